@@ -1,0 +1,206 @@
+using Curbcut.Engine.Core;
+
+namespace Curbcut.Engine.Audio;
+
+/// <summary>A sound: mono 32-bit float samples at a sample rate.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+
+    public float[] Samples { get; }
+
+    public int SampleRate { get; }
+
+    public float Length => SampleRate == 0 ? 0 : (float)Samples.Length / SampleRate;
+
+    /// <summary>Backend handle (a loaded sound); owned by the backend.</summary>
+    [NotCopied]
+    public object? BackendHandle;
+
+    public override string ToString() => Name;
+}
+
+/// <summary>What plays sound. The engine ships a silent backend and a recording one for tests.</summary>
+public interface IAudioBackend
+{
+    /// <summary>Starts or restarts the source's clip (looping when the source loops).</summary>
+    void Play(AudioSource source);
+
+    void Stop(AudioSource source);
+
+    /// <summary>Plays a clip once through the source, overlapping what it already plays.</summary>
+    void PlayOneShot(AudioSource source, AudioClip clip);
+
+    /// <summary>The source's volume or pitch changed.</summary>
+    void Update(AudioSource source);
+
+    bool IsPlaying(AudioSource source);
+
+    /// <summary>Called once per frame to keep streams fed.</summary>
+    void Tick();
+}
+
+/// <summary>Plays nothing; headless runs and machines without a sound device use it.</summary>
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    private readonly HashSet<AudioSource> _playing = new();
+
+    public void Play(AudioSource source) => _playing.Add(source);
+
+    public void Stop(AudioSource source) => _playing.Remove(source);
+
+    public void PlayOneShot(AudioSource source, AudioClip clip) { }
+
+    public void Update(AudioSource source) { }
+
+    public bool IsPlaying(AudioSource source) => _playing.Contains(source);
+
+    public void Tick() { }
+}
+
+/// <summary>Records every call in order; tests assert on <see cref="Events"/>.</summary>
+public sealed class RecordingAudioBackend : IAudioBackend
+{
+    private readonly HashSet<AudioSource> _playing = new();
+
+    public List<string> Events { get; } = new();
+
+    public void Play(AudioSource source)
+    {
+        _playing.Add(source);
+        Events.Add($"play {source.Clip?.Name ?? "-"}");
+    }
+
+    public void Stop(AudioSource source)
+    {
+        _playing.Remove(source);
+        Events.Add($"stop {source.Clip?.Name ?? "-"}");
+    }
+
+    public void PlayOneShot(AudioSource source, AudioClip clip) => Events.Add($"oneshot {clip.Name}");
+
+    public void Update(AudioSource source) => Events.Add($"volume {source.Clip?.Name ?? "-"} {source.Volume:0.##} pitch {source.Pitch:0.##}");
+
+    public bool IsPlaying(AudioSource source) => _playing.Contains(source);
+
+    public void Tick() { }
+
+    public int Count(string prefix) => Events.Count(e => e.StartsWith(prefix, StringComparison.Ordinal));
+}
+
+/// <summary>The audio output of a world; swaps backends without the game noticing.</summary>
+public sealed class AudioSystem
+{
+    public AudioSystem(IAudioBackend backend)
+    {
+        Backend = backend;
+    }
+
+    public IAudioBackend Backend { get; set; }
+
+    /// <summary>Named clips the game synthesised or loaded.</summary>
+    public Dictionary<string, AudioClip> Clips { get; } = new();
+}
+
+/// <summary>A sound source on an object: volume, pitch, play, stop and play-once.</summary>
+public sealed class AudioSource : Component
+{
+    private float _volume = 1f;
+    private float _pitch = 1f;
+
+    public AudioClip? Clip;
+
+    public bool Loop;
+
+    /// <summary>Starts playing when the object is first shown.</summary>
+    public bool PlayOnCreate;
+
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            if (Refuse("set the volume of"))
+            {
+                return;
+            }
+            _volume = Math.Clamp(value, 0f, 1f);
+            if (IsAttached)
+            {
+                World.Audio.Backend.Update(this);
+            }
+        }
+    }
+
+    public float Pitch
+    {
+        get => _pitch;
+        set
+        {
+            if (Refuse("set the pitch of"))
+            {
+                return;
+            }
+            _pitch = value;
+            if (IsAttached)
+            {
+                World.Audio.Backend.Update(this);
+            }
+        }
+    }
+
+    public bool IsPlaying => IsAttached && !IsDestroyed && World.Audio.Backend.IsPlaying(this);
+
+    public void Play()
+    {
+        if (Refuse("play"))
+        {
+            return;
+        }
+        World.Audio.Backend.Play(this);
+    }
+
+    public void Stop()
+    {
+        if (Refuse("stop"))
+        {
+            return;
+        }
+        World.Audio.Backend.Stop(this);
+    }
+
+    public void PlayOneShot(AudioClip clip)
+    {
+        if (Refuse("play a clip on"))
+        {
+            return;
+        }
+        World.Audio.Backend.PlayOneShot(this, clip);
+    }
+
+    protected internal override void OnCreated()
+    {
+        if (PlayOnCreate && Clip is not null)
+        {
+            Play();
+        }
+    }
+
+    protected internal override void OnDisabled()
+    {
+        // A hidden source falls silent, as a player expects of a hidden object.
+        World.Audio.Backend.Stop(this);
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        World.Audio.Backend.Stop(this);
+    }
+}

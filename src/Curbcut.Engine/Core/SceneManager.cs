@@ -1,0 +1,116 @@
+namespace Curbcut.Engine.Core;
+
+/// <summary>
+/// Scene builders registered under names, in build order. Loads happen at the end of the frame in which they
+/// are asked for: the active scene's objects are destroyed (those that survive loads stay), the new scene is
+/// built whole, "Scene loaded: NAME" is logged, and only then the created hooks of its shown objects run
+/// (build order, parents before children), then their enabled hooks.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly World _world;
+    private readonly List<(string Name, Action<World> Build)> _scenes = new();
+    private int _pendingIndex = -1;
+
+    internal SceneManager(World world)
+    {
+        _world = world;
+    }
+
+    /// <summary>Name of the active scene ("" before the first load).</summary>
+    public string ActiveName { get; private set; } = "";
+
+    /// <summary>Build index of the active scene (−1 before the first load).</summary>
+    public int ActiveIndex { get; private set; } = -1;
+
+    /// <summary>Number of scenes in the build order.</summary>
+    public int Count => _scenes.Count;
+
+    /// <summary>Names in build order.</summary>
+    public IEnumerable<string> Names => _scenes.Select(s => s.Name);
+
+    /// <summary>Raised after a scene has been loaded and its objects' created and enabled hooks have run.</summary>
+    public event Action<string>? Loaded;
+
+    /// <summary>Adds a scene at the end of the build order.</summary>
+    public void Register(string name, Action<World> build)
+    {
+        if (IndexOf(name) >= 0)
+        {
+            throw new ArgumentException($"Scene '{name}' is registered twice.", nameof(name));
+        }
+        _scenes.Add((name, build));
+    }
+
+    /// <summary>Build index of a scene, or −1.</summary>
+    public int IndexOf(string name)
+    {
+        for (int i = 0; i < _scenes.Count; i++)
+        {
+            if (_scenes[i].Name == name)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    public string NameAt(int index) => _scenes[index].Name;
+
+    /// <summary>Loads the named scene at the end of this frame; an unknown name logs an error and changes nothing.</summary>
+    public void Load(string name)
+    {
+        int index = IndexOf(name);
+        if (index < 0)
+        {
+            _world.Log.Error($"Cannot load scene '{name}': it is not in the build order.");
+            return;
+        }
+        _pendingIndex = index;
+    }
+
+    /// <summary>Loads the scene at a build index at the end of this frame; an index out of range logs an error.</summary>
+    public void Load(int index)
+    {
+        if (index < 0 || index >= _scenes.Count)
+        {
+            _world.Log.Error($"Cannot load scene with build index {index}: the build order has {_scenes.Count} scenes.");
+            return;
+        }
+        _pendingIndex = index;
+    }
+
+    /// <summary>True when a load has been asked for and not yet run.</summary>
+    public bool LoadPending => _pendingIndex >= 0;
+
+    internal bool TakePendingLoad(out int index)
+    {
+        index = _pendingIndex;
+        _pendingIndex = -1;
+        return index >= 0;
+    }
+
+    /// <summary>Loads a scene immediately (the host uses this for the first scene).</summary>
+    public void LoadNow(string name)
+    {
+        int index = IndexOf(name);
+        if (index < 0)
+        {
+            _world.Log.Error($"Cannot load scene '{name}': it is not in the build order.");
+            return;
+        }
+        LoadNow(index);
+    }
+
+    internal void LoadNow(int index)
+    {
+        _world.DestroySceneObjects();
+        (string name, Action<World> build) = _scenes[index];
+        ActiveName = name;
+        ActiveIndex = index;
+        _world.BuildScene(build);
+        _world.Log.Info("Scene loaded: " + name);
+        _world.FlushBuilt();
+        Loaded?.Invoke(name);
+    }
+}

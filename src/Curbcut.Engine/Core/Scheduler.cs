@@ -1,0 +1,277 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Curbcut.Engine.Core;
+
+/// <summary>Waits a number of seconds of game time inside a routine.</summary>
+public sealed class WaitForSeconds
+{
+    public WaitForSeconds(float seconds)
+    {
+        Seconds = seconds;
+    }
+
+    public float Seconds { get; }
+}
+
+/// <summary>Something a routine can wait on until it completes.</summary>
+public interface IAsyncOperation
+{
+    bool IsDone { get; }
+}
+
+/// <summary>A running timed routine; ask <see cref="IsRunning"/>, or yield it from another routine to wait for it.</summary>
+public sealed class Routine : IAsyncOperation
+{
+    internal Routine(Component host, IEnumerator body)
+    {
+        Host = host;
+        Body = body;
+    }
+
+    public Component Host { get; }
+
+    internal IEnumerator Body { get; }
+
+    internal object? Waiting;
+    internal double DueTime;
+    internal long StartedFrame;
+
+    public bool IsRunning { get; internal set; } = true;
+
+    public bool IsDone => !IsRunning;
+}
+
+/// <summary>
+/// Delayed calls by operation name and iterator-based timed routines, both measured in game time.
+/// </summary>
+/// <remarks>
+/// A wait of seconds is measured from the frame it starts in, lasts at least one frame, and resumes in the
+/// first frame whose game time is at or after its due time. Calls due in the same frame run in the order
+/// they were made. While the clock speed is 0 nothing here advances. A delayed call keeps firing while its
+/// object is hidden and ends with its component; a routine ends with its host component or when the host's
+/// object is hidden. Both carry on across a scene load that their object survives.
+/// </remarks>
+public sealed class Scheduler
+{
+    private readonly World _world;
+    private readonly List<Pending> _pending = new();
+    private readonly List<Pending> _due = new();
+    private readonly List<Routine> _routines = new();
+    private readonly List<Routine> _routineSnapshot = new();
+    private long _sequence;
+
+    internal Scheduler(World world)
+    {
+        _world = world;
+    }
+
+    private sealed class Pending
+    {
+        public required Component Target;
+        public required string Name;
+        public required Action Call;
+        public double Due;
+        public long Frame;
+        public long Sequence;
+    }
+
+    /// <summary>Number of routines currently running (diagnostics).</summary>
+    public int RoutineCount => _routines.Count;
+
+    /// <summary>Number of delayed calls waiting (diagnostics).</summary>
+    public int PendingCallCount => _pending.Count;
+
+    internal void Invoke(Component target, string methodName, float delay)
+    {
+        MethodInfo? m = FindParameterless(target.GetType(), methodName);
+        if (m is null)
+        {
+            _world.Log.Error($"Cannot schedule '{methodName}': {target.GetType().Name} has no such operation without arguments.");
+            return;
+        }
+        var call = (Action)m.CreateDelegate(typeof(Action), target);
+        _pending.Add(new Pending
+        {
+            Target = target,
+            Name = methodName,
+            Call = call,
+            Due = _world.Clock.Time + Math.Max(0f, delay),
+            Frame = _world.Clock.FrameCount,
+            Sequence = _sequence++,
+        });
+    }
+
+    internal void CancelInvoke(Component target, string methodName) =>
+        _pending.RemoveAll(p => p.Target == target && p.Name == methodName);
+
+    internal void CancelAllInvokes(Component target) => _pending.RemoveAll(p => p.Target == target);
+
+    internal bool IsInvoking(Component target, string methodName)
+    {
+        foreach (Pending p in _pending)
+        {
+            if (p.Target == target && p.Name == methodName)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    internal Routine StartRoutine(Component host, IEnumerator body)
+    {
+        var routine = new Routine(host, body);
+        _routines.Add(routine);
+        Advance(routine);
+        return routine;
+    }
+
+    internal void StopRoutine(Routine? routine)
+    {
+        if (routine is null || !routine.IsRunning)
+        {
+            return;
+        }
+        routine.IsRunning = false;
+        _routines.Remove(routine);
+    }
+
+    internal void StopRoutines(Component host)
+    {
+        for (int i = _routines.Count - 1; i >= 0; i--)
+        {
+            if (_routines[i].Host == host)
+            {
+                _routines[i].IsRunning = false;
+                _routines.RemoveAt(i);
+            }
+        }
+    }
+
+    internal void OnComponentDestroyed(Component c)
+    {
+        CancelAllInvokes(c);
+        StopRoutines(c);
+    }
+
+    /// <summary>Runs the delayed calls due this frame; then advances the routines whose wait is over.</summary>
+    internal void Tick()
+    {
+        if (_world.Clock.TimeScale == 0f)
+        {
+            return;
+        }
+        double now = _world.Clock.Time;
+        long frame = _world.Clock.FrameCount;
+
+        _due.Clear();
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            Pending p = _pending[i];
+            if (p.Frame < frame && now >= p.Due)
+            {
+                _due.Add(p);
+            }
+        }
+        if (_due.Count > 0)
+        {
+            _pending.RemoveAll(p => _due.Contains(p));
+            for (int i = 0; i < _due.Count; i++)
+            {
+                Pending p = _due[i];
+                if (p.Target.IsDestroyed)
+                {
+                    continue;
+                }
+                _world.RunGuarded(p.Call, p.Target, p.Name);
+            }
+            _due.Clear();
+        }
+
+        if (_routines.Count == 0)
+        {
+            return;
+        }
+        _routineSnapshot.Clear();
+        _routineSnapshot.AddRange(_routines);
+        for (int i = 0; i < _routineSnapshot.Count; i++)
+        {
+            Routine r = _routineSnapshot[i];
+            if (!r.IsRunning)
+            {
+                continue;
+            }
+            if (r.Host.IsDestroyed || !r.Host.GameObject.ActiveInHierarchy)
+            {
+                StopRoutine(r);
+                continue;
+            }
+            if (Ready(r, now, frame))
+            {
+                Advance(r);
+            }
+        }
+        _routineSnapshot.Clear();
+    }
+
+    private static bool Ready(Routine r, double now, long frame)
+    {
+        if (r.StartedFrame >= frame)
+        {
+            return false;
+        }
+        return r.Waiting switch
+        {
+            null => true,
+            WaitForSeconds => now >= r.DueTime,
+            IAsyncOperation op => op.IsDone,
+            Task t => t.IsCompleted,
+            _ => true,
+        };
+    }
+
+    private void Advance(Routine r)
+    {
+        bool more;
+        try
+        {
+            more = r.Body.MoveNext();
+        }
+        catch (Exception e) when (!_world.RethrowExceptions)
+        {
+            _world.Log.Error($"Routine of {r.Host.GetType().Name} on '{r.Host.GameObject.Name}' failed: {e}");
+            more = false;
+        }
+        if (!more)
+        {
+            StopRoutine(r);
+            return;
+        }
+        object? wait = r.Body.Current;
+        r.Waiting = wait;
+        r.StartedFrame = _world.Clock.FrameCount;
+        if (wait is WaitForSeconds w)
+        {
+            r.DueTime = _world.Clock.Time + w.Seconds;
+        }
+        else if (wait is IEnumerator nested)
+        {
+            r.Waiting = StartRoutine(r.Host, nested);
+        }
+    }
+
+    private static MethodInfo? FindParameterless(Type type, string name)
+    {
+        for (Type? t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            MethodInfo? m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic
+                | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m is not null && m.ReturnType == typeof(void))
+            {
+                return m;
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,220 @@
+using System.Numerics;
+using Curbcut.Engine.Geometry;
+
+namespace Curbcut.Engine.Core;
+
+/// <summary>
+/// Position, rotation and scale of a <see cref="GameObject"/>, local to its parent. Axes: x right, y up,
+/// z forward. World values are computed from the parent chain on demand.
+/// </summary>
+public class Transform
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    internal Transform(GameObject owner)
+    {
+        GameObject = owner;
+    }
+
+    /// <summary>The object this transform places.</summary>
+    public GameObject GameObject { get; }
+
+    /// <summary>The parent's transform, or null for a root object.</summary>
+    public Transform? Parent => GameObject.Parent?.Transform;
+
+    public int ChildCount => GameObject.ChildCount;
+
+    public Transform GetChild(int index) => GameObject.GetChild(index).Transform;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            if (GameObject.Refuse("set the local position of"))
+            {
+                return;
+            }
+            _localPosition = value;
+            GameObject.NotifyMoved();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            if (GameObject.Refuse("set the local rotation of"))
+            {
+                return;
+            }
+            _localRotation = Quaternion.Normalize(value);
+            GameObject.NotifyMoved();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            if (GameObject.Refuse("set the local scale of"))
+            {
+                return;
+            }
+            _localScale = value;
+            GameObject.NotifyMoved();
+        }
+    }
+
+    /// <summary>Local Euler angles in degrees (each 0..360 when read).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => EulerMath.ToEuler(_localRotation);
+        set => LocalRotation = EulerMath.FromEuler(value);
+    }
+
+    /// <summary>World position.</summary>
+    public Vector3 Position
+    {
+        get
+        {
+            Transform? p = Parent;
+            return p is null ? _localPosition + ParentOffset() : p.TransformPoint(_localPosition + ParentOffset());
+        }
+        set
+        {
+            Transform? p = Parent;
+            LocalPosition = (p is null ? value : p.InverseTransformPoint(value)) - ParentOffset();
+        }
+    }
+
+    /// <summary>World rotation.</summary>
+    public Quaternion Rotation
+    {
+        get
+        {
+            Transform? p = Parent;
+            return p is null ? _localRotation : Quaternion.Normalize(p.Rotation * _localRotation);
+        }
+        set
+        {
+            Transform? p = Parent;
+            LocalRotation = p is null ? value : Quaternion.Inverse(p.Rotation) * value;
+        }
+    }
+
+    /// <summary>World Euler angles in degrees, each 0..360; the y angle is the heading.</summary>
+    public Vector3 EulerAngles
+    {
+        get => EulerMath.ToEuler(Rotation);
+        set => Rotation = EulerMath.FromEuler(value);
+    }
+
+    /// <summary>Product of the scales down the parent chain (no shear is modelled).</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            Transform? p = Parent;
+            return p is null ? _localScale : p.LossyScale * _localScale;
+        }
+    }
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>A point in this transform's local space, in world space.</summary>
+    public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(local * LossyScale, Rotation);
+
+    /// <summary>A world point in this transform's local space.</summary>
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Vector3 s = LossyScale;
+        Vector3 v = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
+        return new Vector3(SafeDiv(v.X, s.X), SafeDiv(v.Y, s.Y), SafeDiv(v.Z, s.Z));
+    }
+
+    /// <summary>A direction in local space, in world space (not scaled).</summary>
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    /// <summary>A world direction in local space (not scaled).</summary>
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    /// <summary>Turns so that forward (+z) points at <paramref name="worldPoint"/>, with world up as up.</summary>
+    public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
+
+    /// <summary>Turns so that forward (+z) points at <paramref name="worldPoint"/>.</summary>
+    public void LookAt(Vector3 worldPoint, Vector3 worldUp)
+    {
+        Vector3 dir = worldPoint - Position;
+        if (dir.LengthSquared() < 1e-12f)
+        {
+            return;
+        }
+        Rotation = LookRotation(Vector3.Normalize(dir), worldUp);
+    }
+
+    /// <summary>The rotation whose forward is <paramref name="forward"/> and whose up leans to <paramref name="up"/>.</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        Vector3 f = Vector3.Normalize(forward);
+        Vector3 r = Vector3.Cross(up, f);
+        if (r.LengthSquared() < 1e-10f)
+        {
+            // Looking along the up axis: any right vector perpendicular to forward will do.
+            r = Vector3.Cross(Vector3.UnitZ, f);
+            if (r.LengthSquared() < 1e-10f)
+            {
+                r = Vector3.UnitX;
+            }
+        }
+        r = Vector3.Normalize(r);
+        Vector3 u = Vector3.Cross(f, r);
+        // Columns of the rotation matrix are the images of x, y and z; System.Numerics stores them as rows.
+        var m = new Matrix4x4(
+            r.X, r.Y, r.Z, 0,
+            u.X, u.Y, u.Z, 0,
+            f.X, f.Y, f.Z, 0,
+            0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    /// <summary>Rotates by Euler angles (degrees) about the object's own axes.</summary>
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * EulerMath.FromEuler(eulerDegrees);
+
+    /// <summary>Rotates by Euler angles (degrees) about the world axes.</summary>
+    public void RotateWorld(Vector3 eulerDegrees) => Rotation = EulerMath.FromEuler(eulerDegrees) * Rotation;
+
+    /// <summary>
+    /// Re-parents the object. With <paramref name="keepWorld"/> the world position, rotation and scale stay;
+    /// otherwise the local values stay and the world ones follow the new parent.
+    /// </summary>
+    public void SetParent(Transform? parent, bool keepWorld = true) =>
+        GameObject.SetParent(parent?.GameObject, keepWorld);
+
+    /// <summary>Offset added to the local position inside the parent (anchors of interface rectangles).</summary>
+    internal virtual Vector3 ParentOffset() => Vector3.Zero;
+
+    internal void SetLocalRaw(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        _localPosition = position;
+        _localRotation = rotation;
+        _localScale = scale;
+    }
+
+    internal virtual void CopyFrom(Transform other)
+    {
+        _localPosition = other._localPosition;
+        _localRotation = other._localRotation;
+        _localScale = other._localScale;
+    }
+
+    private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
+}

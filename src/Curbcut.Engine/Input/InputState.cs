@@ -1,0 +1,89 @@
+namespace Curbcut.Engine.Input;
+
+/// <summary>Keys the game and the input scripts know by name.</summary>
+public enum Key
+{
+    None,
+    Escape,
+    Enter,
+    Space,
+    Tab,
+    Up,
+    Down,
+    Left,
+    Right,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>
+/// The input layer: named virtual axes and keys. Input sources (keyboard, gamepad, on-screen joystick,
+/// scripts) set an axis only when the player's input changes; game code reads an axis or sets it to zero, and
+/// such a zero holds until the player's input next changes.
+/// </summary>
+public sealed class InputState
+{
+    public const string Horizontal = "Horizontal";
+    public const string Vertical = "Vertical";
+
+    private readonly Dictionary<string, float> _axes = new();
+    private readonly HashSet<Key> _down = new();
+    private readonly HashSet<Key> _held = new();
+
+    /// <summary>Value of a named axis in −1..1 (0 for an axis never set).</summary>
+    public float GetAxis(string name) => _axes.TryGetValue(name, out float v) ? v : 0f;
+
+    /// <summary>Game code sets an axis (normally to zero).</summary>
+    public void SetAxis(string name, float value) => _axes[name] = Math.Clamp(value, -1f, 1f);
+
+    /// <summary>An input source reports a change of the player's input on an axis.</summary>
+    public void FeedAxis(string name, float value) => _axes[name] = Math.Clamp(value, -1f, 1f);
+
+    /// <summary>True when the key went down during this frame.</summary>
+    public bool GetKeyDown(Key key) => _down.Contains(key);
+
+    /// <summary>True while the key is held.</summary>
+    public bool GetKey(Key key) => _held.Contains(key);
+
+    /// <summary>The back key (Escape, gamepad B or Back) went down during this frame.</summary>
+    public bool BackKeyDown => _down.Contains(Key.Escape);
+
+    /// <summary>A source reports a key press; it counts as "went down" for the coming frame.</summary>
+    public void PressKey(Key key)
+    {
+        _down.Add(key);
+        _held.Add(key);
+    }
+
+    /// <summary>A source reports a key release.</summary>
+    public void ReleaseKey(Key key) => _held.Remove(key);
+
+    /// <summary>Keys that went down this frame (diagnostics and backends).</summary>
+    public IReadOnlyCollection<Key> KeysDown => _down;
+
+    internal void EndFrame()
+    {
+        if (_down.Count > 0)
+        {
+            _down.Clear();
+        }
+    }
+
+    /// <summary>Parses a key name as the input scripts write it (Escape, Enter, A, 7, F12, ...).</summary>
+    public static bool TryParseKey(string name, out Key key)
+    {
+        key = Key.None;
+        if (name.Length == 1 && char.IsAsciiDigit(name[0]))
+        {
+            key = Key.D0 + (name[0] - '0');
+            return true;
+        }
+        if (name.Length == 1 && char.IsAsciiLetter(name[0]))
+        {
+            key = Key.A + (char.ToUpperInvariant(name[0]) - 'A');
+            return true;
+        }
+        return Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None && !int.TryParse(name, out _);
+    }
+}

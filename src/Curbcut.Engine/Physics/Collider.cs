@@ -1,0 +1,34 @@
+using Curbcut.Engine.Core;
+
+namespace Curbcut.Engine.Physics;
+
+/// <summary>Which trigger hook a pair raises.</summary>
+public enum TriggerPhase
+{
+    Enter,
+    Stay,
+    Exit,
+}
+
+/// <summary>
+/// Base of every collider component. A trigger collider takes no part in contacts; its overlaps raise the
+/// trigger hooks on the components of both objects involved.
+/// </summary>
+public abstract class Collider : Component
+{
+    /// <summary>True for a trigger volume (no contacts, only enter / stay / leave events).</summary>
+    public bool IsTrigger;
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public System.Numerics.Vector3 Center;
+}
+
+/// <summary>The physics world as the frame loop sees it.</summary>
+public interface IPhysicsSimulation
+{
+    /// <summary>Advances by one fixed step and raises the trigger hooks of that step.</summary>
+    void Step(float dt);
+
+    /// <summary>The game wrote the transform of an object: move its body there.</summary>
+    void OnTransformWritten(GameObject obj);
+}

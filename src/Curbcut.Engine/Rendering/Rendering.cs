@@ -1,0 +1,163 @@
+using Curbcut.Engine.Core;
+
+namespace Curbcut.Engine.Rendering;
+
+/// <summary>A colour with red, green, blue and alpha as floats from 0 to 1.</summary>
+public readonly record struct Rgba(float R, float G, float B, float A = 1f)
+{
+    public static readonly Rgba White = new(1, 1, 1);
+    public static readonly Rgba Black = new(0, 0, 0);
+    public static readonly Rgba Clear = new(0, 0, 0, 0);
+
+    /// <summary>From 0–255 channel values.</summary>
+    public static Rgba FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    /// <summary>From a "#rrggbb" or "#rrggbbaa" text.</summary>
+    public static Rgba FromHex(string hex)
+    {
+        string h = hex.TrimStart('#');
+        byte P(int i) => Convert.ToByte(h.Substring(i, 2), 16);
+        return FromBytes(P(0), P(2), P(4), h.Length >= 8 ? P(6) : (byte)255);
+    }
+
+    public Rgba WithAlpha(float a) => this with { A = a };
+}
+
+/// <summary>The primitive shapes the renderer draws; models are composed from these.</summary>
+public enum Primitive
+{
+    Box,
+    Cylinder,
+    Sphere,
+    Cone,
+    Plane,
+    Capsule,
+}
+
+/// <summary>
+/// Draws one primitive with the object's world transform (a unit shape scaled by the object's scale:
+/// box 1×1×1, cylinder and cone 1 across and 1 high, sphere 1 across, plane 1×1 on the xz plane, capsule
+/// 1 across and 2 high). <see cref="Enabled"/> is the game's on/off switch.
+/// </summary>
+public sealed class MeshRenderer : Component, IWorldRegistered
+{
+    public Primitive Shape = Primitive.Box;
+
+    public Rgba Color = Rgba.White;
+
+    /// <summary>The on/off switch; an object with its renderer off is still there, just not drawn.</summary>
+    public bool Enabled = true;
+
+    /// <summary>Drawn blended by the colour's alpha, after the opaque meshes.</summary>
+    public bool Transparent;
+
+    /// <summary>Lit by the sun; unlit meshes show their flat colour (markers, glows).</summary>
+    public bool Lit = true;
+
+    void IWorldRegistered.Register(World world) => world.Renderers.Add(this);
+
+    void IWorldRegistered.Unregister(World world) => world.Renderers.Remove(this);
+}
+
+/// <summary>
+/// A camera is a scene object: the shown camera with the highest <see cref="Depth"/> renders, looking along
+/// its object's forward (+z) axis.
+/// </summary>
+public sealed class Camera : Component, IWorldRegistered
+{
+    public float Depth;
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView = 60f;
+
+    public float Near = 0.3f;
+
+    public float Far = 1000f;
+
+    void IWorldRegistered.Register(World world) => world.Renderers.Add(this);
+
+    void IWorldRegistered.Unregister(World world) => world.Renderers.Remove(this);
+}
+
+/// <summary>The sun and sky of a scene: what the renderer lights and fogs with.</summary>
+public sealed class Environment : Component, IWorldRegistered
+{
+    /// <summary>Direction the sunlight travels, in world space.</summary>
+    public System.Numerics.Vector3 SunDirection = new(-0.4f, -1f, 0.3f);
+
+    public Rgba SunColor = new(1f, 0.96f, 0.88f);
+
+    public Rgba Ambient = new(0.42f, 0.45f, 0.52f);
+
+    /// <summary>Sky colour; distance fog fades towards it.</summary>
+    public Rgba Sky = new(0.62f, 0.78f, 0.93f);
+
+    public float FogStart = 40f;
+
+    public float FogEnd = 160f;
+
+    void IWorldRegistered.Register(World world) => world.Renderers.Add(this);
+
+    void IWorldRegistered.Unregister(World world) => world.Renderers.Remove(this);
+}
+
+/// <summary>Everything drawable, kept up to date as components are created and destroyed.</summary>
+public sealed class RenderRegistry
+{
+    private readonly List<MeshRenderer> _meshes = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Environment> _environments = new();
+
+    public IReadOnlyList<MeshRenderer> Meshes => _meshes;
+
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>The camera that renders: the shown one with the highest depth (the later one on a tie).</summary>
+    public Camera? ActiveCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (Camera c in _cameras)
+            {
+                if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy && (best is null || c.Depth >= best.Depth))
+                {
+                    best = c;
+                }
+            }
+            return best;
+        }
+    }
+
+    /// <summary>The shown environment, or null (the renderer then uses defaults).</summary>
+    public Environment? ActiveEnvironment
+    {
+        get
+        {
+            for (int i = _environments.Count - 1; i >= 0; i--)
+            {
+                if (!_environments[i].IsDestroyed && _environments[i].GameObject.ActiveInHierarchy)
+                {
+                    return _environments[i];
+                }
+            }
+            return null;
+        }
+    }
+
+    internal void Add(MeshRenderer m) => _meshes.Add(m);
+
+    internal void Remove(MeshRenderer m) => _meshes.Remove(m);
+
+    internal void Add(Camera c) => _cameras.Add(c);
+
+    internal void Remove(Camera c) => _cameras.Remove(c);
+
+    internal void Add(Environment e) => _environments.Add(e);
+
+    internal void Remove(Environment e) => _environments.Remove(e);
+
+    internal void Forget(GameObject o)
+    {
+    }
+}

@@ -1,0 +1,343 @@
+using System.Numerics;
+using Curbcut.Engine.Core;
+using Curbcut.Engine.Rendering;
+
+namespace Curbcut.Engine.UI;
+
+/// <summary>Horizontal alignment of a label's text inside its rectangle.</summary>
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>How an image's fill amount cuts it.</summary>
+public enum FillMethod
+{
+    /// <summary>The whole image is drawn whatever the fill amount.</summary>
+    None,
+
+    /// <summary>Filled from the left edge.</summary>
+    Horizontal,
+
+    /// <summary>Filled clockwise from the top, like a clock hand.</summary>
+    Radial,
+}
+
+/// <summary>The shape an image draws.</summary>
+public enum ImageShape
+{
+    Rectangle,
+    Circle,
+    /// <summary>A five-pointed star.</summary>
+    Star,
+    /// <summary>A padlock icon.</summary>
+    Lock,
+    /// <summary>An arrow pointing right (rotate the object for other directions).</summary>
+    Arrow,
+}
+
+/// <summary>Base of drawn interface elements.</summary>
+public abstract class Graphic : Component, IWorldRegistered
+{
+    public Rgba Color = Rgba.White;
+
+    void IWorldRegistered.Register(World world) => world.Ui.Add(this);
+
+    void IWorldRegistered.Unregister(World world) => world.Ui.Remove(this);
+}
+
+/// <summary>A text label.</summary>
+public sealed class Label : Graphic
+{
+    private string _text = "";
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            if (Refuse("set the text of"))
+            {
+                return;
+            }
+            _text = value ?? "";
+        }
+    }
+
+    /// <summary>Font size in reference units.</summary>
+    public float FontSize = 28f;
+
+    public TextAlign Align = TextAlign.Center;
+
+    public bool Bold;
+
+    /// <summary>Colour of a soft drop shadow; transparent for none.</summary>
+    public Rgba Shadow = new(0, 0, 0, 0.35f);
+}
+
+/// <summary>An image: a filled shape with a colour (alpha included) and a fill amount.</summary>
+public sealed class Image : Graphic
+{
+    private float _fillAmount = 1f;
+
+    /// <summary>Fill amount, a 32-bit float kept within 0..1.</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    public FillMethod Fill = FillMethod.None;
+
+    public ImageShape Shape = ImageShape.Rectangle;
+
+    /// <summary>Corner radius in reference units (rounded panels).</summary>
+    public float CornerRadius;
+
+    /// <summary>Outline colour; transparent for none.</summary>
+    public Rgba Outline = Rgba.Clear;
+
+    public float OutlineWidth = 2f;
+
+    /// <summary>Takes pointer hits (and so blocks what lies below).</summary>
+    public bool RaycastTarget = true;
+
+    /// <summary>A second colour for a vertical gradient to the top; transparent keeps a flat fill.</summary>
+    public Rgba GradientTop = Rgba.Clear;
+}
+
+/// <summary>An operation bound to a control: the target object's operation by name, with an optional argument.</summary>
+public sealed class UiBinding
+{
+    public UiBinding(GameObject target, string operation, object? argument = null)
+    {
+        Target = target;
+        Operation = operation;
+        Argument = argument;
+    }
+
+    public GameObject Target { get; set; }
+
+    public string Operation { get; }
+
+    /// <summary>An int or bool handed to the operation, or null for none.</summary>
+    public object? Argument { get; }
+
+    public void Fire()
+    {
+        if (Target.Exists())
+        {
+            Target.SendMessage(Operation, Argument);
+        }
+    }
+
+    public override string ToString() => Argument is null ? Operation : $"{Operation} {Argument}";
+}
+
+/// <summary>Visual state of a button.</summary>
+public enum ButtonState
+{
+    Normal,
+    Hovered,
+    Pressed,
+    Disabled,
+}
+
+/// <summary>
+/// A button: an enabled flag and click, press and release events bound to operations by name. It draws
+/// through the <see cref="Image"/> on the same object, tinted by its state.
+/// </summary>
+public sealed class Button : Component, IWorldRegistered
+{
+    private bool _interactable = true;
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (Refuse("enable or disable"))
+            {
+                return;
+            }
+            _interactable = value;
+        }
+    }
+
+    public List<UiBinding> OnClick = new();
+
+    public List<UiBinding> OnPress = new();
+
+    public List<UiBinding> OnRelease = new();
+
+    /// <summary>Tint multipliers for the looks of the four states.</summary>
+    public Rgba HoverTint = new(1.08f, 1.08f, 1.08f);
+
+    public Rgba PressedTint = new(0.82f, 0.82f, 0.82f);
+
+    public Rgba DisabledTint = new(0.55f, 0.55f, 0.55f, 0.7f);
+
+    /// <summary>Included in keyboard and gamepad focus navigation.</summary>
+    public bool Focusable = true;
+
+    [NotCopied]
+    internal bool Hovered;
+
+    [NotCopied]
+    internal bool Pressed;
+
+    public ButtonState State => !_interactable ? ButtonState.Disabled : Pressed ? ButtonState.Pressed
+        : Hovered ? ButtonState.Hovered : ButtonState.Normal;
+
+    /// <summary>True when the button is shown and enabled, so it takes clicks.</summary>
+    public bool Usable => !IsDestroyed && _interactable && GameObject.ActiveInHierarchy;
+
+    /// <summary>Binds a click to an operation of <paramref name="target"/>.</summary>
+    public Button Bind(GameObject target, string operation, object? argument = null)
+    {
+        OnClick.Add(new UiBinding(target, operation, argument));
+        return this;
+    }
+
+    /// <summary>True when a click, press or release binding names that operation (and argument, when given).</summary>
+    public bool IsBoundTo(string operation, string? argument)
+    {
+        return Matches(OnClick) || Matches(OnPress) || Matches(OnRelease);
+
+        bool Matches(List<UiBinding> list)
+        {
+            foreach (UiBinding b in list)
+            {
+                if (b.Operation == operation && (argument is null || string.Equals(
+                    Convert.ToString(b.Argument, System.Globalization.CultureInfo.InvariantCulture),
+                    argument, StringComparison.OrdinalIgnoreCase)))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
+    public void Press()
+    {
+        if (!Usable)
+        {
+            return;
+        }
+        Pressed = true;
+        Fire(OnPress);
+    }
+
+    public void Release()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+        bool was = Pressed;
+        Pressed = false;
+        if (was || Usable)
+        {
+            Fire(OnRelease);
+        }
+    }
+
+    public void Click()
+    {
+        if (!Usable)
+        {
+            return;
+        }
+        Fire(OnClick);
+    }
+
+    private static void Fire(List<UiBinding> list)
+    {
+        foreach (UiBinding b in list.ToArray())
+        {
+            b.Fire();
+        }
+    }
+
+    void IWorldRegistered.Register(World world) => world.Ui.Add(this);
+
+    void IWorldRegistered.Unregister(World world) => world.Ui.Remove(this);
+}
+
+/// <summary>
+/// The on-screen joystick: a knob in a ring, dragged with the pointer. While dragged it feeds the
+/// "Horizontal" and "Vertical" axes and raises its press and release bindings; while hidden nothing feeds them.
+/// </summary>
+public sealed class Joystick : Component, IWorldRegistered
+{
+    /// <summary>Ring radius in reference units; the knob travels at most this far.</summary>
+    public float Radius = 90f;
+
+    public List<UiBinding> OnPress = new();
+
+    public List<UiBinding> OnRelease = new();
+
+    /// <summary>Knob offset from the centre, in −1..1 per axis.</summary>
+    [NotCopied]
+    public Vector2 Knob;
+
+    [NotCopied]
+    internal bool Dragging;
+
+    public bool IsDragging => Dragging;
+
+    void IWorldRegistered.Register(World world) => world.Ui.Add(this);
+
+    void IWorldRegistered.Unregister(World world) => world.Ui.Remove(this);
+
+    protected internal override void OnDisabled()
+    {
+        if (Dragging)
+        {
+            Dragging = false;
+            Knob = Vector2.Zero;
+        }
+    }
+
+    internal void Begin(Vector2 point)
+    {
+        Dragging = true;
+        foreach (UiBinding b in OnPress.ToArray())
+        {
+            b.Fire();
+        }
+        Drag(point);
+    }
+
+    internal void Drag(Vector2 point)
+    {
+        Vector3 c = Transform.Position;
+        Vector2 d = (point - new Vector2(c.X, c.Y)) / Math.Max(1f, Radius);
+        if (d.LengthSquared() > 1f)
+        {
+            d = Vector2.Normalize(d);
+        }
+        if (d == Knob)
+        {
+            return;
+        }
+        Knob = d;
+        World.Input.FeedAxis(Input.InputState.Horizontal, d.X);
+        World.Input.FeedAxis(Input.InputState.Vertical, d.Y);
+    }
+
+    internal void End()
+    {
+        Dragging = false;
+        Knob = Vector2.Zero;
+        World.Input.FeedAxis(Input.InputState.Horizontal, 0);
+        World.Input.FeedAxis(Input.InputState.Vertical, 0);
+        foreach (UiBinding b in OnRelease.ToArray())
+        {
+            b.Fire();
+        }
+    }
+}

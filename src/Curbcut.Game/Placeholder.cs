@@ -1,0 +1,1 @@
+namespace Curbcut.Game; internal static class Placeholder { }
