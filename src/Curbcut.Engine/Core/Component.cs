@@ -16,8 +16,10 @@ namespace Curbcut.Engine.Core;
 /// parents before children), then their enabled hooks. An object saved hidden is created when first shown,
 /// inside the show call. A component added to a shown object is created inside the add call.</item>
 /// <item><see cref="OnEnabled"/>: right after creation and every time the object becomes shown again.</item>
-/// <item><see cref="OnFirstFrame"/>: once, before the component's first physics-step or frame hook, at the
-/// start of the next frame (or physics step) while the object is shown.</item>
+/// <item><see cref="OnFirstFrame"/>: once, before the component's first physics-step, frame or after-frame
+/// hook, while the object is shown. Pending first-frame hooks run at the start of each frame, of each physics
+/// step, before the frame hooks and before the after-frame hooks, so a component created during the frame
+/// hooks gets it before that frame's after-frame hooks and its frame hook from the next frame on.</item>
 /// <item><see cref="OnPhysicsStep"/>: every fixed physics step (0.02 s of game time by default) while shown;
 /// <see cref="Clock.DeltaTime"/> answers the step length here. No steps run while the clock speed is 0.</item>
 /// <item>Trigger hooks (<see cref="OnTriggerEnter"/>, <see cref="OnTriggerStay"/>, <see cref="OnTriggerExit"/>):

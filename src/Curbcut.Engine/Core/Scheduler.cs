@@ -54,6 +54,10 @@ public sealed class Routine : IAsyncOperation
 /// </remarks>
 public sealed class Scheduler
 {
+    // Delays are 32-bit floats and frame times add up in doubles: 0.3f is a hair above 0.3, and thirty
+    // frames of 1/60 s a hair below 0.5. A microsecond of slack keeps "at or after the due time" exact.
+    private const double DueTolerance = 1e-6;
+
     private readonly World _world;
     private readonly List<Pending> _pending = new();
     private readonly List<Pending> _due = new();
@@ -169,7 +173,7 @@ public sealed class Scheduler
         for (int i = 0; i < _pending.Count; i++)
         {
             Pending p = _pending[i];
-            if (p.Frame < frame && now >= p.Due)
+            if (p.Frame < frame && now + DueTolerance >= p.Due)
             {
                 _due.Add(p);
             }
@@ -224,7 +228,7 @@ public sealed class Scheduler
         return r.Waiting switch
         {
             null => true,
-            WaitForSeconds => now >= r.DueTime,
+            WaitForSeconds => now + DueTolerance >= r.DueTime,
             IAsyncOperation op => op.IsDone,
             Task t => t.IsCompleted,
             _ => true,

@@ -1,0 +1,192 @@
+using System.Collections;
+using Curbcut.Engine.Core;
+
+namespace Curbcut.Engine.Tests.Core;
+
+public class SchedulerTests
+{
+    private sealed class Timed : Component
+    {
+        public List<string> Calls = new();
+
+        private void A() => Calls.Add("A@" + Time.Time.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
+
+        public void B() => Calls.Add("B");
+
+        public void WithArg(int x) => Calls.Add("arg" + x);
+
+        public IEnumerator Steps()
+        {
+            Calls.Add("start");
+            yield return new WaitForSeconds(0.5f);
+            Calls.Add("after-wait@" + Time.Time.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
+            yield return null;
+            Calls.Add("next-frame");
+        }
+
+        public IEnumerator WaitFor(IAsyncOperation op)
+        {
+            yield return op;
+            Calls.Add("done");
+        }
+    }
+
+    private sealed class Op : IAsyncOperation
+    {
+        public bool IsDone { get; set; }
+    }
+
+    private static (TestWorld, Timed) Make()
+    {
+        var t = new TestWorld();
+        GameObject o = t.World.CreateObject("timed");
+        var c = new Timed();
+        o.AddComponent(c);
+        return (t, c);
+    }
+
+    [Fact]
+    public void DelayedCall_FiresInFirstFrameAtOrAfterItsDueTime_AndLastsAtLeastOneFrame()
+    {
+        (TestWorld t, Timed c) = Make();
+        c.Invoke("A", 0.1f);
+        c.Invoke("B", 0f);
+        t.Step(4, 0.02);
+        Assert.Equal(["B"], c.Calls);
+        t.Step(1, 0.02);
+        Assert.Equal(["B", "A@0.1"], c.Calls);
+    }
+
+    [Fact]
+    public void CallsDueInTheSameFrame_RunInTheOrderTheyWereMade()
+    {
+        (TestWorld t, Timed c) = Make();
+        c.Invoke("B", 0.3f);
+        c.Invoke("A", 0.1f);
+        t.Step(1, 0.3);
+        Assert.Equal(["B", "A@0.3"], c.Calls);
+    }
+
+    [Fact]
+    public void UnknownOrParameterisedName_LogsAnErrorAndSchedulesNothing()
+    {
+        (TestWorld t, Timed c) = Make();
+        c.Invoke("Nope", 0.1f);
+        c.Invoke(nameof(Timed.WithArg), 0.1f);
+        t.Step(20);
+        Assert.Empty(c.Calls);
+        Assert.Equal(2, t.Errors.Count());
+    }
+
+    [Fact]
+    public void ClockSpeedZero_FreezesDelayedCallsAndRoutines_ButFrameHooksRunWithZeroTime()
+    {
+        (TestWorld t, Timed c) = Make();
+        var journal = new List<string>();
+        var r = new Recorder { Journal = journal };
+        t.World.CreateObject("r").AddComponent(r);
+        c.Invoke("B", 0.1f);
+        c.StartRoutine(c.Steps());
+        t.World.Clock.TimeScale = 0f;
+        t.Step(120);
+        Assert.Equal(["start"], c.Calls);
+        Assert.Contains("r:frame", journal);
+        Assert.DoesNotContain("r:physics", journal);
+        Assert.Equal(0f, t.World.Clock.DeltaTime);
+        t.World.Clock.TimeScale = 1f;
+        t.Step(40);
+        Assert.Equal(["start", "B", "after-wait@0.5", "next-frame"], c.Calls);
+    }
+
+    [Fact]
+    public void Routine_RunsAtOnceToItsFirstWait_WaitsGameTime_ThenOneFrame()
+    {
+        (TestWorld t, Timed c) = Make();
+        c.StartRoutine(c.Steps());
+        Assert.Equal(["start"], c.Calls);
+        t.Step(5, 0.1);
+        Assert.Equal(["start", "after-wait@0.5"], c.Calls);
+        t.Step(1, 0.1);
+        Assert.Equal(["start", "after-wait@0.5", "next-frame"], c.Calls);
+    }
+
+    [Fact]
+    public void Routine_WaitsUntilAnAsyncOperationCompletes()
+    {
+        (TestWorld t, Timed c) = Make();
+        var op = new Op();
+        c.StartRoutine(c.WaitFor(op));
+        t.Step(10);
+        Assert.Empty(c.Calls);
+        op.IsDone = true;
+        t.Step();
+        Assert.Equal(["done"], c.Calls);
+    }
+
+    [Fact]
+    public void HidingTheObject_EndsItsRoutines_ButDelayedCallsKeepFiring()
+    {
+        (TestWorld t, Timed c) = Make();
+        c.StartRoutine(c.Steps());
+        c.Invoke("B", 0.2f);
+        c.GameObject.SetActive(false);
+        t.Run(1);
+        Assert.Equal(["start", "B"], c.Calls);
+    }
+
+    [Fact]
+    public void DestroyingTheComponent_EndsItsDelayedCallsAndRoutines()
+    {
+        (TestWorld t, Timed c) = Make();
+        c.StartRoutine(c.Steps());
+        c.Invoke("B", 0.2f);
+        t.World.DestroyNow(c.GameObject);
+        t.Run(1);
+        Assert.Equal(["start"], c.Calls);
+        Assert.Equal(0, t.World.Scheduler.PendingCallCount);
+        Assert.Equal(0, t.World.Scheduler.RoutineCount);
+    }
+
+    [Fact]
+    public void DelayedCallsAndRoutines_CarryOnAcrossALoadTheirObjectSurvives()
+    {
+        var t = new TestWorld();
+        Timed? c = null;
+        t.World.Scenes.Register("A", w =>
+        {
+            GameObject o = w.CreateObject("keeper");
+            c = new Timed();
+            o.AddComponent(c);
+        });
+        t.World.Scenes.Register("B", _ => { });
+        t.World.Scenes.LoadNow("A");
+        t.World.KeepAcrossLoads(c!.GameObject);
+        c.Invoke("B", 0.3f);
+        c.StartRoutine(c.Steps());
+        t.World.Scenes.Load("B");
+        t.Run(1);
+        Assert.Equal(["start", "B", "after-wait@0.5", "next-frame"], c.Calls);
+        Assert.Equal("B", t.World.Scenes.ActiveName);
+    }
+
+    [Fact]
+    public void OneLongFrame_AdvancesGameTimeByAtMostAThirdOfASecond()
+    {
+        var t = new TestWorld();
+        t.Step(1, 5.0);
+        Assert.Equal(1.0 / 3.0, t.World.Clock.Time, 9);
+        Assert.Equal(5.0, t.World.Clock.UnscaledTime, 9);
+    }
+
+    [Fact]
+    public void CancelInvoke_RemovesOnlyThatName()
+    {
+        (TestWorld t, Timed c) = Make();
+        c.Invoke("A", 0.1f);
+        c.Invoke("B", 0.1f);
+        Assert.True(c.IsInvoking("A"));
+        c.CancelInvoke("A");
+        t.Run(0.5);
+        Assert.Equal(["B"], c.Calls);
+    }
+}

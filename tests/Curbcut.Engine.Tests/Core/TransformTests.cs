@@ -1,0 +1,93 @@
+using System.Numerics;
+using Curbcut.Engine.Core;
+using Curbcut.Engine.Geometry;
+
+namespace Curbcut.Engine.Tests.Core;
+
+public class TransformTests
+{
+    public static TheoryData<Vector3> Angles => new()
+    {
+        new Vector3(0, 0, 0),
+        new Vector3(10, 20, 30),
+        new Vector3(350, 45, 0),
+        new Vector3(0, 270, 15),
+        new Vector3(30, 200, 100),
+    };
+
+    [Theory]
+    [MemberData(nameof(Angles))]
+    public void EulerAngles_RoundTrip(Vector3 euler)
+    {
+        Vector3 back = EulerMath.ToEuler(EulerMath.FromEuler(euler));
+        Quaternion q1 = EulerMath.FromEuler(euler), q2 = EulerMath.FromEuler(back);
+        Assert.True(MathF.Abs(Quaternion.Dot(q1, q2)) > 0.99999f, $"{euler} -> {back}");
+    }
+
+    [Fact]
+    public void HeadingIsTheYAngle_EvenOfATiltedObject()
+    {
+        Vector3 e = EulerMath.ToEuler(EulerMath.FromEuler(25, 130, -40));
+        Assert.Equal(130f, e.Y, 3);
+        Assert.Equal(25f, e.X, 3);
+        Assert.Equal(320f, e.Z, 3);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f)]
+    [InlineData(90f, 1f, 0f, 0f)]
+    [InlineData(180f, 0f, 0f, -1f)]
+    [InlineData(-90f, -1f, 0f, 0f)]
+    public void PositiveHeading_TurnsForwardTowardsRight(float heading, float x, float y, float z)
+    {
+        var w = new World();
+        GameObject o = w.CreateObject("o");
+        o.Transform.EulerAngles = new Vector3(0, heading, 0);
+        Assert.True(Vector3.Distance(new Vector3(x, y, z), o.Transform.Forward) < 1e-5f);
+    }
+
+    [Fact]
+    public void PositiveRotationAboutZ_TurnsCounterClockwiseWithYUp()
+    {
+        Vector3 right = Vector3.Transform(Vector3.UnitX, EulerMath.FromEuler(0, 0, 90));
+        Assert.True(Vector3.Distance(Vector3.UnitY, right) < 1e-5f);
+    }
+
+    [Fact]
+    public void LookAt_PointsForwardAtTheTarget_WithWorldUp()
+    {
+        var w = new World();
+        GameObject o = w.CreateObject("cam");
+        o.Transform.Position = new Vector3(0, 5, -10);
+        o.Transform.LookAt(new Vector3(0, 0, 0));
+        Vector3 dir = Vector3.Normalize(new Vector3(0, -5, 10));
+        Assert.True(Vector3.Distance(dir, o.Transform.Forward) < 1e-5f);
+        Assert.True(Vector3.Dot(o.Transform.Up, Vector3.UnitY) > 0.5f);
+        Assert.True(MathF.Abs(o.Transform.Right.Y) < 1e-5f);
+    }
+
+    [Fact]
+    public void Rotate_TurnsAboutTheObjectsOwnAxes_AndWorldLocalConversionsInvert()
+    {
+        var w = new World();
+        GameObject p = w.CreateObject("p");
+        p.Transform.Position = new Vector3(3, 1, 2);
+        p.Transform.EulerAngles = new Vector3(0, 90, 0);
+        p.Transform.LocalScale = new Vector3(2, 2, 2);
+        p.Transform.Rotate(new Vector3(90, 0, 0)); // pitch about its own (turned) x axis
+        Assert.True(Vector3.Distance(-Vector3.UnitY, p.Transform.Forward) < 1e-5f);
+        Vector3 local = new(1, 2, 3);
+        Assert.True(Vector3.Distance(local, p.Transform.InverseTransformPoint(p.Transform.TransformPoint(local))) < 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(5f, 355f, 1f, 355f)]
+    [InlineData(5f, 355f, 0.5f, 0f)]
+    [InlineData(0f, 180f, 0.5f, 90f)]
+    [InlineData(10f, 20f, 2f, 20f)]
+    [InlineData(10f, 20f, -1f, 10f)]
+    public void LerpAngle_TakesTheShortWay_AndClampsT(float a, float b, float t, float expected)
+    {
+        Assert.Equal(expected, EulerMath.Wrap360(EulerMath.LerpAngle(a, b, t)), 3);
+    }
+}
