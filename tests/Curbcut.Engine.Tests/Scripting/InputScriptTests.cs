@@ -1,0 +1,111 @@
+using Curbcut.Engine.Core;
+using Curbcut.Engine.Input;
+using Curbcut.Engine.Scripting;
+using Curbcut.Engine.UI;
+
+namespace Curbcut.Engine.Tests.Scripting;
+
+public class InputScriptTests
+{
+    [Fact]
+    public void Parse_ReadsEveryCommand_SkippingCommentsAndBlankLines()
+    {
+        IReadOnlyList<ScriptCommand> c = InputScript.Parse("""
+            # a comment
+            at 1 click OnPlayButtonClicked
+            at 2 click OnLevelButtonClicked 3   # trailing comment
+
+            at 2 press OnPointerDown
+            at 2.5 release OnPointerUp
+            at 3 key Escape
+            at 3 key w
+            at 3.25 axis Vertical 0.75
+            at 4 shot out/one.png
+            at 9 quit
+            """);
+        Assert.Equal(9, c.Count);
+        Assert.Equal(new ScriptCommand(3, 2, ScriptAction.Click, "OnLevelButtonClicked", "3"), c[1]);
+        Assert.Equal(Key.Escape, c[4].Key);
+        Assert.Equal(Key.W, c[5].Key);
+        Assert.Equal(0.75f, c[6].Value);
+        Assert.Equal("out/one.png", c[7].Name);
+        Assert.Equal(ScriptAction.Quit, c[8].Action);
+        Assert.Equal(11, c[8].Line);
+    }
+
+    [Theory]
+    [InlineData("click Foo", 1)]
+    [InlineData("at x click Foo", 1)]
+    [InlineData("at -1 quit", 1)]
+    [InlineData("at 1 jump", 1)]
+    [InlineData("at 1 click", 1)]
+    [InlineData("at 1 click A 1 2", 1)]
+    [InlineData("at 1 key Banana", 1)]
+    [InlineData("at 1 axis Vertical", 1)]
+    [InlineData("at 1 axis Vertical 2", 1)]
+    [InlineData("at 1 quit now", 1)]
+    [InlineData("# ok\nat 2 quit\nat 1 quit", 3)]
+    [InlineData("\n\nat 1 shot", 3)]
+    public void Parse_RejectsBadLines_WithTheirLineNumber(string text, int line)
+    {
+        ScriptParseException e = Assert.Throws<ScriptParseException>(() => InputScript.Parse(text));
+        Assert.Equal(line, e.Line);
+        Assert.StartsWith($"line {line}:", e.Message, StringComparison.Ordinal);
+    }
+
+    private sealed class Screen : Component
+    {
+        public List<string> Calls = new();
+
+        public void OnLevelButtonClicked(int tag) => Calls.Add("level " + tag);
+
+        public void Down() => Calls.Add("down");
+
+        public void Up() => Calls.Add("up");
+    }
+
+    [Fact]
+    public void Runner_ClicksTheFirstShownEnabledControlBoundToTheOperationAndArgument()
+    {
+        var t = new TestWorld();
+        GameObject screen = t.World.CreateObject("screen");
+        var s = new Screen();
+        screen.AddComponent(s);
+        GameObject canvas = t.World.CreateUiObject("canvas");
+        for (int i = 1; i <= 3; i++)
+        {
+            GameObject b = t.World.CreateUiObject("level" + i, canvas);
+            b.AddComponent<Button>().Bind(screen, nameof(Screen.OnLevelButtonClicked), i);
+            if (i == 2)
+            {
+                b.GetComponent<Button>()!.Interactable = false;
+            }
+        }
+        GameObject hold = t.World.CreateUiObject("hold", canvas);
+        Button hb = hold.AddComponent<Button>();
+        hb.OnPress.Add(new UiBinding(screen, nameof(Screen.Down)));
+        hb.OnRelease.Add(new UiBinding(screen, nameof(Screen.Up)));
+
+        var runner = new InputScriptRunner(InputScript.Parse("""
+            at 0.5 click OnLevelButtonClicked 3
+            at 0.5 click OnLevelButtonClicked 2
+            at 1 press Down
+            at 2 release Up
+            at 2 key Escape
+            at 3 quit
+            """));
+        bool escapeSeen = false;
+        double time = 0;
+        while (!runner.QuitRequested)
+        {
+            time += TestWorld.Frame60;
+            runner.RunDue(t.World, time);
+            escapeSeen |= t.World.Input.BackKeyDown;
+            t.World.Frame(TestWorld.Frame60);
+        }
+        Assert.Equal(["level 3", "down", "up"], s.Calls);
+        Assert.True(escapeSeen);
+        Assert.Contains(t.Warnings, w => w.Contains("OnLevelButtonClicked 2", StringComparison.Ordinal));
+        Assert.InRange(time, 3.0 - 1e-6, 3.0 + TestWorld.Frame60);
+    }
+}
