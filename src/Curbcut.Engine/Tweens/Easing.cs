@@ -1,0 +1,118 @@
+namespace Curbcut.Engine.Tweens;
+
+/// <summary>Ease curves: linear and the Penner set, each as in, out and in-out.</summary>
+public enum Ease
+{
+    Linear,
+    InQuad, OutQuad, InOutQuad,
+    InCubic, OutCubic, InOutCubic,
+    InQuart, OutQuart, InOutQuart,
+    InQuint, OutQuint, InOutQuint,
+    InSine, OutSine, InOutSine,
+    InExpo, OutExpo, InOutExpo,
+    InCirc, OutCirc, InOutCirc,
+    InBack, OutBack, InOutBack,
+    InElastic, OutElastic, InOutElastic,
+    InBounce, OutBounce, InOutBounce,
+}
+
+/// <summary>Penner easing functions over progress t in 0..1.</summary>
+public static class Easing
+{
+    /// <summary>Overshoot of the back curves (about 10 % past the end).</summary>
+    public const float BackOvershoot = 1.70158f;
+
+    private const float BackInOut = BackOvershoot * 1.525f;
+    private const float ElasticPeriod = 2f * MathF.PI / 3f;
+    private const float ElasticInOutPeriod = 2f * MathF.PI / 4.5f;
+
+    /// <summary>
+    /// The eased progress for <paramref name="t"/>, clamped to 0..1 first. Every curve gives exactly 0 at
+    /// t = 0 and exactly 1 at t = 1; between them the back and elastic curves leave 0..1 on purpose.
+    /// </summary>
+    public static float Evaluate(Ease ease, float t)
+    {
+        // The negated test also sends NaN to the start.
+        if (!(t > 0f))
+        {
+            return 0f;
+        }
+        if (t >= 1f)
+        {
+            return 1f;
+        }
+        return ease switch
+        {
+            Ease.InQuad => t * t,
+            Ease.OutQuad => 1f - Pow2(1f - t),
+            Ease.InOutQuad => t < 0.5f ? 2f * t * t : 1f - (Pow2((-2f * t) + 2f) / 2f),
+            Ease.InCubic => t * t * t,
+            Ease.OutCubic => 1f - Pow3(1f - t),
+            Ease.InOutCubic => t < 0.5f ? 4f * t * t * t : 1f - (Pow3((-2f * t) + 2f) / 2f),
+            Ease.InQuart => Pow2(t * t),
+            Ease.OutQuart => 1f - Pow2(Pow2(1f - t)),
+            Ease.InOutQuart => t < 0.5f ? 8f * Pow2(t * t) : 1f - (Pow2(Pow2((-2f * t) + 2f)) / 2f),
+            Ease.InQuint => Pow2(t * t) * t,
+            Ease.OutQuint => 1f - (Pow2(Pow2(1f - t)) * (1f - t)),
+            Ease.InOutQuint => t < 0.5f ? 16f * Pow2(t * t) * t : 1f - (Pow5((-2f * t) + 2f) / 2f),
+            Ease.InSine => 1f - MathF.Cos(t * MathF.PI / 2f),
+            Ease.OutSine => MathF.Sin(t * MathF.PI / 2f),
+            Ease.InOutSine => -(MathF.Cos(MathF.PI * t) - 1f) / 2f,
+            Ease.InExpo => MathF.Pow(2f, (10f * t) - 10f),
+            Ease.OutExpo => 1f - MathF.Pow(2f, -10f * t),
+            Ease.InOutExpo => t < 0.5f
+                ? MathF.Pow(2f, (20f * t) - 10f) / 2f
+                : (2f - MathF.Pow(2f, (-20f * t) + 10f)) / 2f,
+            Ease.InCirc => 1f - MathF.Sqrt(1f - (t * t)),
+            Ease.OutCirc => MathF.Sqrt(1f - Pow2(t - 1f)),
+            Ease.InOutCirc => t < 0.5f
+                ? (1f - MathF.Sqrt(1f - Pow2(2f * t))) / 2f
+                : (MathF.Sqrt(1f - Pow2((-2f * t) + 2f)) + 1f) / 2f,
+            Ease.InBack => ((BackOvershoot + 1f) * t * t * t) - (BackOvershoot * t * t),
+            Ease.OutBack => 1f + ((BackOvershoot + 1f) * Pow3(t - 1f)) + (BackOvershoot * Pow2(t - 1f)),
+            Ease.InOutBack => t < 0.5f
+                ? Pow2(2f * t) * (((BackInOut + 1f) * 2f * t) - BackInOut) / 2f
+                : ((Pow2((2f * t) - 2f) * (((BackInOut + 1f) * ((t * 2f) - 2f)) + BackInOut)) + 2f) / 2f,
+            Ease.InElastic => -MathF.Pow(2f, (10f * t) - 10f) * MathF.Sin(((t * 10f) - 10.75f) * ElasticPeriod),
+            Ease.OutElastic => (MathF.Pow(2f, -10f * t) * MathF.Sin(((t * 10f) - 0.75f) * ElasticPeriod)) + 1f,
+            Ease.InOutElastic => t < 0.5f
+                ? -(MathF.Pow(2f, (20f * t) - 10f) * MathF.Sin(((20f * t) - 11.125f) * ElasticInOutPeriod)) / 2f
+                : (MathF.Pow(2f, (-20f * t) + 10f) * MathF.Sin(((20f * t) - 11.125f) * ElasticInOutPeriod) / 2f) + 1f,
+            Ease.InBounce => 1f - OutBounce(1f - t),
+            Ease.OutBounce => OutBounce(t),
+            Ease.InOutBounce => t < 0.5f
+                ? (1f - OutBounce(1f - (2f * t))) / 2f
+                : (1f + OutBounce((2f * t) - 1f)) / 2f,
+            _ => t,
+        };
+    }
+
+    private static float OutBounce(float t)
+    {
+        // Four parabolic arcs of shrinking height that meet the line y = 1.
+        const float n = 7.5625f;
+        const float d = 2.75f;
+        if (t < 1f / d)
+        {
+            return n * t * t;
+        }
+        if (t < 2f / d)
+        {
+            t -= 1.5f / d;
+            return (n * t * t) + 0.75f;
+        }
+        if (t < 2.5f / d)
+        {
+            t -= 2.25f / d;
+            return (n * t * t) + 0.9375f;
+        }
+        t -= 2.625f / d;
+        return (n * t * t) + 0.984375f;
+    }
+
+    private static float Pow2(float x) => x * x;
+
+    private static float Pow3(float x) => x * x * x;
+
+    private static float Pow5(float x) => x * x * x * x * x;
+}
