@@ -1,34 +1,324 @@
+using System.Globalization;
+using System.Text.Json;
 using Curbcut.Engine.Logging;
 
 namespace Curbcut.Engine.Storage;
 
-/// <summary>Persistent string keys to 32-bit signed integers.</summary>
+/// <summary>
+/// Persistent string keys to 32-bit signed integers, kept as one JSON object in a file.
+/// </summary>
+/// <remarks>
+/// Every <see cref="SetInt"/> that changes a value rewrites the whole file before it returns: the new
+/// content goes to a temporary file in the same folder, is flushed to the disk, and is renamed over the
+/// old file. A crash at any moment therefore leaves either the old file or the new one, never a torn one.
+/// The store never throws for disk trouble: a write that fails is logged and the value stays in memory.
+/// Used from the game's main thread only.
+/// </remarks>
 public sealed class PreferenceStore
 {
-    private readonly Dictionary<string, int> _values = new();
+    /// <summary>Stage reported to <see cref="StageHook"/> once the temporary file holds the new content (not yet flushed).</summary>
+    internal const string StageTempWritten = "temp-written";
 
-    private PreferenceStore()
+    /// <summary>Stage reported once the temporary file has been flushed to the disk (not yet renamed).</summary>
+    internal const string StageTempFlushed = "temp-flushed";
+
+    /// <summary>Stage reported once the temporary file has replaced the store's file.</summary>
+    internal const string StageRenamed = "renamed";
+
+    private const string TempSuffix = ".tmp";
+    private const string AsideTimestampFormat = "yyyyMMdd'T'HHmmss'Z'";
+
+    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    private readonly string? _path;
+    private readonly Logger _log;
+
+    // The file as read at open, when it held entries we had to skip; copied aside before the first rewrite
+    // so that what we could not understand is never silently lost.
+    private byte[]? _unreadableOriginal;
+
+    // True while memory holds values the file does not (a write failed); the next SetInt retries.
+    private bool _dirty;
+
+    // True when an existing file could not even be read: writing would replace data we never saw.
+    private bool _diskDisabled;
+
+    private PreferenceStore(string? path, Logger log)
     {
+        _path = path;
+        _log = log;
     }
 
     /// <summary>A store that keeps nothing on disk (tests, headless fixtures).</summary>
-    public static PreferenceStore InMemory() => new();
+    public static PreferenceStore InMemory() => new(null, new Logger());
 
-    /// <summary>Opens (or starts) the store kept in the file at <paramref name="path"/>.</summary>
-    public static PreferenceStore Open(string path, Logger log) => new();
+    /// <summary>
+    /// Opens the store kept in the file at <paramref name="path"/>. A missing file gives an empty store.
+    /// A file that cannot be parsed is moved aside (<c>prefs.json.corrupt-yyyyMMddTHHmmssZ</c>) and the
+    /// store starts empty; entries that are not 32-bit integers are skipped. Both are reported as warnings.
+    /// </summary>
+    public static PreferenceStore Open(string path, Logger log)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(log);
+        var store = new PreferenceStore(Path.GetFullPath(path), log);
+        store.Load();
+        return store;
+    }
 
-    /// <summary>Number of writes that reached the store since it was opened.</summary>
+    /// <summary>The file this store is kept in; null for an in-memory store.</summary>
+    public string? FilePath => _path;
+
+    /// <summary>
+    /// Number of <see cref="SetInt"/> calls that changed a stored value since the store was opened.
+    /// Setting a key to the value it already holds is not a write.
+    /// </summary>
     public int WriteCount { get; private set; }
 
+    /// <summary>Every key and its value.</summary>
     public IReadOnlyDictionary<string, int> Values => _values;
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
+    /// <summary>Test hook: called with the stage name at each step of a file write.</summary>
+    internal Action<string>? StageHook { get; set; }
 
-    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out int v) ? v : defaultValue;
+    /// <summary>Whether <paramref name="key"/> holds a value.</summary>
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _values.ContainsKey(key);
+    }
 
+    /// <summary>The value of <paramref name="key"/>, or <paramref name="defaultValue"/> when it is absent.</summary>
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _values.TryGetValue(key, out int v) ? v : defaultValue;
+    }
+
+    /// <summary>
+    /// Stores <paramref name="value"/> under <paramref name="key"/> and, when it changed, writes the file
+    /// before returning. A failed write is logged as an error; the value is kept for this run.
+    /// </summary>
     public void SetInt(string key, int value)
     {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out int old) && old == value)
+        {
+            // Nothing changed; only an earlier failed write gives a reason to touch the disk.
+            if (_dirty)
+            {
+                Save();
+            }
+
+            return;
+        }
+
         _values[key] = value;
         WriteCount++;
+        Save();
+    }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    private void Load()
+    {
+        string path = _path!;
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path) && !Directory.Exists(path))
+            {
+                return;
+            }
+
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _diskDisabled = true;
+            _log.Error($"Could not read preferences from {path} ({e.Message}); changes will not be saved this run.");
+            return;
+        }
+
+        Dictionary<string, int>? parsed = null;
+        var skipped = new List<string>();
+        try
+        {
+            // A hand-edited file may start with a byte order mark, which the JSON reader rejects.
+            ReadOnlyMemory<byte> json = bytes.AsMemory();
+            if (json.Span.StartsWith(Utf8Bom))
+            {
+                json = json[Utf8Bom.Length..];
+            }
+
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object)
+            {
+                parsed = new Dictionary<string, int>(StringComparer.Ordinal);
+                foreach (JsonProperty entry in doc.RootElement.EnumerateObject())
+                {
+                    if (entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out int v))
+                    {
+                        parsed[entry.Name] = v;
+                    }
+                    else
+                    {
+                        skipped.Add(entry.Name);
+                    }
+                }
+            }
+        }
+        catch (JsonException)
+        {
+            parsed = null;
+        }
+
+        if (parsed == null)
+        {
+            MoveCorruptAside(path);
+            return;
+        }
+
+        foreach (KeyValuePair<string, int> kv in parsed)
+        {
+            _values[kv.Key] = kv.Value;
+        }
+
+        foreach (string key in skipped)
+        {
+            _log.Warning($"Preferences: skipped \"{key}\" in {path}: not a 32-bit integer.");
+        }
+
+        if (skipped.Count > 0)
+        {
+            _unreadableOriginal = bytes;
+        }
+
+        TryDelete(path + TempSuffix);
+    }
+
+    private void MoveCorruptAside(string path)
+    {
+        try
+        {
+            string aside = FreeAsidePath(path);
+            File.Move(path, aside);
+            _log.Warning($"Preferences file {path} could not be parsed; moved it to {aside} and started empty.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Keep the unparsable file in place rather than overwrite it later.
+            _diskDisabled = true;
+            _log.Error($"Preferences file {path} could not be parsed and could not be moved aside ({e.Message}); changes will not be saved this run.");
+        }
+    }
+
+    private void Save()
+    {
+        if (_path == null)
+        {
+            return;
+        }
+
+        if (_diskDisabled)
+        {
+            _dirty = true;
+            return;
+        }
+
+        if (_unreadableOriginal != null && !KeepOriginalAside())
+        {
+            _dirty = true;
+            return;
+        }
+
+        string temp = _path + TempSuffix;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            byte[] content = Serialize();
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(content);
+                StageHook?.Invoke(StageTempWritten);
+                stream.Flush(flushToDisk: true);
+                StageHook?.Invoke(StageTempFlushed);
+            }
+
+            File.Move(temp, _path, overwrite: true);
+            _dirty = false;
+            StageHook?.Invoke(StageRenamed);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _dirty = true;
+            TryDelete(temp);
+            _log.Error($"Could not save preferences to {_path} ({e.Message}); the value is kept for this run only.");
+        }
+    }
+
+    private bool KeepOriginalAside()
+    {
+        string path = _path!;
+        try
+        {
+            string aside = FreeAsidePath(path);
+            using (var stream = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(_unreadableOriginal);
+                stream.Flush(flushToDisk: true);
+            }
+
+            _unreadableOriginal = null;
+            _log.Warning($"Preferences file {path} held entries that were skipped; kept a copy as {aside} before rewriting it.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Could not keep a copy of {path} before rewriting it ({e.Message}); the value is kept for this run only.");
+            return false;
+        }
+    }
+
+    private byte[] Serialize()
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            foreach (KeyValuePair<string, int> kv in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            {
+                writer.WriteNumber(kv.Key, kv.Value);
+            }
+
+            writer.WriteEndObject();
+        }
+
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    private static string FreeAsidePath(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString(AsideTimestampFormat, CultureInfo.InvariantCulture);
+        string aside = path + ".corrupt-" + stamp;
+        // Two bad files within one second must not overwrite each other.
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+        {
+            aside = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return aside;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover temporary file is harmless; the next write replaces it.
+        }
     }
 }

@@ -1,0 +1,143 @@
+namespace Curbcut.Engine.Platform;
+
+/// <summary>A folder the game needs cannot be created or written.</summary>
+public sealed class DataPathException : Exception
+{
+    /// <summary>Creates the exception for <paramref name="folder"/>.</summary>
+    public DataPathException(string folder, string message, Exception? inner = null)
+        : base(message, inner)
+    {
+        Folder = folder;
+    }
+
+    /// <summary>The folder that cannot be used.</summary>
+    public string Folder { get; }
+}
+
+/// <summary>
+/// Where the game keeps its files. With a data folder given (<c>--data-dir</c>) everything lives under it;
+/// otherwise the XDG base directories are used: data (preferences, screenshots) in
+/// <c>$XDG_DATA_HOME/curbcut</c>, the desktop's own settings in <c>$XDG_CONFIG_HOME/curbcut</c>, and logs and
+/// the analytics file in <c>$XDG_STATE_HOME/curbcut</c>.
+/// </summary>
+public sealed class DataPaths
+{
+    private const string AppFolder = "curbcut";
+
+    private DataPaths(string dataDir, string configDir, string logDir)
+    {
+        DataDir = dataDir;
+        ConfigDir = configDir;
+        LogDir = logDir;
+    }
+
+    /// <summary>Preferences and screenshots.</summary>
+    public string DataDir { get; }
+
+    /// <summary>The desktop build's own settings.</summary>
+    public string ConfigDir { get; }
+
+    /// <summary>Logs and the analytics file (XDG state).</summary>
+    public string LogDir { get; }
+
+    /// <summary>Screenshots, under <see cref="DataDir"/>.</summary>
+    public string ScreenshotsDir => Path.Combine(DataDir, "screenshots");
+
+    /// <summary>The preference store's file.</summary>
+    public string PrefsPath => Path.Combine(DataDir, "prefs.json");
+
+    /// <summary>This run's log.</summary>
+    public string LogPath => Path.Combine(LogDir, "player.log");
+
+    /// <summary>The analytics events file.</summary>
+    public string AnalyticsPath => Path.Combine(LogDir, "analytics.jsonl");
+
+    /// <summary>Resolves the folders from this process's environment.</summary>
+    public static DataPaths Resolve(string? dataDir) => Resolve(dataDir, Environment.GetEnvironmentVariable);
+
+    /// <summary>
+    /// Resolves the folders. <paramref name="dataDir"/> (when not null or empty) holds everything; otherwise
+    /// <paramref name="environment"/> supplies the XDG variables and <c>HOME</c>. Per the XDG rules, a variable
+    /// that is empty or holds a relative path is ignored.
+    /// </summary>
+    /// <exception cref="DataPathException">No data folder was given and no home folder can be found.</exception>
+    public static DataPaths Resolve(string? dataDir, Func<string, string?> environment)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        if (!string.IsNullOrEmpty(dataDir))
+        {
+            string root = Path.GetFullPath(dataDir);
+            return new DataPaths(root, root, root);
+        }
+
+        string? home = null;
+        string XdgBase(string variable, string fallbackUnderHome)
+        {
+            string? value = environment(variable);
+            if (!string.IsNullOrEmpty(value) && Path.IsPathFullyQualified(value))
+            {
+                return value;
+            }
+
+            home ??= FindHome(environment);
+            return Path.Combine(home, fallbackUnderHome);
+        }
+
+        string data = Path.Combine(XdgBase("XDG_DATA_HOME", Path.Combine(".local", "share")), AppFolder);
+        string config = Path.Combine(XdgBase("XDG_CONFIG_HOME", ".config"), AppFolder);
+        string state = Path.Combine(XdgBase("XDG_STATE_HOME", Path.Combine(".local", "state")), AppFolder);
+        return new DataPaths(data, config, state);
+    }
+
+    /// <summary>
+    /// Creates every folder that is missing and checks that each one can be written (a probe file is
+    /// created and deleted).
+    /// </summary>
+    /// <exception cref="DataPathException">A folder cannot be created or written; the message names it.</exception>
+    public void EnsureCreated()
+    {
+        foreach (string folder in new[] { DataDir, ScreenshotsDir, ConfigDir, LogDir }.Distinct(StringComparer.Ordinal))
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                throw new DataPathException(folder, $"Cannot create folder {folder}: {e.Message}", e);
+            }
+
+            string probe = Path.Combine(folder, ".write-probe-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                {
+                }
+
+                File.Delete(probe);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new DataPathException(folder, $"Cannot write to folder {folder}: {e.Message}", e);
+            }
+        }
+    }
+
+    private static string FindHome(Func<string, string?> environment)
+    {
+        string? home = environment("HOME");
+        if (!string.IsNullOrEmpty(home) && Path.IsPathFullyQualified(home))
+        {
+            return home;
+        }
+
+        // Windows has no HOME as a rule; its profile folder plays the same part.
+        home = environment("USERPROFILE");
+        if (!string.IsNullOrEmpty(home) && Path.IsPathFullyQualified(home))
+        {
+            return home;
+        }
+
+        throw new DataPathException("~", "No home folder found (HOME is not set); pass --data-dir to choose where files go.");
+    }
+}

@@ -1,0 +1,130 @@
+using Curbcut.Engine.Platform;
+using Curbcut.Engine.Tests.Storage;
+
+namespace Curbcut.Engine.Tests.Platform;
+
+public sealed class DataPathsTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    private static Func<string, string?> Env(params (string Name, string Value)[] vars)
+    {
+        var table = vars.ToDictionary(v => v.Name, v => v.Value);
+        return name => table.TryGetValue(name, out string? v) ? v : null;
+    }
+
+    [Fact]
+    public void DataDirHoldsEverything()
+    {
+        DataPaths paths = DataPaths.Resolve(_dir.Path, Env(("XDG_DATA_HOME", "/xdg/data"), ("HOME", "/home/p")));
+
+        Assert.Equal(_dir.Path, paths.DataDir);
+        Assert.Equal(_dir.Path, paths.ConfigDir);
+        Assert.Equal(_dir.Path, paths.LogDir);
+        Assert.Equal(Path.Combine(_dir.Path, "prefs.json"), paths.PrefsPath);
+        Assert.Equal(Path.Combine(_dir.Path, "player.log"), paths.LogPath);
+        Assert.Equal(Path.Combine(_dir.Path, "analytics.jsonl"), paths.AnalyticsPath);
+        Assert.Equal(Path.Combine(_dir.Path, "screenshots"), paths.ScreenshotsDir);
+    }
+
+    [Fact]
+    public void RelativeDataDirIsTakenFromTheCurrentFolder()
+    {
+        DataPaths paths = DataPaths.Resolve("run-data", Env());
+
+        Assert.Equal(Path.Combine(Environment.CurrentDirectory, "run-data"), paths.DataDir);
+    }
+
+    public static TheoryData<string, (string, string)[], string, string, string> XdgCases => new()
+    {
+        {
+            "nothing set: defaults under HOME",
+            new[] { ("HOME", "/home/p") },
+            "/home/p/.local/share/curbcut", "/home/p/.config/curbcut", "/home/p/.local/state/curbcut"
+        },
+        {
+            "all set",
+            new[] { ("HOME", "/home/p"), ("XDG_DATA_HOME", "/d"), ("XDG_CONFIG_HOME", "/c"), ("XDG_STATE_HOME", "/s") },
+            "/d/curbcut", "/c/curbcut", "/s/curbcut"
+        },
+        {
+            "only state set",
+            new[] { ("HOME", "/home/p"), ("XDG_STATE_HOME", "/var/st") },
+            "/home/p/.local/share/curbcut", "/home/p/.config/curbcut", "/var/st/curbcut"
+        },
+        {
+            "empty and relative values are ignored",
+            new[] { ("HOME", "/home/p"), ("XDG_DATA_HOME", ""), ("XDG_CONFIG_HOME", "relative/cfg"), ("XDG_STATE_HOME", "./st") },
+            "/home/p/.local/share/curbcut", "/home/p/.config/curbcut", "/home/p/.local/state/curbcut"
+        },
+        {
+            "no HOME needed when all are set",
+            new[] { ("XDG_DATA_HOME", "/d"), ("XDG_CONFIG_HOME", "/c"), ("XDG_STATE_HOME", "/s") },
+            "/d/curbcut", "/c/curbcut", "/s/curbcut"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(XdgCases))]
+    public void WithoutDataDirTheXdgFoldersAreUsed(string why, (string, string)[] env, string data, string config, string state)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return; // The table is written with Unix paths, which Windows does not take as absolute.
+        }
+
+        DataPaths paths = DataPaths.Resolve(null, Env(env));
+
+        Assert.True(data == paths.DataDir, why + ": data " + paths.DataDir);
+        Assert.Equal(config, paths.ConfigDir);
+        Assert.Equal(state, paths.LogDir);
+        Assert.Equal(data + "/prefs.json", paths.PrefsPath);
+        Assert.Equal(data + "/screenshots", paths.ScreenshotsDir);
+        Assert.Equal(state + "/player.log", paths.LogPath);
+        Assert.Equal(state + "/analytics.jsonl", paths.AnalyticsPath);
+    }
+
+    [Fact]
+    public void NoHomeAndNoXdgFoldersIsAnError()
+    {
+        Assert.Throws<DataPathException>(() => DataPaths.Resolve(null, Env()));
+    }
+
+    [Fact]
+    public void EnsureCreatedMakesEveryFolderAndLeavesNoProbe()
+    {
+        string root = Path.Combine(_dir.Path, "a", "b");
+        DataPaths paths = DataPaths.Resolve(null, Env(
+            ("XDG_DATA_HOME", Path.Combine(root, "data")),
+            ("XDG_CONFIG_HOME", Path.Combine(root, "config")),
+            ("XDG_STATE_HOME", Path.Combine(root, "state"))));
+
+        paths.EnsureCreated();
+        paths.EnsureCreated();
+
+        foreach (string folder in new[] { paths.DataDir, paths.ScreenshotsDir, paths.ConfigDir, paths.LogDir })
+        {
+            Assert.True(Directory.Exists(folder), folder);
+        }
+
+        Assert.Equal(new[] { "screenshots" }, Directory.GetFileSystemEntries(paths.DataDir).Select(Path.GetFileName));
+        Assert.Empty(Directory.GetFileSystemEntries(paths.ConfigDir));
+        Assert.Empty(Directory.GetFileSystemEntries(paths.LogDir));
+    }
+
+    [Fact]
+    public void FolderThatCannotBeCreatedIsNamedInTheError()
+    {
+        // A regular file in the way stops even root, unlike permissions.
+        File.WriteAllText(_dir.File("afile"), "in the way");
+        string folder = Path.Combine(_dir.Path, "afile", "sub");
+        DataPaths paths = DataPaths.Resolve(folder, Env());
+
+        DataPathException e = Assert.Throws<DataPathException>(paths.EnsureCreated);
+
+        Assert.Equal(folder, e.Folder);
+        Assert.Contains(folder, e.Message);
+    }
+}

@@ -1,0 +1,326 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Curbcut.Engine.Logging;
+using Curbcut.Engine.Storage;
+
+namespace Curbcut.Engine.Tests.Storage;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private static readonly Regex AsideName = new(@"^prefs\.json\.corrupt-\d{8}T\d{6}Z(-\d+)?$");
+
+    private readonly TempFolder _dir = new();
+    private readonly Logger _log = new();
+    private readonly CapturingLogSink _lines = new();
+
+    public PreferenceStoreTests()
+    {
+        _log.AddSink(_lines);
+    }
+
+    private string PrefsPath => _dir.File("prefs.json");
+
+    public void Dispose() => _dir.Dispose();
+
+    private PreferenceStore Open() => PreferenceStore.Open(PrefsPath, _log);
+
+    private IEnumerable<(LogLevel Level, string Message)> Problems => _lines.Lines.Where(l => l.Level != LogLevel.Normal);
+
+    private string[] AsideFiles() => _dir.Names().Where(n => AsideName.IsMatch(n)).ToArray();
+
+    [Fact]
+    public void ValuesComeBackAfterReopening()
+    {
+        var written = new Dictionary<string, int>
+        {
+            ["TotalCash"] = 5300,
+            ["GDPRPolicy"] = -1,
+            ["min"] = int.MinValue,
+            ["max"] = int.MaxValue,
+            ["PlayerLock0"] = 1,
+            ["quote\"and\\slash"] = 7,
+            ["ünïcødé ключ"] = 8,
+            [""] = 9,
+        };
+        PreferenceStore store = Open();
+        foreach (KeyValuePair<string, int> kv in written)
+        {
+            store.SetInt(kv.Key, kv.Value);
+        }
+
+        PreferenceStore reopened = Open();
+
+        Assert.Equal(written.OrderBy(kv => kv.Key), reopened.Values.OrderBy(kv => kv.Key));
+        Assert.Empty(Problems);
+        Assert.Equal(new[] { "prefs.json" }, _dir.Names());
+    }
+
+    [Fact]
+    public void EveryChangeReachesTheFileBeforeSetIntReturns()
+    {
+        PreferenceStore store = Open();
+        store.SetInt("Music", 1);
+        store.SetInt("TotalCash", 100);
+        Assert.Equal(100, Open().GetInt("TotalCash"));
+
+        store.SetInt("TotalCash", 1100);
+        PreferenceStore second = Open();
+
+        Assert.Equal(1100, second.GetInt("TotalCash"));
+        Assert.Equal(1, second.GetInt("Music"));
+    }
+
+    [Fact]
+    public void SettingTheSameValueAgainWritesNothing()
+    {
+        PreferenceStore first = Open();
+        first.SetInt("LevelsUnlocked", 3);
+        first.SetInt("Music", 0);
+        Assert.Equal(2, first.WriteCount);
+
+        // A later run that finds every key present: no write may touch the file.
+        PreferenceStore second = Open();
+        var stages = new List<string>();
+        second.StageHook = stages.Add;
+        second.SetInt("LevelsUnlocked", 3);
+        second.SetInt("Music", 0);
+
+        Assert.Equal(0, second.WriteCount);
+        Assert.Empty(stages);
+        Assert.Equal(3, Open().GetInt("LevelsUnlocked"));
+    }
+
+    [Fact]
+    public void MissingFileGivesAnEmptyStoreWithoutWarnings()
+    {
+        PreferenceStore store = Open();
+
+        Assert.Empty(store.Values);
+        Assert.False(store.HasKey("TotalCash"));
+        Assert.Equal(0, store.GetInt("TotalCash"));
+        Assert.Equal(1, store.GetInt("RateUs", 1));
+        Assert.Empty(_lines.Lines);
+        Assert.Empty(_dir.Names());
+    }
+
+    [Fact]
+    public void AbsentKeyReadsTheDefaultAndPresentKeyIgnoresIt()
+    {
+        PreferenceStore store = PreferenceStore.InMemory();
+        store.SetInt("RateUs", -1);
+
+        Assert.Equal(-1, store.GetInt("RateUs", 1));
+        Assert.Equal(5, store.GetInt("Other", 5));
+        Assert.True(store.HasKey("RateUs"));
+        Assert.Equal(1, store.WriteCount);
+    }
+
+    public static TheoryData<string, string> ReadableFiles => new()
+    {
+        { "indented with blanks", "\n  {\n \"a\" : 1 ,\"b\":-2 }\n\n" },
+        { "byte order mark", "\uFEFF{\"a\":1,\"b\":-2}" },
+        { "duplicate key, last one wins", "{\"a\":7,\"b\":-2,\"a\":1}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadableFiles))]
+    public void HandWrittenFilesAreRead(string why, string content)
+    {
+        File.WriteAllText(PrefsPath, content, new UTF8Encoding(false));
+
+        PreferenceStore store = Open();
+
+        Assert.True(store.GetInt("a") == 1 && store.GetInt("b") == -2, why);
+        Assert.Empty(Problems);
+    }
+
+    public static TheoryData<string, byte[]> UnparsableFiles => new()
+    {
+        { "empty", Array.Empty<byte>() },
+        { "cut off mid-write", Encoding.UTF8.GetBytes("{\"TotalCash\": 53") },
+        { "not JSON", Encoding.UTF8.GetBytes("TotalCash=5300") },
+        { "binary garbage", new byte[] { 0, 0xFF, 0x13, 0x80, 0x7B } },
+        { "array root", Encoding.UTF8.GetBytes("[1, 2, 3]") },
+        { "number root", Encoding.UTF8.GetBytes("42") },
+        { "null root", Encoding.UTF8.GetBytes("null") },
+        { "two objects", Encoding.UTF8.GetBytes("{\"a\":1}{\"b\":2}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnparsableFiles))]
+    public void UnparsableFileIsMovedAsideAndTheRunStartsEmpty(string why, byte[] content)
+    {
+        File.WriteAllBytes(PrefsPath, content);
+
+        PreferenceStore store = Open();
+
+        Assert.Empty(store.Values);
+        string aside = Assert.Single(AsideFiles());
+        Assert.Equal(content, File.ReadAllBytes(_dir.File(aside)));
+        Assert.False(File.Exists(PrefsPath), why);
+        (LogLevel level, string message) = Assert.Single(_lines.Lines);
+        Assert.Equal(LogLevel.Warning, level);
+        Assert.Contains(aside, message);
+
+        store.SetInt("TotalCash", 100);
+        Assert.Equal(100, Open().GetInt("TotalCash"));
+    }
+
+    [Fact]
+    public void SecondCorruptFileInTheSameSecondDoesNotReplaceTheFirstCopy()
+    {
+        File.WriteAllText(PrefsPath, "first {");
+        Open();
+        File.WriteAllText(PrefsPath, "second {");
+        Open();
+
+        string[] asides = AsideFiles();
+        Assert.Equal(2, asides.Length);
+        Assert.Equal(new[] { "first {", "second {" }, asides.Select(a => File.ReadAllText(_dir.File(a))).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void EntriesThatAreNotIntegersAreSkippedAndTheFileIsCopiedAsideBeforeItIsRewritten()
+    {
+        const string original = """
+            {
+              "TotalCash": 5300,
+              "Music": "on",
+              "Speed": 1.5,
+              "Whole": 2.0,
+              "Huge": 2147483648,
+              "Tiny": -2147483649,
+              "Nested": { "a": 1 },
+              "List": [1],
+              "Flag": true,
+              "Nothing": null,
+              "GDPRPolicy": -1
+            }
+            """;
+        File.WriteAllText(PrefsPath, original);
+
+        PreferenceStore store = Open();
+
+        Assert.Equal(new Dictionary<string, int> { ["TotalCash"] = 5300, ["GDPRPolicy"] = -1 }, store.Values);
+        string[] skipped = { "Music", "Speed", "Whole", "Huge", "Tiny", "Nested", "List", "Flag", "Nothing" };
+        foreach (string key in skipped)
+        {
+            Assert.Single(_lines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains('"' + key + '"'));
+        }
+
+        // Reading alone changes nothing on disk.
+        Assert.Empty(AsideFiles());
+        Assert.Equal(original, File.ReadAllText(PrefsPath));
+
+        _lines.Clear();
+        store.SetInt("TotalCash", 6300);
+        store.SetInt("Music", 1);
+
+        string aside = Assert.Single(AsideFiles());
+        Assert.Equal(original, File.ReadAllText(_dir.File(aside)));
+        Assert.Contains(_lines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(aside));
+        _lines.Clear();
+        Assert.Equal(new Dictionary<string, int> { ["GDPRPolicy"] = -1, ["Music"] = 1, ["TotalCash"] = 6300 }, Open().Values);
+        Assert.Empty(Problems);
+    }
+
+    [Fact]
+    public void WrittenFileIsOneJsonObjectOfIntegers()
+    {
+        PreferenceStore store = Open();
+        store.SetInt("b", 2);
+        store.SetInt("a", -1);
+
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(PrefsPath));
+
+        Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
+        Assert.Equal(new[] { ("a", -1), ("b", 2) }, doc.RootElement.EnumerateObject().Select(p => (p.Name, p.Value.GetInt32())));
+    }
+
+    [Fact]
+    public void UnwritableFolderLogsEachFailedWriteAndKeepsTheValueInMemory()
+    {
+        File.WriteAllText(_dir.File("afile"), "in the way");
+        string path = Path.Combine(_dir.Path, "afile", "sub", "prefs.json");
+        PreferenceStore store = PreferenceStore.Open(path, _log);
+        Assert.Empty(_lines.Lines);
+
+        store.SetInt("TotalCash", 100);
+        store.SetInt("Music", 1);
+
+        Assert.Equal(100, store.GetInt("TotalCash"));
+        Assert.Equal(1, store.GetInt("Music"));
+        Assert.Equal(2, store.WriteCount);
+        Assert.Equal(2, _lines.Lines.Count);
+        Assert.All(_lines.Lines, l =>
+        {
+            Assert.Equal(LogLevel.Error, l.Level);
+            Assert.Contains(path, l.Message);
+        });
+
+        // Once the folder can be made, the next set (even of an unchanged value) saves everything held.
+        File.Delete(_dir.File("afile"));
+        store.SetInt("Music", 1);
+
+        Assert.Equal(new Dictionary<string, int> { ["Music"] = 1, ["TotalCash"] = 100 }, PreferenceStore.Open(path, _log).Values);
+    }
+
+    public static TheoryData<string, int> KillStages => new()
+    {
+        { PreferenceStore.StageTempWritten, 1 },
+        { PreferenceStore.StageTempFlushed, 1 },
+        { PreferenceStore.StageRenamed, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(KillStages))]
+    public void DyingAtAnyStageOfAWriteLeavesTheOldOrTheNewFile(string stage, int expected)
+    {
+        PreferenceStore store = Open();
+        store.SetInt("TotalCash", 1);
+        store.StageHook = s =>
+        {
+            if (s == stage)
+            {
+                throw new SimulatedCrash();
+            }
+        };
+
+        Assert.Throws<SimulatedCrash>(() => store.SetInt("TotalCash", 2));
+
+        PreferenceStore reopened = Open();
+        Assert.Equal(expected, reopened.GetInt("TotalCash"));
+        Assert.Empty(Problems);
+        Assert.Equal(new[] { "prefs.json" }, _dir.Names());
+    }
+
+    [Fact]
+    public void WriteVisitsTheStagesInOrder()
+    {
+        PreferenceStore store = Open();
+        var stages = new List<string>();
+        store.StageHook = stages.Add;
+
+        store.SetInt("a", 1);
+
+        Assert.Equal(new[] { PreferenceStore.StageTempWritten, PreferenceStore.StageTempFlushed, PreferenceStore.StageRenamed }, stages);
+    }
+
+    [Fact]
+    public void LeftoverTemporaryFileIsIgnoredAndRemoved()
+    {
+        Open().SetInt("a", 1);
+        File.WriteAllText(PrefsPath + ".tmp", "{\"a\": 9, broken");
+
+        PreferenceStore store = Open();
+
+        Assert.Equal(1, store.GetInt("a"));
+        Assert.Equal(new[] { "prefs.json" }, _dir.Names());
+        Assert.Empty(Problems);
+    }
+
+    private sealed class SimulatedCrash : Exception
+    {
+    }
+}
