@@ -102,7 +102,8 @@ public sealed class SceneManager
         LoadNow(index);
     }
 
-    internal void LoadNow(int index)
+    /// <summary>Loads the scene at a build index immediately (the host uses this for the first scene).</summary>
+    public void LoadNow(int index)
     {
         _world.DestroySceneObjects();
         (string name, Action<World> build) = _scenes[index];

@@ -1,0 +1,184 @@
+using System.Globalization;
+
+namespace Curbcut.Hosting;
+
+/// <summary>A bad command line: the usage is printed and the run exits with code 2.</summary>
+public sealed class UsageException : Exception
+{
+    public UsageException(string message)
+        : base(message)
+    {
+    }
+}
+
+/// <summary>Options of one run, as given on the command line.</summary>
+public sealed record Options
+{
+    public bool Help { get; init; }
+
+    public bool Headless { get; init; }
+
+    public double? Seconds { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public string? Scene { get; init; }
+
+    public string? Script { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public bool FrameStats { get; init; }
+
+    public bool Fullscreen { get; init; }
+
+    public bool Vsync { get; init; } = true;
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public string? AdsConfig { get; init; }
+
+    public int? Level { get; init; }
+
+    public int? Wheelchair { get; init; }
+
+    public string? ReviewFail { get; init; }
+}
+
+/// <summary>Parses the command line.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: Curbcut [options]
+
+          --headless            run the game loop without a window or audio device, in fixed 1/60 s frames
+                                as fast as the machine allows
+          --seconds N           quit after N seconds of unscaled time
+          --data-dir DIR        keep progress, logs, screenshots and analytics under DIR
+          --scene NAME          after the first scene's first frame, load scene NAME (development)
+          --level N             play level N (1-10) straight away, after the first scene's first frame
+          --wheelchair I        with --level: the wheelchair to drive (0-based)
+          --script FILE         run an input script (see the README)
+          --screenshot FILE     write a PNG of the last frame when the run ends (window only)
+          --frame-stats         print frame statistics to standard output at exit
+          --ads-config FILE     read the advertising settings from FILE instead of the shipped ads.json
+          --review-fail STEP    make the store review's STEP ("request" or "launch") fail, for checks
+          --fullscreen          start in full screen (F11 toggles)
+          --no-vsync            do not wait for the display's vertical sync
+          --width N, --height N window size in pixels (default 1280 x 720)
+          --help                show this text
+        """;
+
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--help":
+                case "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--seconds":
+                    double s = ParseDouble(a, Value(args, ref i));
+                    if (s <= 0)
+                    {
+                        throw new UsageException("--seconds needs a number of seconds above 0");
+                    }
+                    o = o with { Seconds = s };
+                    break;
+                case "--data-dir":
+                    o = o with { DataDir = NonEmpty(a, Value(args, ref i)) };
+                    break;
+                case "--scene":
+                    o = o with { Scene = NonEmpty(a, Value(args, ref i)) };
+                    break;
+                case "--script":
+                    o = o with { Script = NonEmpty(a, Value(args, ref i)) };
+                    break;
+                case "--screenshot":
+                    o = o with { Screenshot = NonEmpty(a, Value(args, ref i)) };
+                    break;
+                case "--frame-stats":
+                    o = o with { FrameStats = true };
+                    break;
+                case "--ads-config":
+                    o = o with { AdsConfig = NonEmpty(a, Value(args, ref i)) };
+                    break;
+                case "--level":
+                    o = o with { Level = ParseInt(a, Value(args, ref i)) };
+                    break;
+                case "--wheelchair":
+                    o = o with { Wheelchair = ParseInt(a, Value(args, ref i)) };
+                    break;
+                case "--review-fail":
+                    string step = Value(args, ref i);
+                    if (step is not ("request" or "launch"))
+                    {
+                        throw new UsageException("--review-fail takes \"request\" or \"launch\"");
+                    }
+                    o = o with { ReviewFail = step };
+                    break;
+                case "--fullscreen":
+                    o = o with { Fullscreen = true };
+                    break;
+                case "--no-vsync":
+                    o = o with { Vsync = false };
+                    break;
+                case "--width":
+                    o = o with { Width = ParseSize(a, Value(args, ref i)) };
+                    break;
+                case "--height":
+                    o = o with { Height = ParseSize(a, Value(args, ref i)) };
+                    break;
+                default:
+                    throw new UsageException($"unknown option '{a}'");
+            }
+        }
+        if (o.Wheelchair is not null && o.Level is null)
+        {
+            throw new UsageException("--wheelchair needs --level");
+        }
+        if (o.Level is not null && o.Scene is not null)
+        {
+            throw new UsageException("--level and --scene cannot be combined");
+        }
+        return o;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count)
+        {
+            throw new UsageException($"{args[i]} needs a value");
+        }
+        i++;
+        return args[i];
+    }
+
+    private static string NonEmpty(string option, string value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new UsageException($"{option} needs a non-empty value") : value;
+
+    private static double ParseDouble(string option, string value) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && double.IsFinite(d)
+            ? d
+            : throw new UsageException($"{option} needs a number, not '{value}'");
+
+    private static int ParseInt(string option, string value) =>
+        int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)
+            ? n
+            : throw new UsageException($"{option} needs a whole number, not '{value}'");
+
+    private static int ParseSize(string option, string value)
+    {
+        int n = ParseInt(option, value);
+        return n is >= 320 and <= 16384 ? n : throw new UsageException($"{option} needs a size from 320 to 16384 pixels");
+    }
+}

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Curbcut.Hosting;
+
+/// <summary>
+/// Frame timings of a run: frames, frames per wall-clock second, median and 99th-percentile frame time,
+/// bytes allocated per frame in steady state (after the first 120 frames) and peak resident memory.
+/// </summary>
+public sealed class FrameStats
+{
+    private const int WarmupFrames = 120;
+    private const int MaxSamples = 1 << 18;
+
+    private readonly float[] _samples = new float[MaxSamples];
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private long _frameStart;
+    private long _frames;
+    private long _allocAtWarmup = -1;
+    private long _framesAtWarmup;
+
+    public long Frames => _frames;
+
+    public void BeginFrame() => _frameStart = Stopwatch.GetTimestamp();
+
+    public void EndFrame()
+    {
+        double ms = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
+        // Past the buffer, keep overwriting a ring so long runs still report their latest stretch.
+        _samples[_frames % MaxSamples] = (float)ms;
+        _frames++;
+        if (_frames == WarmupFrames)
+        {
+            _allocAtWarmup = GC.GetAllocatedBytesForCurrentThread();
+            _framesAtWarmup = _frames;
+        }
+    }
+
+    /// <summary>The report, one <c>name: value unit</c> line each.</summary>
+    public string Report()
+    {
+        double seconds = _wall.Elapsed.TotalSeconds;
+        int n = (int)Math.Min(_frames, MaxSamples);
+        float[] sorted = _samples[..n];
+        Array.Sort(sorted);
+        double median = n == 0 ? 0 : sorted[n / 2];
+        double p99 = n == 0 ? 0 : sorted[Math.Min(n - 1, (int)Math.Ceiling(n * 0.99) - 1)];
+        long steadyFrames = _frames - _framesAtWarmup;
+        double alloc = _allocAtWarmup < 0 || steadyFrames <= 0
+            ? 0
+            : (double)(GC.GetAllocatedBytesForCurrentThread() - _allocAtWarmup) / steadyFrames;
+        CultureInfo c = CultureInfo.InvariantCulture;
+        return string.Join('\n',
+            $"frames: {_frames.ToString(c)} frames",
+            $"fps: {(seconds > 0 ? _frames / seconds : 0).ToString("0.0", c)} frames/s",
+            $"frame_ms_median: {median.ToString("0.000", c)} ms",
+            $"frame_ms_p99: {p99.ToString("0.000", c)} ms",
+            $"alloc_bytes_per_frame: {alloc.ToString("0", c)} B",
+            $"peak_rss_mib: {(PeakRssBytes() / (1024.0 * 1024.0)).ToString("0.0", c)} MiB");
+    }
+
+    private static long PeakRssBytes()
+    {
+        try
+        {
+            foreach (string line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                {
+                    string[] parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    return long.Parse(parts[1], CultureInfo.InvariantCulture) * 1024;
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        using var p = Process.GetCurrentProcess();
+        return p.PeakWorkingSet64;
+    }
+}
