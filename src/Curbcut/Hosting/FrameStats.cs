@@ -39,6 +39,8 @@ public sealed class FrameStats
     /// <summary>The report, one <c>name: value unit</c> line each.</summary>
     public string Report()
     {
+        // Read the allocation counter first: building the report allocates.
+        long allocatedNow = GC.GetAllocatedBytesForCurrentThread();
         double seconds = _wall.Elapsed.TotalSeconds;
         int n = (int)Math.Min(_frames, MaxSamples);
         float[] sorted = _samples[..n];
@@ -48,7 +50,7 @@ public sealed class FrameStats
         long steadyFrames = _frames - _framesAtWarmup;
         double alloc = _allocAtWarmup < 0 || steadyFrames <= 0
             ? 0
-            : (double)(GC.GetAllocatedBytesForCurrentThread() - _allocAtWarmup) / steadyFrames;
+            : (double)(allocatedNow - _allocAtWarmup) / steadyFrames;
         CultureInfo c = CultureInfo.InvariantCulture;
         return string.Join('\n',
             $"frames: {_frames.ToString(c)} frames",
