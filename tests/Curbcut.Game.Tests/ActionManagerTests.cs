@@ -51,11 +51,11 @@ public sealed class ActionManagerTests
     public static TheoryData<iTweenActionType, Vector3, float, double> Turns => new()
     {
         // Action, axis, degrees per second of the turn, and when to look.
-        { iTweenActionType.ROTATE360, Vector3.UnitZ, 360, 0.125 },
-        { iTweenActionType.Rotation360ClockWise, Vector3.UnitZ, -360, 0.125 },
+        { iTweenActionType.ROTATE360, Vector3.UnitZ, 360, 0.25 },
+        { iTweenActionType.Rotation360ClockWise, Vector3.UnitZ, -360, 0.25 },
         { iTweenActionType.ROTATE360FLIPY, Vector3.UnitY, -450, 0.1 },
-        { iTweenActionType.CheckPointRotation, Vector3.UnitY, -360, 0.125 },
-        { iTweenActionType.WHEELROTATION, Vector3.UnitX, 360, 0.125 },
+        { iTweenActionType.CheckPointRotation, Vector3.UnitY, -360, 0.25 },
+        { iTweenActionType.WHEELROTATION, Vector3.UnitX, 360, 0.25 },
     };
 
     [Theory(Skip = NeedsTweens)]
