@@ -102,28 +102,28 @@ internal static class SplashScene
     {
         var wheelAt = new Vector2(-25, -30);
         // Frame in yellow.
-        UiBuild.Shape(world, icon, "Backrest", ImageShape.Rectangle, new Vector2(14, 120), new Vector2(-72, 40), s_yellow, rotation: -8)
+        UiBuild.Shape(world, icon, "Backrest", ImageShape.Rectangle, new Vector2(14, 120), new Vector2(-72, 40), s_yellow, rotation: 8)
             .CornerRadius = 6;
         UiBuild.Shape(world, icon, "Handle", ImageShape.Rectangle, new Vector2(36, 12), new Vector2(-92, 100), s_yellow)
             .CornerRadius = 6;
         UiBuild.Shape(world, icon, "Seat", ImageShape.Rectangle, new Vector2(130, 14), new Vector2(-5, -2), s_yellow)
             .CornerRadius = 6;
-        UiBuild.Shape(world, icon, "Fork", ImageShape.Rectangle, new Vector2(12, 84), new Vector2(62, -44), s_yellow)
+        UiBuild.Shape(world, icon, "Fork", ImageShape.Rectangle, new Vector2(12, 66), new Vector2(66, -41), s_yellow)
             .CornerRadius = 6;
-        UiBuild.Shape(world, icon, "Footrest", ImageShape.Rectangle, new Vector2(44, 10), new Vector2(80, -82), s_yellow)
+        UiBuild.Shape(world, icon, "Footrest", ImageShape.Rectangle, new Vector2(44, 10), new Vector2(86, -66), s_yellow)
             .CornerRadius = 5;
 
         // The rider in white.
         UiBuild.Shape(world, icon, "Head", ImageShape.Circle, new Vector2(42, 42), new Vector2(-40, 120), s_white);
-        UiBuild.Shape(world, icon, "Body", ImageShape.Rectangle, new Vector2(26, 88), new Vector2(-48, 50), s_white, rotation: -6)
+        UiBuild.Shape(world, icon, "Body", ImageShape.Rectangle, new Vector2(26, 88), new Vector2(-46, 50), s_white, rotation: 6)
             .CornerRadius = 12;
         UiBuild.Shape(world, icon, "Thigh", ImageShape.Rectangle, new Vector2(90, 24), new Vector2(-2, 16), s_white)
             .CornerRadius = 12;
-        UiBuild.Shape(world, icon, "Shin", ImageShape.Rectangle, new Vector2(22, 70), new Vector2(48, -16), s_white, rotation: 10)
+        UiBuild.Shape(world, icon, "Shin", ImageShape.Rectangle, new Vector2(22, 86), new Vector2(58, -22), s_white, rotation: 14)
             .CornerRadius = 11;
 
         // Caster and rear wheel; the wheel's spokes show its turn.
-        Image caster = UiBuild.Shape(world, icon, "Caster", ImageShape.Circle, new Vector2(32, 32), new Vector2(70, -103), Rgba.Clear);
+        Image caster = UiBuild.Shape(world, icon, "Caster", ImageShape.Circle, new Vector2(32, 32), new Vector2(70, -89), Rgba.Clear);
         caster.Outline = s_white;
         caster.OutlineWidth = 6;
         GameObject wheel = UiBuild.Group(world, icon, "Wheel", new Vector2(150, 150), wheelAt);
