@@ -1,0 +1,39 @@
+using Curbcut.Engine.Core;
+using Curbcut.Game.Ads;
+using Curbcut.Game.Core;
+
+namespace Curbcut.Game;
+
+/// <summary>The game's scenes in build order, and the start-up that registers them with a world.</summary>
+public static class GameScenes
+{
+    public const string Splash = "Splash";
+    public const string MainMenuView = "MainMenuView";
+    public const string PlayerSelectionView = "PlayerSelectionView";
+    public const string LevelSelectionView = "LevelSelectionView";
+    public const string GamePlay = "GamePlay";
+    public const string AdTestView = "AdTestView";
+    public const string Demo = "Demo";
+
+    /// <summary>
+    /// Synthesises the sounds, registers the resource "Adsmanager" and adds the scenes in build order:
+    /// "Splash" first, whose ad manager hands over to the next. "Demo" comes last, and only when a builder
+    /// for it is given.
+    /// </summary>
+    public static void Register(World world, GameContent? content = null, Action<World>? demoScene = null)
+    {
+        content ??= GameContent.Default;
+        SoundBank.RegisterInto(world.Audio);
+        AdsManagerObject.RegisterResource(world, content.Ads);
+        world.Scenes.Register(Splash, w => SplashScene.Build(w, content));
+        world.Scenes.Register(MainMenuView, PlaceholderScene.For(MainMenuView));
+        world.Scenes.Register(PlayerSelectionView, PlaceholderScene.For(PlayerSelectionView));
+        world.Scenes.Register(LevelSelectionView, PlaceholderScene.For(LevelSelectionView));
+        world.Scenes.Register(GamePlay, PlaceholderScene.For(GamePlay));
+        world.Scenes.Register(AdTestView, PlaceholderScene.For(AdTestView));
+        if (demoScene is not null)
+        {
+            world.Scenes.Register(Demo, demoScene);
+        }
+    }
+}

@@ -1,1 +1,0 @@
-namespace Curbcut.Game; internal static class Placeholder { }

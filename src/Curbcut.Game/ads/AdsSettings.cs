@@ -1,0 +1,213 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Curbcut.Game.Ads;
+
+/// <summary>A settings file for the ad manager that cannot be used; the message names the file and the key.</summary>
+public sealed class AdsSettingsException : Exception
+{
+    public AdsSettingsException(string file, string? key, string message, Exception? inner = null)
+        : base(message, inner)
+    {
+        File = file;
+        Key = key;
+    }
+
+    /// <summary>The file as it was named to the loader.</summary>
+    public string File { get; }
+
+    /// <summary>The offending key, or null when the file as a whole is at fault.</summary>
+    public string? Key { get; }
+}
+
+/// <summary>
+/// The authored settings of the <see cref="AdsManager"/>, read from one JSON object whose keys are the
+/// manager's field names (iOS twins included; not the scene references or the runtime flags). A key left
+/// out keeps the manager's declared default; anything else wrong fails the whole file.
+/// </summary>
+/// <remarks>The values include the AppLovin SDK keys, so this type never prints its contents.</remarks>
+public sealed class AdsSettings
+{
+    private static readonly IReadOnlyDictionary<string, FieldInfo> s_fields = SettingFields();
+    private readonly Dictionary<string, object> _values;
+
+    private AdsSettings(Dictionary<string, object> values)
+    {
+        _values = values;
+    }
+
+    /// <summary>The keys a settings file may hold, in the manager's declaration order.</summary>
+    public static IEnumerable<string> Keys => s_fields.Keys;
+
+    /// <summary>The manager's declared defaults, for when no file is given.</summary>
+    public static AdsSettings Default { get; } = new(DefaultValues());
+
+    /// <summary>Reads the settings file at <paramref name="path"/>.</summary>
+    /// <exception cref="AdsSettingsException">The file cannot be read, is not valid JSON, holds an unknown key or a value of the wrong type.</exception>
+    public static AdsSettings Load(string path)
+    {
+        string text;
+        try
+        {
+            text = System.IO.File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new AdsSettingsException(path, null, $"{path}: cannot read the ads settings file ({e.Message})", e);
+        }
+        return Parse(text, path);
+    }
+
+    /// <summary>Reads settings from JSON text; <paramref name="file"/> names its source in error messages.</summary>
+    /// <exception cref="AdsSettingsException">The text is not valid JSON, holds an unknown key or a value of the wrong type.</exception>
+    public static AdsSettings Parse(string json, string file)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            });
+        }
+        catch (JsonException e)
+        {
+            // The position only: the parser's own words may quote the file, and the file holds keys.
+            string where = e.LineNumber is long line
+                ? string.Create(CultureInfo.InvariantCulture, $" at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}")
+                : "";
+            throw new AdsSettingsException(file, null, $"{file}: not valid JSON{where}", e);
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new AdsSettingsException(file, null, $"{file}: expected one JSON object of settings");
+            }
+            Dictionary<string, object> values = DefaultValues();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+            {
+                if (!s_fields.TryGetValue(p.Name, out FieldInfo? field))
+                {
+                    throw new AdsSettingsException(file, p.Name, $"{file}: unknown key \"{p.Name}\"");
+                }
+                if (!seen.Add(p.Name))
+                {
+                    throw new AdsSettingsException(file, p.Name, $"{file}: key \"{p.Name}\" appears more than once");
+                }
+                values[p.Name] = Read(p.Value, field.FieldType)
+                    ?? throw new AdsSettingsException(file, p.Name,
+                        $"{file}: \"{p.Name}\" must be {Expected(field.FieldType)}");
+            }
+            return new AdsSettings(values);
+        }
+    }
+
+    /// <summary>The value of one setting.</summary>
+    public T Get<T>(string key) => (T)_values[key];
+
+    /// <summary>Writes every setting into the manager's fields (before it is created, so its hooks see them).</summary>
+    public void ApplyTo(AdsManager manager)
+    {
+        foreach ((string key, FieldInfo field) in s_fields)
+        {
+            field.SetValue(manager, _values[key]);
+        }
+    }
+
+    /// <summary>The value read from <paramref name="e"/> as <paramref name="type"/>, or null when it has the wrong type.</summary>
+    private static object? Read(JsonElement e, Type type)
+    {
+        if (type == typeof(bool))
+        {
+            return e.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => null,
+            };
+        }
+        if (type == typeof(string))
+        {
+            return e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+        }
+        if (type == typeof(float))
+        {
+            // Seconds of delay: a negative or out-of-range number is as wrong as a text.
+            return e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double d) && d >= 0 && d <= float.MaxValue
+                ? (float)d
+                : null;
+        }
+        if (type.IsEnum)
+        {
+            if (e.ValueKind == JsonValueKind.String)
+            {
+                string name = e.GetString()!;
+                foreach (string candidate in Enum.GetNames(type))
+                {
+                    if (string.Equals(candidate, name, StringComparison.OrdinalIgnoreCase))
+                    {
+                        return Enum.Parse(type, candidate);
+                    }
+                }
+                return null;
+            }
+            if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int n) && Enum.IsDefined(type, n))
+            {
+                return Enum.ToObject(type, n);
+            }
+            return null;
+        }
+        throw new InvalidOperationException($"No settings reader for {type.Name}.");
+    }
+
+    private static string Expected(Type type)
+    {
+        if (type == typeof(bool))
+        {
+            return "true or false";
+        }
+        if (type == typeof(string))
+        {
+            return "a text in double quotes";
+        }
+        if (type == typeof(float))
+        {
+            return "a number of seconds, 0 or more";
+        }
+        Array numbers = Enum.GetValuesAsUnderlyingType(type);
+        string names = string.Join(", ", Enum.GetNames(type));
+        return string.Create(CultureInfo.InvariantCulture,
+            $"one of {names} (or a number from {numbers.GetValue(0)} to {numbers.GetValue(numbers.Length - 1)})");
+    }
+
+    /// <summary>Public fields of the manager that are authored settings: values, not references or runtime flags.</summary>
+    private static IReadOnlyDictionary<string, FieldInfo> SettingFields()
+    {
+        var fields = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+        foreach (FieldInfo f in typeof(AdsManager).GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
+        {
+            Type t = f.FieldType;
+            bool value = t == typeof(bool) || t == typeof(float) || t == typeof(string) || t.IsEnum;
+            if (value && f.GetCustomAttribute<RuntimeStateAttribute>() is null)
+            {
+                fields.Add(f.Name, f);
+            }
+        }
+        return fields;
+    }
+
+    private static Dictionary<string, object> DefaultValues()
+    {
+        var declared = new AdsManager();
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach ((string key, FieldInfo field) in s_fields)
+        {
+            values[key] = field.GetValue(declared)!;
+        }
+        return values;
+    }
+}

@@ -1,0 +1,153 @@
+using Curbcut.Engine.Audio;
+using Curbcut.Engine.Core;
+
+namespace Curbcut.Game.Core;
+
+/// <summary>
+/// Plays the background music loop and the four effects. Lives on an object that survives scene loads;
+/// reach it through <see cref="instance"/>. <see cref="isMusicOn"/> gates every effect, so switching sound
+/// off silences music and effects alike.
+/// </summary>
+public sealed class SoundManager : Component
+{
+    private const float StartUpDelay = 0.2f;
+    private const float StartUpVolume = 0.5f;
+
+    public bool isTesting;
+
+    /// <summary>Effects play only while this is set. True until the stored setting is read at start-up.</summary>
+    public bool isMusicOn = true;
+
+    /// <summary>The source that plays the music loop; may be left unset.</summary>
+    public AudioSource? backgroundLoop;
+
+    public AudioClip? buttonClick;
+
+    public AudioClip? failure;
+
+    public AudioClip? success;
+
+    public AudioClip? checkPoint;
+
+    public bool showDebugLogs;
+
+    private static SoundManager? _instance;
+
+    /// <summary>
+    /// The registered sound manager. Until one has registered itself, the loaded scenes are searched and the
+    /// component found is registered and kept across scene loads.
+    /// </summary>
+    public static SoundManager instance
+    {
+        get
+        {
+            World world = SingleInstance.CurrentWorld(nameof(SoundManager));
+            SoundManager? live = SingleInstance.Live(_instance, world);
+            if (live is not null)
+            {
+                return live;
+            }
+            SoundManager found = world.FindComponent<SoundManager>(includeHidden: true)
+                ?? throw new InvalidOperationException(
+                    "No SoundManager in the loaded scenes: the first scene of the build order must carry one.");
+            _instance = found;
+            world.KeepAcrossLoads(found.GameObject);
+            return found;
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        SoundManager? registered = SingleInstance.Live(_instance, World);
+        if (registered is null)
+        {
+            _instance = this;
+            World.KeepAcrossLoads(GameObject);
+        }
+        else if (registered != this)
+        {
+            // The first manager's music plays on; the newcomer goes before its own loop can start.
+            World.DestroyNow(GameObject);
+        }
+    }
+
+    protected override void OnFirstFrame() => Invoke(nameof(SetBackgroundOnGameStart), StartUpDelay);
+
+    protected override void OnDestroyed()
+    {
+        if (_instance == this)
+        {
+            _instance = null;
+        }
+    }
+
+    /// <summary>Sets the loop's volume (0 to 1) when a loop is set.</summary>
+    public void SetBackgroundMusicVolume(float value)
+    {
+        if (backgroundLoop.Exists())
+        {
+            backgroundLoop!.Volume = value;
+        }
+    }
+
+    /// <summary>Sets the loop's pitch when a loop is set.</summary>
+    public void SetBackgroundMusicPitch(float value)
+    {
+        if (backgroundLoop.Exists())
+        {
+            backgroundLoop!.Pitch = value;
+        }
+    }
+
+    /// <summary>Any value but 0 stops the loop; 0 starts it.</summary>
+    public void SwitchBackgroundMusic(int i)
+    {
+        if (!backgroundLoop.Exists())
+        {
+            return;
+        }
+        if (i != 0)
+        {
+            backgroundLoop!.Stop();
+        }
+        else
+        {
+            backgroundLoop!.Play();
+        }
+    }
+
+    public void PlayButtonClickSound() => PlayEffect(buttonClick);
+
+    public void PlaySuccess() => PlayEffect(success);
+
+    public void PlayFailure() => PlayEffect(failure);
+
+    public void PlayCheckPoint() => PlayEffect(checkPoint);
+
+    private void SetBackgroundOnGameStart()
+    {
+        SoundManager registered = instance;
+        if (World.Prefs.GetInt(StoredKeys.Music) != 0)
+        {
+            // Half volume at start; the menu's sound button turns it up to full.
+            registered.SetBackgroundMusicVolume(StartUpVolume);
+            registered.isMusicOn = true;
+        }
+        else
+        {
+            // The loop keeps playing, silently, so switching sound on later needs no restart.
+            registered.SetBackgroundMusicVolume(0f);
+            registered.isMusicOn = false;
+        }
+    }
+
+    private void PlayEffect(AudioClip? clip)
+    {
+        if (clip is null || !isMusicOn)
+        {
+            return;
+        }
+        // Effects go through the source on this object, overlapping whatever it already plays.
+        GetComponent<AudioSource>()?.PlayOneShot(clip);
+    }
+}

@@ -1,0 +1,98 @@
+using Curbcut.Engine.Audio;
+using Curbcut.Engine.Core;
+using Curbcut.Engine.Logging;
+using Curbcut.Engine.Storage;
+
+namespace Curbcut.Game.Tests;
+
+/// <summary>
+/// A headless world for game tests: exceptions rethrown, an in-memory (or given) store, a captured log, a
+/// recording audio backend and a fixed 60 Hz frame. Disposing destroys every object, so the managers'
+/// class-wide registrations are cleared for the next test.
+/// </summary>
+public sealed class GameFixture : IDisposable
+{
+    public const double FrameTime = 1.0 / 60.0;
+
+    public GameFixture(PreferenceStore? prefs = null)
+    {
+        var logger = new Logger();
+        logger.AddSink(Log);
+        World = new World(logger) { RethrowExceptions = true };
+        Prefs = prefs ?? PreferenceStore.InMemory();
+        World.Prefs = Prefs;
+        World.Audio = new AudioSystem(Audio);
+    }
+
+    public World World { get; }
+
+    public PreferenceStore Prefs { get; }
+
+    public CapturingLogSink Log { get; } = new();
+
+    public RecordingAudioBackend Audio { get; } = new();
+
+    /// <summary>Registers the game's scenes and loads the first one, as the executable does.</summary>
+    public GameFixture StartGame(GameContent? content = null)
+    {
+        GameScenes.Register(World, content);
+        World.Scenes.LoadNow(GameScenes.Splash);
+        return this;
+    }
+
+    /// <summary>Registers a scene under <paramref name="name"/> (once) and loads it at once.</summary>
+    public void LoadScene(string name, Action<World> build)
+    {
+        if (World.Scenes.IndexOf(name) < 0)
+        {
+            World.Scenes.Register(name, build);
+        }
+        World.Scenes.LoadNow(name);
+    }
+
+    /// <summary>Runs <paramref name="count"/> frames.</summary>
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            World.Frame(FrameTime);
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of wall-clock time have passed.</summary>
+    public void Run(double seconds) => Frames((int)Math.Round(seconds / FrameTime));
+
+    /// <summary>Runs frames until the game clock has reached <paramref name="time"/> seconds.</summary>
+    public void RunUntil(double time)
+    {
+        if (World.Clock.TimeScale <= 0f)
+        {
+            throw new InvalidOperationException("The game clock is stopped; it would never get there.");
+        }
+        while (World.Clock.Time < time - 1e-9)
+        {
+            World.Frame(FrameTime);
+        }
+    }
+
+    /// <summary>A new object in the active scene with one component, set up before its hooks run.</summary>
+    public T Add<T>(string name, Action<T>? setup = null, GameObject? parent = null) where T : Component, new()
+    {
+        var component = new T();
+        setup?.Invoke(component);
+        GameObject o = World.CreateObject(name, parent);
+        o.AddComponent(component);
+        return component;
+    }
+
+    public void Dispose()
+    {
+        foreach (GameObject root in World.Roots.ToArray())
+        {
+            if (!root.IsDestroyed)
+            {
+                World.DestroyNow(root);
+            }
+        }
+    }
+}
