@@ -291,6 +291,11 @@ public sealed class GameObject
                 ps.Y == 0 ? 0 : worldScale.Y / ps.Y,
                 ps.Z == 0 ? 0 : worldScale.Z / ps.Z);
         }
+        else
+        {
+            // The local values stayed, so the world pose changed with the new parent.
+            NotifyMoved();
+        }
         World.RefreshActive(this);
     }
 

@@ -20,7 +20,7 @@ public enum BodyKind
 /// A rigid body on an object. The colliders of the object and of its children (down to the next rigid
 /// body) make up its shape. Velocity can be read and set; writing the object's transform moves the body.
 /// </summary>
-public sealed class RigidBody : Component
+public sealed class RigidBody : Component, IWorldRegistered
 {
     public BodyKind Kind = BodyKind.Dynamic;
 
@@ -99,6 +99,10 @@ public sealed class RigidBody : Component
     }
 
     private IRigidBodyBridge? Bridge => IsAttached ? World.Physics as IRigidBodyBridge : null;
+
+    void IWorldRegistered.Register(World world) => (world.Physics as PhysicsWorld)?.Add(this);
+
+    void IWorldRegistered.Unregister(World world) => (world.Physics as PhysicsWorld)?.Remove(this);
 }
 
 /// <summary>What a physics simulation offers rigid bodies.</summary>

@@ -14,13 +14,20 @@ public enum TriggerPhase
 /// Base of every collider component. A trigger collider takes no part in contacts; its overlaps raise the
 /// trigger hooks on the components of both objects involved.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IWorldRegistered
 {
     /// <summary>True for a trigger volume (no contacts, only enter / stay / leave events).</summary>
     public bool IsTrigger;
 
     /// <summary>Centre of the shape in the object's local space.</summary>
     public System.Numerics.Vector3 Center;
+
+    [NotCopied]
+    internal object? Handle;
+
+    void IWorldRegistered.Register(World world) => (world.Physics as PhysicsWorld)?.Add(this);
+
+    void IWorldRegistered.Unregister(World world) => (world.Physics as PhysicsWorld)?.Remove(this);
 }
 
 /// <summary>The physics world as the frame loop sees it.</summary>

@@ -1,0 +1,205 @@
+using System.Numerics;
+using Curbcut.Engine.Core;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.LinearMath;
+using NativeBody = Jitter2.Dynamics.RigidBody;
+
+namespace Curbcut.Engine.Physics;
+
+/// <summary>
+/// One simulated body: a <see cref="RigidBody"/> component, or the static holder of the colliders of one object
+/// that has no rigid body above it.
+/// </summary>
+internal sealed class BodyEntry
+{
+    public BodyEntry(GameObject obj, RigidBody? component)
+    {
+        Object = obj;
+        Component = component;
+        Kind = component?.Kind ?? BodyKind.Static;
+    }
+
+    public readonly GameObject Object;
+
+    /// <summary>Null for the implicit static holder.</summary>
+    public readonly RigidBody? Component;
+
+    public readonly List<ColliderEntry> Members = new();
+
+    public NativeBody? Native;
+
+    public BodyKind Kind;
+
+    /// <summary>The component is in the physics world (alive and shown); implicit holders always are.</summary>
+    public bool InWorld;
+
+    public bool Removed;
+
+    public bool EverBuilt;
+
+    /// <summary>Origin of the simulated frame (the centre of mass) in the object's unrotated, unscaled frame.</summary>
+    public Vector3 Com;
+
+    /// <summary>The object's lossy scale when the shapes were last built.</summary>
+    public Vector3 Scale = Vector3.One;
+
+    /// <summary>World pose of the simulated frame: what shapes and trigger volumes are placed against.</summary>
+    public JVector FramePos;
+
+    public JQuaternion FrameRot = JQuaternion.Identity;
+
+    public int MovedStamp;
+
+    public bool PoseDirty;
+
+    public bool ShapesDirty;
+
+    /// <summary>Pose read from the transform at the start of the step (valid while <see cref="PoseDirty"/>).</summary>
+    public Vector3 TargetPos;
+
+    public Quaternion TargetRot = Quaternion.Identity;
+
+    // Kinematic driving: a transform write becomes a velocity for one step, then the game's own velocity returns.
+    public bool Driven;
+
+    public bool WasDriven;
+
+    public Vector3 DrivenVelocity;
+
+    public Vector3 DrivenAngularVelocity;
+
+    public Vector3 UserVelocity;
+
+    public Vector3 UserAngularVelocity;
+
+    // Settings last applied to the native body, compared each step so that edits take effect.
+    public float Mass = float.NaN;
+
+    public Vector3 CenterOfMass;
+
+    public float Friction = float.NaN;
+
+    public float Restitution = float.NaN;
+
+    public float LinearDamping = float.NaN;
+
+    public float AngularDamping = float.NaN;
+
+    public bool UseGravity = true;
+
+    public bool IsStatic => Kind == BodyKind.Static;
+
+    public bool IsImplicit => Component is null;
+}
+
+/// <summary>One collider component and its shape in the physics world.</summary>
+internal sealed class ColliderEntry
+{
+    public ColliderEntry(Collider component, int id)
+    {
+        Component = component;
+        Id = id;
+    }
+
+    public readonly Collider Component;
+
+    /// <summary>Registration order: breaks ties so that pairs and events come out in a repeatable order.</summary>
+    public readonly int Id;
+
+    public BodyEntry? Owner;
+
+    /// <summary>Alive and shown, so it takes part in physics.</summary>
+    public bool InWorld;
+
+    public bool Removed;
+
+    public bool CheckDirty;
+
+    /// <summary>Trigger flag as read when the collider joined its body.</summary>
+    public bool IsTrigger;
+
+    /// <summary>Shape placed in the simulated frame of <see cref="Owner"/>; null while out of the world or degenerate.</summary>
+    public ColliderShape? Shape;
+
+    /// <summary>Unit-density volume of the unscaled shape (mass weight for the centre of mass).</summary>
+    public float Volume;
+
+    public bool Attached;
+
+    public TriggerProxy? Proxy;
+
+    public bool ProxyDirty;
+
+    public bool WarnedDegenerate;
+
+    // Pose of the collider's object in the owner object's unscaled frame, and its lossy scale.
+    public Vector3 RelPos;
+
+    public Quaternion RelRot = Quaternion.Identity;
+
+    public Vector3 RelScale = Vector3.One;
+}
+
+/// <summary>The physics entries that live on one object.</summary>
+internal sealed class ObjectNode
+{
+    public BodyEntry? Body;
+
+    public BodyEntry? Implicit;
+
+    public readonly List<ColliderEntry> Colliders = new(1);
+
+    public bool IsEmpty => Body is null && Implicit is null && Colliders.Count == 0;
+}
+
+/// <summary>A collider's shape, tagged with its entry so tree queries lead straight back to it.</summary>
+internal sealed class ColliderShape : TransformedShape
+{
+    public ColliderShape(RigidBodyShape shape, ColliderEntry entry) : base(shape, JVector.Zero, JMatrix.Identity)
+    {
+        Entry = entry;
+    }
+
+    public ColliderEntry Entry { get; }
+}
+
+/// <summary>
+/// A trigger volume in the broad-phase tree. It is no shape of any solver body, so the solver never sees it;
+/// overlaps are found by querying the tree after each step.
+/// </summary>
+internal sealed class TriggerProxy : IDynamicTreeProxy
+{
+    public TriggerProxy(ColliderEntry entry)
+    {
+        Entry = entry;
+    }
+
+    public ColliderEntry Entry { get; }
+
+    public JBoundingBox Box;
+
+    public bool InTree;
+
+    public int NodePtr { get; set; }
+
+    public int SetIndex { get; set; } = -1;
+
+    public JVector Velocity => JVector.Zero;
+
+    public JBoundingBox WorldBoundingBox => Box;
+}
+
+/// <summary>Collects tree query hits into a reused list.</summary>
+internal readonly struct ProxySink : ISink<IDynamicTreeProxy>
+{
+    private readonly List<IDynamicTreeProxy> _list;
+
+    public ProxySink(List<IDynamicTreeProxy> list)
+    {
+        _list = list;
+    }
+
+    public void Add(in IDynamicTreeProxy item) => _list.Add(item);
+}

@@ -1,0 +1,172 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+
+namespace Curbcut.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<IDynamicTreeProxy> _candidates = new();
+    private readonly List<ColliderEntry> _sorted = new();
+    private readonly ProxySink _candidateSink;
+    private List<TriggerPair> _pairs = new();
+    private List<TriggerPair> _previousPairs = new();
+    private HashSet<long> _pairKeys = new();
+    private HashSet<long> _previousKeys = new();
+
+    private readonly record struct TriggerPair(ColliderEntry A, ColliderEntry B, long Key);
+
+    /// <summary>Moves the trigger volumes whose body moved this step (or that just joined) in the tree.</summary>
+    private void UpdateTriggerVolumes()
+    {
+        DynamicTree tree = _native.DynamicTree;
+        foreach (ColliderEntry t in _triggers)
+        {
+            BodyEntry owner = t.Owner!;
+            if (!t.ProxyDirty && owner.MovedStamp != _stamp)
+            {
+                continue;
+            }
+            t.ProxyDirty = false;
+            TriggerProxy proxy = t.Proxy!;
+            t.Shape!.CalculateBoundingBox(owner.FrameRot, owner.FramePos, out proxy.Box);
+            if (proxy.InTree)
+            {
+                tree.Update(proxy);
+            }
+            else
+            {
+                tree.AddProxy(proxy, false);
+                proxy.InTree = true;
+            }
+        }
+    }
+
+    /// <summary>This step's overlapping pairs: each trigger against what its bounds touch, exactly tested.</summary>
+    private void FindPairs()
+    {
+        (_pairs, _previousPairs) = (_previousPairs, _pairs);
+        (_pairKeys, _previousKeys) = (_previousKeys, _pairKeys);
+        _pairs.Clear();
+        _pairKeys.Clear();
+        if (_triggers.Count == 0)
+        {
+            return;
+        }
+        DynamicTree tree = _native.DynamicTree;
+        ProxySink sink = _candidateSink;
+        foreach (ColliderEntry t in _triggers)
+        {
+            BodyEntry owner = t.Owner!;
+            _candidates.Clear();
+            tree.Query(ref sink, in t.Proxy!.Box);
+            _sorted.Clear();
+            foreach (IDynamicTreeProxy p in _candidates)
+            {
+                ColliderEntry? c = p switch
+                {
+                    ColliderShape s => s.Entry,
+                    TriggerProxy tp => tp.Entry,
+                    _ => null,
+                };
+                if (c is null || c == t || c.Owner is null || c.Owner == owner || c.Shape is null)
+                {
+                    continue;
+                }
+                // Two triggers find each other; the pair is taken from the one registered first.
+                if (c.IsTrigger && c.Id < t.Id)
+                {
+                    continue;
+                }
+                if (owner.IsStatic && c.Owner.IsStatic)
+                {
+                    continue;
+                }
+                InsertById(c);
+            }
+            foreach (ColliderEntry c in _sorted)
+            {
+                BodyEntry other = c.Owner!;
+                if (!NarrowPhase.Overlap(t.Shape!, c.Shape!, owner.FrameRot, other.FrameRot, owner.FramePos, other.FramePos))
+                {
+                    continue;
+                }
+                long key = ((long)t.Id << 32) | (uint)c.Id;
+                if (_pairKeys.Add(key))
+                {
+                    _pairs.Add(new TriggerPair(t, c, key));
+                }
+            }
+        }
+        _candidates.Clear();
+        _sorted.Clear();
+    }
+
+    // The tree answers in its own order; sorting keeps events in the same order run after run.
+    private void InsertById(ColliderEntry c)
+    {
+        int i = _sorted.Count;
+        while (i > 0 && _sorted[i - 1].Id > c.Id)
+        {
+            i--;
+        }
+        _sorted.Insert(i, c);
+    }
+
+    private void RaiseEvents()
+    {
+        foreach (TriggerPair p in _previousPairs)
+        {
+            if (!_pairKeys.Contains(p.Key))
+            {
+                Raise(p.A, TriggerPhase.Exit, p.B);
+                Raise(p.B, TriggerPhase.Exit, p.A);
+            }
+        }
+        foreach (TriggerPair p in _pairs)
+        {
+            TriggerPhase phase = _previousKeys.Contains(p.Key) ? TriggerPhase.Stay : TriggerPhase.Enter;
+            Raise(p.A, phase, p.B);
+            // The first side's handlers may have hidden or destroyed the second; Raise checks again.
+            Raise(p.B, phase, p.A);
+        }
+    }
+
+    private void Raise(ColliderEntry side, TriggerPhase phase, ColliderEntry other)
+    {
+        Collider c = side.Component;
+        if (c.IsDestroyed || c.GameObject.IsDestroyed || !c.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        _world.RaiseTrigger(c.GameObject, phase, other.Component);
+    }
+
+    /// <summary>The library shape for a collider, unscaled and centred, or null when it has no volume.</summary>
+    private static RigidBodyShape? CreateBaseShape(Collider c, out float volume)
+    {
+        volume = 0f;
+        switch (c)
+        {
+            case BoxCollider box when Positive(box.Size.X) && Positive(box.Size.Y) && Positive(box.Size.Z):
+                volume = box.Size.X * box.Size.Y * box.Size.Z;
+                return new BoxShape(box.Size.ToJitter());
+            case SphereCollider sphere when Positive(sphere.Radius):
+                volume = 4f / 3f * MathF.PI * sphere.Radius * sphere.Radius * sphere.Radius;
+                return new SphereShape(sphere.Radius);
+            case CapsuleCollider capsule when Positive(capsule.Radius) && float.IsFinite(capsule.Height):
+            {
+                float r = capsule.Radius;
+                float length = Math.Max(0f, capsule.Height - 2f * r);
+                volume = MathF.PI * r * r * length + 4f / 3f * MathF.PI * r * r * r;
+                return new CapsuleShape(r, length);
+            }
+            case CylinderCollider cylinder when Positive(cylinder.Radius) && Positive(cylinder.Height):
+                volume = MathF.PI * cylinder.Radius * cylinder.Radius * cylinder.Height;
+                return new CylinderShape(cylinder.Height, cylinder.Radius);
+            default:
+                return null;
+        }
+    }
+
+    private static bool Positive(float v) => float.IsFinite(v) && v > 1e-6f;
+}

@@ -1,0 +1,440 @@
+using System.Numerics;
+using Curbcut.Engine.Core;
+using Curbcut.Engine.Physics;
+
+namespace Curbcut.Engine.Tests.Physics;
+
+public sealed class PhysicsWorldTests
+{
+    private const float Rest = 0.05f;
+
+    public static TheoryData<string, float> RestingShapes => new()
+    {
+        // Shape name, expected height of the object's origin when it lies still on the ground.
+        { "box 1x1x1", 0.5f },
+        { "sphere r0.5", 0.5f },
+        { "cylinder r0.5 h2 upright", 1f },
+        { "capsule r0.5 h3 on its side", 0.5f },
+        { "box 1x1x1 scaled by 2", 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(RestingShapes))]
+    public void A_dynamic_body_falls_and_comes_to_rest_on_static_ground(string shape, float restHeight)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        GameObject o = f.World.CreateObject(shape);
+        o.Transform.Position = new Vector3(0, 3, 0);
+        switch (shape)
+        {
+            case "box 1x1x1":
+                o.AddComponent(new BoxCollider());
+                break;
+            case "sphere r0.5":
+                o.AddComponent(new SphereCollider { Radius = 0.5f });
+                break;
+            case "cylinder r0.5 h2 upright":
+                o.AddComponent(new CylinderCollider { Radius = 0.5f, Height = 2f });
+                break;
+            case "capsule r0.5 h3 on its side":
+                o.Transform.EulerAngles = new Vector3(0, 0, 90);
+                o.AddComponent(new CapsuleCollider { Radius = 0.5f, Height = 3f });
+                break;
+            case "box 1x1x1 scaled by 2":
+                o.Transform.LocalScale = new Vector3(2, 2, 2);
+                o.AddComponent(new BoxCollider());
+                break;
+        }
+        var body = o.AddComponent<RigidBody>();
+
+        f.RunSeconds(1f);
+        Assert.True(o.Transform.Position.Y < 2.5f, "the body fell");
+        f.RunSeconds(3f);
+
+        Assert.InRange(o.Transform.Position.Y, restHeight - Rest, restHeight + Rest);
+        // Round shapes may still roll; none may still bounce.
+        Assert.InRange(body.Velocity.Y, -0.05f, 0.05f);
+    }
+
+    [Fact]
+    public void A_child_collider_without_its_own_body_belongs_to_the_body_above_it()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        GameObject cart = f.World.CreateObject("Cart");
+        cart.Transform.Position = new Vector3(0, 3, 0);
+        cart.AddComponent<RigidBody>();
+        GameObject left = f.World.CreateObject("Left", cart);
+        left.Transform.LocalPosition = new Vector3(-1, 0, 0);
+        left.AddComponent(new BoxCollider());
+        GameObject right = f.World.CreateObject("Right", cart);
+        right.Transform.LocalPosition = new Vector3(1, 0, 0);
+        right.AddComponent(new BoxCollider());
+
+        f.RunSeconds(4f);
+
+        // One rigid body (and the ground): the pair lands level, both boxes on the ground, children in place.
+        Assert.Equal(2, f.Physics.BodyCount);
+        Assert.InRange(cart.Transform.Position.Y, 0.5f - Rest, 0.5f + Rest);
+        Assert.InRange(left.Transform.Position.Y, 0.5f - Rest, 0.5f + Rest);
+        Assert.InRange(right.Transform.Position.Y, 0.5f - Rest, 0.5f + Rest);
+        Assert.Equal(new Vector3(-1, 0, 0), left.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void A_trigger_pair_raises_enter_then_stays_then_exit_on_both_objects_with_the_other_collider()
+    {
+        using var f = new PhysicsFixture();
+        GameObject zone = f.Zone("Zone", Vector3.Zero, new Vector3(2, 2, 2));
+        GameObject ball = f.World.CreateObject("Ball");
+        ball.Transform.Position = new Vector3(-4, 0, 0);
+        var rb = ball.AddComponent(new RigidBody { UseGravity = false });
+        var ballCollider = ball.AddComponent(new SphereCollider { Radius = 0.5f });
+        var ballLog = ball.AddComponent<TriggerLog>();
+        var zoneLog = zone.GetComponent<TriggerLog>()!;
+        f.Run(1);
+        ((RigidBody)rb).Velocity = new Vector3(5, 0, 0);
+
+        f.RunSeconds(2f);
+
+        Assert.Equal("EsX", zoneLog.Summary);
+        Assert.Equal("EsX", ballLog.Summary);
+        Assert.All(zoneLog.Events, e => Assert.Same(ballCollider, e.Other));
+        Assert.All(ballLog.Events, e => Assert.Same(zone.GetComponent<BoxCollider>(), e.Other));
+        // Overlap from x = -1.5 to 1.5 at 5 units/s is 0.6 s: 30 steps, the first an enter, the last overlapping
+        // step a stay, then one exit. Both sides see the same steps.
+        Assert.InRange(zoneLog.Count(TriggerPhase.Stay), 28, 30);
+        Assert.Equal(zoneLog.Events.Select(e => e.Frame), ballLog.Events.Select(e => e.Frame));
+        Assert.Equal(zoneLog.Events[0].Frame + 1, zoneLog.Events[1].Frame);
+    }
+
+    [Fact]
+    public void A_kinematic_car_trigger_sees_a_static_danger_patch_enter_stay_while_parked_and_exit()
+    {
+        using var f = new PhysicsFixture();
+        GameObject patch = f.Zone("Danger", new Vector3(5, 0, 0), new Vector3(2, 0.2f, 2));
+        GameObject car = f.Box("Car", Vector3.Zero, new Vector3(1, 1, 2), BodyKind.Kinematic, trigger: true);
+        var carLog = car.GetComponent<TriggerLog>()!;
+        var patchLog = patch.GetComponent<TriggerLog>()!;
+
+        // Drive onto the patch by writing the transform every step, park on it, drive off.
+        for (int i = 0; i < 50; i++)
+        {
+            car.Transform.Position += new Vector3(0.1f, 0, 0);
+            f.Run(1);
+        }
+        int staysWhenParked = carLog.Count(TriggerPhase.Stay);
+        f.Run(30);
+        Assert.Equal(staysWhenParked + 30, carLog.Count(TriggerPhase.Stay));
+        for (int i = 0; i < 50; i++)
+        {
+            car.Transform.Position += new Vector3(0.1f, 0, 0);
+            f.Run(1);
+        }
+
+        Assert.Equal("EsX", carLog.Summary);
+        Assert.Equal("EsX", patchLog.Summary);
+        Assert.Same(patch.GetComponent<BoxCollider>(), carLog.Events[0].Other);
+    }
+
+    [Fact]
+    public void A_hidden_trigger_raises_nothing_its_pair_ends_on_the_shown_side_and_it_returns_when_shown()
+    {
+        using var f = new PhysicsFixture();
+        GameObject zone = f.Zone("Zone", Vector3.Zero, new Vector3(2, 2, 2));
+        GameObject car = f.Box("Car", Vector3.Zero, Vector3.One, BodyKind.Kinematic);
+        var zoneLog = zone.GetComponent<TriggerLog>()!;
+        var carLog = car.GetComponent<TriggerLog>()!;
+        f.Run(5);
+        Assert.Equal("Es", zoneLog.Summary);
+
+        zone.SetActive(false);
+        f.Run(10);
+        Assert.Equal("Es", zoneLog.Summary);
+        Assert.Equal("EsX", carLog.Summary);
+        Assert.Equal(0, f.Physics.PairCount);
+
+        zone.SetActive(true);
+        f.Run(3);
+        Assert.Equal("EsEs", zoneLog.Summary);
+        Assert.Equal("EsXEs", carLog.Summary);
+    }
+
+    [Fact]
+    public void Hiding_the_ground_lets_a_resting_box_fall_through_and_showing_it_again_restores_contact()
+    {
+        using var f = new PhysicsFixture();
+        GameObject ground = f.Ground();
+        GameObject floor = f.Ground(top: -5f);
+        GameObject box = f.Box("Box", new Vector3(0, 1, 0), Vector3.One);
+        f.RunSeconds(2f);
+        Assert.InRange(box.Transform.Position.Y, 0.5f - Rest, 0.5f + Rest);
+
+        ground.SetActive(false);
+        f.RunSeconds(2f);
+        Assert.InRange(box.Transform.Position.Y, -4.5f - Rest, -4.5f + Rest);
+
+        // Shown again around the box's old place: the box is now below it and stays on the lower floor.
+        ground.SetActive(true);
+        box.Transform.Position = new Vector3(0, 2, 0);
+        f.RunSeconds(2f);
+        Assert.InRange(box.Transform.Position.Y, 0.5f - Rest, 0.5f + Rest);
+        Assert.True(floor.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void An_edited_collider_keeps_its_old_form_until_refreshed()
+    {
+        using var f = new PhysicsFixture();
+        GameObject ground = f.Ground();
+        GameObject box = f.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One);
+        f.Run(10);
+        var floor = ground.GetComponent<BoxCollider>()!;
+        floor.IsTrigger = true;
+        f.Run(10);
+        Assert.InRange(box.Transform.Position.Y, 0.5f - Rest, 0.5f + Rest);
+
+        f.Physics.Refresh(floor);
+        f.RunSeconds(1f);
+
+        Assert.True(box.Transform.Position.Y < -1f);
+        Assert.Equal("Es", box.GetComponent<TriggerLog>()!.Summary[..2]);
+    }
+
+    [Fact]
+    public void At_clock_speed_zero_nothing_moves_and_no_trigger_fires()
+    {
+        using var f = new PhysicsFixture();
+        GameObject zone = f.Zone("Zone", Vector3.Zero, new Vector3(4, 4, 4));
+        GameObject box = f.Box("Box", new Vector3(0, 1, 0), Vector3.One);
+        var follower = f.World.CreateObject("Car").AddComponent(new PathFollower
+        {
+            Points = { new Vector3(10, 0, 0), new Vector3(20, 0, 0), new Vector3(20, 0, 10) },
+        });
+        f.World.Clock.TimeScale = 0f;
+
+        f.Run(100);
+
+        Assert.Equal(new Vector3(0, 1, 0), box.Transform.Position);
+        Assert.Empty(zone.GetComponent<TriggerLog>()!.Events);
+        Assert.Equal(0f, ((PathFollower)follower).Distance);
+
+        f.World.Clock.TimeScale = 1f;
+        f.Run(2);
+        Assert.Equal("Es", zone.GetComponent<TriggerLog>()!.Summary);
+        Assert.True(box.Transform.Position.Y < 1f);
+    }
+
+    [Fact]
+    public void The_game_reads_and_sets_velocity_and_a_velocity_of_zero_stops_the_body()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        GameObject box = f.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One);
+        var body = box.GetComponent<RigidBody>()!;
+        body.Friction = 0f;
+        f.Run(20);
+
+        body.Velocity = new Vector3(3, 0, 0);
+        Assert.Equal(3f, body.Velocity.X, 3);
+        f.RunSeconds(1f);
+        Assert.InRange(box.Transform.Position.X, 2.8f, 3.05f);
+        Assert.InRange(body.Velocity.X, 2.8f, 3.05f);
+
+        body.Velocity = Vector3.Zero;
+        float stoppedAt = box.Transform.Position.X;
+        f.RunSeconds(1f);
+        Assert.InRange(box.Transform.Position.X, stoppedAt - 0.01f, stoppedAt + 0.01f);
+        Assert.InRange(body.Velocity.Length(), 0f, 0.01f);
+    }
+
+    public static TheoryData<BodyKind> Kinds => new() { BodyKind.Dynamic, BodyKind.Kinematic, BodyKind.Static };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Writing_the_transform_of_a_body_or_of_its_parent_moves_the_body_there(BodyKind kind)
+    {
+        using var f = new PhysicsFixture();
+        GameObject rig = f.World.CreateObject("Rig");
+        GameObject box = f.Box("Box", new Vector3(0, 10, 0), Vector3.One, kind, gravity: false, parent: rig);
+        var collider = box.GetComponent<BoxCollider>()!;
+        f.Run(2);
+
+        box.Transform.Position = new Vector3(3, 10, 0);
+        f.Run(1);
+        AssertNear(new Vector3(3, 10, 0), PhysicsFixture.SimulatedPosition(collider));
+
+        rig.Transform.Position = new Vector3(0, 5, 0);
+        f.Run(1);
+        AssertNear(new Vector3(3, 15, 0), PhysicsFixture.SimulatedPosition(collider));
+        AssertNear(new Vector3(3, 15, 0), box.Transform.Position);
+    }
+
+    [Fact]
+    public void A_static_collider_moved_by_its_parent_carries_its_trigger_volume_along()
+    {
+        using var f = new PhysicsFixture();
+        GameObject rig = f.World.CreateObject("Rig");
+        GameObject zone = f.World.CreateObject("Zone", rig);
+        zone.AddComponent(new BoxCollider { Size = new Vector3(2, 2, 2), IsTrigger = true });
+        var zoneLog = zone.AddComponent<TriggerLog>();
+        f.Box("Car", new Vector3(10, 0, 0), Vector3.One, BodyKind.Kinematic);
+        f.Run(3);
+        Assert.Empty(zoneLog.Events);
+
+        rig.Transform.Position = new Vector3(10, 0, 0);
+        f.Run(1);
+
+        Assert.Equal("E", zoneLog.Summary);
+    }
+
+    public static TheoryData<string> PusherDrives => new() { "transform", "velocity" };
+
+    [Theory]
+    [MemberData(nameof(PusherDrives))]
+    public void A_kinematic_pusher_pushes_a_dynamic_box_out_of_its_way(string drive)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        GameObject box = f.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One);
+        GameObject pusher = f.Box("Pusher", new Vector3(-3, 0.5f, 0), new Vector3(1, 0.8f, 2), BodyKind.Kinematic);
+        var body = pusher.GetComponent<RigidBody>()!;
+        f.Run(10);
+        if (drive == "velocity")
+        {
+            body.Velocity = new Vector3(2, 0, 0);
+        }
+
+        for (int i = 0; i < 150; i++)
+        {
+            if (drive == "transform")
+            {
+                pusher.Transform.Position += new Vector3(2 * PhysicsFixture.Step, 0, 0);
+            }
+            f.Run(1);
+        }
+
+        float pusherX = pusher.Transform.Position.X;
+        Assert.InRange(pusherX, 2.9f, 3.1f);
+        Assert.True(box.Transform.Position.X >= pusherX + 0.9f, $"box at {box.Transform.Position.X}, pusher at {pusherX}");
+        Assert.InRange(pusher.Transform.Position.Y, 0.5f - 1e-3f, 0.5f + 1e-3f);
+        Assert.Equal(2f, body.Velocity.X, 2);
+    }
+
+    [Fact]
+    public void A_tall_box_pushed_at_the_top_falls_over()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        GameObject tower = f.Box("Tower", new Vector3(0, 1.5f, 0), new Vector3(0.6f, 3f, 0.6f));
+        GameObject pusher = f.Box("Pusher", new Vector3(-2, 2.6f, 0), new Vector3(1, 0.6f, 1), BodyKind.Kinematic);
+        f.Run(10);
+        pusher.GetComponent<RigidBody>()!.Velocity = new Vector3(1.5f, 0, 0);
+
+        f.RunSeconds(4f);
+
+        Assert.True(tower.Transform.Up.Y < 0.3f, $"tower up is {tower.Transform.Up}");
+        Assert.InRange(tower.Transform.Position.Y, 0.2f, 0.5f);
+    }
+
+    [Fact]
+    public void An_enter_handler_that_destroys_the_other_object_ends_the_pair_with_an_exit_on_its_own_side_only()
+    {
+        using var f = new PhysicsFixture();
+        GameObject zone = f.Zone("Zone", Vector3.Zero, new Vector3(2, 2, 2));
+        GameObject coin = f.Box("Coin", Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f), BodyKind.Kinematic, trigger: true);
+        var zoneLog = zone.GetComponent<TriggerLog>()!;
+        var coinLog = coin.GetComponent<TriggerLog>()!;
+        // The zone registered first, so its side of the pair is raised first.
+        zoneLog.OnEnter = other => f.World.DestroyNow(other.GameObject);
+
+        f.Run(3);
+
+        Assert.True(coin.IsDestroyed);
+        Assert.Equal("EX", zoneLog.Summary);
+        Assert.Empty(coinLog.Events);
+        Assert.Empty(f.Lines.Lines);
+    }
+
+    [Fact]
+    public void An_enter_handler_that_hides_the_other_object_keeps_the_rest_of_the_step_from_reaching_it()
+    {
+        using var f = new PhysicsFixture();
+        GameObject player = f.Box("Player", Vector3.Zero, Vector3.One, BodyKind.Kinematic, trigger: true);
+        GameObject checkpoint = f.Zone("CheckPoint", Vector3.Zero, new Vector3(3, 3, 3));
+        var playerLog = player.GetComponent<TriggerLog>()!;
+        var checkpointLog = checkpoint.GetComponent<TriggerLog>()!;
+        playerLog.OnEnter = other => other.GameObject.SetActive(false);
+
+        f.Run(3);
+
+        Assert.Equal("EX", playerLog.Summary);
+        Assert.Empty(checkpointLog.Events);
+        Assert.False(checkpoint.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_destroyed_body_leaves_the_world_and_its_child_colliders_become_static()
+    {
+        using var f = new PhysicsFixture();
+        GameObject cart = f.World.CreateObject("Cart");
+        cart.Transform.Position = new Vector3(0, 5, 0);
+        var rb = cart.AddComponent<RigidBody>();
+        GameObject shell = f.World.CreateObject("Shell", cart);
+        var collider = shell.AddComponent(new BoxCollider());
+        f.Run(10);
+        float fallen = cart.Transform.Position.Y;
+        Assert.True(fallen < 5f);
+
+        f.World.DestroyComponent(rb);
+        f.Run(10);
+
+        Assert.Equal(fallen, cart.Transform.Position.Y);
+        AssertNear(shell.Transform.Position, PhysicsFixture.SimulatedPosition((Collider)collider));
+        Assert.True(((ColliderEntry)((Collider)collider).Handle!).Owner!.IsImplicit);
+    }
+
+    [Fact]
+    public void Two_identical_scenes_stepped_alike_give_bit_identical_results()
+    {
+        // Another world runs first: results must not depend on what ran before in the process.
+        using (var warmUp = new PhysicsFixture())
+        {
+            LevelScene.Build(warmUp.World, seed: 7);
+            warmUp.Run(60);
+        }
+
+        (Vector3[] positions, Quaternion[] rotations, string events) RunOnce()
+        {
+            using var f = new PhysicsFixture();
+            LevelScene scene = LevelScene.Build(f.World, seed: 1);
+            f.Run(250);
+            return (scene.Moving.Select(o => o.Transform.Position).ToArray(),
+                scene.Moving.Select(o => o.Transform.Rotation).ToArray(),
+                scene.EventLog.ToString());
+        }
+
+        var first = RunOnce();
+        var second = RunOnce();
+
+        Assert.Equal(first.positions, second.positions);
+        Assert.Equal(first.rotations, second.rotations);
+        Assert.Equal(first.events, second.events);
+        Assert.NotEmpty(first.events);
+    }
+
+    [Fact]
+    public void A_level_sized_scene_builds_the_bodies_it_describes()
+    {
+        using var f = new PhysicsFixture();
+        LevelScene scene = LevelScene.Build(f.World, seed: 1);
+        f.Run(2);
+
+        Assert.Equal(LevelScene.BodyTotal, f.Physics.BodyCount);
+        Assert.Equal(scene.TriggerTotal, f.Physics.TriggerCount);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+}
