@@ -6,7 +6,6 @@ namespace Curbcut.Game.Tests;
 
 public sealed class ActionManagerTests
 {
-    private const string NeedsTweens = "needs tween engine";
 
     private static Quaternion About(Vector3 axis, float degrees) => Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f);
 
@@ -35,7 +34,7 @@ public sealed class ActionManagerTests
         Assert.True(o.ActiveSelf);
     }
 
-    [Fact(Skip = NeedsTweens)]
+    [Fact]
     public void Scale_PulsesFromTheStartingScale_ToFiveHundredthsLargerWithZAtZero_AndBack()
     {
         using var game = new GameFixture();
@@ -58,7 +57,7 @@ public sealed class ActionManagerTests
         { iTweenActionType.WHEELROTATION, Vector3.UnitX, 360, 0.25 },
     };
 
-    [Theory(Skip = NeedsTweens)]
+    [Theory]
     [MemberData(nameof(Turns))]
     public void FullTurns_SpinAtOneTurnPerCycle(iTweenActionType type, Vector3 axis, float degreesPerSecond, double at)
     {
@@ -71,7 +70,7 @@ public sealed class ActionManagerTests
         Near.Equal(About(axis, degreesPerSecond * (float)at), o.Transform.Rotation, 1f);
     }
 
-    [Fact(Skip = NeedsTweens)]
+    [Fact]
     public void Rotate360_FromThirtyDegrees_IsAtTwoTenAfterHalfASecond_AndBackAtThirtyAfterOne()
     {
         using var game = new GameFixture();
@@ -86,7 +85,7 @@ public sealed class ActionManagerTests
         Near.Equal(About(Vector3.UnitZ, 120), o.Transform.Rotation); // and turning on
     }
 
-    [Fact(Skip = NeedsTweens)]
+    [Fact]
     public void Rotate_RocksBySevenPointTwoDegrees_AndPositionY_BobsUpByPointOneTwo()
     {
         using var game = new GameFixture();
@@ -102,7 +101,7 @@ public sealed class ActionManagerTests
         Near.Equal(Quaternion.Identity, rock.Transform.Rotation, 0.2f);
     }
 
-    [Fact(Skip = NeedsTweens)]
+    [Fact]
     public void Blink_TogglesTheObjectEveryFifthOfASecond_AndStandsStillWithTheClock()
     {
         using var game = new GameFixture();
@@ -125,7 +124,7 @@ public sealed class ActionManagerTests
         Assert.True(o.ActiveSelf);
     }
 
-    [Fact(Skip = NeedsTweens)]
+    [Fact]
     public void StopAllInScene_OnTheParent_EndsTheSpinWhereItIs_AndPauseHoldsItUntilResume()
     {
         using var game = new GameFixture();

@@ -23,7 +23,6 @@ internal sealed class SlidingScreen : Component
 
 public sealed class ScreenMotionTests
 {
-    private const string NeedsTweens = "needs tween engine";
 
     private static (GameFixture Game, SlidingScreen Screen) NewScreen(bool passMovedObject = false)
     {
@@ -39,7 +38,7 @@ public sealed class ScreenMotionTests
         return o;
     }
 
-    [Theory(Skip = NeedsTweens)]
+    [Theory]
     [InlineData(true, "PanelIn Panel")]
     [InlineData(false, "PanelIn no argument")]
     public void AMove_EndsAtTheAnchorsXAndY_KeepsItsZ_AndCallsTheScreenOnce(bool passMovedObject, string completion)
@@ -59,7 +58,7 @@ public sealed class ScreenMotionTests
         Assert.Equal([completion], screen.Completions);
     }
 
-    [Fact(Skip = NeedsTweens)]
+    [Fact]
     public void AnEmptyCompletionName_MovesTheObject_AndCallsNothing()
     {
         (GameFixture game, SlidingScreen screen) = NewScreen();
@@ -75,7 +74,7 @@ public sealed class ScreenMotionTests
         Assert.DoesNotContain(game.Log.Messages, m => m.Contains("has an operation", StringComparison.Ordinal));
     }
 
-    [Fact(Skip = NeedsTweens)]
+    [Fact]
     public void TwoMovesInARow_RunTogether_AndEachCallsItsOwnCompletionWhenItEnds()
     {
         (GameFixture game, SlidingScreen screen) = NewScreen();

@@ -1,15 +1,99 @@
+using System.Collections;
 using Curbcut.Engine.Core;
+using Curbcut.Engine.Physics;
+using Curbcut.Engine.Rendering;
+using Curbcut.Game.Core;
 
 namespace Curbcut.Game.Level;
 
 /// <summary>
-/// Trigger rules: on wheelchair parts, traffic cars and the road surface; the own object's tag selects the
-/// rule group, the other object's tag the rule.
+/// Trigger rules for wheelchair parts, traffic cars and the road surface: the own object's tag selects the
+/// rule group, the other object's tag the rule. Reports go to the level controller, which decides what they
+/// mean; danger patches near a car are lit while the wheelchair is close.
 /// </summary>
-public sealed partial class CollisionManager : Component
+public sealed class CollisionManager : Component
 {
     private LevelsManager? levelsManager;
     private GameObject? playersParent;
     private GameObject? dangerPatch;
     private bool wheelChairdangerZone;
+
+    /// <summary>True while the wheelchair's approach part is inside this car's trigger.</summary>
+    public bool InDangerZone => wheelChairdangerZone;
+
+    /// <summary>The patch this car lit most recently.</summary>
+    public GameObject? DangerPatch => dangerPatch;
+
+    protected override void OnFirstFrame()
+    {
+        levelsManager = World.FindWithTag("LevelsManager")?.GetComponent<LevelsManager>();
+        playersParent = World.FindWithTag("PlayersParent");
+        wheelChairdangerZone = false;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        string own = GameObject.Tag;
+        string tag = other.GameObject.Tag;
+        if (own == "Player" && tag == "CheckPoint")
+        {
+            other.GameObject.SetActive(false);
+            SoundManager.instance.PlayCheckPoint();
+            levelsManager!.SetCheckPoint();
+        }
+        if (own == "Player" && tag == "FinishPoint")
+        {
+            levelsManager!.SetLevelProgress();
+        }
+        if (own == "WheelChair" && tag == "TrafficCollider")
+        {
+            Log.Info("Collied with Traffic Collider");
+            levelsManager!.ShowLevelFailedDialoge();
+        }
+        if (own == "trafic" && tag == "WheelChairCollider")
+        {
+            wheelChairdangerZone = true;
+        }
+        if (own == "Surface" && tag == "FaceCollider")
+        {
+            levelsManager!.ShowLevelFailedDialoge();
+            Log.Info("Collied with FaceCollider");
+        }
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (wheelChairdangerZone && GameObject.Tag == "trafic" && other.GameObject.Tag == "Danger")
+        {
+            MeshRenderer? mesh = other.GameObject.GetComponent<MeshRenderer>();
+            if (mesh is not null)
+            {
+                mesh.Enabled = true;
+            }
+            dangerPatch = other.GameObject;
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (GameObject.Tag == "trafic" && other.GameObject.Tag == "WheelChairCollider")
+        {
+            wheelChairdangerZone = false;
+            if (dangerPatch.Exists())
+            {
+                MeshRenderer? mesh = dangerPatch!.GetComponent<MeshRenderer>();
+                if (mesh is not null)
+                {
+                    mesh.Enabled = false;
+                }
+            }
+        }
+    }
+
+    /// <summary>Waits <paramref name="delayTime"/> seconds of game time, then lets the car on <paramref name="obj"/> drive on.</summary>
+    public IEnumerator ResumeCarSpline(GameObject obj, float delayTime)
+    {
+        yield return new WaitForSeconds(delayTime);
+        obj.GetComponent<PathFollower>()?.Resume();
+    }
 }

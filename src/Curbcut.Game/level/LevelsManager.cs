@@ -1,13 +1,22 @@
+using System.Collections;
+using System.Globalization;
 using Curbcut.Engine.Core;
+using Curbcut.Engine.Input;
+using Curbcut.Engine.Physics;
+using Curbcut.Engine.Tweens;
 using Curbcut.Engine.UI;
+using Curbcut.Game.Ads;
+using Curbcut.Game.Core;
+using Curbcut.Game.Services;
 
 namespace Curbcut.Game.Level;
 
 /// <summary>
-/// The level controller of the "GamePlay" scene: sets up the chosen level and wheelchair, runs the
-/// introduction (loading bar, objective popup, presentation camera), then the countdown and the outcomes.
+/// The level controller of the "GamePlay" scene: turns the scene into the level the session names, runs the
+/// introduction (loading bar, objective popup, presentation camera), then counts the time down and ends the
+/// level at the finish, on a traffic hit or fall, or when the time runs out.
 /// </summary>
-public sealed partial class LevelsManager : Component
+public sealed class LevelsManager : Component
 {
     public GameObject? loadingScreen;
     public Image? loadingScreenFill;
@@ -53,4 +62,407 @@ public sealed partial class LevelsManager : Component
     public Label? currentCheckPointText;
     public Label? TotalCheckPointText;
     public GameObject? levelCamera;
+
+    /// <summary>Seconds left (diagnostics and tests).</summary>
+    public float TimeLeft => targetTime;
+
+    /// <summary>True while the countdown runs.</summary>
+    public bool CountdownRunning => startLevelTime;
+
+    /// <summary>Checkpoints passed so far.</summary>
+    public int CheckPointsPassed => currentCheckPoint;
+
+    /// <summary>The back key may open the pause panel.</summary>
+    public bool CanShowPausePanel => canShowPausePanel;
+
+    private static Dictionary<string, object> LevelTable(int level) => new() { ["level_index"] = level };
+
+    protected override void OnCreated()
+    {
+        GameManager gm = GameManager.instance;
+        gm.isLevelCompleted = false;
+        gm.isLevelFailed = false;
+        gm.isGamePlayFinished = false;
+        gm.canShowAd = false;
+        percentageValue = 0;
+        currentCheckPoint = 0;
+        Invoke(nameof(SetViewContents), 0.5f);
+        if (!World.App.IsEditor)
+        {
+            ResetControls();
+        }
+    }
+
+    protected override void OnFirstFrame()
+    {
+        AdsManager.instance.HideBanner();
+        World.Services.Get<IAnalytics>()?.LevelStart("level_start", LevelTable(GameManager.instance.currentSelectedLevel));
+    }
+
+    // ------------------------------------------------------------------ set-up and introduction
+
+    private void SetViewContents()
+    {
+        int level = GameManager.instance.currentSelectedLevel;
+        currentLevelText!.Text = level.ToString(CultureInfo.InvariantCulture);
+        GameObject content = levels[level - 1];
+        targetTime = content.GetComponent<LevelTime>()!.levelTime;
+        StartRoutine(FillAction(loadingScreenFill!, 0.015f));
+        content.SetActive(true);
+        spawnPoint = World.FindWithTag("SpawnPoint");
+        checkPoints = World.FindWithTag("CheckPoints");
+        levelCamera = World.FindWithTag("LevelCamera");
+        levelCamera!.SetActive(false);
+        TotalCheckPointText!.Text = (checkPoints!.ChildCount - 1).ToString(CultureInfo.InvariantCulture);
+        defalutRotation = spawnPoint;
+        SpawnPlayer(spawnPoint!);
+    }
+
+    private void SpawnPlayer(GameObject point)
+    {
+        player = World.Instantiate(players[GameManager.instance.currentSelectedPlayer]);
+        player.Transform.LocalPosition = point.Transform.LocalPosition;
+        player.Transform.LocalRotation = point.Transform.LocalRotation;
+        player.Transform.SetParent(playerParent!.Transform, keepWorld: false);
+        player.SetActive(true);
+    }
+
+    private IEnumerator FillAction(Image img, float time)
+    {
+        // 32-bit float sums on purpose: from empty, 100 steps reach 0.99999… and the 101st is held at exactly 1.
+        if (!(img.FillAmount + 0.1f < 1.1f))
+        {
+            yield break;
+        }
+        percentageValue += 2;
+        if (percentageValue <= 100)
+        {
+            percentage!.Text = percentageValue.ToString(CultureInfo.InvariantCulture);
+        }
+        img.FillAmount += 0.01f;
+        yield return new WaitForSeconds(time);
+        if (img.FillAmount == 1f)
+        {
+            loadingScreen!.SetActive(false);
+            ShowObjectiveScreen();
+        }
+        else
+        {
+            StartRoutine(FillAction(img, time));
+        }
+    }
+
+    private void HideLoadingScreen()
+    {
+        loadingScreen!.SetActive(false);
+        if (World.Prefs.GetInt(StoredKeys.PlayingFirstTime) == 0)
+        {
+            World.Prefs.SetInt(StoredKeys.PlayingFirstTime, 1);
+            helpScreen!.SetActive(true);
+            World.Clock.TimeScale = 0f;
+        }
+        ShowObjectiveScreen();
+    }
+
+    private void ShowObjectiveScreen()
+    {
+        objectivePopup!.SetActive(true);
+        MoveAction(levelTextParent!, levelEndPoint!, 1f, Ease.InBounce, LoopType.None, "");
+        MoveAction(objective!, objectiveEndPoint!, 1f, Ease.InOutBounce, LoopType.None, nameof(StartObjectiveType));
+    }
+
+    private void StartObjectiveType() =>
+        StartRoutine(TypeSentence(levelsText[GameManager.instance.currentSelectedLevel - 1]));
+
+    private IEnumerator TypeSentence(string sentence)
+    {
+        foreach (char letter in sentence)
+        {
+            levelObjectiveText!.Text += letter;
+            yield return new WaitForSeconds(levelObjectTextSpeed);
+        }
+        MoveAction(okButton!, okButtonEndPoint!, 0.7f, Ease.InOutBounce, LoopType.None, "");
+    }
+
+    public void OnObjectiveOkButton()
+    {
+        SoundManager.instance.PlayButtonClickSound();
+        objectivePopup!.SetActive(false);
+        startLevelTime = false;
+        levelCamera!.SetActive(true);
+        controls!.SetActive(false);
+        Invoke(nameof(HideLevelCamera), 2f);
+    }
+
+    public void HideLevelCamera()
+    {
+        startLevelTime = true;
+        levelCamera!.SetActive(false);
+        controls!.SetActive(true);
+        checkPoints!.GetChild(checkPoints.ChildCount - 1).SetActive(false);
+    }
+
+    private void MoveAction(GameObject obj, Transform pos, float time, Ease actionType, LoopType loopType,
+        string onCompleteFuntionName) =>
+        ScreenMotion.MoveAction(this, obj, pos, time, actionType, loopType, onCompleteFuntionName, passMovedObject: true);
+
+    // ------------------------------------------------------------------ loop and outcomes
+
+    protected override void OnFrame()
+    {
+        GameManager gm = GameManager.instance;
+        bool backKey = World.Input.GetKeyDown(Key.Escape);
+        if (gm.isLevelCompleted || gm.isLevelFailed || loadingScreen!.ActiveInHierarchy || objectivePopup!.ActiveInHierarchy)
+        {
+            if (backKey && !canShowPausePanel)
+            {
+                OnResumeButtonClick();
+            }
+        }
+        else
+        {
+            if (startLevelTime)
+            {
+                targetTime -= Time.DeltaTime;
+                if (targetTime > 0f)
+                {
+                    timerText!.Text = FormatTime(targetTime);
+                }
+                else if (!gm.isGamePlayFinished)
+                {
+                    ResetControls();
+                    SoundManager.instance.PlayFailure();
+                    gm.isGamePlayFinished = true;
+                    timesUpPanel!.SetActive(true);
+                    gm.isLevelFailed = true;
+                    AdsManager.instance.Show_Priority_InterStitialAd(AdNetworkPriorities.Admob);
+                }
+            }
+            if (backKey && canShowPausePanel && gamePausedPanel is not null && !gamePausedPanel.ActiveInHierarchy)
+            {
+                canShowPausePanel = false;
+                World.Clock.TimeScale = 0f;
+                gamePausedPanel.SetActive(true);
+            }
+        }
+        if (gm.isGamePlayFinished && gm.canShowAd)
+        {
+            gm.canShowAd = false;
+        }
+    }
+
+    /// <summary>Minutes without leading zeros, a colon, then seconds with at least two digits (75.3 → "1:15").</summary>
+    public static string FormatTime(float seconds)
+    {
+        int minutes = (int)MathF.Floor(seconds / 60f);
+        int secs = (int)MathF.Floor(seconds % 60f);
+        return minutes.ToString("0", CultureInfo.InvariantCulture) + ":" + secs.ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    public void SetCheckPoint()
+    {
+        currentCheckPoint++;
+        currentCheckPointText!.Text = currentCheckPoint.ToString(CultureInfo.InvariantCulture);
+        checkPoints!.GetChild(currentCheckPoint).SetActive(true);
+    }
+
+    public void SetLevelProgress()
+    {
+        GameManager gm = GameManager.instance;
+        if (gm.isGamePlayFinished)
+        {
+            return;
+        }
+        UiButtons!.SetActive(false);
+        controls!.SetActive(false);
+        SoundManager.instance.PlaySuccess();
+        gm.isGamePlayFinished = true;
+        gm.isLevelCompleted = true;
+        Invoke(nameof(ShowLevelCompletePopup), 2f);
+        SaveCash();
+        Invoke(nameof(MakePlayerStop), 0.5f);
+        ResetControls();
+        AdsManager.instance.Show_Priority_InterStitialAd(AdNetworkPriorities.Unity);
+        int level = gm.currentSelectedLevel;
+        if (level + 1 <= GameUtils.TOTAL_LEVELS && level == World.Prefs.GetInt(StoredKeys.LevelsUnlocked))
+        {
+            gm.LogDebug("Next Level Is Unlocked");
+            World.Prefs.SetInt(StoredKeys.LevelsUnlocked, level + 1);
+        }
+        World.Services.Get<IAnalytics>()?.LevelComplete("level_complete", LevelTable(level));
+    }
+
+    private void SaveCash()
+    {
+        int earned = GameManager.instance.currentSelectedLevel * 1000;
+        cashEarnedText!.Text = earned.ToString(CultureInfo.InvariantCulture);
+        World.Prefs.SetInt(StoredKeys.TotalCash, World.Prefs.GetInt(StoredKeys.TotalCash) + earned);
+        totalCashText!.Text = World.Prefs.GetInt(StoredKeys.TotalCash).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void MakePlayerStop()
+    {
+        RigidBody? body = player.Exists() ? player!.GetComponent<RigidBody>() : null;
+        if (body is not null)
+        {
+            body.Velocity = System.Numerics.Vector3.Zero;
+        }
+    }
+
+    public void ShowLevelCompletePopup()
+    {
+        levelCompletePanel!.SetActive(true);
+        if (GameManager.instance.currentSelectedLevel % 2 == 1)
+        {
+            StartRoutine(requireRate());
+        }
+    }
+
+    private IEnumerator requireRate()
+    {
+        IStoreReview? review = World.Services.Get<IStoreReview>();
+        if (review is null)
+        {
+            yield break;
+        }
+        ReviewOperation<ReviewInfo> request = review.RequestReviewFlow();
+        yield return request;
+        if (request.Error != ReviewErrorCode.NoError)
+        {
+            Log.Info("In Exception 1" + request.Error);
+            yield break;
+        }
+        ReviewOperation<bool> launch = review.LaunchReviewFlow(request.Result!);
+        yield return launch;
+        if (launch.Error != ReviewErrorCode.NoError)
+        {
+            Log.Info("In Exception 2" + launch.Error);
+            yield break;
+        }
+        Log.Info("In Rate Function");
+    }
+
+    public void ShowLevelFailedDialoge()
+    {
+        GameManager gm = GameManager.instance;
+        if (gm.isLevelFailed)
+        {
+            return;
+        }
+        AdsManager.instance.Show_Priority_InterStitialAd(AdNetworkPriorities.applovin);
+        gm.isLevelFailed = true;
+        ResetControls();
+        ShowGameOverPanel();
+    }
+
+    public void ShowGameOverPanel()
+    {
+        GameManager gm = GameManager.instance;
+        if (gm.isGamePlayFinished)
+        {
+            return;
+        }
+        gm.failAdCounter++;
+        SoundManager.instance.PlayFailure();
+        gm.isGamePlayFinished = true;
+        totalCashText!.Text = World.Prefs.GetInt(StoredKeys.TotalCash).ToString(CultureInfo.InvariantCulture);
+        gameoverPanel!.SetActive(true);
+        gm.isLevelFailed = true;
+        ResetControls();
+        World.Clock.TimeScale = 0f;
+    }
+
+    private void ResetControls()
+    {
+        World.Input.SetAxis(InputState.Horizontal, 0f);
+        World.Input.SetAxis(InputState.Vertical, 0f);
+        if (player.Exists())
+        {
+            Engine.Audio.AudioSource? source = player!.GetComponent<Engine.Audio.AudioSource>();
+            if (source is not null)
+            {
+                source.Volume = 0f;
+            }
+        }
+    }
+
+    // ------------------------------------------------------------------ buttons
+
+    public void OnHelpButtonClick()
+    {
+        SoundManager.instance.PlayButtonClickSound();
+        helpScreen!.SetActive(true);
+        World.Clock.TimeScale = 0f;
+    }
+
+    public void OnPauseButtonClick()
+    {
+        AdsManager.instance.ShowChartBoost();
+        SoundManager.instance.PlayButtonClickSound();
+        World.Clock.TimeScale = 0f;
+        gamePausedPanel!.SetActive(true);
+    }
+
+    public void OnResumeButtonClick()
+    {
+        canShowPausePanel = true;
+        SoundManager.instance.PlayButtonClickSound();
+        World.Clock.TimeScale = 1f;
+        gamePausedPanel!.SetActive(false);
+        helpScreen!.SetActive(false);
+    }
+
+    public void OnRestartButtonClick()
+    {
+        World.Clock.TimeScale = 1f;
+        World.Scenes.Load(World.Scenes.ActiveName);
+    }
+
+    public void OnNextButtonClick()
+    {
+        World.Clock.TimeScale = 1f;
+        SoundManager.instance.PlayButtonClickSound();
+        GameManager gm = GameManager.instance;
+        if (gm.currentSelectedLevel + 1 > GameUtils.TOTAL_LEVELS)
+        {
+            World.Scenes.Load("MainMenuView");
+        }
+        else
+        {
+            gm.currentSelectedLevel++;
+            World.Scenes.Load(World.Scenes.ActiveIndex);
+        }
+    }
+
+    public void OnHomeButtonClick()
+    {
+        World.Clock.TimeScale = 1f;
+        SoundManager.instance.PlayButtonClickSound();
+        World.Scenes.Load("MainMenuView");
+    }
+
+    public void OnPointerDown()
+    {
+        if (player.Exists())
+        {
+            player!.GetComponent<Engine.Audio.AudioSource>()?.Play();
+        }
+    }
+
+    public void OnPointerUp()
+    {
+        if (player.Exists())
+        {
+            player!.GetComponent<Engine.Audio.AudioSource>()?.Stop();
+        }
+    }
+
+    private void UpdatePlayer()
+    {
+        player = World.Instantiate(players[GameManager.instance.currentSelectedPlayer]);
+        player.Transform.Position = spawnPoint!.Transform.Position;
+        player.Transform.Rotation = defalutRotation!.Transform.Rotation;
+        player.Transform.SetParent(playerParent!.Transform, keepWorld: false);
+        mainCamera!.GetComponent<SmoothFollow>()?.SetCameraTargets();
+    }
 }

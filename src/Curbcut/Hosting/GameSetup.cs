@@ -2,6 +2,10 @@ using Curbcut.Engine.Core;
 using Curbcut.Engine.Demo;
 using Curbcut.Engine.Logging;
 using Curbcut.Engine.Platform;
+using Curbcut.Game;
+using Curbcut.Game.Ads;
+using Curbcut.Game.Core;
+using Curbcut.Game.Services;
 
 namespace Curbcut.Hosting;
 
@@ -10,23 +14,66 @@ internal static class GameSetup
 {
     public static void Register(World world, Options options, DataPaths paths)
     {
-        world.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        GameContent content;
+        try
+        {
+            content = GameContent.Load(options.AdsConfig);
+        }
+        catch (AdsSettingsException e)
+        {
+            throw new StartupException(e.Message);
+        }
+
+        world.Services.Add<IAnalytics>(new JsonlAnalytics(paths.AnalyticsPath, world.Log));
+        ReviewFailure failure = options.ReviewFail switch
+        {
+            "request" => ReviewFailure.Request,
+            "launch" => ReviewFailure.Launch,
+            _ => ReviewFailure.None,
+        };
+        world.Services.Add<IStoreReview>(new DesktopStoreReview(world, failure));
+
+        GameScenes.Register(world, content, DemoScene.Build);
+
         if (options.Scene is not null && world.Scenes.IndexOf(options.Scene) < 0)
         {
             throw new StartupException($"--scene {options.Scene}: no such scene. Scenes: {string.Join(", ", world.Scenes.Names)}.");
+        }
+        if (options.Level is int level && (level < 1 || level > GameUtils.TOTAL_LEVELS))
+        {
+            throw new StartupException($"--level {level}: levels run from 1 to {GameUtils.TOTAL_LEVELS}.");
+        }
+        if (options.Wheelchair is int chair && (chair < 0 || chair >= 1))
+        {
+            throw new StartupException($"--wheelchair {chair}: wheelchairs run from 0 to {1 - 1}.");
         }
     }
 
     public static IGameHost CreateHost(World world, Options options, DataPaths paths, Logger log)
     {
-        return new HeadlessHost(log);
+        if (options.Headless)
+        {
+            return new HeadlessHost(log);
+        }
+        throw new StartupException("this build has no window yet: run with --headless.");
     }
 
+    /// <summary>The development shortcuts: after the first scene's first frame, go where the options say.</summary>
     public static Action? AfterFirstFrame(World world, Options options)
     {
         if (options.Scene is string scene)
         {
             return () => world.Scenes.LoadNow(scene);
+        }
+        if (options.Level is int level)
+        {
+            return () =>
+            {
+                GameManager gm = GameManager.instance;
+                gm.currentSelectedLevel = level;
+                gm.currentSelectedPlayer = options.Wheelchair ?? 0;
+                world.Scenes.LoadNow(GameScenes.GamePlay);
+            };
         }
         return null;
     }

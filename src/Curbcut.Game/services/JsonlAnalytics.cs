@@ -1,0 +1,61 @@
+using System.Globalization;
+using System.Text.Json;
+using Curbcut.Engine.Logging;
+
+namespace Curbcut.Game.Services;
+
+/// <summary>
+/// The desktop stand-in for the analytics service: appends each standard event to a JSON-lines file, one
+/// object per line with "time" (UTC, ISO 8601), "event", "level_name" and "params".
+/// </summary>
+public sealed class JsonlAnalytics : IAnalytics
+{
+    private readonly string _path;
+    private readonly Logger _log;
+    private readonly Func<DateTime> _now;
+
+    public JsonlAnalytics(string path, Logger log, Func<DateTime>? utcNow = null)
+    {
+        _path = path;
+        _log = log;
+        _now = utcNow ?? (() => DateTime.UtcNow);
+    }
+
+    public void LevelStart(string levelName, IReadOnlyDictionary<string, object> parameters) =>
+        Append("level_start", levelName, parameters);
+
+    public void LevelComplete(string levelName, IReadOnlyDictionary<string, object> parameters) =>
+        Append("level_complete", levelName, parameters);
+
+    private void Append(string eventName, string levelName, IReadOnlyDictionary<string, object> parameters)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", _now().ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            w.WriteString("event", eventName);
+            w.WriteString("level_name", levelName);
+            w.WritePropertyName("params");
+            JsonSerializer.Serialize(w, parameters);
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        try
+        {
+            string? dir = Path.GetDirectoryName(_path);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+            using var f = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            buffer.Position = 0;
+            buffer.CopyTo(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Analytics must never stop a level: note it and carry on.
+            _log.Warning($"Could not append to {_path}: {e.Message}");
+        }
+    }
+}
