@@ -1,0 +1,145 @@
+using System.Numerics;
+using Curbcut.Engine.Core;
+using Curbcut.Engine.Input;
+using Curbcut.Engine.UI;
+
+namespace Curbcut.Engine.Tests.UI;
+
+public class UiSystemTests
+{
+    private sealed class Screen : Component
+    {
+        public List<string> Calls = new();
+
+        public void Hit(int n) => Calls.Add("hit " + n);
+
+        public void Down() => Calls.Add("down");
+
+        public void Up() => Calls.Add("up");
+    }
+
+    private static (TestWorld, Screen, GameObject) Make()
+    {
+        var t = new TestWorld();
+        GameObject screen = t.World.CreateObject("screen");
+        var s = new Screen();
+        screen.AddComponent(s);
+        GameObject canvas = t.World.CreateUiObject("canvas");
+        canvas.RectTransform!.Stretch();
+        return (t, s, canvas);
+    }
+
+    private static Button AddButton(World w, GameObject parent, GameObject target, Vector2 anchor, Vector2 offset, int n)
+    {
+        GameObject b = w.CreateUiObject("b" + n, parent);
+        b.RectTransform!.Place(anchor, new Vector2(100, 50), offset);
+        b.AddComponent<Image>();
+        return b.AddComponent<Button>().Bind(target, "Hit", n);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 50f, 25f)]
+    [InlineData(1f, 1f, 1230f, 695f)]
+    [InlineData(0.5f, 0.5f, 640f, 360f)]
+    public void AnchorsPlaceElementsInTheReferenceSpace(float ax, float ay, float cx, float cy)
+    {
+        (TestWorld t, _, GameObject canvas) = Make();
+        GameObject o = t.World.CreateUiObject("o", canvas);
+        var pivot = new Vector2(ax, ay);
+        o.RectTransform!.Place(new Vector2(ax, ay), new Vector2(100, 50), Vector2.Zero, pivot);
+        (Vector2 min, Vector2 size) = o.RectTransform.WorldRect;
+        Assert.Equal(new Vector2(cx, cy), min + (size / 2));
+    }
+
+    [Fact]
+    public void PointerClick_HitsTheTopmostUsableButton_AndPanelsBlockWhatLiesBelow()
+    {
+        (TestWorld t, Screen s, GameObject canvas) = Make();
+        AddButton(t.World, canvas, s.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, 1);
+        t.World.Ui.PointerDown(new Vector2(640, 360));
+        t.World.Ui.PointerUp(new Vector2(640, 360));
+        GameObject panel = t.World.CreateUiObject("panel", canvas);
+        panel.RectTransform!.Stretch();
+        panel.AddComponent<Image>();
+        t.World.Ui.PointerDown(new Vector2(640, 360));
+        t.World.Ui.PointerUp(new Vector2(640, 360));
+        Assert.Equal(["hit 1"], s.Calls);
+    }
+
+    [Fact]
+    public void ReleasingOffTheButton_DoesNotClick_AndDisabledOrHiddenButtonsTakeNoClicks()
+    {
+        (TestWorld t, Screen s, GameObject canvas) = Make();
+        Button b = AddButton(t.World, canvas, s.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, 1);
+        t.World.Ui.PointerDown(new Vector2(640, 360));
+        t.World.Ui.PointerUp(new Vector2(10, 10));
+        b.Interactable = false;
+        t.World.Ui.PointerDown(new Vector2(640, 360));
+        t.World.Ui.PointerUp(new Vector2(640, 360));
+        b.Interactable = true;
+        b.GameObject.SetActive(false);
+        t.World.Ui.PointerDown(new Vector2(640, 360));
+        t.World.Ui.PointerUp(new Vector2(640, 360));
+        Assert.Empty(s.Calls);
+    }
+
+    [Fact]
+    public void FocusMovesBetweenShownButtons_AndActivateClicksTheFocusedOne()
+    {
+        (TestWorld t, Screen s, GameObject canvas) = Make();
+        AddButton(t.World, canvas, s.GameObject, new Vector2(0.25f, 0.5f), Vector2.Zero, 1);
+        AddButton(t.World, canvas, s.GameObject, new Vector2(0.75f, 0.5f), Vector2.Zero, 2);
+        AddButton(t.World, canvas, s.GameObject, new Vector2(0.75f, 0.2f), Vector2.Zero, 3);
+        t.World.Ui.FocusNext();
+        t.World.Ui.ActivateFocused();
+        t.World.Ui.MoveFocus(new Vector2(1, 0));
+        t.World.Ui.ActivateFocused();
+        t.World.Ui.MoveFocus(new Vector2(0, -1));
+        t.World.Ui.ActivateFocused();
+        t.World.Ui.FocusNext();
+        t.World.Ui.ActivateFocused();
+        Assert.Equal(["hit 1", "hit 2", "hit 3", "hit 1"], s.Calls);
+        Assert.True(t.World.Ui.FocusVisible);
+    }
+
+    [Fact]
+    public void Joystick_FeedsTheAxesWhileDragged_RaisesPressAndRelease_AndFeedsNothingWhenHidden()
+    {
+        (TestWorld t, Screen s, GameObject canvas) = Make();
+        GameObject j = t.World.CreateUiObject("joystick", canvas);
+        j.RectTransform!.Place(new Vector2(0.2f, 0.2f), new Vector2(200, 200), Vector2.Zero);
+        Joystick stick = j.AddComponent<Joystick>();
+        stick.OnPress.Add(new UiBinding(s.GameObject, "Down"));
+        stick.OnRelease.Add(new UiBinding(s.GameObject, "Up"));
+        Vector3 c = j.Transform.Position;
+        Assert.True(t.World.Ui.DrivingControlsShown);
+
+        t.World.Ui.PointerDown(new Vector2(c.X, c.Y));
+        t.World.Ui.PointerMove(new Vector2(c.X, c.Y + (stick.Radius * 2)));
+        Assert.Equal(1f, t.World.Input.GetAxis(InputState.Vertical), 4);
+        t.World.Input.SetAxis(InputState.Vertical, 0f); // a zero set by the game holds...
+        t.World.Ui.PointerMove(new Vector2(c.X, c.Y + (stick.Radius * 2)));
+        Assert.Equal(0f, t.World.Input.GetAxis(InputState.Vertical));
+        t.World.Ui.PointerMove(new Vector2(c.X + (stick.Radius / 2), c.Y)); // ...until the input changes
+        Assert.Equal(0.5f, t.World.Input.GetAxis(InputState.Horizontal), 4);
+        t.World.Ui.PointerUp(new Vector2(c.X, c.Y));
+        Assert.Equal(0f, t.World.Input.GetAxis(InputState.Horizontal));
+        Assert.Equal(["down", "up"], s.Calls);
+
+        j.SetActive(false);
+        Assert.False(t.World.Ui.DrivingControlsShown);
+        t.World.Ui.PointerDown(new Vector2(c.X, c.Y + 40));
+        Assert.Equal(0f, t.World.Input.GetAxis(InputState.Vertical));
+    }
+
+    [Fact]
+    public void FillAmount_StaysWithinZeroAndOne()
+    {
+        var img = new Image { FillAmount = 1.2f };
+        Assert.Equal(1f, img.FillAmount);
+        img.FillAmount = -3f;
+        Assert.Equal(0f, img.FillAmount);
+        img.FillAmount = float.NaN;
+        Assert.Equal(0f, img.FillAmount);
+    }
+}
