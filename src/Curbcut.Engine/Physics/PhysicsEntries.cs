@@ -126,6 +126,12 @@ internal sealed class ColliderEntry
     /// <summary>Unit-density volume of the unscaled shape (mass weight for the centre of mass).</summary>
     public float Volume;
 
+    /// <summary>Half extents of the unscaled shape's own box.</summary>
+    public Vector3 HalfExtents;
+
+    /// <summary>Centre of the shape in the owner's simulated frame.</summary>
+    public Vector3 LocalCentre;
+
     public bool Attached;
 
     public TriggerProxy? Proxy;
@@ -178,7 +184,11 @@ internal sealed class TriggerProxy : IDynamicTreeProxy
 
     public ColliderEntry Entry { get; }
 
+    /// <summary>Exact bounds at the last step.</summary>
     public JBoundingBox Box;
+
+    /// <summary>Bounds the tree holds: <see cref="Box"/> with room to move, so that other queries never miss it.</summary>
+    public JBoundingBox Fat;
 
     public bool InTree;
 
@@ -188,7 +198,7 @@ internal sealed class TriggerProxy : IDynamicTreeProxy
 
     public JVector Velocity => JVector.Zero;
 
-    public JBoundingBox WorldBoundingBox => Box;
+    public JBoundingBox WorldBoundingBox => Fat;
 }
 
 /// <summary>Collects tree query hits into a reused list.</summary>

@@ -536,7 +536,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
 
     private void Join(ColliderEntry c, BodyEntry owner)
     {
-        Jitter2.Collision.Shapes.RigidBodyShape? shape = CreateBaseShape(c.Component, out float volume);
+        Jitter2.Collision.Shapes.RigidBodyShape? shape = CreateBaseShape(c.Component, out float volume, out Vector3 halfExtents);
         c.IsTrigger = c.Component.IsTrigger;
         c.Owner = owner;
         owner.Members.Add(c);
@@ -554,6 +554,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
             return;
         }
         c.Volume = volume;
+        c.HalfExtents = halfExtents;
         c.Shape = new ColliderShape(shape, c);
         c.Attached = false;
         if (c.IsTrigger)
@@ -687,6 +688,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
             Vector3 center = c.RelPos + Vector3.Transform(c.RelScale * c.Component.Center, c.RelRot) - b.Com;
             c.Shape.Transformation = Conversion.LinearMap(c.RelRot, c.RelScale);
             c.Shape.Translation = center.ToJitter();
+            c.LocalCentre = center;
             if (c.IsTrigger)
             {
                 c.ProxyDirty = true;
