@@ -14,12 +14,15 @@ namespace Curbcut.Engine.Physics;
 /// </summary>
 internal sealed class BodyEntry
 {
-    public BodyEntry(GameObject obj, RigidBody? component)
+    public BodyEntry(PhysicsWorld physics, GameObject obj, RigidBody? component)
     {
+        Physics = physics;
         Object = obj;
         Component = component;
         Kind = component?.Kind ?? BodyKind.Static;
     }
+
+    public readonly PhysicsWorld Physics;
 
     public readonly GameObject Object;
 
@@ -97,11 +100,14 @@ internal sealed class BodyEntry
 /// <summary>One collider component and its shape in the physics world.</summary>
 internal sealed class ColliderEntry
 {
-    public ColliderEntry(Collider component, int id)
+    public ColliderEntry(PhysicsWorld physics, Collider component, int id)
     {
+        Physics = physics;
         Component = component;
         Id = id;
     }
+
+    public readonly PhysicsWorld Physics;
 
     public readonly Collider Component;
 

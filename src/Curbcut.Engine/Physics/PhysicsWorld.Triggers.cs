@@ -188,13 +188,13 @@ public sealed partial class PhysicsWorld
                 halfExtents = new Vector3(sphere.Radius);
                 return new SphereShape(sphere.Radius);
             case CapsuleCollider capsule when Positive(capsule.Radius) && float.IsFinite(capsule.Height):
-            {
-                float r = capsule.Radius;
-                float length = Math.Max(0f, capsule.Height - 2f * r);
-                volume = MathF.PI * r * r * length + 4f / 3f * MathF.PI * r * r * r;
-                halfExtents = new Vector3(r, r + length / 2f, r);
-                return new CapsuleShape(r, length);
-            }
+                {
+                    float r = capsule.Radius;
+                    float length = Math.Max(0f, capsule.Height - 2f * r);
+                    volume = MathF.PI * r * r * length + 4f / 3f * MathF.PI * r * r * r;
+                    halfExtents = new Vector3(r, r + length / 2f, r);
+                    return new CapsuleShape(r, length);
+                }
             case CylinderCollider cylinder when Positive(cylinder.Radius) && Positive(cylinder.Height):
                 volume = MathF.PI * cylinder.Radius * cylinder.Radius * cylinder.Height;
                 halfExtents = new Vector3(cylinder.Radius, cylinder.Height / 2f, cylinder.Radius);

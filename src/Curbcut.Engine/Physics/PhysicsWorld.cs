@@ -54,7 +54,6 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
     private readonly Jitter2.World _native;
     private readonly Dictionary<GameObject, ObjectNode> _nodes = new();
     private readonly List<BodyEntry> _bodies = new();
-    private readonly List<BodyEntry> _implicitBodies = new();
     private readonly List<ColliderEntry> _colliders = new();
     private readonly List<ColliderEntry> _triggers = new();
     private readonly List<BodyEntry> _poseDirty = new();
@@ -102,7 +101,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
     /// <summary>Re-reads a collider's kind, size, centre and trigger flag at the next step.</summary>
     public void Refresh(Collider collider)
     {
-        if (collider.Handle is ColliderEntry { InWorld: true } e)
+        if (collider.Handle is ColliderEntry { InWorld: true } e && e.Physics == this)
         {
             if (e.Owner is not null)
             {
@@ -121,6 +120,14 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         }
         _disposed = true;
         _native.Dispose();
+        foreach (BodyEntry b in _bodies)
+        {
+            b.Component!.Handle = null;
+        }
+        foreach (ColliderEntry c in _colliders)
+        {
+            c.Component.Handle = null;
+        }
         if (ReferenceEquals(_world.Physics, this))
         {
             _world.Physics = null;
@@ -131,11 +138,11 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
 
     internal void Add(Collider c)
     {
-        if (_disposed || c.Handle is ColliderEntry)
+        if (_disposed || c.Handle is ColliderEntry { Physics: var p } && p == this)
         {
             return;
         }
-        var e = new ColliderEntry(c, ++_nextColliderId);
+        var e = new ColliderEntry(this, c, ++_nextColliderId);
         c.Handle = e;
         _colliders.Add(e);
         Node(c.GameObject).Colliders.Add(e);
@@ -143,7 +150,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
 
     internal void Remove(Collider c)
     {
-        if (c.Handle is ColliderEntry e && !e.Removed)
+        if (c.Handle is ColliderEntry e && e.Physics == this && !e.Removed)
         {
             e.Removed = true;
             _removalsPending = true;
@@ -152,7 +159,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
 
     internal void Add(RigidBody rb)
     {
-        if (_disposed || rb.Handle is BodyEntry)
+        if (_disposed || rb.Handle is BodyEntry { Physics: var p } && p == this)
         {
             return;
         }
@@ -162,7 +169,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
             _world.Log.Error($"'{rb.GameObject.Name}' has two rigid bodies; the second one is ignored.");
             return;
         }
-        var e = new BodyEntry(rb.GameObject, rb);
+        var e = new BodyEntry(this, rb.GameObject, rb);
         rb.Handle = e;
         node.Body = e;
         _bodies.Add(e);
@@ -170,7 +177,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
 
     internal void Remove(RigidBody rb)
     {
-        if (rb.Handle is BodyEntry e && !e.Removed)
+        if (rb.Handle is BodyEntry e && e.Physics == this && !e.Removed)
         {
             e.Removed = true;
             _removalsPending = true;
@@ -528,8 +535,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         ObjectNode own = Node(o);
         if (own.Implicit is null)
         {
-            own.Implicit = new BodyEntry(o, null) { InWorld = true };
-            _implicitBodies.Add(own.Implicit);
+            own.Implicit = new BodyEntry(this, o, null) { InWorld = true };
         }
         return own.Implicit;
     }
@@ -633,7 +639,6 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
             Rebuild(b);
         }
         _shapesDirty.Clear();
-        _implicitBodies.RemoveAll(static b => b.Removed);
     }
 
     private void Rebuild(BodyEntry b)
@@ -897,16 +902,17 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
             {
                 turn = -turn;
             }
-            float angle = 2f * MathF.Acos(Math.Min(1f, turn.W));
+            // atan2 keeps small turns exact, where acos of a cosine near 1 loses them to rounding.
+            Vector3 axis = new(turn.X, turn.Y, turn.Z);
+            float sine = axis.Length();
+            float angle = 2f * MathF.Atan2(sine, turn.W);
             if (delta.LengthSquared() < PoseEpsilon * PoseEpsilon && angle < 1e-5f)
             {
                 continue;
             }
             if (b.Kind == BodyKind.Kinematic && delta.Length() <= KinematicTeleportDistance && angle <= KinematicTeleportAngle)
             {
-                Vector3 axis = new(turn.X, turn.Y, turn.Z);
-                float len = axis.Length();
-                Vector3 angular = len > 1e-9f ? axis / len * (angle / dt) : Vector3.Zero;
+                Vector3 angular = sine > 1e-12f ? axis / sine * (angle / dt) : Vector3.Zero;
                 b.Driven = true;
                 n.Velocity = (delta / dt).ToJitter();
                 n.AngularVelocity = angular.ToJitter();
@@ -976,7 +982,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
     /// <inheritdoc />
     public Vector3 GetVelocity(RigidBody body)
     {
-        if (body.Handle is not BodyEntry { Native: { } n } e)
+        if (Simulated(body) is not { Native: { } n } e)
         {
             return body.PendingVelocity;
         }
@@ -986,7 +992,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
     /// <inheritdoc />
     public void SetVelocity(RigidBody body, Vector3 velocity)
     {
-        if (body.Handle is not BodyEntry { Native: { } n } e || !IsFinite(velocity))
+        if (Simulated(body) is not { Native: { } n } e || !IsFinite(velocity))
         {
             return;
         }
@@ -1010,7 +1016,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
     /// <inheritdoc />
     public Vector3 GetAngularVelocity(RigidBody body)
     {
-        if (body.Handle is not BodyEntry { Native: { } n } e)
+        if (Simulated(body) is not { Native: { } n } e)
         {
             return body.PendingAngularVelocity;
         }
@@ -1020,7 +1026,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
     /// <inheritdoc />
     public void SetAngularVelocity(RigidBody body, Vector3 velocity)
     {
-        if (body.Handle is not BodyEntry { Native: { } n } e || !IsFinite(velocity))
+        if (Simulated(body) is not { Native: { } n } e || !IsFinite(velocity))
         {
             return;
         }
@@ -1044,7 +1050,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
     /// <inheritdoc />
     public void AddForce(RigidBody body, Vector3 force)
     {
-        if (body.Handle is BodyEntry { Native: { } n, Kind: BodyKind.Dynamic } && IsFinite(force))
+        if (Simulated(body) is { Native: { } n, Kind: BodyKind.Dynamic } && IsFinite(force))
         {
             JVector f = force.ToJitter();
             n.AddForce(f, true);
@@ -1054,7 +1060,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
     /// <inheritdoc />
     public void AddTorque(RigidBody body, Vector3 torque)
     {
-        if (body.Handle is BodyEntry { Native: { } n, Kind: BodyKind.Dynamic } && IsFinite(torque))
+        if (Simulated(body) is { Native: { } n, Kind: BodyKind.Dynamic } && IsFinite(torque))
         {
             n.Torque += torque.ToJitter();
             n.SetActivationState(true);
@@ -1062,6 +1068,8 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
     }
 
     // ---------------------------------------------------------------- small helpers
+
+    private BodyEntry? Simulated(RigidBody body) => body.Handle is BodyEntry e && e.Physics == this ? e : null;
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 

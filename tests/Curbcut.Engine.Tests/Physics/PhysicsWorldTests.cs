@@ -374,6 +374,44 @@ public sealed class PhysicsWorldTests
         Assert.False(checkpoint.ActiveInHierarchy);
     }
 
+    public static TheoryData<string> Takeovers => new() { "body added", "re-parented", "re-parented keeping local values" };
+
+    [Theory]
+    [MemberData(nameof(Takeovers))]
+    public void A_static_collider_that_comes_under_a_body_at_run_time_becomes_part_of_it(string how)
+    {
+        using var f = new PhysicsFixture();
+        GameObject cart = f.World.CreateObject("Cart");
+        cart.Transform.Position = new Vector3(0, 5, 0);
+        GameObject crate = f.World.CreateObject("Crate", how == "body added" ? cart : null);
+        crate.Transform.Position = new Vector3(0, 5, 0);
+        crate.AddComponent(new BoxCollider());
+        if (how != "body added")
+        {
+            cart.AddComponent<RigidBody>();
+        }
+        f.Run(5);
+        Assert.Equal(5f, crate.Transform.Position.Y);
+
+        switch (how)
+        {
+            case "body added":
+                cart.AddComponent<RigidBody>();
+                break;
+            case "re-parented":
+                crate.SetParent(cart);
+                break;
+            default:
+                crate.SetParent(cart, keepWorld: false);
+                break;
+        }
+        float start = crate.Transform.Position.Y;
+        f.RunSeconds(0.5f);
+
+        Assert.True(crate.Transform.Position.Y < start - 1f, $"crate at {crate.Transform.Position}, from {start}");
+        Assert.False(((ColliderEntry)crate.GetComponent<BoxCollider>()!.Handle!).Owner!.IsImplicit);
+    }
+
     [Fact]
     public void A_destroyed_body_leaves_the_world_and_its_child_colliders_become_static()
     {
