@@ -472,13 +472,18 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
     {
         foreach (BodyEntry b in _poseDirty)
         {
-            if (b.Removed || !b.EverBuilt)
+            if (b.Removed)
             {
                 continue;
             }
             Transform t = b.Object.Transform;
             b.TargetPos = t.Position;
             b.TargetRot = t.Rotation;
+            if (!b.EverBuilt)
+            {
+                // Built from this pose below.
+                continue;
+            }
             Vector3 scale = t.LossyScale;
             if (scale != b.Scale)
             {
