@@ -92,6 +92,8 @@ internal sealed class BodyEntry
 
     public bool UseGravity = true;
 
+    public bool WarnedPose;
+
     public bool IsStatic => Kind == BodyKind.Static;
 
     public bool IsImplicit => Component is null;

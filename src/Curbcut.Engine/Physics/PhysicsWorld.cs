@@ -476,9 +476,12 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
             {
                 continue;
             }
+            if (!ReadPose(b, out b.TargetPos, out b.TargetRot))
+            {
+                b.PoseDirty = false;
+                continue;
+            }
             Transform t = b.Object.Transform;
-            b.TargetPos = t.Position;
-            b.TargetRot = t.Rotation;
             if (!b.EverBuilt)
             {
                 // Built from this pose below.
@@ -553,13 +556,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         owner.Members.Add(c);
         MarkShapes(owner);
         UpdateRelative(c);
-        if (shape is null || !IsUsableScale(c.RelScale))
+        if (shape is null || !IsUsableScale(c.RelScale) || !IsFinite(c.RelPos) || !IsFinite(c.Component.Center))
         {
             if (!c.WarnedDegenerate)
             {
                 c.WarnedDegenerate = true;
                 _world.Log.Warning(
-                    $"{c.Component.GetType().Name} on '{c.Component.GameObject.Name}' has no volume; it takes no part in physics.");
+                    $"{c.Component.GetType().Name} on '{c.Component.GameObject.Name}' has no usable size or place; it takes no part in physics.");
             }
             c.Shape = null;
             return;
@@ -691,7 +694,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
 
         foreach (ColliderEntry c in b.Members)
         {
-            if (c.Shape is null)
+            if (c.Shape is null || !Placeable(c))
             {
                 continue;
             }
@@ -719,8 +722,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         if (created || !b.EverBuilt || n is null)
         {
             // Placed from the transform: a new body, or trigger volumes held without a simulated body.
-            Vector3 pos = b.PoseDirty ? b.TargetPos : t.Position;
-            Quaternion rot = b.PoseDirty ? b.TargetRot : t.Rotation;
+            Vector3 pos = b.TargetPos;
+            Quaternion rot = b.TargetRot;
+            if (!b.PoseDirty && !ReadPose(b, out pos, out rot))
+            {
+                pos = Vector3.Zero;
+                rot = Quaternion.Identity;
+            }
             b.FrameRot = rot.ToJitter();
             b.FramePos = (pos + Vector3.Transform(b.Com, rot)).ToJitter();
             if (n is not null)
@@ -749,16 +757,15 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         n.MotionType = ToMotionType(b.Kind);
         if (b.Component is { } rb)
         {
-            b.Friction = b.Restitution = b.LinearDamping = b.Mass = float.NaN;
+            b.Friction = b.Restitution = b.LinearDamping = float.NaN;
+            b.Mass = rb.Mass;
+            b.CenterOfMass = rb.CenterOfMass;
             SyncSettings(b, rb);
-            if (!b.EverBuilt)
-            {
-                // Velocities set before the body first existed apply now, once.
-                SetVelocity(rb, rb.PendingVelocity);
-                SetAngularVelocity(rb, rb.PendingAngularVelocity);
-                rb.PendingVelocity = Vector3.Zero;
-                rb.PendingAngularVelocity = Vector3.Zero;
-            }
+            // Velocities set while the body was out of the world apply now, once.
+            SetVelocity(rb, rb.PendingVelocity);
+            SetAngularVelocity(rb, rb.PendingAngularVelocity);
+            rb.PendingVelocity = Vector3.Zero;
+            rb.PendingAngularVelocity = Vector3.Zero;
         }
         else
         {
@@ -778,6 +785,12 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         }
         _native.Remove(b.Native);
         b.Native = null;
+        if (b.Component is { } rb)
+        {
+            // Out of the world a body stands still; velocities set meanwhile wait for its return.
+            rb.PendingVelocity = Vector3.Zero;
+            rb.PendingAngularVelocity = Vector3.Zero;
+        }
         b.Driven = false;
         b.WasDriven = false;
         b.UserVelocity = Vector3.Zero;
@@ -862,7 +875,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         float total = 0f;
         foreach (ColliderEntry c in b.Members)
         {
-            if (c.Shape is null || c.IsTrigger)
+            if (c.Shape is null || c.IsTrigger || !Placeable(c))
             {
                 continue;
             }
@@ -1074,9 +1087,31 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
 
     // ---------------------------------------------------------------- small helpers
 
+    private bool ReadPose(BodyEntry b, out Vector3 position, out Quaternion rotation)
+    {
+        Transform t = b.Object.Transform;
+        position = t.Position;
+        rotation = t.Rotation;
+        if (IsFinite(position) && float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W))
+        {
+            return true;
+        }
+        if (!b.WarnedPose)
+        {
+            b.WarnedPose = true;
+            _world.Log.Error($"'{b.Object.Name}' has a position or rotation that is not a number; its body stays where it was.");
+        }
+        return false;
+    }
+
     private BodyEntry? Simulated(RigidBody body) => body.Handle is BodyEntry e && e.Physics == this ? e : null;
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    // A transform that is not a number below a body leaves that collider where it last was.
+    private static bool Placeable(ColliderEntry c) =>
+        IsFinite(c.RelPos) && IsUsableScale(c.RelScale) && IsFinite(c.Component.Center)
+        && float.IsFinite(c.RelRot.X + c.RelRot.Y + c.RelRot.Z + c.RelRot.W);
 
     private static bool IsUsableScale(Vector3 s) =>
         IsFinite(s) && MathF.Abs(s.X) > 1e-6f && MathF.Abs(s.Y) > 1e-6f && MathF.Abs(s.Z) > 1e-6f;

@@ -249,6 +249,57 @@ public sealed class PhysicsWorldTests
         Assert.InRange(body.Velocity.Length(), 0f, 0.01f);
     }
 
+    [Fact]
+    public void A_velocity_set_while_the_body_is_hidden_applies_when_it_is_shown()
+    {
+        using var f = new PhysicsFixture();
+        GameObject ball = f.Box("Ball", Vector3.Zero, Vector3.One, gravity: false);
+        var body = ball.GetComponent<RigidBody>()!;
+        f.Run(2);
+        ball.SetActive(false);
+        f.Run(2);
+
+        body.Velocity = new Vector3(0, 0, 4);
+        Assert.Equal(new Vector3(0, 0, 4), body.Velocity);
+        ball.SetActive(true);
+        f.RunSeconds(1f);
+
+        Assert.InRange(ball.Transform.Position.Z, 3.8f, 4.05f);
+    }
+
+    public static TheoryData<string, string> BadInput => new()
+    {
+        { "box of no size", "has no usable size or place" },
+        { "position not a number", "not a number" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInput))]
+    public void Unusable_input_is_refused_with_one_log_line_and_the_simulation_goes_on(string input, string line)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        GameObject box = f.Box("Box", new Vector3(0, 2, 0), Vector3.One);
+        GameObject bad = f.World.CreateObject("Bad");
+        bad.Transform.Position = new Vector3(10, 2, 0);
+        bad.AddComponent<RigidBody>();
+        if (input == "box of no size")
+        {
+            bad.AddComponent(new BoxCollider { Size = Vector3.Zero });
+        }
+        else
+        {
+            bad.AddComponent(new BoxCollider());
+            f.Run(1);
+            bad.Transform.Position = new Vector3(float.NaN, 0, 0);
+        }
+
+        f.RunSeconds(2f);
+
+        Assert.Single(f.Lines.Lines, l => l.Message.Contains(line));
+        Assert.InRange(box.Transform.Position.Y, 0.5f - Rest, 0.5f + Rest);
+    }
+
     public static TheoryData<BodyKind> Kinds => new() { BodyKind.Dynamic, BodyKind.Kinematic, BodyKind.Static };
 
     [Theory]
