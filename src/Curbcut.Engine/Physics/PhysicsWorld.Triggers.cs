@@ -112,6 +112,12 @@ public sealed partial class PhysicsWorld
                 {
                     continue;
                 }
+                // The tree holds roomy bounds; the exact ones settle most near misses before the costly test.
+                JBoundingBox other = c.Proxy?.Box ?? c.Shape.WorldBoundingBox;
+                if (JBoundingBox.Disjoint(t.Proxy.Box, other))
+                {
+                    continue;
+                }
                 InsertById(c);
             }
             foreach (ColliderEntry c in _sorted)
