@@ -102,7 +102,8 @@ public sealed class RigidBody : Component, IWorldRegistered
 
     void IWorldRegistered.Register(World world) => (world.Physics as PhysicsWorld)?.Add(this);
 
-    void IWorldRegistered.Unregister(World world) => (world.Physics as PhysicsWorld)?.Remove(this);
+    // The simulation that took the component in lets it go, even if the world has another one by now.
+    void IWorldRegistered.Unregister(World world) => (Handle as BodyEntry)?.Physics.Remove(this);
 }
 
 /// <summary>What a physics simulation offers rigid bodies.</summary>

@@ -27,7 +27,8 @@ public abstract class Collider : Component, IWorldRegistered
 
     void IWorldRegistered.Register(World world) => (world.Physics as PhysicsWorld)?.Add(this);
 
-    void IWorldRegistered.Unregister(World world) => (world.Physics as PhysicsWorld)?.Remove(this);
+    // The simulation that took the component in lets it go, even if the world has another one by now.
+    void IWorldRegistered.Unregister(World world) => (Handle as ColliderEntry)?.Physics.Remove(this);
 }
 
 /// <summary>The physics world as the frame loop sees it.</summary>

@@ -163,7 +163,7 @@ public sealed class PathFollower : Component
         EnsureBuilt();
         if (!_valid)
         {
-            position = Transform.Position;
+            position = IsAttached ? Transform.Position : Vector3.Zero;
             direction = Vector3.Zero;
             return false;
         }

@@ -14,12 +14,15 @@ namespace Curbcut.Engine.Physics;
 /// </summary>
 internal sealed class BodyEntry
 {
-    public BodyEntry(GameObject obj, RigidBody? component)
+    public BodyEntry(PhysicsWorld physics, GameObject obj, RigidBody? component)
     {
+        Physics = physics;
         Object = obj;
         Component = component;
         Kind = component?.Kind ?? BodyKind.Static;
     }
+
+    public readonly PhysicsWorld Physics;
 
     public readonly GameObject Object;
 
@@ -89,6 +92,8 @@ internal sealed class BodyEntry
 
     public bool UseGravity = true;
 
+    public bool WarnedPose;
+
     public bool IsStatic => Kind == BodyKind.Static;
 
     public bool IsImplicit => Component is null;
@@ -97,11 +102,14 @@ internal sealed class BodyEntry
 /// <summary>One collider component and its shape in the physics world.</summary>
 internal sealed class ColliderEntry
 {
-    public ColliderEntry(Collider component, int id)
+    public ColliderEntry(PhysicsWorld physics, Collider component, int id)
     {
+        Physics = physics;
         Component = component;
         Id = id;
     }
+
+    public readonly PhysicsWorld Physics;
 
     public readonly Collider Component;
 
@@ -125,6 +133,12 @@ internal sealed class ColliderEntry
 
     /// <summary>Unit-density volume of the unscaled shape (mass weight for the centre of mass).</summary>
     public float Volume;
+
+    /// <summary>Half extents of the unscaled shape's own box.</summary>
+    public Vector3 HalfExtents;
+
+    /// <summary>Centre of the shape in the owner's simulated frame.</summary>
+    public Vector3 LocalCentre;
 
     public bool Attached;
 
@@ -178,7 +192,11 @@ internal sealed class TriggerProxy : IDynamicTreeProxy
 
     public ColliderEntry Entry { get; }
 
+    /// <summary>Exact bounds at the last step.</summary>
     public JBoundingBox Box;
+
+    /// <summary>Bounds the tree holds: <see cref="Box"/> with room to move, so that other queries never miss it.</summary>
+    public JBoundingBox Fat;
 
     public bool InTree;
 
@@ -188,7 +206,7 @@ internal sealed class TriggerProxy : IDynamicTreeProxy
 
     public JVector Velocity => JVector.Zero;
 
-    public JBoundingBox WorldBoundingBox => Box;
+    public JBoundingBox WorldBoundingBox => Fat;
 }
 
 /// <summary>Collects tree query hits into a reused list.</summary>

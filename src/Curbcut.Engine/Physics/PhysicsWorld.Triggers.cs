@@ -1,10 +1,15 @@
+using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Curbcut.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
+    /// <summary>How far a trigger volume may move before the broad-phase tree must be told.</summary>
+    private const float TriggerMargin = 1f;
+
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<ColliderEntry> _sorted = new();
     private readonly ProxySink _candidateSink;
@@ -15,7 +20,10 @@ public sealed partial class PhysicsWorld
 
     private readonly record struct TriggerPair(ColliderEntry A, ColliderEntry B, long Key);
 
-    /// <summary>Moves the trigger volumes whose body moved this step (or that just joined) in the tree.</summary>
+    /// <summary>
+    /// Moves the trigger volumes whose body moved this step (or that just joined). The tree holds each volume's
+    /// bounds grown by <see cref="TriggerMargin"/>, so a moving volume is re-inserted only every few steps.
+    /// </summary>
     private void UpdateTriggerVolumes()
     {
         DynamicTree tree = _native.DynamicTree;
@@ -28,7 +36,13 @@ public sealed partial class PhysicsWorld
             }
             t.ProxyDirty = false;
             TriggerProxy proxy = t.Proxy!;
-            t.Shape!.CalculateBoundingBox(owner.FrameRot, owner.FramePos, out proxy.Box);
+            proxy.Box = Bounds(t, owner);
+            if (proxy.InTree && proxy.Fat.Contains(proxy.Box) == JBoundingBox.ContainmentType.Contains)
+            {
+                continue;
+            }
+            JVector margin = new(TriggerMargin, TriggerMargin, TriggerMargin);
+            proxy.Fat = new JBoundingBox(proxy.Box.Min - margin, proxy.Box.Max + margin);
             if (proxy.InTree)
             {
                 tree.Update(proxy);
@@ -39,6 +53,23 @@ public sealed partial class PhysicsWorld
                 proxy.InTree = true;
             }
         }
+    }
+
+    /// <summary>
+    /// World bounds of a trigger: its local box carried through the shape's linear map and the body's pose. Exact
+    /// for boxes, a little generous for turned round shapes, which the exact overlap test then settles.
+    /// </summary>
+    private static JBoundingBox Bounds(ColliderEntry t, BodyEntry owner)
+    {
+        Quaternion frame = owner.FrameRot.ToNumerics();
+        Quaternion rot = frame * t.RelRot;
+        Vector3 h = t.HalfExtents * t.RelScale;
+        Vector3 x = Vector3.Abs(Vector3.Transform(Vector3.UnitX, rot) * h.X);
+        Vector3 y = Vector3.Abs(Vector3.Transform(Vector3.UnitY, rot) * h.Y);
+        Vector3 z = Vector3.Abs(Vector3.Transform(Vector3.UnitZ, rot) * h.Z);
+        Vector3 half = x + y + z;
+        Vector3 centre = owner.FramePos.ToNumerics() + Vector3.Transform(t.LocalCentre, frame);
+        return new JBoundingBox((centre - half).ToJitter(), (centre + half).ToJitter());
     }
 
     /// <summary>This step's overlapping pairs: each trigger against what its bounds touch, exactly tested.</summary>
@@ -78,6 +109,12 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
                 if (owner.IsStatic && c.Owner.IsStatic)
+                {
+                    continue;
+                }
+                // The tree holds roomy bounds; the exact ones settle most near misses before the costly test.
+                JBoundingBox other = c.Proxy?.Box ?? c.Shape.WorldBoundingBox;
+                if (JBoundingBox.Disjoint(t.Proxy.Box, other))
                 {
                     continue;
                 }
@@ -142,26 +179,31 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The library shape for a collider, unscaled and centred, or null when it has no volume.</summary>
-    private static RigidBodyShape? CreateBaseShape(Collider c, out float volume)
+    private static RigidBodyShape? CreateBaseShape(Collider c, out float volume, out Vector3 halfExtents)
     {
         volume = 0f;
+        halfExtents = Vector3.Zero;
         switch (c)
         {
             case BoxCollider box when Positive(box.Size.X) && Positive(box.Size.Y) && Positive(box.Size.Z):
                 volume = box.Size.X * box.Size.Y * box.Size.Z;
+                halfExtents = box.Size / 2f;
                 return new BoxShape(box.Size.ToJitter());
             case SphereCollider sphere when Positive(sphere.Radius):
                 volume = 4f / 3f * MathF.PI * sphere.Radius * sphere.Radius * sphere.Radius;
+                halfExtents = new Vector3(sphere.Radius);
                 return new SphereShape(sphere.Radius);
             case CapsuleCollider capsule when Positive(capsule.Radius) && float.IsFinite(capsule.Height):
-            {
-                float r = capsule.Radius;
-                float length = Math.Max(0f, capsule.Height - 2f * r);
-                volume = MathF.PI * r * r * length + 4f / 3f * MathF.PI * r * r * r;
-                return new CapsuleShape(r, length);
-            }
+                {
+                    float r = capsule.Radius;
+                    float length = Math.Max(0f, capsule.Height - 2f * r);
+                    volume = MathF.PI * r * r * length + 4f / 3f * MathF.PI * r * r * r;
+                    halfExtents = new Vector3(r, r + length / 2f, r);
+                    return new CapsuleShape(r, length);
+                }
             case CylinderCollider cylinder when Positive(cylinder.Radius) && Positive(cylinder.Height):
                 volume = MathF.PI * cylinder.Radius * cylinder.Radius * cylinder.Height;
+                halfExtents = new Vector3(cylinder.Radius, cylinder.Height / 2f, cylinder.Radius);
                 return new CylinderShape(cylinder.Height, cylinder.Radius);
             default:
                 return null;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Curbcut.Engine.Core;
 using Jitter2;
-using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using NativeBody = Jitter2.Dynamics.RigidBody;
 
@@ -54,7 +53,6 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
     private readonly Jitter2.World _native;
     private readonly Dictionary<GameObject, ObjectNode> _nodes = new();
     private readonly List<BodyEntry> _bodies = new();
-    private readonly List<BodyEntry> _implicitBodies = new();
     private readonly List<ColliderEntry> _colliders = new();
     private readonly List<ColliderEntry> _triggers = new();
     private readonly List<BodyEntry> _poseDirty = new();
@@ -102,7 +100,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
     /// <summary>Re-reads a collider's kind, size, centre and trigger flag at the next step.</summary>
     public void Refresh(Collider collider)
     {
-        if (collider.Handle is ColliderEntry { InWorld: true } e)
+        if (collider.Handle is ColliderEntry { InWorld: true } e && e.Physics == this)
         {
             if (e.Owner is not null)
             {
@@ -121,6 +119,14 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         }
         _disposed = true;
         _native.Dispose();
+        foreach (BodyEntry b in _bodies)
+        {
+            b.Component!.Handle = null;
+        }
+        foreach (ColliderEntry c in _colliders)
+        {
+            c.Component.Handle = null;
+        }
         if (ReferenceEquals(_world.Physics, this))
         {
             _world.Physics = null;
@@ -131,11 +137,11 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
 
     internal void Add(Collider c)
     {
-        if (_disposed || c.Handle is ColliderEntry)
+        if (_disposed || c.Handle is ColliderEntry { Physics: var p } && p == this)
         {
             return;
         }
-        var e = new ColliderEntry(c, ++_nextColliderId);
+        var e = new ColliderEntry(this, c, ++_nextColliderId);
         c.Handle = e;
         _colliders.Add(e);
         Node(c.GameObject).Colliders.Add(e);
@@ -143,7 +149,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
 
     internal void Remove(Collider c)
     {
-        if (c.Handle is ColliderEntry e && !e.Removed)
+        if (c.Handle is ColliderEntry e && e.Physics == this && !e.Removed)
         {
             e.Removed = true;
             _removalsPending = true;
@@ -152,7 +158,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
 
     internal void Add(RigidBody rb)
     {
-        if (_disposed || rb.Handle is BodyEntry)
+        if (_disposed || rb.Handle is BodyEntry { Physics: var p } && p == this)
         {
             return;
         }
@@ -162,7 +168,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
             _world.Log.Error($"'{rb.GameObject.Name}' has two rigid bodies; the second one is ignored.");
             return;
         }
-        var e = new BodyEntry(rb.GameObject, rb);
+        var e = new BodyEntry(this, rb.GameObject, rb);
         rb.Handle = e;
         node.Body = e;
         _bodies.Add(e);
@@ -170,7 +176,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
 
     internal void Remove(RigidBody rb)
     {
-        if (rb.Handle is BodyEntry e && !e.Removed)
+        if (rb.Handle is BodyEntry e && e.Physics == this && !e.Removed)
         {
             e.Removed = true;
             _removalsPending = true;
@@ -465,13 +471,21 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
     {
         foreach (BodyEntry b in _poseDirty)
         {
-            if (b.Removed || !b.EverBuilt)
+            if (b.Removed)
             {
                 continue;
             }
+            if (!ReadPose(b, out b.TargetPos, out b.TargetRot))
+            {
+                b.PoseDirty = false;
+                continue;
+            }
             Transform t = b.Object.Transform;
-            b.TargetPos = t.Position;
-            b.TargetRot = t.Rotation;
+            if (!b.EverBuilt)
+            {
+                // Built from this pose below.
+                continue;
+            }
             Vector3 scale = t.LossyScale;
             if (scale != b.Scale)
             {
@@ -486,384 +500,6 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
                 }
             }
         }
-    }
-
-    private void ProcessChecks()
-    {
-        // Index loop: joining can create implicit holders but never adds checks.
-        for (int i = 0; i < _checkDirty.Count; i++)
-        {
-            ColliderEntry c = _checkDirty[i];
-            c.CheckDirty = false;
-            if (c.Removed || !c.InWorld)
-            {
-                continue;
-            }
-            BodyEntry owner = ResolveOwner(c.Component.GameObject);
-            if (owner != c.Owner)
-            {
-                if (c.Owner is not null)
-                {
-                    Detach(c);
-                }
-                Join(c, owner);
-            }
-            else if (UpdateRelative(c))
-            {
-                MarkShapes(owner);
-            }
-        }
-        _checkDirty.Clear();
-    }
-
-    private BodyEntry ResolveOwner(GameObject o)
-    {
-        for (GameObject? a = o; a is not null; a = a.Parent)
-        {
-            if (_nodes.TryGetValue(a, out ObjectNode? node) && node.Body is { Removed: false, InWorld: true } b)
-            {
-                return b;
-            }
-        }
-        ObjectNode own = Node(o);
-        if (own.Implicit is null)
-        {
-            own.Implicit = new BodyEntry(o, null) { InWorld = true };
-            _implicitBodies.Add(own.Implicit);
-        }
-        return own.Implicit;
-    }
-
-    private void Join(ColliderEntry c, BodyEntry owner)
-    {
-        Jitter2.Collision.Shapes.RigidBodyShape? shape = CreateBaseShape(c.Component, out float volume);
-        c.IsTrigger = c.Component.IsTrigger;
-        c.Owner = owner;
-        owner.Members.Add(c);
-        MarkShapes(owner);
-        UpdateRelative(c);
-        if (shape is null || !IsUsableScale(c.RelScale))
-        {
-            if (!c.WarnedDegenerate)
-            {
-                c.WarnedDegenerate = true;
-                _world.Log.Warning(
-                    $"{c.Component.GetType().Name} on '{c.Component.GameObject.Name}' has no volume; it takes no part in physics.");
-            }
-            c.Shape = null;
-            return;
-        }
-        c.Volume = volume;
-        c.Shape = new ColliderShape(shape, c);
-        c.Attached = false;
-        if (c.IsTrigger)
-        {
-            c.Proxy = new TriggerProxy(c);
-            c.ProxyDirty = true;
-            _triggers.Add(c);
-        }
-    }
-
-    private void Detach(ColliderEntry c)
-    {
-        BodyEntry owner = c.Owner!;
-        if (c.Attached && owner.Native is not null)
-        {
-            owner.Native.RemoveShape(c.Shape!, MassInertiaUpdateMode.Preserve);
-        }
-        c.Attached = false;
-        if (c.Proxy is not null)
-        {
-            if (c.Proxy.InTree)
-            {
-                _native.DynamicTree.RemoveProxy(c.Proxy);
-            }
-            _triggers.Remove(c);
-            c.Proxy = null;
-        }
-        c.Shape = null;
-        owner.Members.Remove(c);
-        c.Owner = null;
-        MarkShapes(owner);
-    }
-
-    /// <summary>Recomputes the collider's place in its body from the local transforms between them.</summary>
-    private bool UpdateRelative(ColliderEntry c)
-    {
-        GameObject top = c.Owner!.Object;
-        GameObject o = c.Component.GameObject;
-        Vector3 s = top.Transform.LossyScale;
-        Vector3 p = Vector3.Zero;
-        Quaternion r = Quaternion.Identity;
-        if (o != top)
-        {
-            _chain.Clear();
-            for (GameObject? a = o; a is not null && a != top; a = a.Parent)
-            {
-                _chain.Add(a);
-            }
-            for (int i = _chain.Count - 1; i >= 0; i--)
-            {
-                Transform t = _chain[i].Transform;
-                p += Vector3.Transform(s * t.LocalPosition, r);
-                r *= t.LocalRotation;
-                s *= t.LocalScale;
-            }
-            _chain.Clear();
-            r = Quaternion.Normalize(r);
-        }
-        if (Near(p, c.RelPos) && Near(r, c.RelRot) && Near(s, c.RelScale))
-        {
-            // Kept as last applied, so that slow changes add up until they count.
-            return false;
-        }
-        c.RelPos = p;
-        c.RelRot = r;
-        c.RelScale = s;
-        return true;
-    }
-
-    private void ProcessRebuilds()
-    {
-        for (int i = 0; i < _shapesDirty.Count; i++)
-        {
-            BodyEntry b = _shapesDirty[i];
-            b.ShapesDirty = false;
-            Rebuild(b);
-        }
-        _shapesDirty.Clear();
-        _implicitBodies.RemoveAll(static b => b.Removed);
-    }
-
-    private void Rebuild(BodyEntry b)
-    {
-        if (b.Removed)
-        {
-            return;
-        }
-        if (b.IsImplicit && b.Members.Count == 0)
-        {
-            DropNative(b);
-            b.Removed = true;
-            if (_nodes.TryGetValue(b.Object, out ObjectNode? node) && node.Implicit == b)
-            {
-                node.Implicit = null;
-                ForgetIfEmpty(b.Object, node);
-            }
-            return;
-        }
-        if (!b.InWorld)
-        {
-            DropNative(b);
-            return;
-        }
-
-        Transform t = b.Object.Transform;
-        if (!b.EverBuilt || b.Native is null)
-        {
-            b.Scale = t.LossyScale;
-        }
-        Vector3 oldCom = b.Com;
-        b.Com = CenterOfMass(b);
-
-        bool needNative = !b.IsImplicit || HasSolidMember(b);
-        bool created = false;
-        if (needNative && b.Native is null)
-        {
-            CreateNative(b);
-            created = true;
-        }
-        else if (!needNative)
-        {
-            DropNative(b);
-        }
-
-        foreach (ColliderEntry c in b.Members)
-        {
-            if (c.Shape is null)
-            {
-                continue;
-            }
-            Vector3 center = c.RelPos + Vector3.Transform(c.RelScale * c.Component.Center, c.RelRot) - b.Com;
-            c.Shape.Transformation = Conversion.LinearMap(c.RelRot, c.RelScale);
-            c.Shape.Translation = center.ToJitter();
-            if (c.IsTrigger)
-            {
-                c.ProxyDirty = true;
-            }
-            else if (!c.Attached && b.Native is not null)
-            {
-                b.Native.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
-                c.Attached = true;
-            }
-        }
-
-        NativeBody? n = b.Native;
-        if (n is not null && !b.IsStatic)
-        {
-            n.SetMassInertia(UsableMass(b));
-        }
-
-        if (created || !b.EverBuilt || n is null)
-        {
-            // Placed from the transform: a new body, or trigger volumes held without a simulated body.
-            Vector3 pos = b.PoseDirty ? b.TargetPos : t.Position;
-            Quaternion rot = b.PoseDirty ? b.TargetRot : t.Rotation;
-            b.FrameRot = rot.ToJitter();
-            b.FramePos = (pos + Vector3.Transform(b.Com, rot)).ToJitter();
-            if (n is not null)
-            {
-                n.Orientation = b.FrameRot;
-                n.Position = b.FramePos;
-            }
-        }
-        else if (!Near(oldCom, b.Com))
-        {
-            // The centre of mass moved within the body: shift the frame, not the object.
-            Quaternion rot = n.Orientation.ToNumerics();
-            b.FramePos = (n.Position.ToNumerics() + Vector3.Transform(b.Com - oldCom, rot)).ToJitter();
-            n.Position = b.FramePos;
-        }
-        b.EverBuilt = true;
-        b.MovedStamp = _stamp;
-    }
-
-    private void CreateNative(BodyEntry b)
-    {
-        NativeBody n = _native.CreateRigidBody();
-        n.Tag = b;
-        b.Native = n;
-        b.Kind = b.Component?.Kind ?? BodyKind.Static;
-        n.MotionType = ToMotionType(b.Kind);
-        if (b.Component is { } rb)
-        {
-            b.Friction = b.Restitution = b.LinearDamping = b.Mass = float.NaN;
-            SyncSettings(b, rb);
-            if (!b.EverBuilt)
-            {
-                // Velocities set before the body first existed apply now, once.
-                SetVelocity(rb, rb.PendingVelocity);
-                SetAngularVelocity(rb, rb.PendingAngularVelocity);
-                rb.PendingVelocity = Vector3.Zero;
-                rb.PendingAngularVelocity = Vector3.Zero;
-            }
-        }
-        else
-        {
-            n.Friction = SceneryFriction;
-        }
-    }
-
-    private void DropNative(BodyEntry b)
-    {
-        if (b.Native is null)
-        {
-            return;
-        }
-        foreach (ColliderEntry c in b.Members)
-        {
-            c.Attached = false;
-        }
-        _native.Remove(b.Native);
-        b.Native = null;
-        b.Driven = false;
-        b.WasDriven = false;
-        b.UserVelocity = Vector3.Zero;
-        b.UserAngularVelocity = Vector3.Zero;
-    }
-
-    private void SyncSettings(BodyEntry b, RigidBody rb)
-    {
-        NativeBody n = b.Native!;
-        if (rb.Kind != b.Kind)
-        {
-            b.Kind = rb.Kind;
-            n.MotionType = ToMotionType(b.Kind);
-            b.UserVelocity = Vector3.Zero;
-            b.UserAngularVelocity = Vector3.Zero;
-            b.Driven = false;
-            b.WasDriven = false;
-            MarkShapes(b);
-        }
-        if (rb.Mass != b.Mass || rb.CenterOfMass != b.CenterOfMass)
-        {
-            b.Mass = rb.Mass;
-            b.CenterOfMass = rb.CenterOfMass;
-            MarkShapes(b);
-        }
-        if (rb.Friction != b.Friction)
-        {
-            b.Friction = rb.Friction;
-            n.Friction = float.IsFinite(rb.Friction) ? Math.Max(0f, rb.Friction) : 0f;
-        }
-        if (rb.Restitution != b.Restitution)
-        {
-            b.Restitution = rb.Restitution;
-            n.Restitution = float.IsFinite(rb.Restitution) ? Math.Clamp(rb.Restitution, 0f, 1f) : 0f;
-        }
-        if (rb.LinearDamping != b.LinearDamping || rb.AngularDamping != b.AngularDamping)
-        {
-            b.LinearDamping = rb.LinearDamping;
-            b.AngularDamping = rb.AngularDamping;
-            float dt = _dampingStep > 0f ? _dampingStep : 0.02f;
-            n.Damping = (StepDamping(rb.LinearDamping, dt), StepDamping(rb.AngularDamping, dt));
-        }
-        if (rb.UseGravity != b.UseGravity || !b.EverBuilt)
-        {
-            b.UseGravity = rb.UseGravity;
-            n.AffectedByGravity = rb.UseGravity;
-        }
-    }
-
-    // Damping is authored per second; the library takes the fraction of velocity lost per step.
-    private static float StepDamping(float perSecond, float dt) =>
-        float.IsFinite(perSecond) && perSecond > 0f ? Math.Clamp(1f - MathF.Exp(-perSecond * dt), 0f, 1f) : 0f;
-
-    private static MotionType ToMotionType(BodyKind kind) => kind switch
-    {
-        BodyKind.Kinematic => MotionType.Kinematic,
-        BodyKind.Static => MotionType.Static,
-        _ => MotionType.Dynamic,
-    };
-
-    private static float UsableMass(BodyEntry b)
-    {
-        float m = b.Component?.Mass ?? 1f;
-        return float.IsFinite(m) && m > 1e-6f ? m : 1f;
-    }
-
-    private static bool HasSolidMember(BodyEntry b)
-    {
-        foreach (ColliderEntry c in b.Members)
-        {
-            if (c.Shape is not null && !c.IsTrigger)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
-    private static Vector3 CenterOfMass(BodyEntry b)
-    {
-        Vector3 sum = Vector3.Zero;
-        float total = 0f;
-        foreach (ColliderEntry c in b.Members)
-        {
-            if (c.Shape is null || c.IsTrigger)
-            {
-                continue;
-            }
-            float m = c.Volume * MathF.Abs(c.RelScale.X * c.RelScale.Y * c.RelScale.Z);
-            sum += m * (c.RelPos + Vector3.Transform(c.RelScale * c.Component.Center, c.RelRot));
-            total += m;
-        }
-        Vector3 com = total > 0f ? sum / total : Vector3.Zero;
-        if (b.Component is { } rb && float.IsFinite(rb.CenterOfMass.X + rb.CenterOfMass.Y + rb.CenterOfMass.Z))
-        {
-            com += b.Scale * rb.CenterOfMass;
-        }
-        return com;
     }
 
     private void ApplyDirtyPoses(float dt)
@@ -895,16 +531,17 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
             {
                 turn = -turn;
             }
-            float angle = 2f * MathF.Acos(Math.Min(1f, turn.W));
+            // atan2 keeps small turns exact, where acos of a cosine near 1 loses them to rounding.
+            Vector3 axis = new(turn.X, turn.Y, turn.Z);
+            float sine = axis.Length();
+            float angle = 2f * MathF.Atan2(sine, turn.W);
             if (delta.LengthSquared() < PoseEpsilon * PoseEpsilon && angle < 1e-5f)
             {
                 continue;
             }
             if (b.Kind == BodyKind.Kinematic && delta.Length() <= KinematicTeleportDistance && angle <= KinematicTeleportAngle)
             {
-                Vector3 axis = new(turn.X, turn.Y, turn.Z);
-                float len = axis.Length();
-                Vector3 angular = len > 1e-9f ? axis / len * (angle / dt) : Vector3.Zero;
+                Vector3 angular = sine > 1e-12f ? axis / sine * (angle / dt) : Vector3.Zero;
                 b.Driven = true;
                 n.Velocity = (delta / dt).ToJitter();
                 n.AngularVelocity = angular.ToJitter();
@@ -967,113 +604,5 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
             rot = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rot);
         }
         t.SetLocalRaw(pos, rot, t.LocalScale);
-    }
-
-    // ---------------------------------------------------------------- rigid-body bridge
-
-    /// <inheritdoc />
-    public Vector3 GetVelocity(RigidBody body)
-    {
-        if (body.Handle is not BodyEntry { Native: { } n } e)
-        {
-            return body.PendingVelocity;
-        }
-        return e.WasDriven ? e.DrivenVelocity : n.Velocity.ToNumerics();
-    }
-
-    /// <inheritdoc />
-    public void SetVelocity(RigidBody body, Vector3 velocity)
-    {
-        if (body.Handle is not BodyEntry { Native: { } n } e || !IsFinite(velocity))
-        {
-            return;
-        }
-        switch (e.Kind)
-        {
-            case BodyKind.Dynamic:
-                n.Velocity = velocity.ToJitter();
-                if (velocity != Vector3.Zero)
-                {
-                    n.SetActivationState(true);
-                }
-                break;
-            case BodyKind.Kinematic:
-                e.UserVelocity = velocity;
-                e.WasDriven = false;
-                n.Velocity = velocity.ToJitter();
-                break;
-        }
-    }
-
-    /// <inheritdoc />
-    public Vector3 GetAngularVelocity(RigidBody body)
-    {
-        if (body.Handle is not BodyEntry { Native: { } n } e)
-        {
-            return body.PendingAngularVelocity;
-        }
-        return e.WasDriven ? e.DrivenAngularVelocity : n.AngularVelocity.ToNumerics();
-    }
-
-    /// <inheritdoc />
-    public void SetAngularVelocity(RigidBody body, Vector3 velocity)
-    {
-        if (body.Handle is not BodyEntry { Native: { } n } e || !IsFinite(velocity))
-        {
-            return;
-        }
-        switch (e.Kind)
-        {
-            case BodyKind.Dynamic:
-                n.AngularVelocity = velocity.ToJitter();
-                if (velocity != Vector3.Zero)
-                {
-                    n.SetActivationState(true);
-                }
-                break;
-            case BodyKind.Kinematic:
-                e.UserAngularVelocity = velocity;
-                e.WasDriven = false;
-                n.AngularVelocity = velocity.ToJitter();
-                break;
-        }
-    }
-
-    /// <inheritdoc />
-    public void AddForce(RigidBody body, Vector3 force)
-    {
-        if (body.Handle is BodyEntry { Native: { } n, Kind: BodyKind.Dynamic } && IsFinite(force))
-        {
-            JVector f = force.ToJitter();
-            n.AddForce(f, true);
-        }
-    }
-
-    /// <inheritdoc />
-    public void AddTorque(RigidBody body, Vector3 torque)
-    {
-        if (body.Handle is BodyEntry { Native: { } n, Kind: BodyKind.Dynamic } && IsFinite(torque))
-        {
-            n.Torque += torque.ToJitter();
-            n.SetActivationState(true);
-        }
-    }
-
-    // ---------------------------------------------------------------- small helpers
-
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-
-    private static bool IsUsableScale(Vector3 s) =>
-        IsFinite(s) && MathF.Abs(s.X) > 1e-6f && MathF.Abs(s.Y) > 1e-6f && MathF.Abs(s.Z) > 1e-6f;
-
-    private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
-
-    private static bool Near(Quaternion a, Quaternion b)
-    {
-        const float tolerance = 1e-5f;
-        Quaternion d = a - b;
-        Quaternion e = a + b;
-        return MathF.Max(MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y)), MathF.Max(MathF.Abs(d.Z), MathF.Abs(d.W))) < tolerance
-            || MathF.Max(MathF.Max(MathF.Abs(e.X), MathF.Abs(e.Y)), MathF.Max(MathF.Abs(e.Z), MathF.Abs(e.W))) < tolerance;
     }
 }

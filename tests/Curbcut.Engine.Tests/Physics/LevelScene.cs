@@ -28,7 +28,8 @@ internal sealed class LevelScene
 
     public int TriggerTotal => Checkpoints + Patches + 2 * Cars + 3;
 
-    public static LevelScene Build(World world, int seed)
+    /// <summary>Builds the scene; without <paramref name="record"/> no trigger event is written anywhere.</summary>
+    public static LevelScene Build(World world, int seed, bool record = true)
     {
         var scene = new LevelScene();
         var rng = new Random(seed);
@@ -82,7 +83,10 @@ internal sealed class LevelScene
                 Smooth = i % 2 == 0,
                 StartOffset = i / 4 * 32f,
             });
-            car.AddComponent(new SceneRecorder { Sink = scene.EventLog });
+            if (record)
+            {
+                car.AddComponent(new SceneRecorder { Sink = scene.EventLog });
+            }
             GameObject shell = world.CreateObject("Shell", car);
             shell.Tag = "TrafficCollider";
             shell.AddComponent(new BoxCollider { Size = new Vector3(2, 1.5f, 4) });
@@ -124,7 +128,10 @@ internal sealed class LevelScene
         chair.AddComponent(new RigidBody { Mass = 80f, CenterOfMass = new Vector3(0, -0.3f, 0) });
         chair.AddComponent(new BoxCollider { Size = new Vector3(0.8f, 1f, 1.1f), Center = new Vector3(0, 0.1f, 0) });
         chair.AddComponent(new ChairDriver());
-        chair.AddComponent(new SceneRecorder { Sink = scene.EventLog });
+        if (record)
+        {
+            chair.AddComponent(new SceneRecorder { Sink = scene.EventLog });
+        }
         string[] parts = ["Player", "WheelChair", "FaceCollider"];
         for (int i = 0; i < parts.Length; i++)
         {
@@ -132,7 +139,10 @@ internal sealed class LevelScene
             part.Tag = parts[i];
             part.Transform.LocalPosition = new Vector3(0, 0.3f * i, 0);
             part.AddComponent(new BoxCollider { Size = new Vector3(0.7f, 0.5f, 1f), IsTrigger = true });
-            part.AddComponent(new SceneRecorder { Sink = scene.EventLog });
+            if (record)
+            {
+                part.AddComponent(new SceneRecorder { Sink = scene.EventLog });
+            }
         }
         scene.Moving.Add(chair);
         return scene;

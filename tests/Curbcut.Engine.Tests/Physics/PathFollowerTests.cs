@@ -79,6 +79,9 @@ public sealed class PathFollowerTests
         f.Run(1);
         AssertNear(new Vector3(0.1f, 0, 0), first.Transform.Position);
         AssertNear(new Vector3(5, 0, 10), second.Transform.Position);
+        // The bodies are built where the followers put their cars, not where the objects were created.
+        AssertNear(new Vector3(0.1f, 0, 0), PhysicsFixture.SimulatedPosition(first.GetComponent<BoxCollider>()!));
+        AssertNear(new Vector3(5, 0, 10), PhysicsFixture.SimulatedPosition(second.GetComponent<BoxCollider>()!));
 
         f.RunSeconds(1f);
         AssertNear(new Vector3(5, 0, 10), second.Transform.Position);

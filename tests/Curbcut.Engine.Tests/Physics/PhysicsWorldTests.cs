@@ -249,6 +249,57 @@ public sealed class PhysicsWorldTests
         Assert.InRange(body.Velocity.Length(), 0f, 0.01f);
     }
 
+    [Fact]
+    public void A_velocity_set_while_the_body_is_hidden_applies_when_it_is_shown()
+    {
+        using var f = new PhysicsFixture();
+        GameObject ball = f.Box("Ball", Vector3.Zero, Vector3.One, gravity: false);
+        var body = ball.GetComponent<RigidBody>()!;
+        f.Run(2);
+        ball.SetActive(false);
+        f.Run(2);
+
+        body.Velocity = new Vector3(0, 0, 4);
+        Assert.Equal(new Vector3(0, 0, 4), body.Velocity);
+        ball.SetActive(true);
+        f.RunSeconds(1f);
+
+        Assert.InRange(ball.Transform.Position.Z, 3.8f, 4.05f);
+    }
+
+    public static TheoryData<string, string> BadInput => new()
+    {
+        { "box of no size", "has no usable size or place" },
+        { "position not a number", "not a number" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadInput))]
+    public void Unusable_input_is_refused_with_one_log_line_and_the_simulation_goes_on(string input, string line)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        GameObject box = f.Box("Box", new Vector3(0, 2, 0), Vector3.One);
+        GameObject bad = f.World.CreateObject("Bad");
+        bad.Transform.Position = new Vector3(10, 2, 0);
+        bad.AddComponent<RigidBody>();
+        if (input == "box of no size")
+        {
+            bad.AddComponent(new BoxCollider { Size = Vector3.Zero });
+        }
+        else
+        {
+            bad.AddComponent(new BoxCollider());
+            f.Run(1);
+            bad.Transform.Position = new Vector3(float.NaN, 0, 0);
+        }
+
+        f.RunSeconds(2f);
+
+        Assert.Single(f.Lines.Lines, l => l.Message.Contains(line));
+        Assert.InRange(box.Transform.Position.Y, 0.5f - Rest, 0.5f + Rest);
+    }
+
     public static TheoryData<BodyKind> Kinds => new() { BodyKind.Dynamic, BodyKind.Kinematic, BodyKind.Static };
 
     [Theory]
@@ -372,6 +423,44 @@ public sealed class PhysicsWorldTests
         Assert.Equal("EX", playerLog.Summary);
         Assert.Empty(checkpointLog.Events);
         Assert.False(checkpoint.ActiveInHierarchy);
+    }
+
+    public static TheoryData<string> Takeovers => new() { "body added", "re-parented", "re-parented keeping local values" };
+
+    [Theory]
+    [MemberData(nameof(Takeovers))]
+    public void A_static_collider_that_comes_under_a_body_at_run_time_becomes_part_of_it(string how)
+    {
+        using var f = new PhysicsFixture();
+        GameObject cart = f.World.CreateObject("Cart");
+        cart.Transform.Position = new Vector3(0, 5, 0);
+        GameObject crate = f.World.CreateObject("Crate", how == "body added" ? cart : null);
+        crate.Transform.Position = new Vector3(0, 5, 0);
+        crate.AddComponent(new BoxCollider());
+        if (how != "body added")
+        {
+            cart.AddComponent<RigidBody>();
+        }
+        f.Run(5);
+        Assert.Equal(5f, crate.Transform.Position.Y);
+
+        switch (how)
+        {
+            case "body added":
+                cart.AddComponent<RigidBody>();
+                break;
+            case "re-parented":
+                crate.SetParent(cart);
+                break;
+            default:
+                crate.SetParent(cart, keepWorld: false);
+                break;
+        }
+        float start = crate.Transform.Position.Y;
+        f.RunSeconds(0.5f);
+
+        Assert.True(crate.Transform.Position.Y < start - 1f, $"crate at {crate.Transform.Position}, from {start}");
+        Assert.False(((ColliderEntry)crate.GetComponent<BoxCollider>()!.Handle!).Owner!.IsImplicit);
     }
 
     [Fact]
