@@ -68,8 +68,18 @@ public sealed class WindowHost : IGameHost
             Raylib.ToggleBorderlessWindowed();
         }
         string fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        _scene = new SceneRenderer();
-        _ui = new UiRenderer(fonts);
+        try
+        {
+            _scene = new SceneRenderer();
+            _ui = new UiRenderer(fonts);
+        }
+        catch
+        {
+            // A missing font or a driver without OpenGL 3.3 must not leave a dead window behind.
+            _scene?.Dispose();
+            Raylib.CloseWindow();
+            throw;
+        }
     }
 
     /// <summary>

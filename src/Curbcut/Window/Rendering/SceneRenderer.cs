@@ -209,10 +209,12 @@ internal sealed class SceneRenderer : IDisposable
         Array.Resize(ref _transparentMatrices, size);
     }
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
         _meshes.Dispose();
         _shader.Dispose();
+        // The material's shader is ours and its one texture Raylib's default: only its map table is freed.
+        Raylib.MemFree(_material.Maps);
     }
 
     /// <summary>View volume test in engine space, with the far end pulled in to where the fog turns solid.</summary>
