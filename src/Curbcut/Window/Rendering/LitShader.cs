@@ -81,11 +81,26 @@ internal sealed class LitShader : IDisposable
         _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
         _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
         _unlit = Raylib.GetShaderLocation(Shader, "unlit");
+        unsafe
+        {
+            MvpLocation = Shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+            ModelLocation = Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+            NormalLocation = Shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
+            ColorLocation = Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        }
     }
+
+    public int MvpLocation { get; }
+
+    public int ModelLocation { get; }
+
+    public int NormalLocation { get; }
+
+    public int ColorLocation { get; }
 
     public Shader Shader { get; }
 
-    /// <summary>Sets the frame's light, sky and camera (Raylib space).</summary>
+    /// <summary>Sets the frame's light, sky and camera (Raylib space), leaving the shader bound.</summary>
     public void SetFrame(Vector3 toSun, Vector3 sunColor, Vector3 ambient, Vector3 sky, Vector3 viewPos, Vector2 fogRange)
     {
         Raylib.SetShaderValue(Shader, _toSun, toSun, ShaderUniformDataType.Vec3);
@@ -94,9 +109,11 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _sky, sky, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fogRange, fogRange, ShaderUniformDataType.Vec2);
+        // The lighting switch is sent again on the first mesh of every frame.
+        _lastUnlit = -1f;
     }
 
-    /// <summary>Switches lighting for the following meshes; only a change reaches the driver.</summary>
+    /// <summary>Switches lighting for the following meshes (shader bound); only a change reaches the driver.</summary>
     public void SetLit(bool lit)
     {
         float value = lit ? 0f : 1f;
@@ -105,7 +122,10 @@ internal sealed class LitShader : IDisposable
             return;
         }
         _lastUnlit = value;
-        Raylib.SetShaderValue(Shader, _unlit, value, ShaderUniformDataType.Float);
+        unsafe
+        {
+            Rlgl.SetUniform(_unlit, &value, (int)ShaderUniformDataType.Float, 1);
+        }
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

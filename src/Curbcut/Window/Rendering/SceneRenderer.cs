@@ -19,7 +19,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly PrimitiveMeshes _meshes = new();
     private readonly LitShader _shader = new();
-    private Material _material;
+    private Matrix4x4 _viewProjection;
     private MeshRenderer[] _opaque = new MeshRenderer[256];
     private Matrix4x4[] _opaqueMatrices = new Matrix4x4[256];
     private int[] _opaqueOrder = new int[256];
@@ -28,12 +28,6 @@ internal sealed class SceneRenderer : IDisposable
     private MeshRenderer[] _transparent = new MeshRenderer[64];
     private float[] _transparentKeys = new float[64];
     private Matrix4x4[] _transparentMatrices = new Matrix4x4[64];
-
-    public SceneRenderer()
-    {
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader.Shader;
-    }
 
     /// <summary>Meshes drawn in the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -70,9 +64,6 @@ internal sealed class SceneRenderer : IDisposable
         Vector3 toSun = env.SunDirection.LengthSquared() > 1e-8f
             ? -Vector3.Normalize(Conversion.ToRaylib(env.SunDirection))
             : Vector3.UnitY;
-        _shader.SetFrame(toSun, Conversion.ToVector3(env.SunColor), Conversion.ToVector3(env.Ambient),
-            Conversion.ToVector3(env.Sky), eye, new Vector2(env.FogStart, env.FogEnd));
-
         // Raylib's window scaling (high-DPI) applies to screen pixels; the GL viewport counts render pixels.
         float sx = box.WindowSize.X > 0 ? renderWidth / box.WindowSize.X : 1f;
         float sy = box.WindowSize.Y > 0 ? renderHeight / box.WindowSize.Y : 1f;
@@ -81,14 +72,16 @@ internal sealed class SceneRenderer : IDisposable
         int vh = (int)MathF.Round(box.Size.Y * sy);
         int vy = renderHeight - (int)MathF.Round(box.Offset.Y * sy) - vh;
 
+        // Meshes are drawn straight through the shader, bound once for the whole pass: Raylib's DrawMesh
+        // rebinds the program and resends every matrix per mesh, which a software rasteriser feels.
         Rlgl.DrawRenderBatchActive();
-        Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
-        Matrix4x4 savedModelView = Rlgl.GetMatrixModelview();
         Rlgl.Viewport(vx, vy, vw, vh);
-        Rlgl.SetMatrixProjection(projection);
-        Rlgl.SetMatrixModelView(view);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
+        // Raylib's layout multiplies as column vectors: clip = projection · view · model.
+        _viewProjection = projection * view;
+        _shader.SetFrame(toSun, Conversion.ToVector3(env.SunColor), Conversion.ToVector3(env.Ambient),
+            Conversion.ToVector3(env.Sky), eye, new Vector2(env.FogStart, env.FogEnd));
 
         int transparentCount = DrawOpaque(world.Renderers.Meshes, in frustum, camPos);
         if (transparentCount > 0)
@@ -96,10 +89,9 @@ internal sealed class SceneRenderer : IDisposable
             DrawTransparent(transparentCount);
         }
 
-        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
-        Rlgl.SetMatrixProjection(savedProjection);
-        Rlgl.SetMatrixModelView(savedModelView);
         Rlgl.Viewport(0, 0, renderWidth, renderHeight);
     }
 
@@ -186,14 +178,21 @@ internal sealed class SceneRenderer : IDisposable
 
     private unsafe void DrawOne(MeshRenderer m, in Matrix4x4 model, bool coarse)
     {
+        ref readonly Mesh mesh = ref _meshes.For(m.Shape, coarse);
         _shader.SetLit(m.Lit);
         Rgba c = m.Color;
-        if (!m.Transparent)
+        var colour = new Vector4(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f),
+            m.Transparent ? Math.Clamp(c.A, 0f, 1f) : 1f);
+        Rlgl.SetUniform(_shader.ColorLocation, &colour, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniformMatrix(_shader.MvpLocation, _viewProjection * model);
+        Rlgl.SetUniformMatrix(_shader.ModelLocation, model);
+        // Normals follow the inverse transpose, so non-uniform scale keeps them square to the surface.
+        Matrix4x4 normal = Matrix4x4.Invert(model, out Matrix4x4 inverse) ? Matrix4x4.Transpose(inverse) : Matrix4x4.Identity;
+        Rlgl.SetUniformMatrix(_shader.NormalLocation, normal);
+        if (Rlgl.EnableVertexArray(mesh.VaoId))
         {
-            c = c with { A = 1f };
+            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
         }
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Conversion.ToColor(c);
-        Raylib.DrawMesh(_meshes.For(m.Shape, coarse), _material, model);
         DrawCalls++;
     }
 
@@ -209,12 +208,10 @@ internal sealed class SceneRenderer : IDisposable
         Array.Resize(ref _transparentMatrices, size);
     }
 
-    public unsafe void Dispose()
+    public void Dispose()
     {
         _meshes.Dispose();
         _shader.Dispose();
-        // The material's shader is ours and its one texture Raylib's default: only its map table is freed.
-        Raylib.MemFree(_material.Maps);
     }
 
     /// <summary>View volume test in engine space, with the far end pulled in to where the fog turns solid.</summary>
