@@ -89,6 +89,36 @@ public class PointerInputTests
     }
 
     [Fact]
+    public void AButtonSlidingUnderARestingPointer_LightsUp()
+    {
+        var f = new InputFixture();
+        Button b = f.AddButton("Play", new Vector2(-300, 360));
+        f.Raw.MousePosition = new Vector2(640, 360);
+        f.Step();
+        Assert.Equal(ButtonState.Normal, b.State);
+        b.Transform.LocalPosition = new Vector3(640, 360, 0);
+        f.Step();
+        Assert.Equal(ButtonState.Hovered, b.State);
+    }
+
+    [Fact]
+    public void AZeroSetByTheGame_HoldsWhileTheJoystickIsHeldStill()
+    {
+        var f = new InputFixture();
+        f.AddJoystick();
+        f.Raw.MousePosition = new Vector2(150, 570);
+        f.Raw.PrimaryButtonDown = true;
+        f.Step();
+        f.Raw.MousePosition = new Vector2(150, 500);
+        f.Step();
+        Assert.True(f.Vertical > 0.5f);
+        f.World.Input.SetAxis(Engine.Input.InputState.Vertical, 0);
+        f.Step();
+        f.Step();
+        Assert.Equal(0f, f.Vertical);
+    }
+
+    [Fact]
     public void DraggingTheJoystick_FeedsTheAxes_AndLettingGoReleasesIt()
     {
         var f = new InputFixture();

@@ -9,6 +9,7 @@ public sealed class FrameStats
     private int _count;
     private double _span;
 
+    /// <summary>Room for <paramref name="capacity"/> frames: a second's worth at any rate up to that.</summary>
     public FrameStats(int capacity = 1024)
     {
         _times = new double[capacity];

@@ -23,6 +23,7 @@ public readonly struct Letterbox
     /// <summary>Top-left corner of the reference area in window pixels.</summary>
     public Vector2 Offset { get; }
 
+    /// <summary>The window's size in pixels.</summary>
     public Vector2 WindowSize { get; }
 
     /// <summary>Size of the reference area in window pixels.</summary>

@@ -88,15 +88,22 @@ public sealed class WindowHost : IGameHost
     /// </summary>
     public static bool DisplayAvailable() => DisplayProbe.DisplayAvailable();
 
+    /// <summary>True once the player closed the window.</summary>
     public bool ShouldClose => _closeRequested;
 
+    /// <summary>Always true: the window draws every frame.</summary>
     public bool HasFrames => true;
 
+    /// <summary>Meshes plus interface elements drawn in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
     /// <summary>Frame diagnostics of the last second.</summary>
     public FrameStats Stats => _stats;
 
+    /// <summary>
+    /// Measures the frame, handles the window's own keys (F3, F11, F12) and routes keyboard, mouse and
+    /// gamepads into the world.
+    /// </summary>
     public double BeginFrame(World world)
     {
         double now = _clock.Elapsed.TotalSeconds;
@@ -131,6 +138,7 @@ public sealed class WindowHost : IGameHost
         return elapsed;
     }
 
+    /// <summary>Draws the scene and the interface into the frame (presented by <see cref="EndFrame"/>).</summary>
     public void Render(World world)
     {
         _lastWorld = world;
@@ -142,6 +150,7 @@ public sealed class WindowHost : IGameHost
         DrawFrame(world);
     }
 
+    /// <summary>Presents the frame, waits for the frame-rate cap and polls the devices.</summary>
     public void EndFrame()
     {
         if (_frameOpen)
@@ -156,6 +165,10 @@ public sealed class WindowHost : IGameHost
         }
     }
 
+    /// <summary>
+    /// Writes the last drawn frame as a PNG at exactly <paramref name="path"/>, creating its folder. After the
+    /// frame was presented the same world is drawn again, unseen, since a presented buffer cannot be read back.
+    /// </summary>
     public bool SaveScreenshot(string path)
     {
         if (_lastWorld is null)
@@ -231,6 +244,7 @@ public sealed class WindowHost : IGameHost
         UiRenderer.End();
     }
 
+    /// <summary>Frees the renderers and closes the window.</summary>
     public void Dispose()
     {
         if (_disposed)

@@ -9,6 +9,7 @@ namespace Curbcut.Window.Input;
 /// </summary>
 public interface IRawInput
 {
+    /// <summary>True while the key is held.</summary>
     bool IsKeyDown(KeyboardKey key);
 
     /// <summary>Mouse position in window pixels.</summary>
@@ -20,8 +21,10 @@ public interface IRawInput
     /// <summary>True while the primary (left) mouse button is held.</summary>
     bool PrimaryButtonDown { get; }
 
+    /// <summary>True while gamepad <paramref name="pad"/> (0 to 3) is plugged in.</summary>
     bool IsGamepadAvailable(int pad);
 
+    /// <summary>True while the button is held on that pad.</summary>
     bool IsGamepadButtonDown(int pad, GamepadButton button);
 
     /// <summary>An axis in −1..1 as the device reports it (sticks: down and right positive).</summary>

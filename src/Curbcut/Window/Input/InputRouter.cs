@@ -32,6 +32,7 @@ public sealed class InputRouter
 
     public const double RepeatInterval = 0.12;
 
+    private static readonly Vector2 s_nowhere = new(-1, -1);
     private static readonly KeyboardKey[] s_up = [KeyboardKey.W, KeyboardKey.Up];
     private static readonly KeyboardKey[] s_down = [KeyboardKey.S, KeyboardKey.Down];
     private static readonly KeyboardKey[] s_left = [KeyboardKey.A, KeyboardKey.Left];
@@ -320,8 +321,10 @@ public sealed class InputRouter
     {
         bool down = raw.PrimaryButtonDown;
         // Outside the window nothing is hovered, unless a press is being dragged out of it.
-        Vector2 point = raw.MouseInside || down || _pointerDown ? box.ToReference(raw.MousePosition) : new Vector2(-1, -1);
-        if (point != _lastPointer)
+        Vector2 point = raw.MouseInside || down || _pointerDown ? box.ToReference(raw.MousePosition) : s_nowhere;
+        // Sent every frame, not only when the mouse moves: a panel sliding under a resting pointer must
+        // still light up. A resting drag sends nothing new to the game (the knob has not moved).
+        if (point != _lastPointer || point != s_nowhere)
         {
             world.Ui.PointerMove(point);
             _lastPointer = point;

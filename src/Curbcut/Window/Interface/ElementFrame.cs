@@ -14,6 +14,7 @@ public readonly struct ElementFrame
     private readonly Vector2 _axisX;
     private readonly Vector2 _axisY;
 
+    /// <summary>A frame from its origin and the window-pixel images of the local unit axes.</summary>
     public ElementFrame(Vector2 origin, Vector2 axisX, Vector2 axisY, float pixelsPerUnit)
     {
         _origin = origin;
@@ -48,5 +49,6 @@ public readonly struct ElementFrame
     /// <summary>A frame straight in window pixels with its origin at <paramref name="topLeft"/> (local y up).</summary>
     public static ElementFrame Pixels(Vector2 topLeft) => new(topLeft, new Vector2(1, 0), new Vector2(0, -1), 1f);
 
+    /// <summary>A local point in window pixels.</summary>
     public Vector2 ToWindow(Vector2 local) => _origin + (_axisX * local.X) + (_axisY * local.Y);
 }

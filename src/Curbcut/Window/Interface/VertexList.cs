@@ -12,14 +12,18 @@ public sealed class VertexList
         _items = new Vector2[Math.Max(capacity, 4)];
     }
 
+    /// <summary>Points in the list.</summary>
     public int Count { get; private set; }
 
     public Vector2 this[int index] => _items[index];
 
+    /// <summary>The points as a span (valid until the next change).</summary>
     public ReadOnlySpan<Vector2> AsSpan() => _items.AsSpan(0, Count);
 
+    /// <summary>Empties the list, keeping its storage.</summary>
     public void Clear() => Count = 0;
 
+    /// <summary>Drops the last point, if any.</summary>
     public void RemoveLast()
     {
         if (Count > 0)
@@ -28,6 +32,7 @@ public sealed class VertexList
         }
     }
 
+    /// <summary>Appends a point.</summary>
     public void Add(Vector2 p)
     {
         if (Count == _items.Length)
@@ -47,6 +52,7 @@ public sealed class VertexList
         Add(p);
     }
 
+    /// <summary>Appends the three corners of a triangle.</summary>
     public void AddTriangle(Vector2 a, Vector2 b, Vector2 c)
     {
         Add(a);
