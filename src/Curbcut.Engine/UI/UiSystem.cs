@@ -76,13 +76,16 @@ public sealed class UiSystem
     public IReadOnlyList<Component> DrawList()
     {
         _drawList.Clear();
-        foreach (GameObject root in _world.SceneRoots)
+        // Indexed loops: a foreach over the read-only lists would allocate an enumerator every frame.
+        IReadOnlyList<GameObject> scene = _world.SceneRoots;
+        for (int i = 0; i < scene.Count; i++)
         {
-            Collect(root);
+            Collect(scene[i]);
         }
-        foreach (GameObject root in _world.PersistentRoots)
+        IReadOnlyList<GameObject> persistent = _world.PersistentRoots;
+        for (int i = 0; i < persistent.Count; i++)
         {
-            Collect(root);
+            Collect(persistent[i]);
         }
         return _drawList;
     }

@@ -302,6 +302,35 @@ public sealed class Joystick : Component, IWorldRegistered
         }
     }
 
+    /// <summary>
+    /// Raises the press bindings without touching the knob or the axes: what driving keys and gamepads
+    /// do, since they feed the axes themselves.
+    /// </summary>
+    public void RaisePress()
+    {
+        if (Refuse("press"))
+        {
+            return;
+        }
+        foreach (UiBinding b in OnPress.ToArray())
+        {
+            b.Fire();
+        }
+    }
+
+    /// <summary>Raises the release bindings without touching the knob or the axes.</summary>
+    public void RaiseRelease()
+    {
+        if (Refuse("release"))
+        {
+            return;
+        }
+        foreach (UiBinding b in OnRelease.ToArray())
+        {
+            b.Fire();
+        }
+    }
+
     internal void Begin(Vector2 point)
     {
         Dragging = true;

@@ -6,6 +6,8 @@ using Curbcut.Game;
 using Curbcut.Game.Ads;
 using Curbcut.Game.Core;
 using Curbcut.Game.Services;
+using Curbcut.Window;
+using Curbcut.Window.Audio;
 
 namespace Curbcut.Hosting;
 
@@ -55,7 +57,22 @@ internal static class GameSetup
         {
             return new HeadlessHost(log);
         }
-        throw new StartupException("this build has no window yet: run with --headless.");
+        if (!WindowHost.DisplayAvailable())
+        {
+            throw new StartupException(
+                "no display found. Run the game under a virtual display with 'xvfb-run -a dotnet run --project src/Curbcut', or without a window with --headless.");
+        }
+        var host = new WindowHost(new WindowOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            Vsync = options.Vsync,
+            ScreenshotsDir = paths.ScreenshotsDir,
+            Logger = log,
+        });
+        world.Audio.Backend = AudioBackends.Create(log);
+        return host;
     }
 
     /// <summary>The development shortcuts: after the first scene's first frame, go where the options say.</summary>

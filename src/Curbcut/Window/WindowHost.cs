@@ -1,0 +1,264 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Curbcut.Engine.Core;
+using Curbcut.Engine.Logging;
+using Curbcut.Engine.Rendering;
+using Curbcut.Hosting;
+using Curbcut.Window.Input;
+using Curbcut.Window.Interface;
+using Curbcut.Window.Rendering;
+using Raylib_cs;
+
+namespace Curbcut.Window;
+
+/// <summary>
+/// The desktop window: a resizable Raylib window titled "Curbcut" that draws the world's meshes through its
+/// active camera and the interface over them, both letterboxed to the 1280×720 reference aspect. F11 toggles
+/// fullscreen, F12 saves a screenshot, F3 shows frame diagnostics. Ask <see cref="DisplayAvailable"/> first:
+/// Raylib ends the process when it cannot open a window.
+/// </summary>
+public sealed class WindowHost : IGameHost
+{
+    private readonly WindowOptions _options;
+    private readonly Logger _log;
+    private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
+    private readonly InputRouter _input = new();
+    private readonly RaylibRawInput _raw = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly FrameStats _stats = new();
+    private readonly List<TextLine> _overlayLines = new();
+    private double _lastFrameStart = double.NaN;
+    private bool _closeRequested;
+    private bool _frameOpen;
+    private bool _overlay;
+    private double _overlayRefresh;
+    private string _overlayTop = "";
+    private string _overlayBottom = "";
+    private World? _lastWorld;
+    private bool _disposed;
+
+    public WindowHost(WindowOptions options)
+    {
+        _options = options;
+        _log = options.Logger;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (options.Vsync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+        if (options.Antialias)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(options.Width, 320), Math.Max(options.Height, 180), "Curbcut");
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened.");
+        }
+        Raylib.SetWindowMinSize(320, 180);
+        // Escape is the game's back key, never a way out of the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Math.Max(options.FpsCap, 0));
+        if (options.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+        string fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        try
+        {
+            _scene = new SceneRenderer();
+            _ui = new UiRenderer(fonts);
+        }
+        catch
+        {
+            // A missing font or a driver without OpenGL 3.3 must not leave a dead window behind.
+            _scene?.Dispose();
+            Raylib.CloseWindow();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// True when a window can be opened here; on Linux this means an X11 display that answers, checked
+    /// without touching Raylib.
+    /// </summary>
+    public static bool DisplayAvailable() => DisplayProbe.DisplayAvailable();
+
+    /// <summary>True once the player closed the window.</summary>
+    public bool ShouldClose => _closeRequested;
+
+    /// <summary>Always true: the window draws every frame.</summary>
+    public bool HasFrames => true;
+
+    /// <summary>Meshes plus interface elements drawn in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Frame diagnostics of the last second.</summary>
+    public FrameStats Stats => _stats;
+
+    /// <summary>
+    /// Measures the frame, handles the window's own keys (F3, F11, F12) and routes keyboard, mouse and
+    /// gamepads into the world.
+    /// </summary>
+    public double BeginFrame(World world)
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        double elapsed = double.IsNaN(_lastFrameStart) ? 1.0 / Math.Max(_options.FpsCap, 60) : now - _lastFrameStart;
+        _lastFrameStart = now;
+        _stats.Add(elapsed);
+
+        if (Raylib.WindowShouldClose())
+        {
+            _closeRequested = true;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            _overlay = !_overlay;
+            _overlayRefresh = 0;
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            // Before this frame's input changes anything, the last drawn frame is still what the world shows.
+            string name = "curbcut-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
+            string path = Path.Combine(_options.ScreenshotsDir, name);
+            if (SaveScreenshot(path))
+            {
+                _log.Info($"Screenshot saved to {path}");
+            }
+        }
+        _input.Update(world, _raw, CurrentLetterbox(), elapsed);
+        return elapsed;
+    }
+
+    /// <summary>Draws the scene and the interface into the frame (presented by <see cref="EndFrame"/>).</summary>
+    public void Render(World world)
+    {
+        _lastWorld = world;
+        if (!_frameOpen)
+        {
+            Raylib.BeginDrawing();
+            _frameOpen = true;
+        }
+        DrawFrame(world);
+    }
+
+    /// <summary>Presents the frame, waits for the frame-rate cap and polls the devices.</summary>
+    public void EndFrame()
+    {
+        if (_frameOpen)
+        {
+            // Presents, paces to the frame-rate cap and polls the devices for the next frame.
+            Raylib.EndDrawing();
+            _frameOpen = false;
+        }
+        else
+        {
+            Raylib.PollInputEvents();
+        }
+    }
+
+    /// <summary>
+    /// Writes the last drawn frame as a PNG at exactly <paramref name="path"/>, creating its folder. After the
+    /// frame was presented the same world is drawn again, unseen, since a presented buffer cannot be read back.
+    /// </summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (_lastWorld is null)
+        {
+            _log.Warning($"No frame has been drawn yet; no screenshot written to {path}.");
+            return false;
+        }
+        if (!_frameOpen)
+        {
+            // The last frame is already on screen and the back buffer is undefined after presenting:
+            // draw the same world again, without presenting it, and read that.
+            DrawFrame(_lastWorld);
+        }
+        Rlgl.DrawRenderBatchActive();
+        return ScreenCapture.Save(path, _log);
+    }
+
+    private Letterbox CurrentLetterbox() => Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    private void DrawFrame(World world)
+    {
+        Letterbox box = CurrentLetterbox();
+        // Clearing is far cheaper than drawing a rectangle on a software rasteriser: clear to the sky, then
+        // paint the bars, if the window has any.
+        Rgba sky = SceneRenderer.SkyOf(world);
+        Raylib.ClearBackground(Conversion.ToColor(sky with { A = 1f }));
+        DrawBars(box);
+        _scene.Draw(world, box, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        _ui.Draw(world, box);
+        DrawCalls = _scene.DrawCalls + _ui.DrawCalls;
+        if (_overlay)
+        {
+            DrawOverlay(world);
+        }
+    }
+
+    private static void DrawBars(Letterbox box)
+    {
+        Vector2 window = box.WindowSize;
+        if (box.Offset.X >= 0.5f)
+        {
+            Raylib.DrawRectangleV(Vector2.Zero, new Vector2(box.Offset.X, window.Y), Color.Black);
+            Raylib.DrawRectangleV(new Vector2(box.Offset.X + box.Size.X, 0), new Vector2(window.X - box.Offset.X - box.Size.X, window.Y), Color.Black);
+        }
+        if (box.Offset.Y >= 0.5f)
+        {
+            Raylib.DrawRectangleV(Vector2.Zero, new Vector2(window.X, box.Offset.Y), Color.Black);
+            Raylib.DrawRectangleV(new Vector2(0, box.Offset.Y + box.Size.Y), new Vector2(window.X, window.Y - box.Offset.Y - box.Size.Y), Color.Black);
+        }
+    }
+
+    private void DrawOverlay(World world)
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        if (now >= _overlayRefresh)
+        {
+            // Text is rebuilt four times a second while the overlay is shown; nothing is built while it is hidden.
+            _overlayRefresh = now + 0.25;
+            (double median, double worst) = _stats.Summary();
+            _overlayTop = string.Create(CultureInfo.InvariantCulture,
+                $"{_stats.FramesPerSecond:0} fps   frame {median * 1000:0.0} ms (worst {worst * 1000:0.0} ms)");
+            _overlayBottom = string.Create(CultureInfo.InvariantCulture,
+                $"draw calls {DrawCalls}   objects {world.ObjectCount}");
+        }
+        const float size = 16f;
+        var origin = new Vector2(8, 8);
+        float width = MathF.Max(_ui.MeasurePixelText(_overlayTop, size, _overlayLines),
+            _ui.MeasurePixelText(_overlayBottom, size, _overlayLines));
+        UiRenderer.Begin();
+        _ui.FillPixelRect(origin, new Vector2(width + 20, (size * 2.6f) + 12), new Rgba(0f, 0f, 0f, 0.6f));
+        _ui.DrawPixelText(_overlayTop, origin + new Vector2(10, 6), size, Rgba.White, _overlayLines);
+        _ui.DrawPixelText(_overlayBottom, origin + new Vector2(10, 8 + (size * 1.3f)), size, Rgba.White, _overlayLines);
+        UiRenderer.End();
+    }
+
+    /// <summary>Frees the renderers and closes the window.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        if (_frameOpen)
+        {
+            Raylib.EndDrawing();
+            _frameOpen = false;
+        }
+        _ui.Dispose();
+        _scene.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,34 @@
+using Curbcut.Engine.Logging;
+
+namespace Curbcut.Window;
+
+/// <summary>How the desktop window opens and paces its frames.</summary>
+public sealed record WindowOptions
+{
+    /// <summary>Client width in pixels when windowed.</summary>
+    public int Width { get; init; } = 1280;
+
+    /// <summary>Client height in pixels when windowed.</summary>
+    public int Height { get; init; } = 720;
+
+    /// <summary>Opens fullscreen (F11 toggles it at run time).</summary>
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Asks the driver to wait for the display refresh; some drivers (virtual displays) ignore it.</summary>
+    public bool Vsync { get; init; } = true;
+
+    /// <summary>Frame-rate cap in frames per second; 0 leaves it uncapped.</summary>
+    public int FpsCap { get; init; } = 60;
+
+    /// <summary>
+    /// Four-sample antialiasing of the 3D scene. Free on a graphics card, a third of the frame on a software
+    /// renderer, so it is off unless asked for.
+    /// </summary>
+    public bool Antialias { get; init; }
+
+    /// <summary>Where F12 writes its screenshots.</summary>
+    public string ScreenshotsDir { get; init; } = "screenshots";
+
+    /// <summary>Receives the window's warnings and notices.</summary>
+    public Logger Logger { get; init; } = new();
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Curbcut.Engine.Core;
+using Curbcut.Engine.UI;
+using Curbcut.Window;
+using Curbcut.Window.Input;
+using Raylib_cs;
+using Image = Curbcut.Engine.UI.Image;
+
+namespace Curbcut.Tests;
+
+/// <summary>Device state set by hand: keys held, the mouse, and up to four gamepads.</summary>
+internal sealed class FakeRawInput : IRawInput
+{
+    private readonly HashSet<KeyboardKey> _keys = new();
+    private readonly bool[] _pads = new bool[InputRouter.MaxGamepads];
+    private readonly HashSet<(int, GamepadButton)> _buttons = new();
+    private readonly Dictionary<(int, GamepadAxis), float> _axes = new();
+
+    public Vector2 MousePosition { get; set; } = new(-50, -50);
+
+    public bool MouseInside { get; set; } = true;
+
+    public bool PrimaryButtonDown { get; set; }
+
+    public bool IsKeyDown(KeyboardKey key) => _keys.Contains(key);
+
+    public void Hold(params KeyboardKey[] keys) => _keys.UnionWith(keys);
+
+    public void Release(params KeyboardKey[] keys) => _keys.ExceptWith(keys);
+
+    public void Plug(int pad, bool plugged = true)
+    {
+        _pads[pad] = plugged;
+        if (!plugged)
+        {
+            _buttons.RemoveWhere(b => b.Item1 == pad);
+            _axes.Clear();
+        }
+    }
+
+    public void Button(int pad, GamepadButton button, bool down)
+    {
+        if (down)
+        {
+            _buttons.Add((pad, button));
+        }
+        else
+        {
+            _buttons.Remove((pad, button));
+        }
+    }
+
+    /// <summary>Sets the left stick as the device reports it (y down).</summary>
+    public void Stick(int pad, float x, float y)
+    {
+        _axes[(pad, GamepadAxis.LeftX)] = x;
+        _axes[(pad, GamepadAxis.LeftY)] = y;
+    }
+
+    public bool IsGamepadAvailable(int pad) => _pads[pad];
+
+    public bool IsGamepadButtonDown(int pad, GamepadButton button) => _pads[pad] && _buttons.Contains((pad, button));
+
+    public float GetGamepadAxis(int pad, GamepadAxis axis) => _pads[pad] && _axes.TryGetValue((pad, axis), out float v) ? v : 0f;
+}
+
+/// <summary>Writes down the operations bound controls call on it.</summary>
+internal sealed class Recorder : Component
+{
+    public List<string> Calls { get; } = new();
+
+    public void Record(string what) => Calls.Add(what);
+}
+
+/// <summary>A world with a recorder, the router and fake devices, stepped one frame at a time.</summary>
+internal sealed class InputFixture
+{
+    public InputFixture(int windowWidth = 1280, int windowHeight = 720)
+    {
+        World = new World { RethrowExceptions = true };
+        Recorder = World.CreateObject("Recorder").AddComponent<Recorder>();
+        Box = Letterbox.For(windowWidth, windowHeight);
+    }
+
+    public World World { get; }
+
+    public Recorder Recorder { get; }
+
+    public FakeRawInput Raw { get; } = new();
+
+    public InputRouter Router { get; } = new();
+
+    public Letterbox Box { get; set; }
+
+    public List<string> Calls => Recorder.Calls;
+
+    /// <summary>Routes the devices into the world, lets <paramref name="between"/> look at the frame, then runs it.</summary>
+    public void Step(double dt = 1.0 / 60.0, Action? between = null)
+    {
+        Router.Update(World, Raw, Box, dt);
+        between?.Invoke();
+        World.Frame(dt);
+    }
+
+    /// <summary>A button of 200×80 centred at a reference-space point, recording its clicks by name.</summary>
+    public Button AddButton(string name, Vector2 centre)
+    {
+        GameObject o = World.CreateUiObject(name);
+        o.RectTransform!.Place(Vector2.Zero, new Vector2(200, 80), centre);
+        o.AddComponent<Image>();
+        Button b = o.AddComponent<Button>();
+        b.OnClick.Add(new UiBinding(Recorder.GameObject, nameof(Recorder.Record), name));
+        return b;
+    }
+
+    /// <summary>A shown joystick whose press and release bindings record "press" and "release".</summary>
+    public Joystick AddJoystick()
+    {
+        GameObject o = World.CreateUiObject("Joystick");
+        o.RectTransform!.Place(Vector2.Zero, new Vector2(200, 200), new Vector2(150, 150));
+        Joystick j = o.AddComponent<Joystick>();
+        j.OnPress.Add(new UiBinding(Recorder.GameObject, nameof(Recorder.Record), "press"));
+        j.OnRelease.Add(new UiBinding(Recorder.GameObject, nameof(Recorder.Record), "release"));
+        return j;
+    }
+
+    public float Horizontal => World.Input.GetAxis(Engine.Input.InputState.Horizontal);
+
+    public float Vertical => World.Input.GetAxis(Engine.Input.InputState.Vertical);
+}

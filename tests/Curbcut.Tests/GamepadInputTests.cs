@@ -1,0 +1,158 @@
+using System.Numerics;
+using Curbcut.Engine.Input;
+using Curbcut.Window.Input;
+using Raylib_cs;
+
+namespace Curbcut.Tests;
+
+public class GamepadInputTests
+{
+    public static TheoryData<Vector2, Vector2> Sticks => new()
+    {
+        { new Vector2(0, 0), new Vector2(0, 0) },
+        { new Vector2(0.15f, 0.1f), new Vector2(0, 0) },
+        { new Vector2(0.2f, 0), new Vector2(0, 0) },
+        { new Vector2(0.6f, 0), new Vector2(0.5f, 0) },
+        { new Vector2(0, -1), new Vector2(0, -1) },
+        // Past full travel (square gates report corners beyond 1): cut to length 1.
+        { new Vector2(1, 1), new Vector2(0.7071f, 0.7071f) },
+        { new Vector2(float.NaN, 0.5f), new Vector2(0, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sticks))]
+    public void TheDeadZone_RestsSmallDeflections_AndRescalesTheRest(Vector2 stick, Vector2 expected)
+    {
+        Vector2 got = InputRouter.ApplyDeadZone(stick);
+        Assert.Equal(expected.X, got.X, 3);
+        Assert.Equal(expected.Y, got.Y, 3);
+    }
+
+    [Fact]
+    public void TheLeftStick_FeedsTheAxes_OnlyWhenItMoves()
+    {
+        var f = new InputFixture();
+        f.AddJoystick();
+        f.Raw.Plug(0);
+        // Devices report up as negative y.
+        f.Raw.Stick(0, 0, -1);
+        f.Step();
+        Assert.Equal(1f, f.Vertical, 3);
+        Assert.Equal(["press"], f.Calls);
+
+        f.World.Input.SetAxis(InputState.Vertical, 0);
+        f.Raw.Stick(0, 0.005f, -0.995f);
+        f.Step();
+        Assert.Equal(0f, f.Vertical);
+
+        f.Raw.Stick(0, 0.6f, -0.6f);
+        f.Step();
+        Assert.True(f.Vertical > 0.5f && f.Horizontal > 0.5f);
+
+        f.Raw.Stick(0, 0.1f, 0.05f);
+        f.Step();
+        Assert.Equal(0f, f.Vertical);
+        Assert.Equal(0f, f.Horizontal);
+        Assert.Equal(["press", "release"], f.Calls);
+    }
+
+    [Fact]
+    public void TheDpad_DrivesAtFullDeflection_AndWinsOverTheStick()
+    {
+        var f = new InputFixture();
+        f.AddJoystick();
+        f.Raw.Plug(1);
+        f.Raw.Stick(1, 0.5f, 0);
+        f.Raw.Button(1, GamepadButton.LeftFaceDown, true);
+        f.Step();
+        Assert.Equal(-1f, f.Vertical);
+        Assert.Equal(0f, f.Horizontal);
+    }
+
+    [Fact]
+    public void UnpluggingAPadMidDrive_LetsGoOfEverything()
+    {
+        var f = new InputFixture();
+        f.AddJoystick();
+        f.Raw.Plug(0);
+        f.Raw.Stick(0, 1, 0);
+        f.Step();
+        Assert.Equal(1f, f.Horizontal, 3);
+
+        f.Raw.Plug(0, plugged: false);
+        f.Step();
+        Assert.Equal(0f, f.Horizontal);
+        Assert.Equal(["press", "release"], f.Calls);
+
+        // Plugged back in, it is picked up at once.
+        f.Raw.Plug(0);
+        f.Raw.Stick(0, -1, 0);
+        f.Step();
+        Assert.Equal(-1f, f.Horizontal, 3);
+    }
+
+    [Fact]
+    public void InMenus_TheStickMovesTheFocusWithRepeat_AndAClicks()
+    {
+        var f = new InputFixture();
+        f.AddButton("Top", new Vector2(640, 600));
+        f.AddButton("Middle", new Vector2(640, 400));
+        f.AddButton("Bottom", new Vector2(640, 200));
+        f.Raw.Plug(2);
+        f.Raw.Stick(2, 0, 0.9f);
+        f.Step(0.05);
+        Assert.Equal("Top", f.World.Ui.Focused?.GameObject.Name);
+        f.Step(0.2);
+        Assert.Equal("Top", f.World.Ui.Focused?.GameObject.Name);
+        f.Step(0.25);
+        Assert.Equal("Middle", f.World.Ui.Focused?.GameObject.Name);
+        f.Raw.Stick(2, 0, 0);
+        f.Step();
+        // A push too small to count does nothing.
+        f.Raw.Stick(2, 0.1f, 0.4f);
+        f.Step();
+        Assert.Equal("Middle", f.World.Ui.Focused?.GameObject.Name);
+        Assert.Equal(0f, f.Vertical);
+
+        f.Raw.Button(2, GamepadButton.RightFaceDown, true);
+        f.Step();
+        f.Step();
+        f.Raw.Button(2, GamepadButton.RightFaceDown, false);
+        f.Step();
+        Assert.Equal(["Middle"], f.Calls);
+    }
+
+    [Theory]
+    [InlineData(GamepadButton.RightFaceRight)]
+    [InlineData(GamepadButton.MiddleLeft)]
+    public void BAndBack_AreTheBackKey(GamepadButton button)
+    {
+        var f = new InputFixture();
+        f.Raw.Plug(3);
+        f.Raw.Button(3, button, true);
+        bool back = false;
+        f.Step(between: () => back = f.World.Input.BackKeyDown);
+        Assert.True(back);
+        f.Raw.Button(3, button, false);
+        f.Step();
+        Assert.False(f.World.Input.GetKey(Key.Escape));
+    }
+
+    [Fact]
+    public void KeysAndPad_ShareOneDrivePress()
+    {
+        var f = new InputFixture();
+        f.AddJoystick();
+        f.Raw.Plug(0);
+        f.Raw.Hold(KeyboardKey.W);
+        f.Step();
+        f.Raw.Stick(0, 1, 0);
+        f.Step();
+        f.Raw.Release(KeyboardKey.W);
+        f.Step();
+        Assert.Equal(["press"], f.Calls);
+        f.Raw.Stick(0, 0, 0);
+        f.Step();
+        Assert.Equal(["press", "release"], f.Calls);
+    }
+}

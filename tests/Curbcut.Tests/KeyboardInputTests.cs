@@ -1,0 +1,237 @@
+using System.Numerics;
+using Curbcut.Engine.Input;
+using Curbcut.Engine.UI;
+using Raylib_cs;
+
+namespace Curbcut.Tests;
+
+public class KeyboardInputTests
+{
+    public static TheoryData<KeyboardKey[], float, float> DriveKeys => new()
+    {
+        { [KeyboardKey.W], 0f, 1f },
+        { [KeyboardKey.Up], 0f, 1f },
+        { [KeyboardKey.S], 0f, -1f },
+        { [KeyboardKey.Down], 0f, -1f },
+        { [KeyboardKey.A], -1f, 0f },
+        { [KeyboardKey.Left], -1f, 0f },
+        { [KeyboardKey.D], 1f, 0f },
+        { [KeyboardKey.Right], 1f, 0f },
+        { [KeyboardKey.W, KeyboardKey.D], 1f, 1f },
+        { [KeyboardKey.S, KeyboardKey.A], -1f, -1f },
+        // Opposite keys cancel out.
+        { [KeyboardKey.W, KeyboardKey.S], 0f, 0f },
+        { [KeyboardKey.Up, KeyboardKey.W, KeyboardKey.Left], -1f, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(DriveKeys))]
+    public void MovementKeys_FeedTheAxes_WhileTheDrivingControlsAreShown(KeyboardKey[] keys, float horizontal, float vertical)
+    {
+        var f = new InputFixture();
+        f.AddJoystick();
+        f.Raw.Hold(keys);
+        f.Step();
+        Assert.Equal(horizontal, f.Horizontal);
+        Assert.Equal(vertical, f.Vertical);
+    }
+
+    [Fact]
+    public void AZeroSetByTheGame_Holds_UntilTheDriveKeysChange()
+    {
+        var f = new InputFixture();
+        f.AddJoystick();
+        f.Raw.Hold(KeyboardKey.W);
+        f.Step();
+        f.World.Input.SetAxis(InputState.Vertical, 0);
+        f.Step();
+        f.Step();
+        Assert.Equal(0f, f.Vertical);
+
+        f.Raw.Hold(KeyboardKey.D);
+        f.Step();
+        Assert.Equal(1f, f.Vertical);
+        Assert.Equal(1f, f.Horizontal);
+
+        f.Raw.Release(KeyboardKey.W, KeyboardKey.D);
+        f.Step();
+        Assert.Equal(0f, f.Vertical);
+        Assert.Equal(0f, f.Horizontal);
+    }
+
+    [Fact]
+    public void DriveKeys_PressTheJoystickOnce_AndReleaseItWhenTheLastKeyLetsGo()
+    {
+        var f = new InputFixture();
+        Joystick j = f.AddJoystick();
+        f.Raw.Hold(KeyboardKey.W);
+        f.Step();
+        f.Raw.Hold(KeyboardKey.A);
+        f.Step();
+        f.Raw.Release(KeyboardKey.W);
+        f.Step();
+        Assert.Equal(["press"], f.Calls);
+
+        f.Raw.Release(KeyboardKey.A);
+        f.Step();
+        Assert.Equal(["press", "release"], f.Calls);
+        // The keys feed the axes themselves; the knob stays where the pointer left it.
+        Assert.Equal(Vector2.Zero, j.Knob);
+        Assert.False(j.IsDragging);
+    }
+
+    [Fact]
+    public void DriveKeys_DoNothing_WhenNoDrivingControlsAreShown()
+    {
+        var f = new InputFixture();
+        Joystick j = f.AddJoystick();
+        j.GameObject.SetActive(false);
+        f.Raw.Hold(KeyboardKey.W);
+        f.Step();
+        Assert.Equal(0f, f.Vertical);
+        Assert.Empty(f.Calls);
+        // Still reported as a key.
+        Assert.True(f.World.Input.GetKey(Key.W));
+    }
+
+    [Fact]
+    public void AJoystickHiddenWhileDriving_IsNotReleasedByTheKeys()
+    {
+        var f = new InputFixture();
+        Joystick j = f.AddJoystick();
+        f.Raw.Hold(KeyboardKey.W);
+        f.Step();
+        j.GameObject.SetActive(false);
+        f.Raw.Release(KeyboardKey.W);
+        f.Step();
+        Assert.Equal(["press"], f.Calls);
+
+        // Shown again, the next drive starts with a fresh press.
+        j.GameObject.SetActive(true);
+        f.Raw.Hold(KeyboardKey.S);
+        f.Step();
+        f.Raw.Release(KeyboardKey.S);
+        f.Step();
+        Assert.Equal(["press", "press", "release"], f.Calls);
+    }
+
+    [Fact]
+    public void TabAndShiftTab_WalkTheFocus_AndEnterClicksTheFocusedButton()
+    {
+        var f = new InputFixture();
+        f.AddButton("One", new Vector2(300, 360));
+        f.AddButton("Two", new Vector2(640, 360));
+        f.AddButton("Three", new Vector2(980, 360));
+
+        Tap(f, KeyboardKey.Tab);
+        Assert.Equal("One", f.World.Ui.Focused?.GameObject.Name);
+        Assert.True(f.World.Ui.FocusVisible);
+        Tap(f, KeyboardKey.Tab);
+        Assert.Equal("Two", f.World.Ui.Focused?.GameObject.Name);
+        f.Raw.Hold(KeyboardKey.LeftShift);
+        Tap(f, KeyboardKey.Tab);
+        Tap(f, KeyboardKey.Tab);
+        f.Raw.Release(KeyboardKey.LeftShift);
+        Assert.Equal("Three", f.World.Ui.Focused?.GameObject.Name);
+
+        Tap(f, KeyboardKey.Enter);
+        Tap(f, KeyboardKey.Space);
+        Tap(f, KeyboardKey.KpEnter);
+        Assert.Equal(["Three", "Three", "Three"], f.Calls);
+    }
+
+    [Fact]
+    public void ArrowKeys_MoveTheFocus_AndRepeatWhileHeld()
+    {
+        var f = new InputFixture();
+        for (int i = 0; i < 6; i++)
+        {
+            f.AddButton("B" + i, new Vector2(100 + (i * 210), 360));
+        }
+        Tap(f, KeyboardKey.Right);
+        Assert.Equal("B0", f.World.Ui.Focused?.GameObject.Name);
+
+        // Held: one step at once, the next after the delay, then one per interval.
+        f.Raw.Hold(KeyboardKey.Right);
+        f.Step(0.1);
+        Assert.Equal("B1", f.World.Ui.Focused?.GameObject.Name);
+        f.Step(0.2);
+        Assert.Equal("B1", f.World.Ui.Focused?.GameObject.Name);
+        f.Step(0.25);
+        Assert.Equal("B2", f.World.Ui.Focused?.GameObject.Name);
+        f.Step(0.12);
+        Assert.Equal("B3", f.World.Ui.Focused?.GameObject.Name);
+        f.Raw.Release(KeyboardKey.Right);
+        f.Step();
+        Tap(f, KeyboardKey.Left);
+        Assert.Equal("B2", f.World.Ui.Focused?.GameObject.Name);
+    }
+
+    [Fact]
+    public void FocusKeys_DoNotMoveTheFocus_WhileDriving()
+    {
+        var f = new InputFixture();
+        f.AddButton("Pause", new Vector2(1200, 680));
+        f.AddJoystick();
+        Tap(f, KeyboardKey.Tab);
+        Tap(f, KeyboardKey.Up);
+        Tap(f, KeyboardKey.Enter);
+        Assert.Null(f.World.Ui.Focused);
+        Assert.DoesNotContain("Pause", f.Calls);
+    }
+
+    public static TheoryData<KeyboardKey, Key> ReportedKeys => new()
+    {
+        { KeyboardKey.Escape, Key.Escape },
+        { KeyboardKey.Q, Key.Q },
+        { KeyboardKey.Seven, Key.D7 },
+        { KeyboardKey.Kp3, Key.D3 },
+        { KeyboardKey.F5, Key.F5 },
+        { KeyboardKey.F12, Key.F12 },
+        { KeyboardKey.Down, Key.Down },
+        { KeyboardKey.Tab, Key.Tab },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReportedKeys))]
+    public void EveryMappedKey_IsReportedDownForOneFrame_AndHeldUntilReleased(KeyboardKey device, Key key)
+    {
+        var f = new InputFixture();
+        f.Raw.Hold(device);
+        bool downFirst = false;
+        f.Step(between: () => downFirst = f.World.Input.GetKeyDown(key));
+        bool downSecond = true;
+        f.Step(between: () => downSecond = f.World.Input.GetKeyDown(key));
+        Assert.True(downFirst);
+        Assert.False(downSecond);
+        Assert.True(f.World.Input.GetKey(key));
+        f.Raw.Release(device);
+        f.Step();
+        Assert.False(f.World.Input.GetKey(key));
+    }
+
+    [Fact]
+    public void Escape_IsTheBackKey_InMenusAndWhileDriving()
+    {
+        foreach (bool driving in new[] { false, true })
+        {
+            var f = new InputFixture();
+            if (driving)
+            {
+                f.AddJoystick();
+            }
+            f.Raw.Hold(KeyboardKey.Escape);
+            bool back = false;
+            f.Step(between: () => back = f.World.Input.BackKeyDown);
+            Assert.True(back);
+        }
+    }
+
+    private static void Tap(InputFixture f, KeyboardKey key)
+    {
+        f.Raw.Hold(key);
+        f.Step();
+        f.Raw.Release(key);
+        f.Step();
+    }
+}

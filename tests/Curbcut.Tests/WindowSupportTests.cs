@@ -1,0 +1,85 @@
+using Curbcut.Engine.Audio;
+using Curbcut.Engine.Logging;
+using Curbcut.Window;
+using Curbcut.Window.Audio;
+
+namespace Curbcut.Tests;
+
+public class WindowSupportTests
+{
+    [Theory]
+    [InlineData(":0", 0)]
+    [InlineData(":1.0", 1)]
+    [InlineData("unix:12", 12)]
+    [InlineData("/private/tmp/launch-abc/org.xquartz:0", 0)]
+    [InlineData("localhost:10.0", null)]
+    [InlineData("remote.example:0", null)]
+    [InlineData(":", null)]
+    [InlineData(":x", null)]
+    [InlineData(":-1", null)]
+    [InlineData("", null)]
+    public void LocalDisplayNumbers_AreReadFromTheDisplayName(string display, int? number)
+    {
+        Assert.Equal(number, DisplayProbe.LocalDisplayNumber(display));
+    }
+
+    [Fact]
+    public void FrameStats_KeepTheLastSecond_AndReportMedianAndWorst()
+    {
+        var stats = new FrameStats();
+        for (int i = 0; i < 100; i++)
+        {
+            stats.Add(0.05);
+        }
+        stats.Add(0.2);
+        // Twenty frames of 0.05 s fill a second; the older ones have dropped out.
+        Assert.InRange(stats.Count, 16, 18);
+        (double median, double worst) = stats.Summary();
+        Assert.Equal(0.05, median, 6);
+        Assert.Equal(0.2, worst, 6);
+        Assert.InRange(stats.FramesPerSecond, 15, 18);
+        stats.Add(double.NaN);
+        stats.Add(-1);
+        Assert.Equal(0.2, stats.Summary().Worst, 6);
+    }
+
+    [Fact]
+    public void FrameStats_StartEmpty()
+    {
+        var stats = new FrameStats();
+        Assert.Equal((0.0, 0.0), stats.Summary());
+        Assert.Equal(0, stats.FramesPerSecond);
+    }
+
+    [Fact]
+    public void LoopedClips_AreStreamedFromA16BitMonoWav()
+    {
+        byte[] wav = RaylibAudioBackend.EncodeWav([0f, 1f, -1f, 2f, float.NaN], 22050);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(wav, 8, 4));
+        Assert.Equal(44 + 10, wav.Length);
+        Assert.Equal(1, BitConverter.ToInt16(wav, 22));
+        Assert.Equal(22050, BitConverter.ToInt32(wav, 24));
+        Assert.Equal(16, BitConverter.ToInt16(wav, 34));
+        short[] samples = Enumerable.Range(0, 5).Select(i => BitConverter.ToInt16(wav, 44 + (i * 2))).ToArray();
+        Assert.Equal(new short[] { 0, 32767, -32767, 32767, 0 }, samples);
+    }
+
+    [Fact]
+    public void WithoutASoundDevice_TheGameFallsSilent_WithOneWarning()
+    {
+        var sink = new CapturingLogSink();
+        var log = new Logger();
+        log.AddSink(sink);
+        IAudioBackend backend = AudioBackends.Create(log);
+        if (backend is RaylibAudioBackend real)
+        {
+            // This machine has sound: nothing to check about the fallback, and nothing may be logged.
+            Assert.Empty(sink.Lines);
+            real.Dispose();
+            return;
+        }
+        Assert.IsType<SilentAudioBackend>(backend);
+        Assert.Equal([(LogLevel.Warning, AudioBackends.NoDeviceWarning)], sink.Lines);
+    }
+}
