@@ -12,6 +12,7 @@ namespace Curbcut.Tests;
 internal sealed class FakeRawInput : IRawInput
 {
     private readonly HashSet<KeyboardKey> _keys = new();
+    private readonly Queue<KeyboardKey> _presses = new();
     private readonly bool[] _pads = new bool[InputRouter.MaxGamepads];
     private readonly HashSet<(int, GamepadButton)> _buttons = new();
     private readonly Dictionary<(int, GamepadAxis), float> _axes = new();
@@ -24,7 +25,22 @@ internal sealed class FakeRawInput : IRawInput
 
     public bool IsKeyDown(KeyboardKey key) => _keys.Contains(key);
 
-    public void Hold(params KeyboardKey[] keys) => _keys.UnionWith(keys);
+    /// <summary>Presses keys and keeps them down (queued as presses, as the device reports them).</summary>
+    public void Hold(params KeyboardKey[] keys)
+    {
+        foreach (KeyboardKey k in keys)
+        {
+            if (_keys.Add(k))
+            {
+                _presses.Enqueue(k);
+            }
+        }
+    }
+
+    /// <summary>A key that went down and up again before the next frame: only the press queue saw it.</summary>
+    public void Tap(KeyboardKey key) => _presses.Enqueue(key);
+
+    public KeyboardKey GetKeyPressed() => _presses.Count > 0 ? _presses.Dequeue() : KeyboardKey.Null;
 
     public void Release(params KeyboardKey[] keys) => _keys.ExceptWith(keys);
 

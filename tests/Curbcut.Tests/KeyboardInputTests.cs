@@ -227,6 +227,39 @@ public class KeyboardInputTests
         }
     }
 
+    [Fact]
+    public void AKeyTappedBetweenTwoFrames_StillCounts()
+    {
+        var f = new InputFixture();
+        f.AddButton("One", new Vector2(300, 360));
+        f.Raw.Tap(KeyboardKey.Tab);
+        bool down = false;
+        f.Step(between: () => down = f.World.Input.GetKeyDown(Key.Tab));
+        Assert.True(down);
+        Assert.Equal("One", f.World.Ui.Focused?.GameObject.Name);
+        Assert.True(f.Router.WasPressed(KeyboardKey.Tab));
+        f.Step();
+        Assert.False(f.World.Input.GetKey(Key.Tab));
+        Assert.False(f.Router.WasPressed(KeyboardKey.Tab));
+
+        f.Raw.Tap(KeyboardKey.Enter);
+        f.Step();
+        Assert.Equal(["One"], f.Calls);
+    }
+
+    [Fact]
+    public void ADriveKeyTappedBetweenTwoFrames_DrivesForOneFrame()
+    {
+        var f = new InputFixture();
+        f.AddJoystick();
+        f.Raw.Tap(KeyboardKey.W);
+        f.Step();
+        Assert.Equal(1f, f.Vertical);
+        f.Step();
+        Assert.Equal(0f, f.Vertical);
+        Assert.Equal(["press", "release"], f.Calls);
+    }
+
     private static void Tap(InputFixture f, KeyboardKey key)
     {
         f.Raw.Hold(key);

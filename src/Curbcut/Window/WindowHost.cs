@@ -115,18 +115,19 @@ public sealed class WindowHost : IGameHost
         {
             _closeRequested = true;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        _input.Update(world, _raw, CurrentLetterbox(), elapsed);
+        // The window's own keys, read through the router so a tap between two frames still counts.
+        if (_input.WasPressed(KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (_input.WasPressed(KeyboardKey.F3))
         {
             _overlay = !_overlay;
             _overlayRefresh = 0;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (_input.WasPressed(KeyboardKey.F12))
         {
-            // Before this frame's input changes anything, the last drawn frame is still what the world shows.
             string name = "curbcut-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
             string path = Path.Combine(_options.ScreenshotsDir, name);
             if (SaveScreenshot(path))
@@ -134,7 +135,6 @@ public sealed class WindowHost : IGameHost
                 _log.Info($"Screenshot saved to {path}");
             }
         }
-        _input.Update(world, _raw, CurrentLetterbox(), elapsed);
         return elapsed;
     }
 

@@ -12,6 +12,12 @@ public interface IRawInput
     /// <summary>True while the key is held.</summary>
     bool IsKeyDown(KeyboardKey key);
 
+    /// <summary>
+    /// The next key pressed since the last poll, oldest first, or <see cref="KeyboardKey.Null"/> when none is
+    /// left. It catches a tap that went down and up between two frames, which the held state misses.
+    /// </summary>
+    KeyboardKey GetKeyPressed();
+
     /// <summary>Mouse position in window pixels.</summary>
     Vector2 MousePosition { get; }
 
@@ -35,6 +41,8 @@ public interface IRawInput
 internal sealed class RaylibRawInput : IRawInput
 {
     public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
+
+    public KeyboardKey GetKeyPressed() => (KeyboardKey)Raylib.GetKeyPressed();
 
     public Vector2 MousePosition => Raylib.GetMousePosition();
 

@@ -42,6 +42,9 @@ public sealed class InputRouter
     private readonly bool[] _gameKeyNow = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _pressedThisFrame = new bool[Enum.GetValues<Key>().Length];
     private readonly Pad[] _pads = new Pad[MaxGamepads];
+    private readonly bool[] _tapped = new bool[512];
+    private readonly List<KeyboardKey> _tappedList = new(16);
+    private readonly TapAwareInput _keys = new();
     private bool _moveHeld;
     private int _moveMask;
     private Vector2 _padFed;
@@ -57,17 +60,45 @@ public sealed class InputRouter
     public void Update(World world, IRawInput raw, Letterbox box, double dt)
     {
         bool driving = world.Ui.DrivingControlsShown;
+        ReadTaps(raw);
+        _keys.Raw = raw;
+        _keys.Tapped = _tapped;
         ReadGamepads(raw);
-        ReportKeys(world, raw);
-        bool moveWentDown = Keyboard(world, raw, driving, dt);
+        ReportKeys(world, _keys);
+        bool moveWentDown = Keyboard(world, _keys, driving, dt);
         bool padWentActive = Gamepads(world, driving, dt);
         DriveControl(world, driving, moveWentDown || padWentActive);
         Pointer(world, raw, box);
     }
 
+    /// <summary>True when the key went down since the last frame, even if it is already up again.</summary>
+    public bool WasPressed(KeyboardKey key) => (int)key >= 0 && (int)key < _tapped.Length && _tapped[(int)key];
+
     // ---------------------------------------------------------------- keys
 
-    private void ReportKeys(World world, IRawInput raw)
+    private void ReadTaps(IRawInput raw)
+    {
+        foreach (KeyboardKey k in _tappedList)
+        {
+            _tapped[(int)k] = false;
+        }
+        _tappedList.Clear();
+        for (int guard = 0; guard < 64; guard++)
+        {
+            KeyboardKey k = raw.GetKeyPressed();
+            if (k == KeyboardKey.Null)
+            {
+                break;
+            }
+            if ((int)k > 0 && (int)k < _tapped.Length && !_tapped[(int)k])
+            {
+                _tapped[(int)k] = true;
+                _tappedList.Add(k);
+            }
+        }
+    }
+
+    private void ReportKeys(World world, TapAwareInput raw)
     {
         Array.Clear(_gameKeyNow);
         Array.Clear(_pressedThisFrame);
@@ -105,7 +136,7 @@ public sealed class InputRouter
     }
 
     /// <summary>Answers whether a movement key went down this frame while the controls are shown.</summary>
-    private bool Keyboard(World world, IRawInput raw, bool driving, double dt)
+    private bool Keyboard(World world, TapAwareInput raw, bool driving, double dt)
     {
         int mask = (AnyDown(raw, s_up) ? 1 : 0) | (AnyDown(raw, s_down) ? 2 : 0)
             | (AnyDown(raw, s_left) ? 4 : 0) | (AnyDown(raw, s_right) ? 8 : 0);
@@ -149,7 +180,7 @@ public sealed class InputRouter
         return false;
     }
 
-    private static Vector2 ArrowDirection(IRawInput raw)
+    private static Vector2 ArrowDirection(TapAwareInput raw)
     {
         // Arrow keys only: W, A, S and D stay letters outside driving.
         float x = (raw.IsKeyDown(KeyboardKey.Right) ? 1f : 0f) - (raw.IsKeyDown(KeyboardKey.Left) ? 1f : 0f);
@@ -157,7 +188,7 @@ public sealed class InputRouter
         return new Vector2(x, y);
     }
 
-    private static bool AnyDown(IRawInput raw, KeyboardKey[] keys)
+    private static bool AnyDown(TapAwareInput raw, KeyboardKey[] keys)
     {
         foreach (KeyboardKey k in keys)
         {
@@ -338,6 +369,15 @@ public sealed class InputRouter
             world.Ui.PointerUp(point);
         }
         _pointerDown = down;
+    }
+
+    /// <summary>Device keys as held this frame: down now, or tapped since the last frame.</summary>
+    private sealed class TapAwareInput
+    {
+        public IRawInput Raw = null!;
+        public bool[] Tapped = [];
+
+        public bool IsKeyDown(KeyboardKey key) => Raw.IsKeyDown(key) || ((int)key > 0 && (int)key < Tapped.Length && Tapped[(int)key]);
     }
 
     [Flags]
