@@ -103,7 +103,15 @@ internal static class Program
         };
 
         world.Scenes.LoadNow(0);
-        loop.Run();
+        try
+        {
+            loop.Run();
+        }
+        finally
+        {
+            // Close the sound device before the window goes away.
+            (world.Audio.Backend as IDisposable)?.Dispose();
+        }
 
         if (options.Screenshot is not null && !host.SaveScreenshot(options.Screenshot))
         {
