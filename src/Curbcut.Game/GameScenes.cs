@@ -1,6 +1,7 @@
 using Curbcut.Engine.Core;
 using Curbcut.Game.Ads;
 using Curbcut.Game.Core;
+using Curbcut.Game.Level;
 
 namespace Curbcut.Game;
 
@@ -14,6 +15,9 @@ public static class GameScenes
     public const string GamePlay = "GamePlay";
     public const string AdTestView = "AdTestView";
     public const string Demo = "Demo";
+
+    /// <summary>Number of wheelchairs a player can choose from (0-based indices below it).</summary>
+    public static int WheelchairCount => WheelchairTemplates.Count;
 
     /// <summary>
     /// Synthesises the sounds, registers the resource "Adsmanager" and adds the scenes in build order:
@@ -29,7 +33,7 @@ public static class GameScenes
         world.Scenes.Register(MainMenuView, PlaceholderScene.For(MainMenuView));
         world.Scenes.Register(PlayerSelectionView, PlaceholderScene.For(PlayerSelectionView));
         world.Scenes.Register(LevelSelectionView, PlaceholderScene.For(LevelSelectionView));
-        world.Scenes.Register(GamePlay, PlaceholderScene.For(GamePlay));
+        world.Scenes.Register(GamePlay, w => GamePlayScene.Build(w, content));
         world.Scenes.Register(AdTestView, PlaceholderScene.For(AdTestView));
         if (demoScene is not null)
         {

@@ -5,6 +5,7 @@ using Curbcut.Engine.Platform;
 using Curbcut.Game;
 using Curbcut.Game.Ads;
 using Curbcut.Game.Core;
+using Curbcut.Game.Level;
 using Curbcut.Game.Services;
 using Curbcut.Window;
 using Curbcut.Window.Audio;
@@ -22,6 +23,10 @@ internal static class GameSetup
             content = GameContent.Load(options.AdsConfig);
         }
         catch (AdsSettingsException e)
+        {
+            throw new StartupException(e.Message);
+        }
+        catch (LevelDataException e)
         {
             throw new StartupException(e.Message);
         }
@@ -45,9 +50,9 @@ internal static class GameSetup
         {
             throw new StartupException($"--level {level}: levels run from 1 to {GameUtils.TOTAL_LEVELS}.");
         }
-        if (options.Wheelchair is int chair && (chair < 0 || chair >= 1))
+        if (options.Wheelchair is int chair && (chair < 0 || chair >= GameScenes.WheelchairCount))
         {
-            throw new StartupException($"--wheelchair {chair}: wheelchairs run from 0 to {1 - 1}.");
+            throw new StartupException($"--wheelchair {chair}: wheelchairs run from 0 to {GameScenes.WheelchairCount - 1}.");
         }
     }
 

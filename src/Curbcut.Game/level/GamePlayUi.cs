@@ -1,0 +1,446 @@
+using System.Numerics;
+using Curbcut.Engine.Core;
+using Curbcut.Engine.Rendering;
+using Curbcut.Engine.UI;
+
+namespace Curbcut.Game.Level;
+
+/// <summary>
+/// The interface of the "GamePlay" scene, in the 1280×720 reference space: the heads-up bar (level, gates
+/// passed, timer, wallet), the help, camera and pause buttons, the driving joystick, and the loading screen,
+/// objective popup and the help, pause, game-over, time-up and level-complete panels, each over a dim
+/// backdrop that also takes the clicks meant for what lies below. It fills the interface fields of the
+/// level controller and binds every button to it (the camera button to the follow camera).
+/// </summary>
+internal static class GamePlayUi
+{
+    private static readonly Vector2 s_centre = new(0.5f, 0.5f);
+    private static readonly Vector2 s_topLeft = new(0f, 1f);
+    private static readonly Vector2 s_top = new(0.5f, 1f);
+    private static readonly Vector2 s_topRight = new(1f, 1f);
+    private static readonly Vector2 s_bottomLeft = new(0f, 0f);
+
+    internal static readonly Rgba Ink = Rgba.FromHex("#1c232c");
+    internal static readonly Rgba Dusk = Rgba.FromHex("#2f3d52");
+    internal static readonly Rgba Yellow = Rgba.FromHex("#ffc940");
+    internal static readonly Rgba Cyan = Rgba.FromHex("#36d6ff");
+    internal static readonly Rgba Green = Rgba.FromHex("#2fbf71");
+    internal static readonly Rgba Red = Rgba.FromHex("#e5484d");
+    internal static readonly Rgba Orange = Rgba.FromHex("#ff9f43");
+    internal static readonly Rgba Blue = Rgba.FromHex("#3a8fe0");
+    internal static readonly Rgba White = Rgba.FromHex("#f4f6f8");
+    internal static readonly Rgba Grey = Rgba.FromHex("#a9b4c2");
+    internal static readonly Rgba Slate = Rgba.FromHex("#3a4656");
+    private static readonly Rgba s_hudPanel = Ink.WithAlpha(0.8f);
+    private static readonly Rgba s_edge = new(1f, 1f, 1f, 0.09f);
+    private static readonly Rgba s_dim = new(0.03f, 0.05f, 0.08f, 0.62f);
+
+    /// <summary>What the scene builder hands the interface: the controller's object, the camera, the first texts.</summary>
+    internal readonly record struct Inputs(GameObject Controller, GameObject MainCamera, string TimerText, string CashText);
+
+    public static void Build(World world, LevelsManager m, Inputs inputs)
+    {
+        GameObject canvas = UiBuild.Canvas(world, "Canvas");
+        GameObject host = inputs.Controller;
+
+        BuildHud(world, canvas, m, inputs);
+        BuildButtons(world, canvas, m, host, inputs.MainCamera);
+        BuildControls(world, canvas, m, host);
+
+        m.objectivePopup = BuildObjectivePopup(world, canvas, m, host);
+        m.helpScreen = BuildHelp(world, canvas, host);
+        m.gamePausedPanel = BuildPaused(world, canvas, host);
+        m.gameoverPanel = BuildResult(world, canvas, host, "gameoverPanel", "OUCH!", "You were hit by traffic or took a fall.",
+            Red, Icon.Cross);
+        m.timesUpPanel = BuildResult(world, canvas, host, "timesUpPanel", "TIME'S UP", "The clock ran out before you reached the finish.",
+            Orange, Icon.Clock);
+        m.levelCompletePanel = BuildComplete(world, canvas, m, host);
+
+        // The wallet is drawn after the panels so that it stays bright above their backdrops.
+        m.totalCashText = BuildWallet(world, canvas, inputs.CashText);
+        m.loadingScreen = BuildLoading(world, canvas, m);
+    }
+
+    // ------------------------------------------------------------------ heads-up bar
+
+    private static void BuildHud(World world, GameObject canvas, LevelsManager m, Inputs inputs)
+    {
+        GameObject hud = world.CreateUiObject("Hud", canvas);
+        hud.RectTransform!.Stretch();
+
+        GameObject level = Badge(world, hud, "LevelBadge", s_topLeft, new Vector2(150, 62), new Vector2(24 + 75, -24 - 31));
+        Caption(world, level, "Caption", "LEVEL", new Vector2(70, 24), new Vector2(-30, 0), Grey);
+        m.currentLevelText = UiBuild.Text(world, level, "currentLevelText", "", 34, new Vector2(60, 44), new Vector2(38, 0), White, bold: true);
+
+        GameObject gates = Badge(world, hud, "GatesBadge", s_topLeft, new Vector2(176, 62), new Vector2(24 + 150 + 12 + 88, -24 - 31));
+        DrawIcon(world, gates, Icon.Flag, new Vector2(-60, 0), 30, Cyan);
+        m.currentCheckPointText = UiBuild.Text(world, gates, "currentCheckPointText", "0", 34, new Vector2(44, 44), new Vector2(-8, 0),
+            White, bold: true);
+        m.currentCheckPointText.Align = TextAlign.Right;
+        UiBuild.Text(world, gates, "Slash", "/", 30, new Vector2(20, 44), new Vector2(24, 0), Grey);
+        m.TotalCheckPointText = UiBuild.Text(world, gates, "TotalCheckPointText", "", 34, new Vector2(44, 44), new Vector2(56, 0),
+            White, bold: true);
+        m.TotalCheckPointText.Align = TextAlign.Left;
+
+        GameObject timer = Badge(world, hud, "TimerBadge", s_top, new Vector2(200, 66), new Vector2(0, -24 - 33));
+        DrawIcon(world, timer, Icon.Clock, new Vector2(-62, 0), 32, Yellow);
+        m.timerText = UiBuild.Text(world, timer, "timerText", inputs.TimerText, 40, new Vector2(120, 50), new Vector2(18, 0), White, bold: true);
+    }
+
+    private static void BuildButtons(World world, GameObject canvas, LevelsManager m, GameObject host, GameObject mainCamera)
+    {
+        GameObject buttons = world.CreateUiObject("UiButtons", canvas);
+        buttons.RectTransform!.Stretch();
+        m.UiButtons = buttons;
+        RoundButton(world, buttons, "PauseButton", new Vector2(-24 - 31, -24 - 31), Icon.Pause)
+            .Bind(host, nameof(LevelsManager.OnPauseButtonClick));
+        RoundButton(world, buttons, "CameraButton", new Vector2(-24 - 31 - 74, -24 - 31), Icon.Camera)
+            .Bind(mainCamera, nameof(SmoothFollow.ChangeCamera));
+        RoundButton(world, buttons, "HelpButton", new Vector2(-24 - 31 - 148, -24 - 31), Icon.Help)
+            .Bind(host, nameof(LevelsManager.OnHelpButtonClick));
+    }
+
+    private static void BuildControls(World world, GameObject canvas, LevelsManager m, GameObject host)
+    {
+        GameObject controls = world.CreateUiObject("controls", canvas);
+        controls.RectTransform!.Stretch();
+        // Shown when the countdown starts, so nothing drives the chair during the introduction.
+        controls.SetActive(false);
+        m.controls = controls;
+        GameObject stick = world.CreateUiObject("Joystick", controls);
+        stick.RectTransform!.Place(s_bottomLeft, new Vector2(200, 200), new Vector2(180, 180));
+        Joystick joystick = stick.AddComponent<Joystick>();
+        joystick.Radius = 92f;
+        joystick.OnPress.Add(new UiBinding(host, nameof(LevelsManager.OnPointerDown)));
+        joystick.OnRelease.Add(new UiBinding(host, nameof(LevelsManager.OnPointerUp)));
+        GameObject hint = world.CreateUiObject("Hint", controls);
+        hint.RectTransform!.Place(s_bottomLeft, new Vector2(300, 30), new Vector2(180, 44));
+        Label label = hint.AddComponent<Label>();
+        label.Text = "DRAG TO DRIVE  ·  WASD / ARROWS";
+        label.FontSize = 16;
+        label.Color = White.WithAlpha(0.8f);
+    }
+
+    private static Label BuildWallet(World world, GameObject canvas, string cash)
+    {
+        GameObject wallet = Badge(world, canvas, "Wallet", s_topRight, new Vector2(176, 62), new Vector2(-24 - 222 - 100, -24 - 31));
+        DrawIcon(world, wallet, Icon.Coin, new Vector2(-58, 0), 34, Yellow);
+        Label text = UiBuild.Text(world, wallet, "totalCashText", cash, 32, new Vector2(110, 44), new Vector2(16, 0), Yellow, bold: true);
+        text.Align = TextAlign.Left;
+        return text;
+    }
+
+    // ------------------------------------------------------------------ loading and objective
+
+    private static GameObject BuildLoading(World world, GameObject canvas, LevelsManager m)
+    {
+        GameObject screen = world.CreateUiObject("loadingScreen", canvas);
+        screen.RectTransform!.Stretch();
+        Image bg = screen.AddComponent<Image>();
+        bg.Color = Ink;
+        bg.GradientTop = Dusk;
+
+        UiBuild.Text(world, screen, "Logo", "CURBCUT", 96, new Vector2(800, 120), new Vector2(0, 120), White, bold: true).Shadow =
+            new Rgba(0, 0, 0, 0.5f);
+        UiBuild.Shape(world, screen, "Underline", ImageShape.Rectangle, new Vector2(300, 10), new Vector2(0, 52), Yellow).CornerRadius = 5;
+        UiBuild.Text(world, screen, "Status", "Getting the street ready…", 28, new Vector2(800, 40), new Vector2(0, -20), Grey);
+
+        Image track = UiBuild.Shape(world, screen, "Track", ImageShape.Rectangle, new Vector2(640, 28), new Vector2(0, -80),
+            new Rgba(0, 0, 0, 0.45f));
+        track.CornerRadius = 14;
+        track.Outline = s_edge;
+        Image fill = UiBuild.Shape(world, screen, "Fill", ImageShape.Rectangle, new Vector2(632, 20), new Vector2(0, -80), Yellow);
+        fill.CornerRadius = 10;
+        fill.Fill = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        m.loadingScreenFill = fill;
+        m.percentage = UiBuild.Text(world, screen, "percentage", "0", 30, new Vector2(120, 40), new Vector2(-56, -130), White, bold: true);
+        m.percentage.Align = TextAlign.Right;
+        UiBuild.Text(world, screen, "Percent", "%", 30, new Vector2(60, 40), new Vector2(20, -130), White, bold: true).Align = TextAlign.Left;
+
+        UiBuild.Text(world, screen, "Tip", "Tip: curb cuts are the safe way on and off the road — a curb taken fast can tip you over.",
+            22, new Vector2(1000, 34), new Vector2(0, -290), Grey.WithAlpha(0.85f));
+        return screen;
+    }
+
+    private static GameObject BuildObjectivePopup(World world, GameObject canvas, LevelsManager m, GameObject host)
+    {
+        GameObject popup = Backdrop(world, canvas, "objectivePopup");
+
+        // Each sliding element starts off-screen; its anchor marks where it comes to rest.
+        m.levelEndPoint = Anchor(world, popup, "levelEndPoint", new Vector2(0, 196));
+        m.objectiveEndPoint = Anchor(world, popup, "objectiveEndPoint", new Vector2(0, -8));
+        m.okButtonEndPoint = Anchor(world, popup, "okButtonEndPoint", new Vector2(0, -196));
+
+        GameObject title = UiBuild.Group(world, popup, "levelTextParent", new Vector2(420, 110), new Vector2(0, 560));
+        Image ribbon = title.AddComponent<Image>();
+        ribbon.Color = Yellow;
+        ribbon.CornerRadius = 26;
+        ribbon.RaycastTarget = false;
+        UiBuild.Text(world, title, "Caption", "LEVEL", 40, new Vector2(180, 70), new Vector2(-60, 0), Ink, bold: true).Shadow = Rgba.Clear;
+        Label number = UiBuild.Text(world, title, "Number", "", 64, new Vector2(120, 80), new Vector2(100, 0), Ink, bold: true);
+        number.Shadow = Rgba.Clear;
+        title.AddComponent(new LabelMirror { source = m.currentLevelText, target = number });
+        m.levelTextParent = title;
+
+        GameObject objective = UiBuild.Group(world, popup, "objective", new Vector2(760, 230), new Vector2(-1150, -8));
+        Card(objective);
+        UiBuild.Text(world, objective, "Caption", "YOUR OBJECTIVE", 22, new Vector2(400, 30), new Vector2(0, 80), Cyan, bold: true);
+        m.levelObjectiveText = UiBuild.Text(world, objective, "levelObjectiveText", "", 30, new Vector2(680, 140), new Vector2(0, -20), White);
+        m.objective = objective;
+
+        GameObject ok = PillButton(world, popup, "okButton", "LET'S ROLL", new Vector2(280, 76), new Vector2(0, -520), Green);
+        ok.GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnObjectiveOkButton));
+        m.okButton = ok;
+        return popup;
+    }
+
+    // ------------------------------------------------------------------ panels
+
+    private static GameObject BuildHelp(World world, GameObject canvas, GameObject host)
+    {
+        GameObject panel = Backdrop(world, canvas, "helpScreen");
+        GameObject card = PanelCard(world, panel, new Vector2(720, 500), Blue, Icon.Help);
+        UiBuild.Text(world, card, "Title", "HOW TO PLAY", 44, new Vector2(600, 60), new Vector2(0, 150), White, bold: true);
+        (Icon icon, Rgba color, string text)[] lines =
+        [
+            (Icon.Joystick, White, "Drag the joystick, or use WASD or the arrow keys, to drive."),
+            (Icon.Flag, Cyan, "Roll through the glowing gates in order, then reach the finish."),
+            (Icon.Ramp, Yellow, "Use the curb cuts. A curb taken fast can tip you over."),
+            (Icon.Warning, Red, "A red patch on the road means a car is close: wait for it."),
+        ];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            float y = 70 - (i * 58);
+            DrawIcon(world, card, lines[i].icon, new Vector2(-300, y), 30, lines[i].color);
+            UiBuild.Text(world, card, "Line" + i, lines[i].text, 24, new Vector2(560, 50), new Vector2(20, y), White).Align = TextAlign.Left;
+        }
+        PillButton(world, card, "OkButton", "GOT IT", new Vector2(240, 70), new Vector2(0, -190), Green)
+            .GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnResumeButtonClick));
+        return panel;
+    }
+
+    private static GameObject BuildPaused(World world, GameObject canvas, GameObject host)
+    {
+        GameObject panel = Backdrop(world, canvas, "gamePausedPanel");
+        GameObject card = PanelCard(world, panel, new Vector2(560, 440), Blue, Icon.Pause);
+        UiBuild.Text(world, card, "Title", "PAUSED", 52, new Vector2(500, 70), new Vector2(0, 112), White, bold: true);
+        UiBuild.Text(world, card, "Message", "Take a breather. The clock has stopped.", 24, new Vector2(500, 40), new Vector2(0, 56), Grey);
+        PillButton(world, card, "ResumeButton", "RESUME", new Vector2(300, 76), new Vector2(0, -34), Green)
+            .GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnResumeButtonClick));
+        SecondaryRow(world, card, host, y: -134);
+        return panel;
+    }
+
+    private static GameObject BuildResult(World world, GameObject canvas, GameObject host, string name, string title, string message,
+        Rgba accent, Icon icon)
+    {
+        GameObject panel = Backdrop(world, canvas, name);
+        GameObject card = PanelCard(world, panel, new Vector2(600, 420), accent, icon);
+        UiBuild.Text(world, card, "Title", title, 56, new Vector2(540, 76), new Vector2(0, 100), White, bold: true);
+        UiBuild.Text(world, card, "Message", message, 24, new Vector2(520, 64), new Vector2(0, 32), Grey);
+        PillButton(world, card, "RestartButton", "TRY AGAIN", new Vector2(300, 76), new Vector2(0, -62), accent)
+            .GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnRestartButtonClick));
+        GameObject home = PillButton(world, card, "HomeButton", "HOME", new Vector2(200, 60), new Vector2(0, -150), Slate);
+        home.GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnHomeButtonClick));
+        return panel;
+    }
+
+    private static GameObject BuildComplete(World world, GameObject canvas, LevelsManager m, GameObject host)
+    {
+        GameObject panel = Backdrop(world, canvas, "levelCompletePanel");
+        GameObject card = PanelCard(world, panel, new Vector2(620, 470), Green, Icon.Star);
+        UiBuild.Text(world, card, "Title", "LEVEL COMPLETE", 52, new Vector2(580, 70), new Vector2(0, 130), White, bold: true);
+        UiBuild.Text(world, card, "Caption", "CASH EARNED", 20, new Vector2(300, 28), new Vector2(0, 78), Grey, bold: true);
+        DrawIcon(world, card, Icon.Coin, new Vector2(-62, 34), 40, Yellow);
+        UiBuild.Text(world, card, "Plus", "+", 44, new Vector2(30, 56), new Vector2(-24, 34), Yellow, bold: true);
+        m.cashEarnedText = UiBuild.Text(world, card, "cashEarnedText", "", 48, new Vector2(200, 60), new Vector2(92, 34), Yellow, bold: true);
+        m.cashEarnedText.Align = TextAlign.Left;
+        PillButton(world, card, "NextButton", "NEXT LEVEL", new Vector2(320, 78), new Vector2(0, -58), Green)
+            .GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnNextButtonClick));
+        SecondaryRow(world, card, host, y: -160);
+        return panel;
+    }
+
+    /// <summary>Restart and home, side by side.</summary>
+    private static void SecondaryRow(World world, GameObject card, GameObject host, float y)
+    {
+        PillButton(world, card, "RestartButton", "RESTART", new Vector2(200, 62), new Vector2(-110, y), Slate)
+            .GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnRestartButtonClick));
+        PillButton(world, card, "HomeButton", "HOME", new Vector2(200, 62), new Vector2(110, y), Slate)
+            .GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnHomeButtonClick));
+    }
+
+    // ------------------------------------------------------------------ pieces
+
+    /// <summary>A full-screen panel, saved hidden, over a dim backdrop that swallows clicks.</summary>
+    private static GameObject Backdrop(World world, GameObject canvas, string name)
+    {
+        GameObject panel = world.CreateUiObject(name, canvas);
+        panel.RectTransform!.Stretch();
+        Image dim = panel.AddComponent<Image>();
+        dim.Color = s_dim;
+        dim.RaycastTarget = true;
+        panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>A centred card with a round badge carrying an icon on its top edge.</summary>
+    private static GameObject PanelCard(World world, GameObject panel, Vector2 size, Rgba accent, Icon icon)
+    {
+        GameObject card = UiBuild.Group(world, panel, "Card", size, Vector2.Zero);
+        Card(card);
+        UiBuild.Shape(world, card, "Accent", ImageShape.Rectangle, new Vector2(size.X - 56, 6), new Vector2(0, (size.Y / 2) - 3), accent)
+            .CornerRadius = 3;
+        Image badge = UiBuild.Shape(world, card, "Badge", ImageShape.Circle, new Vector2(92, 92), new Vector2(0, size.Y / 2), accent);
+        badge.Outline = Ink;
+        badge.OutlineWidth = 6;
+        DrawIcon(world, card, icon, new Vector2(0, size.Y / 2), 44, White);
+        return card;
+    }
+
+    private static void Card(GameObject o)
+    {
+        Image image = o.AddComponent<Image>();
+        image.Color = Ink.WithAlpha(0.97f);
+        image.GradientTop = Dusk;
+        image.CornerRadius = 28;
+        image.Outline = s_edge;
+        image.OutlineWidth = 2;
+        image.RaycastTarget = true;
+    }
+
+    /// <summary>A rounded panel of the heads-up bar.</summary>
+    private static GameObject Badge(World world, GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset)
+    {
+        GameObject o = world.CreateUiObject(name, parent);
+        o.RectTransform!.Place(anchor, size, offset);
+        Image image = o.AddComponent<Image>();
+        image.Color = s_hudPanel;
+        image.CornerRadius = size.Y / 2;
+        image.Outline = s_edge;
+        image.RaycastTarget = false;
+        return o;
+    }
+
+    private static Label Caption(World world, GameObject parent, string name, string text, Vector2 size, Vector2 offset, Rgba color)
+    {
+        Label l = UiBuild.Text(world, parent, name, text, 18, size, offset, color, bold: true);
+        l.Shadow = Rgba.Clear;
+        return l;
+    }
+
+    private static Transform Anchor(World world, GameObject parent, string name, Vector2 offset) =>
+        UiBuild.Group(world, parent, name, new Vector2(10, 10), offset).Transform;
+
+    private static Button RoundButton(World world, GameObject parent, string name, Vector2 offset, Icon icon)
+    {
+        GameObject o = world.CreateUiObject(name, parent);
+        o.RectTransform!.Place(s_topRight, new Vector2(62, 62), offset);
+        Image image = o.AddComponent<Image>();
+        image.Shape = ImageShape.Circle;
+        image.Color = s_hudPanel;
+        image.Outline = new Rgba(1, 1, 1, 0.22f);
+        image.OutlineWidth = 2;
+        DrawIcon(world, o, icon, Vector2.Zero, 28, White);
+        return o.AddComponent<Button>();
+    }
+
+    private static GameObject PillButton(World world, GameObject parent, string name, string text, Vector2 size, Vector2 offset, Rgba color)
+    {
+        GameObject o = UiBuild.Group(world, parent, name, size, offset);
+        Image image = o.AddComponent<Image>();
+        image.Color = color;
+        image.CornerRadius = size.Y / 2;
+        image.GradientTop = new Rgba(MathF.Min(1, color.R * 1.15f), MathF.Min(1, color.G * 1.15f), MathF.Min(1, color.B * 1.15f));
+        o.AddComponent<Button>();
+        UiBuild.Text(world, o, "Label", text, size.Y * 0.4f, size, Vector2.Zero, White, bold: true);
+        return o;
+    }
+
+    // ------------------------------------------------------------------ icons
+
+    private enum Icon
+    {
+        Pause,
+        Camera,
+        Help,
+        Flag,
+        Clock,
+        Coin,
+        Star,
+        Cross,
+        Joystick,
+        Ramp,
+        Warning,
+    }
+
+    /// <summary>Draws a small icon of <paramref name="size"/> units, centred at <paramref name="at"/>, from plain shapes.</summary>
+    private static void DrawIcon(World world, GameObject parent, Icon icon, Vector2 at, float size, Rgba color)
+    {
+        GameObject g = UiBuild.Group(world, parent, "Icon" + icon, new Vector2(size, size), at);
+        float u = size / 30f;
+        Image Part(string name, ImageShape shape, Vector2 s, Vector2 o, Rgba c, float rotation = 0, float radius = 0)
+        {
+            Image image = UiBuild.Shape(world, g, name, shape, s * u, o * u, c, rotation);
+            image.CornerRadius = radius * u;
+            return image;
+        }
+        switch (icon)
+        {
+            case Icon.Pause:
+                Part("BarL", ImageShape.Rectangle, new Vector2(7, 24), new Vector2(-6, 0), color, radius: 3);
+                Part("BarR", ImageShape.Rectangle, new Vector2(7, 24), new Vector2(6, 0), color, radius: 3);
+                break;
+            case Icon.Camera:
+                Part("Body", ImageShape.Rectangle, new Vector2(28, 19), new Vector2(0, -2), color, radius: 4);
+                Part("Top", ImageShape.Rectangle, new Vector2(10, 6), new Vector2(-4, 9), color, radius: 2);
+                Part("Lens", ImageShape.Circle, new Vector2(11, 11), new Vector2(0, -2), Ink);
+                Part("Glass", ImageShape.Circle, new Vector2(6, 6), new Vector2(0, -2), color);
+                break;
+            case Icon.Help:
+                UiBuild.Text(world, g, "Mark", "?", 30 * u, new Vector2(30, 30) * u, Vector2.Zero, color, bold: true).Shadow = Rgba.Clear;
+                break;
+            case Icon.Flag:
+                Part("Pole", ImageShape.Rectangle, new Vector2(3.5f, 28), new Vector2(-8, 0), color, radius: 1.5f);
+                Part("Cloth", ImageShape.Rectangle, new Vector2(18, 12), new Vector2(2, 7), color, radius: 2);
+                break;
+            case Icon.Clock:
+                Image face = Part("Face", ImageShape.Circle, new Vector2(28, 28), Vector2.Zero, Rgba.Clear);
+                face.Outline = color;
+                face.OutlineWidth = 3.5f * u;
+                Part("Hour", ImageShape.Rectangle, new Vector2(3, 9), new Vector2(0, 4), color, radius: 1.5f);
+                Part("Minute", ImageShape.Rectangle, new Vector2(3, 8), new Vector2(3, -1), color, rotation: -70, radius: 1.5f);
+                break;
+            case Icon.Coin:
+                Part("Edge", ImageShape.Circle, new Vector2(28, 28), Vector2.Zero, new Rgba(color.R * 0.78f, color.G * 0.7f, color.B * 0.4f));
+                Part("Face", ImageShape.Circle, new Vector2(21, 21), Vector2.Zero, color);
+                Part("Mark", ImageShape.Rectangle, new Vector2(4, 11), Vector2.Zero, new Rgba(color.R * 0.78f, color.G * 0.7f, color.B * 0.4f),
+                    radius: 2);
+                break;
+            case Icon.Star:
+                Part("Star", ImageShape.Star, new Vector2(30, 30), Vector2.Zero, color);
+                break;
+            case Icon.Cross:
+                Part("A", ImageShape.Rectangle, new Vector2(6, 28), Vector2.Zero, color, rotation: 45, radius: 3);
+                Part("B", ImageShape.Rectangle, new Vector2(6, 28), Vector2.Zero, color, rotation: -45, radius: 3);
+                break;
+            case Icon.Joystick:
+                Image ring = Part("Ring", ImageShape.Circle, new Vector2(28, 28), Vector2.Zero, Rgba.Clear);
+                ring.Outline = color;
+                ring.OutlineWidth = 3f * u;
+                Part("Knob", ImageShape.Circle, new Vector2(13, 13), new Vector2(3, 4), color);
+                break;
+            case Icon.Ramp:
+                Part("Top", ImageShape.Rectangle, new Vector2(10, 5), new Vector2(-10, 4), color, radius: 1);
+                Part("Slope", ImageShape.Rectangle, new Vector2(15, 5), new Vector2(1, -1), color, rotation: -28, radius: 1);
+                Part("Road", ImageShape.Rectangle, new Vector2(10, 5), new Vector2(11, -6), color, radius: 1);
+                break;
+            case Icon.Warning:
+                Part("Patch", ImageShape.Rectangle, new Vector2(26, 26), Vector2.Zero, color.WithAlpha(0.9f), radius: 5);
+                Part("Bar", ImageShape.Rectangle, new Vector2(4, 12), new Vector2(0, 3), White, radius: 2);
+                Part("Dot", ImageShape.Circle, new Vector2(4.5f, 4.5f), new Vector2(0, -7), White);
+                break;
+        }
+    }
+}

@@ -1,0 +1,367 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Curbcut.Engine.Physics;
+using Curbcut.Engine.Rendering;
+using Curbcut.Game.Core;
+
+namespace Curbcut.Game.Level;
+
+/// <summary>A levels file that cannot be used; the message names the file, the level and the key.</summary>
+public sealed class LevelDataException : Exception
+{
+    public LevelDataException(string file, int? level, string? key, string message, Exception? inner = null)
+        : base(message, inner)
+    {
+        File = file;
+        Level = level;
+        Key = key;
+    }
+
+    /// <summary>The file as it was named to the loader.</summary>
+    public string File { get; }
+
+    /// <summary>The 1-based level number at fault, or null for the file as a whole or its lanes.</summary>
+    public int? Level { get; }
+
+    /// <summary>The offending key as a path ("checkpoints[2].size"), or null.</summary>
+    public string? Key { get; }
+}
+
+/// <summary>Where something stands and which way it faces (degrees about the vertical, 0 looks along +z).</summary>
+public readonly record struct Placement(Vector3 Position, float Heading);
+
+/// <summary>A checkpoint or finish gate: the centre of its floor, its trigger box and its heading.</summary>
+public readonly record struct GateData(Vector3 Position, Vector3 Size, float Heading);
+
+/// <summary>The presentation camera of a level: where it stands and what it looks at.</summary>
+public readonly record struct CameraData(Vector3 Position, Vector3 LookAt);
+
+/// <summary>A closed lane loop that traffic drives round.</summary>
+public sealed record LaneData(string Name, IReadOnlyList<Vector3> Points, bool Smooth);
+
+/// <summary>One traffic car: the lane it drives, its speed and where on the loop it starts.</summary>
+public sealed record TrafficData(LaneData Lane, float Speed, float StartOffset, Rgba Color);
+
+/// <summary>A danger patch on the road: the centre of its floor and its width (x) and depth (z).</summary>
+public readonly record struct PatchData(Vector3 Position, Vector2 Size);
+
+/// <summary>The authored content of one level, read from the levels file.</summary>
+public sealed record LevelData(
+    int Number,
+    float TimeLimit,
+    string Objective,
+    Placement Spawn,
+    IReadOnlyList<GateData> CheckPoints,
+    GateData Finish,
+    CameraData Camera,
+    IReadOnlyList<TrafficData> Traffic,
+    IReadOnlyList<PatchData> DangerPatches);
+
+/// <summary>
+/// Every level of the "GamePlay" scene, read from one JSON file: named lane loops shared by the levels, then
+/// the levels in order. Everything is checked on load; the first fault fails the whole file with a message
+/// naming the file, the level and the key.
+/// </summary>
+public sealed class LevelSet
+{
+    private static readonly JsonDocumentOptions s_options = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private LevelSet(IReadOnlyDictionary<string, LaneData> lanes, IReadOnlyList<LevelData> levels)
+    {
+        Lanes = lanes;
+        Levels = levels;
+    }
+
+    /// <summary>The lane loops by name.</summary>
+    public IReadOnlyDictionary<string, LaneData> Lanes { get; }
+
+    /// <summary>The levels; entry k − 1 is level k.</summary>
+    public IReadOnlyList<LevelData> Levels { get; }
+
+    /// <summary>Reads the levels file at <paramref name="path"/>.</summary>
+    /// <exception cref="LevelDataException">The file cannot be read or holds anything the game cannot use.</exception>
+    public static LevelSet Load(string path)
+    {
+        string text;
+        try
+        {
+            text = System.IO.File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new LevelDataException(path, null, null, $"{path}: cannot read the levels file ({e.Message})", e);
+        }
+        return Parse(text, path);
+    }
+
+    /// <summary>Reads levels from JSON text; <paramref name="file"/> names its source in error messages.</summary>
+    /// <exception cref="LevelDataException">The text holds anything the game cannot use.</exception>
+    public static LevelSet Parse(string json, string file)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, s_options);
+        }
+        catch (JsonException e)
+        {
+            string where = e.LineNumber is long line
+                ? string.Create(CultureInfo.InvariantCulture, $" at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}")
+                : "";
+            throw new LevelDataException(file, null, null, $"{file}: not valid JSON{where}", e);
+        }
+        using (doc)
+        {
+            var reader = new Reader(file, null);
+            JsonElement root = doc.RootElement;
+            reader.Object(root, "", "lanes", "levels");
+            var lanes = new Dictionary<string, LaneData>(StringComparer.Ordinal);
+            foreach (JsonProperty p in reader.Required(root, "lanes", JsonValueKind.Object).EnumerateObject())
+            {
+                lanes.Add(p.Name, reader.Lane(p.Name, p.Value));
+            }
+            JsonElement list = reader.Required(root, "levels", JsonValueKind.Array);
+            if (list.GetArrayLength() != GameUtils.TOTAL_LEVELS)
+            {
+                throw reader.Fail("levels", $"holds {list.GetArrayLength()} levels; the game has {GameUtils.TOTAL_LEVELS}");
+            }
+            var levels = new List<LevelData>();
+            int number = 0;
+            foreach (JsonElement e in list.EnumerateArray())
+            {
+                number++;
+                levels.Add(new Reader(file, number).Level(e, number, lanes));
+            }
+            return new LevelSet(lanes, levels);
+        }
+    }
+
+    /// <summary>Reads values at known key paths and fails with the path when one is wrong.</summary>
+    private readonly struct Reader(string file, int? level)
+    {
+        public LevelDataException Fail(string key, string problem)
+        {
+            string where = level is int n ? $"level {n}: " : "";
+            return new LevelDataException(file, level, key, $"{file}: {where}\"{key}\" {problem}");
+        }
+
+        /// <summary>Checks that <paramref name="e"/> is an object holding only the given keys.</summary>
+        public void Object(JsonElement e, string key, params string[] allowed)
+        {
+            if (e.ValueKind != JsonValueKind.Object)
+            {
+                throw key.Length == 0
+                    ? new LevelDataException(file, level, null, $"{file}: expected one JSON object with \"lanes\" and \"levels\"")
+                    : Fail(key, "must be an object");
+            }
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (JsonProperty p in e.EnumerateObject())
+            {
+                string path = Join(key, p.Name);
+                if (Array.IndexOf(allowed, p.Name) < 0)
+                {
+                    throw Fail(path, $"is not a known key (known here: {string.Join(", ", allowed)})");
+                }
+                if (!seen.Add(p.Name))
+                {
+                    throw Fail(path, "appears more than once");
+                }
+            }
+        }
+
+        public JsonElement Required(JsonElement parent, string key, JsonValueKind kind, string prefix = "")
+        {
+            string path = Join(prefix, key);
+            if (!parent.TryGetProperty(key, out JsonElement value))
+            {
+                throw Fail(path, "is missing");
+            }
+            if (value.ValueKind != kind)
+            {
+                throw Fail(path, "must be " + kind switch
+                {
+                    JsonValueKind.Object => "an object",
+                    JsonValueKind.Array => "a list in square brackets",
+                    JsonValueKind.String => "a text in double quotes",
+                    _ => "a number",
+                });
+            }
+            return value;
+        }
+
+        public float Number(JsonElement parent, string key, string prefix, float min, float max, float? fallback = null)
+        {
+            string path = Join(prefix, key);
+            if (!parent.TryGetProperty(key, out JsonElement value))
+            {
+                return fallback ?? throw Fail(path, "is missing");
+            }
+            if (value.ValueKind != JsonValueKind.Number || !value.TryGetDouble(out double d) || !double.IsFinite(d))
+            {
+                throw Fail(path, "must be a number");
+            }
+            if (d < min || d > max)
+            {
+                throw Fail(path, string.Create(CultureInfo.InvariantCulture, $"is {d}; it must be from {min} to {max}"));
+            }
+            return (float)d;
+        }
+
+        public Vector3 Vector(JsonElement e, string path)
+        {
+            if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3)
+            {
+                throw Fail(path, "must be a list of 3 numbers [x, y, z]");
+            }
+            Span<float> v = stackalloc float[3];
+            int i = 0;
+            foreach (JsonElement n in e.EnumerateArray())
+            {
+                if (n.ValueKind != JsonValueKind.Number || !n.TryGetDouble(out double d) || !double.IsFinite(d)
+                    || Math.Abs(d) > 10000)
+                {
+                    throw Fail(path, "must be a list of 3 numbers [x, y, z] within ±10000");
+                }
+                v[i++] = (float)d;
+            }
+            return new Vector3(v[0], v[1], v[2]);
+        }
+
+        public Vector3 Vector(JsonElement parent, string key, string prefix) =>
+            Vector(Required(parent, key, JsonValueKind.Array, prefix), Join(prefix, key));
+
+        public Vector3 Size(JsonElement parent, string key, string prefix)
+        {
+            Vector3 s = Vector(parent, key, prefix);
+            if (s.X <= 0 || s.Y <= 0 || s.Z <= 0)
+            {
+                throw Fail(Join(prefix, key), "must have a width, height and depth above 0");
+            }
+            return s;
+        }
+
+        public LaneData Lane(string name, JsonElement e)
+        {
+            string key = "lanes." + name;
+            Object(e, key, "smooth", "points");
+            bool smooth = e.TryGetProperty("smooth", out JsonElement s) && s.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw Fail(key + ".smooth", "must be true or false"),
+            };
+            var points = new List<Vector3>();
+            int i = 0;
+            foreach (JsonElement p in Required(e, "points", JsonValueKind.Array, key).EnumerateArray())
+            {
+                points.Add(Vector(p, $"{key}.points[{i++}]"));
+            }
+            if (PathFollower.FindPathProblem(points) is string problem)
+            {
+                throw Fail(key + ".points", "is not a closed path: " + problem);
+            }
+            return new LaneData(name, points, smooth);
+        }
+
+        public LevelData Level(JsonElement e, int number, IReadOnlyDictionary<string, LaneData> lanes)
+        {
+            Object(e, "", "timeLimit", "objective", "spawn", "checkpoints", "finish", "camera", "traffic", "dangerPatches");
+            float time = Number(e, "timeLimit", "", 1, 3600);
+            string objective = Required(e, "objective", JsonValueKind.String).GetString()!;
+            if (objective.Trim().Length == 0)
+            {
+                throw Fail("objective", "is empty; every level needs its objective sentence");
+            }
+
+            JsonElement spawn = Required(e, "spawn", JsonValueKind.Object);
+            Object(spawn, "spawn", "position", "heading");
+            var placement = new Placement(Vector(spawn, "position", "spawn"), Number(spawn, "heading", "spawn", -360, 360, 0));
+
+            var checkpoints = new List<GateData>();
+            JsonElement cps = Required(e, "checkpoints", JsonValueKind.Array);
+            if (cps.GetArrayLength() == 0)
+            {
+                throw Fail("checkpoints", "is empty; a level needs at least one checkpoint before its finish");
+            }
+            int i = 0;
+            foreach (JsonElement cp in cps.EnumerateArray())
+            {
+                checkpoints.Add(Gate(cp, $"checkpoints[{i++}]"));
+            }
+            GateData finish = Gate(Required(e, "finish", JsonValueKind.Object), "finish");
+
+            JsonElement cam = Required(e, "camera", JsonValueKind.Object);
+            Object(cam, "camera", "position", "lookAt");
+            var camera = new CameraData(Vector(cam, "position", "camera"), Vector(cam, "lookAt", "camera"));
+            if (Vector3.Distance(camera.Position, camera.LookAt) < 0.1f)
+            {
+                throw Fail("camera.lookAt", "is where the camera stands; it must look somewhere else");
+            }
+
+            var traffic = new List<TrafficData>();
+            i = 0;
+            foreach (JsonElement car in Required(e, "traffic", JsonValueKind.Array).EnumerateArray())
+            {
+                string key = $"traffic[{i++}]";
+                Object(car, key, "lane", "speed", "startOffset", "color");
+                string lane = Required(car, "lane", JsonValueKind.String, key).GetString()!;
+                if (!lanes.TryGetValue(lane, out LaneData? laneData))
+                {
+                    throw Fail(key + ".lane", $"names \"{lane}\", which is not among the lanes ({string.Join(", ", lanes.Keys)})");
+                }
+                float speed = Number(car, "speed", key, -40, 40);
+                if (speed == 0)
+                {
+                    throw Fail(key + ".speed", "is 0; a parked car belongs to the scenery, not to the traffic");
+                }
+                traffic.Add(new TrafficData(laneData, speed, Number(car, "startOffset", key, 0, 100000, 0),
+                    Color(car, "color", key)));
+            }
+
+            var patches = new List<PatchData>();
+            i = 0;
+            foreach (JsonElement patch in Required(e, "dangerPatches", JsonValueKind.Array).EnumerateArray())
+            {
+                string key = $"dangerPatches[{i++}]";
+                Object(patch, key, "position", "size");
+                JsonElement size = Required(patch, "size", JsonValueKind.Array, key);
+                Vector2 s = size.GetArrayLength() == 2 && size[0].ValueKind == JsonValueKind.Number
+                    && size[1].ValueKind == JsonValueKind.Number
+                    ? new Vector2((float)size[0].GetDouble(), (float)size[1].GetDouble())
+                    : throw Fail(key + ".size", "must be a list of 2 numbers [width, depth]");
+                if (!(s.X > 0 && s.Y > 0 && s.X < 1000 && s.Y < 1000))
+                {
+                    throw Fail(key + ".size", "must have a width and depth above 0");
+                }
+                patches.Add(new PatchData(Vector(patch, "position", key), s));
+            }
+
+            return new LevelData(number, time, objective, placement, checkpoints, finish, camera, traffic, patches);
+        }
+
+        private GateData Gate(JsonElement e, string key)
+        {
+            Object(e, key, "position", "size", "heading");
+            return new GateData(Vector(e, "position", key), Size(e, "size", key), Number(e, "heading", key, -360, 360, 0));
+        }
+
+        private Rgba Color(JsonElement parent, string key, string prefix)
+        {
+            string path = Join(prefix, key);
+            string text = Required(parent, key, JsonValueKind.String, prefix).GetString()!;
+            bool hex = text.Length == 7 && text[0] == '#';
+            for (int i = 1; hex && i < text.Length; i++)
+            {
+                hex = char.IsAsciiHexDigit(text[i]);
+            }
+            return hex ? Rgba.FromHex(text) : throw Fail(path, $"is \"{text}\"; it must be a colour written #rrggbb");
+        }
+
+        private static string Join(string prefix, string key) => prefix.Length == 0 ? key : prefix + "." + key;
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Curbcut.Engine.Core;
+using Curbcut.Engine.Input;
+using Curbcut.Engine.Physics;
+using Curbcut.Engine.UI;
+using Curbcut.Game.Core;
+using Curbcut.Game.Level;
+
+namespace Curbcut.Game.Tests.Level;
+
+/// <summary>
+/// The real "GamePlay" scene as the executable's <c>--level N</c> start reaches it: the game's scenes
+/// registered, the splash run for its first frame, then the level scene loaded. Steps run at 60 frames a second.
+/// </summary>
+internal sealed class GamePlayFixture : IDisposable
+{
+    public GamePlayFixture(int level = 1, GameContent? content = null)
+    {
+        Game = new GameFixture().StartGame(content);
+        Game.Frames(1);
+        GameManager.instance.currentSelectedLevel = level;
+        GameManager.instance.currentSelectedPlayer = 0;
+        World.Scenes.LoadNow(GameScenes.GamePlay);
+    }
+
+    public GameFixture Game { get; }
+
+    public World World => Game.World;
+
+    public LevelsManager Manager => World.FindComponent<LevelsManager>()!;
+
+    public GameManager Session => GameManager.instance;
+
+    /// <summary>The wheelchair placed for this level.</summary>
+    public GameObject Chair => Manager.player ?? throw new InvalidOperationException("No wheelchair placed yet.");
+
+    public RigidBody ChairBody => Chair.GetComponent<RigidBody>()!;
+
+    public WheelchairDrive Drive => Chair.GetComponent<WheelchairDrive>()!;
+
+    public PhysicsWorld Physics => (PhysicsWorld)World.Physics!;
+
+    public void Frames(int count) => Game.Frames(count);
+
+    public void Run(double seconds) => Game.Run(seconds);
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="limit"/> seconds.</summary>
+    public void RunUntil(Func<bool> done, double limit, string what)
+    {
+        int frames = (int)(limit * 60);
+        for (int i = 0; i < frames; i++)
+        {
+            if (done())
+            {
+                return;
+            }
+            Game.Frames(1);
+        }
+        Assert.Fail($"Not reached within {limit} s: {what}.");
+    }
+
+    /// <summary>Runs the introduction as a player would: wait for the OK button to arrive, press it, watch the presentation.</summary>
+    public void StartPlaying()
+    {
+        RunUntil(() => Manager.objectivePopup!.ActiveInHierarchy, 5, "the objective popup");
+        string sentence = Manager.levelsText[Session.currentSelectedLevel - 1];
+        RunUntil(() => Manager.levelObjectiveText!.Text == sentence, 15, "the typed objective");
+        // The OK button's slide takes 0.7 s.
+        Run(0.75);
+        Click(nameof(LevelsManager.OnObjectiveOkButton));
+        RunUntil(() => Manager.CountdownRunning, 3, "the countdown");
+    }
+
+    /// <summary>Clicks the shown, usable button bound to <paramref name="operation"/>, as the pointer would.</summary>
+    public void Click(string operation)
+    {
+        Component control = World.Ui.FindBoundControl(operation, null)
+            ?? throw new InvalidOperationException($"No usable control bound to {operation}.");
+        var button = Assert.IsType<Button>(control);
+        Assert.Same(button, World.Ui.HitTest(Centre(button)));
+        World.Ui.PointerDown(Centre(button));
+        World.Ui.PointerUp(Centre(button));
+    }
+
+    public static Vector2 Centre(Component c)
+    {
+        (Vector2 min, Vector2 size) = c.GameObject.RectTransform!.WorldRect;
+        return min + (size / 2);
+    }
+
+    /// <summary>Sets both joystick axes, as the keyboard or a dragged knob would.</summary>
+    public void Steer(float horizontal, float vertical)
+    {
+        World.Input.FeedAxis(InputState.Horizontal, horizontal);
+        World.Input.FeedAxis(InputState.Vertical, vertical);
+    }
+
+    public void Dispose() => Game.Dispose();
+}

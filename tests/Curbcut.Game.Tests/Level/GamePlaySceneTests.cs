@@ -1,0 +1,341 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Curbcut.Engine.Core;
+using Curbcut.Engine.Input;
+using Curbcut.Engine.Physics;
+using Curbcut.Engine.Rendering;
+using Curbcut.Engine.UI;
+using Curbcut.Game.Ads;
+using Curbcut.Game.Core;
+using Curbcut.Game.Level;
+
+namespace Curbcut.Game.Tests.Level;
+
+public sealed class GamePlaySceneTests
+{
+    [Fact]
+    public void ALevelOneStart_PlacesTheWheelchairOnItsSpawnPoint_BehindTheLoadingScreen()
+    {
+        using var f = new GamePlayFixture(level: 1);
+        Assert.True(f.Manager.loadingScreen!.ActiveInHierarchy);
+        Assert.False(f.Manager.objectivePopup!.ActiveInHierarchy);
+
+        f.Run(0.7);
+
+        LevelData data = GameContent.Default.Levels.Levels[0];
+        Assert.Equal("1", f.Manager.currentLevelText!.Text);
+        Assert.Equal(data.CheckPoints.Count.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Manager.TotalCheckPointText!.Text);
+        Assert.True(f.Manager.levels[0].ActiveSelf);
+        Assert.All(f.Manager.levels.Skip(1), l => Assert.False(l.ActiveSelf));
+        Assert.Same(f.World.FindWithTag("PlayersParent"), f.Chair.Parent);
+        Assert.InRange(Vector3.Distance(data.Spawn.Position, f.Chair.Transform.Position), 0f, 0.02f);
+        Assert.InRange(MathF.Abs(f.Chair.Transform.EulerAngles.Y - data.Spawn.Heading), 0f, 0.5f);
+        Assert.True(f.Drive.Upright);
+        // The follow camera has picked the chair's first camera target and trails it.
+        f.Run(0.7);
+        SmoothFollow follow = f.Manager.mainCamera!.GetComponent<SmoothFollow>()!;
+        Assert.Same(f.Chair.FindChild("CameraTargets")!.GetChild(0).Transform, follow.target);
+        Assert.Same(follow.GameObject.GetComponent<Camera>(), f.World.Renderers.ActiveCamera);
+    }
+
+    [Fact]
+    public void TheJoystick_PlaysTheRollingSoundWhilePressed_AndDrivesTheChairWhereItIsPushed()
+    {
+        using var f = new GamePlayFixture(level: 1);
+        f.StartPlaying();
+        Joystick stick = f.World.FindComponent<Joystick>()!;
+        AudioSourceProbe rolling = new(f, f.Chair.GetComponent<Engine.Audio.AudioSource>()!);
+        Vector3 start = f.Chair.Transform.Position;
+        Vector2 centre = new(stick.Transform.Position.X, stick.Transform.Position.Y);
+
+        f.World.Ui.PointerDown(centre);
+        f.World.Ui.PointerMove(centre + new Vector2(0, stick.Radius));
+        Assert.True(rolling.Source.IsPlaying);
+        Assert.Equal(1, rolling.Plays);
+        f.Run(1.5);
+        f.World.Ui.PointerUp(centre + new Vector2(0, stick.Radius));
+        Assert.False(rolling.Source.IsPlaying);
+        Assert.Equal(1, rolling.Stops);
+        Assert.Equal(0f, f.World.Input.GetAxis(InputState.Vertical));
+
+        Vector3 moved = f.Chair.Transform.Position - start;
+        Assert.True(Vector3.Dot(moved, f.Chair.Transform.Forward) > 2f, $"the chair rolled forward, moved {moved}");
+        f.Run(1.5);
+        Assert.InRange(f.ChairBody.Velocity.Length(), 0f, 0.05f);
+    }
+
+    /// <summary>Counts the backend's play and stop calls for one source.</summary>
+    private sealed class AudioSourceProbe(GamePlayFixture f, Engine.Audio.AudioSource source)
+    {
+        private readonly int _before = f.Game.Audio.Events.Count;
+
+        public Engine.Audio.AudioSource Source => source;
+
+        public int Plays => f.Game.Audio.Events.Skip(_before).Count(e => e == "play rolling");
+
+        public int Stops => f.Game.Audio.Events.Skip(_before).Count(e => e == "stop rolling");
+    }
+
+    public static TheoryData<int> AllLevels
+    {
+        get
+        {
+            var data = new TheoryData<int>();
+            for (int level = 1; level <= GameUtils.TOTAL_LEVELS; level++)
+            {
+                data.Add(level);
+            }
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void EveryLevel_CanBeDrivenThroughEveryGateToTheFinish_InTraffic_WithinItsTime(int level)
+    {
+        using var f = new GamePlayFixture(level);
+        f.World.Prefs.SetInt(StoredKeys.TotalCash, 100);
+        f.StartPlaying();
+        var pilot = new Autopilot(f);
+
+        pilot.DriveToTheEnd(limit: f.Manager.TimeLeft);
+
+        int gates = f.Manager.checkPoints!.ChildCount - 1;
+        Assert.True(f.Session.isLevelCompleted, $"level {level} not completed: {f.Manager.CheckPointsPassed}/{gates} gates, failed {f.Session.isLevelFailed} at {f.Chair.Transform.Position}, up {f.Chair.Transform.Up.Y}, {string.Join("; ", f.Game.Log.Messages.Where(m => m.StartsWith("Collied", StringComparison.Ordinal)))}");
+        Assert.False(f.Session.isLevelFailed);
+        Assert.Equal(gates, f.Manager.CheckPointsPassed);
+        Assert.True(f.Manager.TimeLeft > 0f);
+        f.Run(2.1);
+        Assert.True(f.Manager.levelCompletePanel!.ActiveInHierarchy);
+        Assert.Equal((level * 1000).ToString(System.Globalization.CultureInfo.InvariantCulture), f.Manager.cashEarnedText!.Text);
+        Assert.Equal((100 + (level * 1000)).ToString(System.Globalization.CultureInfo.InvariantCulture), f.Manager.totalCashText!.Text);
+        Assert.InRange(f.ChairBody.Velocity.Length(), 0f, 0.1f);
+    }
+
+    [Fact]
+    public void TheSameInputs_GiveTheSameRun()
+    {
+        (long, Vector3) Drive()
+        {
+            using var f = new GamePlayFixture(level: 1);
+            f.StartPlaying();
+            new Autopilot(f).DriveToTheEnd();
+            return (f.World.Clock.FrameCount, f.Chair.Transform.Position);
+        }
+
+        Assert.Equal(Drive(), Drive());
+    }
+
+    [Fact]
+    public void StandingInALane_GetsTheChairHitByTraffic_OneLogLine_ThenGameOverWithTheClockStopped()
+    {
+        using var f = new GamePlayFixture(level: 1);
+        f.StartPlaying();
+        // On the outer lane of the south side, between the crossing and the corner.
+        f.Chair.Transform.Position = new Vector3(12, 0f, -20f);
+
+        f.RunUntil(() => f.Session.isLevelFailed, 30, "a traffic hit");
+        f.Run(0.5);
+
+        Assert.Equal(1, f.Game.Log.Messages.Count(m => m == "Collied with Traffic Collider"));
+        Assert.True(f.Manager.gameoverPanel!.ActiveInHierarchy);
+        Assert.Equal(0f, f.World.Clock.TimeScale);
+        Assert.False(f.Session.isLevelCompleted);
+    }
+
+    [Fact]
+    public void AChairLyingOnTheRoad_FallsOnItsFace_AndTheLevelIsLost()
+    {
+        using var f = new GamePlayFixture(level: 1);
+        f.StartPlaying();
+        f.Chair.Transform.Position = new Vector3(4, 1.5f, -18f);
+        f.Chair.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+
+        f.RunUntil(() => f.Session.isLevelFailed, 3, "the fall");
+
+        Assert.Contains("Collied with FaceCollider", f.Game.Log.Messages);
+        Assert.True(f.Manager.gameoverPanel!.ActiveInHierarchy);
+        Assert.Equal(0f, f.World.Clock.TimeScale);
+    }
+
+    [Theory]
+    // throttle, tips over: rolling off a curb (not a curb cut) at full speed digs the casters in.
+    [InlineData(1f, true)]
+    [InlineData(0.8f, false)]
+    [InlineData(0.4f, false)]
+    public void RollingOffACurb_TipsTheChairOnlyWhenTakenAtFullSpeed(float throttle, bool tips)
+    {
+        using var f = new GamePlayFixture(level: 1);
+        f.StartPlaying();
+        // On the south sidewalk, away from the curb cut, facing the road.
+        f.Chair.Transform.Position = new Vector3(10, CityBlock.CurbHeight, -25.4f);
+        f.Run(0.3);
+        f.Steer(0, throttle);
+        float lowest = 1f;
+
+        for (int i = 0; i < 240 && !f.Session.isLevelFailed; i++)
+        {
+            f.Frames(1);
+            lowest = MathF.Min(lowest, f.Chair.Transform.Up.Y);
+        }
+
+        Assert.True(f.Chair.Transform.Position.Z > -21f || f.Session.isLevelFailed, "the chair left the curb");
+        Assert.Equal(tips, f.Session.isLevelFailed);
+        Assert.Equal(tips, f.Game.Log.Messages.Contains("Collied with FaceCollider"));
+        if (!tips)
+        {
+            // It may lurch, but it lands back on its wheels.
+            Assert.True(lowest > 0.8f, $"the chair leaned to {lowest}");
+            Assert.True(f.Chair.Transform.Up.Y > 0.97f && f.Drive.Upright);
+        }
+    }
+
+    [Fact]
+    public void TurningOnTheSpotAndInFullSpeedCircles_NeverTipsTheChair()
+    {
+        using var f = new GamePlayFixture(level: 1);
+        f.StartPlaying();
+        // The plaza is wide enough to circle in.
+        f.Chair.Transform.Position = new Vector3(8, CityBlock.CurbHeight, -2);
+        f.Run(0.3);
+        float lowest = 1f;
+        float turned = 0f;
+        float last = f.Chair.Transform.EulerAngles.Y;
+        foreach ((float h, float v) in new[] { (1f, 0f), (-1f, 1f), (1f, 1f) })
+        {
+            f.Steer(h, v);
+            for (int i = 0; i < 240; i++)
+            {
+                f.Frames(1);
+                lowest = MathF.Min(lowest, f.Chair.Transform.Up.Y);
+                float now = f.Chair.Transform.EulerAngles.Y;
+                turned += MathF.Abs(Engine.Geometry.EulerMath.LerpAngle(last, now, 1f) - last);
+                last = now;
+            }
+        }
+
+        Assert.False(f.Session.isLevelFailed);
+        Assert.True(lowest > 0.95f, $"the chair leaned to {lowest}");
+        Assert.True(turned > 3 * 360f, $"it turned {turned} degrees");
+    }
+
+    public static TheoryData<string> Stops => new() { "axes set to zero", "velocity set to zero" };
+
+    [Theory]
+    [MemberData(nameof(Stops))]
+    public void AChairAtFullSpeed_ComesToRest_WhenTheLevelZeroesTheAxes_OrItsBodyIsStopped(string how)
+    {
+        using var f = new GamePlayFixture(level: 1);
+        f.StartPlaying();
+        f.Chair.Transform.Position = new Vector3(-8, CityBlock.CurbHeight, -6);
+        f.Steer(0.2f, 1f);
+        f.Run(2);
+        Assert.True(f.Drive.ForwardSpeed > 3.5f, $"at speed: {f.Drive.ForwardSpeed}");
+
+        f.World.Input.SetAxis(InputState.Horizontal, 0f);
+        f.World.Input.SetAxis(InputState.Vertical, 0f);
+        if (how == "velocity set to zero")
+        {
+            // What the level does half a second after the finish, the axes zeroed at the finish; the chair is
+            // still rolling then.
+            f.Run(0.5);
+            Assert.True(f.ChairBody.Velocity.Length() > 0.5f);
+            f.Manager.MakePlayerStop();
+            f.Frames(1);
+            Assert.InRange(f.ChairBody.Velocity.Length(), 0f, 0.05f);
+        }
+        else
+        {
+            f.Run(1.2);
+        }
+
+        Vector3 at = f.Chair.Transform.Position;
+        f.Run(1);
+        Assert.InRange(f.ChairBody.Velocity.Length(), 0f, 0.02f);
+        Assert.InRange(Vector3.Distance(at, f.Chair.Transform.Position), 0f, 0.02f);
+    }
+
+    [Fact]
+    public void ACarNearingAChairAtTheCurb_LightsTheDangerPatchOnItsLane_ThatGoesOutOnceItHasPassed()
+    {
+        using var f = new GamePlayFixture(level: 1);
+        f.StartPlaying();
+        // Waiting at the top of the south curb cut.
+        f.Chair.Transform.Position = new Vector3(0, CityBlock.CurbHeight, -23.8f);
+        List<MeshRenderer> patches = f.World.FindAllWithTag("Danger").Select(o => o.GetComponent<MeshRenderer>()!).ToList();
+        Assert.NotEmpty(patches);
+        Assert.All(patches, p => Assert.False(p.Enabled));
+
+        MeshRenderer? lit = null;
+        f.RunUntil(() => (lit = patches.FirstOrDefault(p => p.Enabled)) is not null, 40, "a lit danger patch");
+        Vector3 patch = lit!.Transform.Position;
+        Assert.InRange(patch.Z, -21f, -15f);
+        Assert.Contains(f.World.FindComponents<PathFollower>(), car =>
+            Vector3.Distance(car.Transform.Position, patch) < 12f);
+
+        f.RunUntil(() => !lit.Enabled, 10, "the patch going out");
+        Assert.False(f.Session.isLevelFailed);
+    }
+
+    [Fact]
+    public void WaitingOutTheClock_ShowsTheTimesUpPanel_AndTheClockKeepsRunning()
+    {
+        JsonNode doc = JsonNode.Parse(File.ReadAllText(GameContent.ShippedLevels))!;
+        doc["levels"]![0]!["timeLimit"] = 3;
+        var content = new GameContent(AdsSettings.Default, LevelSet.Parse(doc.ToJsonString(), "levels.json"));
+        using var f = new GamePlayFixture(level: 1, content);
+        f.StartPlaying();
+        Assert.Equal("0:03", f.Manager.timerText!.Text);
+
+        f.Run(2);
+        Assert.Equal("0:01", f.Manager.timerText.Text);
+        Assert.False(f.Manager.timesUpPanel!.ActiveInHierarchy);
+        f.Run(1.1);
+
+        Assert.True(f.Manager.timesUpPanel.ActiveInHierarchy);
+        Assert.True(f.Session.isLevelFailed);
+        Assert.Equal(1f, f.World.Clock.TimeScale);
+        Assert.Equal("0:00", f.Manager.timerText.Text);
+    }
+
+    [Fact]
+    public void RestartingTheLevel_BuildsAFreshPhysicsWorld_HoldingOnlyTheNewScenesBodies()
+    {
+        using var f = new GamePlayFixture(level: 1);
+        f.StartPlaying();
+        PhysicsWorld first = f.Physics;
+        int bodies = first.BodyCount;
+        int triggers = first.TriggerCount;
+        GameObject oldChair = f.Chair;
+
+        f.Click(nameof(LevelsManager.OnPauseButtonClick));
+        Assert.Equal(0f, f.World.Clock.TimeScale);
+        f.Click(nameof(LevelsManager.OnRestartButtonClick));
+        f.Frames(1);
+        Assert.Equal("GamePlay", f.World.Scenes.ActiveName);
+        f.StartPlaying();
+
+        Assert.NotSame(first, f.Physics);
+        Assert.True(oldChair.IsDestroyed);
+        Assert.NotSame(oldChair, f.Chair);
+        Assert.Equal(bodies, f.Physics.BodyCount);
+        Assert.Equal(triggers, f.Physics.TriggerCount);
+        Assert.DoesNotContain(f.Game.Log.Lines, l => l.Level == Engine.Logging.LogLevel.Error);
+    }
+
+    [Fact]
+    public void TheCameraButton_StepsTheFollowCameraToTheChairsNextTarget()
+    {
+        using var f = new GamePlayFixture(level: 1);
+        f.StartPlaying();
+        SmoothFollow follow = f.Manager.mainCamera!.GetComponent<SmoothFollow>()!;
+        GameObject targets = f.Chair.FindChild("CameraTargets")!;
+
+        f.Click(nameof(SmoothFollow.ChangeCamera));
+        f.Frames(1);
+
+        Assert.Same(targets.GetChild(1).Transform, follow.target);
+        Vector3 behind = follow.target!.Position - follow.Transform.Position;
+        Assert.InRange(new Vector2(behind.X, behind.Z).Length(), follow.distance - 0.01f, follow.distance + 0.01f);
+    }
+}
