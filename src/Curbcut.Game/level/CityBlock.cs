@@ -37,6 +37,9 @@ internal static class CityBlock
     /// <summary>Width of the sidewalk outside the ring road, from the curb to the building line.</summary>
     public const float SidewalkWidth = 4f;
 
+    /// <summary>Depth of the yards between the outer sidewalks and the building line.</summary>
+    public const float YardDepth = 6.5f;
+
     /// <summary>Width of a crossing and of its curb cuts.</summary>
     public const float CrossingWidth = 4f;
 
@@ -99,6 +102,7 @@ internal static class CityBlock
         BuildRaisedAreas(world, city);
         BuildMarkings(world, city);
         BuildBuildings(world, city);
+        BuildYards(world, city);
         BuildPlaza(world, city);
         BuildStreetFurniture(world, city);
         BuildSurface(world, city);
@@ -402,8 +406,9 @@ internal static class CityBlock
     private static void BuildBuildings(World world, GameObject city)
     {
         GameObject town = world.CreateObject("Buildings", city);
-        float lineZ = RoadHalf.Y + SidewalkWidth + 1.5f;
-        float lineX = RoadHalf.X + SidewalkWidth + 1.5f;
+        // Set back behind front yards, so the follow camera behind a chair on the sidewalk stays in the open.
+        float lineZ = RoadHalf.Y + SidewalkWidth + YardDepth;
+        float lineX = RoadHalf.X + SidewalkWidth + YardDepth;
         int n = 0;
         // Rows along the south and north, then columns along the west and east, each facing the ring.
         float[] rowStarts = [-57f, -43f, -30f, -17f, -5f, 7f, 19f, 31f, 44f];
@@ -420,8 +425,8 @@ internal static class CityBlock
                 n++;
             }
         }
-        float[] colStarts = [-20f, -8f, 4f, 16f];
-        float[] colWidths = [11f, 10f, 10f, 10f];
+        float[] colStarts = [-31f, -19f, -7f, 5f, 17f];
+        float[] colWidths = [11f, 10f, 10f, 10f, 11f];
         for (int side = 0; side < 2; side++)
         {
             float sign = side == 0 ? -1f : 1f;
@@ -433,6 +438,36 @@ internal static class CityBlock
                 Building(world, town, "Building" + n, centre, new Vector3(depth, height, colWidths[i]), facing: -sign, alongX: false, n);
                 n++;
             }
+        }
+    }
+
+    /// <summary>Lawns in the yards between the sidewalks and the buildings, with a row of trees.</summary>
+    private static void BuildYards(World world, GameObject city)
+    {
+        GameObject yards = world.CreateObject("Yards", city);
+        float y = CurbHeight + 0.005f;
+        float oz = RoadHalf.Y + SidewalkWidth;
+        float ox = RoadHalf.X + SidewalkWidth;
+        float mid = YardDepth / 2;
+        float lawn = YardDepth - 1f;
+        Props.Mesh(world, yards, "LawnS", Primitive.Box, new Vector3(0, y, -oz - mid), new Vector3(2 * (ox + YardDepth), 0.01f, lawn), s_lawn);
+        Props.Mesh(world, yards, "LawnN", Primitive.Box, new Vector3(0, y, oz + mid), new Vector3(2 * (ox + YardDepth), 0.01f, lawn), s_lawn);
+        Props.Mesh(world, yards, "LawnW", Primitive.Box, new Vector3(-ox - mid, y, 0), new Vector3(lawn, 0.01f, 2 * oz), s_lawn);
+        Props.Mesh(world, yards, "LawnE", Primitive.Box, new Vector3(ox + mid, y, 0), new Vector3(lawn, 0.01f, 2 * oz), s_lawn);
+        int n = 0;
+        for (float x = -30f; x <= 30f; x += 12f)
+        {
+            Tree(world, yards, "YardTree" + n, new Vector3(x + 3f, CurbHeight, -oz - mid - 0.5f), n);
+            n++;
+            Tree(world, yards, "YardTree" + n, new Vector3(x - 1f, CurbHeight, oz + mid + 0.5f), n);
+            n++;
+        }
+        for (float z = -18f; z <= 18f; z += 12f)
+        {
+            Tree(world, yards, "YardTree" + n, new Vector3(-ox - mid - 0.5f, CurbHeight, z + 2f), n);
+            n++;
+            Tree(world, yards, "YardTree" + n, new Vector3(ox + mid + 0.5f, CurbHeight, z - 2f), n);
+            n++;
         }
     }
 

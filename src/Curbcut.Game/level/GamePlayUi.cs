@@ -123,10 +123,9 @@ internal static class GamePlayUi
 
     private static Label BuildWallet(World world, GameObject canvas, string cash)
     {
-        GameObject wallet = Badge(world, canvas, "Wallet", s_topRight, new Vector2(176, 62), new Vector2(-24 - 222 - 100, -24 - 31));
-        DrawIcon(world, wallet, Icon.Coin, new Vector2(-58, 0), 34, Yellow);
-        Label text = UiBuild.Text(world, wallet, "totalCashText", cash, 32, new Vector2(110, 44), new Vector2(16, 0), Yellow, bold: true);
-        text.Align = TextAlign.Left;
+        GameObject wallet = Badge(world, canvas, "Wallet", s_topRight, new Vector2(164, 62), new Vector2(-24 - 222 - 94, -24 - 31));
+        DrawIcon(world, wallet, Icon.Coin, new Vector2(-50, 0), 34, Yellow);
+        Label text = UiBuild.Text(world, wallet, "totalCashText", cash, 32, new Vector2(104, 44), new Vector2(18, 0), Yellow, bold: true);
         return text;
     }
 
@@ -154,9 +153,9 @@ internal static class GamePlayUi
         fill.Fill = FillMethod.Horizontal;
         fill.FillAmount = 0f;
         m.loadingScreenFill = fill;
-        m.percentage = UiBuild.Text(world, screen, "percentage", "0", 30, new Vector2(120, 40), new Vector2(-56, -130), White, bold: true);
+        m.percentage = UiBuild.Text(world, screen, "percentage", "0", 30, new Vector2(120, 40), new Vector2(-52, -130), White, bold: true);
         m.percentage.Align = TextAlign.Right;
-        UiBuild.Text(world, screen, "Percent", "%", 30, new Vector2(60, 40), new Vector2(20, -130), White, bold: true).Align = TextAlign.Left;
+        UiBuild.Text(world, screen, "Percent", "%", 30, new Vector2(60, 40), new Vector2(42, -130), White, bold: true).Align = TextAlign.Left;
 
         UiBuild.Text(world, screen, "Tip", "Tip: curb cuts are the safe way on and off the road — a curb taken fast can tip you over.",
             22, new Vector2(1000, 34), new Vector2(0, -290), Grey.WithAlpha(0.85f));
@@ -200,7 +199,7 @@ internal static class GamePlayUi
     private static GameObject BuildHelp(World world, GameObject canvas, GameObject host)
     {
         GameObject panel = Backdrop(world, canvas, "helpScreen");
-        GameObject card = PanelCard(world, panel, new Vector2(720, 500), Blue, Icon.Help);
+        GameObject card = PanelCard(world, panel, new Vector2(860, 480), Blue, Icon.Help);
         UiBuild.Text(world, card, "Title", "HOW TO PLAY", 44, new Vector2(600, 60), new Vector2(0, 150), White, bold: true);
         (Icon icon, Rgba color, string text)[] lines =
         [
@@ -211,11 +210,11 @@ internal static class GamePlayUi
         ];
         for (int i = 0; i < lines.Length; i++)
         {
-            float y = 70 - (i * 58);
-            DrawIcon(world, card, lines[i].icon, new Vector2(-300, y), 30, lines[i].color);
-            UiBuild.Text(world, card, "Line" + i, lines[i].text, 24, new Vector2(560, 50), new Vector2(20, y), White).Align = TextAlign.Left;
+            float y = 74 - (i * 54);
+            DrawIcon(world, card, lines[i].icon, new Vector2(-360, y), 30, lines[i].color);
+            UiBuild.Text(world, card, "Line" + i, lines[i].text, 24, new Vector2(700, 44), new Vector2(20, y), White).Align = TextAlign.Left;
         }
-        PillButton(world, card, "OkButton", "GOT IT", new Vector2(240, 70), new Vector2(0, -190), Green)
+        PillButton(world, card, "OkButton", "GOT IT", new Vector2(240, 70), new Vector2(0, -170), Green)
             .GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnResumeButtonClick));
         return panel;
     }

@@ -256,8 +256,22 @@ public sealed class LevelsManager : Component
     {
         int minutes = (int)MathF.Floor(seconds / 60f);
         int secs = (int)MathF.Floor(seconds % 60f);
-        return minutes.ToString("0", CultureInfo.InvariantCulture) + ":" + secs.ToString("00", CultureInfo.InvariantCulture);
+        // The label is written every frame; keep each text once instead of building it sixty times a second.
+        int slot = (minutes * 60) + secs;
+        bool cached = minutes >= 0 && secs >= 0 && slot < s_timeTexts.Length;
+        if (cached && s_timeTexts[slot] is string known)
+        {
+            return known;
+        }
+        string text = minutes.ToString("0", CultureInfo.InvariantCulture) + ":" + secs.ToString("00", CultureInfo.InvariantCulture);
+        if (cached)
+        {
+            s_timeTexts[slot] = text;
+        }
+        return text;
     }
+
+    private static readonly string?[] s_timeTexts = new string?[60 * 60];
 
     public void SetCheckPoint()
     {

@@ -324,6 +324,28 @@ public sealed class GamePlaySceneTests
     }
 
     [Fact]
+    public void PressingOk_HandsTheViewToThePresentationCameraForTwoSeconds_ThenBackToTheFollowCamera()
+    {
+        using var f = new GamePlayFixture(level: 1);
+        f.RunUntil(() => f.Manager.levelObjectiveText!.Text == f.Manager.levelsText[0], 15, "the typed objective");
+        f.Run(0.75);
+        Camera follow = f.Manager.mainCamera!.GetComponent<Camera>()!;
+        Assert.Same(follow, f.World.Renderers.ActiveCamera);
+
+        f.Click(nameof(LevelsManager.OnObjectiveOkButton));
+        Camera presentation = f.World.Renderers.ActiveCamera!;
+        Assert.Equal("LevelCamera", presentation.GameObject.Tag);
+        Assert.Same(f.Manager.levels[0], presentation.GameObject.Parent);
+        f.Run(1.9);
+        Assert.Same(presentation, f.World.Renderers.ActiveCamera);
+        f.Run(0.2);
+
+        Assert.Same(follow, f.World.Renderers.ActiveCamera);
+        Assert.True(f.Manager.controls!.ActiveInHierarchy);
+        Assert.False(f.Manager.checkPoints!.GetChild(f.Manager.checkPoints.ChildCount - 1).ActiveSelf);
+    }
+
+    [Fact]
     public void TheCameraButton_StepsTheFollowCameraToTheChairsNextTarget()
     {
         using var f = new GamePlayFixture(level: 1);

@@ -1,0 +1,278 @@
+using System.Numerics;
+using System.Reflection;
+using Curbcut.Engine.Audio;
+using Curbcut.Engine.Core;
+using Curbcut.Engine.Physics;
+using Curbcut.Engine.Rendering;
+using Curbcut.Engine.UI;
+using Curbcut.Game.Core;
+using Curbcut.Game.Level;
+
+namespace Curbcut.Game.Tests.Level;
+
+/// <summary>
+/// Checks the shipped levels and the built "GamePlay" scene against what the level controller, the collision
+/// rules and the follow camera take for granted, so that a content slip fails here and not in play.
+/// </summary>
+public sealed class GamePlayContentLintTests
+{
+    private static readonly string[] s_levelTags = ["SpawnPoint", "CheckPoints", "LevelCamera"];
+
+    /// <summary>Fields the controller sets itself, or that no operation reads.</summary>
+    private static readonly HashSet<string> s_notAuthored =
+        ["player", "spawnPoint", "defalutRotation", "checkPoints", "levelCamera", "scoreText", "levelCompleteParticle", "sorryText"];
+
+    public static TheoryData<int> Levels
+    {
+        get
+        {
+            var data = new TheoryData<int>();
+            for (int level = 1; level <= GameUtils.TOTAL_LEVELS; level++)
+            {
+                data.Add(level);
+            }
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void EveryLevelsContent_HoldsItsTaggedObjects_GatesInOrder_ClosedTrafficLoops_AndDarkDangerPatches(int level)
+    {
+        using var f = new GamePlayFixture(level);
+        LevelData data = GameContent.Default.Levels.Levels[level - 1];
+        GameObject root = f.Manager.levels[level - 1];
+
+        Assert.False(root.ActiveSelf);
+        Assert.Equal(data.TimeLimit, root.GetComponent<LevelTime>()!.levelTime);
+        foreach (string tag in s_levelTags)
+        {
+            Assert.Single(Tagged(root, tag));
+        }
+        // The level and the players' parent stand alike, so the chair lands where the spawn point is.
+        GameObject spawn = Tagged(root, "SpawnPoint")[0];
+        Assert.Equal(root.Transform.Position, f.World.FindWithTag("PlayersParent")!.Transform.Position);
+        Assert.Same(root, spawn.Parent);
+        Assert.Equal(data.Spawn.Position, spawn.Transform.Position);
+
+        GameObject group = Tagged(root, "CheckPoints")[0];
+        Assert.Equal(data.CheckPoints.Count + 1, group.ChildCount);
+        float fastest = f.Manager.players.Max(p => p.GetComponent<WheelchairDrive>()!.topSpeed);
+        for (int i = 0; i < group.ChildCount; i++)
+        {
+            GameObject gate = group.GetChild(i);
+            bool finish = i == group.ChildCount - 1;
+            Assert.Equal(finish ? "FinishPoint" : "CheckPoint", gate.Tag);
+            Assert.Equal(i == 0 || finish, gate.ActiveSelf);
+            BoxCollider trigger = Assert.Single(gate.GetComponents<BoxCollider>());
+            Assert.True(trigger.IsTrigger);
+            // Deep enough along the way through that the fastest chair overlaps it for several steps.
+            Assert.True(trigger.Size.Z > 3 * fastest * f.World.Clock.FixedDeltaTime, $"gate {i} is {trigger.Size.Z} deep");
+            // Glowing, so it reads from across the plaza in any light.
+            Assert.Contains(gate.GetComponentsInChildren<MeshRenderer>(), r => !r.Lit && r.GameObject.Name == "Post");
+        }
+
+        Camera presentation = Tagged(root, "LevelCamera")[0].GetComponent<Camera>()!;
+        Assert.True(presentation.Depth > f.Manager.mainCamera!.GetComponent<Camera>()!.Depth);
+
+        List<PathFollower> cars = root.GetComponentsInChildren<PathFollower>();
+        Assert.Equal(data.Traffic.Count, cars.Count);
+        foreach (PathFollower car in cars)
+        {
+            Assert.True(PathFollower.IsClosedPath(car.Points), PathFollower.FindPathProblem(car.Points));
+            Assert.Equal(BodyKind.Kinematic, car.GetComponent<RigidBody>()!.Kind);
+            Assert.Contains(car.GameObject.GetComponentsInChildren<Collider>(), c => !c.IsTrigger);
+            GameObject zone = Assert.Single(Tagged(car.GameObject, "trafic"));
+            Assert.NotNull(zone.GetComponent<CollisionManager>());
+            Assert.True(zone.GetComponent<Collider>()!.IsTrigger);
+            Assert.True(Assert.Single(Tagged(car.GameObject, "TrafficCollider")).GetComponent<Collider>()!.IsTrigger);
+        }
+
+        List<GameObject> patches = Tagged(root, "Danger");
+        Assert.Equal(data.DangerPatches.Count, patches.Count);
+        foreach (GameObject patch in patches)
+        {
+            Assert.False(patch.GetComponent<MeshRenderer>()!.Enabled);
+            Assert.True(patch.GetComponent<Collider>()!.IsTrigger);
+            // On a lane some car drives, so a car's zone passes over it.
+            Vector3 at = patch.Transform.Position;
+            Assert.Contains(cars, car => DistanceToLoop(car.Points, at) < 2.5f);
+        }
+    }
+
+    [Fact]
+    public void TheScene_GivesTheControllerEveryReferenceItUses_AndItsTagsOnceEach()
+    {
+        using var f = new GamePlayFixture(level: 1);
+        LevelsManager m = f.Manager;
+
+        foreach (FieldInfo field in typeof(LevelsManager).GetFields(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (!field.FieldType.IsValueType && !s_notAuthored.Contains(field.Name) && field.FieldType != typeof(string))
+            {
+                Assert.True(field.GetValue(m) is not null, $"LevelsManager.{field.Name} is not set");
+            }
+        }
+        Assert.Equal("LevelsManager", m.GameObject.Tag);
+        Assert.Equal(GameUtils.TOTAL_LEVELS, m.levels.Count);
+        Assert.Equal(GameUtils.TOTAL_LEVELS, m.levelsText.Count);
+        Assert.Equal(GameUtils.TOTAL_LEVELS, m.levelsText.Distinct().Count());
+        Assert.Equal(GameScenes.WheelchairCount, m.players.Count);
+        Assert.InRange(m.levelObjectTextSpeed, 0.02f, 0.06f);
+        Assert.NotNull(m.mainCamera!.GetComponent<SmoothFollow>());
+        Assert.Equal(4.5f, m.mainCamera.GetComponent<SmoothFollow>()!.distance);
+
+        // Outside the levels, every tag the rules look up is carried once, and the level tags not at all.
+        foreach (string tag in new[] { "LevelsManager", "PlayersParent", "Surface" })
+        {
+            Assert.Single(f.World.FindAllWithTag(tag));
+        }
+        foreach (string tag in s_levelTags)
+        {
+            Assert.Empty(f.World.FindAllWithTag(tag));
+        }
+        Assert.NotNull(f.World.FindWithTag("Surface")!.GetComponent<CollisionManager>());
+    }
+
+    [Fact]
+    public void TheIntroductionStartsRight_LoadingShownAndEmpty_PopupHidden_SlidingPiecesOffScreen_AnchorsOn()
+    {
+        using var f = new GamePlayFixture(level: 1);
+        LevelsManager m = f.Manager;
+
+        Assert.True(m.loadingScreen!.ActiveSelf);
+        Assert.True(m.loadingScreenFill!.FillAmount < 1f);
+        Assert.Equal(FillMethod.Horizontal, m.loadingScreenFill.Fill);
+        Assert.False(m.objectivePopup!.ActiveSelf);
+        Assert.False(m.controls!.ActiveSelf);
+        Assert.Equal("", m.levelObjectiveText!.Text);
+        foreach (GameObject? panel in new[] { m.gameoverPanel, m.levelCompletePanel, m.gamePausedPanel, m.helpScreen, m.timesUpPanel })
+        {
+            Assert.False(panel!.ActiveSelf);
+            // Drawn over a backdrop that takes the clicks meant for what lies below.
+            Image backdrop = panel.GetComponent<Image>()!;
+            Assert.True(backdrop.RaycastTarget && backdrop.Color.A > 0.3f);
+            Assert.Equal(RectTransform.ReferenceSize, panel.RectTransform!.WorldRect.Size);
+        }
+        foreach ((GameObject piece, Transform anchor) in new[]
+        {
+            (m.levelTextParent!, m.levelEndPoint!), (m.objective!, m.objectiveEndPoint!), (m.okButton!, m.okButtonEndPoint!),
+        })
+        {
+            Assert.False(OnScreen(piece.RectTransform!), $"{piece.Name} starts on screen");
+            Vector3 rest = anchor.Position;
+            Assert.InRange(rest.X, 0f, 1280f);
+            Assert.InRange(rest.Y, 0f, 720f);
+        }
+    }
+
+    [Fact]
+    public void EveryControlOfTheScene_IsBoundToAnOperationItsTargetHas()
+    {
+        using var f = new GamePlayFixture(level: 1);
+        var bindings = new List<UiBinding>();
+        foreach (Button b in f.World.FindComponents<Button>(includeHidden: true))
+        {
+            Assert.NotEmpty(b.OnClick);
+            bindings.AddRange(b.OnClick.Concat(b.OnPress).Concat(b.OnRelease));
+        }
+        Joystick stick = Assert.Single(f.World.FindComponents<Joystick>(includeHidden: true));
+        Assert.True(stick.GameObject.Parent == f.Manager.controls || stick.GameObject.Parent?.Parent == f.Manager.controls);
+        bindings.AddRange(stick.OnPress.Concat(stick.OnRelease));
+
+        Assert.All(bindings, b => Assert.True(b.Target.Exists() && b.Target.HasOperation(b.Operation), $"{b.Target.Name} has no {b.Operation}"));
+        string[] wanted =
+        [
+            "OnPauseButtonClick", "OnHelpButtonClick", "ChangeCamera", "OnObjectiveOkButton", "OnResumeButtonClick",
+            "OnRestartButtonClick", "OnHomeButtonClick", "OnNextButtonClick", "OnPointerDown", "OnPointerUp",
+        ];
+        Assert.Empty(wanted.Except(bindings.Select(b => b.Operation)));
+    }
+
+    [Fact]
+    public void EveryWheelchairTemplate_CarriesItsBodySoundControlsTaggedPartsAndCameraTargets()
+    {
+        using var f = new GamePlayFixture(level: 1);
+        foreach (GameObject chair in f.Manager.players)
+        {
+            Assert.True(chair.IsTemplate);
+            Assert.False(chair.ActiveSelf);
+            Assert.Equal(BodyKind.Dynamic, chair.GetComponent<RigidBody>()!.Kind);
+            AudioSource rolling = chair.GetComponent<AudioSource>()!;
+            Assert.Equal("rolling", rolling.Clip?.Name);
+            Assert.True(rolling.Loop);
+            Assert.False(rolling.PlayOnCreate);
+            Assert.NotNull(chair.GetComponent<PlayerController>());
+            WheelchairDrive drive = chair.GetComponent<WheelchairDrive>()!;
+            Assert.Same(chair.GetComponent<PlayerController>(), drive.controller);
+            Assert.InRange(drive.topSpeed, 4f, 5f);
+            Assert.Contains(chair.GetComponentsInChildren<Collider>(), c => !c.IsTrigger);
+            foreach (string tag in new[] { "Player", "WheelChair", "WheelChairCollider", "FaceCollider" })
+            {
+                GameObject part = Assert.Single(Tagged(chair, tag));
+                Assert.True(part.GetComponent<Collider>()!.IsTrigger);
+                Assert.NotNull(part.GetComponent<CollisionManager>());
+            }
+            GameObject targets = Assert.Single(Tagged(chair, "CameraTargets"));
+            Assert.InRange(targets.ChildCount, 2, 3);
+            // Two big wheels straight on the chair, two casters on their forks.
+            Assert.Equal(2, chair.GetComponentsInChildren<rotateTyres>().Count(t => t.GameObject.Parent == chair));
+            Assert.Equal(4, chair.GetComponentsInChildren<rotateTyres>().Count);
+        }
+    }
+
+    [Fact]
+    public void TheShippedLevels_CarryTheirKeysAndDifferentSentences()
+    {
+        LevelSet set = LevelSet.Load(GameContent.ShippedLevels);
+
+        Assert.Equal(GameUtils.TOTAL_LEVELS, set.Levels.Count);
+        Assert.All(set.Levels, l =>
+        {
+            Assert.NotEmpty(l.CheckPoints);
+            Assert.NotEmpty(l.Traffic);
+            Assert.All(l.Traffic, t => Assert.True(PathFollower.IsClosedPath(t.Lane.Points)));
+        });
+        Assert.Equal(set.Levels.Count, set.Levels.Select(l => l.Objective).Distinct().Count());
+        Assert.Equal(Enumerable.Range(1, GameUtils.TOTAL_LEVELS), set.Levels.Select(l => l.Number));
+    }
+
+    private static List<GameObject> Tagged(GameObject root, string tag)
+    {
+        var found = new List<GameObject>();
+        void Walk(GameObject o)
+        {
+            if (o.Tag == tag)
+            {
+                found.Add(o);
+            }
+            for (int i = 0; i < o.ChildCount; i++)
+            {
+                Walk(o.GetChild(i));
+            }
+        }
+        Walk(root);
+        return found;
+    }
+
+    private static bool OnScreen(RectTransform rt)
+    {
+        (Vector2 min, Vector2 size) = rt.WorldRect;
+        return min.X < 1280 && min.Y < 720 && min.X + size.X > 0 && min.Y + size.Y > 0;
+    }
+
+    private static float DistanceToLoop(IReadOnlyList<Vector3> points, Vector3 at)
+    {
+        float best = float.MaxValue;
+        for (int i = 0; i < points.Count; i++)
+        {
+            Vector3 a = points[i] with { Y = 0 };
+            Vector3 b = points[(i + 1) % points.Count] with { Y = 0 };
+            Vector3 p = at with { Y = 0 };
+            Vector3 ab = b - a;
+            float t = Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+            best = MathF.Min(best, Vector3.Distance(p, a + (ab * t)));
+        }
+        return best;
+    }
+}

@@ -1,0 +1,100 @@
+using System.Text.Json.Nodes;
+using Curbcut.Game.Level;
+
+namespace Curbcut.Game.Tests.Level;
+
+public sealed class LevelDataTests
+{
+    private const string File = "test-levels.json";
+
+    private static JsonNode Shipped() => JsonNode.Parse(System.IO.File.ReadAllText(GameContent.ShippedLevels))!;
+
+    private static JsonNode Level(JsonNode doc, int number) => doc["levels"]![number - 1]!;
+
+    public static TheoryData<string, int?, string?, string> Faults => new()
+    {
+        // the fault, the level and key it is reported under, words the message carries
+        { "not json", null, null, "not valid JSON at line 1" },
+        { "no levels", null, "levels", "\"levels\" is missing" },
+        { "nine levels", null, "levels", "holds 9 levels; the game has 10" },
+        { "no spawn", 3, "spawn", "level 3: \"spawn\" is missing" },
+        { "misspelt key", 1, "timelimit", "\"timelimit\" is not a known key" },
+        { "spawn position of two numbers", 2, "spawn.position", "must be a list of 3 numbers" },
+        { "no checkpoints", 4, "checkpoints", "is empty" },
+        { "flat gate", 5, "checkpoints[1].size", "above 0" },
+        { "unknown lane", 6, "traffic[0].lane", "names \"ringMiddle\", which is not among the lanes" },
+        { "parked car", 7, "traffic[1].speed", "is 0" },
+        { "bad colour", 8, "traffic[0].color", "#rrggbb" },
+        { "empty sentence", 9, "objective", "is empty" },
+        { "camera looking at itself", 10, "camera.lookAt", "where the camera stands" },
+        { "lane of two points", null, "lanes.ringOuter.points", "not a closed path: a closed path needs at least 3 points" },
+        { "lane closed twice", null, "lanes.ringInner.points", "the last point repeats the first" },
+        { "negative time", 1, "timeLimit", "it must be from 1 to 3600" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void AFaultyLevelsFile_IsRefused_NamingTheFileTheLevelAndTheKey(string fault, int? level, string? key, string words)
+    {
+        JsonNode doc = Shipped();
+        switch (fault)
+        {
+            case "no levels": doc.AsObject().Remove("levels"); break;
+            case "nine levels": doc["levels"]!.AsArray().RemoveAt(9); break;
+            case "no spawn": Level(doc, 3).AsObject().Remove("spawn"); break;
+            case "misspelt key": Level(doc, 1)["timelimit"] = 60; break;
+            case "spawn position of two numbers": Level(doc, 2)["spawn"]!["position"] = new JsonArray(1, 2); break;
+            case "no checkpoints": Level(doc, 4)["checkpoints"] = new JsonArray(); break;
+            case "flat gate": Level(doc, 5)["checkpoints"]![1]!["size"] = new JsonArray(4, 0, 2); break;
+            case "unknown lane": Level(doc, 6)["traffic"]![0]!["lane"] = "ringMiddle"; break;
+            case "parked car": Level(doc, 7)["traffic"]![1]!["speed"] = 0; break;
+            case "bad colour": Level(doc, 8)["traffic"]![0]!["color"] = "red"; break;
+            case "empty sentence": Level(doc, 9)["objective"] = "  "; break;
+            case "camera looking at itself": Level(doc, 10)["camera"]!["lookAt"] = Level(doc, 10)["camera"]!["position"]!.DeepClone(); break;
+            case "lane of two points": doc["lanes"]!["ringOuter"]!["points"] = new JsonArray(new JsonArray(0, 0, 0), new JsonArray(1, 0, 0)); break;
+            case "lane closed twice":
+                JsonArray points = doc["lanes"]!["ringInner"]!["points"]!.AsArray();
+                points.Add(points[0]!.DeepClone());
+                break;
+            case "negative time": Level(doc, 1)["timeLimit"] = -5; break;
+        }
+        string text = fault == "not json" ? "{ levels: " : doc.ToJsonString();
+
+        LevelDataException e = Assert.Throws<LevelDataException>(() => LevelSet.Parse(text, File));
+
+        Assert.Equal(File, e.File);
+        Assert.Equal(level, e.Level);
+        Assert.Equal(key, e.Key);
+        Assert.StartsWith(File + ": ", e.Message, StringComparison.Ordinal);
+        Assert.Contains(words, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AMissingFile_IsRefused_NamingThePath()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "curbcut-no-such-dir", "levels.json");
+
+        LevelDataException e = Assert.Throws<LevelDataException>(() => LevelSet.Load(path));
+
+        Assert.Equal(path, e.File);
+        Assert.StartsWith(path + ": cannot read the levels file", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void OptionalKeysLeftOut_TakeTheirDefaults_AndLanesAreSharedByTheCarsThatNameThem()
+    {
+        JsonNode doc = Shipped();
+        JsonNode first = Level(doc, 1);
+        first["spawn"]!.AsObject().Remove("heading");
+        first["traffic"]![0]!.AsObject().Remove("startOffset");
+        first["checkpoints"]![0]!.AsObject().Remove("heading");
+
+        LevelSet set = LevelSet.Parse(doc.ToJsonString(), File);
+
+        LevelData level = set.Levels[0];
+        Assert.Equal(0f, level.Spawn.Heading);
+        Assert.Equal(0f, level.Traffic[0].StartOffset);
+        Assert.Equal(0f, level.CheckPoints[0].Heading);
+        Assert.Same(set.Lanes[level.Traffic[0].Lane.Name], level.Traffic[0].Lane);
+    }
+}
