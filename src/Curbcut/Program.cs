@@ -99,6 +99,7 @@ internal static class Program
         var loop = new GameLoop(world, host, script is null ? null : new InputScriptRunner(script), stats)
         {
             Seconds = options.Seconds,
+            FixedFrames = options.FixedFrames,
             AfterFirstFrame = GameSetup.AfterFirstFrame(world, options),
         };
 

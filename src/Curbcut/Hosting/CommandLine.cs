@@ -30,6 +30,8 @@ public sealed record Options
 
     public bool FrameStats { get; init; }
 
+    public bool FixedFrames { get; init; }
+
     public bool Fullscreen { get; init; }
 
     public bool Vsync { get; init; } = true;
@@ -63,6 +65,8 @@ public static class CommandLine
           --script FILE         run an input script (see the README)
           --screenshot FILE     write a PNG of the last frame when the run ends (window only)
           --frame-stats         print frame statistics to standard output at exit
+          --fixed-frames        advance every frame by exactly 1/60 s, as headless runs do, so a window
+                                run replays an input script exactly (recordings, screenshots)
           --ads-config FILE     read the advertising settings from FILE instead of the shipped ads.json
           --review-fail STEP    make the store review's STEP ("request" or "launch") fail, for checks
           --fullscreen          start in full screen (F11 toggles)
@@ -108,6 +112,9 @@ public static class CommandLine
                     break;
                 case "--frame-stats":
                     o = o with { FrameStats = true };
+                    break;
+                case "--fixed-frames":
+                    o = o with { FixedFrames = true };
                     break;
                 case "--ads-config":
                     o = o with { AdsConfig = NonEmpty(a, Value(args, ref i)) };

@@ -30,6 +30,9 @@ public sealed class GameLoop
     /// <summary>Quit after this much unscaled time; null runs until something else ends the run.</summary>
     public double? Seconds { get; init; }
 
+    /// <summary>When true every frame advances by exactly <see cref="HeadlessHost.FrameTime"/>, whatever the wall clock says.</summary>
+    public bool FixedFrames { get; init; }
+
     /// <summary>Runs once, after the first frame (the development shortcuts load their scene here).</summary>
     public Action? AfterFirstFrame { get; init; }
 
@@ -43,6 +46,10 @@ public sealed class GameLoop
         {
             _stats?.BeginFrame();
             double dt = _host.BeginFrame(_world);
+            if (FixedFrames)
+            {
+                dt = HeadlessHost.FrameTime;
+            }
             Elapsed += dt;
             _script?.RunDue(_world, Elapsed);
             _world.Frame(dt);
