@@ -2,35 +2,73 @@ using System.Diagnostics;
 using System.Globalization;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Demo;
+using Curbcut.Engine.Input;
+using Curbcut.Engine.Physics;
+using Curbcut.Game;
+using Curbcut.Game.Core;
 
-// Headless frame rate and steady-state allocations of the demo scene. Run on demand:
+// Headless frame rate and steady-state allocations. Run on demand:
 //   dotnet run -c Release --project bench/Curbcut.Bench [-- FRAMES]
+// "demo" is the engine's demo scene; "level1" is the first level with the chair rolling forward, traffic
+// moving and the countdown running.
 int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20000;
-const int Warmup = 600;
 const double Dt = 1.0 / 60.0;
-
-var world = new World();
-world.Scenes.Register(DemoScene.Name, DemoScene.Build);
-world.Scenes.LoadNow(DemoScene.Name);
-for (int i = 0; i < Warmup; i++)
-{
-    world.Frame(Dt);
-}
-
-long before = GC.GetAllocatedBytesForCurrentThread();
-int gen0 = GC.CollectionCount(0);
-var watch = Stopwatch.StartNew();
-for (int i = 0; i < frames; i++)
-{
-    world.Frame(Dt);
-}
-watch.Stop();
-long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
 CultureInfo c = CultureInfo.InvariantCulture;
-Console.WriteLine($"scene: {DemoScene.Name} ({world.ObjectCount} objects)");
-Console.WriteLine($"frames: {frames} frames");
-Console.WriteLine($"headless_fps: {(frames / watch.Elapsed.TotalSeconds).ToString("0", c)} frames/s");
-Console.WriteLine($"frame_us_mean: {(watch.Elapsed.TotalMilliseconds * 1000 / frames).ToString("0.00", c)} us");
-Console.WriteLine($"alloc_bytes_per_frame: {((double)allocated / frames).ToString("0.00", c)} B");
-Console.WriteLine($"gen0_collections: {GC.CollectionCount(0) - gen0}");
+
+Measure("demo", () =>
+{
+    var world = new World();
+    world.Scenes.Register(DemoScene.Name, DemoScene.Build);
+    world.Scenes.LoadNow(DemoScene.Name);
+    return world;
+}, frames);
+
+Measure("level1", () =>
+{
+    var world = new World();
+    GameScenes.Register(world, GameContent.Load());
+    world.Scenes.LoadNow(0);
+    world.Frame(Dt);
+    GameManager.instance.currentSelectedLevel = 1;
+    world.Scenes.LoadNow(GameScenes.GamePlay);
+    for (int i = 0; i < 60 * 4; i++)
+    {
+        world.Frame(Dt);
+    }
+    world.Ui.FindBoundControl("OnObjectiveOkButton", null)?.GameObject.SendMessage("OnObjectiveOkButton");
+    for (int i = 0; i < 60 * 3; i++)
+    {
+        world.Frame(Dt);
+    }
+    // Turn slowly on the spot so the chair keeps moving without leaving the sidewalk.
+    world.Input.FeedAxis(InputState.Vertical, 0.15f);
+    world.Input.FeedAxis(InputState.Horizontal, 1f);
+    return world;
+}, Math.Min(frames, 3000));
+
+void Measure(string name, Func<World> build, int count)
+{
+    World world = build();
+    const int Warmup = 300;
+    for (int i = 0; i < Warmup; i++)
+    {
+        world.Frame(Dt);
+    }
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    int gen0 = GC.CollectionCount(0);
+    var watch = Stopwatch.StartNew();
+    for (int i = 0; i < count; i++)
+    {
+        world.Frame(Dt);
+    }
+    watch.Stop();
+    long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+    string bodies = world.Physics is PhysicsWorld p ? $", {p.BodyCount} bodies, {p.TriggerCount} triggers" : "";
+    Console.WriteLine($"scene: {name} ({world.ObjectCount} objects{bodies})");
+    Console.WriteLine($"  frames: {count} frames");
+    Console.WriteLine($"  headless_fps: {(count / watch.Elapsed.TotalSeconds).ToString("0", c)} frames/s");
+    Console.WriteLine($"  frame_us_mean: {(watch.Elapsed.TotalMilliseconds * 1000 / count).ToString("0.00", c)} us");
+    Console.WriteLine($"  alloc_bytes_per_frame: {((double)allocated / count).ToString("0.00", c)} B");
+    Console.WriteLine($"  gen0_collections: {GC.CollectionCount(0) - gen0}");
+    (world.Physics as IDisposable)?.Dispose();
+}
