@@ -44,12 +44,13 @@ Measure("level1", () =>
     world.Input.FeedAxis(InputState.Vertical, 0.15f);
     world.Input.FeedAxis(InputState.Horizontal, 1f);
     return world;
-}, Math.Min(frames, 3000));
+}, Math.Max(frames / 2, 6000));
 
 void Measure(string name, Func<World> build, int count)
 {
     World world = build();
-    const int Warmup = 300;
+    // Long enough for the JIT's tiered compilation to settle, or the first seconds measure tier-0 code.
+    const int Warmup = 4000;
     for (int i = 0; i < Warmup; i++)
     {
         world.Frame(Dt);
