@@ -22,21 +22,8 @@ public sealed class GamePlayContentLintTests
     private static readonly HashSet<string> s_notAuthored =
         ["player", "spawnPoint", "defalutRotation", "checkPoints", "levelCamera", "scoreText", "levelCompleteParticle", "sorryText"];
 
-    public static TheoryData<int> Levels
-    {
-        get
-        {
-            var data = new TheoryData<int>();
-            for (int level = 1; level <= GameUtils.TOTAL_LEVELS; level++)
-            {
-                data.Add(level);
-            }
-            return data;
-        }
-    }
-
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(GamePlayFixture.AllLevels), MemberType = typeof(GamePlayFixture))]
     public void EveryLevelsContent_HoldsItsTaggedObjects_GatesInOrder_ClosedTrafficLoops_AndDarkDangerPatches(int level)
     {
         using var f = new GamePlayFixture(level);

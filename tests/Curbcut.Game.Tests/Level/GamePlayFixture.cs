@@ -23,6 +23,20 @@ internal sealed class GamePlayFixture : IDisposable
         World.Scenes.LoadNow(GameScenes.GamePlay);
     }
 
+    /// <summary>Every level number, for theories that run over all of them.</summary>
+    public static TheoryData<int> AllLevels
+    {
+        get
+        {
+            var data = new TheoryData<int>();
+            for (int level = 1; level <= GameUtils.TOTAL_LEVELS; level++)
+            {
+                data.Add(level);
+            }
+            return data;
+        }
+    }
+
     public GameFixture Game { get; }
 
     public World World => Game.World;

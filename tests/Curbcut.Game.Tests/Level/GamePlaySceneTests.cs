@@ -76,21 +76,8 @@ public sealed class GamePlaySceneTests
         public int Stops => f.Game.Audio.Events.Skip(_before).Count(e => e == "stop rolling");
     }
 
-    public static TheoryData<int> AllLevels
-    {
-        get
-        {
-            var data = new TheoryData<int>();
-            for (int level = 1; level <= GameUtils.TOTAL_LEVELS; level++)
-            {
-                data.Add(level);
-            }
-            return data;
-        }
-    }
-
     [Theory]
-    [MemberData(nameof(AllLevels))]
+    [MemberData(nameof(GamePlayFixture.AllLevels), MemberType = typeof(GamePlayFixture))]
     public void EveryLevel_CanBeDrivenThroughEveryGateToTheFinish_InTraffic_WithinItsTime(int level)
     {
         using var f = new GamePlayFixture(level);
