@@ -6,14 +6,28 @@ using Curbcut.Engine.Input;
 using Curbcut.Engine.Physics;
 using Curbcut.Game;
 using Curbcut.Game.Core;
+using Curbcut.Window;
 
 // Headless frame rate and steady-state allocations. Run on demand:
 //   dotnet run -c Release --project bench/Curbcut.Bench [-- FRAMES]
 // "demo" is the engine's demo scene; "level1" is the first level with the chair rolling forward, traffic
-// moving and the countdown running.
-int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20000;
-const double Dt = 1.0 / 60.0;
+// moving and the countdown running. With "renderer" it times the window backends on their smoke scene
+// instead (uncapped, no vsync; needs a display, e.g. under xvfb-run -a):
+//   xvfb-run -a dotnet run -c Release --project bench/Curbcut.Bench -- renderer [FRAMES]
 CultureInfo c = CultureInfo.InvariantCulture;
+const double Dt = 1.0 / 60.0;
+if (args.Length > 0 && args[0] == "renderer")
+{
+    int count = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1200;
+    SmokeResult r = RendererSmoke.Run(new WindowOptions { FpsCap = 0, Vsync = false }, count, null, spin: true);
+    Console.WriteLine($"scene: renderer smoke ({r.Meshes} meshes, {r.DrawCalls} draw calls)");
+    Console.WriteLine($"  frame_ms_median: {r.MedianMs.ToString("0.00", c)} ms");
+    Console.WriteLine($"  frame_ms_worst: {r.WorstMs.ToString("0.00", c)} ms");
+    Console.WriteLine($"  fps_at_median: {r.FramesPerSecond.ToString("0", c)} frames/s");
+    Console.WriteLine($"  alloc_bytes_per_frame: {r.AllocatedBytesPerFrame} B");
+    return;
+}
+int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20000;
 
 Measure("demo", () =>
 {
