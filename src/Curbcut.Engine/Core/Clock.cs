@@ -44,8 +44,6 @@ public sealed class Clock
     /// <summary>True while physics-step hooks and the physics world run.</summary>
     public bool InPhysicsStep { get; internal set; }
 
-    internal double PhysicsTime;
-
     internal void BeginFrame(double unscaledDelta)
     {
         if (unscaledDelta < 0 || double.IsNaN(unscaledDelta))

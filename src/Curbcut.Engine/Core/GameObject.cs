@@ -48,9 +48,6 @@ public sealed class GameObject
     /// <summary>The scene generation this object was built into; objects from older loads are gone.</summary>
     internal int SceneId;
 
-    /// <summary>Index among the world's roots, kept for stable search order.</summary>
-    internal bool HasBeenShown;
-
     public GameObject? Parent => _parent;
 
     public int ChildCount => _children.Count;

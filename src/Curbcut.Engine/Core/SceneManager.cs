@@ -29,9 +29,6 @@ public sealed class SceneManager
     /// <summary>Names in build order.</summary>
     public IEnumerable<string> Names => _scenes.Select(s => s.Name);
 
-    /// <summary>Raised after a scene has been loaded and its objects' created and enabled hooks have run.</summary>
-    public event Action<string>? Loaded;
-
     /// <summary>Adds a scene at the end of the build order.</summary>
     public void Register(string name, Action<World> build)
     {
@@ -80,9 +77,6 @@ public sealed class SceneManager
         _pendingIndex = index;
     }
 
-    /// <summary>True when a load has been asked for and not yet run.</summary>
-    public bool LoadPending => _pendingIndex >= 0;
-
     internal bool TakePendingLoad(out int index)
     {
         index = _pendingIndex;
@@ -112,6 +106,5 @@ public sealed class SceneManager
         _world.BuildScene(build);
         _world.Log.Info("Scene loaded: " + name);
         _world.FlushBuilt();
-        Loaded?.Invoke(name);
     }
 }

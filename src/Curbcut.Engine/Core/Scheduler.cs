@@ -170,6 +170,7 @@ public sealed class Scheduler
         long frame = _world.Clock.FrameCount;
 
         _due.Clear();
+        int kept = 0;
         for (int i = 0; i < _pending.Count; i++)
         {
             Pending p = _pending[i];
@@ -177,10 +178,14 @@ public sealed class Scheduler
             {
                 _due.Add(p);
             }
+            else
+            {
+                _pending[kept++] = p;
+            }
         }
         if (_due.Count > 0)
         {
-            _pending.RemoveAll(p => _due.Contains(p));
+            _pending.RemoveRange(kept, _pending.Count - kept);
             for (int i = 0; i < _due.Count; i++)
             {
                 Pending p = _due[i];

@@ -68,10 +68,6 @@ internal static class TemplateCopier
                 f.SetValue(dst, Remap(value, map));
             }
         }
-        if (dst is ICopyAware aware)
-        {
-            aware.AfterCopy();
-        }
     }
 
     private static object? Remap(object? value, Dictionary<object, object> map)
@@ -115,9 +111,3 @@ internal static class TemplateCopier
 /// <summary>Fields marked so are left at their constructed value in a copy (caches, runtime handles).</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NotCopiedAttribute : Attribute;
-
-/// <summary>Components that rebuild derived state after their fields were copied.</summary>
-public interface ICopyAware
-{
-    void AfterCopy();
-}

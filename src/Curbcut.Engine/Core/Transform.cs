@@ -189,9 +189,6 @@ public class Transform
     /// <summary>Rotates by Euler angles (degrees) about the object's own axes.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * EulerMath.FromEuler(eulerDegrees);
 
-    /// <summary>Rotates by Euler angles (degrees) about the world axes.</summary>
-    public void RotateWorld(Vector3 eulerDegrees) => Rotation = EulerMath.FromEuler(eulerDegrees) * Rotation;
-
     /// <summary>
     /// Re-parents the object. With <paramref name="keepWorld"/> the world position, rotation and scale stay;
     /// otherwise the local values stay and the world ones follow the new parent.

@@ -86,9 +86,6 @@ public sealed partial class World
     /// <summary>When true (tests), an exception in a hook propagates instead of being logged.</summary>
     public bool RethrowExceptions { get; set; }
 
-    /// <summary>Raised after each fixed physics step (the host's physics bridge also hooks here).</summary>
-    public event Action? AfterPhysicsStep;
-
     /// <summary>Makes this world the one class-wide lookups search on this thread.</summary>
     public void MakeCurrent() => s_current = this;
 
@@ -297,7 +294,6 @@ public sealed partial class World
         foreach (GameObject o in tree)
         {
             o.MarkDestroyed();
-            Renderers.Forget(o);
             Tweens.Forget(o);
         }
         _scheduledDestroy.Remove(obj);
@@ -440,7 +436,6 @@ public sealed partial class World
             {
                 continue;
             }
-            o.HasBeenShown = true;
             foreach (Component c in o.ComponentList.ToArray())
             {
                 if (!o.ActiveInHierarchy || o.Destroying)
@@ -595,7 +590,7 @@ public sealed partial class World
         for (int i = 0; i < comps.Count; i++)
         {
             Component c = comps[i];
-            if ((c.Hooks & HookSet.Triggers) == 0 || c.IsDestroyed || !c.StartCalled && !c.CreatedCalled)
+            if ((c.Hooks & HookSet.Triggers) == 0 || c.IsDestroyed || !c.CreatedCalled)
             {
                 continue;
             }
@@ -663,8 +658,6 @@ public sealed partial class World
             RunPendingStarts();
             RunHooks(_physicsHooks, HookSet.PhysicsStep);
             Physics?.Step(Clock.FixedDeltaTime);
-            Clock.PhysicsTime += Clock.FixedDeltaTime;
-            AfterPhysicsStep?.Invoke();
         }
         finally
         {
@@ -794,17 +787,14 @@ public sealed partial class World
         ActivateObjects(shown);
     }
 
-    internal void RegisterBuilt(GameObject o)
-    {
-        if (_buildDepth > 0)
-        {
-            _built.Add(o);
-        }
-    }
-
-    internal bool IsBuilding => _buildDepth > 0;
 
     // ---------------------------------------------------------------- finding
+
+    /// <summary>Number of root objects of the loaded scenes (see <see cref="RootAt"/>).</summary>
+    private int RootCount => _sceneRoots.Count + _persistentRoots.Count;
+
+    /// <summary>Root i of the loaded scenes in search order: the active scene's first, then those that survive loads.</summary>
+    private GameObject RootAt(int i) => i < _sceneRoots.Count ? _sceneRoots[i] : _persistentRoots[i - _sceneRoots.Count];
 
     /// <summary>Every root object of the loaded scenes: the active scene's first, then those that survive loads.</summary>
     public IEnumerable<GameObject> Roots
@@ -826,8 +816,9 @@ public sealed partial class World
     public GameObject? Find(string name)
     {
         GameObject? hidden = null;
-        foreach (GameObject root in Roots)
+        for (int i = 0; i < RootCount; i++)
         {
+            GameObject root = RootAt(i);
             GameObject? f = FindIn(root, name, ref hidden);
             if (f is not null)
             {
@@ -861,8 +852,9 @@ public sealed partial class World
     /// <summary>The first shown object carrying <paramref name="tag"/> (exact, case-sensitive), or null.</summary>
     public GameObject? FindWithTag(string tag)
     {
-        foreach (GameObject root in Roots)
+        for (int i = 0; i < RootCount; i++)
         {
+            GameObject root = RootAt(i);
             GameObject? f = FindTagIn(root, tag);
             if (f is not null)
             {
@@ -876,8 +868,9 @@ public sealed partial class World
     public List<GameObject> FindAllWithTag(string tag)
     {
         var list = new List<GameObject>();
-        foreach (GameObject root in Roots)
+        for (int i = 0; i < RootCount; i++)
         {
+            GameObject root = RootAt(i);
             CollectTag(root, tag, list);
         }
         return list;
@@ -923,8 +916,9 @@ public sealed partial class World
     /// <summary>The first component of type <typeparamref name="T"/> in the loaded scenes.</summary>
     public T? FindComponent<T>(bool includeHidden = false) where T : class
     {
-        foreach (GameObject root in Roots)
+        for (int i = 0; i < RootCount; i++)
         {
+            GameObject root = RootAt(i);
             T? found = root.GetComponentInChildren<T>(includeHidden);
             if (found is not null)
             {
@@ -938,8 +932,9 @@ public sealed partial class World
     public List<T> FindComponents<T>(bool includeHidden = false) where T : class
     {
         var list = new List<T>();
-        foreach (GameObject root in Roots)
+        for (int i = 0; i < RootCount; i++)
         {
+            GameObject root = RootAt(i);
             list.AddRange(root.GetComponentsInChildren<T>(includeHidden));
         }
         return list;

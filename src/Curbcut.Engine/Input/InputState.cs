@@ -59,9 +59,6 @@ public sealed class InputState
     /// <summary>A source reports a key release.</summary>
     public void ReleaseKey(Key key) => _held.Remove(key);
 
-    /// <summary>Keys that went down this frame (diagnostics and backends).</summary>
-    public IReadOnlyCollection<Key> KeysDown => _down;
-
     internal void EndFrame()
     {
         if (_down.Count > 0)

@@ -156,8 +156,4 @@ public sealed class RenderRegistry
     internal void Add(Environment e) => _environments.Add(e);
 
     internal void Remove(Environment e) => _environments.Remove(e);
-
-    internal void Forget(GameObject o)
-    {
-    }
 }

@@ -10,7 +10,6 @@ namespace Curbcut.Engine.UI;
 public sealed class UiSystem
 {
     private readonly World _world;
-    private readonly List<Graphic> _graphics = new();
     private readonly List<Button> _buttons = new();
     private readonly List<Joystick> _joysticks = new();
     private readonly List<Component> _drawList = new();
@@ -70,8 +69,9 @@ public sealed class UiSystem
     public IReadOnlyList<Button> Buttons => _buttons;
 
     /// <summary>
-    /// Every shown interface component (graphics, buttons, joysticks) in drawing order. The list is reused
-    /// from call to call: read it before the next call.
+    /// Every shown interface component (graphics, buttons, joysticks) in drawing order. Interface elements live
+    /// under interface roots, so 3D objects are not walked. The list is reused from call to call: read it
+    /// before the next call.
     /// </summary>
     public IReadOnlyList<Component> DrawList()
     {
@@ -92,20 +92,18 @@ public sealed class UiSystem
 
     private void Collect(GameObject o)
     {
-        if (!o.ActiveInHierarchy)
+        // The city's hundreds of meshes sit under 3D roots: skip them whole, this runs every frame.
+        if (!o.ActiveInHierarchy || o.RectTransform is null)
         {
             return;
         }
-        if (o.RectTransform is not null)
+        IReadOnlyList<Component> comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            IReadOnlyList<Component> comps = o.Components;
-            for (int i = 0; i < comps.Count; i++)
+            Component c = comps[i];
+            if (c is Graphic or Button or Joystick)
             {
-                Component c = comps[i];
-                if (c is Graphic or Button or Joystick)
-                {
-                    _drawList.Add(c);
-                }
+                _drawList.Add(c);
             }
         }
         for (int i = 0; i < o.ChildCount; i++)
@@ -329,7 +327,8 @@ public sealed class UiSystem
             {
                 return b;
             }
-            if (c is Joystick j && !j.IsDestroyed && Bound(j, operation, argument))
+            if (c is Joystick j && !j.IsDestroyed
+                && (UiBinding.AnyMatches(j.OnPress, operation, argument) || UiBinding.AnyMatches(j.OnRelease, operation, argument)))
             {
                 return j;
             }
@@ -343,19 +342,6 @@ public sealed class UiSystem
             }
         }
         return null;
-    }
-
-    private static bool Bound(Joystick j, string operation, string? argument)
-    {
-        foreach (UiBinding b in j.OnPress.Concat(j.OnRelease))
-        {
-            if (b.Operation == operation && (argument is null || string.Equals(Convert.ToString(b.Argument,
-                System.Globalization.CultureInfo.InvariantCulture), argument, StringComparison.OrdinalIgnoreCase)))
-            {
-                return true;
-            }
-        }
-        return false;
     }
 
     /// <summary>Presses a control as a script would (a joystick raises its press bindings).</summary>
@@ -396,10 +382,6 @@ public sealed class UiSystem
         (Vector2 min, Vector2 size) = b.GameObject.RectTransform?.WorldRect ?? (Vector2.Zero, Vector2.Zero);
         return min + (size / 2f);
     }
-
-    internal void Add(Graphic g) => _graphics.Add(g);
-
-    internal void Remove(Graphic g) => _graphics.Remove(g);
 
     internal void Add(Button b) => _buttons.Add(b);
 

@@ -39,13 +39,9 @@ public enum ImageShape
 }
 
 /// <summary>Base of drawn interface elements.</summary>
-public abstract class Graphic : Component, IWorldRegistered
+public abstract class Graphic : Component
 {
     public Rgba Color = Rgba.White;
-
-    void IWorldRegistered.Register(World world) => world.Ui.Add(this);
-
-    void IWorldRegistered.Unregister(World world) => world.Ui.Remove(this);
 }
 
 /// <summary>A text label.</summary>
@@ -125,12 +121,31 @@ public sealed class UiBinding
     /// <summary>An int or bool handed to the operation, or null for none.</summary>
     public object? Argument { get; }
 
+    /// <summary>True when this binding names <paramref name="operation"/> and, when given, an argument that reads as <paramref name="argument"/>.</summary>
+    public bool Matches(string operation, string? argument) =>
+        Operation == operation && (argument is null || string.Equals(
+            Convert.ToString(Argument, System.Globalization.CultureInfo.InvariantCulture), argument,
+            StringComparison.OrdinalIgnoreCase));
+
     public void Fire()
     {
         if (Target.Exists())
         {
             Target.SendMessage(Operation, Argument);
         }
+    }
+
+    /// <summary>True when some binding of <paramref name="list"/> matches (see <see cref="Matches"/>).</summary>
+    public static bool AnyMatches(List<UiBinding> list, string operation, string? argument)
+    {
+        foreach (UiBinding b in list)
+        {
+            if (b.Matches(operation, argument))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     public override string ToString() => Argument is null ? Operation : $"{Operation} {Argument}";
@@ -204,21 +219,8 @@ public sealed class Button : Component, IWorldRegistered
     /// <summary>True when a click, press or release binding names that operation (and argument, when given).</summary>
     public bool IsBoundTo(string operation, string? argument)
     {
-        return Matches(OnClick) || Matches(OnPress) || Matches(OnRelease);
-
-        bool Matches(List<UiBinding> list)
-        {
-            foreach (UiBinding b in list)
-            {
-                if (b.Operation == operation && (argument is null || string.Equals(
-                    Convert.ToString(b.Argument, System.Globalization.CultureInfo.InvariantCulture),
-                    argument, StringComparison.OrdinalIgnoreCase)))
-                {
-                    return true;
-                }
-            }
-            return false;
-        }
+        return UiBinding.AnyMatches(OnClick, operation, argument) || UiBinding.AnyMatches(OnPress, operation, argument)
+            || UiBinding.AnyMatches(OnRelease, operation, argument);
     }
 
     public void Press()
