@@ -19,8 +19,6 @@ public sealed class FrameStats
     private long _allocAtWarmup = -1;
     private long _framesAtWarmup;
 
-    public long Frames => _frames;
-
     public void BeginFrame() => _frameStart = Stopwatch.GetTimestamp();
 
     public void EndFrame()

@@ -62,7 +62,7 @@ internal static class GameSetup
         {
             return new HeadlessHost(log);
         }
-        if (!WindowHost.DisplayAvailable())
+        if (!DisplayProbe.DisplayAvailable())
         {
             throw new StartupException(
                 "no display found. Run the game under a virtual display with 'xvfb-run -a dotnet run --project src/Curbcut', or without a window with --headless.");

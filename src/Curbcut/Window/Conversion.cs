@@ -15,9 +15,6 @@ public static class Conversion
     /// <summary>An engine point or direction in Raylib space.</summary>
     public static Vector3 ToRaylib(Vector3 v) => new(v.X, v.Y, -v.Z);
 
-    /// <summary>A Raylib point or direction in engine space (the mirror is its own inverse).</summary>
-    public static Vector3 ToEngine(Vector3 v) => new(v.X, v.Y, -v.Z);
-
     /// <summary>An engine rotation in Raylib space.</summary>
     public static Quaternion ToRaylib(Quaternion q) => new(-q.X, -q.Y, q.Z, q.W);
 

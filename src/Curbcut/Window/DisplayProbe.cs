@@ -4,11 +4,14 @@ namespace Curbcut.Window;
 
 /// <summary>
 /// Finds out, before any window call, whether a window can be opened. Raylib ends the process when its
-/// window cannot be created, so the host must ask first and fall back to running headless.
+/// window cannot be created, so the game asks first and, without a display, stops with a hint instead.
 /// </summary>
 public static class DisplayProbe
 {
-    /// <summary>True when a display is there to open a window on.</summary>
+    /// <summary>
+    /// True when a display is there to open a window on; on Linux, an X11 display that answers, checked
+    /// without touching Raylib.
+    /// </summary>
     public static bool DisplayAvailable()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())

@@ -237,11 +237,7 @@ public static class RendererSmoke
         int warmup = Math.Max(frames / 10, 5);
         long allocated = 0;
         var sw = new Stopwatch();
-        GameObject? chair = null;
-        foreach (GameObject root in world.SceneRoots)
-        {
-            if (root.Name == "Wheelchair") { chair = root; }
-        }
+        GameObject? chair = world.Find("Wheelchair");
         for (int f = 0; f < frames && !host.ShouldClose; f++)
         {
             if (f == warmup)

@@ -15,8 +15,8 @@ namespace Curbcut.Window;
 /// <summary>
 /// The desktop window: a resizable Raylib window titled "Curbcut" that draws the world's meshes through its
 /// active camera and the interface over them, both letterboxed to the 1280×720 reference aspect. F11 toggles
-/// fullscreen, F12 saves a screenshot, F3 shows frame diagnostics. Ask <see cref="DisplayAvailable"/> first:
-/// Raylib ends the process when it cannot open a window.
+/// fullscreen, F12 saves a screenshot, F3 shows frame diagnostics. Ask <see cref="DisplayProbe.DisplayAvailable"/>
+/// first: Raylib ends the process when it cannot open a window.
 /// </summary>
 public sealed class WindowHost : IGameHost
 {
@@ -82,12 +82,6 @@ public sealed class WindowHost : IGameHost
         }
     }
 
-    /// <summary>
-    /// True when a window can be opened here; on Linux this means an X11 display that answers, checked
-    /// without touching Raylib.
-    /// </summary>
-    public static bool DisplayAvailable() => DisplayProbe.DisplayAvailable();
-
     /// <summary>True once the player closed the window.</summary>
     public bool ShouldClose => _closeRequested;
 
@@ -96,9 +90,6 @@ public sealed class WindowHost : IGameHost
 
     /// <summary>Meshes plus interface elements drawn in the last frame.</summary>
     public int DrawCalls { get; private set; }
-
-    /// <summary>Frame diagnostics of the last second.</summary>
-    public FrameStats Stats => _stats;
 
     /// <summary>
     /// Measures the frame, handles the window's own keys (F3, F11, F12) and routes keyboard, mouse and

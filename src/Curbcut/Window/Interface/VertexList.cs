@@ -17,9 +17,6 @@ public sealed class VertexList
 
     public Vector2 this[int index] => _items[index];
 
-    /// <summary>The points as a span (valid until the next change).</summary>
-    public ReadOnlySpan<Vector2> AsSpan() => _items.AsSpan(0, Count);
-
     /// <summary>Empties the list, keeping its storage.</summary>
     public void Clear() => Count = 0;
 
