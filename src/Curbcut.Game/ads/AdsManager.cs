@@ -210,13 +210,7 @@ public sealed class AdsManager : Component
     protected override void OnCreated()
     {
         DebugLog("Adsmanager Awaked");
-        AdsManager? registered = SingleInstance.Live(Instance, World);
-        if (registered is null)
-        {
-            Instance = this;
-            World.KeepAcrossLoads(GameObject);
-        }
-        else if (registered != this)
+        if (!SingleInstance.Claim(ref Instance, this))
         {
             // The first manager stays; this one goes at the end of the frame and finishes its creation first.
             World.Destroy(GameObject);

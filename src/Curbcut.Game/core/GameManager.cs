@@ -45,24 +45,7 @@ public sealed class GameManager : Component
     /// The registered session state. Until one has registered itself, the loaded scenes are searched and the
     /// component found is registered and kept across scene loads.
     /// </summary>
-    public static GameManager instance
-    {
-        get
-        {
-            World world = SingleInstance.CurrentWorld(nameof(GameManager));
-            GameManager? live = SingleInstance.Live(_instance, world);
-            if (live is not null)
-            {
-                return live;
-            }
-            GameManager found = world.FindComponent<GameManager>(includeHidden: true)
-                ?? throw new InvalidOperationException(
-                    "No GameManager in the loaded scenes: the first scene of the build order must carry one.");
-            _instance = found;
-            world.KeepAcrossLoads(found.GameObject);
-            return found;
-        }
-    }
+    public static GameManager instance => SingleInstance.FindOrRegister(ref _instance);
 
     /// <summary>Writes "GameManager >> " and the message while <see cref="ShowDebugLogs"/> is set.</summary>
     public void LogDebug(string message)
@@ -83,13 +66,7 @@ public sealed class GameManager : Component
 
     protected override void OnCreated()
     {
-        GameManager? registered = SingleInstance.Live(_instance, World);
-        if (registered is null)
-        {
-            _instance = this;
-            World.KeepAcrossLoads(GameObject);
-        }
-        else if (registered != this)
+        if (!SingleInstance.Claim(ref _instance, this))
         {
             // A later scene brought its own copy: the first one keeps the run's state.
             World.DestroyNow(GameObject);

@@ -37,34 +37,11 @@ public sealed class SoundManager : Component
     /// The registered sound manager. Until one has registered itself, the loaded scenes are searched and the
     /// component found is registered and kept across scene loads.
     /// </summary>
-    public static SoundManager instance
-    {
-        get
-        {
-            World world = SingleInstance.CurrentWorld(nameof(SoundManager));
-            SoundManager? live = SingleInstance.Live(_instance, world);
-            if (live is not null)
-            {
-                return live;
-            }
-            SoundManager found = world.FindComponent<SoundManager>(includeHidden: true)
-                ?? throw new InvalidOperationException(
-                    "No SoundManager in the loaded scenes: the first scene of the build order must carry one.");
-            _instance = found;
-            world.KeepAcrossLoads(found.GameObject);
-            return found;
-        }
-    }
+    public static SoundManager instance => SingleInstance.FindOrRegister(ref _instance);
 
     protected override void OnCreated()
     {
-        SoundManager? registered = SingleInstance.Live(_instance, World);
-        if (registered is null)
-        {
-            _instance = this;
-            World.KeepAcrossLoads(GameObject);
-        }
-        else if (registered != this)
+        if (!SingleInstance.Claim(ref _instance, this))
         {
             // The first manager's music plays on; the newcomer goes before its own loop can start.
             World.DestroyNow(GameObject);

@@ -14,7 +14,6 @@ namespace Curbcut.Game.Level;
 /// </summary>
 internal static class GamePlayUi
 {
-    private static readonly Vector2 s_centre = new(0.5f, 0.5f);
     private static readonly Vector2 s_topLeft = new(0f, 1f);
     private static readonly Vector2 s_top = new(0.5f, 1f);
     private static readonly Vector2 s_topRight = new(1f, 1f);

@@ -178,12 +178,7 @@ public sealed class WheelchairDrive : Component
         if (planar > 0.15f && dt > 0f)
         {
             float wanted = MathF.Atan2(local.X, local.Z) * RadToDeg;
-            float d = Engine.Geometry.EulerMath.Wrap360(wanted - _casterAngle);
-            if (d > 180f)
-            {
-                d -= 360f;
-            }
-            _casterAngle += d * Math.Clamp(dt * 8f, 0f, 1f);
+            _casterAngle = Engine.Geometry.EulerMath.LerpAngle(_casterAngle, wanted, dt * 8f);
             Quaternion swing = Engine.Geometry.EulerMath.FromEuler(0f, _casterAngle, 0f);
             if (leftFork is not null)
             {

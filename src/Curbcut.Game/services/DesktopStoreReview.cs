@@ -130,14 +130,12 @@ public sealed class ReviewCard : Component
 
     private static ReviewCard Build(World world)
     {
-        GameObject root = world.CreateUiObject("ReviewCard");
-        root.RectTransform!.Stretch();
+        GameObject root = UiBuild.Canvas(world, "ReviewCard");
         world.KeepAcrossLoads(root);
         var host = new ReviewCard();
         root.AddComponent(host);
 
-        GameObject card = world.CreateUiObject("Card", root);
-        card.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(460, 230), Vector2.Zero);
+        GameObject card = UiBuild.Group(world, root, "Card", new Vector2(460, 230), Vector2.Zero);
         Image bg = card.AddComponent<Image>();
         bg.Color = Rgba.FromHex("#fdfbf6");
         bg.CornerRadius = 22;
@@ -152,13 +150,8 @@ public sealed class ReviewCard : Component
         t.Color = Rgba.FromHex("#2c2f36");
         t.Shadow = Rgba.Clear;
 
-        GameObject line = world.CreateUiObject("Line", card);
-        line.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(420, 40), new Vector2(0, 8));
-        Label l = line.AddComponent<Label>();
-        l.Text = "Tell us with a rating. It helps a lot.";
-        l.FontSize = 20;
-        l.Color = Rgba.FromHex("#5b606b");
-        l.Shadow = Rgba.Clear;
+        UiBuild.Text(world, card, "Line", "Tell us with a rating. It helps a lot.", 20, new Vector2(420, 40), new Vector2(0, 8),
+            Rgba.FromHex("#5b606b")).Shadow = Rgba.Clear;
 
         AddButton(world, card, root, "Rate", "Rate now", new Vector2(-105, -70), Rgba.FromHex("#2f9e62"));
         AddButton(world, card, root, "Close", "Not now", new Vector2(105, -70), Rgba.FromHex("#8a8f99"));
@@ -170,8 +163,7 @@ public sealed class ReviewCard : Component
 
     private static void AddButton(World world, GameObject parent, GameObject target, string name, string text, Vector2 offset, Rgba colour)
     {
-        GameObject b = world.CreateUiObject(name, parent);
-        b.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(180, 56), offset);
+        GameObject b = UiBuild.Group(world, parent, name, new Vector2(180, 56), offset);
         Image img = b.AddComponent<Image>();
         img.Color = colour;
         img.CornerRadius = 14;

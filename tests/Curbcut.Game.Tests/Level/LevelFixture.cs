@@ -30,14 +30,13 @@ internal sealed class RecordingAnalytics : IAnalytics
 /// </summary>
 internal sealed class LevelFixture
 {
-    public const double Dt = 1.0 / 60.0;
+    public const double Dt = GameFixture.FrameTime;
+
+    private readonly GameFixture _game = new();
 
     public LevelFixture(int levelCount = 3, int checkpoints = 2, float levelTime = 75f, string sentence = "Go!",
         float typeSpeed = 0.05f, float startFill = 0f)
     {
-        World = new World(new Logger()) { RethrowExceptions = true };
-        World.Log.AddSink(Log);
-        World.Audio = new AudioSystem(Audio);
         World.Services.Add<IAnalytics>(Analytics);
         Review = new DesktopStoreReview(World);
         World.Services.Add<IStoreReview>(Review);
@@ -49,11 +48,11 @@ internal sealed class LevelFixture
         Step();
     }
 
-    public World World { get; }
+    public World World => _game.World;
 
-    public CapturingLogSink Log { get; } = new();
+    public CapturingLogSink Log => _game.Log;
 
-    public RecordingAudioBackend Audio { get; } = new();
+    public RecordingAudioBackend Audio => _game.Audio;
 
     public RecordingAnalytics Analytics { get; } = new();
 
@@ -65,13 +64,7 @@ internal sealed class LevelFixture
 
     public GameManager Session => GameManager.instance;
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            World.Frame(Dt);
-        }
-    }
+    public void Step(int frames = 1) => _game.Frames(frames);
 
     public void Run(double seconds) => Step((int)Math.Ceiling(seconds / Dt));
 
