@@ -168,14 +168,14 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // The world skips objects that are destroyed or hidden; only a destroyed collider is ours to check.
     private void Raise(ColliderEntry side, TriggerPhase phase, ColliderEntry other)
     {
         Collider c = side.Component;
-        if (c.IsDestroyed || c.GameObject.IsDestroyed || !c.GameObject.ActiveInHierarchy)
+        if (!c.IsDestroyed)
         {
-            return;
+            _world.RaiseTrigger(c.GameObject, phase, other.Component);
         }
-        _world.RaiseTrigger(c.GameObject, phase, other.Component);
     }
 
     /// <summary>The library shape for a collider, unscaled and centred, or null when it has no volume.</summary>

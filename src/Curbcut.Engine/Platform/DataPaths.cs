@@ -1,3 +1,5 @@
+using Curbcut.Engine.Logging;
+
 namespace Curbcut.Engine.Platform;
 
 /// <summary>A folder the game needs cannot be created or written.</summary>
@@ -47,7 +49,7 @@ public sealed class DataPaths
     public string PrefsPath => Path.Combine(DataDir, "prefs.json");
 
     /// <summary>This run's log.</summary>
-    public string LogPath => Path.Combine(LogDir, "player.log");
+    public string LogPath => Path.Combine(LogDir, FileLogSink.LogFileName);
 
     /// <summary>The analytics events file.</summary>
     public string AnalyticsPath => Path.Combine(LogDir, "analytics.jsonl");
