@@ -105,6 +105,9 @@ public sealed class AudioSystem
 
     public IAudioBackend Backend { get; set; }
 
+    /// <summary>Silences every sound at the output without touching any source's volume (a suspended world).</summary>
+    public bool OutputMuted { get; set; }
+
     /// <summary>Named clips the game synthesised or loaded.</summary>
     public Dictionary<string, AudioClip> Clips { get; } = new();
 }

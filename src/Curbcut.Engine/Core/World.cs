@@ -35,6 +35,8 @@ public sealed partial class World
     private readonly List<GameObject> _built = new();
     private int _sceneGeneration;
     private double _physicsAccumulator;
+    private readonly HashSet<object> _suspenders = new(ReferenceEqualityComparer.Instance);
+    private bool _suspended;
 
     public World(Logger? log = null)
     {
@@ -48,6 +50,8 @@ public sealed partial class World
         Audio = new AudioSystem(new SilentAudioBackend());
         App = new AppServices(Log);
         Renderers = new RenderRegistry();
+        LoopClock = new LoopClock();
+        MainLoop = new MainLoopQueue(this);
         s_current = this;
     }
 
@@ -57,6 +61,18 @@ public sealed partial class World
     public Logger Log { get; }
 
     public Clock Clock { get; }
+
+    /// <summary>Unscaled loop time, which keeps running while the world is suspended.</summary>
+    public LoopClock LoopClock { get; }
+
+    /// <summary>Work posted from any thread, run at the start of the next frame.</summary>
+    public MainLoopQueue MainLoop { get; }
+
+    /// <summary>
+    /// True while the world is suspended: no hooks, physics, delayed calls, routines, tweens or game time;
+    /// the interface still draws and takes input. Changes take effect after the frame they are asked in.
+    /// </summary>
+    public bool IsSuspended => _suspended;
 
     public Scheduler Scheduler { get; }
 
@@ -618,10 +634,28 @@ public sealed partial class World
 
     // ---------------------------------------------------------------- frame
 
+    /// <summary>
+    /// Suspends the world on behalf of <paramref name="owner"/> (an ad overlay, the window losing focus). The
+    /// world stays suspended while any owner holds it; asked during a frame, it starts after that frame ends.
+    /// </summary>
+    public void Suspend(object owner) => _suspenders.Add(owner);
+
+    /// <summary>Releases <paramref name="owner"/>'s hold; the world resumes after this frame once none is left.</summary>
+    public void Resume(object owner) => _suspenders.Remove(owner);
+
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds of wall-clock time.</summary>
     public void Frame(double unscaledDelta)
     {
         s_current = this;
+        LoopClock.Advance(unscaledDelta);
+        MainLoop.RunPending(_suspended);
+        if (_suspended)
+        {
+            Input.EndFrame();
+            Ui.EndFrame();
+            ApplySuspension();
+            return;
+        }
         Clock.BeginFrame(unscaledDelta);
         RunPendingStarts();
 
@@ -699,6 +733,18 @@ public sealed partial class World
         }
         Input.EndFrame();
         Ui.EndFrame();
+        ApplySuspension();
+    }
+
+    private void ApplySuspension()
+    {
+        bool want = _suspenders.Count > 0;
+        if (want == _suspended)
+        {
+            return;
+        }
+        _suspended = want;
+        Audio.OutputMuted = want;
     }
 
     private void FlushDestroys()

@@ -1,0 +1,15 @@
+namespace Curbcut.Engine.UI;
+
+/// <summary>
+/// Marks an interface object as a modal layer (a dialog, a panel over a backdrop, a full-screen ad). While
+/// it is shown, pointer hits, focus navigation, activation and script clicks reach only controls inside the
+/// topmost shown modal layer; controls beneath it are neither hovered, focused nor found by operation name.
+/// </summary>
+public sealed class ModalLayer : Core.Component
+{
+    /// <summary>
+    /// The control that takes the focus when the layer opens: the safe choice where one cannot be undone
+    /// (No on a quit dialog). When null, the first usable control inside the layer.
+    /// </summary>
+    public Button? DefaultFocus;
+}
