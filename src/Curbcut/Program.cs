@@ -3,6 +3,7 @@ using Curbcut.Engine.Logging;
 using Curbcut.Engine.Platform;
 using Curbcut.Engine.Scripting;
 using Curbcut.Engine.Storage;
+using Curbcut.Game;
 using Curbcut.Hosting;
 
 namespace Curbcut;
@@ -18,9 +19,7 @@ internal static class Program
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine("curbcut: " + e.Message);
-            Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
+            return RefuseUsage(e);
         }
         if (options.Help)
         {
@@ -31,6 +30,10 @@ internal static class Program
         {
             return Run(options);
         }
+        catch (UsageException e)
+        {
+            return RefuseUsage(e);
+        }
         catch (StartupException e)
         {
             Console.Error.WriteLine("curbcut: " + e.Message);
@@ -38,36 +41,57 @@ internal static class Program
         }
     }
 
+    private static int RefuseUsage(UsageException e)
+    {
+        Console.Error.WriteLine("curbcut: " + e.Message);
+        Console.Error.WriteLine(CommandLine.Usage);
+        return 2;
+    }
+
     private static int Run(Options options)
+    {
+        CheckedStart start = Check(options);
+        return Start(options, start);
+    }
+
+    /// <summary>
+    /// Everything a start can be refused for, touching no file: a refused start must leave the last good
+    /// run's log, the progress and the folders exactly as they were.
+    /// </summary>
+    private static CheckedStart Check(Options options)
     {
         if (options.Headless && options.Screenshot is not null)
         {
             throw new StartupException("--screenshot needs a window: a headless run draws no frame to save. Drop --headless, or run under xvfb-run -a.");
         }
-
-        IReadOnlyList<ScriptCommand>? script = null;
-        if (options.Script is not null)
+        IReadOnlyList<ScriptCommand>? script = options.Script is null ? null : ReadScript(options.Script);
+        GameContent content = GameSetup.LoadContent(options);
+        DataPaths paths;
+        try
         {
-            string text;
-            try
-            {
-                text = File.ReadAllText(options.Script);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new StartupException($"cannot read script {options.Script}: {e.Message}");
-            }
-            try
-            {
-                script = InputScript.Parse(text);
-            }
-            catch (ScriptParseException e)
-            {
-                throw new StartupException($"script {options.Script}, {e.Message}");
-            }
+            paths = DataPaths.Resolve(options.DataDir);
+            paths.CheckNoFileInTheWay();
         }
+        catch (DataPathException e)
+        {
+            throw new StartupException(e.Message);
+        }
+        GameSetup.CheckDisplay(options);
 
-        DataPaths paths = DataPaths.Resolve(options.DataDir);
+        var log = new Logger();
+        log.AddSink(new ConsoleLogSink());
+        // Lines written before the log file opens still belong in it.
+        var early = new CapturingLogSink();
+        log.AddSink(early);
+        var world = new World(log);
+        GameSetup.Register(world, options, content, paths);
+        return new CheckedStart(script, paths, world, log, early);
+    }
+
+    /// <summary>The checked start goes ahead: from here on the disk is ours to touch.</summary>
+    private static int Start(Options options, CheckedStart start)
+    {
+        (IReadOnlyList<ScriptCommand>? script, DataPaths paths, World world, Logger log, CapturingLogSink early) = start;
         try
         {
             paths.EnsureCreated();
@@ -76,22 +100,19 @@ internal static class Program
         {
             throw new StartupException(e.Message);
         }
-
-        var log = new Logger();
-        log.AddSink(new ConsoleLogSink());
         using var fileLog = new FileLogSink(paths.LogDir);
+        log.RemoveSink(early);
+        foreach ((LogLevel level, string message) in early.Lines)
+        {
+            fileLog.Write(level, message);
+        }
         log.AddSink(fileLog);
 
-        var world = new World(log)
-        {
-            Prefs = PreferenceStore.Open(paths.PrefsPath, log),
-        };
+        world.Prefs = PreferenceStore.Open(paths.PrefsPath, log);
         if (!options.Headless)
         {
             world.App.Opener = new DesktopUrlOpener(log);
         }
-
-        GameSetup.Register(world, options, paths);
 
         using IGameHost host = GameSetup.CreateHost(world, options, paths, log);
 
@@ -124,7 +145,36 @@ internal static class Program
         }
         return 0;
     }
+
+    private static IReadOnlyList<ScriptCommand> ReadScript(string file)
+    {
+        if (Directory.Exists(file))
+        {
+            throw new StartupException($"cannot read script {file}: it is a folder, not a file");
+        }
+        string text;
+        try
+        {
+            text = File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot read script {file}: {e.Message}");
+        }
+        try
+        {
+            return InputScript.Parse(text);
+        }
+        catch (ScriptParseException e)
+        {
+            throw new StartupException($"script {file}, {e.Message}");
+        }
+    }
 }
+
+/// <summary>What the checks of a start found and built, none of it on disk yet.</summary>
+internal sealed record CheckedStart(
+    IReadOnlyList<ScriptCommand>? Script, DataPaths Paths, World World, Logger Log, CapturingLogSink EarlyLines);
 
 /// <summary>A start that cannot go on (bad option value, unreadable file, no display): exit code 2.</summary>
 internal sealed class StartupException : Exception

@@ -92,13 +92,41 @@ public sealed class DataPaths
     }
 
     /// <summary>
+    /// Checks, without creating or writing anything, that no file stands where one of the folders, or a
+    /// folder above it, has to be. Run before a start goes ahead, so that a refused start leaves the disk
+    /// as it was.
+    /// </summary>
+    /// <exception cref="DataPathException">A file is in the way; the message names it.</exception>
+    public void CheckNoFileInTheWay()
+    {
+        foreach (string folder in Folders())
+        {
+            for (string? d = folder; !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
+            {
+                if (Directory.Exists(d))
+                {
+                    break;
+                }
+
+                if (File.Exists(d))
+                {
+                    string message = d == folder
+                        ? $"Cannot use folder {folder}: it is a file, not a folder."
+                        : $"Cannot use folder {folder}: {d} is a file, not a folder.";
+                    throw new DataPathException(folder, message);
+                }
+            }
+        }
+    }
+
+    /// <summary>
     /// Creates every folder that is missing and checks that each one can be written (a probe file is
     /// created and deleted).
     /// </summary>
     /// <exception cref="DataPathException">A folder cannot be created or written; the message names it.</exception>
     public void EnsureCreated()
     {
-        foreach (string folder in new[] { DataDir, ScreenshotsDir, ConfigDir, LogDir }.Distinct(StringComparer.Ordinal))
+        foreach (string folder in Folders())
         {
             try
             {
@@ -124,6 +152,9 @@ public sealed class DataPaths
             }
         }
     }
+
+    private IEnumerable<string> Folders() =>
+        new[] { DataDir, ScreenshotsDir, ConfigDir, LogDir }.Distinct(StringComparer.Ordinal);
 
     private static string FindHome(Func<string, string?> environment)
     {

@@ -117,15 +117,21 @@ public sealed class PreferenceStore
         Save();
     }
 
-    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
-
     private void Load()
     {
         string path = _path!;
         byte[] bytes;
         try
         {
-            if (!File.Exists(path) && !Directory.Exists(path))
+            if (Directory.Exists(path))
+            {
+                // Reading it would only say "access denied"; name what is in the way instead.
+                _diskDisabled = true;
+                _log.Error($"Preferences: {path} is a folder where the preferences file should be; progress will not be saved this run. Move or remove that folder to keep progress.");
+                return;
+            }
+
+            if (!File.Exists(path))
             {
                 return;
             }
@@ -141,40 +147,52 @@ public sealed class PreferenceStore
 
         Dictionary<string, int>? parsed = null;
         var skipped = new List<string>();
+        string reason = "not one JSON object";
         try
         {
-            // A hand-edited file may start with a byte order mark, which the JSON reader rejects.
-            ReadOnlyMemory<byte> json = bytes.AsMemory();
-            if (json.Span.StartsWith(Utf8Bom))
-            {
-                json = json[Utf8Bom.Length..];
-            }
-
-            using var doc = JsonDocument.Parse(json);
+            // A hand-edited file may start with a byte order mark.
+            using var doc = JsonDocument.Parse(JsonText.WithoutBom(bytes));
             if (doc.RootElement.ValueKind == JsonValueKind.Object)
             {
                 parsed = new Dictionary<string, int>(StringComparer.Ordinal);
                 foreach (JsonProperty entry in doc.RootElement.EnumerateObject())
                 {
+                    string key;
+                    try
+                    {
+                        key = entry.Name;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        // A key with a lone surrogate escape or bytes that are not UTF-8 has no name to keep
+                        // the entry under, and rewriting the file would drop it silently.
+                        reason = "a key is not valid text";
+                        parsed = null;
+                        break;
+                    }
+
                     if (entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out int v))
                     {
-                        parsed[entry.Name] = v;
+                        parsed[key] = v;
                     }
                     else
                     {
-                        skipped.Add(entry.Name);
+                        skipped.Add(key);
                     }
                 }
             }
         }
-        catch (JsonException)
+        catch (JsonException e)
         {
+            reason = e.LineNumber is long line
+                ? string.Create(CultureInfo.InvariantCulture, $"not valid JSON at line {line + 1}")
+                : "not valid JSON";
             parsed = null;
         }
 
         if (parsed == null)
         {
-            MoveCorruptAside(path);
+            MoveCorruptAside(path, reason);
             return;
         }
 
@@ -196,13 +214,13 @@ public sealed class PreferenceStore
         TryDelete(path + TempSuffix);
     }
 
-    private void MoveCorruptAside(string path)
+    private void MoveCorruptAside(string path, string reason)
     {
         try
         {
             string aside = FreeAsidePath(path);
             File.Move(path, aside);
-            _log.Warning($"Preferences file {path} could not be parsed; moved it to {aside} and started empty.");
+            _log.Warning($"Preferences file {path} could not be parsed ({reason}); moved it to {aside} and started empty.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
