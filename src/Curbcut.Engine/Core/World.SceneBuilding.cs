@@ -5,6 +5,10 @@ public sealed partial class World
 {
     private int _buildDepth;
     private readonly List<GameObject> _built = new();
+    // Lookups into the build set and the roots found so far: a level builds thousands of objects, and
+    // searching the lists for each of them made a load quadratic.
+    private readonly HashSet<GameObject> _builtSet = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<GameObject> _builtRoots = new(ReferenceEqualityComparer.Instance);
     private int _sceneGeneration;
 
     internal void DestroySceneObjects()
@@ -42,6 +46,9 @@ public sealed partial class World
             return;
         }
         var roots = new List<GameObject>();
+        _builtSet.Clear();
+        _builtSet.UnionWith(_built);
+        _builtRoots.Clear();
         foreach (GameObject o in _built)
         {
             if (o.IsDestroyed)
@@ -49,16 +56,19 @@ public sealed partial class World
                 continue;
             }
             GameObject top = o;
-            while (top.Parent is not null && _built.Contains(top.Parent))
+            while (top.Parent is not null && _builtSet.Contains(top.Parent))
             {
                 top = top.Parent;
             }
-            if (!roots.Contains(top))
+            if (_builtRoots.Add(top))
             {
                 roots.Add(top);
             }
         }
         _built.Clear();
+        // Cleared before the hooks run: a hook that copies a template flushes again, into the same sets.
+        _builtSet.Clear();
+        _builtRoots.Clear();
         var shown = new List<GameObject>();
         var hidden = new List<GameObject>();
         foreach (GameObject root in roots)
