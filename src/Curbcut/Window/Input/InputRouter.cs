@@ -59,7 +59,7 @@ public sealed class InputRouter
     /// <summary>Reads the devices and feeds the world's input and interface.</summary>
     public void Update(World world, IRawInput raw, Letterbox box, double dt)
     {
-        bool driving = world.Ui.DrivingControlsShown;
+        bool driving = world.Ui.JoystickShown;
         ReadTaps(raw);
         _keys.Raw = raw;
         _keys.Tapped = _tapped;
