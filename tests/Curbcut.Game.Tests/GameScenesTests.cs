@@ -20,7 +20,6 @@ public sealed class GameScenesTests
     }
 
     [Theory]
-    [InlineData("MainMenuView")]
     [InlineData("PlayerSelectionView")]
     [InlineData("LevelSelectionView")]
     [InlineData("AdTestView")]

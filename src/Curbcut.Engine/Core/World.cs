@@ -37,6 +37,7 @@ public sealed partial class World
     private double _physicsAccumulator;
     private readonly HashSet<object> _suspenders = new(ReferenceEqualityComparer.Instance);
     private bool _suspended;
+    private AudioSystem _audio;
 
     public World(Logger? log = null)
     {
@@ -47,7 +48,7 @@ public sealed partial class World
         Tweens = new TweenEngine(this);
         Input = new InputState();
         Ui = new UiSystem(this);
-        Audio = new AudioSystem(new SilentAudioBackend());
+        _audio = new AudioSystem(new SilentAudioBackend());
         App = new AppServices(Log);
         Renderers = new RenderRegistry();
         LoopClock = new LoopClock();
@@ -69,8 +70,8 @@ public sealed partial class World
     public MainLoopQueue MainLoop { get; }
 
     /// <summary>
-    /// True while the world is suspended: no hooks, physics, delayed calls, routines, tweens or game time;
-    /// the interface still draws and takes input. Changes take effect after the frame they are asked in.
+    /// True while the world is suspended (see <see cref="Suspend"/>). Changes take effect after the frame
+    /// they are asked in.
     /// </summary>
     public bool IsSuspended => _suspended;
 
@@ -84,7 +85,16 @@ public sealed partial class World
 
     public UiSystem Ui { get; }
 
-    public AudioSystem Audio { get; set; }
+    /// <summary>The sound output; one swapped in while the world is suspended starts muted.</summary>
+    public AudioSystem Audio
+    {
+        get => _audio;
+        set
+        {
+            _audio = value;
+            value.OutputMuted = _suspended;
+        }
+    }
 
     public AppServices App { get; set; }
 
@@ -635,13 +645,30 @@ public sealed partial class World
     // ---------------------------------------------------------------- frame
 
     /// <summary>
-    /// Suspends the world on behalf of <paramref name="owner"/> (an ad overlay, the window losing focus). The
-    /// world stays suspended while any owner holds it; asked during a frame, it starts after that frame ends.
+    /// Suspends the world on behalf of <paramref name="owner"/> (a full-screen ad, the window losing focus)
+    /// without touching the clock speed the game set. While suspended no first-frame, physics, frame or
+    /// after-frame hook runs, and no physics step, delayed call, routine, tween or game time advances; the
+    /// <see cref="LoopClock"/>, the <see cref="MainLoop"/> queue, scheduled destruction and scene loads go
+    /// on, the interface still draws and takes input, and the sound is muted at the output. Input given
+    /// during the suspension never reaches the game (see <see cref="InputState"/>).
     /// </summary>
-    public void Suspend(object owner) => _suspenders.Add(owner);
+    /// <remarks>
+    /// The world stays suspended while any owner holds it; an owner that is a destroyed object or component
+    /// lets go by itself. Asked during a frame (from a trigger hook, a button), the change starts after that
+    /// frame ends, and the first frame after resuming advances by its own length only.
+    /// </remarks>
+    public void Suspend(object owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        _suspenders.Add(owner);
+    }
 
     /// <summary>Releases <paramref name="owner"/>'s hold; the world resumes after this frame once none is left.</summary>
-    public void Resume(object owner) => _suspenders.Remove(owner);
+    public void Resume(object owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        _suspenders.Remove(owner);
+    }
 
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds of wall-clock time.</summary>
     public void Frame(double unscaledDelta)
@@ -651,9 +678,7 @@ public sealed partial class World
         MainLoop.RunPending(_suspended);
         if (_suspended)
         {
-            Input.EndFrame();
-            Ui.EndFrame();
-            ApplySuspension();
+            EndOfFrame();
             return;
         }
         Clock.BeginFrame(unscaledDelta);
@@ -734,10 +759,15 @@ public sealed partial class World
         Input.EndFrame();
         Ui.EndFrame();
         ApplySuspension();
+        Audio.Backend.Tick();
     }
 
     private void ApplySuspension()
     {
+        if (_suspenders.Count > 0)
+        {
+            _suspenders.RemoveWhere(static o => o is GameObject { IsDestroyed: true } or Component { IsDestroyed: true });
+        }
         bool want = _suspenders.Count > 0;
         if (want == _suspended)
         {
@@ -745,6 +775,15 @@ public sealed partial class World
         }
         _suspended = want;
         Audio.OutputMuted = want;
+        if (want)
+        {
+            Input.Suspend();
+        }
+        else
+        {
+            Input.Resume();
+            Ui.LetGoOfPointer();
+        }
     }
 
     private void FlushDestroys()

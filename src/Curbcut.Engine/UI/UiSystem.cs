@@ -679,6 +679,29 @@ public sealed class UiSystem
         if (_dragging == j) { _dragging = null; }
     }
 
+    /// <summary>
+    /// Ends a drag and lets go of a pressed button without a click (the world resumed: what the pointer took
+    /// hold of during the suspension must not steer the game afterwards).
+    /// </summary>
+    internal void LetGoOfPointer()
+    {
+        if (_dragging is not null)
+        {
+            Joystick j = _dragging;
+            _dragging = null;
+            if (!j.IsDestroyed)
+            {
+                j.End();
+            }
+        }
+        if (_pressed is not null)
+        {
+            Button b = _pressed;
+            _pressed = null;
+            b.Release();
+        }
+    }
+
     internal void EndFrame()
     {
         SyncLayers();
