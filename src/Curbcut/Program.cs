@@ -2,7 +2,6 @@ using Curbcut.Engine.Core;
 using Curbcut.Engine.Logging;
 using Curbcut.Engine.Platform;
 using Curbcut.Engine.Scripting;
-using Curbcut.Engine.Storage;
 using Curbcut.Game;
 using Curbcut.Hosting;
 
@@ -70,11 +69,19 @@ internal static class Program
         try
         {
             paths = DataPaths.Resolve(options.DataDir);
-            paths.CheckNoFileInTheWay();
         }
         catch (DataPathException e)
         {
             throw new StartupException(e.Message);
+        }
+        // A data folder the player named must be one; the default folders only cost what they hold.
+        if (options.DataDir is not null && DataPaths.FileInTheWay(paths.DataDir) is string inTheWay)
+        {
+            throw new StartupException(inTheWay);
+        }
+        if (options.Screenshot is not null)
+        {
+            CheckScreenshotPath(options.Screenshot);
         }
         GameSetup.CheckDisplay(options);
 
@@ -92,23 +99,8 @@ internal static class Program
     private static int Start(Options options, CheckedStart start)
     {
         (IReadOnlyList<ScriptCommand>? script, DataPaths paths, World world, Logger log, CapturingLogSink early) = start;
-        try
-        {
-            paths.EnsureCreated();
-        }
-        catch (DataPathException e)
-        {
-            throw new StartupException(e.Message);
-        }
-        using var fileLog = new FileLogSink(paths.LogDir);
-        log.RemoveSink(early);
-        foreach ((LogLevel level, string message) in early.Lines)
-        {
-            fileLog.Write(level, message);
-        }
-        log.AddSink(fileLog);
-
-        world.Prefs = PreferenceStore.Open(paths.PrefsPath, log);
+        using DiskStart disk = DiskStart.Open(paths, log, early);
+        world.Prefs = disk.Prefs;
         if (!options.Headless)
         {
             world.App.Opener = new DesktopUrlOpener(log);
@@ -144,6 +136,20 @@ internal static class Program
             Console.Out.WriteLine(stats.Report());
         }
         return 0;
+    }
+
+    /// <summary>Refuses a screenshot path that could never be written, rather than finding out after the run.</summary>
+    private static void CheckScreenshotPath(string file)
+    {
+        string full = Path.GetFullPath(file);
+        if (Directory.Exists(full))
+        {
+            throw new StartupException($"--screenshot {file}: it is a folder, not a file");
+        }
+        if (Path.GetDirectoryName(full) is string folder && DataPaths.FileInTheWay(folder) is string inTheWay)
+        {
+            throw new StartupException($"--screenshot {file}: {inTheWay}");
+        }
     }
 
     private static IReadOnlyList<ScriptCommand> ReadScript(string file)

@@ -55,12 +55,14 @@ public sealed class PreferenceStore
     /// Opens the store kept in the file at <paramref name="path"/>. A missing file gives an empty store.
     /// A file that cannot be parsed is moved aside (<c>prefs.json.corrupt-yyyyMMddTHHmmssZ</c>) and the
     /// store starts empty; entries that are not 32-bit integers are skipped. Both are reported as warnings.
+    /// With <paramref name="readOnly"/> (a folder the game cannot write) the file is read and never touched:
+    /// values change for this run only.
     /// </summary>
-    public static PreferenceStore Open(string path, Logger log)
+    public static PreferenceStore Open(string path, Logger log, bool readOnly = false)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(log);
-        var store = new PreferenceStore(Path.GetFullPath(path), log);
+        var store = new PreferenceStore(Path.GetFullPath(path), log) { _diskDisabled = readOnly };
         store.Load();
         return store;
     }
@@ -211,11 +213,20 @@ public sealed class PreferenceStore
             _unreadableOriginal = bytes;
         }
 
-        TryDelete(path + TempSuffix);
+        if (!_diskDisabled)
+        {
+            TryDelete(path + TempSuffix);
+        }
     }
 
     private void MoveCorruptAside(string path, string reason)
     {
+        if (_diskDisabled)
+        {
+            _log.Warning($"Preferences file {path} could not be parsed ({reason}); left it in place and started empty.");
+            return;
+        }
+
         try
         {
             string aside = FreeAsidePath(path);

@@ -215,6 +215,37 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void AReadOnlyStoreReadsTheFileAndNeverTouchesTheDisk()
+    {
+        File.WriteAllText(PrefsPath, "{\"TotalCash\": 5300}");
+        File.WriteAllText(PrefsPath + ".tmp", "left by a crash");
+
+        PreferenceStore store = PreferenceStore.Open(PrefsPath, _log, readOnly: true);
+        store.SetInt("TotalCash", 6300);
+        store.SetInt("Music", 1);
+
+        Assert.Equal(6300, store.GetInt("TotalCash"));
+        Assert.Empty(_lines.Lines);
+        Assert.Equal("{\"TotalCash\": 5300}", File.ReadAllText(PrefsPath));
+        Assert.Equal(new[] { "prefs.json", "prefs.json.tmp" }, _dir.Names());
+    }
+
+    [Fact]
+    public void AReadOnlyStoreLeavesAnUnparsableFileInPlace()
+    {
+        File.WriteAllText(PrefsPath, "{\"TotalCash\": 53");
+
+        PreferenceStore store = PreferenceStore.Open(PrefsPath, _log, readOnly: true);
+        store.SetInt("TotalCash", 100);
+
+        (LogLevel level, string message) = Assert.Single(_lines.Lines);
+        Assert.Equal(LogLevel.Warning, level);
+        Assert.Contains("left it in place", message);
+        Assert.Equal(new[] { "prefs.json" }, _dir.Names());
+        Assert.Equal("{\"TotalCash\": 53", File.ReadAllText(PrefsPath));
+    }
+
+    [Fact]
     public void SecondCorruptFileInTheSameSecondDoesNotReplaceTheFirstCopy()
     {
         File.WriteAllText(PrefsPath, "first {");

@@ -71,6 +71,8 @@ public sealed class StartupFaultTests : IDisposable
         { "--headless --seconds 1 --script script-bad.txt", "script script-bad.txt, line 1", false },
         { "--headless --seconds 1 --script a-folder", "cannot read script a-folder: it is a folder, not a file", false },
         { "--headless --seconds 1 --screenshot shot.png", "--screenshot needs a window", false },
+        { "--seconds 1 --screenshot a-folder", "--screenshot a-folder: it is a folder, not a file", false },
+        { "--seconds 1 --screenshot a-file/shot.png", "--screenshot a-file/shot.png: Cannot use folder", false },
     };
 
     [Theory]
@@ -168,5 +170,59 @@ public sealed class StartupFaultTests : IDisposable
         Assert.DoesNotContain("denied", error, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(["keep.txt"], Directory.GetFileSystemEntries(Data("prefs.json")).Select(Path.GetFileName));
         Assert.Contains(error["error: ".Length..], File.ReadAllText(Data("player.log")), StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string, string> UnusableFolders => new()
+    {
+        // Which folder is in trouble, the one warning the run must give, and a file the run must still write.
+        { "the state folder", "{root}/a-file is a file, not a folder. This run: no log file or analytics are written.", "xdg/data/curbcut/prefs.json" },
+        { "the data folder", "{root}/a-file is a file, not a folder. This run: progress is not saved, screenshots are not saved.", "xdg/state/curbcut/player.log" },
+        { "the config folder", "{root}/a-file is a file, not a folder. This run: desktop settings are not saved.", "xdg/state/curbcut/player.log" },
+        { "player.log", "{root}/data/player.log is a folder where the log file should be; this run keeps no log file.", "data/prefs.json" },
+        { "the screenshots folder", "Cannot use folder {root}/data/screenshots: it is a file, not a folder. This run: screenshots are not saved.", "data/player.log" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableFolders))]
+    public void A_folder_the_game_cannot_use_costs_what_it_holds_with_one_warning_and_the_game_plays(string trouble, string warning, string written)
+    {
+        string xdg = Path.Combine(_root, "xdg");
+        var environment = new Dictionary<string, string?>
+        {
+            ["XDG_DATA_HOME"] = Path.Combine(xdg, "data"),
+            ["XDG_CONFIG_HOME"] = Path.Combine(xdg, "config"),
+            ["XDG_STATE_HOME"] = Path.Combine(xdg, "state"),
+        };
+        string[] args = ["--headless", "--seconds", "0.1"];
+        switch (trouble)
+        {
+            case "player.log":
+                File.Delete(Data("player.log"));
+                Directory.CreateDirectory(Data("player.log"));
+                args = [.. args, "--data-dir", "data"];
+                break;
+            case "the screenshots folder":
+                Directory.Delete(Data("screenshots"), recursive: true);
+                File.WriteAllText(Data("screenshots"), "not a folder");
+                args = [.. args, "--data-dir", "data"];
+                break;
+            default:
+                string variable = trouble switch
+                {
+                    "the state folder" => "XDG_STATE_HOME",
+                    "the data folder" => "XDG_DATA_HOME",
+                    _ => "XDG_CONFIG_HOME",
+                };
+                environment[variable] = Path.Combine(_root, "a-file", "xdg");
+                break;
+        }
+
+        GameRun run = GameProcess.Run(_root, args, environment);
+
+        Assert.True(run.ExitCode == 0, trouble + "\n" + run);
+        string line = Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("warning: ", line, StringComparison.Ordinal);
+        Assert.EndsWith(warning.Replace("{root}", _root, StringComparison.Ordinal), line, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(_root, written)), trouble + ": " + written + " was not written");
     }
 }
