@@ -32,7 +32,7 @@ public static class GameScenes
         AdsManagerObject.RegisterResource(world, content.Ads);
         world.Scenes.Register(Splash, w => SplashScene.Build(w, content));
         world.Scenes.Register(MainMenuView, MainMenuScene.Build);
-        world.Scenes.Register(PlayerSelectionView, PlaceholderScene.For(PlayerSelectionView));
+        world.Scenes.Register(PlayerSelectionView, PlayerSelectionScene.Build);
         world.Scenes.Register(LevelSelectionView, PlaceholderScene.For(LevelSelectionView));
         world.Scenes.Register(GamePlay, w => GamePlayScene.Build(w, content));
         world.Scenes.Register(AdTestView, PlaceholderScene.For(AdTestView));

@@ -16,6 +16,13 @@ public sealed class MenuContentLintTests
                 "OnRateUsStarPointerUp", "OnSubmitButtonClicked", "OnNotNowButtonClicked",
             ]
         },
+        {
+            GameScenes.PlayerSelectionView,
+            [
+                "OnNextToolButtonClick", "OnBackToolButtonClick", "OnBuyButtonClicked", "OnMoreCashButtonClicked", "OnPlayButtonClicked",
+                "OnHelpButtonClick", "OnOkButtonClick", "OnBackButtonClicked",
+            ]
+        },
     };
 
     [Theory]
