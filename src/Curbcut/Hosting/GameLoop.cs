@@ -5,7 +5,9 @@ namespace Curbcut.Hosting;
 
 /// <summary>
 /// Runs frames until the player quits, the window closes, the script quits or <c>--seconds</c> run out.
-/// Script commands due at a frame run before that frame's hooks.
+/// Script commands due at a frame run before that frame's hooks. Script times and <c>--seconds</c> are loop
+/// time (<see cref="World.LoopClock"/>), which runs on while the world is suspended, so a script keeps its
+/// meaning across a suspension of known length.
 /// </summary>
 public sealed class GameLoop
 {
@@ -36,8 +38,8 @@ public sealed class GameLoop
     /// <summary>Runs once, after the first frame (the development shortcuts load their scene here).</summary>
     public Action? AfterFirstFrame { get; init; }
 
-    /// <summary>Unscaled seconds run so far.</summary>
-    public double Elapsed { get; private set; }
+    /// <summary>Loop time run so far, in seconds.</summary>
+    public double Elapsed => _world.LoopClock.Time;
 
     public void Run()
     {
@@ -50,8 +52,8 @@ public sealed class GameLoop
             {
                 dt = HeadlessHost.FrameTime;
             }
-            Elapsed += dt;
-            _script?.RunDue(_world, Elapsed);
+            // The coming frame's loop time: the world's loop clock advances by dt as the frame begins.
+            _script?.RunDue(_world, _world.LoopClock.Time + dt);
             _world.Frame(dt);
             _host.Render(_world);
             if (_pendingShot is not null)
