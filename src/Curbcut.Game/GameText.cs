@@ -51,6 +51,9 @@ public sealed class GameText
     /// <summary>The text for <paramref name="key"/>.</summary>
     public string this[TextKey key] => _ui[(int)key];
 
+    /// <summary>Every text of the table, the input names included (what the font must be able to draw).</summary>
+    public IEnumerable<string> AllTexts => _ui.Concat(_keys.Values).Concat(_pad.Values);
+
     /// <summary>How a bound input is written on screen ("Left Shift", "A button"); "" for an empty slot.</summary>
     public string InputName(ControlDevice device, string name)
     {

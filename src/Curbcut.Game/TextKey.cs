@@ -140,7 +140,8 @@ public enum TextKey
     ActionCamera,
     ActionConfirm,
 
-    // ---------------------------------------------------------------- window diagnostics
+    // ---------------------------------------------------------------- window
+    WindowTitle,
     /// <summary>{0}: frames per second, {1}: median frame time in ms, {2}: the worst.</summary>
     FrameStatsLine,
     /// <summary>{0}: draw calls, {1}: objects.</summary>

@@ -3,6 +3,7 @@ using Curbcut.Engine.Logging;
 using Curbcut.Engine.Platform;
 using Curbcut.Engine.Scripting;
 using Curbcut.Game;
+using Curbcut.Game.Settings;
 using Curbcut.Hosting;
 
 namespace Curbcut;
@@ -23,6 +24,11 @@ internal static class Program
         if (options.Help)
         {
             Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(CommandLine.VersionLine);
             return 0;
         }
         try
@@ -101,12 +107,13 @@ internal static class Program
         (IReadOnlyList<ScriptCommand>? script, DataPaths paths, World world, Logger log, CapturingLogSink early) = start;
         using DiskStart disk = DiskStart.Open(paths, log, early);
         world.Prefs = disk.Prefs;
+        DesktopSession session = GameSetup.AttachDesktop(world, paths);
         if (!options.Headless)
         {
             world.App.Opener = new DesktopUrlOpener(log);
         }
 
-        using IGameHost host = GameSetup.CreateHost(world, options, paths, log);
+        using IGameHost host = GameSetup.CreateHost(world, options, paths, log, session);
 
         FrameStats? stats = options.FrameStats ? new FrameStats() : null;
         var loop = new GameLoop(world, host, script is null ? null : new InputScriptRunner(script), stats)

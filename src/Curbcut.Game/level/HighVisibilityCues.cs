@@ -107,30 +107,37 @@ public sealed class HighVisibilityCues : Component
     private void Build(GameObject checkPoints)
     {
         _built = true;
-        for (int i = 0; i < checkPoints.ChildCount; i++)
+        // A group of its own beside the level's content: the checkpoint group's children are counted by the game.
+        GameObject group = World.CreateObject("HighVisibilityCues", checkPoints.Transform.Parent?.GameObject);
+        int count = checkPoints.ChildCount;
+        for (int i = 0; i < count; i++)
         {
             GameObject gate = checkPoints.GetChild(i);
-            bool finish = i == checkPoints.ChildCount - 1;
-            _gates.Add((gate, GateCue(gate, finish)));
+            _gates.Add((gate, GateCue(group, gate, finish: i == count - 1)));
         }
         foreach (GameObject p in World.FindAllWithTag("Danger"))
         {
             if (p.GetComponent<MeshRenderer>() is MeshRenderer mesh)
             {
-                _patches.Add((mesh, PatchCue(p)));
+                _patches.Add((mesh, PatchCue(group, p)));
             }
         }
     }
 
-    /// <summary>
-    /// The cue pieces of a gate, as a sibling of the gate (the gate itself is hidden once passed, its cue
-    /// follows it by the shown check above).
-    /// </summary>
-    private GameObject GateCue(GameObject gate, bool finish)
+    /// <summary>A piece standing where <paramref name="source"/> stands, in the cue group.</summary>
+    private GameObject Standing(GameObject group, GameObject source, string name)
+    {
+        GameObject cue = World.CreateObject(name, group);
+        cue.Transform.Position = source.Transform.Position;
+        cue.Transform.Rotation = source.Transform.Rotation;
+        return cue;
+    }
+
+    /// <summary>The cue pieces of a gate; shown only while the gate is (passed gates are hidden).</summary>
+    private GameObject GateCue(GameObject group, GameObject gate, bool finish)
     {
         Vector3 size = gate.GetComponent<BoxCollider>()?.Size ?? new Vector3(3f, 2.4f, 1f);
-        GameObject cue = Props.Node(World, gate.Transform.Parent?.GameObject, gate.Name + "Cue", gate.Transform.LocalPosition);
-        cue.Transform.LocalRotation = gate.Transform.LocalRotation;
+        GameObject cue = Standing(group, gate, gate.Name + "Cue");
         float half = size.X / 2f;
         float height = size.Y + 0.3f;
         // Bands round both posts, a little wider than the posts so they cover them.
@@ -177,12 +184,11 @@ public sealed class HighVisibilityCues : Component
         return cue;
     }
 
-    /// <summary>Hazard stripes across a patch inside a black and a white border, beside the patch (which is scaled).</summary>
-    private GameObject PatchCue(GameObject patch)
+    /// <summary>Hazard stripes across a patch inside a black and a white border (not under the patch, which is scaled).</summary>
+    private GameObject PatchCue(GameObject group, GameObject patch)
     {
-        Vector3 scale = patch.Transform.LocalScale;
-        GameObject cue = Props.Node(World, patch.Transform.Parent?.GameObject, patch.Name + "Cue", patch.Transform.LocalPosition);
-        cue.Transform.LocalRotation = patch.Transform.LocalRotation;
+        Vector3 scale = patch.Transform.LossyScale;
+        GameObject cue = Standing(group, patch, patch.Name + "Cue");
         float w = scale.X;
         float d = scale.Z;
         // Stripes run across the longer side so there are always several.

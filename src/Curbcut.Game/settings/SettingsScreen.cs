@@ -377,7 +377,7 @@ public sealed class SettingsScreen : Component
         {
             float x = -392 + (i * 196);
             GameObject tab = Pill(w, card, "Tab" + i, GameText.Get(s_tabNames[i]), new Vector2(184, 50), new Vector2(x, 186),
-                GamePlayUi.Slate, 20);
+                GamePlayUi.Slate, 19);
             _tabs[i] = tab.GetComponent<Button>()!.Bind(GameObject, nameof(ShowSettingsTab), i);
             // The chosen tab carries a bar under it, so it reads without its colour.
             GameObject mark = UiBuild.Group(w, tab, "Chosen", new Vector2(140, 6), new Vector2(0, -34));
@@ -430,12 +430,12 @@ public sealed class SettingsScreen : Component
         GameObject card = UiBuild.Group(w, _bindings, "Card", new Vector2(1040, 590), Vector2.Zero);
         GamePlayUi.Card(card);
         Title(w, card, TextKey.BindingsTitle);
-        _bindingsHint = UiBuild.Text(w, card, "Hint", GameText.Get(TextKey.BindingsHint), 19, new Vector2(980, 30), new Vector2(0, 220),
+        _bindingsHint = UiBuild.Text(w, card, "BindingsHint", GameText.Get(TextKey.BindingsHint), 19, new Vector2(980, 30), new Vector2(0, 220),
             GamePlayUi.Grey);
 
-        Header(w, card, TextKey.BindingsAction, new Vector2(-385, 180), TextAlign.Left, 250);
-        Header(w, card, TextKey.BindingsKeyboard, new Vector2(-25, 180), TextAlign.Center, 340);
-        Header(w, card, TextKey.BindingsGamepad, new Vector2(335, 180), TextAlign.Center, 340);
+        Header(w, card, TextKey.BindingsAction, new Vector2(-385, 180), TextAlign.Left, 220);
+        Header(w, card, TextKey.BindingsKeyboard, new Vector2(-55, 180), TextAlign.Center, 340);
+        Header(w, card, TextKey.BindingsGamepad, new Vector2(305, 180), TextAlign.Center, 340);
 
         IReadOnlyList<ControlAction> actions = ControlBindings.Actions;
         for (int a = 0; a < actions.Count; a++)
@@ -444,14 +444,14 @@ public sealed class SettingsScreen : Component
             Image band = UiBuild.Shape(w, card, "RowBand" + a, ImageShape.Rectangle, new Vector2(1000, 42), new Vector2(0, y),
                 a % 2 == 0 ? s_rowFill : Rgba.Clear);
             band.CornerRadius = 10;
-            Label name = UiBuild.Text(w, card, "Action" + a, ActionName(actions[a]), 22, new Vector2(250, 40), new Vector2(-385, y),
+            Label name = UiBuild.Text(w, card, "Action" + a, ActionName(actions[a]), 22, new Vector2(220, 40), new Vector2(-385, y),
                 GamePlayUi.White);
             name.Align = TextAlign.Left;
             foreach (ControlDevice device in new[] { ControlDevice.Keyboard, ControlDevice.Gamepad })
             {
                 for (int s = 0; s < ControlBindings.Slots; s++)
                 {
-                    float x = (device == ControlDevice.Keyboard ? -110 : 250) + (s * 170);
+                    float x = (device == ControlDevice.Keyboard ? -140 : 220) + (s * 170);
                     _slots.Add(Slot(w, card, actions[a], device, s, new Vector2(x, y)));
                 }
             }

@@ -18,6 +18,8 @@ public sealed record Options
 {
     public bool Help { get; init; }
 
+    public bool Version { get; init; }
+
     public bool Headless { get; init; }
 
     public double? Seconds { get; init; }
@@ -35,6 +37,12 @@ public sealed record Options
     public bool FixedFrames { get; init; }
 
     public bool Fullscreen { get; init; }
+
+    /// <summary>Start in a window whatever the settings say.</summary>
+    public bool Windowed { get; init; }
+
+    /// <summary>True when --width or --height was given: the remembered window size is then not used.</summary>
+    public bool SizeGiven { get; init; }
 
     public bool Vsync { get; init; } = true;
 
@@ -72,10 +80,26 @@ public static class CommandLine
           --ads-config FILE     read the advertising settings from FILE instead of the shipped ads.json
           --review-fail STEP    make the store review's STEP ("request" or "launch") fail, for checks
           --fullscreen          start in full screen (F11 toggles)
+          --windowed            start in a window, whatever the settings say
           --no-vsync            do not wait for the display's vertical sync
-          --width N, --height N window size in pixels (default 1280 x 720)
+          --width N, --height N window size in pixels (default: the last size, first 1280 x 720)
+          --version             print the game's version
           --help                show this text
         """;
+
+    /// <summary>The version line --version prints: the game's name and the build's version.</summary>
+    public static string VersionLine
+    {
+        get
+        {
+            var assembly = typeof(CommandLine).Assembly;
+            string version = assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                is [System.Reflection.AssemblyInformationalVersionAttribute info, ..]
+                ? info.InformationalVersion
+                : assembly.GetName().Version?.ToString() ?? "0";
+            return "Curbcut " + version;
+        }
+    }
 
     public static Options Parse(IReadOnlyList<string> args)
     {
@@ -88,6 +112,9 @@ public static class CommandLine
                 case "--help":
                 case "-h":
                     o = o with { Help = true };
+                    break;
+                case "--version":
+                    o = o with { Version = true };
                     break;
                 case "--headless":
                     o = o with { Headless = true };
@@ -138,14 +165,17 @@ public static class CommandLine
                 case "--fullscreen":
                     o = o with { Fullscreen = true };
                     break;
+                case "--windowed":
+                    o = o with { Windowed = true };
+                    break;
                 case "--no-vsync":
                     o = o with { Vsync = false };
                     break;
                 case "--width":
-                    o = o with { Width = ParseSize(a, Value(args, ref i)) };
+                    o = o with { Width = ParseSize(a, Value(args, ref i)), SizeGiven = true };
                     break;
                 case "--height":
-                    o = o with { Height = ParseSize(a, Value(args, ref i)) };
+                    o = o with { Height = ParseSize(a, Value(args, ref i)), SizeGiven = true };
                     break;
                 default:
                     throw new UsageException($"unknown option '{a}'");
@@ -158,6 +188,10 @@ public static class CommandLine
         if (o.Level is not null && o.Scene is not null)
         {
             throw new UsageException("--level and --scene cannot be combined");
+        }
+        if (o.Fullscreen && o.Windowed)
+        {
+            throw new UsageException("--fullscreen and --windowed cannot be combined");
         }
         return o;
     }
