@@ -267,6 +267,7 @@ public sealed class WindowHost : IGameHost
         }
         _ui.Dispose();
         _scene.Dispose();
+        _raw.Dispose();
         Raylib.CloseWindow();
     }
 }
