@@ -1,4 +1,5 @@
 using Curbcut.Engine.Core;
+using Curbcut.Engine.Hosting;
 using Curbcut.Engine.Logging;
 using Curbcut.Engine.Platform;
 using Curbcut.Engine.Scripting;
@@ -108,7 +109,7 @@ internal static class Program
 
         using IGameHost host = GameSetup.CreateHost(world, options, paths, log);
 
-        FrameStats? stats = options.FrameStats ? new FrameStats() : null;
+        RunStatistics? stats = options.FrameStats ? new RunStatistics() : null;
         var loop = new GameLoop(world, host, script is null ? null : new InputScriptRunner(script), stats)
         {
             Seconds = options.Seconds,

@@ -1,5 +1,6 @@
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Demo;
+using Curbcut.Engine.Hosting;
 using Curbcut.Engine.Logging;
 using Curbcut.Engine.Platform;
 using Curbcut.Game;
