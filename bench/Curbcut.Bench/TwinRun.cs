@@ -68,7 +68,7 @@ internal static class TwinRun
                 okAt = double.PositiveInfinity;
                 (world.Ui.FindBoundControl("OnObjectiveOkButton", null) as Button)?.Click();
             }
-            if (!driving && world.Ui.DrivingControlsShown)
+            if (!driving && world.Ui.JoystickShown)
             {
                 driving = true;
                 // Turn slowly on the spot: the view sweeps the whole city and the chair keeps moving.

@@ -60,7 +60,7 @@ public sealed class InputRouter
     public void Update(World world, IRawInput raw, Letterbox box, double dt)
     {
         // A suspended world drives nothing: keys and pads work the interface (the overlay) instead.
-        bool driving = world.Ui.DrivingControlsShown && !world.IsSuspended;
+        bool driving = world.Ui.JoystickShown && !world.IsSuspended;
         ReadTaps(raw);
         _keys.Raw = raw;
         _keys.Tapped = _tapped;
