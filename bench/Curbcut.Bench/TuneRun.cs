@@ -61,7 +61,7 @@ internal static class TuneRun
                 pressed = true;
                 ok.Click();
             }
-            if (!driving && world.Ui.DrivingControlsShown)
+            if (!driving && world.Ui.JoystickShown)
             {
                 driving = true;
                 world.Input.FeedAxis(InputState.Vertical, 0.15f);
