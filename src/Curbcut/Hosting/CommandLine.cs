@@ -38,6 +38,12 @@ public sealed record Options
 
     public bool Vsync { get; init; } = true;
 
+    /// <summary>Frame-rate cap from <c>--fps-cap</c> (0 for none); unset, it follows <see cref="Vsync"/>.</summary>
+    public int? FpsCap { get; init; }
+
+    /// <summary>The window's frame-rate cap: as asked, else 60 with vsync (where vsync does nothing, as under a virtual display), else none.</summary>
+    public int EffectiveFpsCap => FpsCap ?? (Vsync ? 60 : 0);
+
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;
@@ -72,7 +78,9 @@ public static class CommandLine
           --ads-config FILE     read the advertising settings from FILE instead of the shipped ads.json
           --review-fail STEP    make the store review's STEP ("request" or "launch") fail, for checks
           --fullscreen          start in full screen (F11 toggles)
-          --no-vsync            do not wait for the display's vertical sync
+          --no-vsync            do not wait for the display's vertical sync, and draw as fast as the machine
+                                allows unless --fps-cap says otherwise
+          --fps-cap N           at most N frames per second (0: no cap; default 60 with vsync, none without)
           --width N, --height N window size in pixels (default 1280 x 720)
           --help                show this text
         """;
@@ -140,6 +148,14 @@ public static class CommandLine
                     break;
                 case "--no-vsync":
                     o = o with { Vsync = false };
+                    break;
+                case "--fps-cap":
+                    int cap = ParseInt(a, Value(args, ref i));
+                    if (cap is < 0 or > 10000)
+                    {
+                        throw new UsageException("--fps-cap needs a number of frames per second from 0 (no cap) to 10000");
+                    }
+                    o = o with { FpsCap = cap };
                     break;
                 case "--width":
                     o = o with { Width = ParseSize(a, Value(args, ref i)) };

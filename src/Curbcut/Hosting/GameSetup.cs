@@ -78,6 +78,7 @@ internal static class GameSetup
             Height = options.Height,
             Fullscreen = options.Fullscreen,
             Vsync = options.Vsync,
+            FpsCap = options.EffectiveFpsCap,
             ScreenshotsDir = paths.ScreenshotsDir,
             Logger = log,
         });
