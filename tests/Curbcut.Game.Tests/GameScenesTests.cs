@@ -23,7 +23,6 @@ public sealed class GameScenesTests
     [InlineData("MainMenuView")]
     [InlineData("PlayerSelectionView")]
     [InlineData("LevelSelectionView")]
-    [InlineData("AdTestView")]
     public void APlaceholderScene_ShowsItsName(string scene)
     {
         using var game = new GameFixture();

@@ -4,6 +4,7 @@ using Curbcut.Engine.Logging;
 using Curbcut.Engine.Platform;
 using Curbcut.Game;
 using Curbcut.Game.Ads;
+using Curbcut.Game.Ads.Simulation;
 using Curbcut.Game.Core;
 using Curbcut.Game.Level;
 using Curbcut.Game.Services;
@@ -31,6 +32,7 @@ internal static class GameSetup
             throw new StartupException(e.Message);
         }
 
+        InstallAdNetworks(world, content, options, paths);
         world.Services.Add<IAnalytics>(new JsonlAnalytics(paths.AnalyticsPath, world.Log));
         ReviewFailure failure = options.ReviewFail switch
         {
@@ -53,6 +55,32 @@ internal static class GameSetup
         if (options.Wheelchair is int chair && (chair < 0 || chair >= GameScenes.WheelchairCount))
         {
             throw new StartupException($"--wheelchair {chair}: wheelchairs run from 0 to {GameScenes.WheelchairCount - 1}.");
+        }
+    }
+
+    /// <summary>
+    /// The simulated ad networks: consent files under the data folder, ads that close by themselves where
+    /// nobody can click, and the journal file when one is asked for.
+    /// </summary>
+    private static void InstallAdNetworks(World world, GameContent content, Options options, DataPaths paths)
+    {
+        AdSimulation sim = AdSimulation.Install(world, content.Ads.Simulation, new AdSimulationOptions
+        {
+            DataFolder = paths.DataDir,
+            CloseByItself = options.Headless,
+        });
+        if (options.AdsJournal is string journal)
+        {
+            StreamWriter writer;
+            try
+            {
+                writer = new StreamWriter(journal, append: false, new System.Text.UTF8Encoding(false));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new StartupException($"--ads-journal {journal}: cannot write the file ({e.Message})");
+            }
+            sim.Journal.WriteTo(writer);
         }
     }
 
