@@ -3,6 +3,7 @@ using Curbcut.Game.Ads;
 using Curbcut.Game.Ads.Simulation;
 using Curbcut.Game.Core;
 using Curbcut.Game.Level;
+using Curbcut.Game.Menus;
 
 namespace Curbcut.Game;
 
@@ -36,8 +37,8 @@ public static class GameScenes
         SoundBank.RegisterInto(world.Audio);
         AdsManagerObject.RegisterResource(world, content.Ads);
         world.Scenes.Register(Splash, w => SplashScene.Build(w, content));
-        world.Scenes.Register(MainMenuView, PlaceholderScene.For(MainMenuView));
-        world.Scenes.Register(PlayerSelectionView, PlaceholderScene.For(PlayerSelectionView));
+        world.Scenes.Register(MainMenuView, MainMenuScene.Build);
+        world.Scenes.Register(PlayerSelectionView, PlayerSelectionScene.Build);
         world.Scenes.Register(LevelSelectionView, PlaceholderScene.For(LevelSelectionView));
         world.Scenes.Register(GamePlay, w => GamePlayScene.Build(w, content));
         world.Scenes.Register(AdTestView, AdTestScene.Build);

@@ -1,8 +1,9 @@
 using Curbcut.Engine.Core;
+using Curbcut.Engine.Hosting;
 using Curbcut.Engine.Logging;
 using Curbcut.Engine.Platform;
 using Curbcut.Engine.Scripting;
-using Curbcut.Engine.Storage;
+using Curbcut.Game;
 using Curbcut.Hosting;
 
 namespace Curbcut;
@@ -18,9 +19,7 @@ internal static class Program
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine("curbcut: " + e.Message);
-            Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
+            return RefuseUsage(e);
         }
         if (options.Help)
         {
@@ -31,6 +30,10 @@ internal static class Program
         {
             return Run(options);
         }
+        catch (UsageException e)
+        {
+            return RefuseUsage(e);
+        }
         catch (StartupException e)
         {
             Console.Error.WriteLine("curbcut: " + e.Message);
@@ -38,64 +41,76 @@ internal static class Program
         }
     }
 
+    private static int RefuseUsage(UsageException e)
+    {
+        Console.Error.WriteLine("curbcut: " + e.Message);
+        Console.Error.WriteLine(CommandLine.Usage);
+        return 2;
+    }
+
     private static int Run(Options options)
+    {
+        CheckedStart start = Check(options);
+        return Start(options, start);
+    }
+
+    /// <summary>
+    /// Everything a start can be refused for, touching no file: a refused start must leave the last good
+    /// run's log, the progress and the folders exactly as they were.
+    /// </summary>
+    private static CheckedStart Check(Options options)
     {
         if (options.Headless && options.Screenshot is not null)
         {
             throw new StartupException("--screenshot needs a window: a headless run draws no frame to save. Drop --headless, or run under xvfb-run -a.");
         }
-
-        IReadOnlyList<ScriptCommand>? script = null;
-        if (options.Script is not null)
-        {
-            string text;
-            try
-            {
-                text = File.ReadAllText(options.Script);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new StartupException($"cannot read script {options.Script}: {e.Message}");
-            }
-            try
-            {
-                script = InputScript.Parse(text);
-            }
-            catch (ScriptParseException e)
-            {
-                throw new StartupException($"script {options.Script}, {e.Message}");
-            }
-        }
-
-        DataPaths paths = DataPaths.Resolve(options.DataDir);
+        IReadOnlyList<ScriptCommand>? script = options.Script is null ? null : ReadScript(options.Script);
+        GameContent content = GameSetup.LoadContent(options);
+        DataPaths paths;
         try
         {
-            paths.EnsureCreated();
+            paths = DataPaths.Resolve(options.DataDir);
         }
         catch (DataPathException e)
         {
             throw new StartupException(e.Message);
         }
+        // A data folder the player named must be one; the default folders only cost what they hold.
+        if (options.DataDir is not null && DataPaths.FileInTheWay(paths.DataDir) is string inTheWay)
+        {
+            throw new StartupException(inTheWay);
+        }
+        if (options.Screenshot is not null)
+        {
+            CheckScreenshotPath(options.Screenshot);
+        }
+        GameSetup.CheckDisplay(options);
 
         var log = new Logger();
         log.AddSink(new ConsoleLogSink());
-        using var fileLog = new FileLogSink(paths.LogDir);
-        log.AddSink(fileLog);
+        // Lines written before the log file opens still belong in it.
+        var early = new CapturingLogSink();
+        log.AddSink(early);
+        var world = new World(log);
+        GameSetup.Register(world, options, content, paths);
+        return new CheckedStart(script, paths, world, log, early);
+    }
 
-        var world = new World(log)
-        {
-            Prefs = PreferenceStore.Open(paths.PrefsPath, log),
-        };
+    /// <summary>The checked start goes ahead: from here on the disk is ours to touch.</summary>
+    private static int Start(Options options, CheckedStart start)
+    {
+        (IReadOnlyList<ScriptCommand>? script, DataPaths paths, World world, Logger log, CapturingLogSink early) = start;
+        using DiskStart disk = DiskStart.Open(paths, log, early);
+        world.Prefs = disk.Prefs;
+        GameSetup.OpenAdsJournal(world, options);
         if (!options.Headless)
         {
             world.App.Opener = new DesktopUrlOpener(log);
         }
 
-        GameSetup.Register(world, options, paths);
-
         using IGameHost host = GameSetup.CreateHost(world, options, paths, log);
 
-        FrameStats? stats = options.FrameStats ? new FrameStats() : null;
+        RunStatistics? stats = options.FrameStats ? new RunStatistics() : null;
         var loop = new GameLoop(world, host, script is null ? null : new InputScriptRunner(script), stats)
         {
             Seconds = options.Seconds,
@@ -124,7 +139,50 @@ internal static class Program
         }
         return 0;
     }
+
+    /// <summary>Refuses a screenshot path that could never be written, rather than finding out after the run.</summary>
+    private static void CheckScreenshotPath(string file)
+    {
+        string full = Path.GetFullPath(file);
+        if (Directory.Exists(full))
+        {
+            throw new StartupException($"--screenshot {file}: it is a folder, not a file");
+        }
+        if (Path.GetDirectoryName(full) is string folder && DataPaths.FileInTheWay(folder) is string inTheWay)
+        {
+            throw new StartupException($"--screenshot {file}: {inTheWay}");
+        }
+    }
+
+    private static IReadOnlyList<ScriptCommand> ReadScript(string file)
+    {
+        if (Directory.Exists(file))
+        {
+            throw new StartupException($"cannot read script {file}: it is a folder, not a file");
+        }
+        string text;
+        try
+        {
+            text = File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot read script {file}: {e.Message}");
+        }
+        try
+        {
+            return InputScript.Parse(text);
+        }
+        catch (ScriptParseException e)
+        {
+            throw new StartupException($"script {file}, {e.Message}");
+        }
+    }
 }
+
+/// <summary>What the checks of a start found and built, none of it on disk yet.</summary>
+internal sealed record CheckedStart(
+    IReadOnlyList<ScriptCommand>? Script, DataPaths Paths, World World, Logger Log, CapturingLogSink EarlyLines);
 
 /// <summary>A start that cannot go on (bad option value, unreadable file, no display): exit code 2.</summary>
 internal sealed class StartupException : Exception

@@ -20,8 +20,6 @@ public sealed class GameScenesTests
     }
 
     [Theory]
-    [InlineData("MainMenuView")]
-    [InlineData("PlayerSelectionView")]
     [InlineData("LevelSelectionView")]
     public void APlaceholderScene_ShowsItsName(string scene)
     {

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Curbcut.Game;
+using Curbcut.Game.Core;
 
 namespace Curbcut.Hosting;
 
@@ -126,10 +128,10 @@ public static class CommandLine
                     o = o with { AdsJournal = NonEmpty(a, Value(args, ref i)) };
                     break;
                 case "--level":
-                    o = o with { Level = ParseInt(a, Value(args, ref i)) };
+                    o = o with { Level = ParseInRange(a, Value(args, ref i), 1, GameUtils.TOTAL_LEVELS, "a level") };
                     break;
                 case "--wheelchair":
-                    o = o with { Wheelchair = ParseInt(a, Value(args, ref i)) };
+                    o = o with { Wheelchair = ParseInRange(a, Value(args, ref i), 0, GameScenes.WheelchairCount - 1, "a wheelchair") };
                     break;
                 case "--review-fail":
                     string step = Value(args, ref i);
@@ -188,6 +190,18 @@ public static class CommandLine
         int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)
             ? n
             : throw new UsageException($"{option} needs a whole number, not '{value}'");
+
+    private static int ParseInRange(string option, string value, int min, int max, string what)
+    {
+        int n = ParseInt(option, value);
+        if (n >= min && n <= max)
+        {
+            return n;
+        }
+        throw new UsageException(min == max
+            ? string.Create(CultureInfo.InvariantCulture, $"{option} needs {min}, the only one there is, not {n}")
+            : string.Create(CultureInfo.InvariantCulture, $"{option} needs {what} from {min} to {max}, not {n}"));
+    }
 
     private static int ParseSize(string option, string value)
     {

@@ -1,5 +1,6 @@
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Demo;
+using Curbcut.Engine.Hosting;
 using Curbcut.Engine.Logging;
 using Curbcut.Engine.Platform;
 using Curbcut.Game;
@@ -16,12 +17,12 @@ namespace Curbcut.Hosting;
 /// <summary>Wires the game's scenes, services and host to a world for the options of a run.</summary>
 internal static class GameSetup
 {
-    public static void Register(World world, Options options, DataPaths paths)
+    /// <summary>Reads the authored content the options name; a file that cannot be used refuses the start.</summary>
+    public static GameContent LoadContent(Options options)
     {
-        GameContent content;
         try
         {
-            content = GameContent.Load(options.AdsConfig);
+            return GameContent.Load(options.AdsConfig);
         }
         catch (AdsSettingsException e)
         {
@@ -31,7 +32,14 @@ internal static class GameSetup
         {
             throw new StartupException(e.Message);
         }
+    }
 
+    /// <summary>
+    /// Registers the services and scenes. Touches no file: the analytics file is only opened when an event
+    /// is written. An unknown <c>--scene</c> is refused here, since only the registered scenes tell.
+    /// </summary>
+    public static void Register(World world, Options options, GameContent content, DataPaths paths)
+    {
         InstallAdNetworks(world, content, options, paths);
         world.Services.Add<IAnalytics>(new JsonlAnalytics(paths.AnalyticsPath, world.Log));
         ReviewFailure failure = options.ReviewFail switch
@@ -46,42 +54,58 @@ internal static class GameSetup
 
         if (options.Scene is not null && world.Scenes.IndexOf(options.Scene) < 0)
         {
-            throw new StartupException($"--scene {options.Scene}: no such scene. Scenes: {string.Join(", ", world.Scenes.Names)}.");
+            throw new UsageException($"--scene {options.Scene}: no such scene; the scenes are {string.Join(", ", world.Scenes.Names)}");
         }
-        if (options.Level is int level && (level < 1 || level > GameUtils.TOTAL_LEVELS))
+    }
+
+    /// <summary>Refuses a window run when there is no display to open the window on.</summary>
+    public static void CheckDisplay(Options options)
+    {
+        if (!options.Headless && !DisplayProbe.DisplayAvailable())
         {
-            throw new StartupException($"--level {level}: levels run from 1 to {GameUtils.TOTAL_LEVELS}.");
-        }
-        if (options.Wheelchair is int chair && (chair < 0 || chair >= GameScenes.WheelchairCount))
-        {
-            throw new StartupException($"--wheelchair {chair}: wheelchairs run from 0 to {GameScenes.WheelchairCount - 1}.");
+            throw new StartupException(
+                "no display found. Run the game under a virtual display with 'xvfb-run -a dotnet run --project src/Curbcut', or without a window with --headless.");
         }
     }
 
     /// <summary>
-    /// The simulated ad networks: consent files under the data folder, ads that close by themselves where
-    /// nobody can click, and the journal file when one is asked for.
+    /// The simulated ad networks: consent files under the data folder (read when first needed), and ads that
+    /// close by themselves where nobody can click. A journal file must go in a folder that exists.
     /// </summary>
     private static void InstallAdNetworks(World world, GameContent content, Options options, DataPaths paths)
     {
-        AdSimulation sim = AdSimulation.Install(world, content.Ads.Simulation, new AdSimulationOptions
+        if (options.AdsJournal is string journal)
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(journal));
+            if (Directory.Exists(journal) || folder is null || !Directory.Exists(folder))
+            {
+                throw new StartupException($"--ads-journal {journal}: not a file in a folder that exists");
+            }
+        }
+        AdSimulation.Install(world, content.Ads.Simulation, new AdSimulationOptions
         {
             DataFolder = paths.DataDir,
             CloseByItself = options.Headless,
         });
-        if (options.AdsJournal is string journal)
+    }
+
+    /// <summary>Starts the <c>--ads-journal</c> file, when one is asked for: once the start may touch the disk.</summary>
+    public static void OpenAdsJournal(World world, Options options)
+    {
+        if (options.AdsJournal is not string journal || AdSimulation.Of(world) is not AdSimulation sim)
         {
-            StreamWriter writer;
-            try
-            {
-                writer = new StreamWriter(journal, append: false, new System.Text.UTF8Encoding(false));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                throw new StartupException($"--ads-journal {journal}: cannot write the file ({e.Message})");
-            }
-            sim.Journal.WriteTo(writer);
+            return;
         }
+        StreamWriter writer;
+        try
+        {
+            writer = new StreamWriter(journal, append: false, new System.Text.UTF8Encoding(false));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new StartupException($"--ads-journal {journal}: cannot write the file ({e.Message})");
+        }
+        sim.Journal.WriteTo(writer);
     }
 
     public static IGameHost CreateHost(World world, Options options, DataPaths paths, Logger log)
@@ -89,11 +113,6 @@ internal static class GameSetup
         if (options.Headless)
         {
             return new HeadlessHost(log);
-        }
-        if (!DisplayProbe.DisplayAvailable())
-        {
-            throw new StartupException(
-                "no display found. Run the game under a virtual display with 'xvfb-run -a dotnet run --project src/Curbcut', or without a window with --headless.");
         }
         var host = new WindowHost(new WindowOptions
         {

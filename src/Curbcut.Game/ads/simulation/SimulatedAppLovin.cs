@@ -20,18 +20,36 @@ public sealed class SimulatedAppLovin : SimulatedNetwork, IAppLovinSdk
     private readonly Slot _interstitial = new();
     private readonly Slot _rewarded = new();
     private string? _receiver;
+    private string? _consent;
+    private bool _consentRead;
 
     internal SimulatedAppLovin(AdSimulation sim)
         : base(sim, AdNetwork.AppLovin)
     {
         _consentFile = new ConsentFile(sim.Options.DataFolder, "applovin-consent.json", sim.World.Log);
-        UserConsent = _consentFile.Read().TryGetValue(ConsentKey, out string? c) ? c : null;
     }
 
     public bool Initialised { get; private set; }
 
     /// <summary>The consent last given, this run or an earlier one ("true", "false"), or null.</summary>
-    public string? UserConsent { get; private set; }
+    public string? UserConsent
+    {
+        get
+        {
+            // Read when first wanted, so setting the networks up touches no file.
+            if (!_consentRead)
+            {
+                _consentRead = true;
+                _consent = _consentFile.Read().TryGetValue(ConsentKey, out string? c) ? c : null;
+            }
+            return _consent;
+        }
+        private set
+        {
+            _consentRead = true;
+            _consent = value;
+        }
+    }
 
     /// <summary>Where the consent is kept, or null when it is kept in memory only.</summary>
     public string? ConsentFilePath => _consentFile.FilePath;

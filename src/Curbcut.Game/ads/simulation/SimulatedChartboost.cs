@@ -16,32 +16,37 @@ public sealed class SimulatedChartboost : SimulatedNetwork, IChartboostSdk
     private readonly ConsentFile _consentFile;
     private readonly Dictionary<string, Slot> _locations = new(StringComparer.Ordinal);
     private bool _automaticCaching;
+    private ChartboostConsent? _gdpr;
+    private ChartboostConsent? _ccpa;
+    private bool _consentRead;
 
     internal SimulatedChartboost(AdSimulation sim)
         : base(sim, AdNetwork.Chartboost)
     {
         _consentFile = new ConsentFile(sim.Options.DataFolder, "chartboost-consent.json", sim.World.Log);
-        Dictionary<string, string> stored = _consentFile.Read();
-        GdprConsent = stored.TryGetValue(GdprKey, out string? g) ? FromText(g) : null;
-        CcpaConsent = stored.TryGetValue(CcpaKey, out string? c) ? FromText(c) : null;
-        // A value of the wrong slot in a hand-edited file counts as none.
-        if (GdprConsent is not (ChartboostConsent.GdprBehavioural or ChartboostConsent.GdprNonBehavioural))
-        {
-            GdprConsent = null;
-        }
-        if (CcpaConsent is not (ChartboostConsent.CcpaOptInSale or ChartboostConsent.CcpaOptOutSale))
-        {
-            CcpaConsent = null;
-        }
     }
 
     public bool Created { get; private set; }
 
     /// <summary>The GDPR consent last given, this run or an earlier one.</summary>
-    public ChartboostConsent? GdprConsent { get; private set; }
+    public ChartboostConsent? GdprConsent
+    {
+        get
+        {
+            ReadConsent();
+            return _gdpr;
+        }
+    }
 
     /// <summary>The CCPA consent last given, this run or an earlier one.</summary>
-    public ChartboostConsent? CcpaConsent { get; private set; }
+    public ChartboostConsent? CcpaConsent
+    {
+        get
+        {
+            ReadConsent();
+            return _ccpa;
+        }
+    }
 
     public string? ConsentFilePath => _consentFile.FilePath;
 
@@ -99,13 +104,14 @@ public sealed class SimulatedChartboost : SimulatedNetwork, IChartboostSdk
     public void AddDataUseConsent(ChartboostConsent consent)
     {
         Call("add-data-use-consent", ("consent", ToText(consent)));
+        ReadConsent();
         if (consent is ChartboostConsent.GdprBehavioural or ChartboostConsent.GdprNonBehavioural)
         {
-            GdprConsent = consent;
+            _gdpr = consent;
         }
         else
         {
-            CcpaConsent = consent;
+            _ccpa = consent;
         }
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         if (GdprConsent is ChartboostConsent g)
@@ -117,6 +123,28 @@ public sealed class SimulatedChartboost : SimulatedNetwork, IChartboostSdk
             values[CcpaKey] = ToText(c);
         }
         _consentFile.Write(values);
+    }
+
+    /// <summary>Reads the stored consents when first wanted, so setting the networks up touches no file.</summary>
+    private void ReadConsent()
+    {
+        if (_consentRead)
+        {
+            return;
+        }
+        _consentRead = true;
+        Dictionary<string, string> stored = _consentFile.Read();
+        _gdpr = stored.TryGetValue(GdprKey, out string? g) ? FromText(g) : null;
+        _ccpa = stored.TryGetValue(CcpaKey, out string? c) ? FromText(c) : null;
+        // A value of the wrong slot in a hand-edited file counts as none.
+        if (_gdpr is not (ChartboostConsent.GdprBehavioural or ChartboostConsent.GdprNonBehavioural))
+        {
+            _gdpr = null;
+        }
+        if (_ccpa is not (ChartboostConsent.CcpaOptInSale or ChartboostConsent.CcpaOptOutSale))
+        {
+            _ccpa = null;
+        }
     }
 
     private void AfterShow(string location)
