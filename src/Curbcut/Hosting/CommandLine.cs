@@ -50,6 +50,8 @@ public sealed record Options
 
     public string? AdsConfig { get; init; }
 
+    public string? AdsJournal { get; init; }
+
     public int? Level { get; init; }
 
     public int? Wheelchair { get; init; }
@@ -76,6 +78,7 @@ public static class CommandLine
           --fixed-frames        advance every frame by exactly 1/60 s, as headless runs do, so a window
                                 run replays an input script exactly (recordings, screenshots)
           --ads-config FILE     read the advertising settings from FILE instead of the shipped ads.json
+          --ads-journal FILE    write every call the simulated ad networks receive to FILE (JSON lines)
           --review-fail STEP    make the store review's STEP ("request" or "launch") fail, for checks
           --fullscreen          start in full screen (F11 toggles)
           --no-vsync            do not wait for the display's vertical sync, and draw as fast as the machine
@@ -128,6 +131,9 @@ public static class CommandLine
                     break;
                 case "--ads-config":
                     o = o with { AdsConfig = NonEmpty(a, Value(args, ref i)) };
+                    break;
+                case "--ads-journal":
+                    o = o with { AdsJournal = NonEmpty(a, Value(args, ref i)) };
                     break;
                 case "--level":
                     o = o with { Level = ParseInRange(a, Value(args, ref i), 1, GameUtils.TOTAL_LEVELS, "a level") };
