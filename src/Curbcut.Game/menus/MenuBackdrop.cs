@@ -13,7 +13,7 @@ namespace Curbcut.Game.Menus;
 internal static class MenuBackdrop
 {
     /// <summary>The level's sky and sun, so a menu and the level it leads to look alike.</summary>
-    public static void Sky(World world)
+    public static Engine.Rendering.Environment Sky(World world)
     {
         Engine.Rendering.Environment env = world.CreateObject("Environment").AddComponent<Engine.Rendering.Environment>();
         env.SunDirection = new Vector3(-0.45f, -1f, 0.35f);
@@ -22,6 +22,7 @@ internal static class MenuBackdrop
         env.Sky = Rgba.FromHex("#9cc7ea");
         env.FogStart = 70f;
         env.FogEnd = 230f;
+        return env;
     }
 
     /// <summary>The city, drawn only: built as the level builds it, then stripped to its meshes before anything runs.</summary>

@@ -180,19 +180,23 @@ public sealed class GamePlayContentLintTests
     public void EveryWheelchairTemplate_CarriesItsBodySoundControlsTaggedPartsAndCameraTargets()
     {
         using var f = new GamePlayFixture(level: 1);
-        foreach (GameObject chair in f.Manager.players)
+        string[] sounds = ["rolling", "motor"];
+        Assert.Equal(sounds.Length, f.Manager.players.Count);
+        for (int i = 0; i < f.Manager.players.Count; i++)
         {
+            GameObject chair = f.Manager.players[i];
             Assert.True(chair.IsTemplate);
             Assert.False(chair.ActiveSelf);
             Assert.Equal(BodyKind.Dynamic, chair.GetComponent<RigidBody>()!.Kind);
             AudioSource rolling = chair.GetComponent<AudioSource>()!;
-            Assert.Equal("rolling", rolling.Clip?.Name);
+            Assert.Equal(sounds[i], rolling.Clip?.Name);
             Assert.True(rolling.Loop);
             Assert.False(rolling.PlayOnCreate);
             Assert.NotNull(chair.GetComponent<PlayerController>());
             WheelchairDrive drive = chair.GetComponent<WheelchairDrive>()!;
             Assert.Same(chair.GetComponent<PlayerController>(), drive.controller);
-            Assert.InRange(drive.topSpeed, 4f, 5f);
+            // The power chair is the quicker one, still slow enough to take a curb cut at full speed.
+            Assert.InRange(drive.topSpeed, i == 0 ? 4f : 5f, i == 0 ? 5f : 6f);
             Assert.Contains(chair.GetComponentsInChildren<Collider>(), c => !c.IsTrigger);
             foreach (string tag in new[] { "Player", "WheelChair", "WheelChairCollider", "FaceCollider" })
             {

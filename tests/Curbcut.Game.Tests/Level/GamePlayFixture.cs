@@ -14,12 +14,12 @@ namespace Curbcut.Game.Tests.Level;
 /// </summary>
 internal sealed class GamePlayFixture : IDisposable
 {
-    public GamePlayFixture(int level = 1, GameContent? content = null)
+    public GamePlayFixture(int level = 1, GameContent? content = null, int wheelchair = 0)
     {
         Game = new GameFixture().StartGame(content);
         Game.Frames(1);
         GameManager.instance.currentSelectedLevel = level;
-        GameManager.instance.currentSelectedPlayer = 0;
+        GameManager.instance.currentSelectedPlayer = wheelchair;
         World.Scenes.LoadNow(GameScenes.GamePlay);
     }
 

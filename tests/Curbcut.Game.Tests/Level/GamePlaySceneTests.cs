@@ -100,6 +100,21 @@ public sealed class GamePlaySceneTests
     }
 
     [Fact]
+    public void ThePowerChair_IsPlacedAndDriven_AndTheAutopilotWinsLevelOneWithIt()
+    {
+        using var f = new GamePlayFixture(level: 1, wheelchair: WheelchairTemplates.Power);
+        f.StartPlaying();
+        Assert.Equal("Wheelchair1", f.Chair.Name);
+        Assert.Equal(SoundBank.Motor, f.Chair.GetComponent<Engine.Audio.AudioSource>()!.Clip?.Name);
+        Assert.Equal(WheelchairTemplates.PowerTopSpeed, f.Drive.topSpeed);
+
+        new Autopilot(f).DriveToTheEnd(limit: f.Manager.TimeLeft);
+
+        Assert.True(f.Session.isLevelCompleted, $"not completed: {f.Manager.CheckPointsPassed} gates, failed {f.Session.isLevelFailed}");
+        Assert.False(f.Session.isLevelFailed);
+    }
+
+    [Fact]
     public void TheSameInputs_GiveTheSameRun()
     {
         (long, Vector3) Drive()

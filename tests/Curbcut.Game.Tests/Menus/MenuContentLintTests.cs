@@ -16,6 +16,20 @@ public sealed class MenuContentLintTests
                 "OnRateUsStarPointerUp", "OnSubmitButtonClicked", "OnNotNowButtonClicked",
             ]
         },
+        {
+            GameScenes.PlayerSelectionView,
+            [
+                "OnNextToolButtonClick", "OnBackToolButtonClick", "OnBuyButtonClicked", "OnMoreCashButtonClicked", "OnPlayButtonClicked",
+                "OnHelpButtonClick", "OnOkButtonClick", "OnBackButtonClicked",
+            ]
+        },
+        {
+            GameScenes.LevelSelectionView,
+            [
+                "OnLevelButtonClicked", "OnNextLevelsButtonClick", "OnPreviousLevelsButtonClick", "OnNextButtonClick", "OnBackButtonClicked",
+                "OnHelpButtonClick", "OnOkButtonClick",
+            ]
+        },
     };
 
     [Theory]
