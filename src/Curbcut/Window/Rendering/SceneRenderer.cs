@@ -2,7 +2,6 @@ using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Raylib_cs;
-using Environment = Curbcut.Engine.Rendering.Environment;
 using Transform = Curbcut.Engine.Core.Transform;
 
 namespace Curbcut.Window.Rendering;
@@ -15,7 +14,7 @@ namespace Curbcut.Window.Rendering;
 internal sealed class SceneRenderer : IDisposable
 {
     /// <summary>What an empty or environment-less scene is lit with.</summary>
-    private static readonly Environment s_defaults = new();
+    private static readonly SunAndSky s_defaults = new();
 
     private readonly PrimitiveMeshes _meshes = new();
     private readonly LitShader _shader = new();
@@ -45,7 +44,7 @@ internal sealed class SceneRenderer : IDisposable
     public ref readonly Mesh MeshFor(Primitive shape, bool coarse) => ref _meshes.For(shape, coarse);
 
     /// <summary>The sky colour of the world's shown environment (or the default one).</summary>
-    public static Rgba SkyOf(World world) => (world.Renderers.ActiveEnvironment ?? s_defaults).Sky;
+    public static Rgba SkyOf(World world) => (world.Renderers.ActiveSunAndSky ?? s_defaults).Sky;
 
     /// <summary>Records a frame in which the scene is hidden and nothing of it is drawn.</summary>
     public void Skip()
@@ -66,7 +65,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             return;
         }
-        Environment env = world.Renderers.ActiveEnvironment ?? s_defaults;
+        SunAndSky env = world.Renderers.ActiveSunAndSky ?? s_defaults;
         Transform camT = camera.Transform;
         Vector3 camPos = camT.Position;
         Quaternion camRot = camT.Rotation;
@@ -254,7 +253,7 @@ internal sealed class SceneRenderer : IDisposable
         private readonly float _pixelsPerUnitAtOne;
 
         public Frustum(Vector3 eye, Vector3 forward, Vector3 up, Vector3 right, float fovY, float aspect, float near,
-            float far, Environment env, float viewportHeight)
+            float far, SunAndSky env, float viewportHeight)
         {
             _eye = eye;
             _forward = forward;
