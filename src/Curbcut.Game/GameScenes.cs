@@ -33,7 +33,7 @@ public static class GameScenes
         world.Scenes.Register(Splash, w => SplashScene.Build(w, content));
         world.Scenes.Register(MainMenuView, MainMenuScene.Build);
         world.Scenes.Register(PlayerSelectionView, PlayerSelectionScene.Build);
-        world.Scenes.Register(LevelSelectionView, PlaceholderScene.For(LevelSelectionView));
+        world.Scenes.Register(LevelSelectionView, LevelSelectionScene.Build);
         world.Scenes.Register(GamePlay, w => GamePlayScene.Build(w, content), withPhysics: true);
         world.Scenes.Register(AdTestView, PlaceholderScene.For(AdTestView));
         if (demoScene is not null)

@@ -20,7 +20,6 @@ public sealed class GameScenesTests
     }
 
     [Theory]
-    [InlineData("LevelSelectionView")]
     [InlineData("AdTestView")]
     public void APlaceholderScene_ShowsItsName(string scene)
     {

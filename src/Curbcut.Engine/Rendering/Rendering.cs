@@ -54,6 +54,32 @@ public sealed class MeshRenderer : Component, IWorldRegistered
     /// <summary>Lit by the sun; unlit meshes show their flat colour (markers, glows).</summary>
     public bool Lit = true;
 
+    private bool _static;
+
+    /// <summary>
+    /// Scenery that stays where it was placed for as long as it exists, so the renderer may merge it with its
+    /// neighbours into one mesh. Showing, hiding, switching off and recolouring still take effect at once;
+    /// moving the object does not, until its flag is cleared.
+    /// </summary>
+    public bool Static
+    {
+        get => _static;
+        set
+        {
+            if (_static == value)
+            {
+                return;
+            }
+            _static = value;
+            Registry?.StaticChanged();
+        }
+    }
+
+    internal RenderRegistry? Registry { get; set; }
+
+    /// <summary>Place in the registry's list, so removal does not search it.</summary>
+    internal int RegistryIndex { get; set; } = -1;
+
     void IWorldRegistered.Register(World world) => world.Renderers.Add(this);
 
     void IWorldRegistered.Unregister(World world) => world.Renderers.Remove(this);
@@ -110,6 +136,35 @@ public sealed class RenderRegistry
 
     public IReadOnlyList<MeshRenderer> Meshes => _meshes;
 
+    /// <summary>Changes whenever a mesh renderer comes or goes or its <see cref="MeshRenderer.Static"/> flag changes.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Changes whenever the set of static mesh renderers changes.</summary>
+    public int StaticVersion { get; private set; }
+
+    /// <summary>Marks every mesh renderer at and under <paramref name="root"/>, shown or hidden, as static scenery.</summary>
+    public static void MarkStatic(GameObject root)
+    {
+        IReadOnlyList<Component> comps = root.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is MeshRenderer m)
+            {
+                m.Static = true;
+            }
+        }
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            MarkStatic(root.GetChild(i));
+        }
+    }
+
+    internal void StaticChanged()
+    {
+        Version++;
+        StaticVersion++;
+    }
+
     public IReadOnlyList<Camera> Cameras => _cameras;
 
     /// <summary>The camera that renders: the shown one with the highest depth (the later one on a tie).</summary>
@@ -145,9 +200,38 @@ public sealed class RenderRegistry
         }
     }
 
-    internal void Add(MeshRenderer m) => _meshes.Add(m);
+    internal void Add(MeshRenderer m)
+    {
+        m.Registry = this;
+        m.RegistryIndex = _meshes.Count;
+        _meshes.Add(m);
+        Version++;
+        if (m.Static)
+        {
+            StaticVersion++;
+        }
+    }
 
-    internal void Remove(MeshRenderer m) => _meshes.Remove(m);
+    internal void Remove(MeshRenderer m)
+    {
+        int i = m.RegistryIndex;
+        if (i < 0 || i >= _meshes.Count || !ReferenceEquals(_meshes[i], m))
+        {
+            return;
+        }
+        // The last one takes the gap: a scene unload removes thousands, and order means nothing here.
+        MeshRenderer last = _meshes[^1];
+        _meshes[i] = last;
+        last.RegistryIndex = i;
+        _meshes.RemoveAt(_meshes.Count - 1);
+        m.RegistryIndex = -1;
+        m.Registry = null;
+        Version++;
+        if (m.Static)
+        {
+            StaticVersion++;
+        }
+    }
 
     internal void Add(Camera c) => _cameras.Add(c);
 

@@ -27,7 +27,8 @@ public static class GamePlayScene
         env.FogStart = 70f;
         env.FogEnd = 230f;
 
-        CityBlock.Build(world);
+        // The city never moves: the renderer may merge it into a few large meshes.
+        RenderRegistry.MarkStatic(CityBlock.Build(world));
 
         var m = new LevelsManager { levelObjectTextSpeed = TypeSpeed };
         GameObject host = world.CreateObject("LevelsManager");

@@ -94,6 +94,12 @@ public sealed class WindowHost : IGameHost
     /// <summary>Triangles of the scene's meshes drawn in the last frame.</summary>
     public int Triangles => _scene.Triangles;
 
+    /// <summary>Time the last frame spent issuing the scene's draws (the driver may finish them later).</summary>
+    internal double SceneMilliseconds { get; private set; }
+
+    /// <summary>Time the last frame spent building and issuing the interface.</summary>
+    internal double InterfaceMilliseconds { get; private set; }
+
     /// <summary>The scene renderer (the benchmark reads what it drew).</summary>
     internal SceneRenderer Scene => _scene;
 
@@ -196,6 +202,7 @@ public sealed class WindowHost : IGameHost
         Rgba sky = SceneRenderer.SkyOf(world);
         Raylib.ClearBackground(Conversion.ToColor(sky with { A = 1f }));
         DrawBars(box);
+        long t0 = Stopwatch.GetTimestamp();
         // Behind a full-screen opaque panel (the loading screen, a menu) the scene would be drawn for nothing.
         if (_ui.Prepare(world, box))
         {
@@ -205,7 +212,10 @@ public sealed class WindowHost : IGameHost
         {
             _scene.Draw(world, box, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         }
+        long t1 = Stopwatch.GetTimestamp();
         _ui.Draw(box);
+        SceneMilliseconds = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        InterfaceMilliseconds = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         DrawCalls = _scene.DrawCalls + _ui.DrawCalls;
         if (_overlay)
         {
