@@ -102,6 +102,7 @@ internal static class Program
         (IReadOnlyList<ScriptCommand>? script, DataPaths paths, World world, Logger log, CapturingLogSink early) = start;
         using DiskStart disk = DiskStart.Open(paths, log, early);
         world.Prefs = disk.Prefs;
+        GameSetup.OpenAdsJournal(world, options);
         if (!options.Headless)
         {
             world.App.Opener = new DesktopUrlOpener(log);

@@ -5,6 +5,7 @@ using Curbcut.Engine.Logging;
 using Curbcut.Engine.Platform;
 using Curbcut.Game;
 using Curbcut.Game.Ads;
+using Curbcut.Game.Ads.Simulation;
 using Curbcut.Game.Core;
 using Curbcut.Game.Level;
 using Curbcut.Game.Services;
@@ -39,6 +40,7 @@ internal static class GameSetup
     /// </summary>
     public static void Register(World world, Options options, GameContent content, DataPaths paths)
     {
+        InstallAdNetworks(world, content, options, paths);
         world.Services.Add<IAnalytics>(new JsonlAnalytics(paths.AnalyticsPath, world.Log));
         ReviewFailure failure = options.ReviewFail switch
         {
@@ -66,6 +68,46 @@ internal static class GameSetup
         }
     }
 
+    /// <summary>
+    /// The simulated ad networks: consent files under the data folder (read when first needed), and ads that
+    /// close by themselves where nobody can click. A journal file must go in a folder that exists.
+    /// </summary>
+    private static void InstallAdNetworks(World world, GameContent content, Options options, DataPaths paths)
+    {
+        if (options.AdsJournal is string journal)
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(journal));
+            if (Directory.Exists(journal) || folder is null || !Directory.Exists(folder))
+            {
+                throw new StartupException($"--ads-journal {journal}: not a file in a folder that exists");
+            }
+        }
+        AdSimulation.Install(world, content.Ads.Simulation, new AdSimulationOptions
+        {
+            DataFolder = paths.DataDir,
+            CloseByItself = options.Headless,
+        });
+    }
+
+    /// <summary>Starts the <c>--ads-journal</c> file, when one is asked for: once the start may touch the disk.</summary>
+    public static void OpenAdsJournal(World world, Options options)
+    {
+        if (options.AdsJournal is not string journal || AdSimulation.Of(world) is not AdSimulation sim)
+        {
+            return;
+        }
+        StreamWriter writer;
+        try
+        {
+            writer = new StreamWriter(journal, append: false, new System.Text.UTF8Encoding(false));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new StartupException($"--ads-journal {journal}: cannot write the file ({e.Message})");
+        }
+        sim.Journal.WriteTo(writer);
+    }
+
     public static IGameHost CreateHost(World world, Options options, DataPaths paths, Logger log)
     {
         if (options.Headless)
@@ -78,6 +120,7 @@ internal static class GameSetup
             Height = options.Height,
             Fullscreen = options.Fullscreen,
             Vsync = options.Vsync,
+            FpsCap = options.EffectiveFpsCap,
             ScreenshotsDir = paths.ScreenshotsDir,
             Logger = log,
         });
