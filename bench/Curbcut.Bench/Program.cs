@@ -26,6 +26,14 @@ if (args.Length > 0 && args[0] == "twin")
     Curbcut.Bench.TwinRun.Run(level, steady, args.Length > 3 ? args[3] : null);
     return;
 }
+if (args.Length > 0 && args[0] == "tune")
+{
+    // tune LEVEL FRAMES SHOTDIR|- CONFIG...
+    int level = int.Parse(args[1], CultureInfo.InvariantCulture);
+    int count = int.Parse(args[2], CultureInfo.InvariantCulture);
+    Curbcut.Bench.TuneRun.Run(level, count, args[3] == "-" ? null : args[3], args[4..]);
+    return;
+}
 if (args.Length > 0 && args[0] == "renderer")
 {
     int count = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1200;

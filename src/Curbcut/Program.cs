@@ -1,4 +1,5 @@
 using Curbcut.Engine.Core;
+using Curbcut.Engine.Hosting;
 using Curbcut.Engine.Logging;
 using Curbcut.Engine.Platform;
 using Curbcut.Engine.Scripting;
@@ -107,6 +108,7 @@ internal static class Program
         (IReadOnlyList<ScriptCommand>? script, DataPaths paths, World world, Logger log, CapturingLogSink early) = start;
         using DiskStart disk = DiskStart.Open(paths, log, early);
         world.Prefs = disk.Prefs;
+        GameSetup.OpenAdsJournal(world, options);
         DesktopSession session = GameSetup.AttachDesktop(world, paths);
         if (!options.Headless)
         {
@@ -115,7 +117,7 @@ internal static class Program
 
         using IGameHost host = GameSetup.CreateHost(world, options, paths, log, session);
 
-        FrameStats? stats = options.FrameStats ? new FrameStats() : null;
+        RunStatistics? stats = options.FrameStats ? new RunStatistics() : null;
         var loop = new GameLoop(world, host, script is null ? null : new InputScriptRunner(script), stats)
         {
             Seconds = options.Seconds,

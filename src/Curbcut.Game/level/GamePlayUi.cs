@@ -9,9 +9,10 @@ namespace Curbcut.Game.Level;
 /// <summary>
 /// The interface of the "GamePlay" scene, in the 1280×720 reference space: the heads-up bar (level, gates
 /// passed, timer, wallet), the help, camera and pause buttons, the driving joystick, and the loading screen,
-/// objective popup and the help, pause, game-over, time-up and level-complete panels, each over a dim
-/// backdrop that also takes the clicks meant for what lies below. It fills the interface fields of the
-/// level controller and binds every button to it (the camera button to the follow camera).
+/// objective popup and the help, pause, game-over, time-up and level-complete panels, each a modal layer over
+/// a dim backdrop: while one is up, the pointer, the keys and the pad reach only its own buttons, and its
+/// main button takes the focus. It fills the interface fields of the level controller and binds every button
+/// to it (the camera button to the follow camera).
 /// </summary>
 internal static class GamePlayUi
 {
@@ -202,6 +203,8 @@ internal static class GamePlayUi
         Image bg = screen.AddComponent<Image>();
         bg.Color = Ink;
         bg.GradientTop = Dusk;
+        // Nothing beneath it may be focused or clicked while the level loads.
+        screen.AddComponent<ModalLayer>();
 
         UiBuild.Text(world, screen, "Logo", GameText.Get(TextKey.GameTitle), 96, new Vector2(800, 120), new Vector2(0, 120), White, bold: true).Shadow =
             new Rgba(0, 0, 0, 0.5f);
@@ -253,7 +256,8 @@ internal static class GamePlayUi
         m.objective = objective;
 
         GameObject ok = PillButton(world, popup, "okButton", GameText.Get(TextKey.ObjectiveOk), new Vector2(280, 76), new Vector2(0, -520), Green);
-        ok.GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnObjectiveOkButton));
+        // Focused once it has slid onto the screen.
+        popup.GetComponent<ModalLayer>()!.DefaultFocus = ok.GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnObjectiveOkButton));
         m.okButton = ok;
         return popup;
     }
@@ -278,8 +282,8 @@ internal static class GamePlayUi
             DrawIcon(world, card, lines[i].icon, new Vector2(-360, y), 30, lines[i].color);
             UiBuild.Text(world, card, "Line" + i, lines[i].text, 24, new Vector2(700, 44), new Vector2(20, y), White).Align = TextAlign.Left;
         }
-        PillButton(world, card, "OkButton", GameText.Get(TextKey.HelpOk), new Vector2(240, 70), new Vector2(0, -170), Green)
-            .GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnResumeButtonClick));
+        panel.GetComponent<ModalLayer>()!.DefaultFocus = PillButton(world, card, "OkButton", GameText.Get(TextKey.HelpOk), new Vector2(240, 70),
+            new Vector2(0, -170), Green).GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnResumeButtonClick));
         return panel;
     }
 
@@ -289,8 +293,8 @@ internal static class GamePlayUi
         GameObject card = PanelCard(world, panel, new Vector2(560, 520), Blue, Icon.Pause);
         UiBuild.Text(world, card, "Title", GameText.Get(TextKey.PausedTitle), 52, new Vector2(500, 70), new Vector2(0, 150), White, bold: true);
         UiBuild.Text(world, card, "Message", GameText.Get(TextKey.PausedMessage), 24, new Vector2(500, 40), new Vector2(0, 94), Grey);
-        PillButton(world, card, "ResumeButton", GameText.Get(TextKey.Resume), new Vector2(300, 76), new Vector2(0, 6), Green)
-            .GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnResumeButtonClick));
+        panel.GetComponent<ModalLayer>()!.DefaultFocus = PillButton(world, card, "ResumeButton", GameText.Get(TextKey.Resume), new Vector2(300, 76),
+            new Vector2(0, 6), Green).GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnResumeButtonClick));
         PillButton(world, card, "SettingsButton", GameText.Get(TextKey.Settings), new Vector2(300, 62), new Vector2(0, -86), Blue)
             .GetComponent<Button>()!.Bind(settings, nameof(SettingsScreen.OpenSettings));
         SecondaryRow(world, card, host, y: -176);
@@ -304,8 +308,8 @@ internal static class GamePlayUi
         GameObject card = PanelCard(world, panel, new Vector2(600, 420), accent, icon);
         UiBuild.Text(world, card, "Title", title, 56, new Vector2(540, 76), new Vector2(0, 100), White, bold: true);
         UiBuild.Text(world, card, "Message", message, 24, new Vector2(520, 64), new Vector2(0, 32), Grey);
-        PillButton(world, card, "RestartButton", GameText.Get(TextKey.TryAgain), new Vector2(300, 76), new Vector2(0, -62), accent)
-            .GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnRestartButtonClick));
+        panel.GetComponent<ModalLayer>()!.DefaultFocus = PillButton(world, card, "RestartButton", GameText.Get(TextKey.TryAgain), new Vector2(300, 76),
+            new Vector2(0, -62), accent).GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnRestartButtonClick));
         GameObject home = PillButton(world, card, "HomeButton", GameText.Get(TextKey.Home), new Vector2(200, 60), new Vector2(0, -150), Slate);
         home.GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnHomeButtonClick));
         return panel;
@@ -336,8 +340,8 @@ internal static class GamePlayUi
             .Shadow = Rgba.Clear;
         record.newBestBadge = badge;
 
-        PillButton(world, card, "NextButton", GameText.Get(TextKey.NextLevel), new Vector2(320, 78), new Vector2(0, -74), Green)
-            .GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnNextButtonClick));
+        panel.GetComponent<ModalLayer>()!.DefaultFocus = PillButton(world, card, "NextButton", GameText.Get(TextKey.NextLevel), new Vector2(320, 78),
+            new Vector2(0, -74), Green).GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnNextButtonClick));
         SecondaryRow(world, card, host, y: -176);
         return panel;
     }
@@ -353,7 +357,7 @@ internal static class GamePlayUi
 
     // ------------------------------------------------------------------ pieces
 
-    /// <summary>A full-screen panel, saved hidden, over a dim backdrop that swallows clicks.</summary>
+    /// <summary>A full-screen modal panel, saved hidden, over a dim backdrop that swallows clicks.</summary>
     private static GameObject Backdrop(World world, GameObject canvas, string name)
     {
         GameObject panel = world.CreateUiObject(name, canvas);
@@ -361,6 +365,7 @@ internal static class GamePlayUi
         Image dim = panel.AddComponent<Image>();
         dim.Color = s_dim;
         dim.RaycastTarget = true;
+        panel.AddComponent<ModalLayer>();
         panel.SetActive(false);
         return panel;
     }

@@ -46,11 +46,19 @@ public sealed record Options
 
     public bool Vsync { get; init; } = true;
 
+    /// <summary>Frame-rate cap from <c>--fps-cap</c> (0 for none); unset, it follows <see cref="Vsync"/>.</summary>
+    public int? FpsCap { get; init; }
+
+    /// <summary>The window's frame-rate cap: as asked, else 60 with vsync (where vsync does nothing, as under a virtual display), else none.</summary>
+    public int EffectiveFpsCap => FpsCap ?? (Vsync ? 60 : 0);
+
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;
 
     public string? AdsConfig { get; init; }
+
+    public string? AdsJournal { get; init; }
 
     public int? Level { get; init; }
 
@@ -78,10 +86,14 @@ public static class CommandLine
           --fixed-frames        advance every frame by exactly 1/60 s, as headless runs do, so a window
                                 run replays an input script exactly (recordings, screenshots)
           --ads-config FILE     read the advertising settings from FILE instead of the shipped ads.json
+          --ads-journal FILE    write every call the simulated ad networks receive to FILE (JSON lines)
           --review-fail STEP    make the store review's STEP ("request" or "launch") fail, for checks
           --fullscreen          start in full screen (F11 toggles)
           --windowed            start in a window, whatever the settings say
-          --no-vsync            do not wait for the display's vertical sync
+          --no-vsync            do not wait for the display's vertical sync, and draw as fast as the machine
+                                allows unless --fps-cap says otherwise
+          --fps-cap N           at most N frames per second (0: no cap; default: the settings' cap with vsync,
+                                none without)
           --width N, --height N window size in pixels (default: the last size, first 1280 x 720)
           --version             print the game's version
           --help                show this text
@@ -148,6 +160,9 @@ public static class CommandLine
                 case "--ads-config":
                     o = o with { AdsConfig = NonEmpty(a, Value(args, ref i)) };
                     break;
+                case "--ads-journal":
+                    o = o with { AdsJournal = NonEmpty(a, Value(args, ref i)) };
+                    break;
                 case "--level":
                     o = o with { Level = ParseInRange(a, Value(args, ref i), 1, GameUtils.TOTAL_LEVELS, "a level") };
                     break;
@@ -170,6 +185,14 @@ public static class CommandLine
                     break;
                 case "--no-vsync":
                     o = o with { Vsync = false };
+                    break;
+                case "--fps-cap":
+                    int cap = ParseInt(a, Value(args, ref i));
+                    if (cap is < 0 or > 10000)
+                    {
+                        throw new UsageException("--fps-cap needs a number of frames per second from 0 (no cap) to 10000");
+                    }
+                    o = o with { FpsCap = cap };
                     break;
                 case "--width":
                     o = o with { Width = ParseSize(a, Value(args, ref i)), SizeGiven = true };

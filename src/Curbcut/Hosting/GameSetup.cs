@@ -1,9 +1,11 @@
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Demo;
+using Curbcut.Engine.Hosting;
 using Curbcut.Engine.Logging;
 using Curbcut.Engine.Platform;
 using Curbcut.Game;
 using Curbcut.Game.Ads;
+using Curbcut.Game.Ads.Simulation;
 using Curbcut.Game.Core;
 using Curbcut.Game.Level;
 using Curbcut.Game.Services;
@@ -39,6 +41,7 @@ internal static class GameSetup
     /// </summary>
     public static void Register(World world, Options options, GameContent content, DataPaths paths)
     {
+        InstallAdNetworks(world, content, options, paths);
         world.Services.Add<IAnalytics>(new JsonlAnalytics(paths.AnalyticsPath, world.Log));
         ReviewFailure failure = options.ReviewFail switch
         {
@@ -66,6 +69,46 @@ internal static class GameSetup
         }
     }
 
+    /// <summary>
+    /// The simulated ad networks: consent files under the data folder (read when first needed), and ads that
+    /// close by themselves where nobody can click. A journal file must go in a folder that exists.
+    /// </summary>
+    private static void InstallAdNetworks(World world, GameContent content, Options options, DataPaths paths)
+    {
+        if (options.AdsJournal is string journal)
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(journal));
+            if (Directory.Exists(journal) || folder is null || !Directory.Exists(folder))
+            {
+                throw new StartupException($"--ads-journal {journal}: not a file in a folder that exists");
+            }
+        }
+        AdSimulation.Install(world, content.Ads.Simulation, new AdSimulationOptions
+        {
+            DataFolder = paths.DataDir,
+            CloseByItself = options.Headless,
+        });
+    }
+
+    /// <summary>Starts the <c>--ads-journal</c> file, when one is asked for: once the start may touch the disk.</summary>
+    public static void OpenAdsJournal(World world, Options options)
+    {
+        if (options.AdsJournal is not string journal || AdSimulation.Of(world) is not AdSimulation sim)
+        {
+            return;
+        }
+        StreamWriter writer;
+        try
+        {
+            writer = new StreamWriter(journal, append: false, new System.Text.UTF8Encoding(false));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new StartupException($"--ads-journal {journal}: cannot write the file ({e.Message})");
+        }
+        sim.Journal.WriteTo(writer);
+    }
+
     /// <summary>Reads the player's settings and best times (files of their own, never the progress store).</summary>
     public static DesktopSession AttachDesktop(World world, DataPaths paths)
     {
@@ -89,7 +132,8 @@ internal static class GameSetup
             Position = last is WindowPlacement p ? (p.X, p.Y) : null,
             Fullscreen = options.Fullscreen || (!options.Windowed && s.Fullscreen),
             Vsync = options.Vsync && s.Vsync,
-            FpsCap = s.FrameRateCap,
+            // --fps-cap wins, --no-vsync uncaps, and otherwise the player's cap holds.
+            FpsCap = options.FpsCap ?? (options.Vsync ? s.FrameRateCap : 0),
             ShowFrameRate = s.ShowFrameRate,
             ScreenshotsDir = paths.ScreenshotsDir,
             Logger = log,

@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Curbcut.Engine.Core;
+using Curbcut.Engine.Hosting;
 using Curbcut.Engine.Logging;
 using Curbcut.Engine.Rendering;
 using Curbcut.Game;
-using Curbcut.Hosting;
 using Curbcut.Window.Input;
 using Curbcut.Window.Interface;
 using Curbcut.Window.Rendering;
@@ -28,7 +28,7 @@ public sealed class WindowHost : IGameHost
     private readonly InputRouter _input = new();
     private readonly RaylibRawInput _raw = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly FrameStats _stats = new();
+    private readonly RecentFrameTimes _stats = new();
     private readonly List<TextLine> _overlayLines = new();
     private readonly DesktopWindow _desk;
     private double _lastFrameStart = double.NaN;
@@ -93,6 +93,12 @@ public sealed class WindowHost : IGameHost
 
     /// <summary>Triangles of the scene's meshes drawn in the last frame.</summary>
     public int Triangles => _scene.Triangles;
+
+    /// <summary>Time the last frame spent issuing the scene's draws (the driver may finish them later).</summary>
+    internal double SceneMilliseconds { get; private set; }
+
+    /// <summary>Time the last frame spent building and issuing the interface.</summary>
+    internal double InterfaceMilliseconds { get; private set; }
 
     /// <summary>The scene renderer (the benchmark reads what it drew).</summary>
     internal SceneRenderer Scene => _scene;
@@ -219,6 +225,7 @@ public sealed class WindowHost : IGameHost
         Rgba sky = SceneRenderer.SkyOf(world);
         Raylib.ClearBackground(Conversion.ToColor(sky with { A = 1f }));
         DrawBars(box);
+        long t0 = Stopwatch.GetTimestamp();
         // Behind a full-screen opaque panel (the loading screen, a menu) the scene would be drawn for nothing.
         if (_ui.Prepare(world, box))
         {
@@ -228,7 +235,10 @@ public sealed class WindowHost : IGameHost
         {
             _scene.Draw(world, box, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         }
+        long t1 = Stopwatch.GetTimestamp();
         _ui.Draw(box);
+        SceneMilliseconds = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        InterfaceMilliseconds = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         DrawCalls = _scene.DrawCalls + _ui.DrawCalls;
         if (_overlay)
         {
@@ -289,6 +299,7 @@ public sealed class WindowHost : IGameHost
         }
         _ui.Dispose();
         _scene.Dispose();
+        _raw.Dispose();
         Raylib.CloseWindow();
     }
 }

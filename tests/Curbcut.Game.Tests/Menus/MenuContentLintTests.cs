@@ -23,6 +23,13 @@ public sealed class MenuContentLintTests
                 "OnHelpButtonClick", "OnOkButtonClick", "OnBackButtonClicked",
             ]
         },
+        {
+            GameScenes.LevelSelectionView,
+            [
+                "OnLevelButtonClicked", "OnNextLevelsButtonClick", "OnPreviousLevelsButtonClick", "OnNextButtonClick", "OnBackButtonClicked",
+                "OnHelpButtonClick", "OnOkButtonClick",
+            ]
+        },
     };
 
     [Theory]

@@ -1,6 +1,6 @@
 using Curbcut.Engine.Core;
 
-namespace Curbcut.Hosting;
+namespace Curbcut.Engine.Hosting;
 
 /// <summary>
 /// What drives frames: the window (Raylib) or the headless loop. The game loop calls, once per frame,
@@ -29,4 +29,7 @@ public interface IGameHost : IDisposable
 
     /// <summary>Draw calls issued for the last frame (diagnostics).</summary>
     int DrawCalls { get; }
+
+    /// <summary>Triangles of the scene sent for the last frame (diagnostics); none where nothing is drawn.</summary>
+    int Triangles => 0;
 }

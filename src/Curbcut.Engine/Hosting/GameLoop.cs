@@ -1,12 +1,12 @@
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Scripting;
 
-namespace Curbcut.Hosting;
+namespace Curbcut.Engine.Hosting;
 
 /// <summary>
-/// Runs frames until the player quits, the window closes, the script quits or <c>--seconds</c> run out.
-/// Script commands due at a frame run before that frame's hooks. Script times and <c>--seconds</c> are loop
-/// time (<see cref="World.LoopClock"/>), which runs on while the world is suspended, so a script keeps its
+/// Runs frames until the player quits, the window closes, the script quits or <see cref="Seconds"/> run out.
+/// Script commands due at a frame run before that frame's hooks. Script times and <see cref="Seconds"/> are
+/// loop time (<see cref="World.LoopClock"/>), which runs on while the world is suspended, so a script keeps its
 /// meaning across a suspension of known length.
 /// </summary>
 public sealed class GameLoop
@@ -14,10 +14,10 @@ public sealed class GameLoop
     private readonly World _world;
     private readonly IGameHost _host;
     private readonly InputScriptRunner? _script;
-    private readonly FrameStats? _stats;
+    private readonly RunStatistics? _stats;
     private string? _pendingShot;
 
-    public GameLoop(World world, IGameHost host, InputScriptRunner? script, FrameStats? stats)
+    public GameLoop(World world, IGameHost host, InputScriptRunner? script, RunStatistics? stats)
     {
         _world = world;
         _host = host;
@@ -29,7 +29,7 @@ public sealed class GameLoop
         }
     }
 
-    /// <summary>Quit after this much unscaled time; null runs until something else ends the run.</summary>
+    /// <summary>Quit after this much loop time; null runs until something else ends the run.</summary>
     public double? Seconds { get; init; }
 
     /// <summary>When true every frame advances by exactly <see cref="HeadlessHost.FrameTime"/>, whatever the wall clock says.</summary>
@@ -62,7 +62,7 @@ public sealed class GameLoop
                 _pendingShot = null;
             }
             _host.EndFrame();
-            _stats?.EndFrame();
+            _stats?.EndFrame(_host.DrawCalls, _host.Triangles);
             if (first)
             {
                 first = false;
