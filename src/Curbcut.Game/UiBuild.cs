@@ -62,7 +62,7 @@ internal static class UiBuild
         camera.Transform.Position = new Vector3(0, 2, -8);
         camera.Transform.LookAt(new Vector3(0, 1, 0));
         camera.AddComponent<Camera>();
-        Engine.Rendering.Environment env = world.CreateObject("Environment").AddComponent<Engine.Rendering.Environment>();
+        SunAndSky env = world.CreateObject("Environment").AddComponent<SunAndSky>();
         env.Sky = sky;
     }
 }

@@ -8,9 +8,10 @@ namespace Curbcut.Game.Level;
 /// <summary>
 /// The interface of the "GamePlay" scene, in the 1280×720 reference space: the heads-up bar (level, gates
 /// passed, timer, wallet), the help, camera and pause buttons, the driving joystick, and the loading screen,
-/// objective popup and the help, pause, game-over, time-up and level-complete panels, each over a dim
-/// backdrop that also takes the clicks meant for what lies below. It fills the interface fields of the
-/// level controller and binds every button to it (the camera button to the follow camera).
+/// objective popup and the help, pause, game-over, time-up and level-complete panels, each a modal layer over
+/// a dim backdrop: while one is up, the pointer, the keys and the pad reach only its own buttons, and its
+/// main button takes the focus. It fills the interface fields of the level controller and binds every button
+/// to it (the camera button to the follow camera).
 /// </summary>
 internal static class GamePlayUi
 {
@@ -137,6 +138,8 @@ internal static class GamePlayUi
         Image bg = screen.AddComponent<Image>();
         bg.Color = Ink;
         bg.GradientTop = Dusk;
+        // Nothing beneath it may be focused or clicked while the level loads.
+        screen.AddComponent<ModalLayer>();
 
         UiBuild.Text(world, screen, "Logo", "CURBCUT", 96, new Vector2(800, 120), new Vector2(0, 120), White, bold: true).Shadow =
             new Rgba(0, 0, 0, 0.5f);
@@ -188,7 +191,8 @@ internal static class GamePlayUi
         m.objective = objective;
 
         GameObject ok = PillButton(world, popup, "okButton", "LET'S ROLL", new Vector2(280, 76), new Vector2(0, -520), Green);
-        ok.GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnObjectiveOkButton));
+        // Focused once it has slid onto the screen.
+        popup.GetComponent<ModalLayer>()!.DefaultFocus = ok.GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnObjectiveOkButton));
         m.okButton = ok;
         return popup;
     }
@@ -213,8 +217,8 @@ internal static class GamePlayUi
             DrawIcon(world, card, lines[i].icon, new Vector2(-360, y), 30, lines[i].color);
             UiBuild.Text(world, card, "Line" + i, lines[i].text, 24, new Vector2(700, 44), new Vector2(20, y), White).Align = TextAlign.Left;
         }
-        PillButton(world, card, "OkButton", "GOT IT", new Vector2(240, 70), new Vector2(0, -170), Green)
-            .GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnResumeButtonClick));
+        panel.GetComponent<ModalLayer>()!.DefaultFocus = PillButton(world, card, "OkButton", "GOT IT", new Vector2(240, 70),
+            new Vector2(0, -170), Green).GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnResumeButtonClick));
         return panel;
     }
 
@@ -224,8 +228,8 @@ internal static class GamePlayUi
         GameObject card = PanelCard(world, panel, new Vector2(560, 440), Blue, Icon.Pause);
         UiBuild.Text(world, card, "Title", "PAUSED", 52, new Vector2(500, 70), new Vector2(0, 112), White, bold: true);
         UiBuild.Text(world, card, "Message", "Take a breather. The clock has stopped.", 24, new Vector2(500, 40), new Vector2(0, 56), Grey);
-        PillButton(world, card, "ResumeButton", "RESUME", new Vector2(300, 76), new Vector2(0, -34), Green)
-            .GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnResumeButtonClick));
+        panel.GetComponent<ModalLayer>()!.DefaultFocus = PillButton(world, card, "ResumeButton", "RESUME", new Vector2(300, 76),
+            new Vector2(0, -34), Green).GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnResumeButtonClick));
         SecondaryRow(world, card, host, y: -134);
         return panel;
     }
@@ -237,8 +241,8 @@ internal static class GamePlayUi
         GameObject card = PanelCard(world, panel, new Vector2(600, 420), accent, icon);
         UiBuild.Text(world, card, "Title", title, 56, new Vector2(540, 76), new Vector2(0, 100), White, bold: true);
         UiBuild.Text(world, card, "Message", message, 24, new Vector2(520, 64), new Vector2(0, 32), Grey);
-        PillButton(world, card, "RestartButton", "TRY AGAIN", new Vector2(300, 76), new Vector2(0, -62), accent)
-            .GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnRestartButtonClick));
+        panel.GetComponent<ModalLayer>()!.DefaultFocus = PillButton(world, card, "RestartButton", "TRY AGAIN", new Vector2(300, 76),
+            new Vector2(0, -62), accent).GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnRestartButtonClick));
         GameObject home = PillButton(world, card, "HomeButton", "HOME", new Vector2(200, 60), new Vector2(0, -150), Slate);
         home.GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnHomeButtonClick));
         return panel;
@@ -254,8 +258,8 @@ internal static class GamePlayUi
         UiBuild.Text(world, card, "Plus", "+", 44, new Vector2(30, 56), new Vector2(-24, 34), Yellow, bold: true);
         m.cashEarnedText = UiBuild.Text(world, card, "cashEarnedText", "", 48, new Vector2(200, 60), new Vector2(92, 34), Yellow, bold: true);
         m.cashEarnedText.Align = TextAlign.Left;
-        PillButton(world, card, "NextButton", "NEXT LEVEL", new Vector2(320, 78), new Vector2(0, -58), Green)
-            .GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnNextButtonClick));
+        panel.GetComponent<ModalLayer>()!.DefaultFocus = PillButton(world, card, "NextButton", "NEXT LEVEL", new Vector2(320, 78),
+            new Vector2(0, -58), Green).GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnNextButtonClick));
         SecondaryRow(world, card, host, y: -160);
         return panel;
     }
@@ -271,7 +275,7 @@ internal static class GamePlayUi
 
     // ------------------------------------------------------------------ pieces
 
-    /// <summary>A full-screen panel, saved hidden, over a dim backdrop that swallows clicks.</summary>
+    /// <summary>A full-screen modal panel, saved hidden, over a dim backdrop that swallows clicks.</summary>
     private static GameObject Backdrop(World world, GameObject canvas, string name)
     {
         GameObject panel = world.CreateUiObject(name, canvas);
@@ -279,6 +283,7 @@ internal static class GamePlayUi
         Image dim = panel.AddComponent<Image>();
         dim.Color = s_dim;
         dim.RaycastTarget = true;
+        panel.AddComponent<ModalLayer>();
         panel.SetActive(false);
         return panel;
     }

@@ -83,7 +83,7 @@ internal static class PlayerSelectionScene
     /// </summary>
     private static List<GameObject> BuildShowroom(World world)
     {
-        Engine.Rendering.Environment env = MenuBackdrop.Sky(world);
+        SunAndSky env = MenuBackdrop.Sky(world);
         env.Sky = Rgba.FromHex("#445874");
         env.FogStart = 9f;
         env.FogEnd = 26f;

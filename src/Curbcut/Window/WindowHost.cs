@@ -277,6 +277,7 @@ public sealed class WindowHost : IGameHost
         }
         _ui.Dispose();
         _scene.Dispose();
+        _raw.Dispose();
         Raylib.CloseWindow();
     }
 }
