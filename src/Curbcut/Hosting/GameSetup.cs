@@ -122,6 +122,7 @@ internal static class GameSetup
             Vsync = options.Vsync,
             FpsCap = options.EffectiveFpsCap,
             ScreenshotsDir = paths.ScreenshotsDir,
+            CacheDir = Path.Combine(paths.DataDir, "cache"),
             Logger = log,
         });
         world.Audio.Backend = AudioBackends.Create(log);
