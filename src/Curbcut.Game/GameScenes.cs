@@ -40,7 +40,7 @@ public static class GameScenes
         world.Scenes.Register(MainMenuView, MainMenuScene.Build);
         world.Scenes.Register(PlayerSelectionView, PlayerSelectionScene.Build);
         world.Scenes.Register(LevelSelectionView, LevelSelectionScene.Build);
-        world.Scenes.Register(GamePlay, w => GamePlayScene.Build(w, content));
+        world.Scenes.Register(GamePlay, w => GamePlayScene.Build(w, content), withPhysics: true);
         world.Scenes.Register(AdTestView, AdTestScene.Build);
         if (demoScene is not null)
         {

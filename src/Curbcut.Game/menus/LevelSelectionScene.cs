@@ -39,7 +39,7 @@ internal static class LevelSelectionScene
         Image band = UiBuild.Shape(world, canvas, "Band", ImageShape.Rectangle, new Vector2(1280, 300), new Vector2(0, 20), Ink.WithAlpha(0.45f));
         band.RaycastTarget = false;
 
-        m.levelSelectionEndPoint = Anchor(world, canvas, "levelSelectionEndPoint", new Vector2(0, 290));
+        m.levelSelectionEndPoint = Anchor(world, canvas, "levelSelectionEndPoint", new Vector2(0, HeadingY));
         m.levelSelectionText = Heading(world, canvas, "LevelSelectionText", "SELECT A LEVEL", new Vector2(0, 520));
 
         // One card right of the middle: the focus starts on the first locked level, so the levels already
@@ -73,9 +73,9 @@ internal static class LevelSelectionScene
         m.startButton = start.GameObject;
 
         GameObject backEnd = world.CreateUiObject("backButtonEndPoint", canvas);
-        backEnd.RectTransform!.Place(TopLeft, new Vector2(10, 10), new Vector2(56, -56));
+        backEnd.RectTransform!.Place(TopLeft, new Vector2(10, 10), new Vector2(56, TopRow));
         m.backButtonEndPoint = backEnd.Transform;
-        m.backButton = RoundButton(world, canvas, "BackButton", Glyph.Back, TopLeft, new Vector2(-80, -56), 68, caption: "BACK")
+        m.backButton = RoundButton(world, canvas, "BackButton", Glyph.Back, TopLeft, new Vector2(-80, TopRow), 68, caption: "BACK")
             .Bind(host, nameof(LevelSelectionView.OnBackButtonClicked)).GameObject;
 
         // The layer is invisible but takes the pointer: nothing can be tapped while the strip slides.
@@ -137,13 +137,16 @@ internal static class LevelSelectionScene
         return entry;
     }
 
-    /// <summary>The yellow ring round the selected card, placed on the level the session holds.</summary>
+    /// <summary>
+    /// The ring round the selected card, placed on the level the session holds. Cyan, so it never reads as the
+    /// yellow ring of the keyboard and gamepad focus.
+    /// </summary>
     private static GameObject BuildGlow(World world, GameObject wrapper, int selected)
     {
         Image ring = UiBuild.Shape(world, wrapper, "Glow", ImageShape.Rectangle, s_card + new Vector2(22, 22),
             new Vector2((selected - 1) * Spacing, 0), Rgba.Clear);
-        ring.Outline = Yellow;
-        ring.OutlineWidth = 6;
+        ring.Outline = Cyan;
+        ring.OutlineWidth = 7;
         ring.CornerRadius = 34;
         return ring.GameObject;
     }
@@ -153,7 +156,7 @@ internal static class LevelSelectionScene
     {
         GameObject helpSwitch = world.CreateObject("HelpSwitch");
         PanelSwitch help = helpSwitch.AddComponent<PanelSwitch>();
-        RoundButton(world, canvas, "HelpButton", Glyph.Help, TopLeft, new Vector2(56 + 96, -56), 68, caption: "HELP")
+        RoundButton(world, canvas, "HelpButton", Glyph.Help, TopLeft, new Vector2(56 + 96, TopRow), 68, caption: "HELP")
             .Bind(host, nameof(LevelSelectionView.OnHelpButtonClick)).Bind(helpSwitch, nameof(PanelSwitch.Show));
 
         (GameObject layer, ModalLayer modal) = ModalBackdrop(world, canvas, "HelpPopup");

@@ -38,7 +38,7 @@ internal static class MainMenuScene
         m.soundButtonsEndPoint = Anchor(world, canvas, "soundButtonsEndPoint", new Vector2(0, -236));
         BuildButtonRow(world, canvas, m, host, new Vector2(0, -470));
 
-        RoundButton(world, canvas, "ExitButton", Glyph.Power, TopRight, new Vector2(-56, -56), 68, Red.WithAlpha(0.92f), "QUIT")
+        RoundButton(world, canvas, "ExitButton", Glyph.Power, TopRight, new Vector2(-56, TopRow), 68, Red.WithAlpha(0.92f), "QUIT")
             .Bind(host, nameof(MainMenuView.OnExitButtonClick));
 
         m.loading = BuildLoading(world, canvas);

@@ -25,6 +25,18 @@ internal static class MenuUi
     public static readonly Rgba Edge = new(1f, 1f, 1f, 0.14f);
     private static readonly Rgba s_dim = new(0.03f, 0.05f, 0.08f, 0.66f);
 
+    /// <summary>
+    /// Height kept clear along the top edge: the main menu asks for a banner there, and it stays up over the
+    /// shop and the level selection until a level hides it.
+    /// </summary>
+    public const float BannerRoom = 50f;
+
+    /// <summary>Height of the centre of the top row of round buttons, down from the top edge.</summary>
+    public const float TopRow = -56f - BannerRoom;
+
+    /// <summary>Where a screen's heading comes to rest, from the middle of the screen.</summary>
+    public const float HeadingY = 290f - BannerRoom;
+
     public static readonly Vector2 TopLeft = new(0f, 1f);
     public static readonly Vector2 Top = new(0.5f, 1f);
     public static readonly Vector2 TopRight = new(1f, 1f);

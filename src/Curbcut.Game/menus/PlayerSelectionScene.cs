@@ -42,12 +42,18 @@ internal static class PlayerSelectionScene
         Shade(world, canvas, "TopShade", Top, 200, fromTop: true);
         Shade(world, canvas, "BottomShade", Bottom, 250, fromTop: false);
 
-        m.toolSelectionEndPoint = UiBuild.Group(world, canvas, "toolSelectionEndPoint", new Vector2(10, 10), new Vector2(0, 290)).Transform;
+        m.toolSelectionEndPoint = UiBuild.Group(world, canvas, "toolSelectionEndPoint", new Vector2(10, 10), new Vector2(0, HeadingY)).Transform;
         m.toolSelectionText = Heading(world, canvas, "ToolSelectionText", "CHOOSE YOUR RIDE", new Vector2(0, 520));
 
-        RoundButton(world, canvas, "BackButton", Glyph.Back, TopLeft, new Vector2(56, -56), 68, caption: "BACK")
+        // Play and buy come first among the controls, so the first Tab or d-pad press lands on the screen's main action.
+        Button play = Pill(world, canvas, "PlayButton", "SELECT", new Vector2(320, 88), new Vector2(0, -292), Green);
+        play.Bind(host, nameof(PlayerSelectionView.OnPlayButtonClicked));
+        m.playButton = play.GameObject;
+        m.buyButton = BuildBuyButton(world, canvas, host);
+
+        RoundButton(world, canvas, "BackButton", Glyph.Back, TopLeft, new Vector2(56, TopRow), 68, caption: "BACK")
             .Bind(host, nameof(PlayerSelectionView.OnBackButtonClicked));
-        RoundButton(world, canvas, "HelpButton", Glyph.Help, TopLeft, new Vector2(56 + 96, -56), 68, caption: "HELP")
+        RoundButton(world, canvas, "HelpButton", Glyph.Help, TopLeft, new Vector2(56 + 96, TopRow), 68, caption: "HELP")
             .Bind(host, nameof(PlayerSelectionView.OnHelpButtonClick));
         m.cashEarned = BuildWallet(world, canvas, host);
 
@@ -60,14 +66,10 @@ internal static class PlayerSelectionScene
         m.itemLock = BuildLock(world, canvas);
         BuildCaption(world, canvas, m.items);
 
-        Button play = Pill(world, canvas, "PlayButton", "SELECT", new Vector2(320, 88), new Vector2(0, -292), Green);
-        play.Bind(host, nameof(PlayerSelectionView.OnPlayButtonClicked));
-        m.playButton = play.GameObject;
-        m.buyButton = BuildBuyButton(world, canvas, host);
 
-        m.itemAddedText = Toast(world, canvas, "ItemAddedText", "WHEELCHAIR UNLOCKED!", new Vector2(0, 180), Green);
-        m.notEnoughCashText = Toast(world, canvas, "NotEnoughCashText", "NOT ENOUGH CASH", new Vector2(0, 180), Red);
-        m.NoVideoAvailable = Toast(world, canvas, "NoVideoAvailable", "NO VIDEO RIGHT NOW. TRY AGAIN LATER.", new Vector2(0, 180), Slate, 640)
+        m.itemAddedText = Toast(world, canvas, "ItemAddedText", "WHEELCHAIR UNLOCKED!", new Vector2(0, -100), Green);
+        m.notEnoughCashText = Toast(world, canvas, "NotEnoughCashText", "NOT ENOUGH CASH", new Vector2(0, -100), Red);
+        m.NoVideoAvailable = Toast(world, canvas, "NoVideoAvailable", "NO VIDEO RIGHT NOW. TRY AGAIN LATER.", new Vector2(0, -100), Slate, 640)
             .GameObject;
         m.helpPopup = BuildHelp(world, canvas, host);
 
@@ -81,7 +83,7 @@ internal static class PlayerSelectionScene
     /// </summary>
     private static List<GameObject> BuildShowroom(World world)
     {
-        Engine.Rendering.Environment env = MenuBackdrop.Sky(world);
+        SunAndSky env = MenuBackdrop.Sky(world);
         env.Sky = Rgba.FromHex("#445874");
         env.FogStart = 9f;
         env.FogEnd = 26f;
@@ -132,7 +134,7 @@ internal static class PlayerSelectionScene
     private static Label BuildWallet(World world, GameObject canvas, GameObject host)
     {
         GameObject wallet = world.CreateUiObject("Wallet", canvas);
-        wallet.RectTransform!.Place(TopRight, new Vector2(210, 64), new Vector2(-24 - 105 - 96, -24 - 32));
+        wallet.RectTransform!.Place(TopRight, new Vector2(210, 64), new Vector2(-24 - 105 - 96, TopRow));
         Image back = wallet.AddComponent<Image>();
         back.Color = Panel;
         back.CornerRadius = 32;
@@ -141,7 +143,7 @@ internal static class PlayerSelectionScene
         DrawGlyph(world, wallet, Glyph.Coin, new Vector2(-70, 0), 36, Yellow);
         Label cash = UiBuild.Text(world, wallet, "CashEarned", "0", 32, new Vector2(140, 44), new Vector2(22, 0), Yellow, bold: true);
 
-        RoundButton(world, canvas, "MoreCashButton", Glyph.Video, TopRight, new Vector2(-56, -56), 68, Green, "+500")
+        RoundButton(world, canvas, "MoreCashButton", Glyph.Video, TopRight, new Vector2(-56, TopRow), 68, Green, "+500")
             .Bind(host, nameof(PlayerSelectionView.OnMoreCashButtonClicked));
         return cash;
     }

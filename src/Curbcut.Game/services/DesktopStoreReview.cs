@@ -154,24 +154,27 @@ public sealed class ReviewCard : Component
             Rgba.FromHex("#5b606b")).Shadow = Rgba.Clear;
 
         AddButton(world, card, root, "Rate", "Rate now", new Vector2(-105, -70), Rgba.FromHex("#2f9e62"));
-        AddButton(world, card, root, "Close", "Not now", new Vector2(105, -70), Rgba.FromHex("#8a8f99"));
+        Button notNow = AddButton(world, card, root, "Close", "Not now", new Vector2(105, -70), Rgba.FromHex("#8a8f99"));
+        // The card owns the input while it is up; the choice that commits to nothing takes the focus.
+        card.AddComponent(new ModalLayer { DefaultFocus = notNow });
 
         host.card = card;
         card.SetActive(false);
         return host;
     }
 
-    private static void AddButton(World world, GameObject parent, GameObject target, string name, string text, Vector2 offset, Rgba colour)
+    private static Button AddButton(World world, GameObject parent, GameObject target, string name, string text, Vector2 offset, Rgba colour)
     {
         GameObject b = UiBuild.Group(world, parent, name, new Vector2(180, 56), offset);
         Image img = b.AddComponent<Image>();
         img.Color = colour;
         img.CornerRadius = 14;
-        b.AddComponent<Button>().Bind(target, nameof(CloseReviewCard));
+        Button button = b.AddComponent<Button>().Bind(target, nameof(CloseReviewCard));
         GameObject label = world.CreateUiObject("Text", b);
         label.RectTransform!.Stretch();
         Label lb = label.AddComponent<Label>();
         lb.Text = text;
         lb.FontSize = 22;
+        return button;
     }
 }

@@ -7,11 +7,13 @@ using Raylib_cs;
 namespace Curbcut.Window.Input;
 
 /// <summary>
-/// Turns device state into the game's input, once per frame. While the driving controls are shown, the
-/// movement keys, the d-pad and the left stick drive the "Horizontal" and "Vertical" axes; otherwise they
-/// move the interface focus. An axis is fed only when the player's input changes, so a zero the game sets
-/// holds until then. Every mapped key is reported as pressed and released; Escape and the gamepad's B and
-/// Back buttons are the back key.
+/// Turns device state into the game's input, once per frame. While an on-screen joystick is shown and no
+/// modal layer covers it, the movement keys, the d-pad and the left stick drive the "Horizontal" and
+/// "Vertical" axes; otherwise they move the interface focus. Tab and the pad's shoulder buttons step the
+/// focus, and Enter, Space and the pad's A press the focused button, driving or not. An axis is fed only when
+/// the player's input changes, so a zero the game sets holds until then; when a panel comes up over the
+/// joystick, what the keys and pad fed is let go. Every mapped key is reported as pressed and released;
+/// Escape and the gamepad's B and Back buttons are the back key.
 /// </summary>
 public sealed class InputRouter
 {
@@ -50,17 +52,27 @@ public sealed class InputRouter
     private Vector2 _padFed;
     private bool _padActive;
     private bool _driveActive;
+    private bool _driving;
+    private bool _arrowsMustRest;
+    private bool _shiftBefore;
+    private Vector2 _keysFed;
     private Joystick? _pressedJoystick;
     private Repeat _arrowRepeat;
     private Vector2 _arrowDir;
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private bool _pointerDown;
+    private bool _buttonQueue;
 
     /// <summary>Reads the devices and feeds the world's input and interface.</summary>
     public void Update(World world, IRawInput raw, Letterbox box, double dt)
     {
         // A suspended world drives nothing: keys and pads work the interface (the overlay) instead.
         bool driving = world.Ui.JoystickShown && !world.IsSuspended;
+        if (_driving && !driving)
+        {
+            LetGoOfAxes(world);
+        }
+        _driving = driving;
         ReadTaps(raw);
         _keys.Raw = raw;
         _keys.Tapped = _tapped;
@@ -136,7 +148,32 @@ public sealed class InputRouter
         }
     }
 
-    /// <summary>Answers whether a movement key went down this frame while the controls are shown.</summary>
+    /// <summary>
+    /// The joystick went out of reach (hidden, covered by a panel, the world suspended): zero what the keys
+    /// and pad fed, so the chair does not roll on behind the panel and a key let go meanwhile is not left
+    /// driving. Directions still held when the panel comes up were meant for driving: they move no focus, and
+    /// drive nothing when it closes, until they have been let go.
+    /// </summary>
+    private void LetGoOfAxes(World world)
+    {
+        if (_keysFed != Vector2.Zero || _padFed != Vector2.Zero)
+        {
+            world.Input.FeedAxis(InputState.Horizontal, 0f);
+            world.Input.FeedAxis(InputState.Vertical, 0f);
+        }
+        _keysFed = Vector2.Zero;
+        _padFed = Vector2.Zero;
+        _arrowsMustRest = true;
+        for (int p = 0; p < MaxGamepads; p++)
+        {
+            _pads[p].MustRest = true;
+        }
+    }
+
+    /// <summary>
+    /// Answers whether a movement key went down this frame while driving. Tab and Enter (or Space) work the
+    /// buttons whether or not the player drives, so the heads-up bar's buttons are in reach of the keys too.
+    /// </summary>
     private bool Keyboard(World world, TapAwareInput raw, bool driving, double dt)
     {
         int mask = (AnyDown(raw, s_up) ? 1 : 0) | (AnyDown(raw, s_down) ? 2 : 0)
@@ -155,30 +192,41 @@ public sealed class InputRouter
                 float h = ((mask & 8) != 0 ? 1f : 0f) - ((mask & 4) != 0 ? 1f : 0f);
                 world.Input.FeedAxis(InputState.Horizontal, h);
                 world.Input.FeedAxis(InputState.Vertical, v);
+                _keysFed = new Vector2(h, v);
             }
-            return wentDown;
+        }
+        else
+        {
+            Vector2 dir = ArrowDirection(raw);
+            if (_arrowsMustRest)
+            {
+                _arrowsMustRest = dir != Vector2.Zero;
+                dir = Vector2.Zero;
+            }
+            if (dir != _arrowDir)
+            {
+                _arrowRepeat = default;
+                _arrowDir = dir;
+            }
+            if (_arrowRepeat.Step(dir != Vector2.Zero, dt))
+            {
+                world.Ui.MoveFocus(dir);
+            }
         }
 
-        bool shift = raw.IsKeyDown(KeyboardKey.LeftShift) || raw.IsKeyDown(KeyboardKey.RightShift);
+        bool shiftNow = raw.IsKeyDown(KeyboardKey.LeftShift) || raw.IsKeyDown(KeyboardKey.RightShift);
+        // A Shift let go in the same frame as its Tab (a quick Shift+Tab) still counts.
+        bool shift = shiftNow || _shiftBefore;
+        _shiftBefore = shiftNow;
         if (_pressedThisFrame[(int)Key.Tab])
         {
             world.Ui.FocusNext(shift);
-        }
-        Vector2 dir = ArrowDirection(raw);
-        if (dir != _arrowDir)
-        {
-            _arrowRepeat = default;
-            _arrowDir = dir;
-        }
-        if (_arrowRepeat.Step(dir != Vector2.Zero, dt))
-        {
-            world.Ui.MoveFocus(dir);
         }
         if (_pressedThisFrame[(int)Key.Enter] || _pressedThisFrame[(int)Key.Space])
         {
             world.Ui.ActivateFocused();
         }
-        return false;
+        return driving && wentDown;
     }
 
     private static Vector2 ArrowDirection(TapAwareInput raw)
@@ -225,6 +273,8 @@ public sealed class InputRouter
             if (raw.IsGamepadButtonDown(p, GamepadButton.LeftFaceDown)) { b |= PadButton.Down; }
             if (raw.IsGamepadButtonDown(p, GamepadButton.LeftFaceLeft)) { b |= PadButton.Left; }
             if (raw.IsGamepadButtonDown(p, GamepadButton.LeftFaceRight)) { b |= PadButton.Right; }
+            if (raw.IsGamepadButtonDown(p, GamepadButton.RightTrigger1)) { b |= PadButton.NextFocus; }
+            if (raw.IsGamepadButtonDown(p, GamepadButton.LeftTrigger1)) { b |= PadButton.PreviousFocus; }
             pad.Buttons = b;
             // Devices report the stick with y down; the game's vertical axis is up.
             pad.Stick = ApplyDeadZone(new Vector2(raw.GetGamepadAxis(p, GamepadAxis.LeftX), -raw.GetGamepadAxis(p, GamepadAxis.LeftY)));
@@ -250,22 +300,40 @@ public sealed class InputRouter
         return stick / len * scaled;
     }
 
-    /// <summary>Answers whether a pad became active for driving this frame.</summary>
+    /// <summary>
+    /// Answers whether a pad became active for driving this frame. The shoulder buttons step the focus and A
+    /// presses the focused button whether or not the player drives, as Tab and Enter do.
+    /// </summary>
     private bool Gamepads(World world, bool driving, double dt)
     {
         Vector2 drive = Vector2.Zero;
         bool activate = false;
+        int step = 0;
         for (int p = 0; p < MaxGamepads; p++)
         {
             ref Pad pad = ref _pads[p];
             Vector2 v = pad.Direction();
+            if (pad.MustRest)
+            {
+                pad.MustRest = v != Vector2.Zero;
+                v = Vector2.Zero;
+            }
             if (v.LengthSquared() > drive.LengthSquared())
             {
                 drive = v;
             }
-            if ((pad.Buttons & ~pad.PreviousButtons & PadButton.A) != 0)
+            PadButton wentDown = pad.Buttons & ~pad.PreviousButtons;
+            if ((wentDown & PadButton.A) != 0)
             {
                 activate = true;
+            }
+            if ((wentDown & PadButton.NextFocus) != 0)
+            {
+                step++;
+            }
+            if ((wentDown & PadButton.PreviousFocus) != 0)
+            {
+                step--;
             }
             if (!driving)
             {
@@ -303,10 +371,14 @@ public sealed class InputRouter
         else
         {
             _padFed = Vector2.Zero;
-            if (activate)
-            {
-                world.Ui.ActivateFocused();
-            }
+        }
+        if (step != 0)
+        {
+            world.Ui.FocusNext(backwards: step < 0);
+        }
+        if (activate)
+        {
+            world.Ui.ActivateFocused();
         }
         return driving && _padActive && !wasActive;
     }
@@ -335,7 +407,7 @@ public sealed class InputRouter
             _pressedJoystick?.RaisePress();
             _driveActive = true;
         }
-        else if (_driveActive && !_moveHeld && !_padActive)
+        else if (_driveActive && ((!_moveHeld && !_padActive) || !driving))
         {
             Joystick? j = _pressedJoystick;
             if (j is not null && !j.IsDestroyed && j.GameObject.ActiveInHierarchy)
@@ -361,6 +433,21 @@ public sealed class InputRouter
             world.Ui.PointerMove(point);
             _lastPointer = point;
         }
+        // Where the platform keeps every press and release, they go in order, so a click between two frames
+        // still counts. Once it has shown it keeps them, the held state (which may lag it) is left alone.
+        while (raw.NextPrimaryButtonChange() is bool pressed)
+        {
+            _buttonQueue = true;
+            PointerButton(world, pressed, point);
+        }
+        if (!_buttonQueue)
+        {
+            PointerButton(world, down, point);
+        }
+    }
+
+    private void PointerButton(World world, bool down, Vector2 point)
+    {
         if (down && !_pointerDown)
         {
             world.Ui.PointerDown(point);
@@ -392,6 +479,8 @@ public sealed class InputRouter
         Down = 16,
         Left = 32,
         Right = 64,
+        NextFocus = 128,
+        PreviousFocus = 256,
     }
 
     private struct Pad
@@ -402,6 +491,9 @@ public sealed class InputRouter
         public Vector2 Stick;
         public Vector2 NavDirection;
         public Repeat NavRepeat;
+
+        /// <summary>Held while the joystick went out of reach: ignored until it rests.</summary>
+        public bool MustRest;
 
         /// <summary>The d-pad when held (it wins over the stick), else the stick.</summary>
         public readonly Vector2 Direction()
