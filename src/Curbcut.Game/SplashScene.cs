@@ -45,6 +45,7 @@ internal static class SplashScene
         AudioSource loop = loopObject.AddComponent<AudioSource>();
         loop.Clip = Clip(world, SoundBank.Music);
         loop.Loop = true;
+        loop.Bus = AudioBus.Music;
         loop.PlayOnCreate = true;
         // Silent until the stored setting is read 0.2 s in, so a player who switched sound off hears nothing.
         loop.Volume = 0f;

@@ -10,11 +10,15 @@ internal static class UiBuild
 {
     private static readonly Vector2 s_centre = new(0.5f, 0.5f);
 
-    /// <summary>A root interface object stretched over the whole screen.</summary>
+    /// <summary>
+    /// A root interface object stretched over the whole screen, drawn at the player's interface scale (see
+    /// <see cref="Settings.InterfaceScaler"/>).
+    /// </summary>
     public static GameObject Canvas(World world, string name)
     {
         GameObject canvas = world.CreateUiObject(name);
         canvas.RectTransform!.Stretch();
+        canvas.AddComponent<Settings.InterfaceScaler>();
         return canvas;
     }
 

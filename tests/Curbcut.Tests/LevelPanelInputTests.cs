@@ -231,15 +231,15 @@ public class LevelPanelInputTests
         Assert.True(m.gamePausedPanel.ActiveSelf);
         Assert.Equal(0f, level.World.Clock.TimeScale);
         Assert.Equal("ResumeButton", level.Focused?.GameObject.Name);
-        // The focus walks the pause card's three buttons only: the help screen behind it stays shut.
-        Assert.Equal(["ResumeButton", "RestartButton", "HomeButton", "ResumeButton"], level.AssertOnlyInside(m.gamePausedPanel));
+        // The focus walks the pause card's four buttons only: the help screen behind it stays shut.
+        Assert.Equal(["ResumeButton", "SettingsButton", "RestartButton", "HomeButton"], level.AssertOnlyInside(m.gamePausedPanel));
         Assert.False(m.helpScreen!.ActiveSelf);
         // The back key keeps its rule: during play it does not close the pause panel.
         level.Back();
         Assert.True(m.gamePausedPanel.ActiveSelf);
         // The arrows (the d-pad) move the focus, not the chair.
-        level.Down();
-        Assert.Equal("RestartButton", level.Focused?.GameObject.Name);
+        level.Up();
+        Assert.Equal("SettingsButton", level.Focused?.GameObject.Name);
         Assert.Equal(0f, level.World.Input.GetAxis(InputState.Vertical));
         level.Up();
         Assert.Equal("ResumeButton", level.Focused?.GameObject.Name);

@@ -8,6 +8,7 @@ using Curbcut.Engine.UI;
 using Curbcut.Game.Ads;
 using Curbcut.Game.Core;
 using Curbcut.Game.Services;
+using Curbcut.Game.Settings;
 
 namespace Curbcut.Game.Level;
 
@@ -62,6 +63,9 @@ public sealed class LevelsManager : Component
     public Label? currentCheckPointText;
     public Label? TotalCheckPointText;
     public GameObject? levelCamera;
+    private float levelTime;
+    private float timeLimit;
+    private bool relaxedRun;
 
     /// <summary>Seconds left (diagnostics and tests).</summary>
     public float TimeLeft => targetTime;
@@ -74,6 +78,12 @@ public sealed class LevelsManager : Component
 
     /// <summary>The back key may open the pause panel.</summary>
     public bool CanShowPausePanel => canShowPausePanel;
+
+    /// <summary>The limit the countdown runs with (the level's own, longer with the relaxed timer); 0 before set-up.</summary>
+    public float TimeLimit => timeLimit;
+
+    /// <summary>True when the relaxed timer was on at some point of this run, so its time counts apart.</summary>
+    public bool RelaxedRun => relaxedRun;
 
     private static Dictionary<string, object> LevelTable(int level) => new() { ["level_index"] = level };
 
@@ -91,6 +101,34 @@ public sealed class LevelsManager : Component
         {
             ResetControls();
         }
+        if (World.Services.Get<SettingsService>() is SettingsService settings)
+        {
+            settings.Changed += OnSettingsChanged;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (World.Services.Get<SettingsService>() is SettingsService settings)
+        {
+            settings.Changed -= OnSettingsChanged;
+        }
+    }
+
+    /// <summary>
+    /// The relaxed timer switched during a run: the limit and the time left move by the same amount, so the
+    /// time already used stays what it was.
+    /// </summary>
+    private void OnSettingsChanged(GameSettings before, GameSettings after)
+    {
+        if (before.RelaxedTimer == after.RelaxedTimer || timeLimit <= 0f || GameManager.instance.isGamePlayFinished)
+        {
+            return;
+        }
+        float extra = after.TimeLimit(levelTime) - before.TimeLimit(levelTime);
+        timeLimit += extra;
+        targetTime += extra;
+        relaxedRun |= after.RelaxedTimer;
     }
 
     protected override void OnFirstFrame()
@@ -106,7 +144,11 @@ public sealed class LevelsManager : Component
         int level = GameManager.instance.currentSelectedLevel;
         currentLevelText!.Text = level.ToString(CultureInfo.InvariantCulture);
         GameObject content = levels[level - 1];
-        targetTime = content.GetComponent<LevelTime>()!.levelTime;
+        levelTime = content.GetComponent<LevelTime>()!.levelTime;
+        GameSettings settings = SettingsService.Of(World);
+        targetTime = settings.TimeLimit(levelTime);
+        timeLimit = targetTime;
+        relaxedRun = settings.RelaxedTimer;
         StartRoutine(FillAction(loadingScreenFill!, 0.015f));
         content.SetActive(true);
         spawnPoint = World.FindWithTag("SpawnPoint");

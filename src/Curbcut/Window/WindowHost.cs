@@ -5,6 +5,7 @@ using Curbcut.Engine.Core;
 using Curbcut.Engine.Hosting;
 using Curbcut.Engine.Logging;
 using Curbcut.Engine.Rendering;
+using Curbcut.Game;
 using Curbcut.Window.Input;
 using Curbcut.Window.Interface;
 using Curbcut.Window.Rendering;
@@ -29,6 +30,7 @@ public sealed class WindowHost : IGameHost
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly RecentFrameTimes _stats = new();
     private readonly List<TextLine> _overlayLines = new();
+    private readonly DesktopWindow _desk;
     private double _lastFrameStart = double.NaN;
     private bool _closeRequested;
     private bool _frameOpen;
@@ -54,7 +56,7 @@ public sealed class WindowHost : IGameHost
             flags |= ConfigFlags.Msaa4xHint;
         }
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(options.Width, 320), Math.Max(options.Height, 180), "Curbcut");
+        Raylib.InitWindow(Math.Max(options.Width, 320), Math.Max(options.Height, 180), GameText.Get(TextKey.WindowTitle));
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened.");
@@ -63,10 +65,8 @@ public sealed class WindowHost : IGameHost
         // Escape is the game's back key, never a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(options.FpsCap, 0));
-        if (options.Fullscreen)
-        {
-            Raylib.ToggleBorderlessWindowed();
-        }
+        _desk = new DesktopWindow(options);
+        _overlay = options.ShowFrameRate;
         string fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         try
         {
@@ -119,18 +119,28 @@ public sealed class WindowHost : IGameHost
 
         if (Raylib.WindowShouldClose())
         {
-            _closeRequested = true;
+            // With a game listening, the close button asks it (the main menu confirms); otherwise it quits.
+            if (_options.Events is IWindowEvents events)
+            {
+                events.CloseRequested();
+            }
+            else
+            {
+                _closeRequested = true;
+            }
         }
         _input.Update(world, _raw, CurrentLetterbox(), elapsed);
+        _desk.Poll(now);
         // The window's own keys, read through the router so a tap between two frames still counts.
         if (_input.WasPressed(KeyboardKey.F11))
         {
-            Raylib.ToggleBorderlessWindowed();
+            _desk.ToggleFullscreen();
         }
         if (_input.WasPressed(KeyboardKey.F3))
         {
             _overlay = !_overlay;
             _overlayRefresh = 0;
+            _options.Events?.FrameRateShownToggled(_overlay);
         }
         if (_input.WasPressed(KeyboardKey.F12))
         {
@@ -142,6 +152,19 @@ public sealed class WindowHost : IGameHost
             }
         }
         return elapsed;
+    }
+
+    /// <summary>Applies the player's display settings at run time.</summary>
+    public void ApplyDisplay(bool fullscreen, bool vsync, int fpsCap, bool showFrameRate)
+    {
+        _desk.SetFullscreen(fullscreen);
+        _desk.SetVsync(vsync);
+        Raylib.SetTargetFPS(Math.Max(fpsCap, 0));
+        if (showFrameRate != _overlay)
+        {
+            _overlay = showFrameRate;
+            _overlayRefresh = 0;
+        }
     }
 
     /// <summary>Draws the scene and the interface into the frame (presented by <see cref="EndFrame"/>).</summary>
@@ -246,10 +269,8 @@ public sealed class WindowHost : IGameHost
             // Text is rebuilt four times a second while the overlay is shown; nothing is built while it is hidden.
             _overlayRefresh = now + 0.25;
             (double median, double worst) = _stats.Summary();
-            _overlayTop = string.Create(CultureInfo.InvariantCulture,
-                $"{_stats.FramesPerSecond:0} fps   frame {median * 1000:0.0} ms (worst {worst * 1000:0.0} ms)");
-            _overlayBottom = string.Create(CultureInfo.InvariantCulture,
-                $"draw calls {DrawCalls}   objects {world.ObjectCount}");
+            _overlayTop = GameText.Format(TextKey.FrameStatsLine, _stats.FramesPerSecond, median * 1000, worst * 1000);
+            _overlayBottom = GameText.Format(TextKey.FrameStatsDetail, DrawCalls, world.ObjectCount);
         }
         const float size = 16f;
         var origin = new Vector2(8, 8);
@@ -270,6 +291,7 @@ public sealed class WindowHost : IGameHost
             return;
         }
         _disposed = true;
+        _desk.Report();
         if (_frameOpen)
         {
             Raylib.EndDrawing();
