@@ -10,7 +10,7 @@ public class TextCoverageTests
     [Fact]
     public void TheFont_DrawsEveryCharacterOfTheTextTableAndOfTheObjectives()
     {
-        var drawn = new HashSet<int>(FontAtlas.Codepoints());
+        var drawn = new HashSet<int>(GlyphAtlas.Codepoints());
         IEnumerable<string> texts = GameText.Shipped.AllTexts
             .Concat(GameContent.Default.Levels.Levels.Select(l => l.Objective));
         var missing = new SortedSet<string>(StringComparer.Ordinal);

@@ -6,6 +6,7 @@ namespace Curbcut.Engine.Hosting;
 /// <summary>
 /// Frame timings of a whole run, reported at exit (<c>--frame-stats</c>): frames, frames per wall-clock second, median and 99th-percentile frame time,
 /// median draw calls and triangles per frame (so a frame can be set beside a bare program drawing the same),
+/// the time from the process's launch to the end of its first frame,
 /// bytes allocated per frame in steady state (after the first 120 frames) and peak resident memory.
 /// </summary>
 public sealed class RunStatistics
@@ -21,6 +22,7 @@ public sealed class RunStatistics
     private long _frames;
     private long _allocAtWarmup = -1;
     private long _framesAtWarmup;
+    private double _firstFrameMs;
 
     public void BeginFrame() => _frameStart = Stopwatch.GetTimestamp();
 
@@ -34,6 +36,11 @@ public sealed class RunStatistics
         _draws[slot] = draws;
         _triangles[slot] = triangles;
         _frames++;
+        if (_frames == 1)
+        {
+            using var self = Process.GetCurrentProcess();
+            _firstFrameMs = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
         if (_frames == WarmupFrames)
         {
             _allocAtWarmup = GC.GetAllocatedBytesForCurrentThread();
@@ -64,6 +71,7 @@ public sealed class RunStatistics
             $"frame_ms_p99: {p99.ToString("0.000", c)} ms",
             $"draws_per_frame: {Median(_draws, n).ToString(c)}",
             $"triangles_per_frame: {Median(_triangles, n).ToString(c)}",
+            $"first_frame_ms: {_firstFrameMs.ToString("0", c)} ms",
             $"alloc_bytes_per_frame: {alloc.ToString("0", c)} B",
             $"peak_rss_mib: {(PeakRssBytes() / (1024.0 * 1024.0)).ToString("0.0", c)} MiB");
     }

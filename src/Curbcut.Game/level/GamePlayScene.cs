@@ -27,8 +27,7 @@ public static class GamePlayScene
         env.FogStart = 70f;
         env.FogEnd = 230f;
 
-        // The city never moves: the renderer may merge it into a few large meshes.
-        RenderRegistry.MarkStatic(CityBlock.Build(world));
+        CityBlock.Build(world);
 
         var m = new LevelsManager { levelObjectTextSpeed = TypeSpeed };
         GameObject host = world.CreateObject("LevelsManager");

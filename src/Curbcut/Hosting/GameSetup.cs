@@ -136,6 +136,7 @@ internal static class GameSetup
             FpsCap = options.FpsCap ?? (options.Vsync ? s.FrameRateCap : 0),
             ShowFrameRate = s.ShowFrameRate,
             ScreenshotsDir = paths.ScreenshotsDir,
+            CacheDir = Path.Combine(paths.DataDir, "cache"),
             Logger = log,
             // A scripted replay must not hang on where the desktop's focus happens to be.
             Events = new WindowEvents(session, pauseOnFocusLoss: options.Script is null),

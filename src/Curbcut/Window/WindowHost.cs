@@ -72,7 +72,7 @@ public sealed class WindowHost : IGameHost
         try
         {
             _scene = new SceneRenderer();
-            _ui = new UiRenderer(fonts);
+            _ui = new UiRenderer(fonts, options.CacheDir is null ? null : Path.Combine(options.CacheDir, "fonts.atlas"), _log);
         }
         catch
         {
@@ -245,13 +245,14 @@ public sealed class WindowHost : IGameHost
         }
         long t1 = Stopwatch.GetTimestamp();
         _ui.Draw(box);
-        SceneMilliseconds = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
-        InterfaceMilliseconds = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
-        DrawCalls = _scene.DrawCalls + _ui.DrawCalls;
         if (_overlay)
         {
             DrawOverlay(world);
         }
+        _ui.Flush();
+        SceneMilliseconds = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        InterfaceMilliseconds = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+        DrawCalls = _scene.DrawCalls + _ui.DrawCalls;
     }
 
     private static void DrawBars(Letterbox box)
@@ -284,11 +285,9 @@ public sealed class WindowHost : IGameHost
         var origin = new Vector2(8, 8);
         float width = MathF.Max(_ui.MeasurePixelText(_overlayTop, size, _overlayLines),
             _ui.MeasurePixelText(_overlayBottom, size, _overlayLines));
-        UiRenderer.Begin();
         _ui.FillPixelRect(origin, new Vector2(width + 20, (size * 2.6f) + 12), new Rgba(0f, 0f, 0f, 0.6f));
         _ui.DrawPixelText(_overlayTop, origin + new Vector2(10, 6), size, Rgba.White, _overlayLines);
         _ui.DrawPixelText(_overlayBottom, origin + new Vector2(10, 8 + (size * 1.3f)), size, Rgba.White, _overlayLines);
-        UiRenderer.End();
     }
 
     /// <summary>Frees the renderers and closes the window.</summary>

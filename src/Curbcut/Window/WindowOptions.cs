@@ -35,6 +35,9 @@ public sealed record WindowOptions
     /// </summary>
     public bool Antialias { get; init; }
 
+    /// <summary>Where the window keeps what it builds once and reuses (the font atlas); none builds it every time.</summary>
+    public string? CacheDir { get; init; }
+
     /// <summary>Where F12 writes its screenshots.</summary>
     public string ScreenshotsDir { get; init; } = "screenshots";
 
