@@ -34,6 +34,8 @@ public enum TextKey
     // ---------------------------------------------------------------- level: panels
     HelpTitle,
     HelpDrive,
+    /// <summary>{0}: the keys that drive.</summary>
+    HelpDriveBound,
     HelpGates,
     HelpCurbs,
     HelpDanger,
@@ -57,6 +59,8 @@ public enum TextKey
     RunTime,
     /// <summary>{0}: the best time.</summary>
     BestTime,
+    /// <summary>{0}: the best time made with the relaxed timer.</summary>
+    BestTimeRelaxed,
     NewBest,
 
     // ---------------------------------------------------------------- level: cues and captions

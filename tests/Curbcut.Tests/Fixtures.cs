@@ -90,6 +90,9 @@ internal sealed class FakeRawInput : IRawInput
         _axes[(pad, GamepadAxis.LeftY)] = y;
     }
 
+    /// <summary>Sets any axis as the device reports it (sticks: y down).</summary>
+    public void Axis(int pad, GamepadAxis axis, float value) => _axes[(pad, axis)] = value;
+
     public bool IsGamepadAvailable(int pad) => _pads[pad];
 
     public bool IsGamepadButtonDown(int pad, GamepadButton button) => _pads[pad] && _buttons.Contains((pad, button));

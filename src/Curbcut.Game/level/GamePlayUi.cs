@@ -123,6 +123,7 @@ internal static class GamePlayUi
         hint.RectTransform!.Place(s_bottomLeft, new Vector2(300, 30), new Vector2(180, 44));
         Label label = hint.AddComponent<Label>();
         label.Text = GameText.Get(TextKey.DriveHint);
+        hint.AddComponent(new DriveKeysText { text = label, shipped = TextKey.DriveHint, bound = TextKey.DriveHintBound });
         label.FontSize = 16;
         label.Color = White.WithAlpha(0.8f);
     }
@@ -280,7 +281,12 @@ internal static class GamePlayUi
         {
             float y = 74 - (i * 54);
             DrawIcon(world, card, lines[i].icon, new Vector2(-360, y), 30, lines[i].color);
-            UiBuild.Text(world, card, "Line" + i, lines[i].text, 24, new Vector2(700, 44), new Vector2(20, y), White).Align = TextAlign.Left;
+            Label line = UiBuild.Text(world, card, "Line" + i, lines[i].text, 24, new Vector2(700, 44), new Vector2(20, y), White);
+            line.Align = TextAlign.Left;
+            if (i == 0)
+            {
+                line.GameObject.AddComponent(new DriveKeysText { text = line, shipped = TextKey.HelpDrive, bound = TextKey.HelpDriveBound });
+            }
         }
         panel.GetComponent<ModalLayer>()!.DefaultFocus = PillButton(world, card, "OkButton", GameText.Get(TextKey.HelpOk), new Vector2(240, 70),
             new Vector2(0, -170), Green).GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnResumeButtonClick));

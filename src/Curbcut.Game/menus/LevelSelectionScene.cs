@@ -4,6 +4,7 @@ using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
 using Curbcut.Game.Core;
+using Curbcut.Game.Settings;
 using static Curbcut.Game.Menus.MenuUi;
 
 namespace Curbcut.Game.Menus;
@@ -134,6 +135,9 @@ internal static class LevelSelectionScene
             new Vector2(14, 0), Yellow, bold: true);
         amount.Align = TextAlign.Left;
         amount.Transform.LocalPosition = new Vector3(24, 0, 0);
+        Label best = UiBuild.Text(world, entry, "BestTime", "", 17, new Vector2(180, 24), new Vector2(0, -55), White.WithAlpha(0.9f), bold: true);
+        best.Shadow = Rgba.Clear;
+        entry.AddComponent(new BestTimeLabel { level = level, text = best });
         return entry;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
+using Curbcut.Game.Settings;
 using static Curbcut.Game.Menus.MenuUi;
 
 namespace Curbcut.Game.Menus;
@@ -40,6 +41,10 @@ internal static class MainMenuScene
 
         RoundButton(world, canvas, "ExitButton", Glyph.Power, TopRight, new Vector2(-56, TopRow), 68, Red.WithAlpha(0.92f), "QUIT")
             .Bind(host, nameof(MainMenuView.OnExitButtonClick));
+        // A root of its own after the menu's canvas, so the settings lie over the dialogs too.
+        SettingsScreen settings = SettingsScreen.Build(world);
+        RoundButton(world, canvas, "SettingsButton", Glyph.Gear, TopLeft, new Vector2(56, TopRow), 68, caption: GameText.Get(TextKey.Settings))
+            .Bind(settings.GameObject, nameof(SettingsScreen.OpenSettings));
 
         m.loading = BuildLoading(world, canvas);
         (m.rateusPopup, m.stars) = BuildRatingPopup(world, canvas, host);

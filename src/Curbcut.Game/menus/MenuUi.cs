@@ -58,6 +58,7 @@ internal static class MenuUi
         Lock,
         Coin,
         Play,
+        Gear,
     }
 
     /// <summary>A full-screen layer, saved hidden, over a dim backdrop that takes every press; it owns the input while shown.</summary>
@@ -239,6 +240,15 @@ internal static class MenuUi
                 break;
             case Glyph.Lock:
                 Part("Lock", ImageShape.Lock, new Vector2(26, 30), Vector2.Zero, color);
+                break;
+            case Glyph.Gear:
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4f;
+                    Part("Tooth" + i, ImageShape.Rectangle, new Vector2(8, 6.5f), new Vector2(MathF.Cos(a), MathF.Sin(a)) * 11.5f, color,
+                        rotation: i * 45f, radius: 1.5f);
+                }
+                Ring("Wheel", new Vector2(20, 20), Vector2.Zero, 6f, color);
                 break;
             case Glyph.Coin:
                 var rim = new Rgba(color.R * 0.78f, color.G * 0.7f, color.B * 0.4f);

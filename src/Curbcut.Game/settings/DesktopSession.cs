@@ -2,6 +2,7 @@ using Curbcut.Engine.Core;
 using Curbcut.Engine.Input;
 using Curbcut.Game.Core;
 using Curbcut.Game.Level;
+using Curbcut.Game.Menus;
 
 namespace Curbcut.Game.Settings;
 
@@ -77,47 +78,15 @@ public sealed class DesktopSession
     /// </summary>
     public void CloseRequested()
     {
-        GameObject? menu = _world.Scenes.ActiveName == GameScenes.MainMenuView ? FindMenu() : null;
-        if (menu is not null)
+        MainMenuView? menu = _world.Scenes.ActiveName == GameScenes.MainMenuView ? _world.FindComponent<MainMenuView>() : null;
+        if (menu is null)
         {
-            menu.SendMessage("OnExitButtonClick");
+            _world.App.Quit();
             return;
         }
-        _world.App.Quit();
-    }
-
-    private GameObject? FindMenu()
-    {
-        foreach (GameObject root in _world.SceneRoots)
-        {
-            GameObject? found = FindHandler(root);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-        return null;
-    }
-
-    // The menu's component is found by its exit operation, so this works with whatever object carries it.
-    private static GameObject? FindHandler(GameObject o)
-    {
-        foreach (Component c in o.Components)
-        {
-            if (c.GetType().Name == GameScenes.MainMenuView && c.GetType().GetMethod("OnExitButtonClick") is not null)
-            {
-                return o;
-            }
-        }
-        for (int i = 0; i < o.ChildCount; i++)
-        {
-            GameObject? f = FindHandler(o.GetChild(i));
-            if (f is not null)
-            {
-                return f;
-            }
-        }
-        return null;
+        // The quit dialog lies beneath the settings: the question must be seen.
+        _world.FindComponent<SettingsScreen>()?.CloseSettings();
+        menu.OnExitButtonClick();
     }
 
     private bool InPlayPhase()

@@ -141,12 +141,19 @@ internal static class GameSetup
             // A scripted replay must not hang on where the desktop's focus happens to be.
             Events = new WindowEvents(session, pauseOnFocusLoss: options.Script is null),
         });
+        host.ApplyControls(s.Controls, s.DeadZone, s.SteeringSensitivity, s.HoldFreeDriving);
+        world.Services.Add(host.BindingCapture);
         session.Settings.Changed += (before, after) =>
         {
             if (before.Fullscreen != after.Fullscreen || before.Vsync != after.Vsync || before.FrameRateCap != after.FrameRateCap
                 || before.ShowFrameRate != after.ShowFrameRate)
             {
                 host.ApplyDisplay(after.Fullscreen, after.Vsync, after.FrameRateCap, after.ShowFrameRate);
+            }
+            if (!before.Controls.Equals(after.Controls) || before.DeadZone != after.DeadZone
+                || before.SteeringSensitivity != after.SteeringSensitivity || before.HoldFreeDriving != after.HoldFreeDriving)
+            {
+                host.ApplyControls(after.Controls, after.DeadZone, after.SteeringSensitivity, after.HoldFreeDriving);
             }
         };
         world.Audio.Backend = AudioBackends.Create(log);

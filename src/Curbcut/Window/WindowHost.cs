@@ -6,6 +6,7 @@ using Curbcut.Engine.Hosting;
 using Curbcut.Engine.Logging;
 using Curbcut.Engine.Rendering;
 using Curbcut.Game;
+using Curbcut.Game.Settings;
 using Curbcut.Window.Input;
 using Curbcut.Window.Interface;
 using Curbcut.Window.Rendering;
@@ -153,6 +154,13 @@ public sealed class WindowHost : IGameHost
         }
         return elapsed;
     }
+
+    /// <summary>Takes the player's control settings: bindings, dead zone, steering sensitivity, hold-free driving.</summary>
+    public void ApplyControls(ControlBindings bindings, float deadZone, float sensitivity, bool holdFree) =>
+        _input.Configure(bindings, deadZone, sensitivity, holdFree);
+
+    /// <summary>The rebinding capture of the window's input.</summary>
+    public IBindingCapture BindingCapture => _input.Capture;
 
     /// <summary>Applies the player's display settings at run time.</summary>
     public void ApplyDisplay(bool fullscreen, bool vsync, int fpsCap, bool showFrameRate)

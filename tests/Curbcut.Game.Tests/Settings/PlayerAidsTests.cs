@@ -240,6 +240,22 @@ public class PlayerAidsTests
     }
 
     [Fact]
+    public void TheDrivingHint_NamesTheKeysThatDrive()
+    {
+        using GamePlayFixture f = Playing(GameSettings.Default);
+        Engine.UI.Label hint = f.World.Find("Hint")!.GetComponent<Engine.UI.Label>()!;
+        Assert.Equal(GameText.Get(TextKey.DriveHint), hint.Text);
+        f.World.Services.Get<SettingsService>()!.Update(s => s with
+        {
+            Controls = s.Controls.With(ControlAction.Throttle, ControlDevice.Keyboard, 0, "I")
+                .With(ControlAction.SteerLeft, ControlDevice.Keyboard, 0, "J")
+                .With(ControlAction.Reverse, ControlDevice.Keyboard, 0, "K")
+                .With(ControlAction.SteerRight, ControlDevice.Keyboard, 0, "LeftShift"),
+        });
+        Assert.Equal(GameText.Format(TextKey.DriveHintBound, "I J K Left Shift"), hint.Text);
+    }
+
+    [Fact]
     public void TheCameraView_ChangedDuringARun_SwitchesAtOnce()
     {
         using GamePlayFixture f = Playing(GameSettings.Default);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Input;
 using Curbcut.Engine.UI;
+using Curbcut.Game.Settings;
 using Raylib_cs;
 
 namespace Curbcut.Window.Input;
@@ -12,8 +13,12 @@ namespace Curbcut.Window.Input;
 /// "Vertical" axes; otherwise they move the interface focus. Tab and the pad's shoulder buttons step the
 /// focus, and Enter, Space and the pad's A press the focused button, driving or not. An axis is fed only when
 /// the player's input changes, so a zero the game sets holds until then; when a panel comes up over the
-/// joystick, what the keys and pad fed is let go. Every mapped key is reported as pressed and released;
-/// Escape and the gamepad's B and Back buttons are the back key.
+/// joystick, what the keys and pad fed is let go. Every mapped key is reported as pressed and released.
+/// The player's bindings (see <see cref="Configure"/>) say which keys and pad inputs drive, go back (reported
+/// as the game's back key, Escape), confirm and change the camera; the shipped ones are Escape and the
+/// gamepad's B and Back for back, Enter, Space and A to confirm. Menu navigation (Tab, the arrow keys, the
+/// d-pad, the left stick, the shoulder buttons) stays where it is. While a rebinding capture listens, no
+/// input reaches the game or the interface.
 /// </summary>
 public sealed class InputRouter
 {
@@ -34,11 +39,11 @@ public sealed class InputRouter
 
     public const double RepeatInterval = 0.12;
 
+    /// <summary>A rebinding capture that hears nothing for this long gives up.</summary>
+    public const double CaptureTimeout = 8.0;
+
     private static readonly Vector2 s_nowhere = new(-1, -1);
-    private static readonly KeyboardKey[] s_up = [KeyboardKey.W, KeyboardKey.Up];
-    private static readonly KeyboardKey[] s_down = [KeyboardKey.S, KeyboardKey.Down];
-    private static readonly KeyboardKey[] s_left = [KeyboardKey.A, KeyboardKey.Left];
-    private static readonly KeyboardKey[] s_right = [KeyboardKey.D, KeyboardKey.Right];
+    private static readonly int s_padInputs = Enum.GetValues<PadInput>().Length;
 
     private readonly bool[] _gameKeyHeld = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _gameKeyNow = new bool[Enum.GetValues<Key>().Length];
@@ -62,10 +67,62 @@ public sealed class InputRouter
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private bool _pointerDown;
     private bool _buttonQueue;
+    private InputBindings _bindings = InputBindings.Default;
+    private KeyboardKey[] _watched = WatchedKeys(InputBindings.Default);
+    private readonly bool[] _keyWasDown = new bool[512];
+    private float _deadZone = DeadZone;
+    private float _sensitivity = 1f;
+    private bool _holdFree;
+    private int _latch;
+    private readonly Capturer _capture;
+
+    public InputRouter()
+    {
+        for (int p = 0; p < MaxGamepads; p++)
+        {
+            _pads[p].Values = new float[s_padInputs];
+            _pads[p].Previous = new float[s_padInputs];
+        }
+        _capture = new Capturer(this);
+    }
+
+    /// <summary>Listens for the key or pad input to bind (the settings screen's rebinding).</summary>
+    public IBindingCapture Capture => _capture;
+
+    /// <summary>The hold-free throttle: +1 rolling forward, −1 backward, 0 stopped.</summary>
+    public int Latch => _latch;
+
+    /// <summary>Takes the player's bindings and stick and driving settings, from the next frame on.</summary>
+    public void Configure(ControlBindings bindings, float deadZone, float sensitivity, bool holdFree)
+    {
+        _bindings = InputBindings.From(bindings);
+        _watched = WatchedKeys(_bindings);
+        _deadZone = Math.Clamp(deadZone, 0f, 0.95f);
+        _sensitivity = sensitivity > 0f ? sensitivity : 1f;
+        if (_holdFree && !holdFree)
+        {
+            _latch = 0;
+        }
+        _holdFree = holdFree;
+    }
+
+    private static KeyboardKey[] WatchedKeys(InputBindings b) =>
+        ControlBindings.Actions.SelectMany(b.Keys).Distinct().ToArray();
 
     /// <summary>Reads the devices and feeds the world's input and interface.</summary>
     public void Update(World world, IRawInput raw, Letterbox box, double dt)
     {
+        if (_capture.Active)
+        {
+            ReadTaps(raw);
+            ReadGamepads(raw);
+            _capture.Listen(raw, dt);
+            if (!_capture.Active)
+            {
+                Quiet(world, raw);
+            }
+            return;
+        }
         // A suspended world drives nothing: keys and pads work the interface (the overlay) instead.
         bool driving = world.Ui.JoystickShown && !world.IsSuspended;
         if (_driving && !driving)
@@ -80,8 +137,14 @@ public sealed class InputRouter
         ReportKeys(world, _keys);
         bool moveWentDown = Keyboard(world, _keys, driving, dt);
         bool padWentActive = Gamepads(world, driving, dt);
-        DriveControl(world, driving, moveWentDown || padWentActive);
+        bool latchStarted = HoldFree(world, driving);
+        DriveControl(world, driving, moveWentDown || padWentActive || latchStarted);
+        if (KeyWentDown(ControlAction.Camera) || PadWentDown(ControlAction.Camera))
+        {
+            ClickCamera(world);
+        }
         Pointer(world, raw, box);
+        RememberKeys();
     }
 
     /// <summary>True when the key went down since the last frame, even if it is already up again.</summary>
@@ -115,20 +178,7 @@ public sealed class InputRouter
     {
         Array.Clear(_gameKeyNow);
         Array.Clear(_pressedThisFrame);
-        foreach ((KeyboardKey device, Key game) in KeyMap.Keys)
-        {
-            if (raw.IsKeyDown(device))
-            {
-                _gameKeyNow[(int)game] = true;
-            }
-        }
-        for (int p = 0; p < MaxGamepads; p++)
-        {
-            if (_pads[p].Available && (_pads[p].Buttons & (PadButton.B | PadButton.Back)) != 0)
-            {
-                _gameKeyNow[(int)Key.Escape] = true;
-            }
-        }
+        HeldKeys(raw);
         for (int k = 1; k < _gameKeyNow.Length; k++)
         {
             if (_gameKeyNow[k] == _gameKeyHeld[k])
@@ -148,6 +198,50 @@ public sealed class InputRouter
         }
     }
 
+    /// <summary>The game's keys as the devices hold them now, the back key being the Back action's inputs.</summary>
+    private void HeldKeys(TapAwareInput raw)
+    {
+        foreach ((KeyboardKey device, Key game) in KeyMap.Keys)
+        {
+            // The Escape key is the back key only while it is bound to Back.
+            if (game != Key.Escape && raw.IsKeyDown(device))
+            {
+                _gameKeyNow[(int)game] = true;
+            }
+        }
+        if (AnyDown(raw, _bindings.Keys(ControlAction.Back)) || PadHeld(ControlAction.Back))
+        {
+            _gameKeyNow[(int)Key.Escape] = true;
+        }
+    }
+
+    /// <summary>
+    /// After a capture: take the devices as they are now without reporting presses, and let go of what was
+    /// let go meanwhile, so the key that ended the capture does nothing more.
+    /// </summary>
+    private void Quiet(World world, IRawInput raw)
+    {
+        _keys.Raw = raw;
+        _keys.Tapped = _tapped;
+        Array.Clear(_gameKeyNow);
+        HeldKeys(_keys);
+        for (int k = 1; k < _gameKeyNow.Length; k++)
+        {
+            if (_gameKeyHeld[k] && !_gameKeyNow[k])
+            {
+                world.Input.ReleaseKey((Key)k);
+            }
+            _gameKeyHeld[k] = _gameKeyNow[k];
+        }
+        RememberKeys();
+        for (int p = 0; p < MaxGamepads; p++)
+        {
+            _pads[p].PreviousButtons = _pads[p].Buttons;
+            Array.Copy(_pads[p].Values, _pads[p].Previous, s_padInputs);
+        }
+        _arrowsMustRest = true;
+    }
+
     /// <summary>
     /// The joystick went out of reach (hidden, covered by a panel, the world suspended): zero what the keys
     /// and pad fed, so the chair does not roll on behind the panel and a key let go meanwhile is not left
@@ -163,6 +257,7 @@ public sealed class InputRouter
         }
         _keysFed = Vector2.Zero;
         _padFed = Vector2.Zero;
+        _latch = 0;
         _arrowsMustRest = true;
         for (int p = 0; p < MaxGamepads; p++)
         {
@@ -176,8 +271,8 @@ public sealed class InputRouter
     /// </summary>
     private bool Keyboard(World world, TapAwareInput raw, bool driving, double dt)
     {
-        int mask = (AnyDown(raw, s_up) ? 1 : 0) | (AnyDown(raw, s_down) ? 2 : 0)
-            | (AnyDown(raw, s_left) ? 4 : 0) | (AnyDown(raw, s_right) ? 8 : 0);
+        int mask = (AnyDown(raw, _bindings.Keys(ControlAction.Throttle)) ? 1 : 0) | (AnyDown(raw, _bindings.Keys(ControlAction.Reverse)) ? 2 : 0)
+            | (AnyDown(raw, _bindings.Keys(ControlAction.SteerLeft)) ? 4 : 0) | (AnyDown(raw, _bindings.Keys(ControlAction.SteerRight)) ? 8 : 0);
         bool changed = mask != _moveMask;
         bool wentDown = (mask & ~_moveMask) != 0;
         _moveMask = mask;
@@ -189,10 +284,14 @@ public sealed class InputRouter
             if (changed)
             {
                 float v = ((mask & 1) != 0 ? 1f : 0f) - ((mask & 2) != 0 ? 1f : 0f);
-                float h = ((mask & 8) != 0 ? 1f : 0f) - ((mask & 4) != 0 ? 1f : 0f);
+                float h = Steer(((mask & 8) != 0 ? 1f : 0f) - ((mask & 4) != 0 ? 1f : 0f));
                 world.Input.FeedAxis(InputState.Horizontal, h);
-                world.Input.FeedAxis(InputState.Vertical, v);
-                _keysFed = new Vector2(h, v);
+                if (!_holdFree)
+                {
+                    // Hold-free, the throttle keys only toggle the roll (see HoldFree).
+                    world.Input.FeedAxis(InputState.Vertical, v);
+                }
+                _keysFed = new Vector2(h, _holdFree ? 0f : v);
             }
         }
         else
@@ -222,7 +321,7 @@ public sealed class InputRouter
         {
             world.Ui.FocusNext(shift);
         }
-        if (_pressedThisFrame[(int)Key.Enter] || _pressedThisFrame[(int)Key.Space])
+        if (KeyWentDown(ControlAction.Confirm))
         {
             world.Ui.ActivateFocused();
         }
@@ -258,11 +357,13 @@ public sealed class InputRouter
             ref Pad pad = ref _pads[p];
             pad.PreviousButtons = pad.Buttons;
             pad.Available = raw.IsGamepadAvailable(p);
+            Array.Copy(pad.Values, pad.Previous, s_padInputs);
             if (!pad.Available)
             {
                 // An unplugged pad rests: whatever it held is let go.
                 pad.Buttons = PadButton.None;
                 pad.Stick = Vector2.Zero;
+                Array.Clear(pad.Values);
                 continue;
             }
             PadButton b = PadButton.None;
@@ -277,7 +378,15 @@ public sealed class InputRouter
             if (raw.IsGamepadButtonDown(p, GamepadButton.LeftTrigger1)) { b |= PadButton.PreviousFocus; }
             pad.Buttons = b;
             // Devices report the stick with y down; the game's vertical axis is up.
-            pad.Stick = ApplyDeadZone(new Vector2(raw.GetGamepadAxis(p, GamepadAxis.LeftX), -raw.GetGamepadAxis(p, GamepadAxis.LeftY)));
+            pad.Stick = ApplyDeadZone(new Vector2(raw.GetGamepadAxis(p, GamepadAxis.LeftX), -raw.GetGamepadAxis(p, GamepadAxis.LeftY)), _deadZone);
+            Vector2 right = ApplyDeadZone(new Vector2(raw.GetGamepadAxis(p, GamepadAxis.RightX), -raw.GetGamepadAxis(p, GamepadAxis.RightY)), _deadZone);
+            for (int i = 0; i < s_padInputs; i++)
+            {
+                var input = (PadInput)i;
+                pad.Values[i] = InputBindings.ButtonOf(input) is GamepadButton button
+                    ? (raw.IsGamepadButtonDown(p, button) ? 1f : 0f)
+                    : InputBindings.StickValue(input, pad.Stick, right);
+            }
         }
     }
 
@@ -285,18 +394,18 @@ public sealed class InputRouter
     /// A stick reading with a round dead zone: rest inside it, and the rest of the travel rescaled to 0..1 so
     /// the output grows smoothly from the zone's edge. Readings past full travel are cut to length 1.
     /// </summary>
-    public static Vector2 ApplyDeadZone(Vector2 stick)
+    public static Vector2 ApplyDeadZone(Vector2 stick, float deadZone = DeadZone)
     {
         if (!float.IsFinite(stick.X) || !float.IsFinite(stick.Y))
         {
             return Vector2.Zero;
         }
         float len = stick.Length();
-        if (len <= DeadZone)
+        if (len <= deadZone)
         {
             return Vector2.Zero;
         }
-        float scaled = Math.Min((len - DeadZone) / (1f - DeadZone), 1f);
+        float scaled = Math.Min((len - deadZone) / (1f - deadZone), 1f);
         return stick / len * scaled;
     }
 
@@ -313,17 +422,19 @@ public sealed class InputRouter
         {
             ref Pad pad = ref _pads[p];
             Vector2 v = pad.Direction();
+            Vector2 d = DriveDirection(ref pad);
             if (pad.MustRest)
             {
-                pad.MustRest = v != Vector2.Zero;
+                pad.MustRest = v != Vector2.Zero || d != Vector2.Zero;
                 v = Vector2.Zero;
+                d = Vector2.Zero;
             }
-            if (v.LengthSquared() > drive.LengthSquared())
+            if (d.LengthSquared() > drive.LengthSquared())
             {
-                drive = v;
+                drive = d;
             }
             PadButton wentDown = pad.Buttons & ~pad.PreviousButtons;
-            if ((wentDown & PadButton.A) != 0)
+            if (WentDown(ref pad, ControlAction.Confirm))
             {
                 activate = true;
             }
@@ -355,6 +466,12 @@ public sealed class InputRouter
             }
         }
 
+        if (_holdFree)
+        {
+            // Hold-free, the pad's throttle only toggles the roll (see HoldFree).
+            drive.Y = 0f;
+        }
+        drive.X = Steer(drive.X);
         bool wasActive = _padActive;
         _padActive = drive != Vector2.Zero;
         if (driving)
@@ -383,6 +500,151 @@ public sealed class InputRouter
         return driving && _padActive && !wasActive;
     }
 
+    /// <summary>
+    /// Where a pad drives by the bindings: its button inputs when any is held (the d-pad wins over the stick,
+    /// as it always has), else its stick directions.
+    /// </summary>
+    private Vector2 DriveDirection(ref Pad pad)
+    {
+        Vector2 buttons = new(
+            Strongest(ref pad, ControlAction.SteerRight, sticks: false) - Strongest(ref pad, ControlAction.SteerLeft, sticks: false),
+            Strongest(ref pad, ControlAction.Throttle, sticks: false) - Strongest(ref pad, ControlAction.Reverse, sticks: false));
+        if (buttons != Vector2.Zero)
+        {
+            return buttons;
+        }
+        return new Vector2(
+            Strongest(ref pad, ControlAction.SteerRight, sticks: true) - Strongest(ref pad, ControlAction.SteerLeft, sticks: true),
+            Strongest(ref pad, ControlAction.Throttle, sticks: true) - Strongest(ref pad, ControlAction.Reverse, sticks: true));
+    }
+
+    private float Strongest(ref Pad pad, ControlAction action, bool sticks)
+    {
+        float best = 0f;
+        foreach (PadInput input in _bindings.Pad(action))
+        {
+            if (InputBindings.IsStick(input) == sticks)
+            {
+                best = MathF.Max(best, pad.Values[(int)input]);
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Steering scaled by the player's sensitivity, held within full lock.</summary>
+    private float Steer(float h) => Math.Clamp(h * _sensitivity, -1f, 1f);
+
+    /// <summary>True when an input bound to <paramref name="action"/> went past a press on this pad this frame.</summary>
+    private bool WentDown(ref Pad pad, ControlAction action)
+    {
+        if (!pad.Available)
+        {
+            return false;
+        }
+        foreach (PadInput input in _bindings.Pad(action))
+        {
+            int i = (int)input;
+            if (pad.Values[i] >= InputBindings.PressThreshold && pad.Previous[i] < InputBindings.PressThreshold)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private bool PadWentDown(ControlAction action)
+    {
+        for (int p = 0; p < MaxGamepads; p++)
+        {
+            if (WentDown(ref _pads[p], action))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private bool PadHeld(ControlAction action)
+    {
+        for (int p = 0; p < MaxGamepads; p++)
+        {
+            if (!_pads[p].Available)
+            {
+                continue;
+            }
+            foreach (PadInput input in _bindings.Pad(action))
+            {
+                if (_pads[p].Values[(int)input] >= InputBindings.PressThreshold)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    /// <summary>True when a key bound to <paramref name="action"/> went down since the last frame.</summary>
+    private bool KeyWentDown(ControlAction action)
+    {
+        foreach (KeyboardKey k in _bindings.Keys(action))
+        {
+            if (_keys.IsKeyDown(k) && !_keyWasDown[(int)k])
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void RememberKeys()
+    {
+        foreach (KeyboardKey k in _watched)
+        {
+            _keyWasDown[(int)k] = _keys.IsKeyDown(k);
+        }
+    }
+
+    // ---------------------------------------------------------------- hold-free driving and the camera
+
+    /// <summary>
+    /// Hold-free driving: a press of throttle or reverse (a key, or a pad input pushed past a press) starts
+    /// the chair rolling that way, a second press of either stops it. Whenever the game sets the throttle axis
+    /// to something else (the level's control reset, a resume, a drag of the joystick), the roll is over.
+    /// Answers whether a roll started this frame.
+    /// </summary>
+    private bool HoldFree(World world, bool driving)
+    {
+        if (!_holdFree || !driving)
+        {
+            return false;
+        }
+        if (_latch != 0 && world.Input.GetAxis(InputState.Vertical) != _latch)
+        {
+            _latch = 0;
+        }
+        bool forward = KeyWentDown(ControlAction.Throttle) || PadWentDown(ControlAction.Throttle);
+        bool backward = KeyWentDown(ControlAction.Reverse) || PadWentDown(ControlAction.Reverse);
+        if (!forward && !backward)
+        {
+            return false;
+        }
+        int before = _latch;
+        _latch = _latch != 0 ? 0 : forward ? 1 : -1;
+        world.Input.FeedAxis(InputState.Vertical, _latch);
+        return before == 0 && _latch != 0;
+    }
+
+    /// <summary>The camera action presses the camera button, when it is in reach.</summary>
+    private static void ClickCamera(World world)
+    {
+        if (world.Ui.FindBoundControl(nameof(Game.Level.SmoothFollow.ChangeCamera), null) is Button b)
+        {
+            b.Press();
+            b.Release();
+            b.Click();
+        }
+    }
+
     /// <summary>The dominant direction of a push strong enough to move the focus, or zero.</summary>
     public static Vector2 NavigateDirection(Vector2 v)
     {
@@ -407,7 +669,7 @@ public sealed class InputRouter
             _pressedJoystick?.RaisePress();
             _driveActive = true;
         }
-        else if (_driveActive && ((!_moveHeld && !_padActive) || !driving))
+        else if (_driveActive && ((!_moveHeld && !_padActive && _latch == 0) || !driving))
         {
             Joystick? j = _pressedJoystick;
             if (j is not null && !j.IsDestroyed && j.GameObject.ActiveInHierarchy)
@@ -459,6 +721,102 @@ public sealed class InputRouter
         _pointerDown = down;
     }
 
+    /// <summary>
+    /// The rebinding capture: waits for the next key tapped or pad input pushed (from rest) and hands its
+    /// name back. Escape cancels a keyboard capture and Backspace empties the slot; a click, the timeout or
+    /// <see cref="Cancel"/> cancels any capture. The window's own keys are passed over.
+    /// </summary>
+    private sealed class Capturer : IBindingCapture
+    {
+        private readonly InputRouter _router;
+        private Action<string?>? _done;
+        private ControlDevice _device;
+        private double _waited;
+
+        public Capturer(InputRouter router)
+        {
+            _router = router;
+        }
+
+        public bool Active => _done is not null;
+
+        public void Begin(ControlDevice device, Action<string?> done)
+        {
+            Cancel();
+            _device = device;
+            _waited = 0;
+            _done = done;
+        }
+
+        public void Cancel() => Finish(null);
+
+        public void Listen(IRawInput raw, double dt)
+        {
+            _waited += dt;
+            bool clicked = false;
+            while (raw.NextPrimaryButtonChange() is bool pressed)
+            {
+                clicked |= pressed && !_router._pointerDown;
+                _router._pointerDown = pressed;
+            }
+            if (!_router._buttonQueue)
+            {
+                clicked |= raw.PrimaryButtonDown && !_router._pointerDown;
+                _router._pointerDown = raw.PrimaryButtonDown;
+            }
+            if (clicked || _waited >= CaptureTimeout)
+            {
+                Finish(null);
+                return;
+            }
+            foreach (KeyboardKey k in _router._tappedList)
+            {
+                if (k == KeyboardKey.Escape)
+                {
+                    Finish(null);
+                    return;
+                }
+                if (_device != ControlDevice.Keyboard)
+                {
+                    continue;
+                }
+                if (k == KeyboardKey.Backspace)
+                {
+                    Finish("");
+                    return;
+                }
+                if (InputBindings.NameOf(k) is string name && BindingNames.IsBindable(ControlDevice.Keyboard, name))
+                {
+                    Finish(name);
+                    return;
+                }
+            }
+            if (_device != ControlDevice.Gamepad)
+            {
+                return;
+            }
+            for (int p = 0; p < MaxGamepads; p++)
+            {
+                ref Pad pad = ref _router._pads[p];
+                for (int i = 0; pad.Available && i < s_padInputs; i++)
+                {
+                    if (pad.Values[i] >= 0.7f && pad.Previous[i] < 0.7f)
+                    {
+                        Finish(((PadInput)i).ToString());
+                        return;
+                    }
+                }
+            }
+        }
+
+        private void Finish(string? name)
+        {
+            Action<string?>? done = _done;
+            _done = null;
+            done?.Invoke(name);
+        }
+    }
+
     /// <summary>Device keys as held this frame: down now, or tapped since the last frame.</summary>
     private sealed class TapAwareInput
     {
@@ -494,6 +852,11 @@ public sealed class InputRouter
 
         /// <summary>Held while the joystick went out of reach: ignored until it rests.</summary>
         public bool MustRest;
+
+        /// <summary>Every bindable input this frame, 0 to 1 (sticks graded, buttons 0 or 1), and last frame.</summary>
+        public float[] Values;
+
+        public float[] Previous;
 
         /// <summary>The d-pad when held (it wins over the stick), else the stick.</summary>
         public readonly Vector2 Direction()
