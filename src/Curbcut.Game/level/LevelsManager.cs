@@ -169,28 +169,35 @@ public sealed class LevelsManager : Component
         player.SetActive(true);
     }
 
+    /// <summary>"0" to "100": the loading percentage shows one of these instead of formatting a new text each step.</summary>
+    private static readonly string[] s_percentTexts =
+        Enumerable.Range(0, 101).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
     private IEnumerator FillAction(Image img, float time)
     {
-        // 32-bit float sums on purpose: from empty, 100 steps reach 0.99999… and the 101st is held at exactly 1.
-        if (!(img.FillAmount + 0.1f < 1.1f))
+        // One routine steps the bar to the end, where each step used to start the next: the same frames and
+        // waits, without a new routine and wait for every step.
+        var wait = new WaitForSeconds(time);
+        while (true)
         {
-            yield break;
-        }
-        percentageValue += 2;
-        if (percentageValue <= 100)
-        {
-            percentage!.Text = percentageValue.ToString(CultureInfo.InvariantCulture);
-        }
-        img.FillAmount += 0.01f;
-        yield return new WaitForSeconds(time);
-        if (img.FillAmount == 1f)
-        {
-            loadingScreen!.SetActive(false);
-            ShowObjectiveScreen();
-        }
-        else
-        {
-            StartRoutine(FillAction(img, time));
+            // 32-bit float sums on purpose: from empty, 100 steps reach 0.99999… and the 101st is held at exactly 1.
+            if (!(img.FillAmount + 0.1f < 1.1f))
+            {
+                yield break;
+            }
+            percentageValue += 2;
+            if (percentageValue <= 100)
+            {
+                percentage!.Text = percentageValue >= 0 ? s_percentTexts[percentageValue] : percentageValue.ToString(CultureInfo.InvariantCulture);
+            }
+            img.FillAmount += 0.01f;
+            yield return wait;
+            if (img.FillAmount == 1f)
+            {
+                loadingScreen!.SetActive(false);
+                ShowObjectiveScreen();
+                yield break;
+            }
         }
     }
 
@@ -218,10 +225,19 @@ public sealed class LevelsManager : Component
 
     private IEnumerator TypeSentence(string sentence)
     {
-        foreach (char letter in sentence)
+        // Every stage of the typed text is made before the first letter, and one wait serves every letter, so
+        // typing allocates nothing while it runs.
+        var wait = new WaitForSeconds(levelObjectTextSpeed);
+        string before = levelObjectiveText!.Text;
+        string[] typed = new string[sentence.Length];
+        for (int i = 0; i < sentence.Length; i++)
         {
-            levelObjectiveText!.Text += letter;
-            yield return new WaitForSeconds(levelObjectTextSpeed);
+            typed[i] = string.Concat(before, sentence.AsSpan(0, i + 1));
+        }
+        for (int i = 0; i < typed.Length; i++)
+        {
+            levelObjectiveText.Text = typed[i];
+            yield return wait;
         }
         MoveAction(okButton!, okButtonEndPoint!, 0.7f, Ease.InOutBounce, LoopType.None, "");
     }

@@ -237,7 +237,7 @@ public sealed class WindowHost : IGameHost
         // Behind a full-screen opaque panel (the loading screen, a menu) the scene would be drawn for nothing.
         if (_ui.Prepare(world, box))
         {
-            _scene.Skip();
+            _scene.Skip(world);
         }
         else
         {

@@ -69,8 +69,17 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The sky colour of the world's shown environment (or the default one).</summary>
     public static Rgba SkyOf(World world) => (world.Renderers.ActiveSunAndSky ?? s_defaults).Sky;
 
-    /// <summary>Records a frame in which the scene is hidden and nothing of it is drawn.</summary>
-    public void Skip()
+    /// <summary>
+    /// Records a frame in which the scene is hidden and nothing of it is drawn. The merged scenery is still kept
+    /// up to date, so a scene loaded behind a loading screen is merged there, not on its first visible frame.
+    /// </summary>
+    public void Skip(World world)
+    {
+        Clear();
+        Refresh(world.Renderers);
+    }
+
+    private void Clear()
     {
         DrawCalls = 0;
         Triangles = 0;
@@ -80,7 +89,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Draws the scene into the letterboxed area of the current frame (already cleared to the sky).</summary>
     public void Draw(World world, Letterbox box, int renderWidth, int renderHeight)
     {
-        Skip();
+        Clear();
         Engine.Rendering.Camera? camera = world.Renderers.ActiveCamera;
         if (camera is null || box.Scale <= 0f)
         {
