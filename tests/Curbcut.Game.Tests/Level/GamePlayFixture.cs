@@ -3,6 +3,7 @@ using Curbcut.Engine.Core;
 using Curbcut.Engine.Input;
 using Curbcut.Engine.Physics;
 using Curbcut.Engine.UI;
+using Curbcut.Game.Ads.Simulation;
 using Curbcut.Game.Core;
 using Curbcut.Game.Level;
 
@@ -14,9 +15,9 @@ namespace Curbcut.Game.Tests.Level;
 /// </summary>
 internal sealed class GamePlayFixture : IDisposable
 {
-    public GamePlayFixture(int level = 1, GameContent? content = null, int wheelchair = 0)
+    public GamePlayFixture(int level = 1, GameContent? content = null, int wheelchair = 0, AdSimulationSettings? ads = null)
     {
-        Game = new GameFixture().StartGame(content);
+        Game = new GameFixture(ads: ads).StartGame(content);
         Game.Frames(1);
         GameManager.instance.currentSelectedLevel = level;
         GameManager.instance.currentSelectedPlayer = wheelchair;
