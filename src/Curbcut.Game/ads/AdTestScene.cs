@@ -96,6 +96,7 @@ internal static class AdTestScene
             flag.network = network;
             flag.label = b.GameObject.GetComponentInChildren<Label>(includeHidden: true);
             flag.label!.FontSize = 17;
+            flag.plate = b.GetComponent<Image>();
             // The flag changes first, then the caption reads it back.
             b.Bind(panel, operation);
             b.Bind(b.GameObject, nameof(AdFlagLabel.ShowFlag));

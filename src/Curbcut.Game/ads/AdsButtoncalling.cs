@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using Curbcut.Engine.Core;
+using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
 
 namespace Curbcut.Game.Ads;
@@ -108,6 +109,9 @@ public sealed class AdFlagLabel : Component
 
     public Label? label;
 
+    /// <summary>The toggle's plate, tinted green while the network is on and red while it is off.</summary>
+    public Image? plate;
+
     protected override void OnFirstFrame() => ShowFlag();
 
     public void ShowFlag()
@@ -126,5 +130,15 @@ public sealed class AdFlagLabel : Component
             _ => ("Audience Network", m.Enable_FaceBookAdNetwork),
         };
         label.Text = name + (on ? ": on" : ": off");
+        if (plate is not null)
+        {
+            plate.Color = on ? s_on : s_off;
+            plate.GradientTop = on ? s_onTop : s_offTop;
+        }
     }
+
+    private static readonly Rgba s_on = Rgba.FromHex("#1f8a55");
+    private static readonly Rgba s_onTop = Rgba.FromHex("#26a366");
+    private static readonly Rgba s_off = Rgba.FromHex("#a8353a");
+    private static readonly Rgba s_offTop = Rgba.FromHex("#c2434a");
 }
