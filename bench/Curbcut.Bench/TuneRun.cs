@@ -56,7 +56,7 @@ internal static class TuneRun
             Frame(world, host);
             double ms = watch.Elapsed.TotalMilliseconds;
             t += Dt;
-            if (!pressed && world.Ui.FindBoundControl("OnObjectiveOkButton", null) is Button ok && ok.Usable)
+            if (!pressed && BenchControls.BoundButton(world, "OnObjectiveOkButton") is Button ok && ok.Usable)
             {
                 pressed = true;
                 ok.Click();

@@ -58,7 +58,7 @@ internal static class TwinRun
             sinceLoad += Dt;
             whole.Add(ms);
 
-            if (!driving && double.IsNaN(okAt) && world.Ui.FindBoundControl("OnObjectiveOkButton", null) is Button ok && ok.Usable)
+            if (!driving && double.IsNaN(okAt) && BenchControls.BoundButton(world, "OnObjectiveOkButton") is Button ok && ok.Usable)
             {
                 // Read the typed sentence for a moment, as a player would, then press OK.
                 okAt = sinceLoad + 1.0;
@@ -66,7 +66,7 @@ internal static class TwinRun
             if (!double.IsNaN(okAt) && sinceLoad >= okAt)
             {
                 okAt = double.PositiveInfinity;
-                (world.Ui.FindBoundControl("OnObjectiveOkButton", null) as Button)?.Click();
+                BenchControls.BoundButton(world, "OnObjectiveOkButton")?.Click();
             }
             if (!driving && world.Ui.JoystickShown)
             {

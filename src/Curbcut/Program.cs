@@ -4,6 +4,7 @@ using Curbcut.Engine.Logging;
 using Curbcut.Engine.Platform;
 using Curbcut.Engine.Scripting;
 using Curbcut.Game;
+using Curbcut.Game.Settings;
 using Curbcut.Hosting;
 
 namespace Curbcut;
@@ -24,6 +25,11 @@ internal static class Program
         if (options.Help)
         {
             Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(CommandLine.VersionLine);
             return 0;
         }
         try
@@ -103,12 +109,13 @@ internal static class Program
         using DiskStart disk = DiskStart.Open(paths, log, early);
         world.Prefs = disk.Prefs;
         GameSetup.OpenAdsJournal(world, options);
+        DesktopSession session = GameSetup.AttachDesktop(world, paths);
         if (!options.Headless)
         {
             world.App.Opener = new DesktopUrlOpener(log);
         }
 
-        using IGameHost host = GameSetup.CreateHost(world, options, paths, log);
+        using IGameHost host = GameSetup.CreateHost(world, options, paths, log, session);
 
         RunStatistics? stats = options.FrameStats ? new RunStatistics() : null;
         var loop = new GameLoop(world, host, script is null ? null : new InputScriptRunner(script), stats)

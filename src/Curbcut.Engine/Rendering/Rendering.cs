@@ -106,7 +106,7 @@ public sealed class Camera : Component, IWorldRegistered
 }
 
 /// <summary>The sun and sky of a scene: what the renderer lights and fogs with.</summary>
-public sealed class Environment : Component, IWorldRegistered
+public sealed class SunAndSky : Component, IWorldRegistered
 {
     /// <summary>Direction the sunlight travels, in world space.</summary>
     public System.Numerics.Vector3 SunDirection = new(-0.4f, -1f, 0.3f);
@@ -132,7 +132,7 @@ public sealed class RenderRegistry
 {
     private readonly List<MeshRenderer> _meshes = new();
     private readonly List<Camera> _cameras = new();
-    private readonly List<Environment> _environments = new();
+    private readonly List<SunAndSky> _sunAndSkies = new();
 
     public IReadOnlyList<MeshRenderer> Meshes => _meshes;
 
@@ -184,16 +184,16 @@ public sealed class RenderRegistry
         }
     }
 
-    /// <summary>The shown environment, or null (the renderer then uses defaults).</summary>
-    public Environment? ActiveEnvironment
+    /// <summary>The shown sun and sky, or null (the renderer then uses defaults).</summary>
+    public SunAndSky? ActiveSunAndSky
     {
         get
         {
-            for (int i = _environments.Count - 1; i >= 0; i--)
+            for (int i = _sunAndSkies.Count - 1; i >= 0; i--)
             {
-                if (!_environments[i].IsDestroyed && _environments[i].GameObject.ActiveInHierarchy)
+                if (!_sunAndSkies[i].IsDestroyed && _sunAndSkies[i].GameObject.ActiveInHierarchy)
                 {
-                    return _environments[i];
+                    return _sunAndSkies[i];
                 }
             }
             return null;
@@ -237,7 +237,7 @@ public sealed class RenderRegistry
 
     internal void Remove(Camera c) => _cameras.Remove(c);
 
-    internal void Add(Environment e) => _environments.Add(e);
+    internal void Add(SunAndSky e) => _sunAndSkies.Add(e);
 
-    internal void Remove(Environment e) => _environments.Remove(e);
+    internal void Remove(SunAndSky e) => _sunAndSkies.Remove(e);
 }

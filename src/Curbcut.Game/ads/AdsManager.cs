@@ -205,9 +205,9 @@ public sealed partial class AdsManager : Component
         }
     }
 
-    /// <summary>The ad networks' SDKs this manager talks to (the world's; simulated ones when the host gave none).</summary>
+    /// <summary>The ad networks' SDKs this manager talks to: the world's, or simulated ones that never fill when it has none.</summary>
     internal AdNetworkSdks Sdks => _sdks ??= World.Services.Get<AdNetworkSdks>()
-        ?? AdSimulation.Install(World, AdSimulationSettings.Default).Sdks;
+        ?? AdSimulation.Install(World, AdSimulationSettings.Default with { Mode = SimulationMode.NeverFill }).Sdks;
 
     /// <summary>
     /// True unless the game runs in the macOS or the Windows editor: the Linux editor counts as a device.

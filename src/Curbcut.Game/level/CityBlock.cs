@@ -106,6 +106,8 @@ internal static class CityBlock
         BuildPlaza(world, city);
         BuildStreetFurniture(world, city);
         BuildSurface(world, city);
+        // The city never moves: the renderer may merge it into a few large meshes.
+        RenderRegistry.MarkStatic(city);
         return city;
     }
 

@@ -6,6 +6,7 @@ using Curbcut.Engine.UI;
 using Curbcut.Game.Ads.Simulation;
 using Curbcut.Game.Core;
 using Curbcut.Game.Level;
+using Curbcut.Game.Settings;
 
 namespace Curbcut.Game.Tests.Level;
 
@@ -15,9 +16,15 @@ namespace Curbcut.Game.Tests.Level;
 /// </summary>
 internal sealed class GamePlayFixture : IDisposable
 {
-    public GamePlayFixture(int level = 1, GameContent? content = null, int wheelchair = 0, AdSimulationSettings? ads = null)
+    public GamePlayFixture(int level = 1, GameContent? content = null, int wheelchair = 0, SettingsService? settings = null,
+        AdSimulationSettings? ads = null)
     {
-        Game = new GameFixture(ads: ads).StartGame(content);
+        Game = new GameFixture(ads: ads);
+        if (settings is not null)
+        {
+            Game.World.Services.Add(settings);
+        }
+        Game.StartGame(content);
         Game.Frames(1);
         GameManager.instance.currentSelectedLevel = level;
         GameManager.instance.currentSelectedPlayer = wheelchair;

@@ -208,7 +208,16 @@ public sealed class AdSimulation : IDisposable
             {
                 return;
             }
-            _timers.RemoveAll(t => t.Due <= now);
+            // Kept in place without a predicate: a lambda over `now` would allocate on every frame.
+            int kept = 0;
+            for (int i = 0; i < _timers.Count; i++)
+            {
+                if (_timers[i].Due > now)
+                {
+                    _timers[kept++] = _timers[i];
+                }
+            }
+            _timers.RemoveRange(kept, _timers.Count - kept);
             _dueBatch.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
             foreach (Timer t in _dueBatch)
             {

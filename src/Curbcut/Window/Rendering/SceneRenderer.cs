@@ -2,7 +2,6 @@ using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Raylib_cs;
-using Environment = Curbcut.Engine.Rendering.Environment;
 using Transform = Curbcut.Engine.Core.Transform;
 
 namespace Curbcut.Window.Rendering;
@@ -16,7 +15,7 @@ namespace Curbcut.Window.Rendering;
 internal sealed class SceneRenderer : IDisposable
 {
     /// <summary>What an empty or environment-less scene is lit with.</summary>
-    private static readonly Environment s_defaults = new();
+    private static readonly SunAndSky s_defaults = new();
 
     private static readonly Vector4 s_white = Vector4.One;
 
@@ -68,10 +67,19 @@ internal sealed class SceneRenderer : IDisposable
     public ref readonly Mesh MeshFor(Primitive shape, bool coarse) => ref _meshes.For(shape, coarse);
 
     /// <summary>The sky colour of the world's shown environment (or the default one).</summary>
-    public static Rgba SkyOf(World world) => (world.Renderers.ActiveEnvironment ?? s_defaults).Sky;
+    public static Rgba SkyOf(World world) => (world.Renderers.ActiveSunAndSky ?? s_defaults).Sky;
 
-    /// <summary>Records a frame in which the scene is hidden and nothing of it is drawn.</summary>
-    public void Skip()
+    /// <summary>
+    /// Records a frame in which the scene is hidden and nothing of it is drawn. The merged scenery is still kept
+    /// up to date, so a scene loaded behind a loading screen is merged there, not on its first visible frame.
+    /// </summary>
+    public void Skip(World world)
+    {
+        Clear();
+        Refresh(world.Renderers);
+    }
+
+    private void Clear()
     {
         DrawCalls = 0;
         Triangles = 0;
@@ -81,14 +89,14 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Draws the scene into the letterboxed area of the current frame (already cleared to the sky).</summary>
     public void Draw(World world, Letterbox box, int renderWidth, int renderHeight)
     {
-        Skip();
+        Clear();
         Engine.Rendering.Camera? camera = world.Renderers.ActiveCamera;
         if (camera is null || box.Scale <= 0f)
         {
             return;
         }
         Refresh(world.Renderers);
-        Environment env = world.Renderers.ActiveEnvironment ?? s_defaults;
+        SunAndSky env = world.Renderers.ActiveSunAndSky ?? s_defaults;
         Transform camT = camera.Transform;
         Vector3 camPos = camT.Position;
         Quaternion camRot = camT.Rotation;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Environment = Curbcut.Engine.Rendering.Environment;
+using Curbcut.Engine.Rendering;
 
 namespace Curbcut.Window.Rendering;
 
@@ -19,7 +19,7 @@ internal readonly struct ViewFrustum
     private readonly float _pixelsPerUnitAtOne;
 
     public ViewFrustum(Vector3 eye, Vector3 forward, Vector3 up, Vector3 right, float fovY, float aspect, float near,
-        float far, Environment env, float viewportHeight)
+        float far, SunAndSky env, float viewportHeight)
     {
         _eye = eye;
         _forward = forward;
