@@ -4,6 +4,7 @@ using Curbcut.Engine.Core;
 using Curbcut.Engine.Storage;
 using Curbcut.Engine.UI;
 using Curbcut.Game;
+using Curbcut.Game.Core;
 using Curbcut.Game.Level;
 using Curbcut.Window;
 using Curbcut.Window.Input;
@@ -33,6 +34,9 @@ public sealed class MenuRoadInputTests
 
         public abstract void Back();
 
+        /// <summary>Presses whatever control has the focus, without moving it.</summary>
+        public abstract void Confirm();
+
         public abstract void HoldForward();
     }
 
@@ -49,6 +53,8 @@ public sealed class MenuRoadInputTests
         }
 
         public override void Back() => Road.Tap(KeyboardKey.Escape);
+
+        public override void Confirm() => Road.Tap(KeyboardKey.Enter);
 
         public override void HoldForward() => Road.Raw.Hold(KeyboardKey.W);
     }
@@ -85,6 +91,8 @@ public sealed class MenuRoadInputTests
         }
 
         public override void Back() => Road.Pad(GamepadButton.RightFaceRight);
+
+        public override void Confirm() => Road.Pad(GamepadButton.RightFaceDown);
 
         public override void HoldForward() => Road.Raw.Stick(0, 0f, -1f);
     }
@@ -242,5 +250,32 @@ public sealed class MenuRoadInputTests
         road.Run(0.6);
         player.Press("OnQuitYesButtonClicked");
         Assert.True(road.World.App.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("keyboard")]
+    [InlineData("gamepad")]
+    public void AControlThatSwapsWithItsTwin_LeavesTheFocusOnTheTwin_SoTheNextPressUndoesOrGoesOn(string device)
+    {
+        var road = new Road();
+        Player player = Make(device, road);
+        ToMainMenu(road, player);
+
+        player.Press("OffGameSound");
+        Assert.True(road.Focused("OnGameSound", null), "the sound-off button did not take the focus");
+        player.Confirm();
+        Assert.True(road.Focused("OffGameSound", null), "the sound-on button did not take the focus back");
+        Assert.Equal(1, road.World.Prefs.GetInt(StoredKeys.Music));
+
+        road.World.Prefs.SetInt(StoredKeys.TotalCash, 6000);
+        player.Press("OnPlayButtonClicked");
+        road.Until(() => road.Scene == GameScenes.PlayerSelectionView, 1, "the shop");
+        road.Run(1.2);
+        player.Press("OnNextToolButtonClick");
+        player.Press("OnBuyButtonClicked");
+        Assert.True(road.Focused("OnPlayButtonClicked", null), "select did not take the focus from buy");
+        player.Confirm();
+        road.Until(() => road.Scene == GameScenes.LevelSelectionView, 1, "the level selection");
+        Assert.Equal(1000, road.World.Prefs.GetInt(StoredKeys.TotalCash));
     }
 }

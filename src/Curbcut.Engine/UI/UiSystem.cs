@@ -707,7 +707,29 @@ public sealed class UiSystem
         SyncLayers();
         if (_focused is not null && !_focused.Usable)
         {
-            _focused = null;
+            _focused = NearestUsable(Centre(_focused));
         }
+    }
+
+    /// <summary>
+    /// Where the focus goes when the button it rests on is hidden or disabled: to the usable button in reach
+    /// nearest to where that one stood. A button that swaps with a twin in its place (sound on and off, buy
+    /// and select) thus keeps the keyboard and gamepad player on the same spot, and a press never strands
+    /// the focus on nothing.
+    /// </summary>
+    private Button? NearestUsable(Vector2 from)
+    {
+        Button? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (Button b in UsableButtons())
+        {
+            float d = Vector2.DistanceSquared(Centre(b), from);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = b;
+            }
+        }
+        return best;
     }
 }

@@ -103,6 +103,33 @@ public class UiSystemTests
     }
 
     [Fact]
+    public void AFocusedButtonThatHides_HandsTheFocusToTheNearestShownOne_ItsTwinInItsPlaceFirst()
+    {
+        (TestWorld t, Screen s, GameObject canvas) = Make();
+        Button on = AddButton(t.World, canvas, s.GameObject, new Vector2(0.25f, 0.5f), Vector2.Zero, 1);
+        Button off = AddButton(t.World, canvas, s.GameObject, new Vector2(0.25f, 0.5f), Vector2.Zero, 2);
+        off.GameObject.SetActive(false);
+        Button far = AddButton(t.World, canvas, s.GameObject, new Vector2(0.75f, 0.5f), Vector2.Zero, 3);
+        t.World.Ui.FocusNext();
+        Assert.Same(on, t.World.Ui.Focused);
+
+        // What a sound switch does when pressed: it hides itself and shows its twin.
+        on.GameObject.SetActive(false);
+        off.GameObject.SetActive(true);
+        t.Step();
+        Assert.Same(off, t.World.Ui.Focused);
+        Assert.True(t.World.Ui.FocusVisible);
+
+        off.Interactable = false;
+        t.Step();
+        Assert.Same(far, t.World.Ui.Focused);
+
+        far.GameObject.SetActive(false);
+        t.Step();
+        Assert.Null(t.World.Ui.Focused);
+    }
+
+    [Fact]
     public void Joystick_FeedsTheAxesWhileDragged_RaisesPressAndRelease_AndFeedsNothingWhenHidden()
     {
         (TestWorld t, Screen s, GameObject canvas) = Make();
