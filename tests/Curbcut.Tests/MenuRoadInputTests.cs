@@ -278,4 +278,37 @@ public sealed class MenuRoadInputTests
         road.Until(() => road.Scene == GameScenes.LevelSelectionView, 1, "the level selection");
         Assert.Equal(1000, road.World.Prefs.GetInt(StoredKeys.TotalCash));
     }
+
+    [Theory]
+    [InlineData("keyboard")]
+    [InlineData("gamepad")]
+    public void TheBackKey_ClosesAHelpPopup_AndOnlyTheNextPressLeavesTheScreen(string device)
+    {
+        var road = new Road();
+        Player player = Make(device, road);
+        ToMainMenu(road, player);
+        player.Press("OnPlayButtonClicked");
+        road.Until(() => road.Scene == GameScenes.PlayerSelectionView, 1, "the shop");
+        road.Run(1.2);
+
+        foreach (string screen in new[] { GameScenes.PlayerSelectionView, GameScenes.LevelSelectionView })
+        {
+            player.Press("OnHelpButtonClick");
+            GameObject help = road.World.Find("HelpPopup")!;
+            Assert.True(help.ActiveInHierarchy);
+            player.Back();
+            road.Run(0.2);
+            Assert.Equal(screen, road.Scene);
+            Assert.False(help.ActiveInHierarchy, "the back key left the help popup open");
+            if (screen == GameScenes.PlayerSelectionView)
+            {
+                player.Press("OnPlayButtonClicked");
+                road.Until(() => road.Scene == GameScenes.LevelSelectionView, 1, "the level selection");
+                road.Run(1.5);
+            }
+        }
+
+        player.Back();
+        road.Until(() => road.Scene == GameScenes.PlayerSelectionView, 1, "the shop again");
+    }
 }

@@ -183,5 +183,6 @@ internal static class LevelSelectionScene
         Button ok = Pill(world, card, "OkButton", GameText.Get(TextKey.HelpOk), new Vector2(240, 70), new Vector2(0, -150), Green);
         ok.Bind(host, nameof(LevelSelectionView.OnOkButtonClick)).Bind(helpSwitch, nameof(PanelSwitch.Hide));
         modal.DefaultFocus = ok;
+        layer.AddComponent(new BackKeyCloses { button = ok });
     }
 }

@@ -225,6 +225,7 @@ internal static class PlayerSelectionScene
         Button ok = Pill(world, card, "OkButton", GameText.Get(TextKey.HelpOk), new Vector2(240, 70), new Vector2(0, -158), Green);
         ok.Bind(host, nameof(PlayerSelectionView.OnOkButtonClick));
         modal.DefaultFocus = ok;
+        layer.AddComponent(new BackKeyCloses { button = ok });
         return layer;
     }
 }
