@@ -101,8 +101,10 @@ internal static class LevelSelectionScene
         Math.Clamp(world.FindComponent<GameManager>(includeHidden: true)?.currentSelectedLevel ?? 1, 1, GameUtils.TOTAL_LEVELS);
 
     /// <summary>
-    /// A level card, saved locked: its button disabled and its first two children, the locked shade (whose
-    /// first child is the "LOCKED" label) and the padlock, shown. The number and the pay sit in later children.
+    /// A level card, saved locked: its button disabled and its first two children, the locked shade and the
+    /// padlock, shown. The number and the pay sit in later children. The arrows blank the label that is the
+    /// shade's first child as they focus a card, so that label is left empty and the "LOCKED" word comes
+    /// after it: every locked card reads the same, whichever the arrows have passed.
     /// </summary>
     private static GameObject BuildEntry(World world, GameObject strip, GameObject host, int level)
     {
@@ -121,6 +123,7 @@ internal static class LevelSelectionScene
         Image shade = UiBuild.Shape(world, entry, "LockedShade", ImageShape.Rectangle, s_card, Vector2.Zero, s_locked);
         shade.GradientTop = s_lockedTop;
         shade.CornerRadius = 26;
+        UiBuild.Text(world, shade.GameObject, "Note", "", 20, new Vector2(180, 28), new Vector2(0, -46), Grey, bold: true);
         UiBuild.Text(world, shade.GameObject, "LockedText", GameText.Get(TextKey.LevelLocked), 20, new Vector2(180, 28), new Vector2(0, -46), Grey, bold: true);
         GameObject padlock = DrawGlyph(world, entry, Glyph.Lock, new Vector2(66, 84), 34, Yellow);
         padlock.Name = "Padlock";

@@ -103,17 +103,24 @@ public sealed class LevelSelectionViewTests
     }
 
     [Fact]
-    public void AnArrow_BlanksTheFocusedEntrysLockedLabel_ButItsNumberStays()
+    public void AnArrow_BlanksTheFocusedEntrysFirstShadeLabel_ButEveryLockedCardStillReadsLocked()
     {
         using MenuFixture f = Levels(3);
         LevelSelectionView v = f.View<LevelSelectionView>();
 
-        f.Click(nameof(LevelSelectionView.OnNextLevelsButtonClick));
+        for (int i = 0; i < 3; i++)
+        {
+            f.Click(nameof(LevelSelectionView.OnNextLevelsButtonClick));
+            Settle(f);
+        }
 
         GameObject entry = v.levelsParent!.GetChild(4);
         Assert.Equal("", entry.GetChild(0).GetChild(0).GetComponent<Label>()!.Text);
         Assert.Contains(entry.GetComponentsInChildren<Label>(), l => l.Text == "5");
-        Assert.Equal("LOCKED", v.levelsParent.GetChild(5).GetChild(0).GetChild(0).GetComponent<Label>()!.Text);
+        for (int i = 3; i < v.levelsParent.ChildCount; i++)
+        {
+            Assert.Contains(v.levelsParent.GetChild(i).GetChild(0).GetComponentsInChildren<Label>(), l => l.Text == "LOCKED");
+        }
     }
 
     [Fact]
