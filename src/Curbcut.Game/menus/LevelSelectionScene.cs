@@ -62,6 +62,10 @@ internal static class LevelSelectionScene
         m.rightArrowButton = RoundButton(world, canvas, "RightArrow", Glyph.Next, centre, new Vector2(592, 20), 80, Blue)
             .Bind(host, nameof(LevelSelectionView.OnNextLevelsButtonClick)).GameObject;
 
+        // On a plate, as the main menu's tagline is: the street behind it is often as light as the words.
+        Image hintPlate = UiBuild.Shape(world, canvas, "HintPlate", ImageShape.Rectangle, new Vector2(660, 44), new Vector2(0, -168), Panel);
+        hintPlate.CornerRadius = 22;
+        hintPlate.RaycastTarget = false;
         Label hint = UiBuild.Text(world, canvas, "Hint", GameText.Get(TextKey.LevelsHint), 24,
             new Vector2(900, 36), new Vector2(0, -168), White);
         hint.Shadow = new Rgba(0, 0, 0, 0.8f);
