@@ -1,6 +1,9 @@
+using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Physics;
+using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
+using Curbcut.Game.Menus;
 
 namespace Curbcut.Game.Tests.Menus;
 
@@ -60,5 +63,30 @@ public sealed class MenuContentLintTests
         Assert.Empty(f.World.FindComponents<RigidBody>(includeHidden: true));
         Assert.NotEmpty(f.World.Renderers.Meshes);
         Assert.NotNull(f.World.Renderers.ActiveCamera);
+    }
+
+    [Theory]
+    [InlineData(GameScenes.MainMenuView)]
+    [InlineData(GameScenes.LevelSelectionView)]
+    public void TheCirclingCamera_StaysClearOfEveryBuilding_AllTheWayRound(string scene)
+    {
+        using var f = new MenuFixture(scene);
+        OrbitCamera orbit = f.World.FindComponent<OrbitCamera>()!;
+        // Every drawn box of the buildings, as world bounds grown by a metre so the near plane stays outside too.
+        var boxes = new List<(Vector3 Min, Vector3 Max)>();
+        foreach (MeshRenderer m in f.World.Find("Buildings")!.GetComponentsInChildren<MeshRenderer>())
+        {
+            Vector3 half = Vector3.Abs(m.Transform.LossyScale) / 2 + Vector3.One;
+            boxes.Add((m.Transform.Position - half, m.Transform.Position + half));
+        }
+        Assert.NotEmpty(boxes);
+
+        for (int degrees = 0; degrees < 360; degrees++)
+        {
+            orbit.degrees = degrees;
+            orbit.Place();
+            Vector3 eye = orbit.Transform.Position;
+            Assert.DoesNotContain(boxes, b => Vector3.Clamp(eye, b.Min, b.Max) == eye);
+        }
     }
 }
