@@ -515,7 +515,8 @@ public sealed class LevelsManager : Component
 
     public void OnPointerDown()
     {
-        if (player.Exists())
+        // The rolling sound is no effect of the sound manager's, but the menu's sound switch means all sound.
+        if (player.Exists() && SoundManager.instance.isMusicOn)
         {
             player!.GetComponent<Engine.Audio.AudioSource>()?.Play();
         }

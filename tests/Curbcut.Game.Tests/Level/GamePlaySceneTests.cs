@@ -64,6 +64,29 @@ public sealed class GamePlaySceneTests
         Assert.InRange(f.ChairBody.Velocity.Length(), 0f, 0.05f);
     }
 
+    [Theory]
+    [InlineData(0, "rolling")]
+    [InlineData(1, "motor")]
+    public void WithSoundSwitchedOff_TheJoystickPlaysNoRollingSound_ButStillDrives(int wheelchair, string clip)
+    {
+        using var f = new GamePlayFixture(level: 1, wheelchair: wheelchair);
+        f.StartPlaying();
+        SoundManager.instance.isMusicOn = false;
+        Joystick stick = f.World.FindComponent<Joystick>()!;
+        int before = f.Game.Audio.Events.Count;
+        Vector3 start = f.Chair.Transform.Position;
+        Vector2 centre = new(stick.Transform.Position.X, stick.Transform.Position.Y);
+
+        f.World.Ui.PointerDown(centre);
+        f.World.Ui.PointerMove(centre + new Vector2(0, stick.Radius));
+        f.Run(1);
+        Assert.False(f.Chair.GetComponent<Engine.Audio.AudioSource>()!.IsPlaying);
+        f.World.Ui.PointerUp(centre + new Vector2(0, stick.Radius));
+
+        Assert.DoesNotContain("play " + clip, f.Game.Audio.Events.Skip(before));
+        Assert.True(Vector3.Distance(start, f.Chair.Transform.Position) > 1f, "the chair did not move");
+    }
+
     /// <summary>Counts the backend's play and stop calls for one source.</summary>
     private sealed class AudioSourceProbe(GamePlayFixture f, Engine.Audio.AudioSource source)
     {
