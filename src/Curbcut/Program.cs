@@ -3,6 +3,7 @@ using Curbcut.Engine.Logging;
 using Curbcut.Engine.Platform;
 using Curbcut.Engine.Scripting;
 using Curbcut.Engine.Storage;
+using Curbcut.Game.Level;
 using Curbcut.Hosting;
 
 namespace Curbcut;
@@ -96,11 +97,13 @@ internal static class Program
         using IGameHost host = GameSetup.CreateHost(world, options, paths, log);
 
         FrameStats? stats = options.FrameStats ? new FrameStats() : null;
+        Autopilot? autopilot = GameSetup.Autopilot(options);
         var loop = new GameLoop(world, host, script is null ? null : new InputScriptRunner(script), stats)
         {
             Seconds = options.Seconds,
             FixedFrames = options.FixedFrames,
             AfterFirstFrame = GameSetup.AfterFirstFrame(world, options),
+            BeforeFrame = autopilot is null ? null : autopilot.BeforeFrame,
         };
 
         world.Scenes.LoadNow(0);

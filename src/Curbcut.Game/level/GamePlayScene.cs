@@ -29,7 +29,7 @@ public static class GamePlayScene
         env.FogStart = 70f;
         env.FogEnd = 230f;
 
-        CityBlock.Build(world);
+        CityBuilder.Build(world);
 
         var m = new LevelsManager { levelObjectTextSpeed = TypeSpeed };
         GameObject host = world.CreateObject("LevelsManager");

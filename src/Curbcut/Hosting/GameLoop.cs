@@ -33,6 +33,9 @@ public sealed class GameLoop
     /// <summary>When true every frame advances by exactly <see cref="HeadlessHost.FrameTime"/>, whatever the wall clock says.</summary>
     public bool FixedFrames { get; init; }
 
+    /// <summary>Runs at the start of every frame, after the script's due commands (the autopilot).</summary>
+    public Action<World>? BeforeFrame { get; init; }
+
     /// <summary>Runs once, after the first frame (the development shortcuts load their scene here).</summary>
     public Action? AfterFirstFrame { get; init; }
 
@@ -52,6 +55,7 @@ public sealed class GameLoop
             }
             Elapsed += dt;
             _script?.RunDue(_world, Elapsed);
+            BeforeFrame?.Invoke(_world);
             _world.Frame(dt);
             _host.Render(_world);
             if (_pendingShot is not null)

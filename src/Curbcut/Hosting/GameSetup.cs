@@ -80,6 +80,10 @@ internal static class GameSetup
         return host;
     }
 
+    /// <summary>The game's autopilot when the options ask for it.</summary>
+    public static Autopilot? Autopilot(Options options) =>
+        options.Autopilot ? new Autopilot(options.Campaign, followRoad: options.Level is null) : null;
+
     /// <summary>The development shortcuts: after the first scene's first frame, go where the options say.</summary>
     public static Action? AfterFirstFrame(World world, Options options)
     {

@@ -1,0 +1,207 @@
+using System.Numerics;
+using Curbcut.Engine.Core;
+using Curbcut.Engine.Input;
+using Curbcut.Engine.Physics;
+using Curbcut.Engine.UI;
+using Curbcut.Game.Core;
+
+namespace Curbcut.Game.Level;
+
+/// <summary>
+/// Drives the placed wheelchair along the shown level's <see cref="LevelRoute"/> as a careful player would,
+/// only through the joystick: it holds the stick while it drives, steers for a point a little ahead on the
+/// route, slows for the corners coming up, and before it rolls on it looks ahead along the traffic's lanes and
+/// waits where it stands until the way is clear.
+/// </summary>
+public sealed class LevelPilot
+{
+    /// <summary>Seconds of the future the traffic check looks at.</summary>
+    private const float Horizon = 5f;
+
+    private const float Step = 0.1f;
+
+    /// <summary>Slowest speed for a right-angled corner, metres per second.</summary>
+    private const float CornerSpeed = 1.3f;
+
+    /// <summary>Clearance round a car's middle that the chair keeps (metres, sideways and lengthways).</summary>
+    private static readonly Vector2 s_keepClear = new((CarModel.Width / 2) + 0.85f, (CarModel.Length / 2) + 1.5f);
+
+    private readonly World _world;
+    private readonly LevelsManager _level;
+    private readonly RoutePath _route;
+    private readonly List<PathFollower> _cars;
+    private float _along;
+    private bool _holding;
+
+    private LevelPilot(World world, LevelsManager level, RoutePath route)
+    {
+        _world = world;
+        _level = level;
+        _route = route;
+        _cars = world.FindComponents<PathFollower>();
+    }
+
+    /// <summary>Frames in which it held back for traffic.</summary>
+    public int WaitedFrames { get; private set; }
+
+    /// <summary>How far along the route the chair has come, metres.</summary>
+    public float Progress => _along;
+
+    /// <summary>A pilot for the level shown in <paramref name="world"/>, once its chair is placed; null before.</summary>
+    public static LevelPilot? For(World world)
+    {
+        LevelsManager? level = world.FindComponent<LevelsManager>();
+        LevelRoute? route = world.FindComponent<LevelRoute>();
+        if (level is null || route is null || route.points.Count < 2 || !level.player.Exists())
+        {
+            return null;
+        }
+        return new LevelPilot(world, level, new RoutePath(route.points));
+    }
+
+    /// <summary>Sets the joystick for the coming frame: driving while the countdown runs, let go otherwise.</summary>
+    public void Tick()
+    {
+        GameObject? chair = _level.player;
+        WheelchairDrive? drive = chair.Exists() ? chair!.GetComponent<WheelchairDrive>() : null;
+        if (drive is null || !_level.CountdownRunning || GameManager.instance.isGamePlayFinished || !drive.Upright)
+        {
+            LetGo();
+            return;
+        }
+        Transform t = chair!.Transform;
+        var at = new Vector2(t.Position.X, t.Position.Z);
+        _along = MathF.Max(0f, _route.Project(at, _along - 0.5f, _along + 4f));
+        float speed = MathF.Max(0f, drive.ForwardSpeed);
+
+        Vector2 aim = _route.PointAt(_along + 1.3f + (0.3f * speed)) - at;
+        Vector3 f = t.Forward;
+        float heading = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+        float error = Wrap180((MathF.Atan2(aim.X, aim.Y) * 180f / MathF.PI) - heading);
+        float steer = Math.Clamp(error / 22f, -1f, 1f);
+
+        float wanted = MathF.Min(drive.topSpeed, SpeedForCorners(drive));
+        float throttle = wanted / drive.topSpeed;
+        if (MathF.Abs(error) > 60f)
+        {
+            throttle = MathF.Min(throttle, 0.12f);
+        }
+        if (!ClearToGo(at, speed, drive))
+        {
+            throttle = 0f;
+            WaitedFrames++;
+        }
+
+        if (throttle > 0f && !_holding)
+        {
+            Stick()?.RaisePress();
+            _holding = true;
+        }
+        else if (throttle == 0f && _holding && speed < 0.3f)
+        {
+            LetGo();
+            return;
+        }
+        _world.Input.FeedAxis(InputState.Horizontal, throttle == 0f && !_holding ? 0f : steer);
+        _world.Input.FeedAxis(InputState.Vertical, throttle);
+    }
+
+    /// <summary>Lets go of the stick (its release binding stops the rolling sound) and zeroes the axes.</summary>
+    public void LetGo()
+    {
+        if (!_holding)
+        {
+            return;
+        }
+        _holding = false;
+        Stick()?.RaiseRelease();
+        _world.Input.FeedAxis(InputState.Horizontal, 0f);
+        _world.Input.FeedAxis(InputState.Vertical, 0f);
+    }
+
+    private Joystick? Stick() => _world.Ui.ShownJoystick;
+
+    /// <summary>The fastest speed from which every corner coming up can still be taken gently.</summary>
+    private float SpeedForCorners(WheelchairDrive drive)
+    {
+        float best = drive.topSpeed;
+        // Braking a little softer than the chair can, so that it eases into the corners.
+        float brake = drive.braking * 0.6f;
+        float reach = 2f + (drive.topSpeed * drive.topSpeed / (2f * brake));
+        for (float d = 0f; d <= reach; d += 0.5f)
+        {
+            Vector2 a = _route.DirectionAt(_along + d);
+            Vector2 b = _route.DirectionAt(_along + d + 1f);
+            float turn = MathF.Acos(Math.Clamp(Vector2.Dot(a, b), -1f, 1f)) * 180f / MathF.PI;
+            if (turn < 12f)
+            {
+                continue;
+            }
+            float corner = drive.topSpeed + ((CornerSpeed - drive.topSpeed) * MathF.Min(1f, turn / 90f));
+            best = MathF.Min(best, MathF.Sqrt((corner * corner) + (2f * brake * d)));
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// False when rolling on along the route would meet a car within the horizon while braking now would not;
+    /// when both would, rolling on is the way out.
+    /// </summary>
+    private bool ClearToGo(Vector2 at, float speed, WheelchairDrive drive)
+    {
+        float top = drive.topSpeed;
+        float accel = drive.acceleration;
+        float brake = drive.braking;
+        float stopTime = speed / brake;
+        float offset = _along;
+        bool goMeets = false;
+        bool stopMeets = false;
+        for (float t = 0f; t <= Horizon && !(goMeets && stopMeets); t += Step)
+        {
+            float toTop = MathF.Max(0f, (top - speed) / accel);
+            float go = t < toTop ? (speed * t) + (0.5f * accel * t * t) : (speed * toTop) + (0.5f * accel * toTop * toTop) + (top * (t - toTop));
+            float stop = t < stopTime ? (speed * t) - (0.5f * brake * t * t) : speed * stopTime / 2f;
+            Vector2 goAt = t == 0f ? at : _route.PointAt(offset + go);
+            Vector2 stopAt = t == 0f ? at : _route.PointAt(offset + stop);
+            foreach (PathFollower car in _cars)
+            {
+                if (!car.TrySample(car.Distance + (car.Speed * t), out Vector3 p, out Vector3 d))
+                {
+                    continue;
+                }
+                var c = new Vector2(p.X, p.Z);
+                var dir = new Vector2(d.X, d.Z);
+                goMeets |= Near(c, dir, goAt);
+                stopMeets |= Near(c, dir, stopAt);
+            }
+        }
+        return !goMeets || stopMeets;
+    }
+
+    private static bool Near(Vector2 car, Vector2 direction, Vector2 point)
+    {
+        if (direction.LengthSquared() < 1e-8f)
+        {
+            return false;
+        }
+        Vector2 forward = Vector2.Normalize(direction);
+        Vector2 d = point - car;
+        float lengthways = MathF.Abs(Vector2.Dot(d, forward));
+        float sideways = MathF.Abs((d.X * forward.Y) - (d.Y * forward.X));
+        return sideways < s_keepClear.X && lengthways < s_keepClear.Y;
+    }
+
+    private static float Wrap180(float degrees)
+    {
+        float d = degrees % 360f;
+        if (d > 180f)
+        {
+            d -= 360f;
+        }
+        else if (d < -180f)
+        {
+            d += 360f;
+        }
+        return d;
+    }
+}
