@@ -14,8 +14,18 @@ using Curbcut.Window;
 // moving and the countdown running. With "renderer" it times the window backends on their smoke scene
 // instead (uncapped, no vsync; needs a display, e.g. under xvfb-run -a):
 //   xvfb-run -a dotnet run -c Release --project bench/Curbcut.Bench -- renderer [FRAMES]
+// With "twin" it plays a level in the game's window, each frame followed by the bare renderer drawing the same
+// meshes, and prints both side by side (a level's load and introduction first, then FRAMES steady pairs):
+//   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Curbcut.Bench -- twin [LEVEL] [FRAMES] [SHOT.png]
 CultureInfo c = CultureInfo.InvariantCulture;
 const double Dt = 1.0 / 60.0;
+if (args.Length > 0 && args[0] == "twin")
+{
+    int level = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10;
+    int steady = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1500;
+    Curbcut.Bench.TwinRun.Run(level, steady, args.Length > 3 ? args[3] : null);
+    return;
+}
 if (args.Length > 0 && args[0] == "renderer")
 {
     int count = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1200;

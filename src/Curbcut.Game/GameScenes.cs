@@ -2,6 +2,7 @@ using Curbcut.Engine.Core;
 using Curbcut.Game.Ads;
 using Curbcut.Game.Core;
 using Curbcut.Game.Level;
+using Curbcut.Game.Menus;
 
 namespace Curbcut.Game;
 
@@ -30,9 +31,9 @@ public static class GameScenes
         SoundBank.RegisterInto(world.Audio);
         AdsManagerObject.RegisterResource(world, content.Ads);
         world.Scenes.Register(Splash, w => SplashScene.Build(w, content));
-        world.Scenes.Register(MainMenuView, PlaceholderScene.For(MainMenuView));
-        world.Scenes.Register(PlayerSelectionView, PlaceholderScene.For(PlayerSelectionView));
-        world.Scenes.Register(LevelSelectionView, PlaceholderScene.For(LevelSelectionView));
+        world.Scenes.Register(MainMenuView, MainMenuScene.Build);
+        world.Scenes.Register(PlayerSelectionView, PlayerSelectionScene.Build);
+        world.Scenes.Register(LevelSelectionView, LevelSelectionScene.Build);
         world.Scenes.Register(GamePlay, w => GamePlayScene.Build(w, content));
         world.Scenes.Register(AdTestView, PlaceholderScene.For(AdTestView));
         if (demoScene is not null)

@@ -1,8 +1,9 @@
 using Curbcut.Engine.Core;
+using Curbcut.Engine.Hosting;
 using Curbcut.Engine.Logging;
 using Curbcut.Engine.Platform;
 using Curbcut.Engine.Scripting;
-using Curbcut.Engine.Storage;
+using Curbcut.Game;
 using Curbcut.Game.Level;
 using Curbcut.Hosting;
 
@@ -19,9 +20,7 @@ internal static class Program
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine("curbcut: " + e.Message);
-            Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
+            return RefuseUsage(e);
         }
         if (options.Help)
         {
@@ -32,6 +31,10 @@ internal static class Program
         {
             return Run(options);
         }
+        catch (UsageException e)
+        {
+            return RefuseUsage(e);
+        }
         catch (StartupException e)
         {
             Console.Error.WriteLine("curbcut: " + e.Message);
@@ -39,65 +42,77 @@ internal static class Program
         }
     }
 
+    private static int RefuseUsage(UsageException e)
+    {
+        Console.Error.WriteLine("curbcut: " + e.Message);
+        Console.Error.WriteLine(CommandLine.Usage);
+        return 2;
+    }
+
     private static int Run(Options options)
+    {
+        CheckedStart start = Check(options);
+        return Start(options, start);
+    }
+
+    /// <summary>
+    /// Everything a start can be refused for, touching no file: a refused start must leave the last good
+    /// run's log, the progress and the folders exactly as they were.
+    /// </summary>
+    private static CheckedStart Check(Options options)
     {
         if (options.Headless && options.Screenshot is not null)
         {
             throw new StartupException("--screenshot needs a window: a headless run draws no frame to save. Drop --headless, or run under xvfb-run -a.");
         }
-
-        IReadOnlyList<ScriptCommand>? script = null;
-        if (options.Script is not null)
-        {
-            string text;
-            try
-            {
-                text = File.ReadAllText(options.Script);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new StartupException($"cannot read script {options.Script}: {e.Message}");
-            }
-            try
-            {
-                script = InputScript.Parse(text);
-            }
-            catch (ScriptParseException e)
-            {
-                throw new StartupException($"script {options.Script}, {e.Message}");
-            }
-        }
-
-        DataPaths paths = DataPaths.Resolve(options.DataDir);
+        IReadOnlyList<ScriptCommand>? script = options.Script is null ? null : ReadScript(options.Script);
+        GameContent content = GameSetup.LoadContent(options);
+        DataPaths paths;
         try
         {
-            paths.EnsureCreated();
+            paths = DataPaths.Resolve(options.DataDir);
         }
         catch (DataPathException e)
         {
             throw new StartupException(e.Message);
         }
+        // A data folder the player named must be one; the default folders only cost what they hold.
+        if (options.DataDir is not null && DataPaths.FileInTheWay(paths.DataDir) is string inTheWay)
+        {
+            throw new StartupException(inTheWay);
+        }
+        if (options.Screenshot is not null)
+        {
+            CheckScreenshotPath(options.Screenshot);
+        }
+        GameSetup.CheckDisplay(options);
 
         var log = new Logger();
         log.AddSink(new ConsoleLogSink());
-        using var fileLog = new FileLogSink(paths.LogDir);
-        log.AddSink(fileLog);
+        // Lines written before the log file opens still belong in it.
+        var early = new CapturingLogSink();
+        log.AddSink(early);
+        var world = new World(log);
+        GameSetup.Register(world, options, content, paths);
+        return new CheckedStart(script, paths, world, log, early);
+    }
 
-        var world = new World(log)
-        {
-            Prefs = PreferenceStore.Open(paths.PrefsPath, log),
-        };
+    /// <summary>The checked start goes ahead: from here on the disk is ours to touch.</summary>
+    private static int Start(Options options, CheckedStart start)
+    {
+        (IReadOnlyList<ScriptCommand>? script, DataPaths paths, World world, Logger log, CapturingLogSink early) = start;
+        using DiskStart disk = DiskStart.Open(paths, log, early);
+        world.Prefs = disk.Prefs;
         if (!options.Headless)
         {
             world.App.Opener = new DesktopUrlOpener(log);
         }
 
-        GameSetup.Register(world, options, paths);
-
         using IGameHost host = GameSetup.CreateHost(world, options, paths, log);
 
-        FrameStats? stats = options.FrameStats ? new FrameStats() : null;
-        Autopilot? autopilot = GameSetup.Autopilot(options);
+        RunStatistics? stats = options.FrameStats ? new RunStatistics() : null;
+        var recording = new List<string>();
+        Autopilot? autopilot = GameSetup.Autopilot(options, recording);
         var loop = new GameLoop(world, host, script is null ? null : new InputScriptRunner(script), stats)
         {
             Seconds = options.Seconds,
@@ -121,13 +136,75 @@ internal static class Program
         {
             return 1;
         }
+        if (options.Record is not null && !WriteRecording(options.Record, recording, log))
+        {
+            return 1;
+        }
         if (stats is not null)
         {
             Console.Out.WriteLine(stats.Report());
         }
         return 0;
     }
+
+    /// <summary>Writes the autopilot's presses and steering as an input script.</summary>
+    private static bool WriteRecording(string file, List<string> lines, Logger log)
+    {
+        try
+        {
+            File.WriteAllLines(file, ["# Recorded from the autopilot; replay with --fixed-frames or --headless.", .. lines]);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Cannot write the recording {file}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Refuses a screenshot path that could never be written, rather than finding out after the run.</summary>
+    private static void CheckScreenshotPath(string file)
+    {
+        string full = Path.GetFullPath(file);
+        if (Directory.Exists(full))
+        {
+            throw new StartupException($"--screenshot {file}: it is a folder, not a file");
+        }
+        if (Path.GetDirectoryName(full) is string folder && DataPaths.FileInTheWay(folder) is string inTheWay)
+        {
+            throw new StartupException($"--screenshot {file}: {inTheWay}");
+        }
+    }
+
+    private static IReadOnlyList<ScriptCommand> ReadScript(string file)
+    {
+        if (Directory.Exists(file))
+        {
+            throw new StartupException($"cannot read script {file}: it is a folder, not a file");
+        }
+        string text;
+        try
+        {
+            text = File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot read script {file}: {e.Message}");
+        }
+        try
+        {
+            return InputScript.Parse(text);
+        }
+        catch (ScriptParseException e)
+        {
+            throw new StartupException($"script {file}, {e.Message}");
+        }
+    }
 }
+
+/// <summary>What the checks of a start found and built, none of it on disk yet.</summary>
+internal sealed record CheckedStart(
+    IReadOnlyList<ScriptCommand>? Script, DataPaths Paths, World World, Logger Log, CapturingLogSink EarlyLines);
 
 /// <summary>A start that cannot go on (bad option value, unreadable file, no display): exit code 2.</summary>
 internal sealed class StartupException : Exception

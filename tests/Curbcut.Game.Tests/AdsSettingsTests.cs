@@ -84,6 +84,10 @@ public sealed class AdsSettingsTests
         { """{ "TestAdsEnable": true, "TestAdsEnable": false }""", "TestAdsEnable", "more than once" },
         { """{ "splashScreen": null }""", "splashScreen", "unknown key" },
         { """{ "UnityBannerLoaded": true }""", "UnityBannerLoaded", "unknown key" },
+        { """{ "\ud800": true }""", "\\ud800", "at line 1 is not valid text" },
+        { "{\n \"debugLogEnable\": true,\n \"admob_Android_appId\": \"ca-\\udc00\" }", "admob_Android_appId", "at line 3 holds a text that is not valid" },
+        { """{ "unity_BannerPosition": "\udc00" }""", "unity_BannerPosition", "holds a text that is not valid" },
+        { new string('[', 65) + new string(']', 65), null, "not valid JSON at line 1" },
     };
 
     [Theory]
@@ -99,6 +103,33 @@ public sealed class AdsSettingsTests
         {
             Assert.Contains('"' + key + '"', e.Message, StringComparison.Ordinal);
         }
+    }
+
+    public static TheoryData<string, byte[], string?, string> BrokenBytes => new()
+    {
+        { "key bytes that are not UTF-8", [.. "{ \"debug"u8, 0xFF, .. "\": true }"u8], "debug\\xFF", "is not valid text" },
+        { "value bytes that are not UTF-8", [.. "{ \"UnityAd_AndroidId\": \""u8, 0xC3, 0x28, .. "\" }"u8], "UnityAd_AndroidId", "holds a text that is not valid" },
+        { "two byte order marks", [0xEF, 0xBB, 0xBF, 0xEF, 0xBB, 0xBF, .. "{}"u8], null, "not valid JSON at line 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenBytes))]
+    public void AFileWhoseBytesAreNotText_FailsNamingTheKey(string why, byte[] bytes, string? key, string says)
+    {
+        var e = Assert.Throws<AdsSettingsException>(() => AdsSettings.Parse(bytes, File));
+
+        Assert.True((File, key) == (e.File, e.Key), why);
+        Assert.Contains(says, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void OneByteOrderMark_IsRead()
+    {
+        byte[] bytes = [0xEF, 0xBB, 0xBF, .. "{ \"debugLogEnable\": true }"u8];
+
+        AdsSettings settings = AdsSettings.Parse(bytes, File);
+
+        Assert.True(settings.Get<bool>("debugLogEnable"));
     }
 
     [Fact]

@@ -20,9 +20,6 @@ public sealed class GameScenesTests
     }
 
     [Theory]
-    [InlineData("MainMenuView")]
-    [InlineData("PlayerSelectionView")]
-    [InlineData("LevelSelectionView")]
     [InlineData("AdTestView")]
     public void APlaceholderScene_ShowsItsName(string scene)
     {

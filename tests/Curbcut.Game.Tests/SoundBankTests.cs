@@ -14,6 +14,7 @@ public sealed class SoundBankTests
     [InlineData("failure", 0.3, 2)]
     [InlineData("checkpoint", 0.2, 1.5)]
     [InlineData("rolling", 0.5, 4)]
+    [InlineData("motor", 0.5, 4)]
     [InlineData("jingle", 0.5, 3)]
     public void EveryClip_IsMonoAudioOfASensibleLength_WithinFullScale(string name, double shortest, double longest)
     {
@@ -30,6 +31,7 @@ public sealed class SoundBankTests
     [Theory]
     [InlineData("music")]
     [InlineData("rolling")]
+    [InlineData("motor")]
     public void Loops_HaveNoJumpWhereTheyWrapAround(string name)
     {
         float[] s = s_clips[name].Samples;
@@ -64,7 +66,7 @@ public sealed class SoundBankTests
 
         SoundBank.RegisterInto(audio);
 
-        Assert.Equal(["checkpoint", "click", "failure", "jingle", "music", "rolling", "success"], audio.Clips.Keys.Order());
+        Assert.Equal(["checkpoint", "click", "failure", "jingle", "motor", "music", "rolling", "success"], audio.Clips.Keys.Order());
         Assert.Same(own, audio.Clips["click"]);
     }
 }

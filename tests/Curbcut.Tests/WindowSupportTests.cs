@@ -24,9 +24,9 @@ public class WindowSupportTests
     }
 
     [Fact]
-    public void FrameStats_KeepTheLastSecond_AndReportMedianAndWorst()
+    public void RecentFrameTimes_KeepTheLastSecond_AndReportMedianAndWorst()
     {
-        var stats = new FrameStats();
+        var stats = new RecentFrameTimes();
         for (int i = 0; i < 100; i++)
         {
             stats.Add(0.05);
@@ -44,9 +44,9 @@ public class WindowSupportTests
     }
 
     [Fact]
-    public void FrameStats_StartEmpty()
+    public void RecentFrameTimes_StartEmpty()
     {
-        var stats = new FrameStats();
+        var stats = new RecentFrameTimes();
         Assert.Equal((0.0, 0.0), stats.Summary());
         Assert.Equal(0, stats.FramesPerSecond);
     }

@@ -45,6 +45,12 @@ public interface IAudioBackend
 
     /// <summary>Called once per frame to keep streams fed.</summary>
     void Tick();
+
+    /// <summary>
+    /// Silences (or restores) everything at the output while sources keep their volumes and go on playing:
+    /// a suspended world makes no sound, and resuming brings back exactly what the game had set.
+    /// </summary>
+    void SetOutputMuted(bool muted);
 }
 
 /// <summary>Plays nothing; headless runs and machines without a sound device use it.</summary>
@@ -63,6 +69,11 @@ public sealed class SilentAudioBackend : IAudioBackend
     public bool IsPlaying(AudioSource source) => _playing.Contains(source);
 
     public void Tick() { }
+
+    /// <summary>True while the output is muted (nothing would sound anyway; kept so runs can be asked).</summary>
+    public bool OutputMuted { get; private set; }
+
+    public void SetOutputMuted(bool muted) => OutputMuted = muted;
 }
 
 /// <summary>Records every call in order; tests assert on <see cref="Events"/>.</summary>
@@ -92,21 +103,60 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     public void Tick() { }
 
+    /// <summary>True while the output is muted; every change is also recorded as "mute" or "unmute".</summary>
+    public bool OutputMuted { get; private set; }
+
+    public void SetOutputMuted(bool muted)
+    {
+        OutputMuted = muted;
+        Events.Add(muted ? "mute" : "unmute");
+    }
+
     public int Count(string prefix) => Events.Count(e => e.StartsWith(prefix, StringComparison.Ordinal));
 }
 
 /// <summary>The audio output of a world; swaps backends without the game noticing.</summary>
 public sealed class AudioSystem
 {
+    private IAudioBackend _backend;
+    private bool _outputMuted;
+
     public AudioSystem(IAudioBackend backend)
     {
-        Backend = backend;
+        _backend = backend;
     }
 
-    public IAudioBackend Backend { get; set; }
+    /// <summary>The output in use; a backend swapped in while muted starts muted.</summary>
+    public IAudioBackend Backend
+    {
+        get => _backend;
+        set
+        {
+            _backend = value;
+            if (_outputMuted)
+            {
+                value.SetOutputMuted(true);
+            }
+        }
+    }
 
-    /// <summary>Silences every sound at the output without touching any source's volume (a suspended world).</summary>
-    public bool OutputMuted { get; set; }
+    /// <summary>
+    /// Silences every sound at the output without touching any source's volume, the music setting or what
+    /// plays (a suspended world). The backend hears of each change once.
+    /// </summary>
+    public bool OutputMuted
+    {
+        get => _outputMuted;
+        set
+        {
+            if (value == _outputMuted)
+            {
+                return;
+            }
+            _outputMuted = value;
+            _backend.SetOutputMuted(value);
+        }
+    }
 
     /// <summary>Named clips the game synthesised or loaded.</summary>
     public Dictionary<string, AudioClip> Clips { get; } = new();

@@ -2,8 +2,8 @@ namespace Curbcut.Engine.Core;
 
 /// <summary>
 /// Unscaled time of the main loop. Unlike the game <see cref="Clock"/> it keeps running while the world is
-/// suspended and ignores the clock speed, so what must time itself during a suspension (an ad's shown time,
-/// a countdown) reads it. Headless and fixed-frame runs advance it by exactly one frame time per frame.
+/// suspended and ignores the clock speed, so what must time itself during a suspension (how long an overlay
+/// has been shown, a countdown) reads it. Headless and fixed-frame runs advance it by exactly one frame time per frame.
 /// </summary>
 public sealed class LoopClock
 {

@@ -47,8 +47,10 @@ public sealed class Routine : IAsyncOperation
 /// </summary>
 /// <remarks>
 /// A wait of seconds is measured from the frame it starts in, lasts at least one frame, and resumes in the
-/// first frame whose game time is at or after its due time. Calls due in the same frame run in the order
-/// they were made. While the clock speed is 0 nothing here advances. A delayed call keeps firing while its
+/// first frame whose game time is at or after its due time. Calls due in the same frame run in order of due
+/// time, and calls due at the same time in the order they were made. A call cancelled before its turn does
+/// not run, even when an earlier call of the same frame cancels it. While the clock speed is 0 nothing here
+/// advances. A delayed call keeps firing while its
 /// object is hidden and ends with its component; a routine ends with its host component or when the host's
 /// object is hidden. Both carry on across a scene load that their object survives.
 /// </remarks>
@@ -61,6 +63,7 @@ public sealed class Scheduler
     private readonly World _world;
     private readonly List<Pending> _pending = new();
     private readonly List<Pending> _due = new();
+    private int _nextDue;
     private readonly List<Routine> _routines = new();
     private readonly List<Routine> _routineSnapshot = new();
     private long _sequence;
@@ -78,6 +81,19 @@ public sealed class Scheduler
         public double Due;
         public long Frame;
         public long Sequence;
+        public bool Cancelled;
+    }
+
+    /// <summary>Due time, then the order made: the sequence number breaks every tie.</summary>
+    private sealed class DueOrder : IComparer<Pending>
+    {
+        public static readonly DueOrder Instance = new();
+
+        public int Compare(Pending? x, Pending? y)
+        {
+            int byTime = x!.Due.CompareTo(y!.Due);
+            return byTime != 0 ? byTime : x.Sequence.CompareTo(y.Sequence);
+        }
     }
 
     /// <summary>Number of routines currently running (diagnostics).</summary>
@@ -106,16 +122,44 @@ public sealed class Scheduler
         });
     }
 
-    internal void CancelInvoke(Component target, string methodName) =>
+    internal void CancelInvoke(Component target, string methodName)
+    {
         _pending.RemoveAll(p => p.Target == target && p.Name == methodName);
+        // Calls already taken out as due this frame, not yet run.
+        for (int i = _nextDue; i < _due.Count; i++)
+        {
+            if (_due[i].Target == target && _due[i].Name == methodName)
+            {
+                _due[i].Cancelled = true;
+            }
+        }
+    }
 
-    internal void CancelAllInvokes(Component target) => _pending.RemoveAll(p => p.Target == target);
+    internal void CancelAllInvokes(Component target)
+    {
+        _pending.RemoveAll(p => p.Target == target);
+        for (int i = _nextDue; i < _due.Count; i++)
+        {
+            if (_due[i].Target == target)
+            {
+                _due[i].Cancelled = true;
+            }
+        }
+    }
 
     internal bool IsInvoking(Component target, string methodName)
     {
         foreach (Pending p in _pending)
         {
             if (p.Target == target && p.Name == methodName)
+            {
+                return true;
+            }
+        }
+        for (int i = _nextDue; i < _due.Count; i++)
+        {
+            Pending p = _due[i];
+            if (!p.Cancelled && p.Target == target && p.Name == methodName)
             {
                 return true;
             }
@@ -186,16 +230,28 @@ public sealed class Scheduler
         if (_due.Count > 0)
         {
             _pending.RemoveRange(kept, _pending.Count - kept);
-            for (int i = 0; i < _due.Count; i++)
+            if (_due.Count > 1)
             {
-                Pending p = _due[i];
-                if (p.Target.IsDestroyed)
-                {
-                    continue;
-                }
-                _world.RunGuarded(p.Call, p.Target, p.Name);
+                _due.Sort(DueOrder.Instance);
             }
-            _due.Clear();
+            try
+            {
+                // _nextDue marks the calls still to run, which a cancel made by one of them must reach.
+                for (_nextDue = 0; _nextDue < _due.Count; _nextDue++)
+                {
+                    Pending p = _due[_nextDue];
+                    if (p.Cancelled || p.Target.IsDestroyed)
+                    {
+                        continue;
+                    }
+                    _world.RunGuarded(p.Call, p.Target, p.Name);
+                }
+            }
+            finally
+            {
+                _due.Clear();
+                _nextDue = 0;
+            }
         }
 
         if (_routines.Count == 0)

@@ -22,6 +22,12 @@ public enum Key
 /// scripts) set an axis only when the player's input changes; game code reads an axis or sets it to zero, and
 /// such a zero holds until the player's input next changes.
 /// </summary>
+/// <remarks>
+/// While the world is suspended the game runs no hooks, so nothing the player does then may be left for it
+/// to find afterwards: fed axes are dropped, and key presses count as "went down" only for the suspended
+/// frame itself (the interface may read them) and are never held. On resume every axis reads 0 until the
+/// player's input next changes.
+/// </remarks>
 public sealed class InputState
 {
     public const string Horizontal = "Horizontal";
@@ -30,15 +36,25 @@ public sealed class InputState
     private readonly Dictionary<string, float> _axes = new();
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _held = new();
+    private bool _suspended;
 
     /// <summary>Value of a named axis in −1..1 (0 for an axis never set).</summary>
     public float GetAxis(string name) => _axes.TryGetValue(name, out float v) ? v : 0f;
 
-    /// <summary>Game code sets an axis (normally to zero).</summary>
+    /// <summary>Game code sets an axis (normally to zero); it holds until an input source next feeds it.</summary>
     public void SetAxis(string name, float value) => _axes[name] = Math.Clamp(value, -1f, 1f);
 
-    /// <summary>An input source reports a change of the player's input on an axis.</summary>
-    public void FeedAxis(string name, float value) => _axes[name] = Math.Clamp(value, -1f, 1f);
+    /// <summary>
+    /// An input source reports a change of the player's input on an axis. Dropped while the world is
+    /// suspended: the game must not find it on resume.
+    /// </summary>
+    public void FeedAxis(string name, float value)
+    {
+        if (!_suspended)
+        {
+            SetAxis(name, value);
+        }
+    }
 
     /// <summary>True when the key went down during this frame.</summary>
     public bool GetKeyDown(Key key) => _down.Contains(key);
@@ -49,11 +65,17 @@ public sealed class InputState
     /// <summary>The back key (Escape, gamepad B or Back) went down during this frame.</summary>
     public bool BackKeyDown => _down.Contains(Key.Escape);
 
-    /// <summary>A source reports a key press; it counts as "went down" for the coming frame.</summary>
+    /// <summary>
+    /// A source reports a key press; it counts as "went down" for the coming frame. While suspended the key
+    /// is not held, so after resume the game sees it only once it is pressed again.
+    /// </summary>
     public void PressKey(Key key)
     {
         _down.Add(key);
-        _held.Add(key);
+        if (!_suspended)
+        {
+            _held.Add(key);
+        }
     }
 
     /// <summary>A source reports a key release.</summary>
@@ -65,6 +87,15 @@ public sealed class InputState
         {
             _down.Clear();
         }
+    }
+
+    internal void Suspend() => _suspended = true;
+
+    internal void Resume()
+    {
+        _suspended = false;
+        // Neutral, not the values from before: the player may have let go during the suspension.
+        _axes.Clear();
     }
 
     /// <summary>Parses a key name as the input scripts write it (Escape, Enter, A, 7, F12, ...).</summary>

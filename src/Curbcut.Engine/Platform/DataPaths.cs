@@ -2,7 +2,7 @@ using Curbcut.Engine.Logging;
 
 namespace Curbcut.Engine.Platform;
 
-/// <summary>A folder the game needs cannot be created or written.</summary>
+/// <summary>The game's folders cannot be worked out (no home folder).</summary>
 public sealed class DataPathException : Exception
 {
     /// <summary>Creates the exception for <paramref name="folder"/>.</summary>
@@ -15,6 +15,11 @@ public sealed class DataPathException : Exception
     /// <summary>The folder that cannot be used.</summary>
     public string Folder { get; }
 }
+
+/// <summary>A folder the game wanted that cannot be created or written.</summary>
+/// <param name="Folder">The folder.</param>
+/// <param name="Message">What is wrong, naming the folder.</param>
+public sealed record FolderProblem(string Folder, string Message);
 
 /// <summary>
 /// Where the game keeps its files. With a data folder given (<c>--data-dir</c>) everything lives under it;
@@ -92,21 +97,54 @@ public sealed class DataPaths
     }
 
     /// <summary>
-    /// Creates every folder that is missing and checks that each one can be written (a probe file is
-    /// created and deleted).
+    /// What stands in the way of <paramref name="folder"/>, found without creating or writing anything: a file
+    /// at its place or at the place of a folder above it. Null when nothing does.
     /// </summary>
-    /// <exception cref="DataPathException">A folder cannot be created or written; the message names it.</exception>
-    public void EnsureCreated()
+    public static string? FileInTheWay(string folder)
     {
-        foreach (string folder in new[] { DataDir, ScreenshotsDir, ConfigDir, LogDir }.Distinct(StringComparer.Ordinal))
+        ArgumentNullException.ThrowIfNull(folder);
+        folder = Path.GetFullPath(folder);
+        for (string? d = folder; !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
         {
+            if (Directory.Exists(d))
+            {
+                return null;
+            }
+
+            if (File.Exists(d))
+            {
+                return d == folder
+                    ? $"Cannot use folder {folder}: it is a file, not a folder."
+                    : $"Cannot use folder {folder}: {d} is a file, not a folder.";
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Creates every folder that is missing and checks that each one can be written (a probe file is
+    /// created and deleted). A folder inside one that failed is not tried: it fails for the same reason.
+    /// </summary>
+    /// <returns>The folders that cannot be used, each with a message naming it; empty when all can.</returns>
+    public IReadOnlyList<FolderProblem> EnsureCreated()
+    {
+        var problems = new List<FolderProblem>();
+        foreach (string folder in Folders())
+        {
+            if (problems.Any(p => IsInside(folder, p.Folder)))
+            {
+                continue;
+            }
+
             try
             {
                 Directory.CreateDirectory(folder);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
-                throw new DataPathException(folder, $"Cannot create folder {folder}: {e.Message}", e);
+                problems.Add(new FolderProblem(folder, FileInTheWay(folder) ?? $"Cannot create folder {folder}: {e.Message}"));
+                continue;
             }
 
             string probe = Path.Combine(folder, ".write-probe-" + Guid.NewGuid().ToString("N"));
@@ -120,10 +158,25 @@ public sealed class DataPaths
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new DataPathException(folder, $"Cannot write to folder {folder}: {e.Message}", e);
+                // The probe's own name in the system's message would only puzzle a player.
+                string why = e is UnauthorizedAccessException ? "permission denied" : e.Message;
+                problems.Add(new FolderProblem(folder, $"Cannot write to folder {folder}: {why}."));
             }
         }
+
+        return problems;
     }
+
+    /// <summary>Whether <paramref name="folder"/> is <paramref name="other"/> or lies inside it.</summary>
+    public static bool IsInside(string folder, string other)
+    {
+        string relative = Path.GetRelativePath(other, folder);
+        bool above = relative == ".." || relative.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        return !above && !Path.IsPathRooted(relative);
+    }
+
+    private IEnumerable<string> Folders() =>
+        new[] { DataDir, ScreenshotsDir, ConfigDir, LogDir }.Distinct(StringComparer.Ordinal);
 
     private static string FindHome(Func<string, string?> environment)
     {

@@ -17,7 +17,7 @@ public enum ScriptAction
     Quit,
 }
 
-/// <summary>One parsed script line: at <see cref="Time"/> seconds of unscaled time, do <see cref="Action"/>.</summary>
+/// <summary>One parsed script line: at <see cref="Time"/> seconds of loop time, do <see cref="Action"/>.</summary>
 public sealed record ScriptCommand(int Line, double Time, ScriptAction Action, string Name = "", string? Argument = null,
     float Value = 0f, Key Key = Key.None);
 
@@ -34,8 +34,8 @@ public sealed class ScriptParseException : Exception
 }
 
 /// <summary>
-/// Input scripts: one command per line, <c>#</c> starts a comment, times in seconds of unscaled time since
-/// start and never decreasing. Commands: <c>at T click|press|release OPERATION [ARG]</c>,
+/// Input scripts: one command per line, <c>#</c> starts a comment, times in seconds of loop time since
+/// start (<see cref="World.LoopClock"/>: it runs on while the world is suspended) and never decreasing. Commands: <c>at T click|press|release OPERATION [ARG]</c>,
 /// <c>at T key NAME</c>, <c>at T axis NAME VALUE</c>, <c>at T shot FILE</c>, <c>at T quit</c>.
 /// </summary>
 public static class InputScript
@@ -143,12 +143,12 @@ public sealed class InputScriptRunner
     public bool Finished => _next >= _commands.Count;
 
     /// <summary>
-    /// Runs, in file order, every command due at <paramref name="unscaledTime"/> (the coming frame's unscaled
-    /// time). Call it at the start of the frame, before the frame's hooks.
+    /// Runs, in file order, every command due at <paramref name="loopTime"/> (the coming frame's loop time).
+    /// Call it at the start of the frame, before the frame's hooks.
     /// </summary>
-    public void RunDue(World world, double unscaledTime)
+    public void RunDue(World world, double loopTime)
     {
-        while (_next < _commands.Count && _commands[_next].Time <= unscaledTime + 1e-9)
+        while (_next < _commands.Count && _commands[_next].Time <= loopTime + 1e-9)
         {
             Run(world, _commands[_next]);
             _next++;

@@ -55,12 +55,14 @@ public sealed class PreferenceStore
     /// Opens the store kept in the file at <paramref name="path"/>. A missing file gives an empty store.
     /// A file that cannot be parsed is moved aside (<c>prefs.json.corrupt-yyyyMMddTHHmmssZ</c>) and the
     /// store starts empty; entries that are not 32-bit integers are skipped. Both are reported as warnings.
+    /// With <paramref name="readOnly"/> (a folder the game cannot write) the file is read and never touched:
+    /// values change for this run only.
     /// </summary>
-    public static PreferenceStore Open(string path, Logger log)
+    public static PreferenceStore Open(string path, Logger log, bool readOnly = false)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(log);
-        var store = new PreferenceStore(Path.GetFullPath(path), log);
+        var store = new PreferenceStore(Path.GetFullPath(path), log) { _diskDisabled = readOnly };
         store.Load();
         return store;
     }
@@ -117,15 +119,21 @@ public sealed class PreferenceStore
         Save();
     }
 
-    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
-
     private void Load()
     {
         string path = _path!;
         byte[] bytes;
         try
         {
-            if (!File.Exists(path) && !Directory.Exists(path))
+            if (Directory.Exists(path))
+            {
+                // Reading it would only say "access denied"; name what is in the way instead.
+                _diskDisabled = true;
+                _log.Error($"Preferences: {path} is a folder where the preferences file should be; progress will not be saved this run. Move or remove that folder to keep progress.");
+                return;
+            }
+
+            if (!File.Exists(path))
             {
                 return;
             }
@@ -141,40 +149,52 @@ public sealed class PreferenceStore
 
         Dictionary<string, int>? parsed = null;
         var skipped = new List<string>();
+        string reason = "not one JSON object";
         try
         {
-            // A hand-edited file may start with a byte order mark, which the JSON reader rejects.
-            ReadOnlyMemory<byte> json = bytes.AsMemory();
-            if (json.Span.StartsWith(Utf8Bom))
-            {
-                json = json[Utf8Bom.Length..];
-            }
-
-            using var doc = JsonDocument.Parse(json);
+            // A hand-edited file may start with a byte order mark.
+            using var doc = JsonDocument.Parse(JsonText.WithoutBom(bytes));
             if (doc.RootElement.ValueKind == JsonValueKind.Object)
             {
                 parsed = new Dictionary<string, int>(StringComparer.Ordinal);
                 foreach (JsonProperty entry in doc.RootElement.EnumerateObject())
                 {
+                    string key;
+                    try
+                    {
+                        key = entry.Name;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        // A key with a lone surrogate escape or bytes that are not UTF-8 has no name to keep
+                        // the entry under, and rewriting the file would drop it silently.
+                        reason = "a key is not valid text";
+                        parsed = null;
+                        break;
+                    }
+
                     if (entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out int v))
                     {
-                        parsed[entry.Name] = v;
+                        parsed[key] = v;
                     }
                     else
                     {
-                        skipped.Add(entry.Name);
+                        skipped.Add(key);
                     }
                 }
             }
         }
-        catch (JsonException)
+        catch (JsonException e)
         {
+            reason = e.LineNumber is long line
+                ? string.Create(CultureInfo.InvariantCulture, $"not valid JSON at line {line + 1}")
+                : "not valid JSON";
             parsed = null;
         }
 
         if (parsed == null)
         {
-            MoveCorruptAside(path);
+            MoveCorruptAside(path, reason);
             return;
         }
 
@@ -193,16 +213,25 @@ public sealed class PreferenceStore
             _unreadableOriginal = bytes;
         }
 
-        TryDelete(path + TempSuffix);
+        if (!_diskDisabled)
+        {
+            TryDelete(path + TempSuffix);
+        }
     }
 
-    private void MoveCorruptAside(string path)
+    private void MoveCorruptAside(string path, string reason)
     {
+        if (_diskDisabled)
+        {
+            _log.Warning($"Preferences file {path} could not be parsed ({reason}); left it in place and started empty.");
+            return;
+        }
+
         try
         {
             string aside = FreeAsidePath(path);
             File.Move(path, aside);
-            _log.Warning($"Preferences file {path} could not be parsed; moved it to {aside} and started empty.");
+            _log.Warning($"Preferences file {path} could not be parsed ({reason}); moved it to {aside} and started empty.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

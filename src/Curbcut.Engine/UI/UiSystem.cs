@@ -5,17 +5,29 @@ namespace Curbcut.Engine.UI;
 
 /// <summary>
 /// Layout queries, pointer routing, hit-testing and keyboard/gamepad focus for the interface. Elements are
-/// drawn and hit-tested in hierarchy order: later elements lie on top. Coordinates are reference-space.
+/// drawn and hit-tested in hierarchy order: later elements lie on top, and objects that survive scene loads
+/// lie above the scene's. Coordinates are reference-space.
 /// </summary>
+/// <remarks>
+/// While a <see cref="ModalLayer"/> is shown, only the controls inside the topmost one are in reach: hit
+/// tests, hover, focus, activation and <see cref="FindBoundControl"/> ignore everything else, and a joystick
+/// beneath it is neither driven nor dragged. Opening a layer moves the focus to its default control; closing
+/// it gives back the focus it took.
+/// </remarks>
 public sealed class UiSystem
 {
     private readonly World _world;
     private readonly List<Button> _buttons = new();
     private readonly List<Joystick> _joysticks = new();
+    private readonly List<ModalLayer> _layers = new();
+    private readonly List<OpenLayer> _opened = new();
     private readonly List<Component> _drawList = new();
     private Button? _pressed;
     private Joystick? _dragging;
     private Button? _focused;
+    private bool _focusVisible;
+    private ModalLayer? _top;
+    private bool _defaultPending;
 
     internal UiSystem(World world)
     {
@@ -25,39 +37,51 @@ public sealed class UiSystem
     /// <summary>Pointer position in reference space.</summary>
     public Vector2 Pointer { get; private set; } = new(-1, -1);
 
-    /// <summary>The button that keyboard or gamepad focus rests on, or null.</summary>
-    public Button? Focused => _focused is not null && _focused.Usable ? _focused : null;
-
-    /// <summary>True while the focus should be drawn (it was moved by keys, not by the pointer).</summary>
-    public bool FocusVisible { get; private set; }
-
-    /// <summary>
-    /// True while a shown on-screen joystick exists: the movement keys and the gamepad stick then drive the
-    /// axes; otherwise they move the focus between buttons.
-    /// </summary>
-    public bool DrivingControlsShown
+    /// <summary>The button that keyboard or gamepad focus rests on, or null. Never one beneath a modal layer.</summary>
+    public Button? Focused
     {
         get
         {
-            foreach (Joystick j in _joysticks)
-            {
-                if (!j.IsDestroyed && j.GameObject.ActiveInHierarchy)
-                {
-                    return true;
-                }
-            }
-            return false;
+            SyncLayers();
+            return _focused is not null && CanFocus(_focused, _top) ? _focused : null;
         }
     }
 
-    /// <summary>The shown joystick, if any (what the keyboard drives).</summary>
+    /// <summary>True while the focus should be drawn (moved by keys, or given by a modal layer that opened).</summary>
+    public bool FocusVisible
+    {
+        get
+        {
+            SyncLayers();
+            return _focusVisible;
+        }
+    }
+
+    /// <summary>The topmost shown modal layer in drawing order, or null when none is up.</summary>
+    public ModalLayer? TopModal
+    {
+        get
+        {
+            SyncLayers();
+            return _top;
+        }
+    }
+
+    /// <summary>
+    /// True while a shown on-screen joystick is in reach (none when a modal layer covers it): the movement
+    /// keys and the gamepad stick then drive the axes; otherwise they move the focus between buttons.
+    /// </summary>
+    public bool JoystickShown => ShownJoystick is not null;
+
+    /// <summary>The shown joystick in reach, if any (what the keyboard drives).</summary>
     public Joystick? ShownJoystick
     {
         get
         {
+            ModalLayer? top = TopModal;
             foreach (Joystick j in _joysticks)
             {
-                if (!j.IsDestroyed && j.GameObject.ActiveInHierarchy)
+                if (!j.IsDestroyed && j.GameObject.ActiveInHierarchy && InReach(j.GameObject, top))
                 {
                     return j;
                 }
@@ -112,15 +136,20 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>The topmost element under a point that takes the pointer, or null.</summary>
+    /// <summary>
+    /// The topmost element under a point that takes the pointer, or null. Images block by their
+    /// <see cref="Image.RaycastTarget"/> flag alone, so a fully transparent one still blocks. Beneath a modal
+    /// layer nothing is hit.
+    /// </summary>
     public Component? HitTest(Vector2 point)
     {
+        ModalLayer? top = TopModal;
         IReadOnlyList<Component> list = DrawList();
         for (int i = list.Count - 1; i >= 0; i--)
         {
             Component c = list[i];
             RectTransform? rt = c.GameObject.RectTransform;
-            if (rt is null)
+            if (rt is null || !InReach(c.GameObject, top))
             {
                 continue;
             }
@@ -128,7 +157,7 @@ public sealed class UiSystem
             {
                 Joystick j => Vector2.Distance(point, new Vector2(j.Transform.Position.X, j.Transform.Position.Y)) <= j.Radius * 1.25f,
                 Button => rt.Contains(point),
-                Image img => img.RaycastTarget && img.Color.A > 0.01f && rt.Contains(point),
+                Image img => img.RaycastTarget && rt.Contains(point),
                 _ => false,
             };
             if (!hit)
@@ -156,6 +185,13 @@ public sealed class UiSystem
             {
                 _dragging = null;
             }
+            else if (!InReach(_dragging.GameObject, TopModal))
+            {
+                // A panel came up over the joystick mid-drag: let go, so nothing drives behind the panel.
+                Joystick j = _dragging;
+                _dragging = null;
+                j.End();
+            }
             else
             {
                 _dragging.Drag(point);
@@ -172,7 +208,7 @@ public sealed class UiSystem
     public void PointerDown(Vector2 point)
     {
         PointerMove(point);
-        FocusVisible = false;
+        _focusVisible = false;
         Component? hit = HitTest(point);
         if (hit is Joystick j)
         {
@@ -211,7 +247,7 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>Moves the focus to the next (or previous) usable button in drawing order.</summary>
+    /// <summary>Moves the focus to the next (or previous) usable button in reach, in drawing order.</summary>
     public void FocusNext(bool backwards = false)
     {
         List<Button> usable = UsableButtons();
@@ -220,7 +256,7 @@ public sealed class UiSystem
             _focused = null;
             return;
         }
-        FocusVisible = true;
+        _focusVisible = true;
         int i = _focused is null ? -1 : usable.IndexOf(_focused);
         if (i < 0)
         {
@@ -231,7 +267,7 @@ public sealed class UiSystem
         _focused = usable[i];
     }
 
-    /// <summary>Moves the focus to the nearest usable button in a direction (x right, y up).</summary>
+    /// <summary>Moves the focus to the nearest usable button in reach in a direction (x right, y up).</summary>
     public void MoveFocus(Vector2 direction)
     {
         List<Button> usable = UsableButtons();
@@ -240,7 +276,7 @@ public sealed class UiSystem
             _focused = null;
             return;
         }
-        FocusVisible = true;
+        _focusVisible = true;
         Button? current = Focused;
         if (current is null)
         {
@@ -292,10 +328,16 @@ public sealed class UiSystem
 
     /// <summary>
     /// The first shown, enabled control bound to <paramref name="operation"/> (and argument, when given),
-    /// looking in the active scene first and then in objects that survive scene loads.
+    /// looking in the active scene first and then in objects that survive scene loads; while a modal layer is
+    /// up, only inside the topmost one.
     /// </summary>
     public Component? FindBoundControl(string operation, string? argument)
     {
+        ModalLayer? top = TopModal;
+        if (top is not null)
+        {
+            return FindIn(top.GameObject, operation, argument);
+        }
         foreach (GameObject root in _world.SceneRoots)
         {
             Component? c = FindIn(root, operation, argument);
@@ -366,16 +408,249 @@ public sealed class UiSystem
 
     private List<Button> UsableButtons()
     {
+        ModalLayer? top = TopModal;
         var list = new List<Button>();
         foreach (Component c in DrawList())
         {
-            if (c is Button b && b.Usable && b.Focusable)
+            if (c is Button b && CanFocus(b, top))
             {
                 list.Add(b);
             }
         }
         return list;
     }
+
+    /// <summary>
+    /// A button the keys can reach: usable, focusable, in reach of the pointer's rules, and at least partly on
+    /// the screen (a button still sliding in from off-screen cannot be clicked yet, so it cannot be focused).
+    /// </summary>
+    private static bool CanFocus(Button b, ModalLayer? top)
+    {
+        if (!b.Usable || !b.Focusable || !InReach(b.GameObject, top))
+        {
+            return false;
+        }
+        RectTransform? rt = b.GameObject.RectTransform;
+        if (rt is null)
+        {
+            return true;
+        }
+        (Vector2 min, Vector2 size) = rt.WorldRect;
+        Vector2 max = min + size;
+        return max.X > 0 && max.Y > 0 && min.X < RectTransform.ReferenceSize.X && min.Y < RectTransform.ReferenceSize.Y;
+    }
+
+    // ---------------------------------------------------------------- modal layers
+
+    /// <summary>True when nothing covers <paramref name="o"/>: no modal layer is up, or it lies inside the top one.</summary>
+    private static bool InReach(GameObject o, ModalLayer? top)
+    {
+        if (top is null)
+        {
+            return true;
+        }
+        for (GameObject? p = o; p is not null; p = p.Parent)
+        {
+            if (p == top.GameObject)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool IsShown(ModalLayer layer) => !layer.IsDestroyed && layer.GameObject.ActiveInHierarchy;
+
+    private ModalLayer? FindTopModal()
+    {
+        ModalLayer? top = null;
+        for (int i = 0; i < _layers.Count; i++)
+        {
+            ModalLayer layer = _layers[i];
+            if (IsShown(layer) && (top is null || DrawsAfter(layer.GameObject, top.GameObject)))
+            {
+                top = layer;
+            }
+        }
+        return top;
+    }
+
+    /// <summary>True when <paramref name="a"/> is drawn after (above) <paramref name="b"/>.</summary>
+    private bool DrawsAfter(GameObject a, GameObject b)
+    {
+        int depthA = Depth(a);
+        int depthB = Depth(b);
+        GameObject x = a;
+        GameObject y = b;
+        for (int d = depthA; d > depthB; d--)
+        {
+            x = x.Parent!;
+        }
+        for (int d = depthB; d > depthA; d--)
+        {
+            y = y.Parent!;
+        }
+        if (x == y)
+        {
+            // One holds the other: children are drawn after their parent.
+            return depthA > depthB;
+        }
+        while (x.Parent != y.Parent)
+        {
+            x = x.Parent!;
+            y = y.Parent!;
+        }
+        return x.Parent is null ? RootOrder(x) > RootOrder(y) : SiblingIndex(x) > SiblingIndex(y);
+    }
+
+    private static int Depth(GameObject o)
+    {
+        int d = 0;
+        for (GameObject? p = o.Parent; p is not null; p = p.Parent)
+        {
+            d++;
+        }
+        return d;
+    }
+
+    private static int SiblingIndex(GameObject o)
+    {
+        GameObject parent = o.Parent!;
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            if (parent.GetChild(i) == o)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    private int RootOrder(GameObject root)
+    {
+        IReadOnlyList<GameObject> scene = _world.SceneRoots;
+        for (int i = 0; i < scene.Count; i++)
+        {
+            if (scene[i] == root)
+            {
+                return i;
+            }
+        }
+        IReadOnlyList<GameObject> persistent = _world.PersistentRoots;
+        for (int i = 0; i < persistent.Count; i++)
+        {
+            if (persistent[i] == root)
+            {
+                return scene.Count + i;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// Catches up with layers shown or hidden since the last look: a layer that came to the top takes the
+    /// focus (its default control, shown), and layers that closed give back what was focused before them.
+    /// </summary>
+    private void SyncLayers()
+    {
+        ModalLayer? top = FindTopModal();
+        if (top == _top)
+        {
+            if (_defaultPending && top is not null && (_focused is null || !CanFocus(_focused, top)))
+            {
+                GiveDefaultFocus(top);
+            }
+            return;
+        }
+        _top = top;
+        _defaultPending = false;
+
+        // Newest first, so that of several layers closing at once the oldest one's saved focus wins.
+        bool gaveBack = false;
+        Button? back = null;
+        bool backVisible = false;
+        for (int i = _opened.Count - 1; i >= 0; i--)
+        {
+            if (!IsShown(_opened[i].Layer))
+            {
+                back = _opened[i].FocusBefore;
+                backVisible = _opened[i].VisibleBefore;
+                gaveBack = true;
+                _opened.RemoveAt(i);
+            }
+        }
+        if (top is not null && !IsOpened(top))
+        {
+            _opened.Add(new OpenLayer(top, gaveBack ? back : _focused, gaveBack ? backVisible : _focusVisible));
+            GiveDefaultFocus(top);
+            return;
+        }
+        if (gaveBack)
+        {
+            _focused = back;
+            _focusVisible = backVisible;
+        }
+        if (top is not null && (_focused is null || !CanFocus(_focused, top)))
+        {
+            GiveDefaultFocus(top);
+        }
+    }
+
+    private bool IsOpened(ModalLayer layer)
+    {
+        foreach (OpenLayer o in _opened)
+        {
+            if (o.Layer == layer)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void GiveDefaultFocus(ModalLayer layer)
+    {
+        Button? d = layer.DefaultFocus;
+        if (d is null || !CanFocus(d, layer))
+        {
+            d = FirstFocusable(layer.GameObject, layer);
+        }
+        _focused = d;
+        // A layer whose controls are not up yet gets its default as soon as one is.
+        _defaultPending = d is null;
+        if (d is not null)
+        {
+            _focusVisible = true;
+        }
+    }
+
+    private static Button? FirstFocusable(GameObject o, ModalLayer layer)
+    {
+        if (!o.ActiveInHierarchy)
+        {
+            return null;
+        }
+        IReadOnlyList<Component> comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Button b && CanFocus(b, layer))
+            {
+                return b;
+            }
+        }
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            Button? b = FirstFocusable(o.GetChild(i), layer);
+            if (b is not null)
+            {
+                return b;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A modal layer that took the focus, and what to give back when it closes.</summary>
+    private readonly record struct OpenLayer(ModalLayer Layer, Button? FocusBefore, bool VisibleBefore);
 
     private static Vector2 Centre(Button b)
     {
@@ -394,14 +669,42 @@ public sealed class UiSystem
 
     internal void Add(Joystick j) => _joysticks.Add(j);
 
+    internal void Add(ModalLayer layer) => _layers.Add(layer);
+
+    internal void Remove(ModalLayer layer) => _layers.Remove(layer);
+
     internal void Remove(Joystick j)
     {
         _joysticks.Remove(j);
         if (_dragging == j) { _dragging = null; }
     }
 
+    /// <summary>
+    /// Ends a drag and lets go of a pressed button without a click (the world resumed: what the pointer took
+    /// hold of during the suspension must not steer the game afterwards).
+    /// </summary>
+    internal void LetGoOfPointer()
+    {
+        if (_dragging is not null)
+        {
+            Joystick j = _dragging;
+            _dragging = null;
+            if (!j.IsDestroyed)
+            {
+                j.End();
+            }
+        }
+        if (_pressed is not null)
+        {
+            Button b = _pressed;
+            _pressed = null;
+            b.Release();
+        }
+    }
+
     internal void EndFrame()
     {
+        SyncLayers();
         if (_focused is not null && !_focused.Usable)
         {
             _focused = null;

@@ -97,7 +97,10 @@ public sealed class Image : Graphic
 
     public float OutlineWidth = 2f;
 
-    /// <summary>Takes pointer hits (and so blocks what lies below).</summary>
+    /// <summary>
+    /// Takes pointer hits, and so blocks what lies below, whatever its colour: an image at alpha 0 is an
+    /// invisible click blocker. Decorations turn it off.
+    /// </summary>
     public bool RaycastTarget = true;
 
     /// <summary>A second colour for a vertical gradient to the top; transparent keeps a flat fill.</summary>
@@ -127,11 +130,41 @@ public sealed class UiBinding
             Convert.ToString(Argument, System.Globalization.CultureInfo.InvariantCulture), argument,
             StringComparison.OrdinalIgnoreCase));
 
-    public void Fire()
+    /// <summary>Calls the operation on the target, if the target still exists.</summary>
+    public void Fire() => Fire("Call", null);
+
+    /// <summary>
+    /// Calls the operation. A handler that throws is written to the log as an error naming the event, the
+    /// control and the operation, and the game goes on, as with every other hook.
+    /// </summary>
+    internal void Fire(string what, GameObject? control)
     {
-        if (Target.Exists())
+        if (!Target.Exists())
+        {
+            return;
+        }
+        try
         {
             Target.SendMessage(Operation, Argument);
+        }
+        catch (Exception e) when (!Target.World.RethrowExceptions)
+        {
+            string from = control is null ? "" : $" of '{control.Name}'";
+            Target.World.Log.Error($"{what}{from} calling '{this}' on '{Target.Name}' failed: {e}");
+        }
+    }
+
+    /// <summary>Fires every binding of <paramref name="list"/>; one that throws does not stop the rest.</summary>
+    internal static void FireAll(List<UiBinding> list, string what, GameObject control)
+    {
+        if (list.Count == 0)
+        {
+            return;
+        }
+        // A copy: a handler may rebind the control.
+        foreach (UiBinding b in list.ToArray())
+        {
+            b.Fire(what, control);
         }
     }
 
@@ -230,7 +263,7 @@ public sealed class Button : Component, IWorldRegistered
             return;
         }
         Pressed = true;
-        Fire(OnPress);
+        UiBinding.FireAll(OnPress, "Press", GameObject);
     }
 
     public void Release()
@@ -243,7 +276,7 @@ public sealed class Button : Component, IWorldRegistered
         Pressed = false;
         if (was || Usable)
         {
-            Fire(OnRelease);
+            UiBinding.FireAll(OnRelease, "Release", GameObject);
         }
     }
 
@@ -253,15 +286,7 @@ public sealed class Button : Component, IWorldRegistered
         {
             return;
         }
-        Fire(OnClick);
-    }
-
-    private static void Fire(List<UiBinding> list)
-    {
-        foreach (UiBinding b in list.ToArray())
-        {
-            b.Fire();
-        }
+        UiBinding.FireAll(OnClick, "Click", GameObject);
     }
 
     void IWorldRegistered.Register(World world) => world.Ui.Add(this);
@@ -314,10 +339,7 @@ public sealed class Joystick : Component, IWorldRegistered
         {
             return;
         }
-        foreach (UiBinding b in OnPress.ToArray())
-        {
-            b.Fire();
-        }
+        UiBinding.FireAll(OnPress, "Press", GameObject);
     }
 
     /// <summary>Raises the release bindings without touching the knob or the axes.</summary>
@@ -327,19 +349,13 @@ public sealed class Joystick : Component, IWorldRegistered
         {
             return;
         }
-        foreach (UiBinding b in OnRelease.ToArray())
-        {
-            b.Fire();
-        }
+        UiBinding.FireAll(OnRelease, "Release", GameObject);
     }
 
     internal void Begin(Vector2 point)
     {
         Dragging = true;
-        foreach (UiBinding b in OnPress.ToArray())
-        {
-            b.Fire();
-        }
+        UiBinding.FireAll(OnPress, "Press", GameObject);
         Drag(point);
     }
 
@@ -366,9 +382,6 @@ public sealed class Joystick : Component, IWorldRegistered
         Knob = Vector2.Zero;
         World.Input.FeedAxis(Input.InputState.Horizontal, 0);
         World.Input.FeedAxis(Input.InputState.Vertical, 0);
-        foreach (UiBinding b in OnRelease.ToArray())
-        {
-            b.Fire();
-        }
+        UiBinding.FireAll(OnRelease, "Release", GameObject);
     }
 }

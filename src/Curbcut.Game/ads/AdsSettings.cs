@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Reflection;
+using System.Text;
 using System.Text.Json;
+using Curbcut.Engine.Storage;
 
 namespace Curbcut.Game.Ads;
 
@@ -47,29 +49,40 @@ public sealed class AdsSettings
     /// <exception cref="AdsSettingsException">The file cannot be read, is not valid JSON, holds an unknown key or a value of the wrong type.</exception>
     public static AdsSettings Load(string path)
     {
-        string text;
+        if (Directory.Exists(path))
+        {
+            throw new AdsSettingsException(path, null, $"{path}: cannot read the ads settings file (it is a folder, not a file)");
+        }
+        byte[] bytes;
         try
         {
-            text = System.IO.File.ReadAllText(path);
+            // Bytes, not text: reading text would turn bytes that are not UTF-8 into replacement characters
+            // that then pass for an identifier.
+            bytes = System.IO.File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new AdsSettingsException(path, null, $"{path}: cannot read the ads settings file ({e.Message})", e);
         }
-        return Parse(text, path);
+        return Parse(bytes, path);
     }
 
     /// <summary>Reads settings from JSON text; <paramref name="file"/> names its source in error messages.</summary>
     /// <exception cref="AdsSettingsException">The text is not valid JSON, holds an unknown key or a value of the wrong type.</exception>
-    public static AdsSettings Parse(string json, string file)
+    public static AdsSettings Parse(string json, string file) => Parse(Encoding.UTF8.GetBytes(json), file);
+
+    /// <summary>Reads settings from the UTF-8 bytes of a file (a byte order mark is allowed).</summary>
+    /// <exception cref="AdsSettingsException">The bytes are not valid JSON text, hold an unknown key or a value of the wrong type.</exception>
+    public static AdsSettings Parse(ReadOnlyMemory<byte> utf8, string file)
     {
+        utf8 = JsonText.WithoutBom(utf8);
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions
+            doc = JsonDocument.Parse(utf8, new JsonDocumentOptions
             {
-                CommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
+                CommentHandling = ReaderOptions.CommentHandling,
+                AllowTrailingCommas = ReaderOptions.AllowTrailingCommas,
             });
         }
         catch (JsonException e)
@@ -85,6 +98,12 @@ public sealed class AdsSettings
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new AdsSettingsException(file, null, $"{file}: expected one JSON object of settings");
+            }
+            // The reader takes a lone surrogate escape or bytes that are not UTF-8 and throws only when the
+            // text is read: find any such string first, so the fault is named like every other.
+            if (JsonText.FindUndecodable(utf8.Span, ReaderOptions) is UndecodableText bad)
+            {
+                throw Undecodable(file, bad);
             }
             Dictionary<string, object> values = DefaultValues();
             var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -104,6 +123,26 @@ public sealed class AdsSettings
             }
             return new AdsSettings(values);
         }
+    }
+
+    private static JsonReaderOptions ReaderOptions => new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private static AdsSettingsException Undecodable(string file, UndecodableText bad)
+    {
+        const string why = "a lone surrogate escape or bytes that are not UTF-8";
+        string line = bad.Line.ToString(CultureInfo.InvariantCulture);
+        return bad switch
+        {
+            { IsKey: true } => new AdsSettingsException(file, bad.Key,
+                $"{file}: key \"{bad.Key}\" at line {line} is not valid text ({why})"),
+            { Key: string key } => new AdsSettingsException(file, key,
+                $"{file}: \"{key}\" at line {line} holds a text that is not valid ({why})"),
+            _ => new AdsSettingsException(file, null, $"{file}: text at line {line} is not valid ({why})"),
+        };
     }
 
     /// <summary>The value of one setting.</summary>

@@ -8,6 +8,12 @@ public static class GameUtils
 
     /// <summary>Number of levels; bounds unlocking and the next-level button.</summary>
     public const int TOTAL_LEVELS = 10;
+
+    /// <summary>
+    /// <paramref name="cash"/> plus <paramref name="earned"/>, held at <see cref="int.MaxValue"/>: cash is a
+    /// 32-bit integer, and a balance that wrapped round to a negative number would lock the player out of the shop.
+    /// </summary>
+    public static int AddCash(int cash, int earned) => (int)Math.Clamp((long)cash + earned, int.MinValue, int.MaxValue);
 }
 
 /// <summary>

@@ -4,7 +4,7 @@ namespace Curbcut.Game.Core;
 
 /// <summary>
 /// The game's sounds, synthesised at start-up so the game ships no audio files: a music loop, the four
-/// effects, a rolling loop for the wheelchair and a short jingle. The same call always gives the same samples.
+/// effects, a rolling loop for each wheelchair and a short jingle. The same call always gives the same samples.
 /// </summary>
 public static class SoundBank
 {
@@ -17,6 +17,7 @@ public static class SoundBank
     public const string Failure = "failure";
     public const string CheckPoint = "checkpoint";
     public const string Rolling = "rolling";
+    public const string Motor = "motor";
     public const string Jingle = "jingle";
 
     // Synthesised once per process: the samples never change, and every world after the first (tests, a
@@ -43,6 +44,7 @@ public static class SoundBank
         [Failure] = CreateFailure(),
         [CheckPoint] = CreateCheckPoint(),
         [Rolling] = CreateRolling(),
+        [Motor] = CreateMotor(),
         [Jingle] = CreateJingle(),
     };
 
@@ -185,6 +187,42 @@ public static class SoundBank
         }
         Synth.Normalize(buf, 0.5f);
         return new AudioClip(Rolling, buf, SampleRate);
+    }
+
+    /// <summary>
+    /// One second of an electric drive: a low hum with its harmonics, a thin whine that swells and fades, and
+    /// a little tyre noise under it. Every part runs a whole number of cycles per second, so it loops cleanly.
+    /// </summary>
+    private static AudioClip CreateMotor()
+    {
+        int n = SampleRate;
+        var noise = new Synth.Noise(23);
+        var raw = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            raw[i] = noise.Next();
+        }
+        var buf = new float[n];
+        float low = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                low += 0.04f * (raw[i] - low);
+                buf[i] = low * 0.5f;
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / SampleRate;
+            double hum = (0.5 * Math.Sin(2 * Math.PI * 98 * t)) + (0.25 * Math.Sin(2 * Math.PI * 196 * t))
+                + (0.12 * Math.Sin(2 * Math.PI * 294 * t));
+            double swell = 0.6 + (0.4 * Math.Sin(2 * Math.PI * 2 * t));
+            double whine = 0.07 * swell * Math.Sin(2 * Math.PI * 1176 * t);
+            buf[i] += (float)((hum * 0.35) + whine);
+        }
+        Synth.Normalize(buf, 0.45f);
+        return new AudioClip(Motor, buf, SampleRate);
     }
 
     private static AudioClip CreateJingle()

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.UI;
 using Curbcut.Game.Core;
@@ -36,6 +37,9 @@ public sealed class Autopilot
         _campaign = campaign;
         _followRoad = followRoad;
     }
+
+    /// <summary>Receives every press, release and axis change as an input script line, so the run can be replayed without it.</summary>
+    public Action<string>? Record { get; init; }
 
     /// <summary>True once the campaign has ended on the main menu: the autopilot touches nothing more.</summary>
     public bool Finished => _finished;
@@ -94,7 +98,7 @@ public sealed class Autopilot
         }
         if (level.CountdownRunning && !session.isGamePlayFinished)
         {
-            _pilot ??= LevelPilot.For(world);
+            _pilot ??= LevelPilot.For(world, Record is null ? null : line => Note(world, line));
             _pilot?.Tick();
             return;
         }
@@ -191,7 +195,12 @@ public sealed class Autopilot
         UiSystem.Press(button);
         UiSystem.Release(button);
         button.Click();
+        Note(world, argument is null ? "click " + operation : "click " + operation + " " + argument);
         Settle(world);
         return true;
     }
+
+    // Half a frame before the coming frame's time: the script runs the line on exactly that frame.
+    private void Note(World world, string command) =>
+        Record?.Invoke(string.Create(CultureInfo.InvariantCulture, $"at {world.LoopClock.Time + (0.5 / 60):0.0000} {command}"));
 }

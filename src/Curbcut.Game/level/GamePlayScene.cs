@@ -13,8 +13,11 @@ namespace Curbcut.Game.Level;
 /// </summary>
 public static class GamePlayScene
 {
-    /// <summary>Seconds between two typed characters of the objective sentence.</summary>
-    public const float TypeSpeed = 0.04f;
+    /// <summary>
+    /// Seconds between two typed characters of the objective sentence: under a frame, so the sentence types
+    /// at a letter a frame and the introduction stays short.
+    /// </summary>
+    public const float TypeSpeed = 0.015f;
 
     public static void Build(World world, GameContent content)
     {

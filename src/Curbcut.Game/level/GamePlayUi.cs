@@ -284,7 +284,7 @@ internal static class GamePlayUi
     }
 
     /// <summary>A centred card with a round badge carrying an icon on its top edge.</summary>
-    private static GameObject PanelCard(World world, GameObject panel, Vector2 size, Rgba accent, Icon icon)
+    internal static GameObject PanelCard(World world, GameObject panel, Vector2 size, Rgba accent, Icon icon)
     {
         GameObject card = UiBuild.Group(world, panel, "Card", size, Vector2.Zero);
         Card(card);
@@ -297,7 +297,7 @@ internal static class GamePlayUi
         return card;
     }
 
-    private static void Card(GameObject o)
+    internal static void Card(GameObject o)
     {
         Image image = o.AddComponent<Image>();
         image.Color = Ink.WithAlpha(0.97f);
@@ -344,7 +344,7 @@ internal static class GamePlayUi
         return o.AddComponent<Button>();
     }
 
-    private static GameObject PillButton(World world, GameObject parent, string name, string text, Vector2 size, Vector2 offset, Rgba color)
+    internal static GameObject PillButton(World world, GameObject parent, string name, string text, Vector2 size, Vector2 offset, Rgba color)
     {
         GameObject o = UiBuild.Group(world, parent, name, size, offset);
         Image image = o.AddComponent<Image>();
@@ -358,7 +358,7 @@ internal static class GamePlayUi
 
     // ------------------------------------------------------------------ icons
 
-    private enum Icon
+    internal enum Icon
     {
         Pause,
         Camera,
@@ -374,7 +374,7 @@ internal static class GamePlayUi
     }
 
     /// <summary>Draws a small icon of <paramref name="size"/> units, centred at <paramref name="at"/>, from plain shapes.</summary>
-    private static void DrawIcon(World world, GameObject parent, Icon icon, Vector2 at, float size, Rgba color)
+    internal static void DrawIcon(World world, GameObject parent, Icon icon, Vector2 at, float size, Rgba color)
     {
         GameObject g = UiBuild.Group(world, parent, "Icon" + icon, new Vector2(size, size), at);
         float u = size / 30f;

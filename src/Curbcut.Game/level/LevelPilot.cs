@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Input;
@@ -20,6 +21,9 @@ public sealed class LevelPilot
 
     private const float Step = 0.1f;
 
+    /// <summary>Frames the way must stay clear before a chair that waited rolls on.</summary>
+    private const int ClearFrames = 6;
+
     /// <summary>Slowest speed for a right-angled corner, metres per second.</summary>
     private const float CornerSpeed = 1.3f;
 
@@ -30,15 +34,23 @@ public sealed class LevelPilot
     private readonly LevelsManager _level;
     private readonly RoutePath _route;
     private readonly List<PathFollower> _cars;
+    private readonly Action<string>? _note;
+    private readonly List<(float From, float To)> _roadStretches;
     private float _along;
     private bool _holding;
+    private bool _waiting;
+    private int _clearFor;
+    private string _lastH = "0";
+    private string _lastV = "0";
 
-    private LevelPilot(World world, LevelsManager level, RoutePath route)
+    private LevelPilot(World world, LevelsManager level, RoutePath route, Action<string>? note)
     {
         _world = world;
         _level = level;
         _route = route;
+        _note = note;
         _cars = world.FindComponents<PathFollower>();
+        _roadStretches = RoadStretches(route);
     }
 
     /// <summary>Frames in which it held back for traffic.</summary>
@@ -47,8 +59,11 @@ public sealed class LevelPilot
     /// <summary>How far along the route the chair has come, metres.</summary>
     public float Progress => _along;
 
-    /// <summary>A pilot for the level shown in <paramref name="world"/>, once its chair is placed; null before.</summary>
-    public static LevelPilot? For(World world)
+    /// <summary>
+    /// A pilot for the level shown in <paramref name="world"/>, once its chair is placed; null before. With
+    /// <paramref name="note"/> it tells what it does to the controls, as input script commands.
+    /// </summary>
+    public static LevelPilot? For(World world, Action<string>? note = null)
     {
         LevelsManager? level = world.FindComponent<LevelsManager>();
         LevelRoute? route = world.FindComponent<LevelRoute>();
@@ -56,7 +71,7 @@ public sealed class LevelPilot
         {
             return null;
         }
-        return new LevelPilot(world, level, new RoutePath(route.points));
+        return new LevelPilot(world, level, new RoutePath(route.points), note);
     }
 
     /// <summary>Sets the joystick for the coming frame: driving while the countdown runs, let go otherwise.</summary>
@@ -86,15 +101,27 @@ public sealed class LevelPilot
         {
             throttle = MathF.Min(throttle, 0.12f);
         }
-        if (!ClearToGo(at, speed, drive))
+        // Once held back, it waits for the way to stay clear a moment before it rolls on again.
+        _clearFor = ClearToGo(at, speed, drive) ? _clearFor + 1 : 0;
+        if (_clearFor < (_waiting ? ClearFrames : 1))
         {
             throttle = 0f;
             WaitedFrames++;
+            _waiting = true;
+        }
+        else
+        {
+            _waiting = false;
         }
 
         if (throttle > 0f && !_holding)
         {
-            Stick()?.RaisePress();
+            Joystick? stick = Stick();
+            stick?.RaisePress();
+            if (stick is not null)
+            {
+                _note?.Invoke("press " + nameof(LevelsManager.OnPointerDown));
+            }
             _holding = true;
         }
         else if (throttle == 0f && _holding && speed < 0.3f)
@@ -102,8 +129,26 @@ public sealed class LevelPilot
             LetGo();
             return;
         }
-        _world.Input.FeedAxis(InputState.Horizontal, throttle == 0f && !_holding ? 0f : steer);
-        _world.Input.FeedAxis(InputState.Vertical, throttle);
+        Feed(throttle == 0f && !_holding ? 0f : steer, throttle);
+    }
+
+    /// <summary>Sets both axes as the stick would, at the precision an input script keeps.</summary>
+    private void Feed(float horizontal, float vertical)
+    {
+        string h = Text(horizontal);
+        string v = Text(vertical);
+        _world.Input.FeedAxis(InputState.Horizontal, float.Parse(h, CultureInfo.InvariantCulture));
+        _world.Input.FeedAxis(InputState.Vertical, float.Parse(v, CultureInfo.InvariantCulture));
+        if (h != _lastH)
+        {
+            _note?.Invoke("axis " + InputState.Horizontal + " " + h);
+        }
+        if (v != _lastV)
+        {
+            _note?.Invoke("axis " + InputState.Vertical + " " + v);
+        }
+        _lastH = h;
+        _lastV = v;
     }
 
     /// <summary>Lets go of the stick (its release binding stops the rolling sound) and zeroes the axes.</summary>
@@ -114,12 +159,26 @@ public sealed class LevelPilot
             return;
         }
         _holding = false;
-        Stick()?.RaiseRelease();
+        Joystick? stick = Stick();
+        stick?.RaiseRelease();
+        if (stick is not null)
+        {
+            _note?.Invoke("release " + nameof(LevelsManager.OnPointerUp));
+        }
+        // Letting go of the stick centres it.
         _world.Input.FeedAxis(InputState.Horizontal, 0f);
         _world.Input.FeedAxis(InputState.Vertical, 0f);
+        _lastH = "0";
+        _lastV = "0";
     }
 
     private Joystick? Stick() => _world.Ui.ShownJoystick;
+
+    private static string Text(float value)
+    {
+        string t = value.ToString("0.###", CultureInfo.InvariantCulture);
+        return t == "-0" ? "0" : t;
+    }
 
     /// <summary>The fastest speed from which every corner coming up can still be taken gently.</summary>
     private float SpeedForCorners(WheelchairDrive drive)
@@ -149,6 +208,17 @@ public sealed class LevelPilot
     /// </summary>
     private bool ClearToGo(Vector2 at, float speed, WheelchairDrive drive)
     {
+        // Cars keep to the road: with none of it within reach, nothing can meet the chair.
+        float reach = MathF.Max(speed, drive.topSpeed) * Horizon;
+        bool roadAhead = false;
+        foreach ((float from, float to) in _roadStretches)
+        {
+            roadAhead |= to > _along - 2f && from < _along + reach;
+        }
+        if (!roadAhead)
+        {
+            return true;
+        }
         float top = drive.topSpeed;
         float accel = drive.acceleration;
         float brake = drive.braking;
@@ -176,6 +246,28 @@ public sealed class LevelPilot
             }
         }
         return !goMeets || stopMeets;
+    }
+
+    /// <summary>The stretches of the route that run over the road, as distances along it, with a metre to spare each side.</summary>
+    private static List<(float From, float To)> RoadStretches(RoutePath route)
+    {
+        var list = new List<(float, float)>();
+        float start = -1f;
+        for (float s = 0f; s <= route.Length + 0.25f; s += 0.25f)
+        {
+            Vector2 p = route.PointAt(MathF.Min(s, route.Length));
+            bool road = !CityMap.IsRaised(p.X, p.Y) && s <= route.Length;
+            if (road && start < 0f)
+            {
+                start = s;
+            }
+            else if (!road && start >= 0f)
+            {
+                list.Add((start - 1f, s + 1f));
+                start = -1f;
+            }
+        }
+        return list;
     }
 
     private static bool Near(Vector2 car, Vector2 direction, Vector2 point)

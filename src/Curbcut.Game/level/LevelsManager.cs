@@ -310,7 +310,7 @@ public sealed class LevelsManager : Component
     {
         int earned = GameManager.instance.currentSelectedLevel * 1000;
         cashEarnedText!.Text = earned.ToString(CultureInfo.InvariantCulture);
-        World.Prefs.SetInt(StoredKeys.TotalCash, World.Prefs.GetInt(StoredKeys.TotalCash) + earned);
+        World.Prefs.SetInt(StoredKeys.TotalCash, GameUtils.AddCash(World.Prefs.GetInt(StoredKeys.TotalCash), earned));
         totalCashText!.Text = World.Prefs.GetInt(StoredKeys.TotalCash).ToString(CultureInfo.InvariantCulture);
     }
 

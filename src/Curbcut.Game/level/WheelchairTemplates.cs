@@ -8,9 +8,11 @@ using Curbcut.Game.Core;
 namespace Curbcut.Game.Level;
 
 /// <summary>
-/// The wheelchairs a player can drive, as object templates: a manual chair with its rider, a dynamic rigid
-/// body with a low centre of mass, solid colliders, the rolling sound, the controller and drive, the tagged
-/// trigger parts the collision rules look for, and the points the follow camera can trail.
+/// The wheelchairs a player can drive, as object templates: a manual chair and a faster power chair, each
+/// with its rider, a dynamic rigid body with a low centre of mass, solid colliders, its rolling sound, the
+/// controller and drive, the tagged trigger parts the collision rules look for, and the points the follow
+/// camera can trail. Both stand on the same solid shape, so they take curbs and curb cuts alike; the power
+/// chair is quicker and sounds of its motor.
 /// </summary>
 /// <remarks>
 /// The chair's origin is on the ground midway between its wheels; +z is forward. Templates belong to the
@@ -19,7 +21,16 @@ namespace Curbcut.Game.Level;
 internal static class WheelchairTemplates
 {
     /// <summary>Number of wheelchair templates.</summary>
-    public const int Count = 1;
+    public const int Count = 2;
+
+    /// <summary>Index of the manual chair, the one every player starts with.</summary>
+    public const int Manual = 0;
+
+    /// <summary>Index of the power chair.</summary>
+    public const int Power = 1;
+
+    /// <summary>Top speed of the power chair, metres per second (the manual chair's is the drive's default).</summary>
+    public const float PowerTopSpeed = 5.6f;
 
     private const string ResourcePrefix = "Wheelchair";
 
@@ -33,6 +44,11 @@ internal static class WheelchairTemplates
     private static readonly Rgba s_skin = Rgba.FromHex("#d9a27e");
     private static readonly Rgba s_hair = Rgba.FromHex("#3a2a20");
     private static readonly Rgba s_shoe = Rgba.FromHex("#f4f6f8");
+    private static readonly Rgba s_powerFrame = Rgba.FromHex("#36d6ff");
+    private static readonly Rgba s_powerBody = Rgba.FromHex("#2b3340");
+    private static readonly Rgba s_battery = Rgba.FromHex("#1f242c");
+    private static readonly Rgba s_led = Rgba.FromHex("#7dff9a");
+    private static readonly Rgba s_powerShirt = Rgba.FromHex("#d9534f");
 
     /// <summary>The templates in selection order, built the first time a world asks.</summary>
     public static List<GameObject> GetOrCreate(World world)
@@ -44,7 +60,7 @@ internal static class WheelchairTemplates
             GameObject? template = world.LoadResource(name);
             if (template is null || template.IsDestroyed)
             {
-                template = BuildManualChair(world, name);
+                template = i == Power ? BuildPowerChair(world, name) : BuildManualChair(world, name);
                 world.RegisterResource(name, template);
             }
             list.Add(template);
@@ -53,6 +69,36 @@ internal static class WheelchairTemplates
     }
 
     private static GameObject BuildManualChair(World world, string name)
+    {
+        (GameObject chair, WheelchairDrive drive) = BuildChassis(world, name, SoundBank.Rolling, topSpeed: null, wheelRadius: 0.3f);
+        BuildFrame(world, chair);
+        drive.leftWheel = RearWheel(world, chair, "WheelL", -1f);
+        drive.rightWheel = RearWheel(world, chair, "WheelR", 1f);
+        (drive.leftFork, drive.leftCaster) = Caster(world, chair, "CasterL", -1f);
+        (drive.rightFork, drive.rightCaster) = Caster(world, chair, "CasterR", 1f);
+        BuildRider(world, chair, s_shirt, handsOnRims: true);
+        return chair;
+    }
+
+    /// <summary>
+    /// The power chair: a low base with the battery box between small drive wheels, a captain's seat on a
+    /// post, and a joystick arm on the right armrest where the rider's hand rests.
+    /// </summary>
+    private static GameObject BuildPowerChair(World world, string name)
+    {
+        (GameObject chair, WheelchairDrive drive) = BuildChassis(world, name, SoundBank.Motor, PowerTopSpeed, wheelRadius: 0.21f);
+        BuildPowerBase(world, chair);
+        drive.leftWheel = DriveWheel(world, chair, "WheelL", -1f);
+        drive.rightWheel = DriveWheel(world, chair, "WheelR", 1f);
+        (drive.leftFork, drive.leftCaster) = Caster(world, chair, "CasterL", -1f);
+        (drive.rightFork, drive.rightCaster) = Caster(world, chair, "CasterR", 1f);
+        BuildRider(world, chair, s_powerShirt, handsOnRims: false);
+        return chair;
+    }
+
+    /// <summary>What every chair shares: body, sound, controller and drive, solid shape, caster probe, trigger parts and camera points.</summary>
+    private static (GameObject Chair, WheelchairDrive Drive) BuildChassis(World world, string name, string sound, float? topSpeed,
+        float wheelRadius)
     {
         GameObject chair = world.CreateTemplate(name);
         // Saved hidden: the level places and parents the copy first, then shows it.
@@ -68,13 +114,17 @@ internal static class WheelchairTemplates
         };
         chair.AddComponent(body);
         var rolling = new AudioSource { Loop = true };
-        if (world.Audio.Clips.TryGetValue(SoundBank.Rolling, out AudioClip? clip))
+        if (world.Audio.Clips.TryGetValue(sound, out AudioClip? clip))
         {
             rolling.Clip = clip;
         }
         chair.AddComponent(rolling);
         var controller = chair.AddComponent<PlayerController>();
-        var drive = new WheelchairDrive { controller = controller, body = body };
+        var drive = new WheelchairDrive { controller = controller, body = body, wheelRadius = wheelRadius };
+        if (topSpeed is float top)
+        {
+            drive.topSpeed = top;
+        }
         chair.AddComponent(drive);
 
         // Solid shape: four round feet where the wheels meet the ground, the seat block above them and the
@@ -101,13 +151,6 @@ internal static class WheelchairTemplates
         probe.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 0.14f, 0.14f), Center = new Vector3(0f, -0.05f, 0.34f), IsTrigger = true });
         drive.casterProbe = probe.AddComponent<CasterProbe>();
 
-        BuildFrame(world, chair);
-        drive.leftWheel = RearWheel(world, chair, "WheelL", -1f);
-        drive.rightWheel = RearWheel(world, chair, "WheelR", 1f);
-        (drive.leftFork, drive.leftCaster) = Caster(world, chair, "CasterL", -1f);
-        (drive.rightFork, drive.rightCaster) = Caster(world, chair, "CasterR", 1f);
-        BuildRider(world, chair);
-
         // Trigger parts for the collision rules, each a little larger than the solid parts so that a car
         // pressing against the chair overlaps them.
         Part(world, chair, "PlayerPart", "Player", new Vector3(0.66f, 1f, 1f), new Vector3(0f, 0.55f, 0.04f));
@@ -121,7 +164,7 @@ internal static class WheelchairTemplates
         Props.Node(world, targets, "BehindHigh", new Vector3(0f, 0.9f, 0.4f));
         Props.Node(world, targets, "BehindLow", new Vector3(0f, -0.6f, 1.6f));
         Props.Node(world, targets, "Side", new Vector3(0f, 0.5f, 0f), new Vector3(0f, -70f, 0f));
-        return chair;
+        return (chair, drive);
     }
 
     private static void Foot(World world, GameObject chair, string name, Vector3 at, float radius) =>
@@ -183,6 +226,54 @@ internal static class WheelchairTemplates
         return spin;
     }
 
+    /// <summary>The power chair's base, battery, seat post, captain's seat, armrests and joystick arm.</summary>
+    private static void BuildPowerBase(World world, GameObject chair)
+    {
+        GameObject frame = Props.Node(world, chair, "Frame", Vector3.Zero);
+        Props.Mesh(world, frame, "Base", Primitive.Box, new Vector3(0, 0.2f, 0.02f), new Vector3(0.44f, 0.1f, 0.78f), s_powerBody);
+        Props.Mesh(world, frame, "Battery", Primitive.Box, new Vector3(0, 0.31f, -0.1f), new Vector3(0.34f, 0.14f, 0.36f), s_battery);
+        Props.Mesh(world, frame, "BatteryLid", Primitive.Box, new Vector3(0, 0.385f, -0.1f), new Vector3(0.36f, 0.02f, 0.38f), s_powerFrame);
+        Props.Mesh(world, frame, "Bumper", Primitive.Box, new Vector3(0, 0.2f, 0.42f), new Vector3(0.46f, 0.06f, 0.04f), s_powerFrame);
+        Props.Mesh(world, frame, "Post", Primitive.Cylinder, new Vector3(0, 0.42f, 0.02f), new Vector3(0.06f, 0.1f, 0.06f), s_tube);
+        Props.Mesh(world, frame, "Cushion", Primitive.Box, new Vector3(0, 0.51f, -0.02f), new Vector3(0.48f, 0.09f, 0.46f), s_cushion);
+        Props.Mesh(world, frame, "Backrest", Primitive.Box, new Vector3(0, 0.84f, -0.3f), new Vector3(0.46f, 0.56f, 0.08f), s_cushion,
+            new Vector3(-6f, 0, 0));
+        Props.Mesh(world, frame, "Headrest", Primitive.Box, new Vector3(0, 1.2f, -0.35f), new Vector3(0.26f, 0.14f, 0.07f), s_cushion,
+            new Vector3(-6f, 0, 0));
+        for (int s = -1; s <= 1; s += 2)
+        {
+            float x = s * 0.27f;
+            Props.Mesh(world, frame, "Armrest", Primitive.Box, new Vector3(x, 0.7f, -0.02f), new Vector3(0.07f, 0.05f, 0.36f), s_tyre);
+            Props.Mesh(world, frame, "ArmPost", Primitive.Box, new Vector3(x, 0.6f, -0.12f), new Vector3(0.03f, 0.18f, 0.03f), s_powerFrame);
+            Props.Mesh(world, frame, "Hanger", Primitive.Box, new Vector3(s * 0.12f, 0.3f, 0.34f), new Vector3(0.03f, 0.34f, 0.03f), s_powerFrame,
+                new Vector3(16f, 0, 0));
+            Props.Mesh(world, frame, "Footplate", Primitive.Box, new Vector3(s * 0.1f, 0.13f, 0.47f), new Vector3(0.16f, 0.02f, 0.13f), s_tube);
+        }
+        // The joystick box at the end of the right armrest, its stick and a green power light.
+        Props.Mesh(world, frame, "ControlBox", Primitive.Box, new Vector3(0.29f, 0.74f, 0.2f), new Vector3(0.08f, 0.05f, 0.11f), s_battery);
+        Props.Mesh(world, frame, "Stick", Primitive.Cylinder, new Vector3(0.29f, 0.79f, 0.21f), new Vector3(0.015f, 0.05f, 0.015f), s_tube);
+        Props.Mesh(world, frame, "Knob", Primitive.Sphere, new Vector3(0.29f, 0.83f, 0.21f), new Vector3(0.035f, 0.035f, 0.035f), s_tyre);
+        Props.Mesh(world, frame, "Light", Primitive.Box, new Vector3(0.29f, 0.766f, 0.165f), new Vector3(0.02f, 0.01f, 0.015f), s_led, lit: false);
+    }
+
+    /// <summary>A small solid drive wheel under the power chair, with a cyan hub cap; the wheel object carries the spin.</summary>
+    private static rotateTyres DriveWheel(World world, GameObject chair, string name, float side)
+    {
+        GameObject wheel = Props.Node(world, chair, name, new Vector3(side * 0.27f, 0.21f, -0.14f));
+        var spin = wheel.AddComponent<rotateTyres>();
+        spin.speed = 0f;
+        Vector3 axis = new(0, 0, 90f);
+        Props.Mesh(world, wheel, "Tyre", Primitive.Cylinder, Vector3.Zero, new Vector3(0.42f, 0.09f, 0.42f), s_tyre, axis);
+        Props.Mesh(world, wheel, "Rim", Primitive.Cylinder, new Vector3(side * 0.006f, 0, 0), new Vector3(0.28f, 0.095f, 0.28f), s_tube, axis);
+        Props.Mesh(world, wheel, "Hub", Primitive.Cylinder, new Vector3(side * 0.01f, 0, 0), new Vector3(0.1f, 0.1f, 0.1f), s_powerFrame, axis);
+        for (int i = 0; i < 3; i++)
+        {
+            Props.Mesh(world, wheel, "Spoke", Primitive.Box, new Vector3(side * 0.045f, 0, 0), new Vector3(0.01f, 0.24f, 0.04f), s_powerBody,
+                new Vector3(i * 60f, 0, 0));
+        }
+        return spin;
+    }
+
     /// <summary>A front caster: a fork that swings round, holding a small wheel that spins.</summary>
     private static (Transform Fork, rotateTyres Wheel) Caster(World world, GameObject chair, string name, float side)
     {
@@ -196,8 +287,8 @@ internal static class WheelchairTemplates
         return (fork.Transform, spin);
     }
 
-    /// <summary>The rider, seated, hands on the rims.</summary>
-    private static void BuildRider(World world, GameObject chair)
+    /// <summary>The rider, seated: hands on the rims, or the right hand on the joystick of a power chair.</summary>
+    private static void BuildRider(World world, GameObject chair, Rgba shirt, bool handsOnRims)
     {
         GameObject rider = Props.Node(world, chair, "Rider", Vector3.Zero);
         for (int s = -1; s <= 1; s += 2)
@@ -208,13 +299,24 @@ internal static class WheelchairTemplates
             Props.Mesh(world, rider, "Shin", Primitive.Capsule, new Vector3(x, 0.36f, 0.34f), new Vector3(0.13f, 0.19f, 0.13f), s_trousers,
                 new Vector3(-12f, 0, 0));
             Props.Mesh(world, rider, "Shoe", Primitive.Box, new Vector3(x, 0.17f, 0.46f), new Vector3(0.1f, 0.08f, 0.2f), s_shoe);
-            Props.Mesh(world, rider, "UpperArm", Primitive.Capsule, new Vector3(s * 0.25f, 0.86f, -0.12f), new Vector3(0.1f, 0.14f, 0.1f),
-                s_shirt, new Vector3(10f, 0, s * -12f));
-            Props.Mesh(world, rider, "Forearm", Primitive.Capsule, new Vector3(s * 0.29f, 0.62f, -0.06f), new Vector3(0.085f, 0.14f, 0.085f),
-                s_skin, new Vector3(-25f, 0, s * -6f));
+            if (handsOnRims)
+            {
+                Props.Mesh(world, rider, "UpperArm", Primitive.Capsule, new Vector3(s * 0.25f, 0.86f, -0.12f), new Vector3(0.1f, 0.14f, 0.1f),
+                    shirt, new Vector3(10f, 0, s * -12f));
+                Props.Mesh(world, rider, "Forearm", Primitive.Capsule, new Vector3(s * 0.29f, 0.62f, -0.06f), new Vector3(0.085f, 0.14f, 0.085f),
+                    s_skin, new Vector3(-25f, 0, s * -6f));
+            }
+            else
+            {
+                // Forearms along the armrests, reaching forward to the controls.
+                Props.Mesh(world, rider, "UpperArm", Primitive.Capsule, new Vector3(s * 0.23f, 0.86f, -0.14f), new Vector3(0.1f, 0.13f, 0.1f),
+                    shirt, new Vector3(-8f, 0, s * -6f));
+                Props.Mesh(world, rider, "Forearm", Primitive.Capsule, new Vector3(s * 0.24f, 0.74f, 0.04f), new Vector3(0.085f, 0.15f, 0.085f),
+                    s_skin, new Vector3(80f, 0, 0));
+            }
         }
         Props.Mesh(world, rider, "Hips", Primitive.Box, new Vector3(0, 0.6f, -0.1f), new Vector3(0.38f, 0.16f, 0.3f), s_trousers);
-        Props.Mesh(world, rider, "Torso", Primitive.Capsule, new Vector3(0, 0.88f, -0.16f), new Vector3(0.36f, 0.24f, 0.24f), s_shirt,
+        Props.Mesh(world, rider, "Torso", Primitive.Capsule, new Vector3(0, 0.88f, -0.16f), new Vector3(0.36f, 0.24f, 0.24f), shirt,
             new Vector3(-6f, 0, 0));
         Props.Mesh(world, rider, "Neck", Primitive.Cylinder, new Vector3(0, 1.13f, -0.14f), new Vector3(0.09f, 0.08f, 0.09f), s_skin);
         Props.Mesh(world, rider, "Head", Primitive.Sphere, new Vector3(0, 1.26f, -0.12f), new Vector3(0.22f, 0.25f, 0.23f), s_skin);

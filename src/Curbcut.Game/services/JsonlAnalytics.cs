@@ -14,6 +14,9 @@ public sealed class JsonlAnalytics : IAnalytics
     private readonly Logger _log;
     private readonly Func<DateTime> _now;
 
+    // One warning for a run of failed appends, not one per event; a success starts a new run.
+    private bool _failing;
+
     public JsonlAnalytics(string path, Logger log, Func<DateTime>? utcNow = null)
     {
         _path = path;
@@ -51,11 +54,17 @@ public sealed class JsonlAnalytics : IAnalytics
             using var f = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.Read);
             buffer.Position = 0;
             buffer.CopyTo(f);
+            _failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Analytics must never stop a level: note it and carry on.
-            _log.Warning($"Could not append to {_path}: {e.Message}");
+            // Analytics must never stop a level: note it once and carry on.
+            if (!_failing)
+            {
+                string why = Directory.Exists(_path) ? "it is a folder, not a file" : e.Message;
+                _log.Warning($"Could not append to {_path} ({why}); analytics events are not recorded until it can be written.");
+            }
+            _failing = true;
         }
     }
 }

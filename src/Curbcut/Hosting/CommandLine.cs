@@ -1,4 +1,6 @@
 using System.Globalization;
+using Curbcut.Game;
+using Curbcut.Game.Core;
 
 namespace Curbcut.Hosting;
 
@@ -51,6 +53,8 @@ public sealed record Options
     public bool Autopilot { get; init; }
 
     public bool Campaign { get; init; }
+
+    public string? Record { get; init; }
 }
 
 /// <summary>Parses the command line.</summary>
@@ -69,6 +73,7 @@ public static class CommandLine
           --autopilot           let the game play itself through the controls: with --level, that level;
                                 without, along the menus from the start to the first unlocked level
           --campaign            with --autopilot: press next after every win and play on to the end
+          --record FILE         with --autopilot: write what it pressed and steered as an input script
           --script FILE         run an input script (see the README)
           --screenshot FILE     write a PNG of the last frame when the run ends (window only)
           --frame-stats         print frame statistics to standard output at exit
@@ -127,16 +132,19 @@ public static class CommandLine
                     o = o with { AdsConfig = NonEmpty(a, Value(args, ref i)) };
                     break;
                 case "--level":
-                    o = o with { Level = ParseInt(a, Value(args, ref i)) };
+                    o = o with { Level = ParseInRange(a, Value(args, ref i), 1, GameUtils.TOTAL_LEVELS, "a level") };
                     break;
                 case "--wheelchair":
-                    o = o with { Wheelchair = ParseInt(a, Value(args, ref i)) };
+                    o = o with { Wheelchair = ParseInRange(a, Value(args, ref i), 0, GameScenes.WheelchairCount - 1, "a wheelchair") };
                     break;
                 case "--autopilot":
                     o = o with { Autopilot = true };
                     break;
                 case "--campaign":
                     o = o with { Campaign = true };
+                    break;
+                case "--record":
+                    o = o with { Record = NonEmpty(a, Value(args, ref i)) };
                     break;
                 case "--review-fail":
                     string step = Value(args, ref i);
@@ -169,6 +177,10 @@ public static class CommandLine
         if (o.Campaign && !o.Autopilot)
         {
             throw new UsageException("--campaign needs --autopilot");
+        }
+        if (o.Record is not null && !o.Autopilot)
+        {
+            throw new UsageException("--record needs --autopilot");
         }
         if (o.Autopilot && o.Scene is not null)
         {
@@ -203,6 +215,18 @@ public static class CommandLine
         int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)
             ? n
             : throw new UsageException($"{option} needs a whole number, not '{value}'");
+
+    private static int ParseInRange(string option, string value, int min, int max, string what)
+    {
+        int n = ParseInt(option, value);
+        if (n >= min && n <= max)
+        {
+            return n;
+        }
+        throw new UsageException(min == max
+            ? string.Create(CultureInfo.InvariantCulture, $"{option} needs {min}, the only one there is, not {n}")
+            : string.Create(CultureInfo.InvariantCulture, $"{option} needs {what} from {min} to {max}, not {n}"));
+    }
 
     private static int ParseSize(string option, string value)
     {

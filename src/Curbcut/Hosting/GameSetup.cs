@@ -1,5 +1,6 @@
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Demo;
+using Curbcut.Engine.Hosting;
 using Curbcut.Engine.Logging;
 using Curbcut.Engine.Platform;
 using Curbcut.Game;
@@ -15,12 +16,12 @@ namespace Curbcut.Hosting;
 /// <summary>Wires the game's scenes, services and host to a world for the options of a run.</summary>
 internal static class GameSetup
 {
-    public static void Register(World world, Options options, DataPaths paths)
+    /// <summary>Reads the authored content the options name; a file that cannot be used refuses the start.</summary>
+    public static GameContent LoadContent(Options options)
     {
-        GameContent content;
         try
         {
-            content = GameContent.Load(options.AdsConfig);
+            return GameContent.Load(options.AdsConfig);
         }
         catch (AdsSettingsException e)
         {
@@ -30,7 +31,14 @@ internal static class GameSetup
         {
             throw new StartupException(e.Message);
         }
+    }
 
+    /// <summary>
+    /// Registers the services and scenes. Touches no file: the analytics file is only opened when an event
+    /// is written. An unknown <c>--scene</c> is refused here, since only the registered scenes tell.
+    /// </summary>
+    public static void Register(World world, Options options, GameContent content, DataPaths paths)
+    {
         world.Services.Add<IAnalytics>(new JsonlAnalytics(paths.AnalyticsPath, world.Log));
         ReviewFailure failure = options.ReviewFail switch
         {
@@ -44,15 +52,17 @@ internal static class GameSetup
 
         if (options.Scene is not null && world.Scenes.IndexOf(options.Scene) < 0)
         {
-            throw new StartupException($"--scene {options.Scene}: no such scene. Scenes: {string.Join(", ", world.Scenes.Names)}.");
+            throw new UsageException($"--scene {options.Scene}: no such scene; the scenes are {string.Join(", ", world.Scenes.Names)}");
         }
-        if (options.Level is int level && (level < 1 || level > GameUtils.TOTAL_LEVELS))
+    }
+
+    /// <summary>Refuses a window run when there is no display to open the window on.</summary>
+    public static void CheckDisplay(Options options)
+    {
+        if (!options.Headless && !DisplayProbe.DisplayAvailable())
         {
-            throw new StartupException($"--level {level}: levels run from 1 to {GameUtils.TOTAL_LEVELS}.");
-        }
-        if (options.Wheelchair is int chair && (chair < 0 || chair >= GameScenes.WheelchairCount))
-        {
-            throw new StartupException($"--wheelchair {chair}: wheelchairs run from 0 to {GameScenes.WheelchairCount - 1}.");
+            throw new StartupException(
+                "no display found. Run the game under a virtual display with 'xvfb-run -a dotnet run --project src/Curbcut', or without a window with --headless.");
         }
     }
 
@@ -61,11 +71,6 @@ internal static class GameSetup
         if (options.Headless)
         {
             return new HeadlessHost(log);
-        }
-        if (!DisplayProbe.DisplayAvailable())
-        {
-            throw new StartupException(
-                "no display found. Run the game under a virtual display with 'xvfb-run -a dotnet run --project src/Curbcut', or without a window with --headless.");
         }
         var host = new WindowHost(new WindowOptions
         {
@@ -80,9 +85,11 @@ internal static class GameSetup
         return host;
     }
 
-    /// <summary>The game's autopilot when the options ask for it.</summary>
-    public static Autopilot? Autopilot(Options options) =>
-        options.Autopilot ? new Autopilot(options.Campaign, followRoad: options.Level is null) : null;
+    /// <summary>The game's autopilot when the options ask for it, recording into <paramref name="recording"/>.</summary>
+    public static Autopilot? Autopilot(Options options, List<string> recording) =>
+        options.Autopilot
+            ? new Autopilot(options.Campaign, followRoad: options.Level is null) { Record = options.Record is null ? null : recording.Add }
+            : null;
 
     /// <summary>The development shortcuts: after the first scene's first frame, go where the options say.</summary>
     public static Action? AfterFirstFrame(World world, Options options)

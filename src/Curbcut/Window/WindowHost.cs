@@ -2,9 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Curbcut.Engine.Core;
+using Curbcut.Engine.Hosting;
 using Curbcut.Engine.Logging;
 using Curbcut.Engine.Rendering;
-using Curbcut.Hosting;
 using Curbcut.Window.Input;
 using Curbcut.Window.Interface;
 using Curbcut.Window.Rendering;
@@ -27,7 +27,7 @@ public sealed class WindowHost : IGameHost
     private readonly InputRouter _input = new();
     private readonly RaylibRawInput _raw = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly FrameStats _stats = new();
+    private readonly RecentFrameTimes _stats = new();
     private readonly List<TextLine> _overlayLines = new();
     private double _lastFrameStart = double.NaN;
     private bool _closeRequested;
@@ -90,6 +90,15 @@ public sealed class WindowHost : IGameHost
 
     /// <summary>Meshes plus interface elements drawn in the last frame.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Triangles of the scene's meshes drawn in the last frame.</summary>
+    public int Triangles => _scene.Triangles;
+
+    /// <summary>The scene renderer (the benchmark reads what it drew).</summary>
+    internal SceneRenderer Scene => _scene;
+
+    /// <summary>The shader the scene is drawn with (the benchmark's bare renderer draws with it too).</summary>
+    internal Shader SceneShader => _scene.Shader;
 
     /// <summary>
     /// Measures the frame, handles the window's own keys (F3, F11, F12) and routes keyboard, mouse and
@@ -187,8 +196,16 @@ public sealed class WindowHost : IGameHost
         Rgba sky = SceneRenderer.SkyOf(world);
         Raylib.ClearBackground(Conversion.ToColor(sky with { A = 1f }));
         DrawBars(box);
-        _scene.Draw(world, box, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        _ui.Draw(world, box);
+        // Behind a full-screen opaque panel (the loading screen, a menu) the scene would be drawn for nothing.
+        if (_ui.Prepare(world, box))
+        {
+            _scene.Skip();
+        }
+        else
+        {
+            _scene.Draw(world, box, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
+        _ui.Draw(box);
         DrawCalls = _scene.DrawCalls + _ui.DrawCalls;
         if (_overlay)
         {

@@ -155,6 +155,23 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ScheduledDestroy_InAFrameHook_WaitsForTheAfterFrameHooks_ThenRunsAtTheEndOfTheFrame()
+    {
+        var t = new TestWorld();
+        var journal = new List<string>();
+        t.World.Clock.FixedDeltaTime = 1f;
+        Recorder doomed = Add(t.World, journal, "doomed");
+        Add(t.World, journal, "later");
+        t.Step();
+        journal.Clear();
+        doomed.OnFrameAction = r => r.World.Destroy(r.GameObject);
+
+        t.Step();
+
+        Assert.Equal(["doomed:frame", "later:frame", "doomed:after", "later:after", "doomed:disabled", "doomed:destroyed"], journal);
+    }
+
+    [Fact]
     public void CallsOnDestroyedObjects_AreRefusedWithAnErrorLine()
     {
         var t = new TestWorld();

@@ -13,6 +13,33 @@ public class SchedulerTests
 
         public void B() => Calls.Add("B");
 
+        public void C() => Calls.Add("C");
+
+        public void D() => Calls.Add("D");
+
+        public void CancelB()
+        {
+            Calls.Add(IsInvoking(nameof(B)) ? "cancel waiting B" : "cancel");
+            CancelInvoke(nameof(B));
+        }
+
+        public void CancelAll()
+        {
+            Calls.Add(IsInvoking(nameof(B)) ? "cancel waiting B" : "cancel");
+            CancelInvoke();
+        }
+
+        public bool InvokeInNextFrameHook;
+
+        protected internal override void OnFrame()
+        {
+            if (InvokeInNextFrameHook)
+            {
+                InvokeInNextFrameHook = false;
+                Invoke(nameof(B), 0f);
+            }
+        }
+
         public void WithArg(int x) => Calls.Add("arg" + x);
 
         public IEnumerator Steps()
@@ -58,13 +85,41 @@ public class SchedulerTests
     }
 
     [Fact]
-    public void CallsDueInTheSameFrame_RunInTheOrderTheyWereMade()
+    public void CallsDueInTheSameFrame_RunInOrderOfDueTime_ThenInTheOrderTheyWereMade()
     {
         (TestWorld t, Timed c) = Make();
         c.Invoke("B", 0.3f);
+        c.Invoke("D", 0.2f);
         c.Invoke("A", 0.1f);
+        c.Invoke("C", 0.2f);
         t.Step(1, 0.3);
-        Assert.Equal(["B", "A@0.3"], c.Calls);
+        Assert.Equal(["A@0.3", "D", "C", "B"], c.Calls);
+    }
+
+    [Theory]
+    [InlineData(nameof(Timed.CancelB))]
+    [InlineData(nameof(Timed.CancelAll))]
+    public void ACallCancelledByAnEarlierCallOfTheSameFrame_DoesNotRun(string canceller)
+    {
+        (TestWorld t, Timed c) = Make();
+        c.Invoke(canceller, 0.1f);
+        c.Invoke("B", 0.2f);
+        t.Step(1, 0.3);
+        t.Step(10);
+        Assert.Equal(["cancel waiting B"], c.Calls);
+        Assert.False(c.IsInvoking("B"));
+    }
+
+    [Fact]
+    public void ADelayedCallMadeInAFrame_WaitsAtLeastUntilTheNextFrame()
+    {
+        (TestWorld t, Timed c) = Make();
+        t.Step();
+        c.InvokeInNextFrameHook = true;
+        t.Step();
+        Assert.Empty(c.Calls);
+        t.Step();
+        Assert.Equal(["B"], c.Calls);
     }
 
     [Fact]

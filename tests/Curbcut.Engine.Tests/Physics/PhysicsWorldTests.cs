@@ -425,6 +425,41 @@ public sealed class PhysicsWorldTests
         Assert.False(checkpoint.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void Exits_are_raised_before_the_enters_and_stays_of_the_same_step()
+    {
+        using var f = new PhysicsFixture();
+        f.Zone("Left", Vector3.Zero, new Vector3(2, 2, 2));
+        f.Zone("Right", new Vector3(10, 0, 0), new Vector3(2, 2, 2));
+        f.Zone("Street", new Vector3(5, 0, 0), new Vector3(30, 2, 2));
+        GameObject car = f.Box("Car", Vector3.Zero, Vector3.One, BodyKind.Kinematic);
+        var carLog = car.GetComponent<TriggerLog>()!;
+        f.Run(3);
+
+        // One step out of Left, into Right, and still in Street.
+        car.Transform.Position = new Vector3(10, 0, 0);
+        carLog.Events.Clear();
+        f.Run(1);
+
+        Assert.Equal([TriggerPhase.Exit, TriggerPhase.Enter, TriggerPhase.Stay], carLog.Phases);
+    }
+
+    [Fact]
+    public void A_component_that_hides_its_object_in_a_trigger_hook_keeps_that_trigger_from_the_objects_later_components()
+    {
+        using var f = new PhysicsFixture();
+        GameObject zone = f.Zone("Gate", Vector3.Zero, new Vector3(2, 2, 2));
+        var first = zone.GetComponent<TriggerLog>()!;
+        var second = zone.AddComponent<TriggerLog>();
+        first.OnEnter = _ => zone.SetActive(false);
+        f.Box("Player", Vector3.Zero, Vector3.One, BodyKind.Kinematic);
+
+        f.Run(2);
+
+        Assert.Equal("E", first.Summary);
+        Assert.Empty(second.Events);
+    }
+
     public static TheoryData<string> Takeovers => new() { "body added", "re-parented", "re-parented keeping local values" };
 
     [Theory]

@@ -115,16 +115,46 @@ public sealed class DataPathsTests : IDisposable
     }
 
     [Fact]
-    public void FolderThatCannotBeCreatedIsNamedInTheError()
+    public void FolderThatCannotBeCreatedIsNamedWithTheFileInItsWay()
     {
         // A regular file in the way stops even root, unlike permissions.
         File.WriteAllText(_dir.File("afile"), "in the way");
         string folder = Path.Combine(_dir.Path, "afile", "sub");
         DataPaths paths = DataPaths.Resolve(folder, Env());
 
-        DataPathException e = Assert.Throws<DataPathException>(paths.EnsureCreated);
+        // The screenshots folder inside it is not tried: it would fail for the same reason.
+        FolderProblem problem = Assert.Single(paths.EnsureCreated());
 
-        Assert.Equal(folder, e.Folder);
-        Assert.Contains(folder, e.Message);
+        Assert.Equal(folder, problem.Folder);
+        Assert.Equal($"Cannot use folder {folder}: {_dir.File("afile")} is a file, not a folder.", problem.Message);
+        Assert.Equal(problem.Message, DataPaths.FileInTheWay(folder));
+    }
+
+    [Fact]
+    public void AFolderThatFailsDoesNotStopTheOthersBeingMade()
+    {
+        File.WriteAllText(_dir.File("afile"), "in the way");
+        DataPaths paths = DataPaths.Resolve(null, Env(
+            ("XDG_DATA_HOME", _dir.File("data")),
+            ("XDG_CONFIG_HOME", _dir.File("config")),
+            ("XDG_STATE_HOME", Path.Combine(_dir.File("afile"), "state"))));
+
+        FolderProblem problem = Assert.Single(paths.EnsureCreated());
+
+        Assert.Equal(paths.LogDir, problem.Folder);
+        Assert.True(Directory.Exists(paths.ScreenshotsDir) && Directory.Exists(paths.ConfigDir));
+    }
+
+    [Theory]
+    [InlineData("/a/b", "/a", true)]
+    [InlineData("/a", "/a", true)]
+    [InlineData("/a/b/", "/a/b", true)]
+    [InlineData("/a", "/a/b", false)]
+    [InlineData("/ab", "/a", false)]
+    [InlineData("/a/..b", "/a", true)]
+    [InlineData("/x/b", "/a", false)]
+    public void InsideMeansTheFolderOrBelowIt(string folder, string other, bool inside)
+    {
+        Assert.Equal(inside, DataPaths.IsInside(folder, other));
     }
 }

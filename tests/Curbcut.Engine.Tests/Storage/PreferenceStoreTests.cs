@@ -145,6 +145,12 @@ public sealed class PreferenceStoreTests : IDisposable
         { "number root", Encoding.UTF8.GetBytes("42") },
         { "null root", Encoding.UTF8.GetBytes("null") },
         { "two objects", Encoding.UTF8.GetBytes("{\"a\":1}{\"b\":2}") },
+        // A key with no text value cannot be kept, and its entry would vanish from the next write.
+        { "lone surrogate escape in a key", Encoding.UTF8.GetBytes("{\"\\ud800\": 1, \"TotalCash\": 5300}") },
+        { "key bytes that are not UTF-8", [.. "{\""u8, 0xFF, 0xFE, .. "\": 1}"u8] },
+        { "two byte order marks", [0xEF, 0xBB, 0xBF, 0xEF, 0xBB, 0xBF, .. "{\"a\":1}"u8] },
+        { "UTF-16", [0xFF, 0xFE, .. Encoding.Unicode.GetBytes("{\"a\":1}")] },
+        { "nested past the reader's depth", Encoding.ASCII.GetBytes("{\"a\": " + new string('[', 100) + new string(']', 100) + "}") },
     };
 
     [Theory]
@@ -165,6 +171,78 @@ public sealed class PreferenceStoreTests : IDisposable
 
         store.SetInt("TotalCash", 100);
         Assert.Equal(100, Open().GetInt("TotalCash"));
+    }
+
+    public static TheoryData<string, byte[]> UnreadableValues => new()
+    {
+        { "lone surrogate escape", "{\"TotalCash\": 5300, \"Name\": \"\\udc00\"}"u8.ToArray() },
+        { "bytes that are not UTF-8", [.. "{\"TotalCash\": 5300, \"Name\": \""u8, 0xC3, 0x28, .. "\"}"u8] },
+        { "number past a double", "{\"TotalCash\": 5300, \"Name\": 1e400}"u8.ToArray() },
+        { "forty digits", "{\"TotalCash\": 5300, \"Name\": 1234567890123456789012345678901234567890}"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableValues))]
+    public void AnEntryWhoseValueCannotBeReadIsSkippedAndTheRestKept(string why, byte[] content)
+    {
+        File.WriteAllBytes(PrefsPath, content);
+
+        PreferenceStore store = Open();
+
+        Assert.True(store.Values.SequenceEqual([new("TotalCash", 5300)]), why);
+        (LogLevel level, string message) = Assert.Single(_lines.Lines);
+        Assert.Equal(LogLevel.Warning, level);
+        Assert.Contains("\"Name\"", message);
+        Assert.Equal(content, File.ReadAllBytes(PrefsPath));
+    }
+
+    [Fact]
+    public void AFolderWhereTheFileShouldBeIsNamedOnceAndNeverWritten()
+    {
+        Directory.CreateDirectory(PrefsPath);
+        File.WriteAllText(Path.Combine(PrefsPath, "keep.txt"), "mine");
+
+        PreferenceStore store = Open();
+        store.SetInt("TotalCash", 100);
+        store.SetInt("Music", 1);
+
+        (LogLevel level, string message) = Assert.Single(_lines.Lines);
+        Assert.Equal(LogLevel.Error, level);
+        Assert.Contains(PrefsPath + " is a folder where the preferences file should be", message);
+        Assert.Equal(100, store.GetInt("TotalCash"));
+        Assert.Equal(new[] { "prefs.json" }, _dir.Names());
+        Assert.Equal(new[] { "keep.txt" }, Directory.GetFileSystemEntries(PrefsPath).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void AReadOnlyStoreReadsTheFileAndNeverTouchesTheDisk()
+    {
+        File.WriteAllText(PrefsPath, "{\"TotalCash\": 5300}");
+        File.WriteAllText(PrefsPath + ".tmp", "left by a crash");
+
+        PreferenceStore store = PreferenceStore.Open(PrefsPath, _log, readOnly: true);
+        store.SetInt("TotalCash", 6300);
+        store.SetInt("Music", 1);
+
+        Assert.Equal(6300, store.GetInt("TotalCash"));
+        Assert.Empty(_lines.Lines);
+        Assert.Equal("{\"TotalCash\": 5300}", File.ReadAllText(PrefsPath));
+        Assert.Equal(new[] { "prefs.json", "prefs.json.tmp" }, _dir.Names());
+    }
+
+    [Fact]
+    public void AReadOnlyStoreLeavesAnUnparsableFileInPlace()
+    {
+        File.WriteAllText(PrefsPath, "{\"TotalCash\": 53");
+
+        PreferenceStore store = PreferenceStore.Open(PrefsPath, _log, readOnly: true);
+        store.SetInt("TotalCash", 100);
+
+        (LogLevel level, string message) = Assert.Single(_lines.Lines);
+        Assert.Equal(LogLevel.Warning, level);
+        Assert.Contains("left it in place", message);
+        Assert.Equal(new[] { "prefs.json" }, _dir.Names());
+        Assert.Equal("{\"TotalCash\": 53", File.ReadAllText(PrefsPath));
     }
 
     [Fact]

@@ -112,7 +112,7 @@ public class UiSystemTests
         stick.OnPress.Add(new UiBinding(s.GameObject, "Down"));
         stick.OnRelease.Add(new UiBinding(s.GameObject, "Up"));
         Vector3 c = j.Transform.Position;
-        Assert.True(t.World.Ui.DrivingControlsShown);
+        Assert.True(t.World.Ui.JoystickShown);
 
         t.World.Ui.PointerDown(new Vector2(c.X, c.Y));
         t.World.Ui.PointerMove(new Vector2(c.X, c.Y + (stick.Radius * 2)));
@@ -127,7 +127,7 @@ public class UiSystemTests
         Assert.Equal(["down", "up"], s.Calls);
 
         j.SetActive(false);
-        Assert.False(t.World.Ui.DrivingControlsShown);
+        Assert.False(t.World.Ui.JoystickShown);
         t.World.Ui.PointerDown(new Vector2(c.X, c.Y + 40));
         Assert.Equal(0f, t.World.Input.GetAxis(InputState.Vertical));
     }

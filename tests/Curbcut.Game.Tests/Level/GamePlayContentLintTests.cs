@@ -71,19 +71,23 @@ public sealed class GamePlayContentLintTests
             Assert.Contains(car.GameObject.GetComponentsInChildren<Collider>(), c => !c.IsTrigger);
             GameObject zone = Assert.Single(Tagged(car.GameObject, "trafic"));
             Assert.NotNull(zone.GetComponent<CollisionManager>());
-            Assert.True(zone.GetComponent<Collider>()!.IsTrigger);
+            BoxCollider area = Assert.IsType<BoxCollider>(zone.GetComponent<Collider>());
+            Assert.True(area.IsTrigger);
             Assert.True(Assert.Single(Tagged(car.GameObject, "TrafficCollider")).GetComponent<Collider>()!.IsTrigger);
-        }
 
-        List<GameObject> patches = Tagged(root, "Danger");
-        Assert.Equal(data.DangerPatches.Count, patches.Count);
-        foreach (GameObject patch in patches)
-        {
+            // The danger patch rides ahead of the car on a body of its own (pairs within one body are never
+            // tested), dark until the rules light it, flat on the road and inside the car's zone.
+            GameObject patch = Assert.Single(Tagged(car.GameObject, "Danger"));
+            Assert.Equal(BodyKind.Kinematic, patch.GetComponent<RigidBody>()!.Kind);
             Assert.False(patch.GetComponent<MeshRenderer>()!.Enabled);
             Assert.True(patch.GetComponent<Collider>()!.IsTrigger);
-            // On a lane some car drives, so a car's zone passes over it.
-            Vector3 at = patch.Transform.Position;
-            Assert.Contains(cars, car => DistanceToLoop(car.Points, at) < 2.5f);
+            Vector3 at = patch.Transform.LocalPosition;
+            Vector3 half = patch.Transform.LocalScale / 2;
+            Assert.True(at.Z - half.Z > CarModel.Length / 2, "the patch lies ahead of the car");
+            Assert.InRange(at.Y - half.Y, 0.001f, 0.05f);
+            Vector3 zoneMin = area.Center - (area.Size / 2);
+            Vector3 zoneMax = area.Center + (area.Size / 2);
+            Assert.True(at.Z + half.Z < zoneMax.Z && at.Z - half.Z > zoneMin.Z && half.X < zoneMax.X, "the patch lies in the car's zone");
         }
     }
 
@@ -105,7 +109,8 @@ public sealed class GamePlayContentLintTests
         Assert.Equal(GameUtils.TOTAL_LEVELS, m.levelsText.Count);
         Assert.Equal(GameUtils.TOTAL_LEVELS, m.levelsText.Distinct().Count());
         Assert.Equal(GameScenes.WheelchairCount, m.players.Count);
-        Assert.InRange(m.levelObjectTextSpeed, 0.02f, 0.06f);
+        // A letter a frame at most, so that the sentence types itself in about a second.
+        Assert.InRange(m.levelObjectTextSpeed, 0.001f, 1f / 60f);
         Assert.NotNull(m.mainCamera!.GetComponent<SmoothFollow>());
         Assert.Equal(4.5f, m.mainCamera.GetComponent<SmoothFollow>()!.distance);
 
@@ -180,19 +185,23 @@ public sealed class GamePlayContentLintTests
     public void EveryWheelchairTemplate_CarriesItsBodySoundControlsTaggedPartsAndCameraTargets()
     {
         using var f = new GamePlayFixture(level: 1);
-        foreach (GameObject chair in f.Manager.players)
+        string[] sounds = ["rolling", "motor"];
+        Assert.Equal(sounds.Length, f.Manager.players.Count);
+        for (int i = 0; i < f.Manager.players.Count; i++)
         {
+            GameObject chair = f.Manager.players[i];
             Assert.True(chair.IsTemplate);
             Assert.False(chair.ActiveSelf);
             Assert.Equal(BodyKind.Dynamic, chair.GetComponent<RigidBody>()!.Kind);
             AudioSource rolling = chair.GetComponent<AudioSource>()!;
-            Assert.Equal("rolling", rolling.Clip?.Name);
+            Assert.Equal(sounds[i], rolling.Clip?.Name);
             Assert.True(rolling.Loop);
             Assert.False(rolling.PlayOnCreate);
             Assert.NotNull(chair.GetComponent<PlayerController>());
             WheelchairDrive drive = chair.GetComponent<WheelchairDrive>()!;
             Assert.Same(chair.GetComponent<PlayerController>(), drive.controller);
-            Assert.InRange(drive.topSpeed, 4f, 5f);
+            // The power chair is the quicker one, still slow enough to take a curb cut at full speed.
+            Assert.InRange(drive.topSpeed, i == 0 ? 4f : 5f, i == 0 ? 5f : 6f);
             Assert.Contains(chair.GetComponentsInChildren<Collider>(), c => !c.IsTrigger);
             foreach (string tag in new[] { "Player", "WheelChair", "WheelChairCollider", "FaceCollider" })
             {
@@ -208,23 +217,7 @@ public sealed class GamePlayContentLintTests
         }
     }
 
-    [Fact]
-    public void TheShippedLevels_CarryTheirKeysAndDifferentSentences()
-    {
-        LevelSet set = LevelSet.Load(GameContent.ShippedLevels);
-
-        Assert.Equal(GameUtils.TOTAL_LEVELS, set.Levels.Count);
-        Assert.All(set.Levels, l =>
-        {
-            Assert.NotEmpty(l.CheckPoints);
-            Assert.NotEmpty(l.Traffic);
-            Assert.All(l.Traffic, t => Assert.True(PathFollower.IsClosedPath(t.Lane.Points)));
-        });
-        Assert.Equal(set.Levels.Count, set.Levels.Select(l => l.Objective).Distinct().Count());
-        Assert.Equal(Enumerable.Range(1, GameUtils.TOTAL_LEVELS), set.Levels.Select(l => l.Number));
-    }
-
-    private static List<GameObject> Tagged(GameObject root, string tag)
+    internal static List<GameObject> Tagged(GameObject root, string tag)
     {
         var found = new List<GameObject>();
         void Walk(GameObject o)
@@ -248,7 +241,7 @@ public sealed class GamePlayContentLintTests
         return min.X < 1280 && min.Y < 720 && min.X + size.X > 0 && min.Y + size.Y > 0;
     }
 
-    private static float DistanceToLoop(IReadOnlyList<Vector3> points, Vector3 at)
+    internal static float DistanceToLoop(IReadOnlyList<Vector3> points, Vector3 at)
     {
         float best = float.MaxValue;
         for (int i = 0; i < points.Count; i++)

@@ -77,12 +77,22 @@ public sealed class GamePlaySceneTests
     }
 
     [Fact]
+    public void ThePowerChair_IsPlacedWithItsMotorSoundAndHigherTopSpeed()
+    {
+        using var f = new GamePlayFixture(level: 1, wheelchair: WheelchairTemplates.Power);
+        f.StartPlaying();
+        Assert.Equal("Wheelchair1", f.Chair.Name);
+        Assert.Equal(SoundBank.Motor, f.Chair.GetComponent<Engine.Audio.AudioSource>()!.Clip?.Name);
+        Assert.Equal(WheelchairTemplates.PowerTopSpeed, f.Drive.topSpeed);
+    }
+
+    [Fact]
     public void StandingInALane_GetsTheChairHitByTraffic_OneLogLine_ThenGameOverWithTheClockStopped()
     {
         using var f = new GamePlayFixture(level: 1);
         f.StartPlaying();
         // In the lane of the south row's traffic, between two crossings.
-        f.Chair.Transform.Position = new Vector3(-40, 0f, -20f);
+        f.Chair.Transform.Position = new Vector3(10, 0f, -20f);
 
         f.RunUntil(() => f.Session.isLevelFailed, 30, "a traffic hit");
         f.Run(0.5);

@@ -23,8 +23,8 @@ public sealed class LevelRunTests(ITestOutputHelper output)
     [MemberData(nameof(GamePlayFixture.AllLevels), MemberType = typeof(GamePlayFixture))]
     public void TheManualChair_FinishesEveryLevel_TheSameWayTwice_LeavingItsShareOfTheTimeUnused(int level)
     {
-        LevelRun first = Drive(level, wheelchair: 0);
-        LevelRun second = Drive(level, wheelchair: 0);
+        LevelRun first = Drive(level, WheelchairTemplates.Manual);
+        LevelRun second = Drive(level, WheelchairTemplates.Manual);
 
         Assert.Equal(first, second);
         float share = first.TimeLeft / first.Limit;
@@ -32,6 +32,18 @@ public sealed class LevelRunTests(ITestOutputHelper output)
             $"level {level}: limit {first.Limit:0} s, autopilot {first.Limit - first.TimeLeft:0.0} s, left {share:P0}, waited {first.WaitedSeconds:0.0} s"));
         Assert.InRange(share, 0.25f, 0.60f);
         Assert.InRange(share, TargetShare(level) - ShareSlack, TargetShare(level) + ShareSlack);
+    }
+
+    [Theory]
+    [MemberData(nameof(GamePlayFixture.AllLevels), MemberType = typeof(GamePlayFixture))]
+    public void ThePowerChair_FinishesEveryLevel_TheSameWayTwice(int level)
+    {
+        LevelRun first = Drive(level, WheelchairTemplates.Power);
+        LevelRun second = Drive(level, WheelchairTemplates.Power);
+
+        Assert.Equal(first, second);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level {level}, power chair: autopilot {first.Limit - first.TimeLeft:0.0} s of {first.Limit:0} s"));
     }
 
     private readonly record struct LevelRun(ulong Trajectory, long Steps, float Limit, float TimeLeft, float WaitedSeconds);

@@ -110,6 +110,23 @@ public class LevelsManagerTests
         Assert.Contains($"complete level_complete {level}", f.Analytics.Events);
     }
 
+    [Theory]
+    [InlineData(2147483147, 1, int.MaxValue)]
+    [InlineData(int.MaxValue, 3, int.MaxValue)]
+    [InlineData(2147482647, 1, int.MaxValue)]
+    [InlineData(2147482646, 1, int.MaxValue - 1)]
+    public void TheLevelsPay_StopsAtTheLargestBalance_InsteadOfWrappingNegative(int cash, int level, int expected)
+    {
+        var f = new LevelFixture(levelCount: 3);
+        f.World.Prefs.SetInt(StoredKeys.TotalCash, cash);
+        f.StartLevel(level);
+
+        f.Manager.SetLevelProgress();
+
+        Assert.Equal(expected, f.World.Prefs.GetInt(StoredKeys.TotalCash));
+        Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), f.Manager.totalCashText!.Text);
+    }
+
     [Fact]
     public void SecondFinish_DoesNothing_AndAHitAfterTheFinishFailsWithoutAPanel()
     {

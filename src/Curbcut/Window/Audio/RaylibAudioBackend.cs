@@ -169,6 +169,15 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
+    /// <summary>Mutes at the device's master volume, so every voice keeps its own volume and position.</summary>
+    public void SetOutputMuted(bool muted)
+    {
+        if (!_disposed)
+        {
+            Raylib.SetMasterVolume(muted ? 0f : 1f);
+        }
+    }
+
     /// <summary>Stops everything, frees every sound and closes the device.</summary>
     public void Dispose()
     {

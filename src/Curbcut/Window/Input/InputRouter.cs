@@ -59,7 +59,8 @@ public sealed class InputRouter
     /// <summary>Reads the devices and feeds the world's input and interface.</summary>
     public void Update(World world, IRawInput raw, Letterbox box, double dt)
     {
-        bool driving = world.Ui.DrivingControlsShown;
+        // A suspended world drives nothing: keys and pads work the interface (the overlay) instead.
+        bool driving = world.Ui.JoystickShown && !world.IsSuspended;
         ReadTaps(raw);
         _keys.Raw = raw;
         _keys.Tapped = _tapped;

@@ -27,6 +27,9 @@ internal sealed class UiRenderer : IDisposable
     private readonly VertexList _clipped = new(1024);
     private readonly VertexList _scratch = new(256);
     private readonly uint _white;
+    private World? _world;
+    private IReadOnlyList<Component>? _list;
+    private int _first;
 
     public UiRenderer(string fontsDir)
     {
@@ -38,16 +41,42 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>Elements drawn in the last frame (each one batched submission).</summary>
     public int DrawCalls { get; private set; }
 
-    public void Draw(World world, Letterbox box)
+    /// <summary>
+    /// Takes the frame's interface from <paramref name="world"/>; answers true when one opaque element covers
+    /// the whole picture, so that the scene behind it, and every element under it, need not be drawn.
+    /// </summary>
+    public bool Prepare(World world, Letterbox box)
+    {
+        _world = world;
+        _list = world.Ui.DrawList();
+        _first = 0;
+        if (box.Scale <= 0f)
+        {
+            return false;
+        }
+        // Later elements lie on top: the last cover hides everything before it.
+        for (int i = _list.Count - 1; i >= 0; i--)
+        {
+            if (_list[i] is Image img && Covers(img, box))
+            {
+                _first = i;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Draws the interface taken by <see cref="Prepare"/>, from its topmost full cover up.</summary>
+    public void Draw(Letterbox box)
     {
         DrawCalls = 0;
-        if (box.Scale <= 0f)
+        if (box.Scale <= 0f || _list is null || _world is null)
         {
             return;
         }
         Begin();
-        IReadOnlyList<Component> list = world.Ui.DrawList();
-        for (int i = 0; i < list.Count; i++)
+        IReadOnlyList<Component> list = _list;
+        for (int i = _first; i < list.Count; i++)
         {
             switch (list[i])
             {
@@ -62,11 +91,46 @@ internal sealed class UiRenderer : IDisposable
                     break;
             }
         }
-        if (world.Ui.FocusVisible && world.Ui.Focused is Button focused)
+        if (_world.Ui.FocusVisible && _world.Ui.Focused is Button focused)
         {
             DrawFocusRing(focused, box);
         }
         End();
+    }
+
+    /// <summary>True when the image is an unrotated, square-cornered, fully opaque rectangle over all of the picture.</summary>
+    internal static bool Covers(Image img, Letterbox box)
+    {
+        RectTransform? rt = img.GameObject.RectTransform;
+        if (rt is null || img.Shape != ImageShape.Rectangle || img.CornerRadius > 0f)
+        {
+            return false;
+        }
+        if (img.Fill != FillMethod.None && img.FillAmount < 1f)
+        {
+            return false;
+        }
+        Rgba tint = TintOf(img.GameObject.GetComponent<Button>());
+        if (Multiply(img.Color, tint).A < 1f || (img.GradientTop.A > 0f && Multiply(img.GradientTop, tint).A < 1f))
+        {
+            return false;
+        }
+        ElementFrame frame = ElementFrame.For(rt, box);
+        Vector2 size = rt.Size;
+        Vector2 a = frame.ToWindow(-rt.Pivot * size);
+        Vector2 b = frame.ToWindow((Vector2.One - rt.Pivot) * size);
+        Vector2 c = frame.ToWindow(new Vector2(-rt.Pivot.X, 1f - rt.Pivot.Y) * size);
+        // Turned even slightly, a rectangle leaves corners of the picture open.
+        const float eps = 0.01f;
+        if (MathF.Abs(a.X - c.X) > eps || MathF.Abs(b.Y - c.Y) > eps)
+        {
+            return false;
+        }
+        Vector2 min = Vector2.Min(a, b);
+        Vector2 max = Vector2.Max(a, b);
+        Vector2 picMin = box.Offset;
+        Vector2 picMax = box.Offset + box.Size;
+        return min.X <= picMin.X + eps && min.Y <= picMin.Y + eps && max.X >= picMax.X - eps && max.Y >= picMax.Y - eps;
     }
 
     /// <summary>Starts interface drawing: shapes are emitted in either winding, so culling is off.</summary>

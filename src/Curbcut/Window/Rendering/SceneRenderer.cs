@@ -32,13 +32,35 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Meshes drawn in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Triangles sent in the last frame.</summary>
+    public int Triangles { get; private set; }
+
+    /// <summary>When set, receives every object drawn in the frame (the benchmark's bare renderer redraws them).</summary>
+    public DrawLog? Log { get; set; }
+
+    /// <summary>The scene's shader program.</summary>
+    public Shader Shader => _shader.Shader;
+
+    /// <summary>The GPU mesh of a primitive at full or coarse detail.</summary>
+    public ref readonly Mesh MeshFor(Primitive shape, bool coarse) => ref _meshes.For(shape, coarse);
+
     /// <summary>The sky colour of the world's shown environment (or the default one).</summary>
     public static Rgba SkyOf(World world) => (world.Renderers.ActiveEnvironment ?? s_defaults).Sky;
+
+    /// <summary>Records a frame in which the scene is hidden and nothing of it is drawn.</summary>
+    public void Skip()
+    {
+        DrawCalls = 0;
+        Triangles = 0;
+        Log?.Clear();
+    }
 
     /// <summary>Draws the scene into the letterboxed area of the current frame (already cleared to the sky).</summary>
     public void Draw(World world, Letterbox box, int renderWidth, int renderHeight)
     {
         DrawCalls = 0;
+        Triangles = 0;
+        Log?.Clear();
         Engine.Rendering.Camera? camera = world.Renderers.ActiveCamera;
         if (camera is null || box.Scale <= 0f)
         {
@@ -194,6 +216,8 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
         }
         DrawCalls++;
+        Triangles += mesh.TriangleCount;
+        Log?.Add(new DrawnMesh(m.Shape, coarse, model, colour, m.Lit, m.Transparent));
     }
 
     private void Grow(ref MeshRenderer[] items, ref float[] keys, int needed)

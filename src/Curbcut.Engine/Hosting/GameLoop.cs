@@ -1,21 +1,23 @@
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Scripting;
 
-namespace Curbcut.Hosting;
+namespace Curbcut.Engine.Hosting;
 
 /// <summary>
-/// Runs frames until the player quits, the window closes, the script quits or <c>--seconds</c> run out.
-/// Script commands due at a frame run before that frame's hooks.
+/// Runs frames until the player quits, the window closes, the script quits or <see cref="Seconds"/> run out.
+/// Script commands due at a frame run before that frame's hooks. Script times and <see cref="Seconds"/> are
+/// loop time (<see cref="World.LoopClock"/>), which runs on while the world is suspended, so a script keeps its
+/// meaning across a suspension of known length.
 /// </summary>
 public sealed class GameLoop
 {
     private readonly World _world;
     private readonly IGameHost _host;
     private readonly InputScriptRunner? _script;
-    private readonly FrameStats? _stats;
+    private readonly RunStatistics? _stats;
     private string? _pendingShot;
 
-    public GameLoop(World world, IGameHost host, InputScriptRunner? script, FrameStats? stats)
+    public GameLoop(World world, IGameHost host, InputScriptRunner? script, RunStatistics? stats)
     {
         _world = world;
         _host = host;
@@ -27,7 +29,7 @@ public sealed class GameLoop
         }
     }
 
-    /// <summary>Quit after this much unscaled time; null runs until something else ends the run.</summary>
+    /// <summary>Quit after this much loop time; null runs until something else ends the run.</summary>
     public double? Seconds { get; init; }
 
     /// <summary>When true every frame advances by exactly <see cref="HeadlessHost.FrameTime"/>, whatever the wall clock says.</summary>
@@ -39,8 +41,8 @@ public sealed class GameLoop
     /// <summary>Runs once, after the first frame (the development shortcuts load their scene here).</summary>
     public Action? AfterFirstFrame { get; init; }
 
-    /// <summary>Unscaled seconds run so far.</summary>
-    public double Elapsed { get; private set; }
+    /// <summary>Loop time run so far, in seconds.</summary>
+    public double Elapsed => _world.LoopClock.Time;
 
     public void Run()
     {
@@ -53,8 +55,8 @@ public sealed class GameLoop
             {
                 dt = HeadlessHost.FrameTime;
             }
-            Elapsed += dt;
-            _script?.RunDue(_world, Elapsed);
+            // The coming frame's loop time: the world's loop clock advances by dt as the frame begins.
+            _script?.RunDue(_world, _world.LoopClock.Time + dt);
             BeforeFrame?.Invoke(_world);
             _world.Frame(dt);
             _host.Render(_world);

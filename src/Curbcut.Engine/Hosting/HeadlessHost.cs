@@ -1,7 +1,7 @@
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Logging;
 
-namespace Curbcut.Hosting;
+namespace Curbcut.Engine.Hosting;
 
 /// <summary>Runs the same loop with no window and no audio device, in fixed 1/60 s frames, as fast as possible.</summary>
 public sealed class HeadlessHost : IGameHost

@@ -1,6 +1,6 @@
 using Curbcut.Engine.Core;
 
-namespace Curbcut.Hosting;
+namespace Curbcut.Engine.Hosting;
 
 /// <summary>
 /// What drives frames: the window (Raylib) or the headless loop. The game loop calls, once per frame,

@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Curbcut.Hosting;
+namespace Curbcut.Engine.Hosting;
 
 /// <summary>
-/// Frame timings of a run: frames, frames per wall-clock second, median and 99th-percentile frame time,
+/// Frame timings of a whole run, reported at exit (<c>--frame-stats</c>): frames, frames per wall-clock second, median and 99th-percentile frame time,
 /// bytes allocated per frame in steady state (after the first 120 frames) and peak resident memory.
 /// </summary>
-public sealed class FrameStats
+public sealed class RunStatistics
 {
     private const int WarmupFrames = 120;
     private const int MaxSamples = 1 << 18;

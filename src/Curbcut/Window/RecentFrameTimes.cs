@@ -1,7 +1,7 @@
 namespace Curbcut.Window;
 
 /// <summary>Frame times of the last second, for the diagnostics overlay: rate, median and worst.</summary>
-public sealed class FrameStats
+public sealed class RecentFrameTimes
 {
     private readonly double[] _times;
     private readonly double[] _sorted;
@@ -10,7 +10,7 @@ public sealed class FrameStats
     private double _span;
 
     /// <summary>Room for <paramref name="capacity"/> frames: a second's worth at any rate up to that.</summary>
-    public FrameStats(int capacity = 1024)
+    public RecentFrameTimes(int capacity = 1024)
     {
         _times = new double[capacity];
         _sorted = new double[capacity];

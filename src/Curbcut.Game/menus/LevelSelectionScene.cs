@@ -1,0 +1,180 @@
+using System.Globalization;
+using System.Numerics;
+using Curbcut.Engine.Core;
+using Curbcut.Engine.Rendering;
+using Curbcut.Engine.UI;
+using Curbcut.Game.Core;
+using static Curbcut.Game.Menus.MenuUi;
+
+namespace Curbcut.Game.Menus;
+
+/// <summary>
+/// Builds "LevelSelectionView": the city from a low circling camera, the heading, a strip of ten level cards
+/// (saved locked) with the glow on the selected one, the arrows, start and back, the help popup, and the
+/// invisible layer that takes the pointer while the strip slides. The strip and the glow ride on one
+/// wrapper; the invisible layer lies outside it.
+/// </summary>
+internal static class LevelSelectionScene
+{
+    /// <summary>Distance between two cards along the strip, reference units.</summary>
+    public const float Spacing = 226f;
+
+    private static readonly Vector2 s_card = new(190, 232);
+    private static readonly Rgba s_open = Rgba.FromHex("#2f6fc0");
+    private static readonly Rgba s_openTop = Rgba.FromHex("#45a0f0");
+    private static readonly Rgba s_locked = Rgba.FromHex("#27303c");
+    private static readonly Rgba s_lockedTop = Rgba.FromHex("#3a4656");
+
+    public static void Build(World world)
+    {
+        MenuBackdrop.Sky(world);
+        MenuBackdrop.City(world);
+        MenuBackdrop.OrbitingCamera(world, new Vector3(0, 2f, 0), radius: 30f, height: 7f, startDegrees: 20f, degreesPerSecond: 2f);
+
+        var m = new LevelSelectionView();
+        GameObject host = world.CreateObject("LevelSelectionView");
+        GameObject canvas = UiBuild.Canvas(world, "Canvas");
+        Shade(world, canvas, "TopShade", Top, 260, fromTop: true);
+        Shade(world, canvas, "BottomShade", Bottom, 300, fromTop: false);
+        Image band = UiBuild.Shape(world, canvas, "Band", ImageShape.Rectangle, new Vector2(1280, 300), new Vector2(0, 20), Ink.WithAlpha(0.45f));
+        band.RaycastTarget = false;
+
+        m.levelSelectionEndPoint = Anchor(world, canvas, "levelSelectionEndPoint", new Vector2(0, 290));
+        m.levelSelectionText = Heading(world, canvas, "LevelSelectionText", "SELECT A LEVEL", new Vector2(0, 520));
+
+        // One card right of the middle: the focus starts on the first locked level, so the levels already
+        // open, the selected one among them, stay in view on its left.
+        m.focusPoint = Anchor(world, canvas, "focusPoint", new Vector2(Spacing, 20));
+        GameObject wrapper = UiBuild.Group(world, canvas, "Entries", new Vector2(10, 10), new Vector2(0, 20));
+        m.entriesWrapper = wrapper;
+        GameObject strip = UiBuild.Group(world, wrapper, "LevelsParent", new Vector2(10, 10), Vector2.Zero);
+        m.levelsParent = strip;
+        for (int level = 1; level <= GameUtils.TOTAL_LEVELS; level++)
+        {
+            m.levels.Add(BuildEntry(world, strip, host, level));
+        }
+        m.glow = BuildGlow(world, wrapper, SelectedLevel(world));
+
+        Vector2 centre = new(0.5f, 0.5f);
+        m.leftArrowButton = RoundButton(world, canvas, "LeftArrow", Glyph.Back, centre, new Vector2(-592, 20), 80, Blue)
+            .Bind(host, nameof(LevelSelectionView.OnPreviousLevelsButtonClick)).GameObject;
+        m.rightArrowButton = RoundButton(world, canvas, "RightArrow", Glyph.Next, centre, new Vector2(592, 20), 80, Blue)
+            .Bind(host, nameof(LevelSelectionView.OnNextLevelsButtonClick)).GameObject;
+
+        Label hint = UiBuild.Text(world, canvas, "Hint", "Win a level to unlock the next. Tap a level, then start.", 24,
+            new Vector2(900, 36), new Vector2(0, -168), White);
+        hint.Shadow = new Rgba(0, 0, 0, 0.8f);
+
+        m.startButtonEndPoint = Anchor(world, canvas, "startButtonEndPoint", new Vector2(0, -262));
+        Button start = Pill(world, canvas, "StartButton", "START", new Vector2(320, 96), new Vector2(0, -520), Green);
+        start.Bind(host, nameof(LevelSelectionView.OnNextButtonClick));
+        DrawGlyph(world, start.GameObject, Glyph.Play, new Vector2(104, 0), 32, White);
+        start.GameObject.GetChild(0).Transform.LocalPosition = new Vector3(-16, 0, 0);
+        m.startButton = start.GameObject;
+
+        GameObject backEnd = world.CreateUiObject("backButtonEndPoint", canvas);
+        backEnd.RectTransform!.Place(TopLeft, new Vector2(10, 10), new Vector2(56, -56));
+        m.backButtonEndPoint = backEnd.Transform;
+        m.backButton = RoundButton(world, canvas, "BackButton", Glyph.Back, TopLeft, new Vector2(-80, -56), 68, caption: "BACK")
+            .Bind(host, nameof(LevelSelectionView.OnBackButtonClicked)).GameObject;
+
+        // The layer is invisible but takes the pointer: nothing can be tapped while the strip slides.
+        GameObject layer = world.CreateUiObject("InvisibleLayer", canvas);
+        layer.RectTransform!.Stretch();
+        Image blocker = layer.AddComponent<Image>();
+        blocker.Color = Rgba.Clear;
+        blocker.RaycastTarget = true;
+        layer.SetActive(false);
+        m.invisibleLayer = layer;
+
+        BuildHelp(world, canvas, host);
+
+        // Added last, with every field set, so its creation step sees a complete scene.
+        host.AddComponent(m);
+    }
+
+    private static Transform Anchor(World world, GameObject parent, string name, Vector2 offset) =>
+        UiBuild.Group(world, parent, name, new Vector2(10, 10), offset).Transform;
+
+    private static int SelectedLevel(World world) =>
+        Math.Clamp(world.FindComponent<GameManager>(includeHidden: true)?.currentSelectedLevel ?? 1, 1, GameUtils.TOTAL_LEVELS);
+
+    /// <summary>
+    /// A level card, saved locked: its button disabled and its first two children, the locked shade (whose
+    /// first child is the "LOCKED" label) and the padlock, shown. The number and the pay sit in later children.
+    /// </summary>
+    private static GameObject BuildEntry(World world, GameObject strip, GameObject host, int level)
+    {
+        GameObject entry = UiBuild.Group(world, strip, "Level" + level, s_card, new Vector2((level - 1) * Spacing, 0));
+        Image card = entry.AddComponent<Image>();
+        card.Color = s_open;
+        card.GradientTop = s_openTop;
+        card.CornerRadius = 26;
+        card.Outline = new Rgba(1, 1, 1, 0.28f);
+        card.OutlineWidth = 2;
+        Button button = entry.AddComponent<Button>();
+        button.Bind(host, nameof(LevelSelectionView.OnLevelButtonClicked), level);
+        button.Interactable = false;
+        entry.AddComponent<FocusWhileOnScreen>();
+
+        Image shade = UiBuild.Shape(world, entry, "LockedShade", ImageShape.Rectangle, s_card, Vector2.Zero, s_locked);
+        shade.GradientTop = s_lockedTop;
+        shade.CornerRadius = 26;
+        UiBuild.Text(world, shade.GameObject, "LockedText", "LOCKED", 20, new Vector2(180, 28), new Vector2(0, -46), Grey, bold: true);
+        GameObject padlock = DrawGlyph(world, entry, Glyph.Lock, new Vector2(66, 84), 34, Yellow);
+        padlock.Name = "Padlock";
+
+        string number = level.ToString(CultureInfo.InvariantCulture);
+        Label caption = UiBuild.Text(world, entry, "Caption", "LEVEL", 20, new Vector2(160, 28), new Vector2(0, 84), White.WithAlpha(0.85f), bold: true);
+        caption.Shadow = Rgba.Clear;
+        UiBuild.Text(world, entry, "Number", number, 92, new Vector2(180, 110), new Vector2(0, 18), White, bold: true);
+        GameObject pay = UiBuild.Group(world, entry, "Pay", new Vector2(160, 36), new Vector2(0, -88));
+        DrawGlyph(world, pay, Glyph.Coin, new Vector2(-52, 0), 26, Yellow);
+        Label amount = UiBuild.Text(world, pay, "Amount", "+" + (level * 1000).ToString(CultureInfo.InvariantCulture), 24, new Vector2(110, 32),
+            new Vector2(14, 0), Yellow, bold: true);
+        amount.Align = TextAlign.Left;
+        amount.Transform.LocalPosition = new Vector3(24, 0, 0);
+        return entry;
+    }
+
+    /// <summary>The yellow ring round the selected card, placed on the level the session holds.</summary>
+    private static GameObject BuildGlow(World world, GameObject wrapper, int selected)
+    {
+        Image ring = UiBuild.Shape(world, wrapper, "Glow", ImageShape.Rectangle, s_card + new Vector2(22, 22),
+            new Vector2((selected - 1) * Spacing, 0), Rgba.Clear);
+        ring.Outline = Yellow;
+        ring.OutlineWidth = 6;
+        ring.CornerRadius = 34;
+        return ring.GameObject;
+    }
+
+    /// <summary>The help button and popup; the screen's help and OK only click, a switch beside them shows and hides it.</summary>
+    private static void BuildHelp(World world, GameObject canvas, GameObject host)
+    {
+        GameObject helpSwitch = world.CreateObject("HelpSwitch");
+        PanelSwitch help = helpSwitch.AddComponent<PanelSwitch>();
+        RoundButton(world, canvas, "HelpButton", Glyph.Help, TopLeft, new Vector2(56 + 96, -56), 68, caption: "HELP")
+            .Bind(host, nameof(LevelSelectionView.OnHelpButtonClick)).Bind(helpSwitch, nameof(PanelSwitch.Show));
+
+        (GameObject layer, ModalLayer modal) = ModalBackdrop(world, canvas, "HelpPopup");
+        help.panel = layer;
+        var size = new Vector2(760, 400);
+        GameObject card = Card(world, layer, "Card", size, Blue, Glyph.Help);
+        UiBuild.Text(world, card, "Title", "HOW LEVELS WORK", 44, new Vector2(640, 60), new Vector2(0, 118), White, bold: true);
+        (Glyph glyph, Rgba color, string text)[] lines =
+        [
+            (Glyph.Next, White, "Step along the levels with the arrows."),
+            (Glyph.Lock, Yellow, "Win a level to unlock the next one."),
+            (Glyph.Coin, Yellow, "Level n pays n × 1000 cash when you win it."),
+        ];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            float y = 46 - (i * 52);
+            DrawGlyph(world, card, lines[i].glyph, new Vector2(-300, y), 30, lines[i].color);
+            UiBuild.Text(world, card, "Line" + i, lines[i].text, 24, new Vector2(580, 40), new Vector2(20, y), White).Align = TextAlign.Left;
+        }
+        Button ok = Pill(world, card, "OkButton", "GOT IT", new Vector2(240, 70), new Vector2(0, -150), Green);
+        ok.Bind(host, nameof(LevelSelectionView.OnOkButtonClick)).Bind(helpSwitch, nameof(PanelSwitch.Hide));
+        modal.DefaultFocus = ok;
+    }
+}

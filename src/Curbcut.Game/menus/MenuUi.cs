@@ -1,0 +1,240 @@
+using System.Numerics;
+using Curbcut.Engine.Core;
+using Curbcut.Engine.Rendering;
+using Curbcut.Engine.UI;
+using Curbcut.Game.Level;
+
+namespace Curbcut.Game.Menus;
+
+/// <summary>
+/// The pieces the menu screens are built from, in the level's look (the same inks, cards and pill buttons):
+/// headings, round icon buttons with captions, toasts, dim modal backdrops and the menus' own icons.
+/// </summary>
+internal static class MenuUi
+{
+    public static readonly Rgba Ink = GamePlayUi.Ink;
+    public static readonly Rgba Yellow = GamePlayUi.Yellow;
+    public static readonly Rgba Green = GamePlayUi.Green;
+    public static readonly Rgba Red = GamePlayUi.Red;
+    public static readonly Rgba Blue = GamePlayUi.Blue;
+    public static readonly Rgba Cyan = GamePlayUi.Cyan;
+    public static readonly Rgba White = GamePlayUi.White;
+    public static readonly Rgba Grey = GamePlayUi.Grey;
+    public static readonly Rgba Slate = GamePlayUi.Slate;
+    public static readonly Rgba Panel = GamePlayUi.Ink.WithAlpha(0.82f);
+    public static readonly Rgba Edge = new(1f, 1f, 1f, 0.14f);
+    private static readonly Rgba s_dim = new(0.03f, 0.05f, 0.08f, 0.66f);
+
+    public static readonly Vector2 TopLeft = new(0f, 1f);
+    public static readonly Vector2 Top = new(0.5f, 1f);
+    public static readonly Vector2 TopRight = new(1f, 1f);
+    public static readonly Vector2 Bottom = new(0.5f, 0f);
+
+    /// <summary>The menus' icons, drawn from plain shapes.</summary>
+    public enum Glyph
+    {
+        SoundOn,
+        SoundOff,
+        Power,
+        Star,
+        Shield,
+        Grid,
+        Back,
+        Next,
+        Help,
+        Video,
+        Lock,
+        Coin,
+        Play,
+    }
+
+    /// <summary>A full-screen layer, saved hidden, over a dim backdrop that takes every press; it owns the input while shown.</summary>
+    public static (GameObject Layer, ModalLayer Modal) ModalBackdrop(World world, GameObject canvas, string name)
+    {
+        GameObject layer = world.CreateUiObject(name, canvas);
+        layer.RectTransform!.Stretch();
+        Image dim = layer.AddComponent<Image>();
+        dim.Color = s_dim;
+        dim.RaycastTarget = true;
+        ModalLayer modal = layer.AddComponent<ModalLayer>();
+        layer.SetActive(false);
+        return (layer, modal);
+    }
+
+    /// <summary>A screen's heading on a dark plate with a yellow underline.</summary>
+    public static GameObject Heading(World world, GameObject parent, string name, string text, Vector2 offset, float width = 560)
+    {
+        GameObject plate = UiBuild.Group(world, parent, name, new Vector2(width, 86), offset);
+        Image image = plate.AddComponent<Image>();
+        image.Color = Panel;
+        image.CornerRadius = 43;
+        image.Outline = Edge;
+        image.RaycastTarget = false;
+        UiBuild.Text(world, plate, "Text", text, 44, new Vector2(width - 40, 60), new Vector2(0, 4), White, bold: true);
+        UiBuild.Shape(world, plate, "Underline", ImageShape.Rectangle, new Vector2(width * 0.32f, 6), new Vector2(0, -30), Yellow)
+            .CornerRadius = 3;
+        return plate;
+    }
+
+    /// <summary>A green or slate pill button with a bold caption (the level's buttons).</summary>
+    public static Button Pill(World world, GameObject parent, string name, string text, Vector2 size, Vector2 offset, Rgba color) =>
+        GamePlayUi.PillButton(world, parent, name, text, size, offset, color).GetComponent<Button>()!;
+
+    /// <summary>A round button with an icon, hung from <paramref name="anchor"/> of its parent, with an optional caption below.</summary>
+    public static Button RoundButton(World world, GameObject parent, string name, Glyph glyph, Vector2 anchor, Vector2 offset,
+        float size = 72, Rgba? color = null, string? caption = null)
+    {
+        GameObject o = world.CreateUiObject(name, parent);
+        o.RectTransform!.Place(anchor, new Vector2(size, size), offset);
+        Image image = o.AddComponent<Image>();
+        image.Shape = ImageShape.Circle;
+        image.Color = color ?? Panel;
+        image.Outline = new Rgba(1, 1, 1, 0.24f);
+        image.OutlineWidth = 2;
+        Button button = o.AddComponent<Button>();
+        DrawGlyph(world, o, glyph, Vector2.Zero, size * 0.46f, White);
+        if (caption is not null)
+        {
+            Label l = UiBuild.Text(world, o, "Caption", caption, 16, new Vector2(140, 24), new Vector2(0, -(size / 2) - 16), White, bold: true);
+            l.Shadow = new Rgba(0, 0, 0, 0.7f);
+        }
+        return button;
+    }
+
+    /// <summary>A short message on a pill, saved hidden; the label sits on the pill's own object so showing the label shows it all.</summary>
+    public static Label Toast(World world, GameObject parent, string name, string text, Vector2 offset, Rgba color, float width = 520)
+    {
+        GameObject o = UiBuild.Group(world, parent, name, new Vector2(width, 64), offset);
+        Image back = o.AddComponent<Image>();
+        back.Color = color;
+        back.CornerRadius = 32;
+        back.Outline = new Rgba(1, 1, 1, 0.3f);
+        back.RaycastTarget = false;
+        Label label = o.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = 26;
+        label.Color = White;
+        label.Bold = true;
+        o.SetActive(false);
+        return label;
+    }
+
+    /// <summary>A centred card with a round badge on its top edge carrying a glyph; returns the card.</summary>
+    public static GameObject Card(World world, GameObject parent, string name, Vector2 size, Rgba accent, Glyph glyph)
+    {
+        GameObject card = UiBuild.Group(world, parent, name, size, Vector2.Zero);
+        GamePlayUi.Card(card);
+        CardTrim(world, card, size, accent, glyph);
+        return card;
+    }
+
+    /// <summary>The accent line and badge of a card, added after its contents so they draw on top.</summary>
+    public static void CardTrim(World world, GameObject card, Vector2 size, Rgba accent, Glyph glyph)
+    {
+        UiBuild.Shape(world, card, "Accent", ImageShape.Rectangle, new Vector2(size.X - 56, 6), new Vector2(0, (size.Y / 2) - 3), accent)
+            .CornerRadius = 3;
+        Image badge = UiBuild.Shape(world, card, "Badge", ImageShape.Circle, new Vector2(92, 92), new Vector2(0, size.Y / 2), accent);
+        badge.Outline = Ink;
+        badge.OutlineWidth = 6;
+        DrawGlyph(world, card, glyph, new Vector2(0, size.Y / 2), 44, White);
+    }
+
+    /// <summary>A soft dark band across the screen, so text over the city stays readable.</summary>
+    public static void Shade(World world, GameObject canvas, string name, Vector2 anchor, float height, bool fromTop)
+    {
+        GameObject o = world.CreateUiObject(name, canvas);
+        o.RectTransform!.Place(anchor, new Vector2(1280, height), new Vector2(0, fromTop ? -height / 2 : height / 2));
+        Image image = o.AddComponent<Image>();
+        Rgba dark = Ink.WithAlpha(0.78f);
+        // Not quite clear: a transparent end would read as "no gradient", or draw nothing at all.
+        Rgba clear = Ink.WithAlpha(0.002f);
+        image.Color = fromTop ? clear : dark;
+        image.GradientTop = fromTop ? dark : clear;
+        image.RaycastTarget = false;
+    }
+
+    /// <summary>Draws <paramref name="glyph"/> <paramref name="size"/> units across, centred at <paramref name="at"/>.</summary>
+    public static GameObject DrawGlyph(World world, GameObject parent, Glyph glyph, Vector2 at, float size, Rgba color)
+    {
+        GameObject g = UiBuild.Group(world, parent, "Glyph" + glyph, new Vector2(size, size), at);
+        float u = size / 30f;
+        Image Part(string name, ImageShape shape, Vector2 s, Vector2 o, Rgba c, float rotation = 0, float radius = 0)
+        {
+            Image image = UiBuild.Shape(world, g, name, shape, s * u, o * u, c, rotation);
+            image.CornerRadius = radius * u;
+            return image;
+        }
+        Image Ring(string name, Vector2 s, Vector2 o, float width, Rgba c)
+        {
+            Image ring = Part(name, ImageShape.Circle, s, o, Rgba.Clear);
+            ring.Outline = c;
+            ring.OutlineWidth = width * u;
+            return ring;
+        }
+        switch (glyph)
+        {
+            case Glyph.SoundOn:
+            case Glyph.SoundOff:
+                // Two beamed notes.
+                Part("HeadL", ImageShape.Circle, new Vector2(10, 8), new Vector2(-7, -9), color);
+                Part("HeadR", ImageShape.Circle, new Vector2(10, 8), new Vector2(7, -6), color);
+                Part("StemL", ImageShape.Rectangle, new Vector2(3, 19), new Vector2(-3.5f, 0), color);
+                Part("StemR", ImageShape.Rectangle, new Vector2(3, 19), new Vector2(10.5f, 3), color);
+                Part("Beam", ImageShape.Rectangle, new Vector2(17, 5), new Vector2(3.5f, 10.5f), color, rotation: 10);
+                if (glyph == Glyph.SoundOff)
+                {
+                    Image slash = Part("Slash", ImageShape.Rectangle, new Vector2(4, 36), Vector2.Zero, Red, rotation: -45, radius: 2);
+                    slash.Outline = Ink;
+                    slash.OutlineWidth = 1.5f * u;
+                }
+                break;
+            case Glyph.Power:
+                Ring("Ring", new Vector2(24, 24), new Vector2(0, -1), 3.5f, color);
+                Part("Gap", ImageShape.Rectangle, new Vector2(10, 10), new Vector2(0, 10), Red);
+                Part("Bar", ImageShape.Rectangle, new Vector2(3.5f, 14), new Vector2(0, 6), color, radius: 1.75f);
+                break;
+            case Glyph.Star:
+                Part("Star", ImageShape.Star, new Vector2(30, 30), Vector2.Zero, color);
+                break;
+            case Glyph.Shield:
+                Part("Top", ImageShape.Rectangle, new Vector2(22, 14), new Vector2(0, 5), color, radius: 3);
+                Part("Point", ImageShape.Rectangle, new Vector2(15.5f, 15.5f), new Vector2(0, -3), color, rotation: 45, radius: 2);
+                Part("Tick1", ImageShape.Rectangle, new Vector2(3, 7), new Vector2(-3, 0), Ink, rotation: 40, radius: 1.5f);
+                Part("Tick2", ImageShape.Rectangle, new Vector2(3, 12), new Vector2(2.5f, 2), Ink, rotation: -35, radius: 1.5f);
+                break;
+            case Glyph.Grid:
+                for (int i = 0; i < 4; i++)
+                {
+                    Part("Cell" + i, ImageShape.Rectangle, new Vector2(10, 10), new Vector2(i % 2 == 0 ? -6 : 6, i < 2 ? 6 : -6), color,
+                        radius: 2.5f);
+                }
+                break;
+            case Glyph.Back:
+                Part("Arrow", ImageShape.Arrow, new Vector2(24, 22), Vector2.Zero, color, rotation: 180);
+                break;
+            case Glyph.Next:
+                Part("Arrow", ImageShape.Arrow, new Vector2(24, 22), Vector2.Zero, color);
+                break;
+            case Glyph.Play:
+                Part("Arrow", ImageShape.Arrow, new Vector2(22, 24), new Vector2(2, 0), color);
+                break;
+            case Glyph.Help:
+                UiBuild.Text(world, g, "Mark", "?", 30 * u, new Vector2(30, 30) * u, Vector2.Zero, color, bold: true).Shadow = Rgba.Clear;
+                break;
+            case Glyph.Video:
+                Part("Screen", ImageShape.Rectangle, new Vector2(28, 20), Vector2.Zero, color, radius: 4);
+                Part("Play", ImageShape.Arrow, new Vector2(10, 11), new Vector2(1, 0), Ink);
+                break;
+            case Glyph.Lock:
+                Part("Lock", ImageShape.Lock, new Vector2(26, 30), Vector2.Zero, color);
+                break;
+            case Glyph.Coin:
+                var rim = new Rgba(color.R * 0.78f, color.G * 0.7f, color.B * 0.4f);
+                Part("Edge", ImageShape.Circle, new Vector2(28, 28), Vector2.Zero, rim);
+                Part("Face", ImageShape.Circle, new Vector2(21, 21), Vector2.Zero, color);
+                Part("Mark", ImageShape.Rectangle, new Vector2(4, 11), Vector2.Zero, rim, radius: 2);
+                break;
+        }
+        return g;
+    }
+}

@@ -1,0 +1,224 @@
+using System.Globalization;
+using System.Numerics;
+using Curbcut.Engine.Core;
+using Curbcut.Engine.Hosting;
+using Curbcut.Engine.Logging;
+using Curbcut.Engine.Scripting;
+using Curbcut.Engine.UI;
+
+namespace Curbcut.Engine.Tests.Hosting;
+
+public class GameLoopTests
+{
+    /// <summary>A window-like host: uneven frame times, an optional close, and a journal of the loop's calls.</summary>
+    private sealed class FakeHost : IGameHost
+    {
+        private int _frame;
+
+        public List<string> Calls { get; } = new();
+
+        public int CloseAfter = int.MaxValue;
+
+        public bool ShouldClose => _frame >= CloseAfter;
+
+        public bool HasFrames => true;
+
+        public int DrawCalls => 0;
+
+        public double BeginFrame(World world)
+        {
+            _frame++;
+            Calls.Add("begin");
+            return _frame % 3 == 0 ? 0.1 : 0.004;
+        }
+
+        public void Render(World world) => Calls.Add("render");
+
+        public void EndFrame() => Calls.Add("end");
+
+        public bool SaveScreenshot(string path)
+        {
+            Calls.Add("shot " + path);
+            return true;
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+
+    /// <summary>Writes down the loop clock of every frame it sees, and shows and closes an "overlay".</summary>
+    private sealed class Probe : Component
+    {
+        public List<double> LoopDeltas = new();
+        public double ClosedAtLoopTime = -1;
+        public double GameTimeAtClose = -1;
+
+        protected internal override void OnFrame() => LoopDeltas.Add(World.LoopClock.DeltaTime);
+
+        public void ShowOverlay() => World.Suspend(this);
+
+        public void CloseOverlay()
+        {
+            ClosedAtLoopTime = World.LoopClock.Time;
+            GameTimeAtClose = World.Clock.Time;
+            World.Resume(this);
+        }
+
+        public void Quit() => World.App.Quit();
+    }
+
+    private static (World World, Probe Probe) MakeWorld()
+    {
+        var world = new World(new Logger()) { RethrowExceptions = true };
+        Probe probe = world.CreateObject("probe").AddComponent<Probe>();
+        foreach (string op in new[] { nameof(Probe.ShowOverlay), nameof(Probe.CloseOverlay), nameof(Probe.Quit) })
+        {
+            GameObject b = world.CreateUiObject(op);
+            b.RectTransform!.Place(Vector2.Zero, new Vector2(10, 10), Vector2.Zero);
+            b.AddComponent<Button>().Bind(probe.GameObject, op);
+        }
+        return (world, probe);
+    }
+
+    private static InputScriptRunner Script(string text) => new(InputScript.Parse(text));
+
+    public static TheoryData<string> Hosts => new() { "headless", "uneven window with fixed frames" };
+
+    [Theory]
+    [MemberData(nameof(Hosts))]
+    public void The_loop_clock_advances_exactly_one_sixtieth_of_a_second_a_frame(string host)
+    {
+        (World world, Probe probe) = MakeWorld();
+        using IGameHost h = host == "headless" ? new HeadlessHost(world.Log) : new FakeHost();
+        var loop = new GameLoop(world, h, null, null) { Seconds = 2, FixedFrames = host != "headless" };
+
+        loop.Run();
+
+        Assert.Equal(120, probe.LoopDeltas.Count);
+        Assert.All(probe.LoopDeltas, d => Assert.Equal(HeadlessHost.FrameTime, d));
+        Assert.Equal(2.0, world.LoopClock.Time, 9);
+    }
+
+    [Fact]
+    public void Without_fixed_frames_a_window_frame_takes_the_time_the_host_measured()
+    {
+        (World world, Probe probe) = MakeWorld();
+        using var host = new FakeHost { CloseAfter = 6 };
+        new GameLoop(world, host, null, null).Run();
+        Assert.Equal([0.004, 0.004, 0.1, 0.004, 0.004, 0.1], probe.LoopDeltas.Select(d => Math.Round(d, 6)));
+    }
+
+    public static TheoryData<string, int> Endings => new()
+    {
+        // What ends the run, and after how many frames.
+        { "the window closes", 5 },
+        { "the game quits", 4 },
+        { "the script quits", 3 },
+        { "the time is up", 7 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void The_run_ends_when_the_window_closes_the_game_or_the_script_quits_or_the_time_is_up(string ending, int frames)
+    {
+        (World world, Probe probe) = MakeWorld();
+        using var host = new FakeHost { CloseAfter = ending == "the window closes" ? frames : int.MaxValue };
+        InputScriptRunner? script = ending switch
+        {
+            "the game quits" => Script("at 0.06 click Quit"),
+            "the script quits" => Script("at 0.04 quit"),
+            _ => null,
+        };
+        var loop = new GameLoop(world, host, script, null)
+        {
+            FixedFrames = true,
+            Seconds = ending == "the time is up" ? 7 * HeadlessHost.FrameTime : null,
+        };
+
+        loop.Run();
+
+        Assert.Equal(frames, probe.LoopDeltas.Count);
+    }
+
+    [Fact]
+    public void Each_frame_polls_runs_draws_takes_the_scripts_shots_and_presents_and_the_first_ends_with_the_shortcut()
+    {
+        (World world, _) = MakeWorld();
+        using var host = new FakeHost { CloseAfter = 3 };
+        var calls = host.Calls;
+        var loop = new GameLoop(world, host, Script("at 0.02 shot out/a.png"), null)
+        {
+            FixedFrames = true,
+            AfterFirstFrame = () => calls.Add("after first frame"),
+        };
+
+        loop.Run();
+
+        Assert.Equal(
+            ["begin", "render", "end", "after first frame", "begin", "render", "shot out/a.png", "end", "begin", "render", "end"],
+            calls);
+    }
+
+    [Fact]
+    public void A_headless_host_runs_fixed_frames_and_writes_no_screenshot_saying_why()
+    {
+        var log = new Logger();
+        var lines = new CapturingLogSink();
+        log.AddSink(lines);
+        (World world, _) = MakeWorld();
+        using var host = new HeadlessHost(log);
+
+        Assert.Equal(1.0 / 60.0, host.BeginFrame(world));
+        Assert.False(host.HasFrames);
+        Assert.False(host.SaveScreenshot("out/a.png"));
+        Assert.Equal([(LogLevel.Warning, "No screenshot in a headless run: out/a.png was not written.")], lines.Lines);
+
+        // A script's shot lines are left alone headless.
+        var loop = new GameLoop(world, host, Script("at 0 shot out/b.png\nat 0.1 quit"), null);
+        loop.Run();
+        Assert.Single(lines.Lines);
+    }
+
+    [Fact]
+    public void Script_times_are_loop_time_so_a_script_keeps_its_meaning_across_a_suspension()
+    {
+        (World world, Probe probe) = MakeWorld();
+        using var host = new HeadlessHost(world.Log);
+        var loop = new GameLoop(world, host, Script("""
+            at 1 click ShowOverlay
+            at 4 click CloseOverlay
+            at 4.5 quit
+            """), null);
+
+        loop.Run();
+
+        // Script lines run as their frame begins, before the loop clock takes that frame's step. The script's
+        // clock ran through the three suspended seconds; the game's stood still.
+        Assert.Equal(4.0, probe.ClosedAtLoopTime + HeadlessHost.FrameTime, 6);
+        Assert.Equal(1.0, probe.GameTimeAtClose, 1);
+        Assert.Equal(4.5, loop.Elapsed, 6);
+        Assert.Equal(1.5, world.Clock.Time, 1);
+    }
+
+    [Fact]
+    public void The_run_statistics_report_every_figure_and_count_allocations_only_past_the_warm_up()
+    {
+        (World world, _) = MakeWorld();
+        using var host = new HeadlessHost(world.Log);
+        var shortRun = new RunStatistics();
+        new GameLoop(world, host, null, shortRun) { Seconds = 1 }.Run();
+        var longRun = new RunStatistics();
+        new GameLoop(world, host, null, longRun) { Seconds = 5 }.Run();
+
+        Dictionary<string, string> Figures(RunStatistics s) => s.Report().Split('\n')
+            .Select(l => l.Split(": ")).ToDictionary(p => p[0], p => p[1]);
+        Dictionary<string, string> few = Figures(shortRun);
+        Assert.Equal(["frames", "fps", "frame_ms_median", "frame_ms_p99", "alloc_bytes_per_frame", "peak_rss_mib"], few.Keys);
+        Assert.Equal("60 frames", few["frames"]);
+        Assert.Equal("0 B", few["alloc_bytes_per_frame"]); // no steady state yet
+        Dictionary<string, string> many = Figures(longRun);
+        Assert.Equal("240 frames", many["frames"]);
+        Assert.True(double.Parse(many["peak_rss_mib"].Split(' ')[0], CultureInfo.InvariantCulture) > 0);
+    }
+}

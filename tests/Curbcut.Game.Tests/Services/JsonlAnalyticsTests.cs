@@ -1,0 +1,62 @@
+using Curbcut.Engine.Logging;
+using Curbcut.Game.Services;
+
+namespace Curbcut.Game.Tests.Services;
+
+public sealed class JsonlAnalyticsTests : IDisposable
+{
+    private static readonly Dictionary<string, object> Level3 = new() { ["level_index"] = 3 };
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "curbcut-analytics-" + Guid.NewGuid().ToString("N"));
+    private readonly CapturingLogSink _lines = new();
+    private readonly JsonlAnalytics _analytics;
+
+    public JsonlAnalyticsTests()
+    {
+        Directory.CreateDirectory(_dir);
+        var log = new Logger();
+        log.AddSink(_lines);
+        _analytics = new JsonlAnalytics(FilePath, log, () => new DateTime(2024, 6, 1, 12, 0, 0, DateTimeKind.Utc));
+    }
+
+    private string FilePath => Path.Combine(_dir, "analytics.jsonl");
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Events_are_appended_one_object_a_line()
+    {
+        _analytics.LevelStart("3", Level3);
+        _analytics.LevelComplete("3", Level3);
+
+        Assert.Equal(
+            [
+                """{"time":"2024-06-01T12:00:00.000Z","event":"level_start","level_name":"3","params":{"level_index":3}}""",
+                """{"time":"2024-06-01T12:00:00.000Z","event":"level_complete","level_name":"3","params":{"level_index":3}}""",
+            ],
+            File.ReadAllLines(FilePath));
+        Assert.Empty(_lines.Lines);
+    }
+
+    [Fact]
+    public void A_folder_in_the_files_place_is_named_once_for_a_run_of_failures_and_again_after_a_success()
+    {
+        Directory.CreateDirectory(FilePath);
+
+        _analytics.LevelStart("3", Level3);
+        _analytics.LevelComplete("3", Level3);
+
+        (LogLevel level, string message) = Assert.Single(_lines.Lines);
+        Assert.Equal(LogLevel.Warning, level);
+        Assert.Contains(FilePath + " (it is a folder, not a file)", message, StringComparison.Ordinal);
+
+        Directory.Delete(FilePath);
+        _analytics.LevelStart("4", Level3);
+        Assert.Single(File.ReadAllLines(FilePath));
+
+        File.Delete(FilePath);
+        Directory.CreateDirectory(FilePath);
+        _analytics.LevelStart("5", Level3);
+        Assert.Equal(2, _lines.Lines.Count);
+    }
+}

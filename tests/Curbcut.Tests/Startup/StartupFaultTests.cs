@@ -1,0 +1,228 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Curbcut.Tests.Startup;
+
+/// <summary>
+/// Starts the real game on bad options and bad files. A refused start exits 2 with a message and leaves the
+/// data folder exactly as it was; a bad store never stops the game.
+/// </summary>
+public sealed class StartupFaultTests : IDisposable
+{
+    private static readonly Regex AsideName = new(@"^prefs\.json\.corrupt-\d{8}T\d{6}Z(-\d+)?$");
+
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "curbcut-startup-" + Guid.NewGuid().ToString("N"));
+
+    public StartupFaultTests()
+    {
+        // A data folder as a good run leaves it, and the bad inputs beside it.
+        Directory.CreateDirectory(Data("screenshots"));
+        File.WriteAllText(Data("player.log"), "2024-01-01T00:00:00.000Z normal the last good run\n");
+        File.WriteAllText(Data("player-prev.log"), "2024-01-01T00:00:00.000Z normal the run before\n");
+        File.WriteAllText(Data("prefs.json"), "{\n  \"LevelsUnlocked\": 4,\n  \"TotalCash\": 5300\n}\n");
+        File.WriteAllText(Data("analytics.jsonl"), "{\"event\":\"level_start\"}\n");
+        File.WriteAllBytes(Data("screenshots", "shot.png"), [0x89, 0x50, 0x4E, 0x47]);
+
+        Input("ads-lone-surrogate-key.json", "{ \"\\ud800\": true }");
+        Input("ads-lone-surrogate-value.json", "{ \"admob_Android_appId\": \"ca-app-\\udc00\" }");
+        Input("ads-not-utf8-value.json", [.. "{ \"UnityAd_AndroidId\": \""u8, 0xC3, 0x28, .. "\" }"u8]);
+        Input("ads-unknown-key.json", "{ \"debugLogEnabled\": true }");
+        Input("ads-too-deep.json", new string('[', 100) + new string(']', 100));
+        Input("script-bad.txt", "at 1 jump\n");
+        Directory.CreateDirectory(Path.Combine(_root, "a-folder"));
+        Input("a-file", "not a folder");
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temp cleaner.
+        }
+    }
+
+    private string Data(params string[] parts) => Path.Combine([_root, "data", .. parts]);
+
+    private void Input(string name, string text) => File.WriteAllText(Path.Combine(_root, name), text, new UTF8Encoding(false));
+
+    private void Input(string name, byte[] bytes) => File.WriteAllBytes(Path.Combine(_root, name), bytes);
+
+    public static TheoryData<string, string, bool> RefusedStarts => new()
+    {
+        // Arguments (after --data-dir data), what the message must say, and whether the usage follows it.
+        { "--headless --seconds 1 --level 11", "--level needs a level from 1 to 10, not 11", true },
+        { "--headless --seconds 1 --level 0", "--level needs a level from 1 to 10, not 0", true },
+        { "--headless --seconds 1 --level ten", "--level needs a whole number, not 'ten'", true },
+        { "--headless --seconds 1 --level 1 --wheelchair 5", "--wheelchair needs", true },
+        { "--headless --seconds 1 --level 1 --wheelchair -1", "--wheelchair needs", true },
+        { "--headless --seconds 1 --scene Nowhere", "--scene Nowhere: no such scene; the scenes are Splash,", true },
+        { "--headless --seconds 1 --ads-config ads-lone-surrogate-key.json", "ads-lone-surrogate-key.json: key \"\\ud800\" at line 1 is not valid text", false },
+        { "--headless --seconds 1 --ads-config ads-lone-surrogate-value.json", "ads-lone-surrogate-value.json: \"admob_Android_appId\" at line 1 holds a text that is not valid", false },
+        { "--headless --seconds 1 --ads-config ads-not-utf8-value.json", "ads-not-utf8-value.json: \"UnityAd_AndroidId\" at line 1 holds a text that is not valid", false },
+        { "--headless --seconds 1 --ads-config ads-unknown-key.json", "ads-unknown-key.json: unknown key \"debugLogEnabled\"", false },
+        { "--headless --seconds 1 --ads-config ads-too-deep.json", "ads-too-deep.json: not valid JSON at line 1", false },
+        { "--headless --seconds 1 --ads-config missing.json", "missing.json: cannot read the ads settings file", false },
+        { "--headless --seconds 1 --ads-config a-folder", "a-folder: cannot read the ads settings file (it is a folder, not a file)", false },
+        { "--headless --seconds 1 --script script-bad.txt", "script script-bad.txt, line 1", false },
+        { "--headless --seconds 1 --script a-folder", "cannot read script a-folder: it is a folder, not a file", false },
+        { "--headless --seconds 1 --screenshot shot.png", "--screenshot needs a window", false },
+        { "--seconds 1 --screenshot a-folder", "--screenshot a-folder: it is a folder, not a file", false },
+        { "--seconds 1 --screenshot a-file/shot.png", "--screenshot a-file/shot.png: Cannot use folder", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedStarts))]
+    public void A_refused_start_exits_2_with_a_message_and_leaves_the_data_folder_as_it_was(string args, string says, bool usage)
+    {
+        AssertRefused(["--data-dir", "data", .. args.Split(' ')], says, usage);
+    }
+
+    [Theory]
+    [InlineData("a-file", "Cannot use folder {root}/a-file: it is a file, not a folder.")]
+    [InlineData("a-file/data", "Cannot use folder {root}/a-file/data: {root}/a-file is a file, not a folder.")]
+    public void A_data_folder_that_is_a_file_refuses_the_start_and_creates_nothing(string dataDir, string says)
+    {
+        AssertRefused(["--headless", "--seconds", "1", "--data-dir", dataDir], says.Replace("{root}", _root, StringComparison.Ordinal), usage: false);
+    }
+
+    [Fact]
+    public void A_refused_start_into_a_data_folder_not_made_yet_does_not_make_it()
+    {
+        AssertRefused(["--headless", "--seconds", "1", "--data-dir", "new/data", "--level", "11"], "--level needs", usage: true);
+        Assert.False(Directory.Exists(Path.Combine(_root, "new")));
+    }
+
+    [Fact]
+    public void A_window_start_without_a_display_is_refused_before_the_log_is_rotated()
+    {
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+        AssertRefused(["--data-dir", "data", "--seconds", "1"], "no display found", usage: false, noDisplay);
+    }
+
+    private void AssertRefused(string[] args, string says, bool usage, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        SortedDictionary<string, string> before = FolderSnapshot.Take(_root);
+
+        GameRun run = GameProcess.Run(_root, args, environment);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        string first = run.Err.Split('\n')[0];
+        Assert.StartsWith("curbcut: ", first, StringComparison.Ordinal);
+        Assert.Contains(says, first, StringComparison.Ordinal);
+        Assert.Equal(usage, run.Err.Contains("Usage: Curbcut", StringComparison.Ordinal));
+        Assert.Equal("", run.Out);
+        Assert.Equal(before, FolderSnapshot.Take(_root));
+    }
+
+    public static TheoryData<string, byte[]> UnreadableStores => new()
+    {
+        { "a lone surrogate escape in a key", "{\"\\ud800\": 1, \"TotalCash\": 5300}"u8.ToArray() },
+        { "a key that is not UTF-8", [.. "{\""u8, 0xFF, 0xFE, .. "\": 1}"u8] },
+        { "two byte order marks", [0xEF, 0xBB, 0xBF, 0xEF, 0xBB, 0xBF, .. "{\"TotalCash\": 5300}"u8] },
+        { "a UTF-16 file", Encoding.Unicode.GetPreamble().Concat(Encoding.Unicode.GetBytes("{\"TotalCash\": 5300}")).ToArray() },
+        { "nesting deeper than any store writes", Encoding.ASCII.GetBytes("{\"a\": " + new string('[', 500) + new string(']', 500) + "}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableStores))]
+    public void An_unreadable_store_is_moved_aside_with_one_warning_and_the_game_starts_afresh(string why, byte[] content)
+    {
+        File.WriteAllBytes(Data("prefs.json"), content);
+
+        GameRun run = GameProcess.Run(_root, ["--headless", "--seconds", "0.1", "--data-dir", "data"]);
+
+        Assert.True(run.ExitCode == 0, why + "\n" + run);
+        string warning = Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("warning: Preferences file ", warning, StringComparison.Ordinal);
+        string aside = Assert.Single(Directory.GetFiles(Data()).Select(Path.GetFileName), n => AsideName.IsMatch(n!))!;
+        Assert.Contains(aside, warning, StringComparison.Ordinal);
+        Assert.Equal(content, File.ReadAllBytes(Data(aside)));
+        using (JsonDocument fresh = JsonDocument.Parse(File.ReadAllBytes(Data("prefs.json"))))
+        {
+            Assert.Equal(100, fresh.RootElement.GetProperty("TotalCash").GetInt32());
+        }
+        Assert.Equal("2024-01-01T00:00:00.000Z normal the last good run\n", File.ReadAllText(Data("player-prev.log")));
+
+        // The next start finds a good store: no warning, nothing else moved aside.
+        GameRun again = GameProcess.Run(_root, ["--headless", "--seconds", "0.1", "--data-dir", "data"]);
+        Assert.True(again.ExitCode == 0 && again.Err == "", why + "\n" + again);
+        Assert.Single(Directory.GetFiles(Data()), f => AsideName.IsMatch(Path.GetFileName(f)));
+    }
+
+    [Fact]
+    public void A_folder_where_the_store_should_be_is_named_as_such_and_left_alone()
+    {
+        File.Delete(Data("prefs.json"));
+        Directory.CreateDirectory(Data("prefs.json"));
+        File.WriteAllText(Data("prefs.json", "keep.txt"), "the player's own file");
+
+        GameRun run = GameProcess.Run(_root, ["--headless", "--seconds", "0.1", "--data-dir", "data"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        string error = Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"error: Preferences: {Data("prefs.json")} is a folder where the preferences file should be; progress will not be saved this run. Move or remove that folder to keep progress.", error);
+        Assert.DoesNotContain("denied", error, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(["keep.txt"], Directory.GetFileSystemEntries(Data("prefs.json")).Select(Path.GetFileName));
+        Assert.Contains(error["error: ".Length..], File.ReadAllText(Data("player.log")), StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string, string> UnusableFolders => new()
+    {
+        // Which folder is in trouble, the one warning the run must give, and a file the run must still write.
+        { "the state folder", "{root}/a-file is a file, not a folder. This run: no log file or analytics are written.", "xdg/data/curbcut/prefs.json" },
+        { "the data folder", "{root}/a-file is a file, not a folder. This run: progress is not saved, screenshots are not saved.", "xdg/state/curbcut/player.log" },
+        { "the config folder", "{root}/a-file is a file, not a folder. This run: desktop settings are not saved.", "xdg/state/curbcut/player.log" },
+        { "player.log", "{root}/data/player.log is a folder where the log file should be; this run keeps no log file.", "data/prefs.json" },
+        { "the screenshots folder", "Cannot use folder {root}/data/screenshots: it is a file, not a folder. This run: screenshots are not saved.", "data/player.log" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableFolders))]
+    public void A_folder_the_game_cannot_use_costs_what_it_holds_with_one_warning_and_the_game_plays(string trouble, string warning, string written)
+    {
+        string xdg = Path.Combine(_root, "xdg");
+        var environment = new Dictionary<string, string?>
+        {
+            ["XDG_DATA_HOME"] = Path.Combine(xdg, "data"),
+            ["XDG_CONFIG_HOME"] = Path.Combine(xdg, "config"),
+            ["XDG_STATE_HOME"] = Path.Combine(xdg, "state"),
+        };
+        string[] args = ["--headless", "--seconds", "0.1"];
+        switch (trouble)
+        {
+            case "player.log":
+                File.Delete(Data("player.log"));
+                Directory.CreateDirectory(Data("player.log"));
+                args = [.. args, "--data-dir", "data"];
+                break;
+            case "the screenshots folder":
+                Directory.Delete(Data("screenshots"), recursive: true);
+                File.WriteAllText(Data("screenshots"), "not a folder");
+                args = [.. args, "--data-dir", "data"];
+                break;
+            default:
+                string variable = trouble switch
+                {
+                    "the state folder" => "XDG_STATE_HOME",
+                    "the data folder" => "XDG_DATA_HOME",
+                    _ => "XDG_CONFIG_HOME",
+                };
+                environment[variable] = Path.Combine(_root, "a-file", "xdg");
+                break;
+        }
+
+        GameRun run = GameProcess.Run(_root, args, environment);
+
+        Assert.True(run.ExitCode == 0, trouble + "\n" + run);
+        string line = Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("warning: ", line, StringComparison.Ordinal);
+        Assert.EndsWith(warning.Replace("{root}", _root, StringComparison.Ordinal), line, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(_root, written)), trouble + ": " + written + " was not written");
+    }
+}

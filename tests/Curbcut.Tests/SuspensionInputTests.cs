@@ -1,0 +1,119 @@
+using System.Numerics;
+using Curbcut.Engine.Core;
+using Curbcut.Engine.UI;
+using Raylib_cs;
+
+namespace Curbcut.Tests;
+
+/// <summary>The window's input across a suspension of the world (a full-screen overlay up).</summary>
+public class SuspensionInputTests
+{
+    /// <summary>Opens "the pause panel" when a frame hook sees the back key, as the level does.</summary>
+    private sealed class PauseOnBack : Component
+    {
+        public int Opened;
+
+        protected override void OnFrame()
+        {
+            if (World.Input.BackKeyDown)
+            {
+                Opened++;
+            }
+        }
+    }
+
+    private sealed class Overlay
+    {
+    }
+
+    private static (InputFixture F, PauseOnBack Game, Overlay Overlay) Suspended()
+    {
+        var f = new InputFixture();
+        PauseOnBack game = f.World.CreateObject("level").AddComponent<PauseOnBack>();
+        var overlay = new Overlay();
+        f.World.Suspend(overlay);
+        f.Step();
+        Assert.True(f.World.IsSuspended);
+        return (f, game, overlay);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_escape_that_closes_an_overlay_does_not_reach_the_game(bool tapped)
+    {
+        (InputFixture f, PauseOnBack game, Overlay overlay) = Suspended();
+        if (tapped)
+        {
+            f.Raw.Tap(KeyboardKey.Escape);
+        }
+        else
+        {
+            f.Raw.Hold(KeyboardKey.Escape);
+        }
+        // The overlay reads the back key in the suspended frame and closes.
+        f.Step(between: () =>
+        {
+            if (f.World.Input.BackKeyDown)
+            {
+                f.World.Resume(overlay);
+            }
+        });
+        f.Step();
+        f.Step();
+        f.Raw.Release(KeyboardKey.Escape);
+        f.Step();
+
+        Assert.False(f.World.IsSuspended);
+        Assert.Equal(0, game.Opened);
+        // The next Escape is the player's own.
+        f.Raw.Hold(KeyboardKey.Escape);
+        f.Step();
+        Assert.Equal(1, game.Opened);
+    }
+
+    [Fact]
+    public void Drive_keys_held_during_a_suspension_neither_drive_nor_press_the_joystick_afterwards()
+    {
+        (InputFixture f, _, Overlay overlay) = Suspended();
+        f.AddJoystick();
+        f.Raw.Hold(KeyboardKey.W);
+        f.Step();
+        f.World.Resume(overlay);
+        f.Step();
+        f.Step();
+        Assert.Equal(0f, f.Vertical);
+        Assert.Empty(f.Calls);
+
+        // Let go and press again: that is new input, and it drives.
+        f.Raw.Release(KeyboardKey.W);
+        f.Step();
+        f.Raw.Hold(KeyboardKey.W);
+        f.Step();
+        Assert.Equal(1f, f.Vertical);
+        Assert.Equal(["press"], f.Calls);
+    }
+
+    [Fact]
+    public void The_overlay_takes_clicks_and_focus_keys_while_the_world_is_suspended()
+    {
+        (InputFixture f, _, _) = Suspended();
+        f.AddJoystick(); // the driving controls stay shown behind the overlay
+        Button close = f.AddButton("close", new Vector2(640, 360));
+        f.AddButton("more", new Vector2(640, 560));
+
+        f.Raw.MousePosition = new Vector2(640, 360);
+        f.Raw.PrimaryButtonDown = true;
+        f.Step();
+        f.Raw.PrimaryButtonDown = false;
+        f.Step();
+        Assert.Equal(["close"], f.Calls);
+
+        f.Raw.Tap(KeyboardKey.Tab);
+        f.Step();
+        Assert.Equal(close, f.World.Ui.Focused);
+        f.Raw.Tap(KeyboardKey.Enter);
+        f.Step();
+        Assert.Equal(["close", "close"], f.Calls);
+    }
+}
