@@ -26,6 +26,7 @@ internal static class CityScenery
     private static readonly Rgba s_water = Rgba.FromHex("#5fb6e0").WithAlpha(0.85f);
     private static readonly Rgba s_stone = Rgba.FromHex("#d7d0c2");
     private static readonly Rgba s_wood = Rgba.FromHex("#a0703f");
+    private static readonly Rgba s_rooftop = Rgba.FromHex("#7d848c");
     private static readonly Rgba s_window = Rgba.FromHex("#2d3f55");
     private static readonly Rgba s_shop = Rgba.FromHex("#1f2a36");
     private static readonly Rgba s_glassPanel = Rgba.FromHex("#9fc3d9").WithAlpha(0.55f);
@@ -167,7 +168,7 @@ internal static class CityScenery
         if (floors >= 5)
         {
             Props.Mesh(world, b, "Plant", Primitive.Box, new Vector3(size.X * 0.15f, height + 0.9f, -size.Z * 0.1f),
-                new Vector3(MathF.Min(4f, size.X * 0.3f), 1.2f, MathF.Min(3f, size.Z * 0.3f)), s_stone);
+                new Vector3(MathF.Min(3f, size.X * 0.25f), 1f, MathF.Min(2.4f, size.Z * 0.25f)), s_rooftop);
         }
         bool tall = floors >= 6;
         foreach (Side side in faces)

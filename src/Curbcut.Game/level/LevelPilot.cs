@@ -96,22 +96,38 @@ public sealed class LevelPilot
         float steer = Math.Clamp(error / 22f, -1f, 1f);
 
         float wanted = MathF.Min(drive.topSpeed, SpeedForCorners(drive));
-        float throttle = wanted / drive.topSpeed;
-        if (MathF.Abs(error) > 60f)
+        // A car due where the route crosses the road: roll on to the curb, ready to stop there, and wait at
+        // it, unless the chair is already out in the road, where stopping would not help.
+        float meets = FirstMeeting(at, speed, drive, out bool stopMeets);
+        bool hold = false;
+        if (meets < float.MaxValue)
         {
-            throttle = MathF.Min(throttle, 0.12f);
+            float room = Kerbside(meets) - _along;
+            if (room > 0.3f)
+            {
+                wanted = MathF.Min(wanted, MathF.Sqrt(2f * drive.braking * 0.7f * (room - 0.3f)));
+            }
+            else
+            {
+                hold = !stopMeets;
+            }
         }
         // Once held back, it waits for the way to stay clear a moment before it rolls on again.
-        _clearFor = ClearToGo(at, speed, drive) ? _clearFor + 1 : 0;
-        if (_clearFor < (_waiting ? ClearFrames : 1))
+        _clearFor = hold ? 0 : _clearFor + 1;
+        if (hold || (_waiting && _clearFor < ClearFrames))
         {
-            throttle = 0f;
+            wanted = 0f;
             WaitedFrames++;
             _waiting = true;
         }
         else
         {
             _waiting = false;
+        }
+        float throttle = wanted / drive.topSpeed;
+        if (MathF.Abs(error) > 60f)
+        {
+            throttle = MathF.Min(throttle, 0.12f);
         }
 
         if (throttle > 0f && !_holding)
@@ -203,11 +219,13 @@ public sealed class LevelPilot
     }
 
     /// <summary>
-    /// False when rolling on along the route would meet a car within the horizon while braking now would not;
-    /// when both would, rolling on is the way out.
+    /// How far along the route rolling on at full throttle would first meet a car within the horizon, or
+    /// <see cref="float.MaxValue"/> when it would meet none; <paramref name="stopMeets"/> tells whether braking
+    /// now would meet one as well.
     /// </summary>
-    private bool ClearToGo(Vector2 at, float speed, WheelchairDrive drive)
+    private float FirstMeeting(Vector2 at, float speed, WheelchairDrive drive, out bool stopMeets)
     {
+        stopMeets = false;
         // Cars keep to the road: with none of it within reach, nothing can meet the chair.
         float reach = MathF.Max(speed, drive.topSpeed) * Horizon;
         bool roadAhead = false;
@@ -217,22 +235,20 @@ public sealed class LevelPilot
         }
         if (!roadAhead)
         {
-            return true;
+            return float.MaxValue;
         }
         float top = drive.topSpeed;
         float accel = drive.acceleration;
         float brake = drive.braking;
         float stopTime = speed / brake;
-        float offset = _along;
-        bool goMeets = false;
-        bool stopMeets = false;
-        for (float t = 0f; t <= Horizon && !(goMeets && stopMeets); t += Step)
+        float toTop = MathF.Max(0f, (top - speed) / accel);
+        float meets = float.MaxValue;
+        for (float t = 0f; t <= Horizon && !(meets < float.MaxValue && stopMeets); t += Step)
         {
-            float toTop = MathF.Max(0f, (top - speed) / accel);
             float go = t < toTop ? (speed * t) + (0.5f * accel * t * t) : (speed * toTop) + (0.5f * accel * toTop * toTop) + (top * (t - toTop));
             float stop = t < stopTime ? (speed * t) - (0.5f * brake * t * t) : speed * stopTime / 2f;
-            Vector2 goAt = t == 0f ? at : _route.PointAt(offset + go);
-            Vector2 stopAt = t == 0f ? at : _route.PointAt(offset + stop);
+            Vector2 goAt = t == 0f ? at : _route.PointAt(_along + go);
+            Vector2 stopAt = t == 0f ? at : _route.PointAt(_along + stop);
             foreach (PathFollower car in _cars)
             {
                 if (!car.TrySample(car.Distance + (car.Speed * t), out Vector3 p, out Vector3 d))
@@ -241,14 +257,33 @@ public sealed class LevelPilot
                 }
                 var c = new Vector2(p.X, p.Z);
                 var dir = new Vector2(d.X, d.Z);
-                goMeets |= Near(c, dir, goAt);
+                if (meets == float.MaxValue && Near(c, dir, goAt))
+                {
+                    meets = _along + go;
+                }
                 stopMeets |= Near(c, dir, stopAt);
             }
         }
-        return !goMeets || stopMeets;
+        return meets;
     }
 
-    /// <summary>The stretches of the route that run over the road, as distances along it, with a metre to spare each side.</summary>
+    /// <summary>Where the chair would wait for a meeting at <paramref name="meets"/>: just before the stretch of road it lies on.</summary>
+    private float Kerbside(float meets)
+    {
+        foreach ((float from, float to) in _roadStretches)
+        {
+            if (meets <= to)
+            {
+                return from;
+            }
+        }
+        return meets;
+    }
+
+    /// <summary>
+    /// The stretches of the route that run over the road, as distances along it; each begins a little before the
+    /// curb, so that a chair waiting for a gap waits at the top of the curb cut.
+    /// </summary>
     private static List<(float From, float To)> RoadStretches(RoutePath route)
     {
         var list = new List<(float, float)>();
@@ -263,7 +298,7 @@ public sealed class LevelPilot
             }
             else if (!road && start >= 0f)
             {
-                list.Add((start - 1f, s + 1f));
+                list.Add((start - 1.8f, s + 1f));
                 start = -1f;
             }
         }

@@ -217,7 +217,7 @@ public sealed class GamePlayContentLintTests
         }
     }
 
-    internal static List<GameObject> Tagged(GameObject root, string tag)
+    private static List<GameObject> Tagged(GameObject root, string tag)
     {
         var found = new List<GameObject>();
         void Walk(GameObject o)
@@ -239,20 +239,5 @@ public sealed class GamePlayContentLintTests
     {
         (Vector2 min, Vector2 size) = rt.WorldRect;
         return min.X < 1280 && min.Y < 720 && min.X + size.X > 0 && min.Y + size.Y > 0;
-    }
-
-    internal static float DistanceToLoop(IReadOnlyList<Vector3> points, Vector3 at)
-    {
-        float best = float.MaxValue;
-        for (int i = 0; i < points.Count; i++)
-        {
-            Vector3 a = points[i] with { Y = 0 };
-            Vector3 b = points[(i + 1) % points.Count] with { Y = 0 };
-            Vector3 p = at with { Y = 0 };
-            Vector3 ab = b - a;
-            float t = Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-            best = MathF.Min(best, Vector3.Distance(p, a + (ab * t)));
-        }
-        return best;
     }
 }
