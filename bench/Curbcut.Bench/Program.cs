@@ -14,6 +14,8 @@ using Curbcut.Window;
 // moving and the countdown running. With "renderer" it times the window backends on their smoke scene
 // instead (uncapped, no vsync; needs a display, e.g. under xvfb-run -a):
 //   xvfb-run -a dotnet run -c Release --project bench/Curbcut.Bench -- renderer [FRAMES]
+// With "phases LEVEL [window]" it reports the bytes allocated per frame in each phase of a level (loading bar,
+// typing, presentation camera, driving), the first half second of each phase apart.
 // With "twin" it plays a level in the game's window, each frame followed by the bare renderer drawing the same
 // meshes, and prints both side by side (a level's load and introduction first, then FRAMES steady pairs):
 //   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Curbcut.Bench -- twin [LEVEL] [FRAMES] [SHOT.png]
@@ -24,6 +26,21 @@ if (args.Length > 0 && args[0] == "twin")
     int level = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10;
     int steady = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1500;
     Curbcut.Bench.TwinRun.Run(level, steady, args.Length > 3 ? args[3] : null);
+    return;
+}
+if (args.Length > 0 && args[0] == "phases")
+{
+    // phases LEVEL [window]: bytes allocated per frame in each phase of a level.
+    Curbcut.Bench.PhaseAllocations.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args.Length > 2 && args[2] == "window",
+        args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 1200);
+    return;
+}
+if (args.Length > 0 && args[0] == "tune")
+{
+    // tune LEVEL FRAMES SHOTDIR|- CONFIG...
+    int level = int.Parse(args[1], CultureInfo.InvariantCulture);
+    int count = int.Parse(args[2], CultureInfo.InvariantCulture);
+    Curbcut.Bench.TuneRun.Run(level, count, args[3] == "-" ? null : args[3], args[4..]);
     return;
 }
 if (args.Length > 0 && args[0] == "renderer")

@@ -58,7 +58,7 @@ internal static class TwinRun
             sinceLoad += Dt;
             whole.Add(ms);
 
-            if (!driving && double.IsNaN(okAt) && world.Ui.FindBoundControl("OnObjectiveOkButton", null) is Button ok && ok.Usable)
+            if (!driving && double.IsNaN(okAt) && BenchControls.BoundButton(world, "OnObjectiveOkButton") is Button ok && ok.Usable)
             {
                 // Read the typed sentence for a moment, as a player would, then press OK.
                 okAt = sinceLoad + 1.0;
@@ -66,7 +66,7 @@ internal static class TwinRun
             if (!double.IsNaN(okAt) && sinceLoad >= okAt)
             {
                 okAt = double.PositiveInfinity;
-                (world.Ui.FindBoundControl("OnObjectiveOkButton", null) as Button)?.Click();
+                BenchControls.BoundButton(world, "OnObjectiveOkButton")?.Click();
             }
             if (!driving && world.Ui.JoystickShown)
             {
@@ -112,11 +112,11 @@ internal static class TwinRun
         Console.WriteLine($"  bare  median {tm.ToString("0.000", c)} ms  p99 {tp.ToString("0.000", c)} ms  draws {Median(twinDraws)}  triangles {Median(twinTriangles)}");
         Console.WriteLine($"  ratio median {(gm / tm).ToString("0.00", c)}  p99 {(gp / tp).ToString("0.00", c)}");
         Console.WriteLine($"  whole run (from the level's load, {whole.Count} game frames) p99 {wp.ToString("0.000", c)} ms = {(wp / gp).ToString("0.00", c)} x steady p99");
-        Console.WriteLine($"  parts (last {steadyFrames}): begin {Percentile(Parts[0][^steadyFrames..], 0.5):0.000} frame {Percentile(Parts[1][^steadyFrames..], 0.5):0.000} render {Percentile(Parts[2][^steadyFrames..], 0.5):0.000} end {Percentile(Parts[3][^steadyFrames..], 0.5):0.000}");
+        Console.WriteLine($"  parts (last {steadyFrames}): begin {Percentile(Parts[0][^steadyFrames..], 0.5):0.000} frame {Percentile(Parts[1][^steadyFrames..], 0.5):0.000} render {Percentile(Parts[2][^steadyFrames..], 0.5):0.000} end {Percentile(Parts[3][^steadyFrames..], 0.5):0.000} (scene {Percentile(Parts[4][^steadyFrames..], 0.5):0.000} interface {Percentile(Parts[5][^steadyFrames..], 0.5):0.000})");
         Console.WriteLine($"  allocated per steady frame pair: {((double)alloc / Math.Max(measured, 1)).ToString("0.0", c)} B");
     }
 
-    public static readonly List<double>[] Parts = [new(), new(), new(), new()];
+    public static readonly List<double>[] Parts = [new(), new(), new(), new(), new(), new()];
 
     private static void GameFrame(World world, WindowHost host)
     {
@@ -133,6 +133,8 @@ internal static class TwinRun
         Parts[1].Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
         Parts[2].Add(Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
         Parts[3].Add(Stopwatch.GetElapsedTime(t3, t4).TotalMilliseconds);
+        Parts[4].Add(host.SceneMilliseconds);
+        Parts[5].Add(host.InterfaceMilliseconds);
     }
 
     private static double Percentile(List<double> values, double q)

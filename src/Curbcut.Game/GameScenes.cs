@@ -1,5 +1,6 @@
 using Curbcut.Engine.Core;
 using Curbcut.Game.Ads;
+using Curbcut.Game.Ads.Simulation;
 using Curbcut.Game.Core;
 using Curbcut.Game.Level;
 using Curbcut.Game.Menus;
@@ -23,19 +24,24 @@ public static class GameScenes
     /// <summary>
     /// Synthesises the sounds, registers the resource "Adsmanager" and adds the scenes in build order:
     /// "Splash" first, whose ad manager hands over to the next. "Demo" comes last, and only when a builder
-    /// for it is given.
+    /// for it is given. When the host installed no ad networks, simulated ones that keep consent in memory
+    /// are installed.
     /// </summary>
     public static void Register(World world, GameContent? content = null, Action<World>? demoScene = null)
     {
         content ??= GameContent.Default;
+        if (AdSimulation.Of(world) is null)
+        {
+            AdSimulation.Install(world, content.Ads.Simulation);
+        }
         SoundBank.RegisterInto(world.Audio);
         AdsManagerObject.RegisterResource(world, content.Ads);
         world.Scenes.Register(Splash, w => SplashScene.Build(w, content));
         world.Scenes.Register(MainMenuView, MainMenuScene.Build);
         world.Scenes.Register(PlayerSelectionView, PlayerSelectionScene.Build);
         world.Scenes.Register(LevelSelectionView, LevelSelectionScene.Build);
-        world.Scenes.Register(GamePlay, w => GamePlayScene.Build(w, content));
-        world.Scenes.Register(AdTestView, PlaceholderScene.For(AdTestView));
+        world.Scenes.Register(GamePlay, w => GamePlayScene.Build(w, content), withPhysics: true);
+        world.Scenes.Register(AdTestView, AdTestScene.Build);
         if (demoScene is not null)
         {
             world.Scenes.Register(Demo, demoScene);

@@ -45,6 +45,7 @@ internal static class SplashScene
         AudioSource loop = loopObject.AddComponent<AudioSource>();
         loop.Clip = Clip(world, SoundBank.Music);
         loop.Loop = true;
+        loop.Bus = AudioBus.Music;
         loop.PlayOnCreate = true;
         // Silent until the stored setting is read 0.2 s in, so a player who switched sound off hears nothing.
         loop.Volume = 0f;
@@ -73,13 +74,13 @@ internal static class SplashScene
         BuildWheelchair(world, UiBuild.Group(world, logo, "Icon", new Vector2(260, 260), new Vector2(0, 130)));
 
         GameObject title = UiBuild.Group(world, logo, "Title", new Vector2(720, 140), new Vector2(0, -60));
-        Label word = UiBuild.Text(world, title, "Word", "CURBCUT", 120, new Vector2(720, 140), Vector2.Zero, s_white, bold: true);
+        Label word = UiBuild.Text(world, title, "Word", GameText.Get(TextKey.GameTitle), 120, new Vector2(720, 140), Vector2.Zero, s_white, bold: true);
         word.Shadow = new Rgba(0, 0, 0, 0.5f);
         UiBuild.Shape(world, title, "Underline", ImageShape.Rectangle, new Vector2(380, 10), new Vector2(0, -78), s_yellow)
             .CornerRadius = 5;
         title.AddComponent<ActionManager>().actionType = iTweenActionType.SCALE;
 
-        UiBuild.Text(world, logo, "Tagline", "Roll through the city. Beat the clock.", 32, new Vector2(800, 50),
+        UiBuild.Text(world, logo, "Tagline", GameText.Get(TextKey.Tagline), 32, new Vector2(800, 50),
             new Vector2(0, -175), s_grey);
     }
 

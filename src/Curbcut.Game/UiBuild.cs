@@ -10,11 +10,15 @@ internal static class UiBuild
 {
     private static readonly Vector2 s_centre = new(0.5f, 0.5f);
 
-    /// <summary>A root interface object stretched over the whole screen.</summary>
+    /// <summary>
+    /// A root interface object stretched over the whole screen, drawn at the player's interface scale (see
+    /// <see cref="Settings.InterfaceScaler"/>).
+    /// </summary>
     public static GameObject Canvas(World world, string name)
     {
         GameObject canvas = world.CreateUiObject(name);
         canvas.RectTransform!.Stretch();
+        canvas.AddComponent<Settings.InterfaceScaler>();
         return canvas;
     }
 
@@ -62,7 +66,7 @@ internal static class UiBuild
         camera.Transform.Position = new Vector3(0, 2, -8);
         camera.Transform.LookAt(new Vector3(0, 1, 0));
         camera.AddComponent<Camera>();
-        Engine.Rendering.Environment env = world.CreateObject("Environment").AddComponent<Engine.Rendering.Environment>();
+        SunAndSky env = world.CreateObject("Environment").AddComponent<SunAndSky>();
         env.Sky = sky;
     }
 }

@@ -5,6 +5,7 @@ using Curbcut.Engine.Platform;
 using Curbcut.Engine.Scripting;
 using Curbcut.Game;
 using Curbcut.Game.Level;
+using Curbcut.Game.Settings;
 using Curbcut.Hosting;
 
 namespace Curbcut;
@@ -25,6 +26,11 @@ internal static class Program
         if (options.Help)
         {
             Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(CommandLine.VersionLine);
             return 0;
         }
         try
@@ -103,12 +109,14 @@ internal static class Program
         (IReadOnlyList<ScriptCommand>? script, DataPaths paths, World world, Logger log, CapturingLogSink early) = start;
         using DiskStart disk = DiskStart.Open(paths, log, early);
         world.Prefs = disk.Prefs;
+        GameSetup.OpenAdsJournal(world, options);
+        DesktopSession session = GameSetup.AttachDesktop(world, paths);
         if (!options.Headless)
         {
             world.App.Opener = new DesktopUrlOpener(log);
         }
 
-        using IGameHost host = GameSetup.CreateHost(world, options, paths, log);
+        using IGameHost host = GameSetup.CreateHost(world, options, paths, log, session);
 
         RunStatistics? stats = options.FrameStats ? new RunStatistics() : null;
         var recording = new List<string>();

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Curbcut.Game.Ads;
+using Curbcut.Game.Ads.Simulation;
 
 namespace Curbcut.Game.Tests;
 
@@ -13,7 +14,7 @@ public sealed class AdsSettingsTests
     public void TheShippedFile_SetsEveryKey_WithAnAppLovinKeyOfTheRightShape_AndHttpsLinks()
     {
         using JsonDocument doc = JsonDocument.Parse(System.IO.File.ReadAllText(GameContent.ShippedAdsSettings));
-        Assert.Equal(AdsSettings.Keys, doc.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(AdsSettings.Keys.Append("simulation"), doc.RootElement.EnumerateObject().Select(p => p.Name));
 
         AdsSettings shipped = Shipped;
         string key = shipped.Get<string>("applovinAndroidKey");
@@ -130,6 +131,118 @@ public sealed class AdsSettingsTests
         AdsSettings settings = AdsSettings.Parse(bytes, File);
 
         Assert.True(settings.Get<bool>("debugLogEnable"));
+    }
+
+    [Fact]
+    public void TheShippedSimulation_FillsEveryNetworkReliably_WithShortShownTimes_AndNoFaults()
+    {
+        AdSimulationSettings sim = Shipped.Simulation;
+
+        Assert.Equal(SimulationMode.Normal, sim.Mode);
+        Assert.All(Enum.GetValues<AdNetwork>(), n =>
+        {
+            NetworkSimulation s = sim.For(n);
+            Assert.Equal(1, s.FillRate);
+            Assert.InRange(s.ShownSeconds, 1, 5);
+            Assert.InRange(s.LoadSeconds, 0.1, 2);
+            Assert.Equal(NetworkFaults.None, s.Faults);
+        });
+    }
+
+    [Fact]
+    public void TheSimulationSection_ReadsEveryKey_AndLeavesWhatItOmitsAtTheDefaults()
+    {
+        AdsSettings settings = AdsSettings.Parse("""
+            {
+              "debugLogEnable": true,
+              "simulation": {
+                "mode": "never-fill",
+                "seed": -3,
+                "networks": {
+                  "AdMob": { "fillRate": 0.25, "loadSeconds": 0, "failureMessage": "empty", "shownSeconds": 7.5,
+                             "rewardType": "gems", "rewardAmount": 2.5,
+                             "faults": { "noFill": true, "loadError": "down", "latencySeconds": 1, "showFailure": "no",
+                                         "userSkip": true, "activityDestroyed": true, "duplicateCallbacks": true,
+                                         "lateCallbacks": true, "otherThread": true } },
+                  "AudienceNetwork": { "loadedAdValid": false, "serverConfirmsReward": false },
+                  "UnityAds": { "placements": { "clip": "rewarded", "strip": "banner" } }
+                }
+              }
+            }
+            """, File);
+        AdSimulationSettings sim = settings.Simulation;
+
+        Assert.Equal((SimulationMode.NeverFill, -3), (sim.Mode, sim.Seed));
+        Assert.Equal(new NetworkSimulation
+        {
+            FillRate = 0.25,
+            LoadSeconds = 0,
+            FailureMessage = "empty",
+            ShownSeconds = 7.5,
+            RewardType = "gems",
+            RewardAmount = 2.5,
+            Faults = new NetworkFaults
+            {
+                NoFill = true,
+                LoadError = "down",
+                LatencySeconds = 1,
+                ShowFailure = "no",
+                UserSkip = true,
+                ActivityDestroyed = true,
+                DuplicateCallbacks = true,
+                LateCallbacks = true,
+                OtherThread = true,
+            },
+        }, sim.For(AdNetwork.AdMob));
+        Assert.Equal((false, false), (sim.For(AdNetwork.AudienceNetwork).LoadedAdValid, sim.For(AdNetwork.AudienceNetwork).ServerConfirmsReward));
+        Assert.Equal(new Dictionary<string, UnityPlacementKind> { ["clip"] = UnityPlacementKind.Rewarded, ["strip"] = UnityPlacementKind.Banner },
+            sim.For(AdNetwork.UnityAds).Placements);
+        Assert.Same(NetworkSimulation.Default, sim.For(AdNetwork.Chartboost));
+        Assert.Equal(AdSimulationSettings.Default, AdsSettings.Parse("{}", File).Simulation);
+        Assert.True(settings.Get<bool>("debugLogEnable"));
+    }
+
+    public static TheoryData<string, string, string> BrokenSimulation => new()
+    {
+        // The section's JSON, the key the message must name, and what it must say.
+        { """ "on" """, "simulation", "must be an object" },
+        { """{ "mode": "sometimes" }""", "simulation.mode", "must be \"normal\" or \"never-fill\"" },
+        { """{ "seed": 1.5 }""", "simulation.seed", "must be a whole number" },
+        { """{ "speed": 1 }""", "simulation.speed", "unknown key" },
+        { """{ "networks": { "Admob": {} } }""", "simulation.networks.Admob", "unknown network" },
+        { """{ "networks": { "0": {} } }""", "simulation.networks.0", "unknown network" },
+        { """{ "networks": { "AdMob": { "fillRate": 1.5 } } }""", "simulation.networks.AdMob.fillRate", "must be a number from 0 to 1" },
+        { """{ "networks": { "AdMob": { "loadSeconds": -1 } } }""", "simulation.networks.AdMob.loadSeconds", "must be a number of seconds" },
+        { """{ "networks": { "UnityAds": { "shownSeconds": "3" } } }""", "simulation.networks.UnityAds.shownSeconds", "must be a number of seconds" },
+        { """{ "networks": { "AppLovin": { "failureMessage": 404 } } }""", "simulation.networks.AppLovin.failureMessage", "must be a text" },
+        { """{ "networks": { "Chartboost": { "rewardType": "coins" } } }""", "simulation.networks.Chartboost.rewardType", "unknown key" },
+        { """{ "networks": { "AdMob": { "loadedAdValid": true } } }""", "simulation.networks.AdMob.loadedAdValid", "unknown key" },
+        { """{ "networks": { "AdMob": { "rewardAmount": -1 } } }""", "simulation.networks.AdMob.rewardAmount", "must be a number, 0 or more" },
+        { """{ "networks": { "AudienceNetwork": { "faults": { "noFill": "yes" } } } }""", "simulation.networks.AudienceNetwork.faults.noFill", "must be true or false" },
+        { """{ "networks": { "AdMob": { "faults": { "latencySeconds": 99999 } } } }""", "simulation.networks.AdMob.faults.latencySeconds", "from 0 to 3600" },
+        { """{ "networks": { "AdMob": { "faults": { "crash": true } } } }""", "simulation.networks.AdMob.faults.crash", "unknown key" },
+        { """{ "networks": { "UnityAds": { "placements": { "video": "movie" } } } }""", "simulation.networks.UnityAds.placements.video", "must be \"interstitial\"" },
+        { """{ "seed": 1, "seed": 2 }""", "simulation.seed", "more than once" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenSimulation))]
+    public void ABrokenSimulationSection_FailsNamingTheFileAndTheDottedKey(string section, string key, string says)
+    {
+        var e = Assert.Throws<AdsSettingsException>(() => AdsSettings.Parse("{ \"simulation\": " + section + " }", File));
+
+        Assert.Equal((File, key), (e.File, e.Key));
+        Assert.StartsWith(File + ": ", e.Message, StringComparison.Ordinal);
+        Assert.Contains('"' + key + '"', e.Message, StringComparison.Ordinal);
+        Assert.Contains(says, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheSimulationSection_MayAppearOnlyOnce()
+    {
+        var e = Assert.Throws<AdsSettingsException>(() => AdsSettings.Parse("""{ "simulation": {}, "simulation": {} }""", File));
+
+        Assert.Equal("simulation", e.Key);
     }
 
     [Fact]

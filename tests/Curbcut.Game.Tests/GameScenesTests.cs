@@ -19,17 +19,18 @@ public sealed class GameScenesTests
         Assert.Equal(withDemo ? [.. expected, "Demo"] : expected, game.World.Scenes.Names);
     }
 
-    [Theory]
-    [InlineData("AdTestView")]
-    public void APlaceholderScene_ShowsItsName(string scene)
+    [Fact]
+    public void TheAdTestScene_HasACamera_AndBindsEveryButtonToAnOperationThatExists()
     {
         using var game = new GameFixture();
         GameScenes.Register(game.World);
 
-        game.World.Scenes.LoadNow(scene);
+        game.World.Scenes.LoadNow(GameScenes.AdTestView);
 
-        Assert.Contains(game.World.FindComponents<Label>(), l => l.Text == scene);
         Assert.NotNull(game.World.Renderers.ActiveCamera);
+        List<Button> buttons = game.World.FindComponents<Button>();
+        Assert.NotEmpty(buttons);
+        Assert.All(buttons.SelectMany(b => b.OnClick), binding => Assert.True(binding.Target.HasOperation(binding.Operation), binding.Operation));
     }
 
     [Fact]

@@ -16,12 +16,29 @@ internal sealed class FakeRawInput : IRawInput
     private readonly bool[] _pads = new bool[InputRouter.MaxGamepads];
     private readonly HashSet<(int, GamepadButton)> _buttons = new();
     private readonly Dictionary<(int, GamepadAxis), float> _axes = new();
+    private readonly Queue<bool> _buttonChanges = new();
 
     public Vector2 MousePosition { get; set; } = new(-50, -50);
 
     public bool MouseInside { get; set; } = true;
 
     public bool PrimaryButtonDown { get; set; }
+
+    /// <summary>A click that went down and up before the next frame, as a platform that keeps them reports it.</summary>
+    public void QuickClick()
+    {
+        _buttonChanges.Enqueue(true);
+        _buttonChanges.Enqueue(false);
+    }
+
+    /// <summary>A press or release as a platform that keeps them reports it (the held state is set with it).</summary>
+    public void QueueButton(bool down)
+    {
+        _buttonChanges.Enqueue(down);
+        PrimaryButtonDown = down;
+    }
+
+    public bool? NextPrimaryButtonChange() => _buttonChanges.Count > 0 ? _buttonChanges.Dequeue() : null;
 
     public bool IsKeyDown(KeyboardKey key) => _keys.Contains(key);
 
@@ -73,6 +90,9 @@ internal sealed class FakeRawInput : IRawInput
         _axes[(pad, GamepadAxis.LeftY)] = y;
     }
 
+    /// <summary>Sets any axis as the device reports it (sticks: y down).</summary>
+    public void Axis(int pad, GamepadAxis axis, float value) => _axes[(pad, axis)] = value;
+
     public bool IsGamepadAvailable(int pad) => _pads[pad];
 
     public bool IsGamepadButtonDown(int pad, GamepadButton button) => _pads[pad] && _buttons.Contains((pad, button));
@@ -119,14 +139,30 @@ internal sealed class InputFixture
     }
 
     /// <summary>A button of 200×80 centred at a reference-space point, recording its clicks by name.</summary>
-    public Button AddButton(string name, Vector2 centre)
+    public Button AddButton(string name, Vector2 centre, GameObject? parent = null)
     {
-        GameObject o = World.CreateUiObject(name);
+        GameObject o = World.CreateUiObject(name, parent);
         o.RectTransform!.Place(Vector2.Zero, new Vector2(200, 80), centre);
         o.AddComponent<Image>();
         Button b = o.AddComponent<Button>();
         b.OnClick.Add(new UiBinding(Recorder.GameObject, nameof(Recorder.Record), name));
         return b;
+    }
+
+    /// <summary>
+    /// A full-screen modal panel, saved hidden, with a "Resume" button above a "Home" button (both recording
+    /// their clicks), drawn over everything added before it.
+    /// </summary>
+    public (ModalLayer Panel, Button Resume, Button Home) AddPanel()
+    {
+        GameObject panel = World.CreateUiObject("Panel");
+        panel.RectTransform!.Stretch();
+        panel.AddComponent<Image>().Color = new Engine.Rendering.Rgba(0, 0, 0, 0.5f);
+        ModalLayer layer = panel.AddComponent<ModalLayer>();
+        Button resume = AddButton("Resume", new Vector2(640, 420), panel);
+        Button home = AddButton("Home", new Vector2(640, 300), panel);
+        panel.SetActive(false);
+        return (layer, resume, home);
     }
 
     /// <summary>A shown joystick whose press and release bindings record "press" and "release".</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbcut.Engine.Input;
+using Curbcut.Engine.UI;
 using Curbcut.Window.Input;
 using Raylib_cs;
 
@@ -154,5 +155,60 @@ public class GamepadInputTests
         f.Raw.Stick(0, 0, 0);
         f.Step();
         Assert.Equal(["press", "release"], f.Calls);
+    }
+
+    [Fact]
+    public void APanelOverTheJoystick_TakesThePad_AndTheStickHeldForDrivingMovesNoFocusUntilItRests()
+    {
+        var f = new InputFixture();
+        f.AddJoystick();
+        (ModalLayer panel, Button resume, Button home) = f.AddPanel();
+        f.Raw.Plug(0);
+        f.Raw.Stick(0, 0, -1);
+        f.Step();
+        Assert.Equal(1f, f.Vertical, 3);
+
+        panel.GameObject.SetActive(true);
+        f.Step();
+        Assert.Equal(0f, f.Vertical);
+        Assert.Equal(["press", "release"], f.Calls);
+        f.Step(0.5);
+        Assert.Same(resume, f.World.Ui.Focused);
+
+        f.Raw.Stick(0, 0, 0);
+        f.Step();
+        f.Raw.Stick(0, 0, 1);
+        f.Step();
+        Assert.Same(home, f.World.Ui.Focused);
+        f.Raw.Stick(0, 0, 0);
+        // The shoulder buttons step the focus like Tab and Shift+Tab.
+        Press(f, GamepadButton.RightTrigger1);
+        Assert.Same(resume, f.World.Ui.Focused);
+        Press(f, GamepadButton.LeftTrigger1);
+        Assert.Same(home, f.World.Ui.Focused);
+        Press(f, GamepadButton.RightFaceDown);
+        Assert.Equal(["press", "release", "Home"], f.Calls);
+    }
+
+    [Fact]
+    public void WhileDriving_TheShouldersAndAWorkTheButtons()
+    {
+        var f = new InputFixture();
+        f.AddJoystick();
+        f.AddButton("Pause", new Vector2(1200, 680));
+        f.Raw.Plug(1);
+        Press(f, GamepadButton.RightFaceDown, pad: 1);
+        Assert.Empty(f.Calls);
+        Press(f, GamepadButton.RightTrigger1, pad: 1);
+        Press(f, GamepadButton.RightFaceDown, pad: 1);
+        Assert.Equal(["Pause"], f.Calls);
+    }
+
+    private static void Press(InputFixture f, GamepadButton button, int pad = 0)
+    {
+        f.Raw.Button(pad, button, true);
+        f.Step();
+        f.Raw.Button(pad, button, false);
+        f.Step();
     }
 }

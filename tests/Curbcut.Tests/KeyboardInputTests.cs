@@ -141,6 +141,24 @@ public class KeyboardInputTests
     }
 
     [Fact]
+    public void AQuickShiftTab_WhoseShiftIsLetGoWithTheTab_StillWalksBack()
+    {
+        var f = new InputFixture();
+        f.AddButton("One", new Vector2(300, 360));
+        f.AddButton("Two", new Vector2(640, 360));
+        f.AddButton("Three", new Vector2(980, 360));
+        Tap(f, KeyboardKey.Tab);
+        Tap(f, KeyboardKey.Tab);
+        // Shift goes down in one frame; Tab goes down and up, and Shift up, before the next.
+        f.Raw.Hold(KeyboardKey.LeftShift);
+        f.Step();
+        f.Raw.Release(KeyboardKey.LeftShift);
+        f.Raw.Tap(KeyboardKey.Tab);
+        f.Step();
+        Assert.Equal("One", f.World.Ui.Focused?.GameObject.Name);
+    }
+
+    [Fact]
     public void ArrowKeys_MoveTheFocus_AndRepeatWhileHeld()
     {
         var f = new InputFixture();
@@ -168,16 +186,63 @@ public class KeyboardInputTests
     }
 
     [Fact]
-    public void FocusKeys_DoNotMoveTheFocus_WhileDriving()
+    public void WhileDriving_TheArrowsDrive_AndOnlyTabAndEnterWorkTheButtons()
     {
         var f = new InputFixture();
+        f.AddButton("Help", new Vector2(1000, 680));
         f.AddButton("Pause", new Vector2(1200, 680));
         f.AddJoystick();
-        Tap(f, KeyboardKey.Tab);
-        Tap(f, KeyboardKey.Up);
         Tap(f, KeyboardKey.Enter);
         Assert.Null(f.World.Ui.Focused);
         Assert.DoesNotContain("Pause", f.Calls);
+
+        Tap(f, KeyboardKey.Tab);
+        Tap(f, KeyboardKey.Right);
+        Assert.Equal("Help", f.World.Ui.Focused?.GameObject.Name);
+        Tap(f, KeyboardKey.Tab);
+        Tap(f, KeyboardKey.Space);
+        Assert.Equal(["press", "release", "Pause"], f.Calls);
+    }
+
+    [Fact]
+    public void APanelOverTheJoystick_TakesTheKeys_AndLetsGoOfWhatTheyDrove()
+    {
+        var f = new InputFixture();
+        f.AddJoystick();
+        (ModalLayer panel, Button resume, Button home) = f.AddPanel();
+        f.Raw.Hold(KeyboardKey.Up, KeyboardKey.D);
+        f.Step();
+        Assert.Equal(1f, f.Vertical);
+
+        panel.GameObject.SetActive(true);
+        f.Step();
+        Assert.Equal(0f, f.Vertical);
+        Assert.Equal(0f, f.Horizontal);
+        Assert.Equal(["press", "release"], f.Calls);
+        // The arrow held for driving moves no focus until it is let go.
+        f.Step(0.5);
+        Assert.Same(resume, f.World.Ui.Focused);
+        f.Raw.Release(KeyboardKey.Up, KeyboardKey.D);
+        f.Step();
+        Tap(f, KeyboardKey.Down);
+        Assert.Same(home, f.World.Ui.Focused);
+        Tap(f, KeyboardKey.Tab);
+        Assert.Same(resume, f.World.Ui.Focused);
+        Tap(f, KeyboardKey.Enter);
+        Assert.Equal(["press", "release", "Resume"], f.Calls);
+        Assert.True(panel.GameObject.ActiveSelf);
+
+        // A key held as the panel closes drives only once pressed afresh.
+        f.Raw.Hold(KeyboardKey.W);
+        f.Step();
+        panel.GameObject.SetActive(false);
+        f.Step();
+        Assert.Equal(0f, f.Vertical);
+        f.Raw.Release(KeyboardKey.W);
+        f.Step();
+        f.Raw.Hold(KeyboardKey.W);
+        f.Step();
+        Assert.Equal(1f, f.Vertical);
     }
 
     public static TheoryData<KeyboardKey, Key> ReportedKeys => new()

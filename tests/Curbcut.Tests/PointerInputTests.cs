@@ -136,4 +136,42 @@ public class PointerInputTests
         Assert.Equal(0f, f.Vertical);
         Assert.Equal(["press", "release"], f.Calls);
     }
+
+    [Fact]
+    public void AClickBetweenTwoFrames_StillClicks_AndAPressSeenTwiceCountsOnce()
+    {
+        var f = new InputFixture();
+        Button b = f.AddButton("Play", new Vector2(640, 360));
+        f.Raw.MousePosition = new Vector2(640, 360);
+        f.Raw.QuickClick();
+        f.Step();
+        Assert.Equal(["Play"], f.Calls);
+        Assert.Equal(ButtonState.Hovered, b.State);
+
+        // A held click: the platform's record and the held state both see it; it clicks once.
+        f.Raw.QueueButton(true);
+        f.Step();
+        f.Step();
+        Assert.Equal(ButtonState.Pressed, b.State);
+        f.Raw.QueueButton(false);
+        f.Step();
+        f.Step();
+        Assert.Equal(["Play", "Play"], f.Calls);
+    }
+
+    [Fact]
+    public void AClickOnAPanelOverAButton_ReachesOnlyThePanel()
+    {
+        var f = new InputFixture();
+        f.AddButton("Under", new Vector2(640, 600));
+        (ModalLayer panel, _, _) = f.AddPanel();
+        panel.GameObject.SetActive(true);
+        f.Raw.MousePosition = new Vector2(640, 720 - 420);
+        f.Raw.QuickClick();
+        f.Step();
+        f.Raw.MousePosition = new Vector2(640, 720 - 600);
+        f.Raw.QuickClick();
+        f.Step();
+        Assert.Equal(["Resume"], f.Calls);
+    }
 }

@@ -95,25 +95,28 @@ public class SuspensionInputTests
     }
 
     [Fact]
-    public void The_overlay_takes_clicks_and_focus_keys_while_the_world_is_suspended()
+    public void A_modal_overlay_opened_during_a_suspension_takes_clicks_and_focus_keys_and_nothing_beneath_does()
     {
         (InputFixture f, _, _) = Suspended();
         f.AddJoystick(); // the driving controls stay shown behind the overlay
-        Button close = f.AddButton("close", new Vector2(640, 360));
-        f.AddButton("more", new Vector2(640, 560));
+        f.AddButton("pause", new Vector2(640, 420));
+        (ModalLayer overlay, _, Button home) = f.AddPanel();
+        overlay.GameObject.SetActive(true);
+        f.Step();
 
-        f.Raw.MousePosition = new Vector2(640, 360);
+        f.Raw.MousePosition = new Vector2(640, 300); // the window's y runs down: reference y 420
         f.Raw.PrimaryButtonDown = true;
         f.Step();
         f.Raw.PrimaryButtonDown = false;
         f.Step();
-        Assert.Equal(["close"], f.Calls);
+        Assert.Equal(["Resume"], f.Calls);
 
         f.Raw.Tap(KeyboardKey.Tab);
         f.Step();
-        Assert.Equal(close, f.World.Ui.Focused);
+        Assert.Equal(home, f.World.Ui.Focused);
         f.Raw.Tap(KeyboardKey.Enter);
         f.Step();
-        Assert.Equal(["close", "close"], f.Calls);
+        Assert.Equal(["Resume", "Home"], f.Calls);
+        Assert.True(f.World.IsSuspended);
     }
 }

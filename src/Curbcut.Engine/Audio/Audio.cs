@@ -115,16 +115,46 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public int Count(string prefix) => Events.Count(e => e.StartsWith(prefix, StringComparison.Ordinal));
 }
 
+/// <summary>The mixer bus a source plays through; each bus has its own volume on the output.</summary>
+public enum AudioBus
+{
+    Effects,
+    Music,
+}
+
 /// <summary>The audio output of a world; swaps backends without the game noticing.</summary>
 public sealed class AudioSystem
 {
     private IAudioBackend _backend;
     private bool _outputMuted;
+    private float _musicVolume = 1f;
+    private float _effectsVolume = 1f;
 
     public AudioSystem(IAudioBackend backend)
     {
         _backend = backend;
     }
+
+    /// <summary>
+    /// The player's music volume, 0 to 1, applied at the output over each source's own volume, so a volume
+    /// the game sets on the loop keeps its meaning. Backends pick a change up within a frame.
+    /// </summary>
+    public float MusicVolume
+    {
+        get => _musicVolume;
+        set => _musicVolume = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>The player's effects volume, 0 to 1, applied like <see cref="MusicVolume"/>.</summary>
+    public float EffectsVolume
+    {
+        get => _effectsVolume;
+        set => _effectsVolume = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>How loud <paramref name="source"/> plays: its own volume times its bus's.</summary>
+    public float Loudness(AudioSource source) =>
+        source.Volume * (source.Bus == AudioBus.Music ? _musicVolume : _effectsVolume);
 
     /// <summary>The output in use; a backend swapped in while muted starts muted.</summary>
     public IAudioBackend Backend
@@ -171,6 +201,12 @@ public sealed class AudioSource : Component
     public AudioClip? Clip;
 
     public bool Loop;
+
+    /// <summary>The bus whose volume applies on top of <see cref="Volume"/>.</summary>
+    public AudioBus Bus = AudioBus.Effects;
+
+    /// <summary>What the backend plays at: <see cref="Volume"/> times the bus volume of the world's output.</summary>
+    public float Loudness => IsAttached ? World.Audio.Loudness(this) : _volume;
 
     /// <summary>Starts playing when the object is first shown.</summary>
     public bool PlayOnCreate;

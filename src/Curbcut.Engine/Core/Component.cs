@@ -33,7 +33,10 @@ namespace Curbcut.Engine.Core;
 /// <item><see cref="OnDestroyed"/>: once, when the object (or the component) is destroyed, if it was created.</item>
 /// </list>
 /// An object destroyed at once inside its own created hook gets no further hook but destroyed. Any call on a
-/// destroyed object or component is refused with an error line.
+/// destroyed object or component is refused with an error line. While the world is suspended
+/// (<see cref="World.Suspend"/>) no first-frame, physics-step, trigger, frame or after-frame hook runs and
+/// no delayed call, routine or tween advances; created, enabled, disabled and destroyed hooks still run as
+/// objects are shown, hidden and destroyed.
 /// </remarks>
 public abstract class Component
 {

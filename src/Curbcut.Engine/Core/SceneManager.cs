@@ -1,3 +1,5 @@
+using Curbcut.Engine.Physics;
+
 namespace Curbcut.Engine.Core;
 
 /// <summary>
@@ -6,11 +8,17 @@ namespace Curbcut.Engine.Core;
 /// built whole, "Scene loaded: NAME" is logged, and only then the created hooks of its shown objects run
 /// (build order, parents before children), then their enabled hooks.
 /// </summary>
+/// <remarks>
+/// A scene registered with physics gets a simulation of its own, made before it is built and disposed when the
+/// next scene loads: the bodies of the scene just unloaded are gone, and reloading a scene runs exactly as its
+/// first load did. A scene without physics runs without one.
+/// </remarks>
 public sealed class SceneManager
 {
     private readonly World _world;
-    private readonly List<(string Name, Action<World> Build)> _scenes = new();
+    private readonly List<(string Name, Action<World> Build, bool WithPhysics)> _scenes = new();
     private int _pendingIndex = -1;
+    private PhysicsWorld? _physics;
 
     internal SceneManager(World world)
     {
@@ -29,14 +37,17 @@ public sealed class SceneManager
     /// <summary>Names in build order.</summary>
     public IEnumerable<string> Names => _scenes.Select(s => s.Name);
 
-    /// <summary>Adds a scene at the end of the build order.</summary>
-    public void Register(string name, Action<World> build)
+    /// <summary>
+    /// Adds a scene at the end of the build order; with <paramref name="withPhysics"/> each load of it gets a
+    /// fresh physics simulation.
+    /// </summary>
+    public void Register(string name, Action<World> build, bool withPhysics = false)
     {
         if (IndexOf(name) >= 0)
         {
             throw new ArgumentException($"Scene '{name}' is registered twice.", nameof(name));
         }
-        _scenes.Add((name, build));
+        _scenes.Add((name, build, withPhysics));
     }
 
     /// <summary>Build index of a scene, or −1.</summary>
@@ -100,11 +111,31 @@ public sealed class SceneManager
     public void LoadNow(int index)
     {
         _world.DestroySceneObjects();
-        (string name, Action<World> build) = _scenes[index];
+        (string name, Action<World> build, bool withPhysics) = _scenes[index];
         ActiveName = name;
         ActiveIndex = index;
+        ReplacePhysics(withPhysics);
         _world.BuildScene(build);
         _world.Log.Info("Scene loaded: " + name);
         _world.FlushBuilt();
+    }
+
+    private void ReplacePhysics(bool wanted)
+    {
+        if (_physics is not null)
+        {
+            // Only the simulation made here is ours to end; one a test set by hand stays.
+            if (ReferenceEquals(_world.Physics, _physics))
+            {
+                _world.Physics = null;
+            }
+            _physics.Dispose();
+            _physics = null;
+        }
+        if (wanted)
+        {
+            _physics = new PhysicsWorld(_world);
+            _world.Physics = _physics;
+        }
     }
 }

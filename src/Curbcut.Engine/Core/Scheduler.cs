@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Curbcut.Engine.Core;
 
@@ -66,6 +67,10 @@ public sealed class Scheduler
     private int _nextDue;
     private readonly List<Routine> _routines = new();
     private readonly List<Routine> _routineSnapshot = new();
+    // A call that schedules itself again (a blink, a repeating check) must not cost a lookup, a delegate and a
+    // record each time: the bound operations are kept per component and the records are reused.
+    private readonly ConditionalWeakTable<Component, Dictionary<string, Action>> _calls = new();
+    private readonly Stack<Pending> _spare = new();
     private long _sequence;
 
     internal Scheduler(World world)
@@ -75,9 +80,9 @@ public sealed class Scheduler
 
     private sealed class Pending
     {
-        public required Component Target;
-        public required string Name;
-        public required Action Call;
+        public Component Target = null!;
+        public string Name = "";
+        public Action Call = null!;
         public double Due;
         public long Frame;
         public long Sequence;
@@ -104,27 +109,32 @@ public sealed class Scheduler
 
     internal void Invoke(Component target, string methodName, float delay)
     {
-        MethodInfo? m = FindParameterless(target.GetType(), methodName);
-        if (m is null)
+        Dictionary<string, Action> bound = _calls.GetValue(target, static _ => new Dictionary<string, Action>(StringComparer.Ordinal));
+        if (!bound.TryGetValue(methodName, out Action? call))
         {
-            _world.Log.Error($"Cannot schedule '{methodName}': {target.GetType().Name} has no such operation without arguments.");
-            return;
+            MethodInfo? m = FindParameterless(target.GetType(), methodName);
+            if (m is null)
+            {
+                _world.Log.Error($"Cannot schedule '{methodName}': {target.GetType().Name} has no such operation without arguments.");
+                return;
+            }
+            call = (Action)m.CreateDelegate(typeof(Action), target);
+            bound[methodName] = call;
         }
-        var call = (Action)m.CreateDelegate(typeof(Action), target);
-        _pending.Add(new Pending
-        {
-            Target = target,
-            Name = methodName,
-            Call = call,
-            Due = _world.Clock.Time + Math.Max(0f, delay),
-            Frame = _world.Clock.FrameCount,
-            Sequence = _sequence++,
-        });
+        Pending p = _spare.Count > 0 ? _spare.Pop() : new Pending();
+        p.Target = target;
+        p.Name = methodName;
+        p.Call = call;
+        p.Due = _world.Clock.Time + Math.Max(0f, delay);
+        p.Frame = _world.Clock.FrameCount;
+        p.Sequence = _sequence++;
+        p.Cancelled = false;
+        _pending.Add(p);
     }
 
     internal void CancelInvoke(Component target, string methodName)
     {
-        _pending.RemoveAll(p => p.Target == target && p.Name == methodName);
+        RemovePending(target, methodName);
         // Calls already taken out as due this frame, not yet run.
         for (int i = _nextDue; i < _due.Count; i++)
         {
@@ -135,9 +145,25 @@ public sealed class Scheduler
         }
     }
 
+    /// <summary>Drops the target's pending calls (of one name, or all), keeping the order of the rest; no predicate, so nothing is allocated.</summary>
+    private void RemovePending(Component target, string? methodName)
+    {
+        int kept = 0;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            Pending p = _pending[i];
+            if (p.Target == target && (methodName is null || p.Name == methodName))
+            {
+                continue;
+            }
+            _pending[kept++] = p;
+        }
+        _pending.RemoveRange(kept, _pending.Count - kept);
+    }
+
     internal void CancelAllInvokes(Component target)
     {
-        _pending.RemoveAll(p => p.Target == target);
+        RemovePending(target, null);
         for (int i = _nextDue; i < _due.Count; i++)
         {
             if (_due[i].Target == target)
@@ -249,6 +275,13 @@ public sealed class Scheduler
             }
             finally
             {
+                for (int i = 0; i < _due.Count; i++)
+                {
+                    Pending done = _due[i];
+                    done.Target = null!;
+                    done.Call = null!;
+                    _spare.Push(done);
+                }
                 _due.Clear();
                 _nextDue = 0;
             }

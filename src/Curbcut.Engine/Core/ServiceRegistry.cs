@@ -1,6 +1,6 @@
 namespace Curbcut.Engine.Core;
 
-/// <summary>Services looked up by type (analytics, store review, ad networks, ...).</summary>
+/// <summary>Services looked up by type: the outside services a game puts behind interfaces.</summary>
 public sealed class ServiceRegistry
 {
     private readonly Dictionary<Type, object> _services = new();

@@ -11,6 +11,9 @@ public sealed partial class World
     private readonly HookList _afterFrameHooks = new();
     private readonly List<Component> _pendingStarts = new();
     private readonly List<Component> _startBatch = new();
+    // Spare lists for showing and hiding, which run every few frames in a level.
+    private readonly Stack<List<GameObject>> _objectLists = new();
+    private readonly Stack<List<Component>> _componentLists = new();
 
     internal void OnComponentAdded(Component c)
     {
@@ -34,18 +37,57 @@ public sealed partial class World
             return;
         }
         bool parentShown = obj.Parent is null || obj.Parent.ActiveInHierarchy;
-        var becameShown = new List<GameObject>();
-        var becameHidden = new List<GameObject>();
-        Propagate(obj, parentShown, becameShown, becameHidden);
-
-        foreach (GameObject o in becameHidden)
+        // Showing and hiding happen every few frames in a level (checkpoints, panels): the lists are pooled,
+        // since a hook may show or hide something else before these are done.
+        List<GameObject> becameShown = RentObjects();
+        List<GameObject> becameHidden = RentObjects();
+        try
         {
-            foreach (Component c in o.ComponentList.ToArray())
+            Propagate(obj, parentShown, becameShown, becameHidden);
+            for (int i = 0; i < becameHidden.Count; i++)
             {
-                DisableComponent(c);
+                List<Component> comps = SnapshotComponents(becameHidden[i]);
+                try
+                {
+                    for (int k = 0; k < comps.Count; k++)
+                    {
+                        DisableComponent(comps[k]);
+                    }
+                }
+                finally
+                {
+                    ReturnComponents(comps);
+                }
             }
+            ActivateObjects(becameShown);
         }
-        ActivateObjects(becameShown);
+        finally
+        {
+            ReturnObjects(becameShown);
+            ReturnObjects(becameHidden);
+        }
+    }
+
+    private List<GameObject> RentObjects() => _objectLists.Count > 0 ? _objectLists.Pop() : new List<GameObject>();
+
+    private void ReturnObjects(List<GameObject> list)
+    {
+        list.Clear();
+        _objectLists.Push(list);
+    }
+
+    /// <summary>A copy of the object's components to walk while hooks may add or remove some.</summary>
+    private List<Component> SnapshotComponents(GameObject o)
+    {
+        List<Component> list = _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>();
+        list.AddRange(o.ComponentList);
+        return list;
+    }
+
+    private void ReturnComponents(List<Component> list)
+    {
+        list.Clear();
+        _componentLists.Push(list);
     }
 
     private static void Propagate(GameObject o, bool parentShown, List<GameObject> shown, List<GameObject> hidden)
@@ -69,34 +111,38 @@ public sealed partial class World
     /// <summary>Runs created hooks (objects shown for the first time) of every object, then enabled hooks.</summary>
     private void ActivateObjects(List<GameObject> objects)
     {
-        foreach (GameObject o in objects)
+        for (int pass = 0; pass < 2; pass++)
         {
-            if (!o.ActiveInHierarchy || o.IsDestroyed || o.Destroying)
+            for (int i = 0; i < objects.Count; i++)
             {
-                continue;
-            }
-            foreach (Component c in o.ComponentList.ToArray())
-            {
-                if (!o.ActiveInHierarchy || o.Destroying)
+                GameObject o = objects[i];
+                if (!o.ActiveInHierarchy || o.IsDestroyed || o.Destroying)
                 {
-                    break;
+                    continue;
                 }
-                CreateComponent(c);
-            }
-        }
-        foreach (GameObject o in objects)
-        {
-            if (!o.ActiveInHierarchy || o.IsDestroyed || o.Destroying)
-            {
-                continue;
-            }
-            foreach (Component c in o.ComponentList.ToArray())
-            {
-                if (!o.ActiveInHierarchy || o.Destroying)
+                List<Component> comps = SnapshotComponents(o);
+                try
                 {
-                    break;
+                    for (int k = 0; k < comps.Count; k++)
+                    {
+                        if (!o.ActiveInHierarchy || o.Destroying)
+                        {
+                            break;
+                        }
+                        if (pass == 0)
+                        {
+                            CreateComponent(comps[k]);
+                        }
+                        else
+                        {
+                            EnableComponent(comps[k]);
+                        }
+                    }
                 }
-                EnableComponent(c);
+                finally
+                {
+                    ReturnComponents(comps);
+                }
             }
         }
     }

@@ -87,7 +87,7 @@ public sealed partial class World
     /// <summary>The physics simulation, when the game uses one.</summary>
     public IPhysicsSimulation? Physics { get; set; }
 
-    /// <summary>Services the game registers for its own components (analytics, review, ad networks...).</summary>
+    /// <summary>Services the game registers for its own components (its outside services, behind interfaces).</summary>
     public ServiceRegistry Services { get; } = new();
 
     /// <summary>When true (tests), an exception in a hook propagates instead of being logged.</summary>

@@ -17,7 +17,7 @@ public static class DemoScene
     public static void Build(World world)
     {
         GameObject env = world.CreateObject("Environment");
-        env.AddComponent<Rendering.Environment>();
+        env.AddComponent<Rendering.SunAndSky>();
 
         GameObject cam = world.CreateObject("Camera");
         cam.AddComponent<Camera>();

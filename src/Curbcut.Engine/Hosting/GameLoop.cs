@@ -66,7 +66,7 @@ public sealed class GameLoop
                 _pendingShot = null;
             }
             _host.EndFrame();
-            _stats?.EndFrame();
+            _stats?.EndFrame(_host.DrawCalls, _host.Triangles);
             if (first)
             {
                 first = false;

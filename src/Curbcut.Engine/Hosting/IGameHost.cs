@@ -29,4 +29,7 @@ public interface IGameHost : IDisposable
 
     /// <summary>Draw calls issued for the last frame (diagnostics).</summary>
     int DrawCalls { get; }
+
+    /// <summary>Triangles of the scene sent for the last frame (diagnostics); none where nothing is drawn.</summary>
+    int Triangles => 0;
 }

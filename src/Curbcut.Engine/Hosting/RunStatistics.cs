@@ -5,6 +5,8 @@ namespace Curbcut.Engine.Hosting;
 
 /// <summary>
 /// Frame timings of a whole run, reported at exit (<c>--frame-stats</c>): frames, frames per wall-clock second, median and 99th-percentile frame time,
+/// median draw calls and triangles per frame (so a frame can be set beside a bare program drawing the same),
+/// the time from the process's launch to the end of its first frame,
 /// bytes allocated per frame in steady state (after the first 120 frames) and peak resident memory.
 /// </summary>
 public sealed class RunStatistics
@@ -13,20 +15,32 @@ public sealed class RunStatistics
     private const int MaxSamples = 1 << 18;
 
     private readonly float[] _samples = new float[MaxSamples];
+    private readonly int[] _draws = new int[MaxSamples];
+    private readonly int[] _triangles = new int[MaxSamples];
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private long _frameStart;
     private long _frames;
     private long _allocAtWarmup = -1;
     private long _framesAtWarmup;
+    private double _firstFrameMs;
 
     public void BeginFrame() => _frameStart = Stopwatch.GetTimestamp();
 
-    public void EndFrame()
+    /// <summary>Ends the frame begun last, which issued <paramref name="draws"/> draw calls for <paramref name="triangles"/> triangles.</summary>
+    public void EndFrame(int draws = 0, int triangles = 0)
     {
         double ms = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
         // Past the buffer, keep overwriting a ring so long runs still report their latest stretch.
-        _samples[_frames % MaxSamples] = (float)ms;
+        int slot = (int)(_frames % MaxSamples);
+        _samples[slot] = (float)ms;
+        _draws[slot] = draws;
+        _triangles[slot] = triangles;
         _frames++;
+        if (_frames == 1)
+        {
+            using var self = Process.GetCurrentProcess();
+            _firstFrameMs = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
         if (_frames == WarmupFrames)
         {
             _allocAtWarmup = GC.GetAllocatedBytesForCurrentThread();
@@ -55,8 +69,22 @@ public sealed class RunStatistics
             $"fps: {(seconds > 0 ? _frames / seconds : 0).ToString("0.0", c)} frames/s",
             $"frame_ms_median: {median.ToString("0.000", c)} ms",
             $"frame_ms_p99: {p99.ToString("0.000", c)} ms",
+            $"draws_per_frame: {Median(_draws, n).ToString(c)}",
+            $"triangles_per_frame: {Median(_triangles, n).ToString(c)}",
+            $"first_frame_ms: {_firstFrameMs.ToString("0", c)} ms",
             $"alloc_bytes_per_frame: {alloc.ToString("0", c)} B",
             $"peak_rss_mib: {(PeakRssBytes() / (1024.0 * 1024.0)).ToString("0.0", c)} MiB");
+    }
+
+    private static int Median(int[] samples, int n)
+    {
+        if (n == 0)
+        {
+            return 0;
+        }
+        int[] sorted = samples[..n];
+        Array.Sort(sorted);
+        return sorted[n / 2];
     }
 
     private static long PeakRssBytes()

@@ -36,6 +36,7 @@ public sealed class InputState
     private readonly Dictionary<string, float> _axes = new();
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _held = new();
+    private readonly List<object> _backKeyOwners = new();
     private bool _suspended;
 
     /// <summary>Value of a named axis in −1..1 (0 for an axis never set).</summary>
@@ -56,14 +57,48 @@ public sealed class InputState
         }
     }
 
-    /// <summary>True when the key went down during this frame.</summary>
-    public bool GetKeyDown(Key key) => _down.Contains(key);
+    /// <summary>True when the key went down during this frame (never the back key while an overlay holds it).</summary>
+    public bool GetKeyDown(Key key) => _down.Contains(key) && !Withheld(key);
 
-    /// <summary>True while the key is held.</summary>
-    public bool GetKey(Key key) => _held.Contains(key);
+    /// <summary>True while the key is held (never the back key while an overlay holds it).</summary>
+    public bool GetKey(Key key) => _held.Contains(key) && !Withheld(key);
 
     /// <summary>The back key (Escape, gamepad B or Back) went down during this frame.</summary>
-    public bool BackKeyDown => _down.Contains(Key.Escape);
+    public bool BackKeyDown => GetKeyDown(Key.Escape);
+
+    /// <summary>True while some overlay holds the back key (see <see cref="ClaimBackKey"/>).</summary>
+    public bool BackKeyClaimed => _backKeyOwners.Count > 0;
+
+    /// <summary>
+    /// An overlay that closes on the back key takes it for itself: until released, the screens beneath it
+    /// never see the back key go down (so it cannot also open their own dialogs), and the latest claimant
+    /// reads it with <see cref="TakeBackKey"/>.
+    /// </summary>
+    public void ClaimBackKey(object owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        _backKeyOwners.Remove(owner);
+        _backKeyOwners.Add(owner);
+    }
+
+    /// <summary>Gives the back key back. A press already taken this frame stays used up.</summary>
+    public void ReleaseBackKey(object owner) => _backKeyOwners.Remove(owner);
+
+    /// <summary>
+    /// True when the back key went down this frame and <paramref name="owner"/> holds the latest claim; the
+    /// press is then used up, so nothing else this frame sees it, whatever the claims become.
+    /// </summary>
+    public bool TakeBackKey(object owner)
+    {
+        if (_backKeyOwners.Count == 0 || !ReferenceEquals(_backKeyOwners[^1], owner) || !_down.Contains(Key.Escape))
+        {
+            return false;
+        }
+        _down.Remove(Key.Escape);
+        return true;
+    }
+
+    private bool Withheld(Key key) => key == Key.Escape && _backKeyOwners.Count > 0;
 
     /// <summary>
     /// A source reports a key press; it counts as "went down" for the coming frame. While suspended the key

@@ -4,7 +4,7 @@ using Curbcut.Engine.Core;
 namespace Curbcut.Engine.Physics;
 
 /// <summary>
-/// Drives its object (normally a kinematic traffic car) round an authored closed path at <see cref="Speed"/>
+/// Drives its object (normally a kinematic vehicle) round an authored closed path at <see cref="Speed"/>
 /// units per second of game time, facing the way it travels. It moves in the physics step, before the bodies
 /// are simulated, so a kinematic body on the object pushes what it meets and its trigger volumes are tested
 /// where the car really is. Several cars can share one path with different <see cref="StartOffset"/>s.

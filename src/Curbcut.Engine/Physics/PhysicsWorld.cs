@@ -8,7 +8,9 @@ namespace Curbcut.Engine.Physics;
 
 /// <summary>
 /// The physics simulation of a <see cref="Core.World"/>: rigid bodies and solid contacts through the physics
-/// library, trigger volumes on top of it. Set it with <c>world.Physics = new PhysicsWorld(world)</c>.
+/// library, trigger volumes on top of it. The scene manager makes one for each load of a scene registered
+/// with physics and disposes it with that scene; a test may set one by hand (<c>world.Physics = new
+/// PhysicsWorld(world)</c>).
 /// </summary>
 /// <remarks>
 /// <para>Bodies. Every <see cref="RigidBody"/> is one body; the colliders of its object and of its children (down

@@ -53,6 +53,12 @@ public sealed class DataPaths
     /// <summary>The preference store's file.</summary>
     public string PrefsPath => Path.Combine(DataDir, "prefs.json");
 
+    /// <summary>The player's best times, beside the preference store.</summary>
+    public string RecordsPath => Path.Combine(DataDir, "records.json");
+
+    /// <summary>The desktop settings file.</summary>
+    public string SettingsPath => Path.Combine(ConfigDir, "settings.json");
+
     /// <summary>This run's log.</summary>
     public string LogPath => Path.Combine(LogDir, FileLogSink.LogFileName);
 

@@ -54,6 +54,32 @@ public sealed class MeshRenderer : Component, IWorldRegistered
     /// <summary>Lit by the sun; unlit meshes show their flat colour (markers, glows).</summary>
     public bool Lit = true;
 
+    private bool _static;
+
+    /// <summary>
+    /// Scenery that stays where it was placed for as long as it exists, so the renderer may merge it with its
+    /// neighbours into one mesh. Showing, hiding, switching off and recolouring still take effect at once;
+    /// moving the object does not, until its flag is cleared.
+    /// </summary>
+    public bool Static
+    {
+        get => _static;
+        set
+        {
+            if (_static == value)
+            {
+                return;
+            }
+            _static = value;
+            Registry?.StaticChanged();
+        }
+    }
+
+    internal RenderRegistry? Registry { get; set; }
+
+    /// <summary>Place in the registry's list, so removal does not search it.</summary>
+    internal int RegistryIndex { get; set; } = -1;
+
     void IWorldRegistered.Register(World world) => world.Renderers.Add(this);
 
     void IWorldRegistered.Unregister(World world) => world.Renderers.Remove(this);
@@ -80,7 +106,7 @@ public sealed class Camera : Component, IWorldRegistered
 }
 
 /// <summary>The sun and sky of a scene: what the renderer lights and fogs with.</summary>
-public sealed class Environment : Component, IWorldRegistered
+public sealed class SunAndSky : Component, IWorldRegistered
 {
     /// <summary>Direction the sunlight travels, in world space.</summary>
     public System.Numerics.Vector3 SunDirection = new(-0.4f, -1f, 0.3f);
@@ -106,9 +132,38 @@ public sealed class RenderRegistry
 {
     private readonly List<MeshRenderer> _meshes = new();
     private readonly List<Camera> _cameras = new();
-    private readonly List<Environment> _environments = new();
+    private readonly List<SunAndSky> _sunAndSkies = new();
 
     public IReadOnlyList<MeshRenderer> Meshes => _meshes;
+
+    /// <summary>Changes whenever a mesh renderer comes or goes or its <see cref="MeshRenderer.Static"/> flag changes.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Changes whenever the set of static mesh renderers changes.</summary>
+    public int StaticVersion { get; private set; }
+
+    /// <summary>Marks every mesh renderer at and under <paramref name="root"/>, shown or hidden, as static scenery.</summary>
+    public static void MarkStatic(GameObject root)
+    {
+        IReadOnlyList<Component> comps = root.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is MeshRenderer m)
+            {
+                m.Static = true;
+            }
+        }
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            MarkStatic(root.GetChild(i));
+        }
+    }
+
+    internal void StaticChanged()
+    {
+        Version++;
+        StaticVersion++;
+    }
 
     public IReadOnlyList<Camera> Cameras => _cameras;
 
@@ -129,31 +184,60 @@ public sealed class RenderRegistry
         }
     }
 
-    /// <summary>The shown environment, or null (the renderer then uses defaults).</summary>
-    public Environment? ActiveEnvironment
+    /// <summary>The shown sun and sky, or null (the renderer then uses defaults).</summary>
+    public SunAndSky? ActiveSunAndSky
     {
         get
         {
-            for (int i = _environments.Count - 1; i >= 0; i--)
+            for (int i = _sunAndSkies.Count - 1; i >= 0; i--)
             {
-                if (!_environments[i].IsDestroyed && _environments[i].GameObject.ActiveInHierarchy)
+                if (!_sunAndSkies[i].IsDestroyed && _sunAndSkies[i].GameObject.ActiveInHierarchy)
                 {
-                    return _environments[i];
+                    return _sunAndSkies[i];
                 }
             }
             return null;
         }
     }
 
-    internal void Add(MeshRenderer m) => _meshes.Add(m);
+    internal void Add(MeshRenderer m)
+    {
+        m.Registry = this;
+        m.RegistryIndex = _meshes.Count;
+        _meshes.Add(m);
+        Version++;
+        if (m.Static)
+        {
+            StaticVersion++;
+        }
+    }
 
-    internal void Remove(MeshRenderer m) => _meshes.Remove(m);
+    internal void Remove(MeshRenderer m)
+    {
+        int i = m.RegistryIndex;
+        if (i < 0 || i >= _meshes.Count || !ReferenceEquals(_meshes[i], m))
+        {
+            return;
+        }
+        // The last one takes the gap: a scene unload removes thousands, and order means nothing here.
+        MeshRenderer last = _meshes[^1];
+        _meshes[i] = last;
+        last.RegistryIndex = i;
+        _meshes.RemoveAt(_meshes.Count - 1);
+        m.RegistryIndex = -1;
+        m.Registry = null;
+        Version++;
+        if (m.Static)
+        {
+            StaticVersion++;
+        }
+    }
 
     internal void Add(Camera c) => _cameras.Add(c);
 
     internal void Remove(Camera c) => _cameras.Remove(c);
 
-    internal void Add(Environment e) => _environments.Add(e);
+    internal void Add(SunAndSky e) => _sunAndSkies.Add(e);
 
-    internal void Remove(Environment e) => _environments.Remove(e);
+    internal void Remove(SunAndSky e) => _sunAndSkies.Remove(e);
 }

@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using Curbcut.Engine.Storage;
+using Curbcut.Game.Ads.Simulation;
 
 namespace Curbcut.Game.Ads;
 
@@ -25,8 +26,9 @@ public sealed class AdsSettingsException : Exception
 
 /// <summary>
 /// The authored settings of the <see cref="AdsManager"/>, read from one JSON object whose keys are the
-/// manager's field names (iOS twins included; not the scene references or the runtime flags). A key left
-/// out keeps the manager's declared default; anything else wrong fails the whole file.
+/// manager's field names (iOS twins included; not the scene references or the runtime flags), plus the
+/// <c>simulation</c> section of the simulated networks. A key left out keeps the manager's declared default;
+/// anything else wrong fails the whole file.
 /// </summary>
 /// <remarks>The values include the AppLovin SDK keys, so this type never prints its contents.</remarks>
 public sealed class AdsSettings
@@ -34,16 +36,20 @@ public sealed class AdsSettings
     private static readonly IReadOnlyDictionary<string, FieldInfo> s_fields = SettingFields();
     private readonly Dictionary<string, object> _values;
 
-    private AdsSettings(Dictionary<string, object> values)
+    private AdsSettings(Dictionary<string, object> values, AdSimulationSettings simulation)
     {
         _values = values;
+        Simulation = simulation;
     }
 
-    /// <summary>The keys a settings file may hold, in the manager's declaration order.</summary>
+    /// <summary>The manager's fields a settings file may set, in the manager's declaration order.</summary>
     public static IEnumerable<string> Keys => s_fields.Keys;
 
-    /// <summary>The manager's declared defaults, for when no file is given.</summary>
-    public static AdsSettings Default { get; } = new(DefaultValues());
+    /// <summary>The manager's declared defaults and the default simulation, for when no file is given.</summary>
+    public static AdsSettings Default { get; } = new(DefaultValues(), AdSimulationSettings.Default);
+
+    /// <summary>How the simulated ad networks behave: the file's <c>simulation</c> section, a section of its own.</summary>
+    public AdSimulationSettings Simulation { get; }
 
     /// <summary>Reads the settings file at <paramref name="path"/>.</summary>
     /// <exception cref="AdsSettingsException">The file cannot be read, is not valid JSON, holds an unknown key or a value of the wrong type.</exception>
@@ -106,9 +112,19 @@ public sealed class AdsSettings
                 throw Undecodable(file, bad);
             }
             Dictionary<string, object> values = DefaultValues();
+            AdSimulationSettings simulation = AdSimulationSettings.Default;
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (JsonProperty p in doc.RootElement.EnumerateObject())
             {
+                if (p.Name == AdSimulationSettings.SectionKey)
+                {
+                    if (!seen.Add(p.Name))
+                    {
+                        throw new AdsSettingsException(file, p.Name, $"{file}: key \"{p.Name}\" appears more than once");
+                    }
+                    simulation = AdSimulationSettings.Parse(p.Value, file);
+                    continue;
+                }
                 if (!s_fields.TryGetValue(p.Name, out FieldInfo? field))
                 {
                     throw new AdsSettingsException(file, p.Name, $"{file}: unknown key \"{p.Name}\"");
@@ -121,7 +137,7 @@ public sealed class AdsSettings
                     ?? throw new AdsSettingsException(file, p.Name,
                         $"{file}: \"{p.Name}\" must be {Expected(field.FieldType)}");
             }
-            return new AdsSettings(values);
+            return new AdsSettings(values, simulation);
         }
     }
 

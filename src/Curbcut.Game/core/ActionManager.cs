@@ -1,6 +1,7 @@
 using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Tweens;
+using Curbcut.Game.Settings;
 
 namespace Curbcut.Game.Core;
 
@@ -22,7 +23,9 @@ public enum iTweenActionType
 
 /// <summary>
 /// A small looping animation on its own object (pulse, rock, spin, shake, punch, bob or blink), started once
-/// before the object's first frame and left running for as long as the object exists.
+/// before the object's first frame and left running for as long as the object exists. With the player's
+/// reduced-motion setting on it stands still: not started, or paused where it is, and a blink holds the
+/// object shown; switched off again, it starts or carries on.
 /// </summary>
 public sealed class ActionManager : Component
 {
@@ -31,8 +34,65 @@ public sealed class ActionManager : Component
     /// <summary>The animation to start; changing it after the first frame has no effect.</summary>
     public iTweenActionType actionType;
 
+    private bool started;
+
+    /// <summary>True while reduced motion holds this decoration still.</summary>
+    public bool HeldStill => SettingsService.Of(World).ReducedMotion;
+
     protected override void OnFirstFrame()
     {
+        if (World.Services.Get<SettingsService>() is SettingsService settings)
+        {
+            settings.Changed += OnSettingsChanged;
+        }
+        if (!HeldStill)
+        {
+            StartAction();
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (World.Services.Get<SettingsService>() is SettingsService settings)
+        {
+            settings.Changed -= OnSettingsChanged;
+        }
+    }
+
+    private void OnSettingsChanged(GameSettings before, GameSettings after)
+    {
+        if (before.ReducedMotion == after.ReducedMotion || IsDestroyed)
+        {
+            return;
+        }
+        if (!started)
+        {
+            if (!after.ReducedMotion)
+            {
+                StartAction();
+            }
+        }
+        else if (actionType == iTweenActionType.BLINK)
+        {
+            // The blink's own chain of calls keeps running and checks the setting at each step.
+            if (after.ReducedMotion && !GameObject.ActiveSelf)
+            {
+                GameObject.SetActive(true);
+            }
+        }
+        else if (after.ReducedMotion)
+        {
+            Tweens.Pause(GameObject);
+        }
+        else
+        {
+            Tweens.Resume(GameObject);
+        }
+    }
+
+    private void StartAction()
+    {
+        started = true;
         switch (actionType)
         {
             case iTweenActionType.SCALE: iTweenScaleAction(); break;
@@ -108,7 +168,7 @@ public sealed class ActionManager : Component
     /// </summary>
     private void Blink()
     {
-        GameObject.SetActive(!GameObject.ActiveSelf);
+        GameObject.SetActive(HeldStill || !GameObject.ActiveSelf);
         Invoke(nameof(Blink), BlinkInterval);
     }
 }

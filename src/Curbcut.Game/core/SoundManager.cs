@@ -3,6 +3,15 @@ using Curbcut.Engine.Core;
 
 namespace Curbcut.Game.Core;
 
+/// <summary>The sound manager's four effects.</summary>
+public enum SoundEffect
+{
+    Click,
+    Success,
+    Failure,
+    CheckPoint,
+}
+
 /// <summary>
 /// Plays the background music loop and the four effects. Lives on an object that survives scene loads;
 /// reach it through <see cref="instance"/>. <see cref="isMusicOn"/> gates every effect, so switching sound
@@ -32,6 +41,12 @@ public sealed class SoundManager : Component
     public bool showDebugLogs;
 
     private static SoundManager? _instance;
+
+    /// <summary>
+    /// Raised whenever the game asks for an effect, heard or not (sound off, no clip): what captions show,
+    /// since a player who cannot hear the sound needs the word all the more.
+    /// </summary>
+    public event Action<SoundEffect>? EffectRequested;
 
     /// <summary>
     /// The registered sound manager. Until one has registered itself, the loaded scenes are searched and the
@@ -93,13 +108,13 @@ public sealed class SoundManager : Component
         }
     }
 
-    public void PlayButtonClickSound() => PlayEffect(buttonClick);
+    public void PlayButtonClickSound() => PlayEffect(buttonClick, SoundEffect.Click);
 
-    public void PlaySuccess() => PlayEffect(success);
+    public void PlaySuccess() => PlayEffect(success, SoundEffect.Success);
 
-    public void PlayFailure() => PlayEffect(failure);
+    public void PlayFailure() => PlayEffect(failure, SoundEffect.Failure);
 
-    public void PlayCheckPoint() => PlayEffect(checkPoint);
+    public void PlayCheckPoint() => PlayEffect(checkPoint, SoundEffect.CheckPoint);
 
     private void SetBackgroundOnGameStart()
     {
@@ -118,8 +133,9 @@ public sealed class SoundManager : Component
         }
     }
 
-    private void PlayEffect(AudioClip? clip)
+    private void PlayEffect(AudioClip? clip, SoundEffect effect)
     {
+        EffectRequested?.Invoke(effect);
         if (clip is null || !isMusicOn)
         {
             return;

@@ -61,6 +61,13 @@ public sealed class Autopilot
             _levelChosen = false;
             Settle(world);
         }
+        // A full-screen ad suspends the world: close it through its close control once that works, and touch
+        // nothing else meanwhile. (Headless runs close their ads by themselves.)
+        if (world.IsSuspended)
+        {
+            Press(world, Ads.Simulation.AdOverlay.CloseOperation);
+            return;
+        }
         if (Press(world, "CloseReviewCard"))
         {
             return;

@@ -34,6 +34,8 @@ internal static class CityBuilder
         BuildMarkings(world, city);
         CityScenery.Build(world, city);
         BuildSurface(world, city);
+        // The city never moves: the renderer may merge it into a few large meshes.
+        RenderRegistry.MarkStatic(city);
         return city;
     }
 

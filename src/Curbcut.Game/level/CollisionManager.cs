@@ -35,7 +35,8 @@ public sealed class CollisionManager : Component
     {
         string own = GameObject.Tag;
         string tag = other.GameObject.Tag;
-        if (own == "Player" && tag == "CheckPoint")
+        // Once the level has ended (the time ran out behind its panel) a chair still rolling takes no gate.
+        if (own == "Player" && tag == "CheckPoint" && !GameManager.instance.isGamePlayFinished)
         {
             other.GameObject.SetActive(false);
             SoundManager.instance.PlayCheckPoint();

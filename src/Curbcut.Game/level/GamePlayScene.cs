@@ -1,15 +1,14 @@
 using System.Numerics;
 using Curbcut.Engine.Core;
-using Curbcut.Engine.Physics;
 using Curbcut.Engine.Rendering;
 using Curbcut.Game.Core;
 
 namespace Curbcut.Game.Level;
 
 /// <summary>
-/// Builds the "GamePlay" scene: a fresh physics world, the sun and sky, the city, the ten level contents
-/// (saved hidden), the players' parent, the main camera with its follow component, the interface, and the
-/// level controller tagged "LevelsManager" with every field it uses set.
+/// Builds the "GamePlay" scene (registered with physics, so each load gets a fresh simulation): the sun and
+/// sky, the city, the ten level contents (saved hidden), the players' parent, the main camera with its follow
+/// component, the interface, and the level controller tagged "LevelsManager" with every field it uses set.
 /// </summary>
 public static class GamePlayScene
 {
@@ -21,10 +20,9 @@ public static class GamePlayScene
 
     public static void Build(World world, GameContent content)
     {
-        StartPhysics(world);
         LevelSet levels = content.Levels;
 
-        Engine.Rendering.Environment env = world.CreateObject("Environment").AddComponent<Engine.Rendering.Environment>();
+        SunAndSky env = world.CreateObject("Environment").AddComponent<SunAndSky>();
         env.SunDirection = new Vector3(-0.45f, -1f, 0.35f);
         env.SunColor = new Rgba(1f, 0.95f, 0.86f);
         env.Ambient = new Rgba(0.46f, 0.5f, 0.58f);
@@ -68,18 +66,5 @@ public static class GamePlayScene
 
         // Added last, with every field set, so its creation step sees a complete scene.
         host.AddComponent(m);
-    }
-
-    /// <summary>
-    /// Each load of the level gets its own simulation: the bodies of the scene just unloaded are already gone,
-    /// and a restart runs exactly as the first start did.
-    /// </summary>
-    private static void StartPhysics(World world)
-    {
-        if (world.Physics is IDisposable old)
-        {
-            old.Dispose();
-        }
-        world.Physics = new PhysicsWorld(world);
     }
 }

@@ -2,15 +2,17 @@ using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
+using Curbcut.Game.Settings;
 
 namespace Curbcut.Game.Level;
 
 /// <summary>
 /// The interface of the "GamePlay" scene, in the 1280×720 reference space: the heads-up bar (level, gates
 /// passed, timer, wallet), the help, camera and pause buttons, the driving joystick, and the loading screen,
-/// objective popup and the help, pause, game-over, time-up and level-complete panels, each over a dim
-/// backdrop that also takes the clicks meant for what lies below. It fills the interface fields of the
-/// level controller and binds every button to it (the camera button to the follow camera).
+/// objective popup and the help, pause, game-over, time-up and level-complete panels, each a modal layer over
+/// a dim backdrop: while one is up, the pointer, the keys and the pad reach only its own buttons, and its
+/// main button takes the focus. It fills the interface fields of the level controller and binds every button
+/// to it (the camera button to the follow camera).
 /// </summary>
 internal static class GamePlayUi
 {
@@ -41,19 +43,24 @@ internal static class GamePlayUi
     {
         GameObject canvas = UiBuild.Canvas(world, "Canvas");
         GameObject host = inputs.Controller;
+        // A root of its own after the level's canvas, so it lies over every panel.
+        SettingsScreen settings = SettingsScreen.Build(world);
 
         BuildHud(world, canvas, m, inputs);
         BuildButtons(world, canvas, m, host, inputs.MainCamera);
         BuildControls(world, canvas, m, host);
+        RunRecord record = BuildAssists(world, canvas);
 
         m.objectivePopup = BuildObjectivePopup(world, canvas, m, host);
         m.helpScreen = BuildHelp(world, canvas, host);
-        m.gamePausedPanel = BuildPaused(world, canvas, host);
-        m.gameoverPanel = BuildResult(world, canvas, host, "gameoverPanel", "OUCH!", "You were hit by traffic or took a fall.",
+        m.gamePausedPanel = BuildPaused(world, canvas, host, settings.GameObject);
+        m.gameoverPanel = BuildResult(world, canvas, host, "gameoverPanel", GameText.Get(TextKey.GameOverTitle),
+            GameText.Get(TextKey.GameOverMessage),
             Red, Icon.Cross);
-        m.timesUpPanel = BuildResult(world, canvas, host, "timesUpPanel", "TIME'S UP", "The clock ran out before you reached the finish.",
+        m.timesUpPanel = BuildResult(world, canvas, host, "timesUpPanel", GameText.Get(TextKey.TimesUpTitle),
+            GameText.Get(TextKey.TimesUpMessage),
             Orange, Icon.Clock);
-        m.levelCompletePanel = BuildComplete(world, canvas, m, host);
+        m.levelCompletePanel = BuildComplete(world, canvas, m, host, record);
 
         // The wallet is drawn after the panels so that it stays bright above their backdrops.
         m.totalCashText = BuildWallet(world, canvas, inputs.CashText);
@@ -68,7 +75,7 @@ internal static class GamePlayUi
         hud.RectTransform!.Stretch();
 
         GameObject level = Badge(world, hud, "LevelBadge", s_topLeft, new Vector2(150, 62), new Vector2(24 + 75, -24 - 31));
-        Caption(world, level, "Caption", "LEVEL", new Vector2(70, 24), new Vector2(-30, 0), Grey);
+        Caption(world, level, "Caption", GameText.Get(TextKey.LevelCaption), new Vector2(70, 24), new Vector2(-30, 0), Grey);
         m.currentLevelText = UiBuild.Text(world, level, "currentLevelText", "", 34, new Vector2(60, 44), new Vector2(38, 0), White, bold: true);
 
         GameObject gates = Badge(world, hud, "GatesBadge", s_topLeft, new Vector2(176, 62), new Vector2(24 + 150 + 12 + 88, -24 - 31));
@@ -115,7 +122,8 @@ internal static class GamePlayUi
         GameObject hint = world.CreateUiObject("Hint", controls);
         hint.RectTransform!.Place(s_bottomLeft, new Vector2(300, 30), new Vector2(180, 44));
         Label label = hint.AddComponent<Label>();
-        label.Text = "DRAG TO DRIVE  ·  WASD / ARROWS";
+        label.Text = GameText.Get(TextKey.DriveHint);
+        hint.AddComponent(new DriveKeysText { text = label, shipped = TextKey.DriveHint, bound = TextKey.DriveHintBound });
         label.FontSize = 16;
         label.Color = White.WithAlpha(0.8f);
     }
@@ -128,6 +136,65 @@ internal static class GamePlayUi
         return text;
     }
 
+    // ------------------------------------------------------------------ player aids
+
+    /// <summary>
+    /// The aids the player's settings switch on: the tags of the high-visibility cues, the wayfinding arrow
+    /// under the timer, the captions above the driving hint and the relaxed timer's mark beside the timer.
+    /// Drawn below the panels, so a panel covers them.
+    /// </summary>
+    private static RunRecord BuildAssists(World world, GameObject canvas)
+    {
+        GameObject aids = world.CreateUiObject("Aids", canvas);
+        aids.RectTransform!.Stretch();
+
+        GameObject tags = world.CreateUiObject("CueTags", aids);
+        tags.RectTransform!.Stretch();
+        tags.AddComponent<HighVisibilityCues>();
+
+        GameObject arrow = world.CreateUiObject("Wayfinding", aids);
+        arrow.RectTransform!.Place(s_top, new Vector2(170, 56), new Vector2(0, -24 - 66 - 40));
+        GameObject arrowBody = UiBuild.Group(world, arrow, "Body", new Vector2(170, 56), Vector2.Zero);
+        Image pill = arrowBody.AddComponent<Image>();
+        pill.Color = s_hudPanel;
+        pill.CornerRadius = 28;
+        pill.Outline = s_edge;
+        pill.RaycastTarget = false;
+        Image disc = UiBuild.Shape(world, arrowBody, "Disc", ImageShape.Circle, new Vector2(46, 46), new Vector2(-55, 0), Cyan);
+        disc.Outline = Ink;
+        disc.OutlineWidth = 3;
+        Image pointer = UiBuild.Shape(world, arrowBody, "Pointer", ImageShape.Arrow, new Vector2(30, 26), new Vector2(-55, 0), Ink, 90);
+        Label metres = UiBuild.Text(world, arrowBody, "Distance", "", 28, new Vector2(100, 44), new Vector2(26, 0), White, bold: true);
+        arrow.AddComponent(new WayfindingArrow { body = arrowBody, pointer = pointer.Transform, distanceText = metres });
+
+        GameObject captions = world.CreateUiObject("Captions", aids);
+        captions.RectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(700, 120), new Vector2(0, 150));
+        GameObject danger = CaptionBox(world, captions, "DangerCaption", GameText.Get(TextKey.CaptionDanger), 34, Red, out _);
+        GameObject sound = CaptionBox(world, captions, "SoundCaption", "", -26, Ink.WithAlpha(0.88f), out Label soundText);
+        captions.AddComponent(new CaptionBar { soundCaption = sound, soundText = soundText, dangerCaption = danger });
+
+        GameObject relaxed = Badge(world, aids, "RelaxedMark", s_top, new Vector2(110, 34), new Vector2(100 + 12 + 55, -24 - 33));
+        relaxed.GetComponent<Image>()!.Outline = Yellow;
+        Caption(world, relaxed, "Text", GameText.Get(TextKey.RelaxedMarker), new Vector2(104, 28), Vector2.Zero, Yellow);
+        var record = new RunRecord { relaxedMark = relaxed };
+        aids.AddComponent(record);
+        return record;
+    }
+
+    /// <summary>A caption line on a dark box with a white edge, readable over any street.</summary>
+    private static GameObject CaptionBox(World world, GameObject parent, string name, string text, float y, Rgba fill, out Label label)
+    {
+        GameObject box = UiBuild.Group(world, parent, name, new Vector2(640, 50), new Vector2(0, y));
+        Image image = box.AddComponent<Image>();
+        image.Color = fill;
+        image.CornerRadius = 25;
+        image.Outline = White.WithAlpha(0.8f);
+        image.OutlineWidth = 2;
+        image.RaycastTarget = false;
+        label = UiBuild.Text(world, box, "Text", text, 26, new Vector2(620, 44), Vector2.Zero, White, bold: true);
+        return box;
+    }
+
     // ------------------------------------------------------------------ loading and objective
 
     private static GameObject BuildLoading(World world, GameObject canvas, LevelsManager m)
@@ -137,11 +204,13 @@ internal static class GamePlayUi
         Image bg = screen.AddComponent<Image>();
         bg.Color = Ink;
         bg.GradientTop = Dusk;
+        // Nothing beneath it may be focused or clicked while the level loads.
+        screen.AddComponent<ModalLayer>();
 
-        UiBuild.Text(world, screen, "Logo", "CURBCUT", 96, new Vector2(800, 120), new Vector2(0, 120), White, bold: true).Shadow =
+        UiBuild.Text(world, screen, "Logo", GameText.Get(TextKey.GameTitle), 96, new Vector2(800, 120), new Vector2(0, 120), White, bold: true).Shadow =
             new Rgba(0, 0, 0, 0.5f);
         UiBuild.Shape(world, screen, "Underline", ImageShape.Rectangle, new Vector2(300, 10), new Vector2(0, 52), Yellow).CornerRadius = 5;
-        UiBuild.Text(world, screen, "Status", "Getting the street ready…", 28, new Vector2(800, 40), new Vector2(0, -20), Grey);
+        UiBuild.Text(world, screen, "Status", GameText.Get(TextKey.LoadingStatus), 28, new Vector2(800, 40), new Vector2(0, -20), Grey);
 
         Image track = UiBuild.Shape(world, screen, "Track", ImageShape.Rectangle, new Vector2(640, 28), new Vector2(0, -80),
             new Rgba(0, 0, 0, 0.45f));
@@ -154,9 +223,9 @@ internal static class GamePlayUi
         m.loadingScreenFill = fill;
         m.percentage = UiBuild.Text(world, screen, "percentage", "0", 30, new Vector2(120, 40), new Vector2(-52, -130), White, bold: true);
         m.percentage.Align = TextAlign.Right;
-        UiBuild.Text(world, screen, "Percent", "%", 30, new Vector2(60, 40), new Vector2(42, -130), White, bold: true).Align = TextAlign.Left;
+        UiBuild.Text(world, screen, "Percent", GameText.Get(TextKey.Percent), 30, new Vector2(60, 40), new Vector2(42, -130), White, bold: true).Align = TextAlign.Left;
 
-        UiBuild.Text(world, screen, "Tip", "Tip: curb cuts are the safe way on and off the road — a curb taken fast can tip you over.",
+        UiBuild.Text(world, screen, "Tip", GameText.Get(TextKey.LoadingTip),
             22, new Vector2(1000, 34), new Vector2(0, -290), Grey.WithAlpha(0.85f));
         return screen;
     }
@@ -175,7 +244,7 @@ internal static class GamePlayUi
         ribbon.Color = Yellow;
         ribbon.CornerRadius = 26;
         ribbon.RaycastTarget = false;
-        UiBuild.Text(world, title, "Caption", "LEVEL", 40, new Vector2(180, 70), new Vector2(-60, 0), Ink, bold: true).Shadow = Rgba.Clear;
+        UiBuild.Text(world, title, "Caption", GameText.Get(TextKey.LevelCaption), 40, new Vector2(180, 70), new Vector2(-60, 0), Ink, bold: true).Shadow = Rgba.Clear;
         Label number = UiBuild.Text(world, title, "Number", "", 64, new Vector2(120, 80), new Vector2(100, 0), Ink, bold: true);
         number.Shadow = Rgba.Clear;
         title.AddComponent(new LabelMirror { source = m.currentLevelText, target = number });
@@ -183,12 +252,13 @@ internal static class GamePlayUi
 
         GameObject objective = UiBuild.Group(world, popup, "objective", new Vector2(760, 230), new Vector2(-1150, -8));
         Card(objective);
-        UiBuild.Text(world, objective, "Caption", "YOUR OBJECTIVE", 22, new Vector2(400, 30), new Vector2(0, 80), Cyan, bold: true);
+        UiBuild.Text(world, objective, "Caption", GameText.Get(TextKey.ObjectiveCaption), 22, new Vector2(400, 30), new Vector2(0, 80), Cyan, bold: true);
         m.levelObjectiveText = UiBuild.Text(world, objective, "levelObjectiveText", "", 30, new Vector2(680, 140), new Vector2(0, -20), White);
         m.objective = objective;
 
-        GameObject ok = PillButton(world, popup, "okButton", "LET'S ROLL", new Vector2(280, 76), new Vector2(0, -520), Green);
-        ok.GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnObjectiveOkButton));
+        GameObject ok = PillButton(world, popup, "okButton", GameText.Get(TextKey.ObjectiveOk), new Vector2(280, 76), new Vector2(0, -520), Green);
+        // Focused once it has slid onto the screen.
+        popup.GetComponent<ModalLayer>()!.DefaultFocus = ok.GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnObjectiveOkButton));
         m.okButton = ok;
         return popup;
     }
@@ -199,34 +269,41 @@ internal static class GamePlayUi
     {
         GameObject panel = Backdrop(world, canvas, "helpScreen");
         GameObject card = PanelCard(world, panel, new Vector2(860, 480), Blue, Icon.Help);
-        UiBuild.Text(world, card, "Title", "HOW TO PLAY", 44, new Vector2(600, 60), new Vector2(0, 150), White, bold: true);
+        UiBuild.Text(world, card, "Title", GameText.Get(TextKey.HelpTitle), 44, new Vector2(600, 60), new Vector2(0, 150), White, bold: true);
         (Icon icon, Rgba color, string text)[] lines =
         [
-            (Icon.Joystick, White, "Drag the joystick, or use WASD or the arrow keys, to drive."),
-            (Icon.Flag, Cyan, "Roll through the glowing gates in order, then reach the finish."),
-            (Icon.Ramp, Yellow, "Use the curb cuts. A curb taken fast can tip you over."),
-            (Icon.Warning, Red, "A red patch on the road means a car is close: wait for it."),
+            (Icon.Joystick, White, GameText.Get(TextKey.HelpDrive)),
+            (Icon.Flag, Cyan, GameText.Get(TextKey.HelpGates)),
+            (Icon.Ramp, Yellow, GameText.Get(TextKey.HelpCurbs)),
+            (Icon.Warning, Red, GameText.Get(TextKey.HelpDanger)),
         ];
         for (int i = 0; i < lines.Length; i++)
         {
             float y = 74 - (i * 54);
             DrawIcon(world, card, lines[i].icon, new Vector2(-360, y), 30, lines[i].color);
-            UiBuild.Text(world, card, "Line" + i, lines[i].text, 24, new Vector2(700, 44), new Vector2(20, y), White).Align = TextAlign.Left;
+            Label line = UiBuild.Text(world, card, "Line" + i, lines[i].text, 24, new Vector2(700, 44), new Vector2(20, y), White);
+            line.Align = TextAlign.Left;
+            if (i == 0)
+            {
+                line.GameObject.AddComponent(new DriveKeysText { text = line, shipped = TextKey.HelpDrive, bound = TextKey.HelpDriveBound });
+            }
         }
-        PillButton(world, card, "OkButton", "GOT IT", new Vector2(240, 70), new Vector2(0, -170), Green)
-            .GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnResumeButtonClick));
+        panel.GetComponent<ModalLayer>()!.DefaultFocus = PillButton(world, card, "OkButton", GameText.Get(TextKey.HelpOk), new Vector2(240, 70),
+            new Vector2(0, -170), Green).GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnResumeButtonClick));
         return panel;
     }
 
-    private static GameObject BuildPaused(World world, GameObject canvas, GameObject host)
+    private static GameObject BuildPaused(World world, GameObject canvas, GameObject host, GameObject settings)
     {
         GameObject panel = Backdrop(world, canvas, "gamePausedPanel");
-        GameObject card = PanelCard(world, panel, new Vector2(560, 440), Blue, Icon.Pause);
-        UiBuild.Text(world, card, "Title", "PAUSED", 52, new Vector2(500, 70), new Vector2(0, 112), White, bold: true);
-        UiBuild.Text(world, card, "Message", "Take a breather. The clock has stopped.", 24, new Vector2(500, 40), new Vector2(0, 56), Grey);
-        PillButton(world, card, "ResumeButton", "RESUME", new Vector2(300, 76), new Vector2(0, -34), Green)
-            .GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnResumeButtonClick));
-        SecondaryRow(world, card, host, y: -134);
+        GameObject card = PanelCard(world, panel, new Vector2(560, 520), Blue, Icon.Pause);
+        UiBuild.Text(world, card, "Title", GameText.Get(TextKey.PausedTitle), 52, new Vector2(500, 70), new Vector2(0, 150), White, bold: true);
+        UiBuild.Text(world, card, "Message", GameText.Get(TextKey.PausedMessage), 24, new Vector2(500, 40), new Vector2(0, 94), Grey);
+        panel.GetComponent<ModalLayer>()!.DefaultFocus = PillButton(world, card, "ResumeButton", GameText.Get(TextKey.Resume), new Vector2(300, 76),
+            new Vector2(0, 6), Green).GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnResumeButtonClick));
+        PillButton(world, card, "SettingsButton", GameText.Get(TextKey.Settings), new Vector2(300, 62), new Vector2(0, -86), Blue)
+            .GetComponent<Button>()!.Bind(settings, nameof(SettingsScreen.OpenSettings));
+        SecondaryRow(world, card, host, y: -176);
         return panel;
     }
 
@@ -237,41 +314,56 @@ internal static class GamePlayUi
         GameObject card = PanelCard(world, panel, new Vector2(600, 420), accent, icon);
         UiBuild.Text(world, card, "Title", title, 56, new Vector2(540, 76), new Vector2(0, 100), White, bold: true);
         UiBuild.Text(world, card, "Message", message, 24, new Vector2(520, 64), new Vector2(0, 32), Grey);
-        PillButton(world, card, "RestartButton", "TRY AGAIN", new Vector2(300, 76), new Vector2(0, -62), accent)
-            .GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnRestartButtonClick));
-        GameObject home = PillButton(world, card, "HomeButton", "HOME", new Vector2(200, 60), new Vector2(0, -150), Slate);
+        panel.GetComponent<ModalLayer>()!.DefaultFocus = PillButton(world, card, "RestartButton", GameText.Get(TextKey.TryAgain), new Vector2(300, 76),
+            new Vector2(0, -62), accent).GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnRestartButtonClick));
+        GameObject home = PillButton(world, card, "HomeButton", GameText.Get(TextKey.Home), new Vector2(200, 60), new Vector2(0, -150), Slate);
         home.GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnHomeButtonClick));
         return panel;
     }
 
-    private static GameObject BuildComplete(World world, GameObject canvas, LevelsManager m, GameObject host)
+    private static GameObject BuildComplete(World world, GameObject canvas, LevelsManager m, GameObject host, RunRecord record)
     {
         GameObject panel = Backdrop(world, canvas, "levelCompletePanel");
-        GameObject card = PanelCard(world, panel, new Vector2(620, 470), Green, Icon.Star);
-        UiBuild.Text(world, card, "Title", "LEVEL COMPLETE", 52, new Vector2(580, 70), new Vector2(0, 130), White, bold: true);
-        UiBuild.Text(world, card, "Caption", "CASH EARNED", 20, new Vector2(300, 28), new Vector2(0, 78), Grey, bold: true);
-        DrawIcon(world, card, Icon.Coin, new Vector2(-62, 34), 40, Yellow);
-        UiBuild.Text(world, card, "Plus", "+", 44, new Vector2(30, 56), new Vector2(-24, 34), Yellow, bold: true);
-        m.cashEarnedText = UiBuild.Text(world, card, "cashEarnedText", "", 48, new Vector2(200, 60), new Vector2(92, 34), Yellow, bold: true);
+        GameObject card = PanelCard(world, panel, new Vector2(620, 540), Green, Icon.Star);
+        UiBuild.Text(world, card, "Title", GameText.Get(TextKey.CompleteTitle), 52, new Vector2(580, 70), new Vector2(0, 165), White, bold: true);
+        UiBuild.Text(world, card, "Caption", GameText.Get(TextKey.CashEarned), 20, new Vector2(300, 28), new Vector2(0, 113), Grey, bold: true);
+        DrawIcon(world, card, Icon.Coin, new Vector2(-62, 69), 40, Yellow);
+        UiBuild.Text(world, card, "Plus", GameText.Get(TextKey.CashPlus), 44, new Vector2(30, 56), new Vector2(-24, 69), Yellow, bold: true);
+        m.cashEarnedText = UiBuild.Text(world, card, "cashEarnedText", "", 48, new Vector2(200, 60), new Vector2(92, 69), Yellow, bold: true);
         m.cashEarnedText.Align = TextAlign.Left;
-        PillButton(world, card, "NextButton", "NEXT LEVEL", new Vector2(320, 78), new Vector2(0, -58), Green)
-            .GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnNextButtonClick));
-        SecondaryRow(world, card, host, y: -160);
+
+        record.runTimeText = UiBuild.Text(world, card, "RunTime", "", 24, new Vector2(260, 36), new Vector2(-130, 10), White, bold: true);
+        record.bestTimeText = UiBuild.Text(world, card, "BestTime", "", 24, new Vector2(260, 36), new Vector2(130, 10), Grey, bold: true);
+        GameObject badge = UiBuild.Group(world, card, "NewBest", new Vector2(180, 46), new Vector2(214, 226), rotation: -8);
+        Image ribbon = badge.AddComponent<Image>();
+        ribbon.Color = Yellow;
+        ribbon.CornerRadius = 23;
+        ribbon.Outline = Ink;
+        ribbon.OutlineWidth = 3;
+        ribbon.RaycastTarget = false;
+        DrawIcon(world, badge, Icon.Star, new Vector2(-66, 0), 26, Ink);
+        UiBuild.Text(world, badge, "Text", GameText.Get(TextKey.NewBest), 22, new Vector2(130, 40), new Vector2(14, 0), Ink, bold: true)
+            .Shadow = Rgba.Clear;
+        record.newBestBadge = badge;
+
+        panel.GetComponent<ModalLayer>()!.DefaultFocus = PillButton(world, card, "NextButton", GameText.Get(TextKey.NextLevel), new Vector2(320, 78),
+            new Vector2(0, -74), Green).GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnNextButtonClick));
+        SecondaryRow(world, card, host, y: -176);
         return panel;
     }
 
     /// <summary>Restart and home, side by side.</summary>
     private static void SecondaryRow(World world, GameObject card, GameObject host, float y)
     {
-        PillButton(world, card, "RestartButton", "RESTART", new Vector2(200, 62), new Vector2(-110, y), Slate)
+        PillButton(world, card, "RestartButton", GameText.Get(TextKey.Restart), new Vector2(200, 62), new Vector2(-110, y), Slate)
             .GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnRestartButtonClick));
-        PillButton(world, card, "HomeButton", "HOME", new Vector2(200, 62), new Vector2(110, y), Slate)
+        PillButton(world, card, "HomeButton", GameText.Get(TextKey.Home), new Vector2(200, 62), new Vector2(110, y), Slate)
             .GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnHomeButtonClick));
     }
 
     // ------------------------------------------------------------------ pieces
 
-    /// <summary>A full-screen panel, saved hidden, over a dim backdrop that swallows clicks.</summary>
+    /// <summary>A full-screen modal panel, saved hidden, over a dim backdrop that swallows clicks.</summary>
     private static GameObject Backdrop(World world, GameObject canvas, string name)
     {
         GameObject panel = world.CreateUiObject(name, canvas);
@@ -279,6 +371,7 @@ internal static class GamePlayUi
         Image dim = panel.AddComponent<Image>();
         dim.Color = s_dim;
         dim.RaycastTarget = true;
+        panel.AddComponent<ModalLayer>();
         panel.SetActive(false);
         return panel;
     }

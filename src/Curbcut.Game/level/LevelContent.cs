@@ -102,6 +102,8 @@ internal static class LevelContent
             Props.Mesh(world, gate, "Beam", Primitive.Box, new Vector3(0, h + 0.2f, 0), new Vector3(g.Size.X + 0.52f, 0.22f, 0.22f),
                 glow, lit: false);
         }
+        // The gate stands still and may be merged with the scenery; the diamond, added after, spins.
+        RenderRegistry.MarkStatic(gate);
         // A spinning diamond above the gate, to be seen from across the plaza.
         GameObject marker = Props.Node(world, gate, "Marker", new Vector3(0, h + 1.1f, 0));
         marker.AddComponent<ActionManager>().actionType = iTweenActionType.CheckPointRotation;

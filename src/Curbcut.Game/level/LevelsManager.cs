@@ -8,6 +8,7 @@ using Curbcut.Engine.UI;
 using Curbcut.Game.Ads;
 using Curbcut.Game.Core;
 using Curbcut.Game.Services;
+using Curbcut.Game.Settings;
 
 namespace Curbcut.Game.Level;
 
@@ -62,6 +63,9 @@ public sealed class LevelsManager : Component
     public Label? currentCheckPointText;
     public Label? TotalCheckPointText;
     public GameObject? levelCamera;
+    private float levelTime;
+    private float timeLimit;
+    private bool relaxedRun;
 
     /// <summary>Seconds left (diagnostics and tests).</summary>
     public float TimeLeft => targetTime;
@@ -74,6 +78,12 @@ public sealed class LevelsManager : Component
 
     /// <summary>The back key may open the pause panel.</summary>
     public bool CanShowPausePanel => canShowPausePanel;
+
+    /// <summary>The limit the countdown runs with (the level's own, longer with the relaxed timer); 0 before set-up.</summary>
+    public float TimeLimit => timeLimit;
+
+    /// <summary>True when the relaxed timer was on at some point of this run, so its time counts apart.</summary>
+    public bool RelaxedRun => relaxedRun;
 
     private static Dictionary<string, object> LevelTable(int level) => new() { ["level_index"] = level };
 
@@ -91,6 +101,34 @@ public sealed class LevelsManager : Component
         {
             ResetControls();
         }
+        if (World.Services.Get<SettingsService>() is SettingsService settings)
+        {
+            settings.Changed += OnSettingsChanged;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (World.Services.Get<SettingsService>() is SettingsService settings)
+        {
+            settings.Changed -= OnSettingsChanged;
+        }
+    }
+
+    /// <summary>
+    /// The relaxed timer switched during a run: the limit and the time left move by the same amount, so the
+    /// time already used stays what it was.
+    /// </summary>
+    private void OnSettingsChanged(GameSettings before, GameSettings after)
+    {
+        if (before.RelaxedTimer == after.RelaxedTimer || timeLimit <= 0f || GameManager.instance.isGamePlayFinished)
+        {
+            return;
+        }
+        float extra = after.TimeLimit(levelTime) - before.TimeLimit(levelTime);
+        timeLimit += extra;
+        targetTime += extra;
+        relaxedRun |= after.RelaxedTimer;
     }
 
     protected override void OnFirstFrame()
@@ -106,7 +144,11 @@ public sealed class LevelsManager : Component
         int level = GameManager.instance.currentSelectedLevel;
         currentLevelText!.Text = level.ToString(CultureInfo.InvariantCulture);
         GameObject content = levels[level - 1];
-        targetTime = content.GetComponent<LevelTime>()!.levelTime;
+        levelTime = content.GetComponent<LevelTime>()!.levelTime;
+        GameSettings settings = SettingsService.Of(World);
+        targetTime = settings.TimeLimit(levelTime);
+        timeLimit = targetTime;
+        relaxedRun = settings.RelaxedTimer;
         StartRoutine(FillAction(loadingScreenFill!, 0.015f));
         content.SetActive(true);
         spawnPoint = World.FindWithTag("SpawnPoint");
@@ -127,28 +169,35 @@ public sealed class LevelsManager : Component
         player.SetActive(true);
     }
 
+    /// <summary>"0" to "100": the loading percentage shows one of these instead of formatting a new text each step.</summary>
+    private static readonly string[] s_percentTexts =
+        Enumerable.Range(0, 101).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
     private IEnumerator FillAction(Image img, float time)
     {
-        // 32-bit float sums on purpose: from empty, 100 steps reach 0.99999… and the 101st is held at exactly 1.
-        if (!(img.FillAmount + 0.1f < 1.1f))
+        // One routine steps the bar to the end, where each step used to start the next: the same frames and
+        // waits, without a new routine and wait for every step.
+        var wait = new WaitForSeconds(time);
+        while (true)
         {
-            yield break;
-        }
-        percentageValue += 2;
-        if (percentageValue <= 100)
-        {
-            percentage!.Text = percentageValue.ToString(CultureInfo.InvariantCulture);
-        }
-        img.FillAmount += 0.01f;
-        yield return new WaitForSeconds(time);
-        if (img.FillAmount == 1f)
-        {
-            loadingScreen!.SetActive(false);
-            ShowObjectiveScreen();
-        }
-        else
-        {
-            StartRoutine(FillAction(img, time));
+            // 32-bit float sums on purpose: from empty, 100 steps reach 0.99999… and the 101st is held at exactly 1.
+            if (!(img.FillAmount + 0.1f < 1.1f))
+            {
+                yield break;
+            }
+            percentageValue += 2;
+            if (percentageValue <= 100)
+            {
+                percentage!.Text = percentageValue >= 0 ? s_percentTexts[percentageValue] : percentageValue.ToString(CultureInfo.InvariantCulture);
+            }
+            img.FillAmount += 0.01f;
+            yield return wait;
+            if (img.FillAmount == 1f)
+            {
+                loadingScreen!.SetActive(false);
+                ShowObjectiveScreen();
+                yield break;
+            }
         }
     }
 
@@ -176,10 +225,19 @@ public sealed class LevelsManager : Component
 
     private IEnumerator TypeSentence(string sentence)
     {
-        foreach (char letter in sentence)
+        // Every stage of the typed text is made before the first letter, and one wait serves every letter, so
+        // typing allocates nothing while it runs.
+        var wait = new WaitForSeconds(levelObjectTextSpeed);
+        string before = levelObjectiveText!.Text;
+        string[] typed = new string[sentence.Length];
+        for (int i = 0; i < sentence.Length; i++)
         {
-            levelObjectiveText!.Text += letter;
-            yield return new WaitForSeconds(levelObjectTextSpeed);
+            typed[i] = string.Concat(before, sentence.AsSpan(0, i + 1));
+        }
+        for (int i = 0; i < typed.Length; i++)
+        {
+            levelObjectiveText.Text = typed[i];
+            yield return wait;
         }
         MoveAction(okButton!, okButtonEndPoint!, 0.7f, Ease.InOutBounce, LoopType.None, "");
     }

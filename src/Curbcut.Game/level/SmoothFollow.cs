@@ -1,13 +1,15 @@
 using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Geometry;
+using Curbcut.Game.Settings;
 
 namespace Curbcut.Game.Level;
 
 /// <summary>
 /// The main camera's follow step: after each frame's updates it swings around the target's heading and eases
 /// to a set height, each with its own damping, stays <see cref="distance"/> behind on the horizontal plane,
-/// and looks at the target.
+/// and looks at the target. The player's camera-view setting picks the entry followed after a collection
+/// (the first, as designed, by default) and switches the view at once when it changes.
 /// </summary>
 public sealed class SmoothFollow : Component
 {
@@ -21,6 +23,22 @@ public sealed class SmoothFollow : Component
     private int currentCamera;
 
     public int CurrentCamera => currentCamera;
+
+    protected override void OnCreated()
+    {
+        if (World.Services.Get<SettingsService>() is SettingsService settings)
+        {
+            settings.Changed += OnSettingsChanged;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (World.Services.Get<SettingsService>() is SettingsService settings)
+        {
+            settings.Changed -= OnSettingsChanged;
+        }
+    }
 
     protected override void OnFirstFrame() => Invoke(nameof(SetCameraTargets), 0.6f);
 
@@ -38,7 +56,26 @@ public sealed class SmoothFollow : Component
         if (cameraTargets.Count > 0)
         {
             target = cameraTargets[0].Transform;
+            if (SettingsService.Of(World).CameraView != CameraView.Behind)
+            {
+                FollowView(SettingsService.Of(World).CameraView);
+            }
         }
+    }
+
+    private void OnSettingsChanged(GameSettings before, GameSettings after)
+    {
+        if (before.CameraView != after.CameraView && !IsDestroyed && cameraTargets.Count > 0)
+        {
+            FollowView(after.CameraView);
+        }
+    }
+
+    private void FollowView(CameraView view)
+    {
+        currentCamera = Math.Clamp((int)view, 0, cameraTargets.Count - 1);
+        cameraTargets[currentCamera].SetActive(true);
+        target = cameraTargets[currentCamera].Transform;
     }
 
     public void RemoveCameraTargets() => cameraTargets.Clear();

@@ -4,6 +4,7 @@ using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
 using Curbcut.Game.Core;
+using Curbcut.Game.Settings;
 using static Curbcut.Game.Menus.MenuUi;
 
 namespace Curbcut.Game.Menus;
@@ -39,8 +40,8 @@ internal static class LevelSelectionScene
         Image band = UiBuild.Shape(world, canvas, "Band", ImageShape.Rectangle, new Vector2(1280, 300), new Vector2(0, 20), Ink.WithAlpha(0.45f));
         band.RaycastTarget = false;
 
-        m.levelSelectionEndPoint = Anchor(world, canvas, "levelSelectionEndPoint", new Vector2(0, 290));
-        m.levelSelectionText = Heading(world, canvas, "LevelSelectionText", "SELECT A LEVEL", new Vector2(0, 520));
+        m.levelSelectionEndPoint = Anchor(world, canvas, "levelSelectionEndPoint", new Vector2(0, HeadingY));
+        m.levelSelectionText = Heading(world, canvas, "LevelSelectionText", GameText.Get(TextKey.LevelsTitle), new Vector2(0, 520));
 
         // One card right of the middle: the focus starts on the first locked level, so the levels already
         // open, the selected one among them, stay in view on its left.
@@ -61,21 +62,21 @@ internal static class LevelSelectionScene
         m.rightArrowButton = RoundButton(world, canvas, "RightArrow", Glyph.Next, centre, new Vector2(592, 20), 80, Blue)
             .Bind(host, nameof(LevelSelectionView.OnNextLevelsButtonClick)).GameObject;
 
-        Label hint = UiBuild.Text(world, canvas, "Hint", "Win a level to unlock the next. Tap a level, then start.", 24,
+        Label hint = UiBuild.Text(world, canvas, "Hint", GameText.Get(TextKey.LevelsHint), 24,
             new Vector2(900, 36), new Vector2(0, -168), White);
         hint.Shadow = new Rgba(0, 0, 0, 0.8f);
 
         m.startButtonEndPoint = Anchor(world, canvas, "startButtonEndPoint", new Vector2(0, -262));
-        Button start = Pill(world, canvas, "StartButton", "START", new Vector2(320, 96), new Vector2(0, -520), Green);
+        Button start = Pill(world, canvas, "StartButton", GameText.Get(TextKey.LevelsStart), new Vector2(320, 96), new Vector2(0, -520), Green);
         start.Bind(host, nameof(LevelSelectionView.OnNextButtonClick));
         DrawGlyph(world, start.GameObject, Glyph.Play, new Vector2(104, 0), 32, White);
         start.GameObject.GetChild(0).Transform.LocalPosition = new Vector3(-16, 0, 0);
         m.startButton = start.GameObject;
 
         GameObject backEnd = world.CreateUiObject("backButtonEndPoint", canvas);
-        backEnd.RectTransform!.Place(TopLeft, new Vector2(10, 10), new Vector2(56, -56));
+        backEnd.RectTransform!.Place(TopLeft, new Vector2(10, 10), new Vector2(56, TopRow));
         m.backButtonEndPoint = backEnd.Transform;
-        m.backButton = RoundButton(world, canvas, "BackButton", Glyph.Back, TopLeft, new Vector2(-80, -56), 68, caption: "BACK")
+        m.backButton = RoundButton(world, canvas, "BackButton", Glyph.Back, TopLeft, new Vector2(-80, TopRow), 68, caption: GameText.Get(TextKey.Back))
             .Bind(host, nameof(LevelSelectionView.OnBackButtonClicked)).GameObject;
 
         // The layer is invisible but takes the pointer: nothing can be tapped while the strip slides.
@@ -120,30 +121,36 @@ internal static class LevelSelectionScene
         Image shade = UiBuild.Shape(world, entry, "LockedShade", ImageShape.Rectangle, s_card, Vector2.Zero, s_locked);
         shade.GradientTop = s_lockedTop;
         shade.CornerRadius = 26;
-        UiBuild.Text(world, shade.GameObject, "LockedText", "LOCKED", 20, new Vector2(180, 28), new Vector2(0, -46), Grey, bold: true);
+        UiBuild.Text(world, shade.GameObject, "LockedText", GameText.Get(TextKey.LevelLocked), 20, new Vector2(180, 28), new Vector2(0, -46), Grey, bold: true);
         GameObject padlock = DrawGlyph(world, entry, Glyph.Lock, new Vector2(66, 84), 34, Yellow);
         padlock.Name = "Padlock";
 
         string number = level.ToString(CultureInfo.InvariantCulture);
-        Label caption = UiBuild.Text(world, entry, "Caption", "LEVEL", 20, new Vector2(160, 28), new Vector2(0, 84), White.WithAlpha(0.85f), bold: true);
+        Label caption = UiBuild.Text(world, entry, "Caption", GameText.Get(TextKey.LevelCaption), 20, new Vector2(160, 28), new Vector2(0, 84), White.WithAlpha(0.85f), bold: true);
         caption.Shadow = Rgba.Clear;
         UiBuild.Text(world, entry, "Number", number, 92, new Vector2(180, 110), new Vector2(0, 18), White, bold: true);
         GameObject pay = UiBuild.Group(world, entry, "Pay", new Vector2(160, 36), new Vector2(0, -88));
         DrawGlyph(world, pay, Glyph.Coin, new Vector2(-52, 0), 26, Yellow);
-        Label amount = UiBuild.Text(world, pay, "Amount", "+" + (level * 1000).ToString(CultureInfo.InvariantCulture), 24, new Vector2(110, 32),
+        Label amount = UiBuild.Text(world, pay, "Amount", GameText.Format(TextKey.CashGain, (level * 1000).ToString(CultureInfo.InvariantCulture)), 24, new Vector2(110, 32),
             new Vector2(14, 0), Yellow, bold: true);
         amount.Align = TextAlign.Left;
         amount.Transform.LocalPosition = new Vector3(24, 0, 0);
+        Label best = UiBuild.Text(world, entry, "BestTime", "", 17, new Vector2(180, 24), new Vector2(0, -55), White.WithAlpha(0.9f), bold: true);
+        best.Shadow = Rgba.Clear;
+        entry.AddComponent(new BestTimeLabel { level = level, text = best });
         return entry;
     }
 
-    /// <summary>The yellow ring round the selected card, placed on the level the session holds.</summary>
+    /// <summary>
+    /// The ring round the selected card, placed on the level the session holds. Cyan, so it never reads as the
+    /// yellow ring of the keyboard and gamepad focus.
+    /// </summary>
     private static GameObject BuildGlow(World world, GameObject wrapper, int selected)
     {
         Image ring = UiBuild.Shape(world, wrapper, "Glow", ImageShape.Rectangle, s_card + new Vector2(22, 22),
             new Vector2((selected - 1) * Spacing, 0), Rgba.Clear);
-        ring.Outline = Yellow;
-        ring.OutlineWidth = 6;
+        ring.Outline = Cyan;
+        ring.OutlineWidth = 7;
         ring.CornerRadius = 34;
         return ring.GameObject;
     }
@@ -153,19 +160,19 @@ internal static class LevelSelectionScene
     {
         GameObject helpSwitch = world.CreateObject("HelpSwitch");
         PanelSwitch help = helpSwitch.AddComponent<PanelSwitch>();
-        RoundButton(world, canvas, "HelpButton", Glyph.Help, TopLeft, new Vector2(56 + 96, -56), 68, caption: "HELP")
+        RoundButton(world, canvas, "HelpButton", Glyph.Help, TopLeft, new Vector2(56 + 96, TopRow), 68, caption: GameText.Get(TextKey.Help))
             .Bind(host, nameof(LevelSelectionView.OnHelpButtonClick)).Bind(helpSwitch, nameof(PanelSwitch.Show));
 
         (GameObject layer, ModalLayer modal) = ModalBackdrop(world, canvas, "HelpPopup");
         help.panel = layer;
         var size = new Vector2(760, 400);
         GameObject card = Card(world, layer, "Card", size, Blue, Glyph.Help);
-        UiBuild.Text(world, card, "Title", "HOW LEVELS WORK", 44, new Vector2(640, 60), new Vector2(0, 118), White, bold: true);
+        UiBuild.Text(world, card, "Title", GameText.Get(TextKey.LevelsHelpTitle), 44, new Vector2(640, 60), new Vector2(0, 118), White, bold: true);
         (Glyph glyph, Rgba color, string text)[] lines =
         [
-            (Glyph.Next, White, "Step along the levels with the arrows."),
-            (Glyph.Lock, Yellow, "Win a level to unlock the next one."),
-            (Glyph.Coin, Yellow, "Level n pays n × 1000 cash when you win it."),
+            (Glyph.Next, White, GameText.Get(TextKey.LevelsHelpArrows)),
+            (Glyph.Lock, Yellow, GameText.Get(TextKey.LevelsHelpUnlock)),
+            (Glyph.Coin, Yellow, GameText.Get(TextKey.LevelsHelpPay)),
         ];
         for (int i = 0; i < lines.Length; i++)
         {
@@ -173,7 +180,7 @@ internal static class LevelSelectionScene
             DrawGlyph(world, card, lines[i].glyph, new Vector2(-300, y), 30, lines[i].color);
             UiBuild.Text(world, card, "Line" + i, lines[i].text, 24, new Vector2(580, 40), new Vector2(20, y), White).Align = TextAlign.Left;
         }
-        Button ok = Pill(world, card, "OkButton", "GOT IT", new Vector2(240, 70), new Vector2(0, -150), Green);
+        Button ok = Pill(world, card, "OkButton", GameText.Get(TextKey.HelpOk), new Vector2(240, 70), new Vector2(0, -150), Green);
         ok.Bind(host, nameof(LevelSelectionView.OnOkButtonClick)).Bind(helpSwitch, nameof(PanelSwitch.Hide));
         modal.DefaultFocus = ok;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
+using Curbcut.Game.Settings;
 using static Curbcut.Game.Menus.MenuUi;
 
 namespace Curbcut.Game.Menus;
@@ -29,7 +30,7 @@ internal static class MainMenuScene
         m.title = BuildTitle(world, canvas, new Vector2(0, 560));
 
         m.playButtonEndPoint = Anchor(world, canvas, "playButtonEndPoint", new Vector2(0, -42));
-        Button play = Pill(world, canvas, "PlayButton", "PLAY", new Vector2(340, 104), new Vector2(0, -520), Green);
+        Button play = Pill(world, canvas, "PlayButton", GameText.Get(TextKey.MenuPlay), new Vector2(340, 104), new Vector2(0, -520), Green);
         play.Bind(host, nameof(MainMenuView.OnPlayButtonClicked));
         DrawGlyph(world, play.GameObject, Glyph.Play, new Vector2(112, 0), 34, White);
         play.GameObject.GetChild(0).Transform.LocalPosition = new Vector3(-18, 0, 0);
@@ -38,8 +39,12 @@ internal static class MainMenuScene
         m.soundButtonsEndPoint = Anchor(world, canvas, "soundButtonsEndPoint", new Vector2(0, -236));
         BuildButtonRow(world, canvas, m, host, new Vector2(0, -470));
 
-        RoundButton(world, canvas, "ExitButton", Glyph.Power, TopRight, new Vector2(-56, -56), 68, Red.WithAlpha(0.92f), "QUIT")
+        RoundButton(world, canvas, "ExitButton", Glyph.Power, TopRight, new Vector2(-56, TopRow), 68, Red.WithAlpha(0.92f), GameText.Get(TextKey.MenuQuit))
             .Bind(host, nameof(MainMenuView.OnExitButtonClick));
+        // A root of its own after the menu's canvas, so the settings lie over the dialogs too.
+        SettingsScreen settings = SettingsScreen.Build(world);
+        RoundButton(world, canvas, "SettingsButton", Glyph.Gear, TopLeft, new Vector2(56, TopRow), 68, caption: GameText.Get(TextKey.Settings))
+            .Bind(settings.GameObject, nameof(SettingsScreen.OpenSettings));
 
         m.loading = BuildLoading(world, canvas);
         (m.rateusPopup, m.stars) = BuildRatingPopup(world, canvas, host);
@@ -56,12 +61,12 @@ internal static class MainMenuScene
     private static GameObject BuildTitle(World world, GameObject canvas, Vector2 at)
     {
         GameObject title = UiBuild.Group(world, canvas, "Title", new Vector2(820, 200), at);
-        Label word = UiBuild.Text(world, title, "Word", "CURBCUT", 124, new Vector2(820, 140), new Vector2(0, 28), White, bold: true);
+        Label word = UiBuild.Text(world, title, "Word", GameText.Get(TextKey.GameTitle), 124, new Vector2(820, 140), new Vector2(0, 28), White, bold: true);
         word.Shadow = new Rgba(0, 0, 0, 0.55f);
         UiBuild.Shape(world, title, "Underline", ImageShape.Rectangle, new Vector2(400, 11), new Vector2(0, -50), Yellow).CornerRadius = 5.5f;
         Image plate = UiBuild.Shape(world, title, "TaglinePlate", ImageShape.Rectangle, new Vector2(560, 46), new Vector2(0, -90), Panel);
         plate.CornerRadius = 23;
-        UiBuild.Text(world, title, "Tagline", "Roll through the city. Beat the clock.", 26, new Vector2(540, 40), new Vector2(0, -90), White);
+        UiBuild.Text(world, title, "Tagline", GameText.Get(TextKey.Tagline), 26, new Vector2(540, 40), new Vector2(0, -90), White);
         return title;
     }
 
@@ -75,19 +80,19 @@ internal static class MainMenuScene
         Vector2 centre = new(0.5f, 0.5f);
 
         // Both sound buttons share a place; the stored setting decides which one shows.
-        Button on = RoundButton(world, row, "SoundOnButton", Glyph.SoundOn, centre, new Vector2(x, 12), caption: "SOUND");
+        Button on = RoundButton(world, row, "SoundOnButton", Glyph.SoundOn, centre, new Vector2(x, 12), caption: GameText.Get(TextKey.MenuSound));
         on.Bind(host, nameof(MainMenuView.OffGameSound));
-        Button off = RoundButton(world, row, "SoundOffButton", Glyph.SoundOff, centre, new Vector2(x, 12), caption: "SOUND OFF");
+        Button off = RoundButton(world, row, "SoundOffButton", Glyph.SoundOff, centre, new Vector2(x, 12), caption: GameText.Get(TextKey.MenuSoundOff));
         off.Bind(host, nameof(MainMenuView.OnGameSound));
         off.GameObject.SetActive(false);
         m.soundOnButton = on.GameObject;
         m.soundOffButton = off.GameObject;
 
-        RoundButton(world, row, "RateUsButton", Glyph.Star, centre, new Vector2(x + step, 12), caption: "RATE US")
+        RoundButton(world, row, "RateUsButton", Glyph.Star, centre, new Vector2(x + step, 12), caption: GameText.Get(TextKey.MenuRateUs))
             .Bind(host, nameof(MainMenuView.OnRateUsClick));
-        RoundButton(world, row, "MoreGamesButton", Glyph.Grid, centre, new Vector2(x + (2 * step), 12), caption: "MORE GAMES")
+        RoundButton(world, row, "MoreGamesButton", Glyph.Grid, centre, new Vector2(x + (2 * step), 12), caption: GameText.Get(TextKey.MenuMoreGames))
             .Bind(host, nameof(MainMenuView.OnMoreGamesButtonClick));
-        RoundButton(world, row, "PrivacyButton", Glyph.Shield, centre, new Vector2(x + (3 * step), 12), caption: "PRIVACY")
+        RoundButton(world, row, "PrivacyButton", Glyph.Shield, centre, new Vector2(x + (3 * step), 12), caption: GameText.Get(TextKey.MenuPrivacy))
             .Bind(host, nameof(MainMenuView.OnPrivacyPolicyButtonClicked));
     }
 
@@ -99,7 +104,7 @@ internal static class MainMenuScene
         Image bg = loading.AddComponent<Image>();
         bg.Color = Ink;
         bg.GradientTop = Level.GamePlayUi.Dusk;
-        UiBuild.Text(world, loading, "Text", "Loading…", 40, new Vector2(600, 60), Vector2.Zero, White, bold: true);
+        UiBuild.Text(world, loading, "Text", GameText.Get(TextKey.Loading), 40, new Vector2(600, 60), Vector2.Zero, White, bold: true);
         loading.SetActive(false);
         return loading;
     }
@@ -117,8 +122,8 @@ internal static class MainMenuScene
         Level.GamePlayUi.Card(body);
 
         GameObject rating = UiBuild.Group(world, body, "RatingPanel", size, Vector2.Zero);
-        UiBuild.Text(world, rating, "Title", "ENJOYING CURBCUT?", 44, new Vector2(580, 60), new Vector2(0, 122), White, bold: true);
-        UiBuild.Text(world, rating, "Message", "Tap a star to tell us how it rolls.", 24, new Vector2(560, 36), new Vector2(0, 74), Grey);
+        UiBuild.Text(world, rating, "Title", GameText.Get(TextKey.RateTitle), 44, new Vector2(580, 60), new Vector2(0, 122), White, bold: true);
+        UiBuild.Text(world, rating, "Message", GameText.Get(TextKey.RateMessage), 24, new Vector2(560, 36), new Vector2(0, 74), Grey);
         var stars = new List<GameObject>();
         for (int i = 0; i < 5; i++)
         {
@@ -135,14 +140,14 @@ internal static class MainMenuScene
             fill.GameObject.SetActive(false);
             stars.Add(star);
         }
-        Pill(world, rating, "SubmitButton", "SUBMIT", new Vector2(240, 72), new Vector2(-130, -118), Green)
+        Pill(world, rating, "SubmitButton", GameText.Get(TextKey.RateSubmit), new Vector2(240, 72), new Vector2(-130, -118), Green)
             .Bind(host, nameof(MainMenuView.OnSubmitButtonClicked));
-        Button notNow = Pill(world, rating, "NotNowButton", "NOT NOW", new Vector2(240, 72), new Vector2(130, -118), Slate);
+        Button notNow = Pill(world, rating, "NotNowButton", GameText.Get(TextKey.RateNotNow), new Vector2(240, 72), new Vector2(130, -118), Slate);
         notNow.Bind(host, nameof(MainMenuView.OnNotNowButtonClicked));
 
         GameObject thanks = UiBuild.Group(world, body, "LowRatingPanel", size, Vector2.Zero);
-        UiBuild.Text(world, thanks, "Title", "THANK YOU!", 52, new Vector2(560, 70), new Vector2(0, 40), White, bold: true);
-        UiBuild.Text(world, thanks, "Message", "We read every rating. We'll keep making it better.", 24, new Vector2(580, 40),
+        UiBuild.Text(world, thanks, "Title", GameText.Get(TextKey.RateThanksTitle), 52, new Vector2(560, 70), new Vector2(0, 40), White, bold: true);
+        UiBuild.Text(world, thanks, "Message", GameText.Get(TextKey.RateThanksMessage), 24, new Vector2(580, 40),
             new Vector2(0, -24), Grey);
         thanks.SetActive(false);
 
@@ -161,11 +166,11 @@ internal static class MainMenuScene
         var size = new Vector2(580, 360);
         GameObject card = Card(world, layer, "Popup", size, Red, Glyph.Power);
         card.Transform.LocalPosition = new Vector3(0, -620, 0);
-        UiBuild.Text(world, card, "Title", "LEAVE CURBCUT?", 48, new Vector2(540, 64), new Vector2(0, 88), White, bold: true);
-        UiBuild.Text(world, card, "Message", "Your progress is saved. The city will wait.", 24, new Vector2(520, 36), new Vector2(0, 36), Grey);
-        Button no = Pill(world, card, "NoButton", "NO", new Vector2(220, 76), new Vector2(-124, -84), Green);
+        UiBuild.Text(world, card, "Title", GameText.Get(TextKey.QuitTitle), 48, new Vector2(540, 64), new Vector2(0, 88), White, bold: true);
+        UiBuild.Text(world, card, "Message", GameText.Get(TextKey.QuitMessage), 24, new Vector2(520, 36), new Vector2(0, 36), Grey);
+        Button no = Pill(world, card, "NoButton", GameText.Get(TextKey.QuitNo), new Vector2(220, 76), new Vector2(-124, -84), Green);
         no.Bind(host, nameof(MainMenuView.OnQuitNoButtonClicked));
-        Pill(world, card, "YesButton", "YES, QUIT", new Vector2(220, 76), new Vector2(124, -84), Slate)
+        Pill(world, card, "YesButton", GameText.Get(TextKey.QuitYes), new Vector2(220, 76), new Vector2(124, -84), Slate)
             .Bind(host, nameof(MainMenuView.OnQuitYesButtonClicked));
         modal.DefaultFocus = no;
         return (layer, card, start, end);

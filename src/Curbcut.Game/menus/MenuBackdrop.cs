@@ -13,9 +13,9 @@ namespace Curbcut.Game.Menus;
 internal static class MenuBackdrop
 {
     /// <summary>The level's sky and sun, so a menu and the level it leads to look alike.</summary>
-    public static Engine.Rendering.Environment Sky(World world)
+    public static SunAndSky Sky(World world)
     {
-        Engine.Rendering.Environment env = world.CreateObject("Environment").AddComponent<Engine.Rendering.Environment>();
+        SunAndSky env = world.CreateObject("Environment").AddComponent<SunAndSky>();
         env.SunDirection = new Vector3(-0.45f, -1f, 0.35f);
         env.SunColor = new Rgba(1f, 0.95f, 0.86f);
         env.Ambient = new Rgba(0.46f, 0.5f, 0.58f);

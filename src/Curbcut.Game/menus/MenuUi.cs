@@ -25,6 +25,18 @@ internal static class MenuUi
     public static readonly Rgba Edge = new(1f, 1f, 1f, 0.14f);
     private static readonly Rgba s_dim = new(0.03f, 0.05f, 0.08f, 0.66f);
 
+    /// <summary>
+    /// Height kept clear along the top edge: the main menu asks for a banner there, and it stays up over the
+    /// shop and the level selection until a level hides it.
+    /// </summary>
+    public const float BannerRoom = 50f;
+
+    /// <summary>Height of the centre of the top row of round buttons, down from the top edge.</summary>
+    public const float TopRow = -56f - BannerRoom;
+
+    /// <summary>Where a screen's heading comes to rest, from the middle of the screen.</summary>
+    public const float HeadingY = 290f - BannerRoom;
+
     public static readonly Vector2 TopLeft = new(0f, 1f);
     public static readonly Vector2 Top = new(0.5f, 1f);
     public static readonly Vector2 TopRight = new(1f, 1f);
@@ -46,6 +58,7 @@ internal static class MenuUi
         Lock,
         Coin,
         Play,
+        Gear,
     }
 
     /// <summary>A full-screen layer, saved hidden, over a dim backdrop that takes every press; it owns the input while shown.</summary>
@@ -227,6 +240,15 @@ internal static class MenuUi
                 break;
             case Glyph.Lock:
                 Part("Lock", ImageShape.Lock, new Vector2(26, 30), Vector2.Zero, color);
+                break;
+            case Glyph.Gear:
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4f;
+                    Part("Tooth" + i, ImageShape.Rectangle, new Vector2(8, 6.5f), new Vector2(MathF.Cos(a), MathF.Sin(a)) * 11.5f, color,
+                        rotation: i * 45f, radius: 1.5f);
+                }
+                Ring("Wheel", new Vector2(20, 20), Vector2.Zero, 6f, color);
                 break;
             case Glyph.Coin:
                 var rim = new Rgba(color.R * 0.78f, color.G * 0.7f, color.B * 0.4f);

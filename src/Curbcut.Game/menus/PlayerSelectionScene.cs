@@ -17,10 +17,10 @@ internal static class PlayerSelectionScene
     /// <summary>Price in cash of each wheelchair: the manual chair comes free, the power chair costs 5000.</summary>
     public static readonly int[] Prices = [0, 5000];
 
-    private static readonly (string Name, string Detail)[] s_captions =
+    private static readonly (TextKey Name, TextKey Detail)[] s_captions =
     [
-        ("MANUAL CHAIR", "Light and nimble: big wheels, push rims."),
-        ("POWER CHAIR", "Battery drive, a joystick and a good turn of speed."),
+        (TextKey.ShopManualName, TextKey.ShopManualDetail),
+        (TextKey.ShopPowerName, TextKey.ShopPowerDetail),
     ];
 
     private static readonly Rgba s_floor = Rgba.FromHex("#2d3745");
@@ -42,12 +42,18 @@ internal static class PlayerSelectionScene
         Shade(world, canvas, "TopShade", Top, 200, fromTop: true);
         Shade(world, canvas, "BottomShade", Bottom, 250, fromTop: false);
 
-        m.toolSelectionEndPoint = UiBuild.Group(world, canvas, "toolSelectionEndPoint", new Vector2(10, 10), new Vector2(0, 290)).Transform;
-        m.toolSelectionText = Heading(world, canvas, "ToolSelectionText", "CHOOSE YOUR RIDE", new Vector2(0, 520));
+        m.toolSelectionEndPoint = UiBuild.Group(world, canvas, "toolSelectionEndPoint", new Vector2(10, 10), new Vector2(0, HeadingY)).Transform;
+        m.toolSelectionText = Heading(world, canvas, "ToolSelectionText", GameText.Get(TextKey.ShopTitle), new Vector2(0, 520));
 
-        RoundButton(world, canvas, "BackButton", Glyph.Back, TopLeft, new Vector2(56, -56), 68, caption: "BACK")
+        // Play and buy come first among the controls, so the first Tab or d-pad press lands on the screen's main action.
+        Button play = Pill(world, canvas, "PlayButton", GameText.Get(TextKey.ShopSelect), new Vector2(320, 88), new Vector2(0, -292), Green);
+        play.Bind(host, nameof(PlayerSelectionView.OnPlayButtonClicked));
+        m.playButton = play.GameObject;
+        m.buyButton = BuildBuyButton(world, canvas, host);
+
+        RoundButton(world, canvas, "BackButton", Glyph.Back, TopLeft, new Vector2(56, TopRow), 68, caption: GameText.Get(TextKey.Back))
             .Bind(host, nameof(PlayerSelectionView.OnBackButtonClicked));
-        RoundButton(world, canvas, "HelpButton", Glyph.Help, TopLeft, new Vector2(56 + 96, -56), 68, caption: "HELP")
+        RoundButton(world, canvas, "HelpButton", Glyph.Help, TopLeft, new Vector2(56 + 96, TopRow), 68, caption: GameText.Get(TextKey.Help))
             .Bind(host, nameof(PlayerSelectionView.OnHelpButtonClick));
         m.cashEarned = BuildWallet(world, canvas, host);
 
@@ -60,14 +66,10 @@ internal static class PlayerSelectionScene
         m.itemLock = BuildLock(world, canvas);
         BuildCaption(world, canvas, m.items);
 
-        Button play = Pill(world, canvas, "PlayButton", "SELECT", new Vector2(320, 88), new Vector2(0, -292), Green);
-        play.Bind(host, nameof(PlayerSelectionView.OnPlayButtonClicked));
-        m.playButton = play.GameObject;
-        m.buyButton = BuildBuyButton(world, canvas, host);
 
-        m.itemAddedText = Toast(world, canvas, "ItemAddedText", "WHEELCHAIR UNLOCKED!", new Vector2(0, 180), Green);
-        m.notEnoughCashText = Toast(world, canvas, "NotEnoughCashText", "NOT ENOUGH CASH", new Vector2(0, 180), Red);
-        m.NoVideoAvailable = Toast(world, canvas, "NoVideoAvailable", "NO VIDEO RIGHT NOW. TRY AGAIN LATER.", new Vector2(0, 180), Slate, 640)
+        m.itemAddedText = Toast(world, canvas, "ItemAddedText", GameText.Get(TextKey.ShopUnlocked), new Vector2(0, -100), Green);
+        m.notEnoughCashText = Toast(world, canvas, "NotEnoughCashText", GameText.Get(TextKey.ShopNoCash), new Vector2(0, -100), Red);
+        m.NoVideoAvailable = Toast(world, canvas, "NoVideoAvailable", GameText.Get(TextKey.ShopNoVideo), new Vector2(0, -100), Slate, 640)
             .GameObject;
         m.helpPopup = BuildHelp(world, canvas, host);
 
@@ -81,7 +83,7 @@ internal static class PlayerSelectionScene
     /// </summary>
     private static List<GameObject> BuildShowroom(World world)
     {
-        Engine.Rendering.Environment env = MenuBackdrop.Sky(world);
+        SunAndSky env = MenuBackdrop.Sky(world);
         env.Sky = Rgba.FromHex("#445874");
         env.FogStart = 9f;
         env.FogEnd = 26f;
@@ -132,7 +134,7 @@ internal static class PlayerSelectionScene
     private static Label BuildWallet(World world, GameObject canvas, GameObject host)
     {
         GameObject wallet = world.CreateUiObject("Wallet", canvas);
-        wallet.RectTransform!.Place(TopRight, new Vector2(210, 64), new Vector2(-24 - 105 - 96, -24 - 32));
+        wallet.RectTransform!.Place(TopRight, new Vector2(210, 64), new Vector2(-24 - 105 - 96, TopRow));
         Image back = wallet.AddComponent<Image>();
         back.Color = Panel;
         back.CornerRadius = 32;
@@ -141,7 +143,7 @@ internal static class PlayerSelectionScene
         DrawGlyph(world, wallet, Glyph.Coin, new Vector2(-70, 0), 36, Yellow);
         Label cash = UiBuild.Text(world, wallet, "CashEarned", "0", 32, new Vector2(140, 44), new Vector2(22, 0), Yellow, bold: true);
 
-        RoundButton(world, canvas, "MoreCashButton", Glyph.Video, TopRight, new Vector2(-56, -56), 68, Green, "+500")
+        RoundButton(world, canvas, "MoreCashButton", Glyph.Video, TopRight, new Vector2(-56, TopRow), 68, Green, GameText.Format(TextKey.CashGain, 500))
             .Bind(host, nameof(PlayerSelectionView.OnMoreCashButtonClicked));
         return cash;
     }
@@ -173,10 +175,10 @@ internal static class PlayerSelectionScene
         var caption = new ShownItemCaption
         {
             items = items,
-            names = [.. s_captions.Select(c => c.Name)],
-            details = [.. s_captions.Select(c => c.Detail)],
-            nameLabel = UiBuild.Text(world, plate, "Name", s_captions[0].Name, 34, new Vector2(580, 44), new Vector2(0, 18), White, bold: true),
-            detailLabel = UiBuild.Text(world, plate, "Detail", s_captions[0].Detail, 22, new Vector2(580, 32), new Vector2(0, -22), Grey),
+            names = [.. s_captions.Select(c => GameText.Get(c.Name))],
+            details = [.. s_captions.Select(c => GameText.Get(c.Detail))],
+            nameLabel = UiBuild.Text(world, plate, "Name", GameText.Get(s_captions[0].Name), 34, new Vector2(580, 44), new Vector2(0, 18), White, bold: true),
+            detailLabel = UiBuild.Text(world, plate, "Detail", GameText.Get(s_captions[0].Detail), 22, new Vector2(580, 32), new Vector2(0, -22), Grey),
         };
         plate.AddComponent(caption);
     }
@@ -195,7 +197,7 @@ internal static class PlayerSelectionScene
         price.Align = TextAlign.Left;
         price.Shadow = Rgba.Clear;
         DrawGlyph(world, buy, Glyph.Coin, new Vector2(-6, 0), 38, White);
-        Label caption = UiBuild.Text(world, buy, "Caption", "BUY", 36, new Vector2(110, 60), new Vector2(-84, 0), Ink, bold: true);
+        Label caption = UiBuild.Text(world, buy, "Caption", GameText.Get(TextKey.ShopBuy), 36, new Vector2(110, 60), new Vector2(-84, 0), Ink, bold: true);
         caption.Shadow = Rgba.Clear;
         buy.SetActive(false);
         return buy;
@@ -206,13 +208,13 @@ internal static class PlayerSelectionScene
         (GameObject layer, ModalLayer modal) = ModalBackdrop(world, canvas, "HelpPopup");
         var size = new Vector2(760, 420);
         GameObject card = Card(world, layer, "Card", size, Blue, Glyph.Help);
-        UiBuild.Text(world, card, "Title", "THE SHOP", 46, new Vector2(600, 60), new Vector2(0, 128), White, bold: true);
+        UiBuild.Text(world, card, "Title", GameText.Get(TextKey.ShopHelpTitle), 46, new Vector2(600, 60), new Vector2(0, 128), White, bold: true);
         (Glyph glyph, Rgba color, string text)[] lines =
         [
-            (Glyph.Next, White, "Step through the wheelchairs with the arrows."),
-            (Glyph.Coin, Yellow, "Each level you win pays cash: level n pays n × 1000."),
-            (Glyph.Lock, Yellow, "Spend it to unlock a wheelchair for good."),
-            (Glyph.Video, Green, "Short of cash? Watch a video for 500 more."),
+            (Glyph.Next, White, GameText.Get(TextKey.ShopHelpArrows)),
+            (Glyph.Coin, Yellow, GameText.Get(TextKey.ShopHelpPay)),
+            (Glyph.Lock, Yellow, GameText.Get(TextKey.ShopHelpUnlock)),
+            (Glyph.Video, Green, GameText.Get(TextKey.ShopHelpVideo)),
         ];
         for (int i = 0; i < lines.Length; i++)
         {
@@ -220,7 +222,7 @@ internal static class PlayerSelectionScene
             DrawGlyph(world, card, lines[i].glyph, new Vector2(-310, y), 30, lines[i].color);
             UiBuild.Text(world, card, "Line" + i, lines[i].text, 24, new Vector2(600, 40), new Vector2(20, y), White).Align = TextAlign.Left;
         }
-        Button ok = Pill(world, card, "OkButton", "GOT IT", new Vector2(240, 70), new Vector2(0, -158), Green);
+        Button ok = Pill(world, card, "OkButton", GameText.Get(TextKey.HelpOk), new Vector2(240, 70), new Vector2(0, -158), Green);
         ok.Bind(host, nameof(PlayerSelectionView.OnOkButtonClick));
         modal.DefaultFocus = ok;
         return layer;

@@ -144,34 +144,37 @@ public sealed class ReviewCard : Component
         GameObject title = world.CreateUiObject("Title", card);
         title.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(420, 50), new Vector2(0, -45));
         Label t = title.AddComponent<Label>();
-        t.Text = "Enjoying Curbcut?";
+        t.Text = GameText.Get(TextKey.ReviewTitle);
         t.FontSize = 32;
         t.Bold = true;
         t.Color = Rgba.FromHex("#2c2f36");
         t.Shadow = Rgba.Clear;
 
-        UiBuild.Text(world, card, "Line", "Tell us with a rating. It helps a lot.", 20, new Vector2(420, 40), new Vector2(0, 8),
+        UiBuild.Text(world, card, "Line", GameText.Get(TextKey.ReviewLine), 20, new Vector2(420, 40), new Vector2(0, 8),
             Rgba.FromHex("#5b606b")).Shadow = Rgba.Clear;
 
-        AddButton(world, card, root, "Rate", "Rate now", new Vector2(-105, -70), Rgba.FromHex("#2f9e62"));
-        AddButton(world, card, root, "Close", "Not now", new Vector2(105, -70), Rgba.FromHex("#8a8f99"));
+        AddButton(world, card, root, "Rate", GameText.Get(TextKey.ReviewRate), new Vector2(-105, -70), Rgba.FromHex("#2f9e62"));
+        Button notNow = AddButton(world, card, root, "Close", GameText.Get(TextKey.ReviewLater), new Vector2(105, -70), Rgba.FromHex("#8a8f99"));
+        // The card owns the input while it is up; the choice that commits to nothing takes the focus.
+        card.AddComponent(new ModalLayer { DefaultFocus = notNow });
 
         host.card = card;
         card.SetActive(false);
         return host;
     }
 
-    private static void AddButton(World world, GameObject parent, GameObject target, string name, string text, Vector2 offset, Rgba colour)
+    private static Button AddButton(World world, GameObject parent, GameObject target, string name, string text, Vector2 offset, Rgba colour)
     {
         GameObject b = UiBuild.Group(world, parent, name, new Vector2(180, 56), offset);
         Image img = b.AddComponent<Image>();
         img.Color = colour;
         img.CornerRadius = 14;
-        b.AddComponent<Button>().Bind(target, nameof(CloseReviewCard));
+        Button button = b.AddComponent<Button>().Bind(target, nameof(CloseReviewCard));
         GameObject label = world.CreateUiObject("Text", b);
         label.RectTransform!.Stretch();
         Label lb = label.AddComponent<Label>();
         lb.Text = text;
         lb.FontSize = 22;
+        return button;
     }
 }

@@ -18,6 +18,8 @@ public sealed record Options
 {
     public bool Help { get; init; }
 
+    public bool Version { get; init; }
+
     public bool Headless { get; init; }
 
     public double? Seconds { get; init; }
@@ -36,13 +38,27 @@ public sealed record Options
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>Start in a window whatever the settings say.</summary>
+    public bool Windowed { get; init; }
+
+    /// <summary>True when --width or --height was given: the remembered window size is then not used.</summary>
+    public bool SizeGiven { get; init; }
+
     public bool Vsync { get; init; } = true;
+
+    /// <summary>Frame-rate cap from <c>--fps-cap</c> (0 for none); unset, it follows <see cref="Vsync"/>.</summary>
+    public int? FpsCap { get; init; }
+
+    /// <summary>The window's frame-rate cap: as asked, else 60 with vsync (where vsync does nothing, as under a virtual display), else none.</summary>
+    public int EffectiveFpsCap => FpsCap ?? (Vsync ? 60 : 0);
 
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;
 
     public string? AdsConfig { get; init; }
+
+    public string? AdsJournal { get; init; }
 
     public int? Level { get; init; }
 
@@ -80,12 +96,32 @@ public static class CommandLine
           --fixed-frames        advance every frame by exactly 1/60 s, as headless runs do, so a window
                                 run replays an input script exactly (recordings, screenshots)
           --ads-config FILE     read the advertising settings from FILE instead of the shipped ads.json
+          --ads-journal FILE    write every call the simulated ad networks receive to FILE (JSON lines)
           --review-fail STEP    make the store review's STEP ("request" or "launch") fail, for checks
           --fullscreen          start in full screen (F11 toggles)
-          --no-vsync            do not wait for the display's vertical sync
-          --width N, --height N window size in pixels (default 1280 x 720)
+          --windowed            start in a window, whatever the settings say
+          --no-vsync            do not wait for the display's vertical sync, and draw as fast as the machine
+                                allows unless --fps-cap says otherwise
+          --fps-cap N           at most N frames per second (0: no cap; default: the settings' cap with vsync,
+                                none without)
+          --width N, --height N window size in pixels (default: the last size, first 1280 x 720)
+          --version             print the game's version
           --help                show this text
         """;
+
+    /// <summary>The version line --version prints: the game's name and the build's version.</summary>
+    public static string VersionLine
+    {
+        get
+        {
+            var assembly = typeof(CommandLine).Assembly;
+            string version = assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                is [System.Reflection.AssemblyInformationalVersionAttribute info, ..]
+                ? info.InformationalVersion
+                : assembly.GetName().Version?.ToString() ?? "0";
+            return "Curbcut " + version;
+        }
+    }
 
     public static Options Parse(IReadOnlyList<string> args)
     {
@@ -98,6 +134,9 @@ public static class CommandLine
                 case "--help":
                 case "-h":
                     o = o with { Help = true };
+                    break;
+                case "--version":
+                    o = o with { Version = true };
                     break;
                 case "--headless":
                     o = o with { Headless = true };
@@ -131,6 +170,9 @@ public static class CommandLine
                 case "--ads-config":
                     o = o with { AdsConfig = NonEmpty(a, Value(args, ref i)) };
                     break;
+                case "--ads-journal":
+                    o = o with { AdsJournal = NonEmpty(a, Value(args, ref i)) };
+                    break;
                 case "--level":
                     o = o with { Level = ParseInRange(a, Value(args, ref i), 1, GameUtils.TOTAL_LEVELS, "a level") };
                     break;
@@ -157,14 +199,25 @@ public static class CommandLine
                 case "--fullscreen":
                     o = o with { Fullscreen = true };
                     break;
+                case "--windowed":
+                    o = o with { Windowed = true };
+                    break;
                 case "--no-vsync":
                     o = o with { Vsync = false };
                     break;
+                case "--fps-cap":
+                    int cap = ParseInt(a, Value(args, ref i));
+                    if (cap is < 0 or > 10000)
+                    {
+                        throw new UsageException("--fps-cap needs a number of frames per second from 0 (no cap) to 10000");
+                    }
+                    o = o with { FpsCap = cap };
+                    break;
                 case "--width":
-                    o = o with { Width = ParseSize(a, Value(args, ref i)) };
+                    o = o with { Width = ParseSize(a, Value(args, ref i)), SizeGiven = true };
                     break;
                 case "--height":
-                    o = o with { Height = ParseSize(a, Value(args, ref i)) };
+                    o = o with { Height = ParseSize(a, Value(args, ref i)), SizeGiven = true };
                     break;
                 default:
                     throw new UsageException($"unknown option '{a}'");
@@ -189,6 +242,10 @@ public static class CommandLine
         if (o.Level is not null && o.Scene is not null)
         {
             throw new UsageException("--level and --scene cannot be combined");
+        }
+        if (o.Fullscreen && o.Windowed)
+        {
+            throw new UsageException("--fullscreen and --windowed cannot be combined");
         }
         return o;
     }

@@ -5,9 +5,11 @@ using Curbcut.Engine.Logging;
 using Curbcut.Engine.Platform;
 using Curbcut.Game;
 using Curbcut.Game.Ads;
+using Curbcut.Game.Ads.Simulation;
 using Curbcut.Game.Core;
 using Curbcut.Game.Level;
 using Curbcut.Game.Services;
+using Curbcut.Game.Settings;
 using Curbcut.Window;
 using Curbcut.Window.Audio;
 
@@ -39,6 +41,7 @@ internal static class GameSetup
     /// </summary>
     public static void Register(World world, Options options, GameContent content, DataPaths paths)
     {
+        InstallAdNetworks(world, content, options, paths);
         world.Services.Add<IAnalytics>(new JsonlAnalytics(paths.AnalyticsPath, world.Log));
         ReviewFailure failure = options.ReviewFail switch
         {
@@ -66,21 +69,93 @@ internal static class GameSetup
         }
     }
 
-    public static IGameHost CreateHost(World world, Options options, DataPaths paths, Logger log)
+    /// <summary>
+    /// The simulated ad networks: consent files under the data folder (read when first needed), and ads that
+    /// close by themselves where nobody can click. A journal file must go in a folder that exists.
+    /// </summary>
+    private static void InstallAdNetworks(World world, GameContent content, Options options, DataPaths paths)
+    {
+        if (options.AdsJournal is string journal)
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(journal));
+            if (Directory.Exists(journal) || folder is null || !Directory.Exists(folder))
+            {
+                throw new StartupException($"--ads-journal {journal}: not a file in a folder that exists");
+            }
+        }
+        AdSimulation.Install(world, content.Ads.Simulation, new AdSimulationOptions
+        {
+            DataFolder = paths.DataDir,
+            CloseByItself = options.Headless,
+        });
+    }
+
+    /// <summary>Starts the <c>--ads-journal</c> file, when one is asked for: once the start may touch the disk.</summary>
+    public static void OpenAdsJournal(World world, Options options)
+    {
+        if (options.AdsJournal is not string journal || AdSimulation.Of(world) is not AdSimulation sim)
+        {
+            return;
+        }
+        StreamWriter writer;
+        try
+        {
+            writer = new StreamWriter(journal, append: false, new System.Text.UTF8Encoding(false));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new StartupException($"--ads-journal {journal}: cannot write the file ({e.Message})");
+        }
+        sim.Journal.WriteTo(writer);
+    }
+
+    /// <summary>Reads the player's settings and best times (files of their own, never the progress store).</summary>
+    public static DesktopSession AttachDesktop(World world, DataPaths paths)
+    {
+        var settings = new SettingsService(new SettingsFile(paths.SettingsPath, world.Log));
+        return DesktopSession.Attach(world, settings, LevelRecords.Open(paths.RecordsPath, world.Log));
+    }
+
+    public static IGameHost CreateHost(World world, Options options, DataPaths paths, Logger log, DesktopSession session)
     {
         if (options.Headless)
         {
             return new HeadlessHost(log);
         }
+        GameSettings s = session.Settings.Current;
+        // The command line wins for this run; what it sets is not stored.
+        WindowPlacement? last = options.SizeGiven ? null : s.Window;
         var host = new WindowHost(new WindowOptions
         {
-            Width = options.Width,
-            Height = options.Height,
-            Fullscreen = options.Fullscreen,
-            Vsync = options.Vsync,
+            Width = last?.Width ?? options.Width,
+            Height = last?.Height ?? options.Height,
+            Position = last is WindowPlacement p ? (p.X, p.Y) : null,
+            Fullscreen = options.Fullscreen || (!options.Windowed && s.Fullscreen),
+            Vsync = options.Vsync && s.Vsync,
+            // --fps-cap wins, --no-vsync uncaps, and otherwise the player's cap holds.
+            FpsCap = options.FpsCap ?? (options.Vsync ? s.FrameRateCap : 0),
+            ShowFrameRate = s.ShowFrameRate,
             ScreenshotsDir = paths.ScreenshotsDir,
+            CacheDir = Path.Combine(paths.DataDir, "cache"),
             Logger = log,
+            // A scripted replay must not hang on where the desktop's focus happens to be.
+            Events = new WindowEvents(session, pauseOnFocusLoss: options.Script is null),
         });
+        host.ApplyControls(s.Controls, s.DeadZone, s.SteeringSensitivity, s.HoldFreeDriving);
+        world.Services.Add(host.BindingCapture);
+        session.Settings.Changed += (before, after) =>
+        {
+            if (before.Fullscreen != after.Fullscreen || before.Vsync != after.Vsync || before.FrameRateCap != after.FrameRateCap
+                || before.ShowFrameRate != after.ShowFrameRate)
+            {
+                host.ApplyDisplay(after.Fullscreen, after.Vsync, after.FrameRateCap, after.ShowFrameRate);
+            }
+            if (!before.Controls.Equals(after.Controls) || before.DeadZone != after.DeadZone
+                || before.SteeringSensitivity != after.SteeringSensitivity || before.HoldFreeDriving != after.HoldFreeDriving)
+            {
+                host.ApplyControls(after.Controls, after.DeadZone, after.SteeringSensitivity, after.HoldFreeDriving);
+            }
+        };
         world.Audio.Backend = AudioBackends.Create(log);
         return host;
     }
@@ -90,6 +165,35 @@ internal static class GameSetup
         options.Autopilot
             ? new Autopilot(options.Campaign, followRoad: options.Level is null) { Record = options.Record is null ? null : recording.Add }
             : null;
+
+    /// <summary>The window's desktop events, handed to the game's session and kept in the settings.</summary>
+    private sealed class WindowEvents : IWindowEvents
+    {
+        private readonly DesktopSession _session;
+        private readonly bool _pauseOnFocusLoss;
+
+        public WindowEvents(DesktopSession session, bool pauseOnFocusLoss)
+        {
+            _session = session;
+            _pauseOnFocusLoss = pauseOnFocusLoss;
+        }
+
+        public void FocusChanged(bool focused)
+        {
+            if (_pauseOnFocusLoss || focused)
+            {
+                _session.WindowFocusChanged(focused);
+            }
+        }
+
+        public void CloseRequested() => _session.CloseRequested();
+
+        public void PlacementChanged(WindowPlacement placement) => _session.Settings.Update(s => s with { Window = placement });
+
+        public void FullscreenToggled(bool fullscreen) => _session.Settings.Update(s => s with { Fullscreen = fullscreen });
+
+        public void FrameRateShownToggled(bool shown) => _session.Settings.Update(s => s with { ShowFrameRate = shown });
+    }
 
     /// <summary>The development shortcuts: after the first scene's first frame, go where the options say.</summary>
     public static Action? AfterFirstFrame(World world, Options options)

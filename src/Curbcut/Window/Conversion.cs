@@ -22,14 +22,18 @@ public static class Conversion
     /// The model matrix Raylib's mesh drawing expects (column vectors, translation in the last column) for an
     /// engine position, rotation and scale.
     /// </summary>
-    public static Matrix4x4 ModelMatrix(Vector3 position, Quaternion rotation, Vector3 scale)
-    {
+    public static Matrix4x4 ModelMatrix(Vector3 position, Quaternion rotation, Vector3 scale) =>
         // System.Numerics builds row-vector matrices; Raylib's memory layout is the transpose of that.
-        Matrix4x4 m = Matrix4x4.CreateScale(scale)
+        Matrix4x4.Transpose(ModelRows(position, rotation, scale));
+
+    /// <summary>
+    /// The same model transform for <see cref="Vector3.Transform(Vector3, Matrix4x4)"/>: row vectors, into Raylib
+    /// space (what baking a mesh into world space needs).
+    /// </summary>
+    public static Matrix4x4 ModelRows(Vector3 position, Quaternion rotation, Vector3 scale) =>
+        Matrix4x4.CreateScale(scale)
             * Matrix4x4.CreateFromQuaternion(ToRaylib(rotation))
             * Matrix4x4.CreateTranslation(ToRaylib(position));
-        return Matrix4x4.Transpose(m);
-    }
 
     /// <summary>
     /// The view matrix (Raylib layout) of a camera at an engine position and rotation, looking along its

@@ -4,7 +4,6 @@ using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
 using Camera = Curbcut.Engine.Rendering.Camera;
-using Environment = Curbcut.Engine.Rendering.Environment;
 
 namespace Curbcut.Window;
 
@@ -27,7 +26,7 @@ public static class RendererSmoke
         cam.Transform.Position = new Vector3(-3f, 5.5f, -13f);
         cam.Transform.LookAt(new Vector3(0f, 1.2f, 6f));
         cam.AddComponent<Camera>().FieldOfView = 55f;
-        world.CreateObject("Sun").AddComponent<Environment>();
+        world.CreateObject("Sun").AddComponent<SunAndSky>();
 
         int meshes = 0;
         Mesh(world, "Ground", Primitive.Plane, new Vector3(0, 0, 60), new Vector3(240, 1, 240), Rgba.FromHex("#6f9a5a"));

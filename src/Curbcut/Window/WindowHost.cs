@@ -5,6 +5,8 @@ using Curbcut.Engine.Core;
 using Curbcut.Engine.Hosting;
 using Curbcut.Engine.Logging;
 using Curbcut.Engine.Rendering;
+using Curbcut.Game;
+using Curbcut.Game.Settings;
 using Curbcut.Window.Input;
 using Curbcut.Window.Interface;
 using Curbcut.Window.Rendering;
@@ -29,6 +31,7 @@ public sealed class WindowHost : IGameHost
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly RecentFrameTimes _stats = new();
     private readonly List<TextLine> _overlayLines = new();
+    private readonly DesktopWindow _desk;
     private double _lastFrameStart = double.NaN;
     private bool _closeRequested;
     private bool _frameOpen;
@@ -54,7 +57,7 @@ public sealed class WindowHost : IGameHost
             flags |= ConfigFlags.Msaa4xHint;
         }
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(options.Width, 320), Math.Max(options.Height, 180), "Curbcut");
+        Raylib.InitWindow(Math.Max(options.Width, 320), Math.Max(options.Height, 180), GameText.Get(TextKey.WindowTitle));
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened.");
@@ -63,15 +66,13 @@ public sealed class WindowHost : IGameHost
         // Escape is the game's back key, never a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(options.FpsCap, 0));
-        if (options.Fullscreen)
-        {
-            Raylib.ToggleBorderlessWindowed();
-        }
+        _desk = new DesktopWindow(options);
+        _overlay = options.ShowFrameRate;
         string fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         try
         {
             _scene = new SceneRenderer();
-            _ui = new UiRenderer(fonts);
+            _ui = new UiRenderer(fonts, options.CacheDir is null ? null : Path.Combine(options.CacheDir, "fonts.atlas"), _log);
         }
         catch
         {
@@ -94,6 +95,12 @@ public sealed class WindowHost : IGameHost
     /// <summary>Triangles of the scene's meshes drawn in the last frame.</summary>
     public int Triangles => _scene.Triangles;
 
+    /// <summary>Time the last frame spent issuing the scene's draws (the driver may finish them later).</summary>
+    internal double SceneMilliseconds { get; private set; }
+
+    /// <summary>Time the last frame spent building and issuing the interface.</summary>
+    internal double InterfaceMilliseconds { get; private set; }
+
     /// <summary>The scene renderer (the benchmark reads what it drew).</summary>
     internal SceneRenderer Scene => _scene;
 
@@ -113,18 +120,28 @@ public sealed class WindowHost : IGameHost
 
         if (Raylib.WindowShouldClose())
         {
-            _closeRequested = true;
+            // With a game listening, the close button asks it (the main menu confirms); otherwise it quits.
+            if (_options.Events is IWindowEvents events)
+            {
+                events.CloseRequested();
+            }
+            else
+            {
+                _closeRequested = true;
+            }
         }
         _input.Update(world, _raw, CurrentLetterbox(), elapsed);
+        _desk.Poll(now);
         // The window's own keys, read through the router so a tap between two frames still counts.
         if (_input.WasPressed(KeyboardKey.F11))
         {
-            Raylib.ToggleBorderlessWindowed();
+            _desk.ToggleFullscreen();
         }
         if (_input.WasPressed(KeyboardKey.F3))
         {
             _overlay = !_overlay;
             _overlayRefresh = 0;
+            _options.Events?.FrameRateShownToggled(_overlay);
         }
         if (_input.WasPressed(KeyboardKey.F12))
         {
@@ -136,6 +153,26 @@ public sealed class WindowHost : IGameHost
             }
         }
         return elapsed;
+    }
+
+    /// <summary>Takes the player's control settings: bindings, dead zone, steering sensitivity, hold-free driving.</summary>
+    public void ApplyControls(ControlBindings bindings, float deadZone, float sensitivity, bool holdFree) =>
+        _input.Configure(bindings, deadZone, sensitivity, holdFree);
+
+    /// <summary>The rebinding capture of the window's input.</summary>
+    public IBindingCapture BindingCapture => _input.Capture;
+
+    /// <summary>Applies the player's display settings at run time.</summary>
+    public void ApplyDisplay(bool fullscreen, bool vsync, int fpsCap, bool showFrameRate)
+    {
+        _desk.SetFullscreen(fullscreen);
+        _desk.SetVsync(vsync);
+        Raylib.SetTargetFPS(Math.Max(fpsCap, 0));
+        if (showFrameRate != _overlay)
+        {
+            _overlay = showFrameRate;
+            _overlayRefresh = 0;
+        }
     }
 
     /// <summary>Draws the scene and the interface into the frame (presented by <see cref="EndFrame"/>).</summary>
@@ -196,21 +233,26 @@ public sealed class WindowHost : IGameHost
         Rgba sky = SceneRenderer.SkyOf(world);
         Raylib.ClearBackground(Conversion.ToColor(sky with { A = 1f }));
         DrawBars(box);
+        long t0 = Stopwatch.GetTimestamp();
         // Behind a full-screen opaque panel (the loading screen, a menu) the scene would be drawn for nothing.
         if (_ui.Prepare(world, box))
         {
-            _scene.Skip();
+            _scene.Skip(world);
         }
         else
         {
             _scene.Draw(world, box, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         }
+        long t1 = Stopwatch.GetTimestamp();
         _ui.Draw(box);
-        DrawCalls = _scene.DrawCalls + _ui.DrawCalls;
         if (_overlay)
         {
             DrawOverlay(world);
         }
+        _ui.Flush();
+        SceneMilliseconds = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        InterfaceMilliseconds = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+        DrawCalls = _scene.DrawCalls + _ui.DrawCalls;
     }
 
     private static void DrawBars(Letterbox box)
@@ -236,20 +278,16 @@ public sealed class WindowHost : IGameHost
             // Text is rebuilt four times a second while the overlay is shown; nothing is built while it is hidden.
             _overlayRefresh = now + 0.25;
             (double median, double worst) = _stats.Summary();
-            _overlayTop = string.Create(CultureInfo.InvariantCulture,
-                $"{_stats.FramesPerSecond:0} fps   frame {median * 1000:0.0} ms (worst {worst * 1000:0.0} ms)");
-            _overlayBottom = string.Create(CultureInfo.InvariantCulture,
-                $"draw calls {DrawCalls}   objects {world.ObjectCount}");
+            _overlayTop = GameText.Format(TextKey.FrameStatsLine, _stats.FramesPerSecond, median * 1000, worst * 1000);
+            _overlayBottom = GameText.Format(TextKey.FrameStatsDetail, DrawCalls, world.ObjectCount);
         }
         const float size = 16f;
         var origin = new Vector2(8, 8);
         float width = MathF.Max(_ui.MeasurePixelText(_overlayTop, size, _overlayLines),
             _ui.MeasurePixelText(_overlayBottom, size, _overlayLines));
-        UiRenderer.Begin();
         _ui.FillPixelRect(origin, new Vector2(width + 20, (size * 2.6f) + 12), new Rgba(0f, 0f, 0f, 0.6f));
         _ui.DrawPixelText(_overlayTop, origin + new Vector2(10, 6), size, Rgba.White, _overlayLines);
         _ui.DrawPixelText(_overlayBottom, origin + new Vector2(10, 8 + (size * 1.3f)), size, Rgba.White, _overlayLines);
-        UiRenderer.End();
     }
 
     /// <summary>Frees the renderers and closes the window.</summary>
@@ -260,6 +298,7 @@ public sealed class WindowHost : IGameHost
             return;
         }
         _disposed = true;
+        _desk.Report();
         if (_frameOpen)
         {
             Raylib.EndDrawing();
@@ -267,6 +306,7 @@ public sealed class WindowHost : IGameHost
         }
         _ui.Dispose();
         _scene.Dispose();
+        _raw.Dispose();
         Raylib.CloseWindow();
     }
 }

@@ -11,8 +11,17 @@ public sealed record WindowOptions
     /// <summary>Client height in pixels when windowed.</summary>
     public int Height { get; init; } = 720;
 
+    /// <summary>Where the window's top left goes on the desktop; null lets the desktop choose.</summary>
+    public (int X, int Y)? Position { get; init; }
+
     /// <summary>Opens fullscreen (F11 toggles it at run time).</summary>
     public bool Fullscreen { get; init; }
+
+    /// <summary>Opens with the frame-rate overlay shown (F3 toggles it).</summary>
+    public bool ShowFrameRate { get; init; }
+
+    /// <summary>Hears of focus, the close button, placement and the window's own keys; null: the close button quits.</summary>
+    public IWindowEvents? Events { get; init; }
 
     /// <summary>Asks the driver to wait for the display refresh; some drivers (virtual displays) ignore it.</summary>
     public bool Vsync { get; init; } = true;
@@ -25,6 +34,9 @@ public sealed record WindowOptions
     /// renderer, so it is off unless asked for.
     /// </summary>
     public bool Antialias { get; init; }
+
+    /// <summary>Where the window keeps what it builds once and reuses (the font atlas); none builds it every time.</summary>
+    public string? CacheDir { get; init; }
 
     /// <summary>Where F12 writes its screenshots.</summary>
     public string ScreenshotsDir { get; init; } = "screenshots";

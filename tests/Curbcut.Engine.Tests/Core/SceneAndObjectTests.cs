@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbcut.Engine.Core;
+using Curbcut.Engine.Physics;
 
 namespace Curbcut.Engine.Tests.Core;
 
@@ -89,6 +90,39 @@ public class SceneAndObjectTests
         Assert.NotNull(t.World.Find("keeper-child"));
         Assert.NotNull(t.World.Find("fresh"));
         Assert.Equal(["Scene loaded: A", "Scene loaded: B"], t.LogSink.Messages.Where(m => m.StartsWith("Scene loaded", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void ASceneWithPhysics_GetsAFreshSimulationEachLoad_AndASceneWithoutRunsWithNone()
+    {
+        var t = new TestWorld();
+        t.World.Scenes.Register("level", w =>
+        {
+            GameObject box = w.CreateObject("box");
+            box.AddComponent<RigidBody>();
+            box.AddComponent<BoxCollider>();
+        }, withPhysics: true);
+        t.World.Scenes.Register("menu", w => w.CreateObject("title"));
+
+        t.World.Scenes.LoadNow("level");
+        t.Step(3);
+        var first = Assert.IsType<PhysicsWorld>(t.World.Physics);
+        Assert.Equal(1, first.BodyCount);
+        t.World.Scenes.LoadNow("level");
+        t.Step(3);
+        var second = Assert.IsType<PhysicsWorld>(t.World.Physics);
+        Assert.NotSame(first, second);
+        Assert.Equal(1, second.BodyCount); // only the new scene's body
+
+        t.World.Scenes.LoadNow("menu");
+        Assert.Null(t.World.Physics);
+        t.Step(3);
+
+        // A simulation set by hand belongs to whoever set it.
+        using var own = new PhysicsWorld(t.World);
+        t.World.Physics = own;
+        t.World.Scenes.LoadNow("menu");
+        Assert.Same(own, t.World.Physics);
     }
 
     [Theory]

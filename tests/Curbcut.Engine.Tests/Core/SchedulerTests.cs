@@ -244,4 +244,37 @@ public class SchedulerTests
         t.Run(0.5);
         Assert.Equal(["B"], c.Calls);
     }
+
+    private sealed class Blinker : Component
+    {
+        public int Blinks;
+        public int Others;
+
+        public void Blink()
+        {
+            Blinks++;
+            Invoke(nameof(Blink), 0.25f);
+        }
+
+        public void Other() => Others++;
+    }
+
+    [Fact]
+    public void A_call_that_schedules_itself_keeps_its_rhythm_and_a_cancelled_one_never_comes_back()
+    {
+        var t = new TestWorld();
+        Blinker b = t.World.CreateObject("Blinker").AddComponent<Blinker>();
+        b.Invoke(nameof(Blinker.Blink), 0.25f);
+        t.Run(1.0);
+        Assert.Equal(4, b.Blinks);
+
+        t.Run(1.0);
+        Assert.Equal(8, b.Blinks);
+
+        // The cancelled call's record goes back for reuse; the next call made from it is a different one.
+        b.CancelInvoke(nameof(Blinker.Blink));
+        b.Invoke(nameof(Blinker.Other), 0.1f);
+        t.Run(1.0);
+        Assert.Equal((8, 1), (b.Blinks, b.Others));
+    }
 }

@@ -23,7 +23,9 @@ public class GameLoopTests
 
         public bool HasFrames => true;
 
-        public int DrawCalls => 0;
+        public int DrawCalls => _frame % 2 == 0 ? 40 : 10;
+
+        public int Triangles => DrawCalls * 100;
 
         public double BeginFrame(World world)
         {
@@ -214,11 +216,26 @@ public class GameLoopTests
         Dictionary<string, string> Figures(RunStatistics s) => s.Report().Split('\n')
             .Select(l => l.Split(": ")).ToDictionary(p => p[0], p => p[1]);
         Dictionary<string, string> few = Figures(shortRun);
-        Assert.Equal(["frames", "fps", "frame_ms_median", "frame_ms_p99", "alloc_bytes_per_frame", "peak_rss_mib"], few.Keys);
+        Assert.Equal(["frames", "fps", "frame_ms_median", "frame_ms_p99", "draws_per_frame", "triangles_per_frame",
+            "first_frame_ms", "alloc_bytes_per_frame", "peak_rss_mib"], few.Keys);
+        Assert.Equal("0", few["draws_per_frame"]); // a headless run draws nothing
         Assert.Equal("60 frames", few["frames"]);
         Assert.Equal("0 B", few["alloc_bytes_per_frame"]); // no steady state yet
         Dictionary<string, string> many = Figures(longRun);
         Assert.Equal("240 frames", many["frames"]);
         Assert.True(double.Parse(many["peak_rss_mib"].Split(' ')[0], CultureInfo.InvariantCulture) > 0);
+    }
+
+    [Fact]
+    public void The_run_statistics_report_the_median_draws_and_triangles_the_host_issued()
+    {
+        (World world, _) = MakeWorld();
+        using var host = new FakeHost { CloseAfter = 5 };
+        var stats = new RunStatistics();
+        new GameLoop(world, host, null, stats).Run();
+        string report = stats.Report();
+        // Frames 1 to 5 issue 10, 40, 10, 40, 10 draws.
+        Assert.Contains("draws_per_frame: 10\n", report);
+        Assert.Contains("triangles_per_frame: 1000\n", report);
     }
 }

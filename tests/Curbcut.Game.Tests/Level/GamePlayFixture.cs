@@ -5,6 +5,7 @@ using Curbcut.Engine.Physics;
 using Curbcut.Engine.UI;
 using Curbcut.Game.Core;
 using Curbcut.Game.Level;
+using Curbcut.Game.Settings;
 
 namespace Curbcut.Game.Tests.Level;
 
@@ -14,9 +15,14 @@ namespace Curbcut.Game.Tests.Level;
 /// </summary>
 internal sealed class GamePlayFixture : IDisposable
 {
-    public GamePlayFixture(int level = 1, GameContent? content = null, int wheelchair = 0)
+    public GamePlayFixture(int level = 1, GameContent? content = null, int wheelchair = 0, SettingsService? settings = null)
     {
-        Game = new GameFixture().StartGame(content);
+        Game = new GameFixture();
+        if (settings is not null)
+        {
+            Game.World.Services.Add(settings);
+        }
+        Game.StartGame(content);
         Game.Frames(1);
         GameManager.instance.currentSelectedLevel = level;
         GameManager.instance.currentSelectedPlayer = wheelchair;

@@ -66,7 +66,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 voice.HasMusic = true;
                 voice.MusicData = data;
             }
-            Raylib.SetMusicVolume(voice.Music, source.Volume);
+            Raylib.SetMusicVolume(voice.Music, voice.Applied = source.Loudness);
             Raylib.SetMusicPitch(voice.Music, Pitch(source));
             Raylib.PlayMusicStream(voice.Music);
             voice.Looping = true;
@@ -80,7 +80,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 voice.HasAlias = true;
                 voice.AliasClip = clip;
             }
-            Raylib.SetSoundVolume(voice.Alias, source.Volume);
+            Raylib.SetSoundVolume(voice.Alias, voice.Applied = source.Loudness);
             Raylib.SetSoundPitch(voice.Alias, Pitch(source));
             Raylib.PlaySound(voice.Alias);
             voice.Looping = false;
@@ -103,7 +103,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         ClipData data = DataOf(clip);
         Sound voice = data.NextOneShot();
-        Raylib.SetSoundVolume(voice, source.Volume);
+        Raylib.SetSoundVolume(voice, source.Loudness);
         Raylib.SetSoundPitch(voice, Pitch(source));
         Raylib.PlaySound(voice);
     }
@@ -116,12 +116,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
         if (voice.HasMusic)
         {
-            Raylib.SetMusicVolume(voice.Music, source.Volume);
+            Raylib.SetMusicVolume(voice.Music, voice.Applied = source.Loudness);
             Raylib.SetMusicPitch(voice.Music, Pitch(source));
         }
         if (voice.HasAlias)
         {
-            Raylib.SetSoundVolume(voice.Alias, source.Volume);
+            Raylib.SetSoundVolume(voice.Alias, voice.Applied = source.Loudness);
             Raylib.SetSoundPitch(voice.Alias, Pitch(source));
         }
     }
@@ -145,6 +145,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         foreach (KeyValuePair<AudioSource, Voice> pair in _voices)
         {
             Voice v = pair.Value;
+            // A bus volume moved (the player's settings): follow it without waiting for the game to touch the source.
+            if (!pair.Key.IsDestroyed && pair.Key.Loudness != v.Applied)
+            {
+                Update(pair.Key);
+            }
             if (v.Looping && v.HasMusic)
             {
                 Raylib.UpdateMusicStream(v.Music);
@@ -340,6 +345,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         public bool HasMusic;
         public ClipData? MusicData;
         public bool Looping;
+
+        /// <summary>The loudness last given to the device.</summary>
+        public float Applied = -1f;
 
         public void StopAll()
         {

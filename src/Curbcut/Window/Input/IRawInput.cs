@@ -27,6 +27,13 @@ public interface IRawInput
     /// <summary>True while the primary (left) mouse button is held.</summary>
     bool PrimaryButtonDown { get; }
 
+    /// <summary>
+    /// The next press (true) or release (false) of the primary button since the last poll, oldest first, or
+    /// null when none is left. It catches a click that went down and up between two frames, which the held
+    /// state misses. A platform that keeps no such record always answers null.
+    /// </summary>
+    bool? NextPrimaryButtonChange();
+
     /// <summary>True while gamepad <paramref name="pad"/> (0 to 3) is plugged in.</summary>
     bool IsGamepadAvailable(int pad);
 
@@ -37,9 +44,17 @@ public interface IRawInput
     float GetGamepadAxis(int pad, GamepadAxis axis);
 }
 
-/// <summary>Device state straight from Raylib.</summary>
-internal sealed class RaylibRawInput : IRawInput
+/// <summary>
+/// Device state straight from Raylib, with the primary button's presses and releases from the X server's
+/// raw events where there are some (Raylib keeps no record of them).
+/// </summary>
+internal sealed class RaylibRawInput : IRawInput, IDisposable
 {
+    private readonly X11ButtonQueue? _buttons = X11ButtonQueue.TryOpen();
+    private readonly List<bool> _drained = new();
+    private readonly List<bool> _changes = new();
+    private int _next;
+
     public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
 
     public KeyboardKey GetKeyPressed() => (KeyboardKey)Raylib.GetKeyPressed();
@@ -49,6 +64,39 @@ internal sealed class RaylibRawInput : IRawInput
     public bool MouseInside => Raylib.IsCursorOnScreen();
 
     public bool PrimaryButtonDown => Raylib.IsMouseButtonDown(MouseButton.Left);
+
+    public bool? NextPrimaryButtonChange()
+    {
+        if (_next >= _changes.Count)
+        {
+            _changes.Clear();
+            _next = 0;
+            Drain();
+        }
+        return _next < _changes.Count ? _changes[_next++] : null;
+    }
+
+    private void Drain()
+    {
+        if (_buttons is null)
+        {
+            return;
+        }
+        _drained.Clear();
+        _buttons.Drain(_drained);
+        // Raw events report clicks in every window: a press counts only over ours. A release always
+        // counts, since a press may be dragged out of the window.
+        bool over = Raylib.IsCursorOnScreen();
+        foreach (bool pressed in _drained)
+        {
+            if (!pressed || over)
+            {
+                _changes.Add(pressed);
+            }
+        }
+    }
+
+    public void Dispose() => _buttons?.Dispose();
 
     public bool IsGamepadAvailable(int pad) => Raylib.IsGamepadAvailable(pad);
 

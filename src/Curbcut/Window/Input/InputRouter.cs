@@ -2,16 +2,23 @@ using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Input;
 using Curbcut.Engine.UI;
+using Curbcut.Game.Settings;
 using Raylib_cs;
 
 namespace Curbcut.Window.Input;
 
 /// <summary>
-/// Turns device state into the game's input, once per frame. While the driving controls are shown, the
-/// movement keys, the d-pad and the left stick drive the "Horizontal" and "Vertical" axes; otherwise they
-/// move the interface focus. An axis is fed only when the player's input changes, so a zero the game sets
-/// holds until then. Every mapped key is reported as pressed and released; Escape and the gamepad's B and
-/// Back buttons are the back key.
+/// Turns device state into the game's input, once per frame. While an on-screen joystick is shown and no
+/// modal layer covers it, the movement keys, the d-pad and the left stick drive the "Horizontal" and
+/// "Vertical" axes; otherwise they move the interface focus. Tab and the pad's shoulder buttons step the
+/// focus, and Enter, Space and the pad's A press the focused button, driving or not. An axis is fed only when
+/// the player's input changes, so a zero the game sets holds until then; when a panel comes up over the
+/// joystick, what the keys and pad fed is let go. Every mapped key is reported as pressed and released.
+/// The player's bindings (see <see cref="Configure"/>) say which keys and pad inputs drive, go back (reported
+/// as the game's back key, Escape), confirm and change the camera; the shipped ones are Escape and the
+/// gamepad's B and Back for back, Enter, Space and A to confirm. Menu navigation (Tab, the arrow keys, the
+/// d-pad, the left stick, the shoulder buttons) stays where it is. While a rebinding capture listens, no
+/// input reaches the game or the interface.
 /// </summary>
 public sealed class InputRouter
 {
@@ -32,11 +39,11 @@ public sealed class InputRouter
 
     public const double RepeatInterval = 0.12;
 
+    /// <summary>A rebinding capture that hears nothing for this long gives up.</summary>
+    public const double CaptureTimeout = 8.0;
+
     private static readonly Vector2 s_nowhere = new(-1, -1);
-    private static readonly KeyboardKey[] s_up = [KeyboardKey.W, KeyboardKey.Up];
-    private static readonly KeyboardKey[] s_down = [KeyboardKey.S, KeyboardKey.Down];
-    private static readonly KeyboardKey[] s_left = [KeyboardKey.A, KeyboardKey.Left];
-    private static readonly KeyboardKey[] s_right = [KeyboardKey.D, KeyboardKey.Right];
+    private static readonly int s_padInputs = Enum.GetValues<PadInput>().Length;
 
     private readonly bool[] _gameKeyHeld = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _gameKeyNow = new bool[Enum.GetValues<Key>().Length];
@@ -50,17 +57,79 @@ public sealed class InputRouter
     private Vector2 _padFed;
     private bool _padActive;
     private bool _driveActive;
+    private bool _driving;
+    private bool _arrowsMustRest;
+    private bool _shiftBefore;
+    private Vector2 _keysFed;
     private Joystick? _pressedJoystick;
     private Repeat _arrowRepeat;
     private Vector2 _arrowDir;
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private bool _pointerDown;
+    private bool _buttonQueue;
+    private InputBindings _bindings = InputBindings.Default;
+    private KeyboardKey[] _watched = WatchedKeys(InputBindings.Default);
+    private readonly bool[] _keyWasDown = new bool[512];
+    private float _deadZone = DeadZone;
+    private float _sensitivity = 1f;
+    private bool _holdFree;
+    private int _latch;
+    private readonly Capturer _capture;
+
+    public InputRouter()
+    {
+        for (int p = 0; p < MaxGamepads; p++)
+        {
+            _pads[p].Values = new float[s_padInputs];
+            _pads[p].Previous = new float[s_padInputs];
+        }
+        _capture = new Capturer(this);
+    }
+
+    /// <summary>Listens for the key or pad input to bind (the settings screen's rebinding).</summary>
+    public IBindingCapture Capture => _capture;
+
+    /// <summary>The hold-free throttle: +1 rolling forward, −1 backward, 0 stopped.</summary>
+    public int Latch => _latch;
+
+    /// <summary>Takes the player's bindings and stick and driving settings, from the next frame on.</summary>
+    public void Configure(ControlBindings bindings, float deadZone, float sensitivity, bool holdFree)
+    {
+        _bindings = InputBindings.From(bindings);
+        _watched = WatchedKeys(_bindings);
+        _deadZone = Math.Clamp(deadZone, 0f, 0.95f);
+        _sensitivity = sensitivity > 0f ? sensitivity : 1f;
+        if (_holdFree && !holdFree)
+        {
+            _latch = 0;
+        }
+        _holdFree = holdFree;
+    }
+
+    private static KeyboardKey[] WatchedKeys(InputBindings b) =>
+        ControlBindings.Actions.SelectMany(b.Keys).Distinct().ToArray();
 
     /// <summary>Reads the devices and feeds the world's input and interface.</summary>
     public void Update(World world, IRawInput raw, Letterbox box, double dt)
     {
+        if (_capture.Active)
+        {
+            ReadTaps(raw);
+            ReadGamepads(raw);
+            _capture.Listen(raw, dt);
+            if (!_capture.Active)
+            {
+                Quiet(world, raw);
+            }
+            return;
+        }
         // A suspended world drives nothing: keys and pads work the interface (the overlay) instead.
         bool driving = world.Ui.JoystickShown && !world.IsSuspended;
+        if (_driving && !driving)
+        {
+            LetGoOfAxes(world);
+        }
+        _driving = driving;
         ReadTaps(raw);
         _keys.Raw = raw;
         _keys.Tapped = _tapped;
@@ -68,8 +137,14 @@ public sealed class InputRouter
         ReportKeys(world, _keys);
         bool moveWentDown = Keyboard(world, _keys, driving, dt);
         bool padWentActive = Gamepads(world, driving, dt);
-        DriveControl(world, driving, moveWentDown || padWentActive);
+        bool latchStarted = HoldFree(world, driving);
+        DriveControl(world, driving, moveWentDown || padWentActive || latchStarted);
+        if (KeyWentDown(ControlAction.Camera) || PadWentDown(ControlAction.Camera))
+        {
+            ClickCamera(world);
+        }
         Pointer(world, raw, box);
+        RememberKeys();
     }
 
     /// <summary>True when the key went down since the last frame, even if it is already up again.</summary>
@@ -103,20 +178,7 @@ public sealed class InputRouter
     {
         Array.Clear(_gameKeyNow);
         Array.Clear(_pressedThisFrame);
-        foreach ((KeyboardKey device, Key game) in KeyMap.Keys)
-        {
-            if (raw.IsKeyDown(device))
-            {
-                _gameKeyNow[(int)game] = true;
-            }
-        }
-        for (int p = 0; p < MaxGamepads; p++)
-        {
-            if (_pads[p].Available && (_pads[p].Buttons & (PadButton.B | PadButton.Back)) != 0)
-            {
-                _gameKeyNow[(int)Key.Escape] = true;
-            }
-        }
+        HeldKeys(raw);
         for (int k = 1; k < _gameKeyNow.Length; k++)
         {
             if (_gameKeyNow[k] == _gameKeyHeld[k])
@@ -136,11 +198,81 @@ public sealed class InputRouter
         }
     }
 
-    /// <summary>Answers whether a movement key went down this frame while the controls are shown.</summary>
+    /// <summary>The game's keys as the devices hold them now, the back key being the Back action's inputs.</summary>
+    private void HeldKeys(TapAwareInput raw)
+    {
+        foreach ((KeyboardKey device, Key game) in KeyMap.Keys)
+        {
+            // The Escape key is the back key only while it is bound to Back.
+            if (game != Key.Escape && raw.IsKeyDown(device))
+            {
+                _gameKeyNow[(int)game] = true;
+            }
+        }
+        if (AnyDown(raw, _bindings.Keys(ControlAction.Back)) || PadHeld(ControlAction.Back))
+        {
+            _gameKeyNow[(int)Key.Escape] = true;
+        }
+    }
+
+    /// <summary>
+    /// After a capture: take the devices as they are now without reporting presses, and let go of what was
+    /// let go meanwhile, so the key that ended the capture does nothing more.
+    /// </summary>
+    private void Quiet(World world, IRawInput raw)
+    {
+        _keys.Raw = raw;
+        _keys.Tapped = _tapped;
+        Array.Clear(_gameKeyNow);
+        HeldKeys(_keys);
+        for (int k = 1; k < _gameKeyNow.Length; k++)
+        {
+            if (_gameKeyHeld[k] && !_gameKeyNow[k])
+            {
+                world.Input.ReleaseKey((Key)k);
+            }
+            _gameKeyHeld[k] = _gameKeyNow[k];
+        }
+        RememberKeys();
+        for (int p = 0; p < MaxGamepads; p++)
+        {
+            _pads[p].PreviousButtons = _pads[p].Buttons;
+            Array.Copy(_pads[p].Values, _pads[p].Previous, s_padInputs);
+        }
+        _arrowsMustRest = true;
+    }
+
+    /// <summary>
+    /// The joystick went out of reach (hidden, covered by a panel, the world suspended): zero what the keys
+    /// and pad fed, so the chair does not roll on behind the panel and a key let go meanwhile is not left
+    /// driving. Directions still held when the panel comes up were meant for driving: they move no focus, and
+    /// drive nothing when it closes, until they have been let go.
+    /// </summary>
+    private void LetGoOfAxes(World world)
+    {
+        if (_keysFed != Vector2.Zero || _padFed != Vector2.Zero)
+        {
+            world.Input.FeedAxis(InputState.Horizontal, 0f);
+            world.Input.FeedAxis(InputState.Vertical, 0f);
+        }
+        _keysFed = Vector2.Zero;
+        _padFed = Vector2.Zero;
+        _latch = 0;
+        _arrowsMustRest = true;
+        for (int p = 0; p < MaxGamepads; p++)
+        {
+            _pads[p].MustRest = true;
+        }
+    }
+
+    /// <summary>
+    /// Answers whether a movement key went down this frame while driving. Tab and Enter (or Space) work the
+    /// buttons whether or not the player drives, so the heads-up bar's buttons are in reach of the keys too.
+    /// </summary>
     private bool Keyboard(World world, TapAwareInput raw, bool driving, double dt)
     {
-        int mask = (AnyDown(raw, s_up) ? 1 : 0) | (AnyDown(raw, s_down) ? 2 : 0)
-            | (AnyDown(raw, s_left) ? 4 : 0) | (AnyDown(raw, s_right) ? 8 : 0);
+        int mask = (AnyDown(raw, _bindings.Keys(ControlAction.Throttle)) ? 1 : 0) | (AnyDown(raw, _bindings.Keys(ControlAction.Reverse)) ? 2 : 0)
+            | (AnyDown(raw, _bindings.Keys(ControlAction.SteerLeft)) ? 4 : 0) | (AnyDown(raw, _bindings.Keys(ControlAction.SteerRight)) ? 8 : 0);
         bool changed = mask != _moveMask;
         bool wentDown = (mask & ~_moveMask) != 0;
         _moveMask = mask;
@@ -152,33 +284,48 @@ public sealed class InputRouter
             if (changed)
             {
                 float v = ((mask & 1) != 0 ? 1f : 0f) - ((mask & 2) != 0 ? 1f : 0f);
-                float h = ((mask & 8) != 0 ? 1f : 0f) - ((mask & 4) != 0 ? 1f : 0f);
+                float h = Steer(((mask & 8) != 0 ? 1f : 0f) - ((mask & 4) != 0 ? 1f : 0f));
                 world.Input.FeedAxis(InputState.Horizontal, h);
-                world.Input.FeedAxis(InputState.Vertical, v);
+                if (!_holdFree)
+                {
+                    // Hold-free, the throttle keys only toggle the roll (see HoldFree).
+                    world.Input.FeedAxis(InputState.Vertical, v);
+                }
+                _keysFed = new Vector2(h, _holdFree ? 0f : v);
             }
-            return wentDown;
+        }
+        else
+        {
+            Vector2 dir = ArrowDirection(raw);
+            if (_arrowsMustRest)
+            {
+                _arrowsMustRest = dir != Vector2.Zero;
+                dir = Vector2.Zero;
+            }
+            if (dir != _arrowDir)
+            {
+                _arrowRepeat = default;
+                _arrowDir = dir;
+            }
+            if (_arrowRepeat.Step(dir != Vector2.Zero, dt))
+            {
+                world.Ui.MoveFocus(dir);
+            }
         }
 
-        bool shift = raw.IsKeyDown(KeyboardKey.LeftShift) || raw.IsKeyDown(KeyboardKey.RightShift);
+        bool shiftNow = raw.IsKeyDown(KeyboardKey.LeftShift) || raw.IsKeyDown(KeyboardKey.RightShift);
+        // A Shift let go in the same frame as its Tab (a quick Shift+Tab) still counts.
+        bool shift = shiftNow || _shiftBefore;
+        _shiftBefore = shiftNow;
         if (_pressedThisFrame[(int)Key.Tab])
         {
             world.Ui.FocusNext(shift);
         }
-        Vector2 dir = ArrowDirection(raw);
-        if (dir != _arrowDir)
-        {
-            _arrowRepeat = default;
-            _arrowDir = dir;
-        }
-        if (_arrowRepeat.Step(dir != Vector2.Zero, dt))
-        {
-            world.Ui.MoveFocus(dir);
-        }
-        if (_pressedThisFrame[(int)Key.Enter] || _pressedThisFrame[(int)Key.Space])
+        if (KeyWentDown(ControlAction.Confirm))
         {
             world.Ui.ActivateFocused();
         }
-        return false;
+        return driving && wentDown;
     }
 
     private static Vector2 ArrowDirection(TapAwareInput raw)
@@ -210,11 +357,13 @@ public sealed class InputRouter
             ref Pad pad = ref _pads[p];
             pad.PreviousButtons = pad.Buttons;
             pad.Available = raw.IsGamepadAvailable(p);
+            Array.Copy(pad.Values, pad.Previous, s_padInputs);
             if (!pad.Available)
             {
                 // An unplugged pad rests: whatever it held is let go.
                 pad.Buttons = PadButton.None;
                 pad.Stick = Vector2.Zero;
+                Array.Clear(pad.Values);
                 continue;
             }
             PadButton b = PadButton.None;
@@ -225,9 +374,19 @@ public sealed class InputRouter
             if (raw.IsGamepadButtonDown(p, GamepadButton.LeftFaceDown)) { b |= PadButton.Down; }
             if (raw.IsGamepadButtonDown(p, GamepadButton.LeftFaceLeft)) { b |= PadButton.Left; }
             if (raw.IsGamepadButtonDown(p, GamepadButton.LeftFaceRight)) { b |= PadButton.Right; }
+            if (raw.IsGamepadButtonDown(p, GamepadButton.RightTrigger1)) { b |= PadButton.NextFocus; }
+            if (raw.IsGamepadButtonDown(p, GamepadButton.LeftTrigger1)) { b |= PadButton.PreviousFocus; }
             pad.Buttons = b;
             // Devices report the stick with y down; the game's vertical axis is up.
-            pad.Stick = ApplyDeadZone(new Vector2(raw.GetGamepadAxis(p, GamepadAxis.LeftX), -raw.GetGamepadAxis(p, GamepadAxis.LeftY)));
+            pad.Stick = ApplyDeadZone(new Vector2(raw.GetGamepadAxis(p, GamepadAxis.LeftX), -raw.GetGamepadAxis(p, GamepadAxis.LeftY)), _deadZone);
+            Vector2 right = ApplyDeadZone(new Vector2(raw.GetGamepadAxis(p, GamepadAxis.RightX), -raw.GetGamepadAxis(p, GamepadAxis.RightY)), _deadZone);
+            for (int i = 0; i < s_padInputs; i++)
+            {
+                var input = (PadInput)i;
+                pad.Values[i] = InputBindings.ButtonOf(input) is GamepadButton button
+                    ? (raw.IsGamepadButtonDown(p, button) ? 1f : 0f)
+                    : InputBindings.StickValue(input, pad.Stick, right);
+            }
         }
     }
 
@@ -235,37 +394,57 @@ public sealed class InputRouter
     /// A stick reading with a round dead zone: rest inside it, and the rest of the travel rescaled to 0..1 so
     /// the output grows smoothly from the zone's edge. Readings past full travel are cut to length 1.
     /// </summary>
-    public static Vector2 ApplyDeadZone(Vector2 stick)
+    public static Vector2 ApplyDeadZone(Vector2 stick, float deadZone = DeadZone)
     {
         if (!float.IsFinite(stick.X) || !float.IsFinite(stick.Y))
         {
             return Vector2.Zero;
         }
         float len = stick.Length();
-        if (len <= DeadZone)
+        if (len <= deadZone)
         {
             return Vector2.Zero;
         }
-        float scaled = Math.Min((len - DeadZone) / (1f - DeadZone), 1f);
+        float scaled = Math.Min((len - deadZone) / (1f - deadZone), 1f);
         return stick / len * scaled;
     }
 
-    /// <summary>Answers whether a pad became active for driving this frame.</summary>
+    /// <summary>
+    /// Answers whether a pad became active for driving this frame. The shoulder buttons step the focus and A
+    /// presses the focused button whether or not the player drives, as Tab and Enter do.
+    /// </summary>
     private bool Gamepads(World world, bool driving, double dt)
     {
         Vector2 drive = Vector2.Zero;
         bool activate = false;
+        int step = 0;
         for (int p = 0; p < MaxGamepads; p++)
         {
             ref Pad pad = ref _pads[p];
             Vector2 v = pad.Direction();
-            if (v.LengthSquared() > drive.LengthSquared())
+            Vector2 d = DriveDirection(ref pad);
+            if (pad.MustRest)
             {
-                drive = v;
+                pad.MustRest = v != Vector2.Zero || d != Vector2.Zero;
+                v = Vector2.Zero;
+                d = Vector2.Zero;
             }
-            if ((pad.Buttons & ~pad.PreviousButtons & PadButton.A) != 0)
+            if (d.LengthSquared() > drive.LengthSquared())
+            {
+                drive = d;
+            }
+            PadButton wentDown = pad.Buttons & ~pad.PreviousButtons;
+            if (WentDown(ref pad, ControlAction.Confirm))
             {
                 activate = true;
+            }
+            if ((wentDown & PadButton.NextFocus) != 0)
+            {
+                step++;
+            }
+            if ((wentDown & PadButton.PreviousFocus) != 0)
+            {
+                step--;
             }
             if (!driving)
             {
@@ -287,6 +466,12 @@ public sealed class InputRouter
             }
         }
 
+        if (_holdFree)
+        {
+            // Hold-free, the pad's throttle only toggles the roll (see HoldFree).
+            drive.Y = 0f;
+        }
+        drive.X = Steer(drive.X);
         bool wasActive = _padActive;
         _padActive = drive != Vector2.Zero;
         if (driving)
@@ -303,12 +488,161 @@ public sealed class InputRouter
         else
         {
             _padFed = Vector2.Zero;
-            if (activate)
-            {
-                world.Ui.ActivateFocused();
-            }
+        }
+        if (step != 0)
+        {
+            world.Ui.FocusNext(backwards: step < 0);
+        }
+        if (activate)
+        {
+            world.Ui.ActivateFocused();
         }
         return driving && _padActive && !wasActive;
+    }
+
+    /// <summary>
+    /// Where a pad drives by the bindings: its button inputs when any is held (the d-pad wins over the stick,
+    /// as it always has), else its stick directions.
+    /// </summary>
+    private Vector2 DriveDirection(ref Pad pad)
+    {
+        Vector2 buttons = new(
+            Strongest(ref pad, ControlAction.SteerRight, sticks: false) - Strongest(ref pad, ControlAction.SteerLeft, sticks: false),
+            Strongest(ref pad, ControlAction.Throttle, sticks: false) - Strongest(ref pad, ControlAction.Reverse, sticks: false));
+        if (buttons != Vector2.Zero)
+        {
+            return buttons;
+        }
+        return new Vector2(
+            Strongest(ref pad, ControlAction.SteerRight, sticks: true) - Strongest(ref pad, ControlAction.SteerLeft, sticks: true),
+            Strongest(ref pad, ControlAction.Throttle, sticks: true) - Strongest(ref pad, ControlAction.Reverse, sticks: true));
+    }
+
+    private float Strongest(ref Pad pad, ControlAction action, bool sticks)
+    {
+        float best = 0f;
+        foreach (PadInput input in _bindings.Pad(action))
+        {
+            if (InputBindings.IsStick(input) == sticks)
+            {
+                best = MathF.Max(best, pad.Values[(int)input]);
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Steering scaled by the player's sensitivity, held within full lock.</summary>
+    private float Steer(float h) => Math.Clamp(h * _sensitivity, -1f, 1f);
+
+    /// <summary>True when an input bound to <paramref name="action"/> went past a press on this pad this frame.</summary>
+    private bool WentDown(ref Pad pad, ControlAction action)
+    {
+        if (!pad.Available)
+        {
+            return false;
+        }
+        foreach (PadInput input in _bindings.Pad(action))
+        {
+            int i = (int)input;
+            if (pad.Values[i] >= InputBindings.PressThreshold && pad.Previous[i] < InputBindings.PressThreshold)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private bool PadWentDown(ControlAction action)
+    {
+        for (int p = 0; p < MaxGamepads; p++)
+        {
+            if (WentDown(ref _pads[p], action))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private bool PadHeld(ControlAction action)
+    {
+        for (int p = 0; p < MaxGamepads; p++)
+        {
+            if (!_pads[p].Available)
+            {
+                continue;
+            }
+            foreach (PadInput input in _bindings.Pad(action))
+            {
+                if (_pads[p].Values[(int)input] >= InputBindings.PressThreshold)
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    /// <summary>True when a key bound to <paramref name="action"/> went down since the last frame.</summary>
+    private bool KeyWentDown(ControlAction action)
+    {
+        foreach (KeyboardKey k in _bindings.Keys(action))
+        {
+            if (_keys.IsKeyDown(k) && !_keyWasDown[(int)k])
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void RememberKeys()
+    {
+        foreach (KeyboardKey k in _watched)
+        {
+            _keyWasDown[(int)k] = _keys.IsKeyDown(k);
+        }
+    }
+
+    // ---------------------------------------------------------------- hold-free driving and the camera
+
+    /// <summary>
+    /// Hold-free driving: a press of throttle or reverse (a key, or a pad input pushed past a press) starts
+    /// the chair rolling that way, a second press of either stops it. Whenever the game sets the throttle axis
+    /// to something else (the level's control reset, a resume, a drag of the joystick), the roll is over.
+    /// Answers whether a roll started this frame.
+    /// </summary>
+    private bool HoldFree(World world, bool driving)
+    {
+        if (!_holdFree || !driving)
+        {
+            return false;
+        }
+        if (_latch != 0 && world.Input.GetAxis(InputState.Vertical) != _latch)
+        {
+            _latch = 0;
+        }
+        bool forward = KeyWentDown(ControlAction.Throttle) || PadWentDown(ControlAction.Throttle);
+        bool backward = KeyWentDown(ControlAction.Reverse) || PadWentDown(ControlAction.Reverse);
+        if (!forward && !backward)
+        {
+            return false;
+        }
+        int before = _latch;
+        _latch = _latch != 0 ? 0 : forward ? 1 : -1;
+        world.Input.FeedAxis(InputState.Vertical, _latch);
+        return before == 0 && _latch != 0;
+    }
+
+    /// <summary>The camera action presses the camera button, when it is in reach.</summary>
+    private static void ClickCamera(World world)
+    {
+        if (world.Ui.FindBoundControl(nameof(Game.Level.SmoothFollow.ChangeCamera), null) is Button b)
+        {
+            b.Press();
+            b.Release();
+            b.Click();
+        }
     }
 
     /// <summary>The dominant direction of a push strong enough to move the focus, or zero.</summary>
@@ -335,7 +669,7 @@ public sealed class InputRouter
             _pressedJoystick?.RaisePress();
             _driveActive = true;
         }
-        else if (_driveActive && !_moveHeld && !_padActive)
+        else if (_driveActive && ((!_moveHeld && !_padActive && _latch == 0) || !driving))
         {
             Joystick? j = _pressedJoystick;
             if (j is not null && !j.IsDestroyed && j.GameObject.ActiveInHierarchy)
@@ -361,6 +695,21 @@ public sealed class InputRouter
             world.Ui.PointerMove(point);
             _lastPointer = point;
         }
+        // Where the platform keeps every press and release, they go in order, so a click between two frames
+        // still counts. Once it has shown it keeps them, the held state (which may lag it) is left alone.
+        while (raw.NextPrimaryButtonChange() is bool pressed)
+        {
+            _buttonQueue = true;
+            PointerButton(world, pressed, point);
+        }
+        if (!_buttonQueue)
+        {
+            PointerButton(world, down, point);
+        }
+    }
+
+    private void PointerButton(World world, bool down, Vector2 point)
+    {
         if (down && !_pointerDown)
         {
             world.Ui.PointerDown(point);
@@ -370,6 +719,102 @@ public sealed class InputRouter
             world.Ui.PointerUp(point);
         }
         _pointerDown = down;
+    }
+
+    /// <summary>
+    /// The rebinding capture: waits for the next key tapped or pad input pushed (from rest) and hands its
+    /// name back. Escape cancels a keyboard capture and Backspace empties the slot; a click, the timeout or
+    /// <see cref="Cancel"/> cancels any capture. The window's own keys are passed over.
+    /// </summary>
+    private sealed class Capturer : IBindingCapture
+    {
+        private readonly InputRouter _router;
+        private Action<string?>? _done;
+        private ControlDevice _device;
+        private double _waited;
+
+        public Capturer(InputRouter router)
+        {
+            _router = router;
+        }
+
+        public bool Active => _done is not null;
+
+        public void Begin(ControlDevice device, Action<string?> done)
+        {
+            Cancel();
+            _device = device;
+            _waited = 0;
+            _done = done;
+        }
+
+        public void Cancel() => Finish(null);
+
+        public void Listen(IRawInput raw, double dt)
+        {
+            _waited += dt;
+            bool clicked = false;
+            while (raw.NextPrimaryButtonChange() is bool pressed)
+            {
+                clicked |= pressed && !_router._pointerDown;
+                _router._pointerDown = pressed;
+            }
+            if (!_router._buttonQueue)
+            {
+                clicked |= raw.PrimaryButtonDown && !_router._pointerDown;
+                _router._pointerDown = raw.PrimaryButtonDown;
+            }
+            if (clicked || _waited >= CaptureTimeout)
+            {
+                Finish(null);
+                return;
+            }
+            foreach (KeyboardKey k in _router._tappedList)
+            {
+                if (k == KeyboardKey.Escape)
+                {
+                    Finish(null);
+                    return;
+                }
+                if (_device != ControlDevice.Keyboard)
+                {
+                    continue;
+                }
+                if (k == KeyboardKey.Backspace)
+                {
+                    Finish("");
+                    return;
+                }
+                if (InputBindings.NameOf(k) is string name && BindingNames.IsBindable(ControlDevice.Keyboard, name))
+                {
+                    Finish(name);
+                    return;
+                }
+            }
+            if (_device != ControlDevice.Gamepad)
+            {
+                return;
+            }
+            for (int p = 0; p < MaxGamepads; p++)
+            {
+                ref Pad pad = ref _router._pads[p];
+                for (int i = 0; pad.Available && i < s_padInputs; i++)
+                {
+                    if (pad.Values[i] >= 0.7f && pad.Previous[i] < 0.7f)
+                    {
+                        Finish(((PadInput)i).ToString());
+                        return;
+                    }
+                }
+            }
+        }
+
+        private void Finish(string? name)
+        {
+            Action<string?>? done = _done;
+            _done = null;
+            done?.Invoke(name);
+        }
     }
 
     /// <summary>Device keys as held this frame: down now, or tapped since the last frame.</summary>
@@ -392,6 +837,8 @@ public sealed class InputRouter
         Down = 16,
         Left = 32,
         Right = 64,
+        NextFocus = 128,
+        PreviousFocus = 256,
     }
 
     private struct Pad
@@ -402,6 +849,14 @@ public sealed class InputRouter
         public Vector2 Stick;
         public Vector2 NavDirection;
         public Repeat NavRepeat;
+
+        /// <summary>Held while the joystick went out of reach: ignored until it rests.</summary>
+        public bool MustRest;
+
+        /// <summary>Every bindable input this frame, 0 to 1 (sticks graded, buttons 0 or 1), and last frame.</summary>
+        public float[] Values;
+
+        public float[] Previous;
 
         /// <summary>The d-pad when held (it wins over the stick), else the stick.</summary>
         public readonly Vector2 Direction()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Curbcut.Engine.Core;
+using Curbcut.Engine.Logging;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
 using Raylib_cs;
@@ -10,8 +11,9 @@ namespace Curbcut.Window.Interface;
 
 /// <summary>
 /// Draws the interface in hierarchy order (later on top): images as tessellated shapes with gradients,
-/// fills and outlines, labels as wrapped text, joysticks as ring and knob, and the focus ring last. All
-/// geometry goes through Raylib's batch as quads with per-vertex colour; buffers are reused every frame.
+/// fills and outlines, labels as wrapped text, joysticks as ring and knob, and the focus ring last. Each
+/// element's triangles are kept in its own coordinates and rebuilt only when its look changes; every frame they
+/// are placed through the element's frame into one vertex buffer, drawn with one call from the glyph atlas.
 /// </summary>
 internal sealed class UiRenderer : IDisposable
 {
@@ -19,27 +21,43 @@ internal sealed class UiRenderer : IDisposable
     private static readonly Rgba s_focusEdge = new(0.08f, 0.08f, 0.1f, 0.7f);
     private const float LineSpacing = 1.15f;
 
-    private readonly FontAtlas _regular;
-    private readonly FontAtlas _bold;
-    private readonly ConditionalWeakTable<Label, LabelLayout> _layouts = new();
+    private readonly GlyphAtlas _atlas;
+    private readonly FontFace _regular;
+    private readonly FontFace _bold;
+    private readonly UiBatch _batch = new();
+    private readonly ConditionalWeakTable<Component, Cached> _cache = new();
+    private readonly ConditionalWeakTable<Button, Cached> _focusCache = new();
     private readonly VertexList _outline = new(256);
     private readonly VertexList _tris = new(1024);
     private readonly VertexList _clipped = new(1024);
     private readonly VertexList _scratch = new(256);
-    private readonly uint _white;
+    private readonly ElementMesh _immediate = new();
+    private readonly Vector2 _white;
     private World? _world;
     private IReadOnlyList<Component>? _list;
     private int _first;
 
-    public UiRenderer(string fontsDir)
+    /// <summary>
+    /// Loads the fonts of <paramref name="fontsDir"/> into the glyph atlas, through the cache file at
+    /// <paramref name="atlasCache"/> when one is given.
+    /// </summary>
+    public UiRenderer(string fontsDir, string? atlasCache, Logger log)
     {
-        _regular = new FontAtlas(Path.Combine(fontsDir, "DejaVuSans.ttf"));
-        _bold = new FontAtlas(Path.Combine(fontsDir, "DejaVuSans-Bold.ttf"));
-        _white = Rlgl.GetTextureIdDefault();
+        _atlas = GlyphAtlas.Load([Path.Combine(fontsDir, "DejaVuSans.ttf"), Path.Combine(fontsDir, "DejaVuSans-Bold.ttf")],
+            atlasCache, log);
+        _regular = _atlas.Faces[0];
+        _bold = _atlas.Faces[1];
+        _white = _atlas.WhiteUv;
     }
 
-    /// <summary>Elements drawn in the last frame (each one batched submission).</summary>
-    public int DrawCalls { get; private set; }
+    /// <summary>Draw calls of the last flushed interface.</summary>
+    public int DrawCalls => _batch.DrawCalls;
+
+    /// <summary>Interface elements placed in the last frame.</summary>
+    public int Elements { get; private set; }
+
+    /// <summary>Elements whose triangles had to be rebuilt in the last frame.</summary>
+    public int Rebuilt { get; private set; }
 
     /// <summary>
     /// Takes the frame's interface from <paramref name="world"/>; answers true when one opaque element covers
@@ -66,15 +84,15 @@ internal sealed class UiRenderer : IDisposable
         return false;
     }
 
-    /// <summary>Draws the interface taken by <see cref="Prepare"/>, from its topmost full cover up.</summary>
+    /// <summary>Places the interface taken by <see cref="Prepare"/>, from its topmost full cover up (drawn by <see cref="Flush"/>).</summary>
     public void Draw(Letterbox box)
     {
-        DrawCalls = 0;
+        Elements = 0;
+        Rebuilt = 0;
         if (box.Scale <= 0f || _list is null || _world is null)
         {
             return;
         }
-        Begin();
         IReadOnlyList<Component> list = _list;
         for (int i = _first; i < list.Count; i++)
         {
@@ -95,8 +113,10 @@ internal sealed class UiRenderer : IDisposable
         {
             DrawFocusRing(focused, box);
         }
-        End();
     }
+
+    /// <summary>Sends everything placed since the last flush to the GPU and draws it.</summary>
+    public void Flush() => _batch.Flush(_atlas.TextureId, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     /// <summary>True when the image is an unrotated, square-cornered, fully opaque rectangle over all of the picture.</summary>
     internal static bool Covers(Image img, Letterbox box)
@@ -133,17 +153,10 @@ internal sealed class UiRenderer : IDisposable
         return min.X <= picMin.X + eps && min.Y <= picMin.Y + eps && max.X >= picMax.X - eps && max.Y >= picMax.Y - eps;
     }
 
-    /// <summary>Starts interface drawing: shapes are emitted in either winding, so culling is off.</summary>
-    public static void Begin()
+    private void Place(Cached cached, in ElementFrame frame)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-    }
-
-    public static void End()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        _batch.Append(cached.Mesh, in frame);
+        Elements++;
     }
 
     // ---------------------------------------------------------------- images
@@ -169,14 +182,31 @@ internal sealed class UiRenderer : IDisposable
             return;
         }
         ElementFrame frame = ElementFrame.For(rt, box);
-        Vector2 centre = (new Vector2(0.5f, 0.5f) - rt.Pivot) * size;
-        float ppu = frame.PixelsPerUnit;
-        bool horizontal = img.Fill == FillMethod.Horizontal && img.FillAmount < 1f;
-        bool radial = img.Fill == FillMethod.Radial && img.FillAmount < 1f;
-        float cutX = centre.X - (size.X / 2f) + (img.FillAmount * size.X);
+        Rgba top = img.GradientTop.A > 0f ? Multiply(img.GradientTop, tint) : color;
+        var key = new ElementKey(img.Shape, size, rt.Pivot, img.CornerRadius, frame.PixelsPerUnit, img.Fill, img.FillAmount,
+            color, top, outlined ? outline : Rgba.Clear, img.OutlineWidth);
+        Cached cached = _cache.GetValue(img, static _ => new Cached());
+        if (!cached.Matches(in key))
+        {
+            cached.Key = key;
+            Rebuilt++;
+            TessellateImage(img, in key, cached.Mesh);
+        }
+        Place(cached, in frame);
+    }
+
+    private void TessellateImage(Image img, in ElementKey k, ElementMesh mesh)
+    {
+        mesh.Clear();
+        Vector2 size = k.Size;
+        Vector2 centre = (new Vector2(0.5f, 0.5f) - k.Pivot) * size;
+        float ppu = k.PixelsPerUnit;
+        bool horizontal = k.Fill == FillMethod.Horizontal && k.FillAmount < 1f;
+        bool radial = k.Fill == FillMethod.Radial && k.FillAmount < 1f;
+        float cutX = centre.X - (size.X / 2f) + (k.FillAmount * size.X);
 
         _tris.Clear();
-        switch (img.Shape)
+        switch (k.Shape)
         {
             case ImageShape.Circle:
                 ShapeGeometry.Ellipse(centre, size, ppu, _outline);
@@ -191,81 +221,65 @@ internal sealed class UiRenderer : IDisposable
                 ShapeGeometry.Lock(centre, size, ppu, _outline, _tris);
                 break;
             default:
-                ShapeGeometry.RoundedRect(centre, size, img.CornerRadius, ppu, _outline);
+                ShapeGeometry.RoundedRect(centre, size, k.CornerRadius, ppu, _outline);
                 break;
         }
-        if (color.A > 0.001f)
+        if (k.Color.A > 0.001f)
         {
-            if (img.Shape != ImageShape.Lock)
+            if (k.Shape != ImageShape.Lock)
             {
                 if (radial)
                 {
-                    ShapeGeometry.FanRadial(_outline, centre, img.FillAmount, _tris);
+                    ShapeGeometry.FanRadial(_outline, centre, k.FillAmount, _tris);
                 }
                 else
                 {
                     ShapeGeometry.Fan(_outline, centre, _tris);
                 }
             }
-            Rgba top = img.GradientTop.A > 0f ? Multiply(img.GradientTop, tint) : color;
             float yMin = centre.Y - (size.Y / 2f);
-            EmitFill(horizontal, cutX, in frame, color, top, yMin, size.Y);
-            if (img.Shape == ImageShape.Lock)
+            EmitFill(horizontal, cutX, mesh, k.Color, k.Top, yMin, size.Y);
+            if (k.Shape == ImageShape.Lock)
             {
                 _tris.Clear();
                 ShapeGeometry.Keyhole(centre, size, ppu, _scratch, _tris);
-                Rgba hole = new(color.R * 0.4f, color.G * 0.4f, color.B * 0.4f, color.A);
-                EmitFill(horizontal, cutX, in frame, hole, hole, yMin, size.Y);
+                Rgba hole = new(k.Color.R * 0.4f, k.Color.G * 0.4f, k.Color.B * 0.4f, k.Color.A);
+                EmitFill(horizontal, cutX, mesh, hole, hole, yMin, size.Y);
             }
         }
-        if (outlined)
+        if (k.Outline.A > 0.001f)
         {
             _tris.Clear();
-            ShapeGeometry.Stroke(_outline, img.OutlineWidth, _tris);
-            Emit(_tris, in frame, outline, outline, 0f, 1f);
+            ShapeGeometry.Stroke(_outline, k.OutlineWidth, _tris);
+            Emit(_tris, mesh, k.Outline, k.Outline, 0f, 1f);
         }
-        DrawCalls++;
     }
 
-    private void EmitFill(bool clip, float cutX, in ElementFrame frame, Rgba bottom, Rgba top, float yMin, float height)
+    private void EmitFill(bool clip, float cutX, ElementMesh mesh, Rgba bottom, Rgba top, float yMin, float height)
     {
         if (clip)
         {
             _clipped.Clear();
             ShapeGeometry.ClipRight(_tris, cutX, _clipped);
-            Emit(_clipped, in frame, bottom, top, yMin, height);
+            Emit(_clipped, mesh, bottom, top, yMin, height);
         }
         else
         {
-            Emit(_tris, in frame, bottom, top, yMin, height);
+            Emit(_tris, mesh, bottom, top, yMin, height);
         }
     }
 
-    /// <summary>Sends triangles as quads (the fourth corner repeats the third), coloured by height.</summary>
-    private void Emit(VertexList tris, in ElementFrame frame, Rgba bottom, Rgba top, float yMin, float height)
+    /// <summary>Adds triangles in local coordinates, coloured by height between <paramref name="bottom"/> and <paramref name="top"/>.</summary>
+    private void Emit(VertexList tris, ElementMesh mesh, Rgba bottom, Rgba top, float yMin, float height)
     {
-        if (tris.Count < 3)
-        {
-            return;
-        }
         bool flat = bottom == top;
-        Color flatColor = Conversion.ToColor(bottom);
-        Rlgl.SetTexture(_white);
-        Rlgl.Begin(DrawMode.Quads);
-        for (int i = 0; i + 2 < tris.Count; i += 3)
+        uint flatColour = UiVertex.Pack(bottom);
+        int whole = tris.Count - (tris.Count % 3);
+        for (int i = 0; i < whole; i++)
         {
-            for (int k = 0; k < 4; k++)
-            {
-                Vector2 p = tris[i + Math.Min(k, 2)];
-                Color c = flat ? flatColor : Conversion.ToColor(Lerp(bottom, top, (p.Y - yMin) / height));
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Rlgl.TexCoord2f(0.5f, 0.5f);
-                Vector2 w = frame.ToWindow(p);
-                Rlgl.Vertex2f(w.X, w.Y);
-            }
+            Vector2 p = tris[i];
+            mesh.Add(p, _white, flat ? flatColour : UiVertex.Pack(Lerp(bottom, top, (p.Y - yMin) / height)));
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     // ---------------------------------------------------------------- labels
@@ -277,34 +291,46 @@ internal sealed class UiRenderer : IDisposable
         {
             return;
         }
-        Vector2 size = rt.Size;
         ElementFrame frame = ElementFrame.For(rt, box);
-        Vector2 min = -rt.Pivot * size;
-        FontAtlas font = label.Bold ? _bold : _regular;
-        LabelLayout layout = _layouts.GetValue(label, static _ => new LabelLayout());
-        layout.Update(label.Text, label.FontSize, label.Bold, size.X, font);
+        Cached cached = _cache.GetValue(label, static _ => new Cached());
+        var key = new ElementKey(ImageShape.Rectangle, rt.Size, rt.Pivot, label.FontSize, label.Bold ? 1f : 0f, FillMethod.None,
+            (float)label.Align, label.Color, label.Shadow, Rgba.Clear, 0f);
+        if (!cached.Matches(in key) || !ReferenceEquals(cached.Text, label.Text) && cached.Text != label.Text)
+        {
+            cached.Key = key;
+            cached.Text = label.Text;
+            Rebuilt++;
+            TessellateLabel(label, rt.Size, rt.Pivot, cached.Mesh);
+        }
+        Place(cached, in frame);
+    }
+
+    private void TessellateLabel(Label label, Vector2 size, Vector2 pivot, ElementMesh mesh)
+    {
+        mesh.Clear();
+        Vector2 min = -pivot * size;
+        FontFace font = label.Bold ? _bold : _regular;
+        TextLayout.Wrap(label.Text, label.FontSize, size.X, font, _lines);
         if (label.Shadow.A > 0.001f)
         {
             float d = label.FontSize * 0.06f;
             Rgba shadow = label.Shadow with { A = label.Shadow.A * label.Color.A };
-            DrawText(font, label.Text, layout.Lines, label.FontSize, label.Align, min + new Vector2(d, -d), size, in frame, shadow);
+            EmitText(font, label.Text, _lines, label.FontSize, label.Align, min + new Vector2(d, -d), size, mesh, shadow);
         }
-        DrawText(font, label.Text, layout.Lines, label.FontSize, label.Align, min, size, in frame, label.Color);
-        DrawCalls++;
+        EmitText(font, label.Text, _lines, label.FontSize, label.Align, min, size, mesh, label.Color);
     }
 
-    /// <summary>Draws laid-out lines centred vertically in the rectangle at <paramref name="min"/> (local, y up).</summary>
-    private static void DrawText(FontAtlas font, string text, List<TextLine> lines, float fontSize, TextAlign align,
-        Vector2 min, Vector2 size, in ElementFrame frame, Rgba color)
+    private readonly List<TextLine> _lines = new();
+
+    /// <summary>Adds laid-out lines centred vertically in the rectangle at <paramref name="min"/> (local, y up), two triangles a glyph.</summary>
+    private static void EmitText(FontFace font, string text, List<TextLine> lines, float fontSize, TextAlign align,
+        Vector2 min, Vector2 size, ElementMesh mesh, Rgba color)
     {
         float lineHeight = fontSize * LineSpacing;
         float block = ((lines.Count - 1) * lineHeight) + fontSize;
         float top = min.Y + (size.Y / 2f) + (block / 2f);
         float scale = fontSize / font.BaseSize;
-        Color c = Conversion.ToColor(color);
-        Rlgl.SetTexture(font.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        uint c = UiVertex.Pack(color);
         for (int l = 0; l < lines.Count; l++)
         {
             TextLine line = lines[l];
@@ -323,39 +349,42 @@ internal sealed class UiRenderer : IDisposable
                 {
                     continue;
                 }
-                ref readonly FontAtlas.Glyph g = ref font.GlyphFor(cp);
+                ref readonly GlyphRecord g = ref font.GlyphFor(cp);
                 if (cp != ' ')
                 {
                     float x0 = x + (g.Offset.X * scale);
                     float y0 = lineTop - (g.Offset.Y * scale);
                     float x1 = x0 + (g.Size.X * scale);
                     float y1 = y0 - (g.Size.Y * scale);
-                    Corner(in frame, x0, y0, g.UvMin.X, g.UvMin.Y);
-                    Corner(in frame, x0, y1, g.UvMin.X, g.UvMax.Y);
-                    Corner(in frame, x1, y1, g.UvMax.X, g.UvMax.Y);
-                    Corner(in frame, x1, y0, g.UvMax.X, g.UvMin.Y);
+                    var a = new Vector2(x0, y0);
+                    var b = new Vector2(x0, y1);
+                    var d = new Vector2(x1, y1);
+                    var e = new Vector2(x1, y0);
+                    var ua = g.UvMin;
+                    var ub = new Vector2(g.UvMin.X, g.UvMax.Y);
+                    var ud = g.UvMax;
+                    var ue = new Vector2(g.UvMax.X, g.UvMin.Y);
+                    mesh.Add(a, ua, c);
+                    mesh.Add(b, ub, c);
+                    mesh.Add(d, ud, c);
+                    mesh.Add(a, ua, c);
+                    mesh.Add(d, ud, c);
+                    mesh.Add(e, ue, c);
                 }
                 x += g.Advance * scale;
             }
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
-    private static void Corner(in ElementFrame frame, float x, float y, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Vector2 w = frame.ToWindow(new Vector2(x, y));
-        Rlgl.Vertex2f(w.X, w.Y);
-    }
-
-    /// <summary>Draws one line of text straight in window pixels (diagnostics).</summary>
+    /// <summary>Draws one line of text straight in window pixels (diagnostics; built afresh on every call).</summary>
     public void DrawPixelText(string text, Vector2 topLeft, float pixelSize, Rgba color, List<TextLine> scratch)
     {
         TextLayout.Wrap(text, pixelSize, 0f, _regular, scratch);
         ElementFrame frame = ElementFrame.Pixels(topLeft);
         float block = ((scratch.Count - 1) * pixelSize * LineSpacing) + pixelSize;
-        DrawText(_regular, text, scratch, pixelSize, TextAlign.Left, new Vector2(0, -block), new Vector2(0, block), in frame, color);
+        _immediate.Clear();
+        EmitText(_regular, text, scratch, pixelSize, TextAlign.Left, new Vector2(0, -block), new Vector2(0, block), _immediate, color);
+        _batch.Append(_immediate, in frame);
     }
 
     /// <summary>Width of a line of text in pixels at <paramref name="pixelSize"/> (diagnostics).</summary>
@@ -377,7 +406,9 @@ internal sealed class UiRenderer : IDisposable
         ShapeGeometry.RoundedRect(new Vector2(size.X / 2f, -size.Y / 2f), size, 6f, 1f, _outline);
         _tris.Clear();
         ShapeGeometry.Fan(_outline, new Vector2(size.X / 2f, -size.Y / 2f), _tris);
-        Emit(_tris, in frame, color, color, 0f, 1f);
+        _immediate.Clear();
+        Emit(_tris, _immediate, color, color, 0f, 1f);
+        _batch.Append(_immediate, in frame);
     }
 
     // ---------------------------------------------------------------- joystick and focus
@@ -386,16 +417,30 @@ internal sealed class UiRenderer : IDisposable
     {
         ElementFrame frame = ElementFrame.For(j.Transform, box);
         float r = MathF.Max(j.Radius, 1f);
-        float ppu = frame.PixelsPerUnit;
+        var key = new ElementKey(ImageShape.Circle, new Vector2(r), j.Knob, 0f, frame.PixelsPerUnit, FillMethod.None,
+            j.IsDragging ? 1f : 0f, Rgba.Clear, Rgba.Clear, Rgba.Clear, 0f);
+        Cached cached = _cache.GetValue(j, static _ => new Cached());
+        if (!cached.Matches(in key))
+        {
+            cached.Key = key;
+            Rebuilt++;
+            TessellateJoystick(j, r, frame.PixelsPerUnit, cached.Mesh);
+        }
+        Place(cached, in frame);
+    }
+
+    private void TessellateJoystick(Joystick j, float r, float ppu, ElementMesh mesh)
+    {
+        mesh.Clear();
         ShapeGeometry.Ellipse(Vector2.Zero, new Vector2(r * 2f, r * 2f), ppu, _outline);
         _tris.Clear();
         ShapeGeometry.Fan(_outline, Vector2.Zero, _tris);
         Rgba ring = new(1f, 1f, 1f, 0.16f);
-        Emit(_tris, in frame, ring, ring, 0f, 1f);
+        Emit(_tris, mesh, ring, ring, 0f, 1f);
         _tris.Clear();
         ShapeGeometry.Stroke(_outline, MathF.Max(r * 0.05f, 2f), _tris);
         Rgba edge = new(1f, 1f, 1f, 0.6f);
-        Emit(_tris, in frame, edge, edge, 0f, 1f);
+        Emit(_tris, mesh, edge, edge, 0f, 1f);
 
         Vector2 knob = j.Knob * r;
         float kr = r * 0.42f;
@@ -404,12 +449,11 @@ internal sealed class UiRenderer : IDisposable
         ShapeGeometry.Fan(_outline, knob, _tris);
         Rgba fill = new(1f, 1f, 1f, j.IsDragging ? 0.92f : 0.75f);
         Rgba shade = new(0.82f, 0.86f, 0.92f, fill.A);
-        Emit(_tris, in frame, shade, fill, knob.Y - kr, kr * 2f);
+        Emit(_tris, mesh, shade, fill, knob.Y - kr, kr * 2f);
         _tris.Clear();
         ShapeGeometry.Stroke(_outline, MathF.Max(kr * 0.08f, 1.5f), _tris);
         Rgba knobEdge = new(0.1f, 0.12f, 0.16f, 0.3f);
-        Emit(_tris, in frame, knobEdge, knobEdge, 0f, 1f);
-        DrawCalls++;
+        Emit(_tris, mesh, knobEdge, knobEdge, 0f, 1f);
     }
 
     private void DrawFocusRing(Button b, Letterbox box)
@@ -419,27 +463,42 @@ internal sealed class UiRenderer : IDisposable
         {
             return;
         }
-        const float margin = 6f;
-        Vector2 size = rt.Size + new Vector2(margin * 2f, margin * 2f);
-        Vector2 centre = (new Vector2(0.5f, 0.5f) - rt.Pivot) * rt.Size;
         Image? img = b.GameObject.GetComponent<Image>();
-        float radius = img is null ? margin : img.Shape == ImageShape.Circle ? size.Y / 2f : img.CornerRadius + margin;
         ElementFrame frame = ElementFrame.For(rt, box);
-        if (img is not null && img.Shape == ImageShape.Circle)
+        ImageShape shape = img is not null && img.Shape == ImageShape.Circle ? ImageShape.Circle : ImageShape.Rectangle;
+        var key = new ElementKey(shape, rt.Size, rt.Pivot, img?.CornerRadius ?? -1f, frame.PixelsPerUnit, FillMethod.None, 0f,
+            Rgba.Clear, Rgba.Clear, Rgba.Clear, 0f);
+        Cached cached = _focusCache.GetValue(b, static _ => new Cached());
+        if (!cached.Matches(in key))
         {
-            ShapeGeometry.Ellipse(centre, size, frame.PixelsPerUnit, _outline);
+            cached.Key = key;
+            Rebuilt++;
+            TessellateFocusRing(in key, img is not null, cached.Mesh);
+        }
+        Place(cached, in frame);
+    }
+
+    private void TessellateFocusRing(in ElementKey k, bool hasImage, ElementMesh mesh)
+    {
+        mesh.Clear();
+        const float margin = 6f;
+        Vector2 size = k.Size + new Vector2(margin * 2f, margin * 2f);
+        Vector2 centre = (new Vector2(0.5f, 0.5f) - k.Pivot) * k.Size;
+        if (k.Shape == ImageShape.Circle)
+        {
+            ShapeGeometry.Ellipse(centre, size, k.PixelsPerUnit, _outline);
         }
         else
         {
-            ShapeGeometry.RoundedRect(centre, size, radius, frame.PixelsPerUnit, _outline);
+            float radius = hasImage ? k.CornerRadius + margin : margin;
+            ShapeGeometry.RoundedRect(centre, size, radius, k.PixelsPerUnit, _outline);
         }
         _tris.Clear();
         ShapeGeometry.Stroke(_outline, 5.5f, _tris);
-        Emit(_tris, in frame, s_focusEdge, s_focusEdge, 0f, 1f);
+        Emit(_tris, mesh, s_focusEdge, s_focusEdge, 0f, 1f);
         _tris.Clear();
         ShapeGeometry.Stroke(_outline, 3.5f, _tris);
-        Emit(_tris, in frame, s_focusColor, s_focusColor, 0f, 1f);
-        DrawCalls++;
+        Emit(_tris, mesh, s_focusColor, s_focusColor, 0f, 1f);
     }
 
     // ---------------------------------------------------------------- colours
@@ -469,31 +528,36 @@ internal sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
-        _regular.Dispose();
-        _bold.Dispose();
+        _batch.Dispose();
+        _atlas.Dispose();
     }
 
-    /// <summary>A label's lines, rebuilt only when its text, size, weight or width changes.</summary>
-    private sealed class LabelLayout
+    /// <summary>
+    /// Everything an element's triangles depend on (each kind of element fills the fields it has); the frame that
+    /// places them is applied afresh every frame and is not part of it.
+    /// </summary>
+    private readonly record struct ElementKey(ImageShape Shape, Vector2 Size, Vector2 Pivot, float CornerRadius,
+        float PixelsPerUnit, FillMethod Fill, float FillAmount, Rgba Color, Rgba Top, Rgba Outline, float OutlineWidth);
+
+    /// <summary>An element's cached triangles and what they were built from.</summary>
+    private sealed class Cached
     {
-        private string? _text;
-        private float _size;
-        private bool _bold;
-        private float _width;
+        private bool _built;
 
-        public List<TextLine> Lines { get; } = new();
-
-        public void Update(string text, float size, bool bold, float width, FontAtlas font)
+        public ElementKey Key
         {
-            if (ReferenceEquals(text, _text) && size == _size && bold == _bold && width == _width)
+            get;
+            set
             {
-                return;
+                field = value;
+                _built = true;
             }
-            _text = text;
-            _size = size;
-            _bold = bold;
-            _width = width;
-            TextLayout.Wrap(text, size, width, font, Lines);
         }
+
+        public string? Text { get; set; }
+
+        public ElementMesh Mesh { get; } = new();
+
+        public bool Matches(in ElementKey key) => _built && Key == key;
     }
 }

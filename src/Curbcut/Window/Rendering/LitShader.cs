@@ -6,7 +6,8 @@ namespace Curbcut.Window.Rendering;
 /// <summary>
 /// The scene shader: per-pixel sun (one directional light) with a sky-tinted ambient term, and distance fog
 /// that fades into the sky colour. Unlit meshes skip the light but still fog, so markers sink into the haze
-/// with everything else.
+/// with everything else. The colour is the uniform times the vertex colour: merged scenery carries its colours
+/// in its vertices under a white uniform, single meshes have none and read white.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -14,13 +15,16 @@ internal sealed class LitShader : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec3 fragTint;
         void main()
         {
+            fragTint = vertexColor.rgb;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -31,6 +35,7 @@ internal sealed class LitShader : IDisposable
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
+        in vec3 fragTint;
         uniform vec4 colDiffuse;
         uniform vec3 toSun;
         uniform vec3 sunColor;
@@ -42,7 +47,7 @@ internal sealed class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec3 base = colDiffuse.rgb;
+            vec3 base = colDiffuse.rgb * fragTint;
             vec3 shaded = base;
             if (unlit < 0.5)
             {
@@ -66,6 +71,7 @@ internal sealed class LitShader : IDisposable
     private readonly int _fogRange;
     private readonly int _unlit;
     private float _lastUnlit = -1f;
+    private Vector4 _lastColour = new(-1f);
 
     public LitShader()
     {
@@ -109,8 +115,32 @@ internal sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _sky, sky, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fogRange, fogRange, ShaderUniformDataType.Vec2);
-        // The lighting switch is sent again on the first mesh of every frame.
+        // The lighting switch and colour are sent again on the first mesh of every frame.
         _lastUnlit = -1f;
+        _lastColour = new Vector4(-1f);
+        // Meshes without vertex colours read this instead of the GL default, which is black.
+        Vector4 white = Vector4.One;
+        unsafe
+        {
+            Rlgl.SetVertexAttributeDefault(VertexColorLocation, &white, (int)ShaderAttributeDataType.Vec4, 4);
+        }
+    }
+
+    /// <summary>Raylib's attribute slot for vertex colours, which its shader loader binds "vertexColor" to.</summary>
+    private const int VertexColorLocation = 3;
+
+    /// <summary>Sets the colour of the following meshes (shader bound); only a change reaches the driver.</summary>
+    public void SetColour(Vector4 colour)
+    {
+        if (colour == _lastColour)
+        {
+            return;
+        }
+        _lastColour = colour;
+        unsafe
+        {
+            Rlgl.SetUniform(ColorLocation, &colour, (int)ShaderUniformDataType.Vec4, 1);
+        }
     }
 
     /// <summary>Switches lighting for the following meshes (shader bound); only a change reaches the driver.</summary>

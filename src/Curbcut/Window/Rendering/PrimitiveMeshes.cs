@@ -39,6 +39,9 @@ internal sealed class PrimitiveMeshes : IDisposable
 
     public ref readonly Mesh this[Primitive shape] => ref _meshes[(int)shape];
 
+    /// <summary>True when the shape has a coarse mesh of its own (round shapes).</summary>
+    public bool HasCoarse(Primitive shape) => _coarse[(int)shape].VaoId != _meshes[(int)shape].VaoId;
+
     /// <summary>The mesh of a shape for its size on screen.</summary>
     public ref readonly Mesh For(Primitive shape, bool coarse) => ref coarse ? ref _coarse[(int)shape] : ref _meshes[(int)shape];
 

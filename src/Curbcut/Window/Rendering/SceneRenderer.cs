@@ -2,34 +2,43 @@ using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Raylib_cs;
-using Environment = Curbcut.Engine.Rendering.Environment;
 using Transform = Curbcut.Engine.Core.Transform;
 
 namespace Curbcut.Window.Rendering;
 
 /// <summary>
 /// Draws the world's meshes through the active camera: opaque meshes first, then transparent ones from far
-/// to near with blending and without depth writes. Meshes outside the view, or wholly lost in the fog, are
-/// skipped. Nothing is allocated per frame once the buffers have grown to the scene.
+/// to near with blending and without depth writes. Static scenery is drawn as merged patches
+/// (<see cref="StaticBatches"/>), everything else one renderer at a time. Meshes outside the view, or wholly
+/// lost in the fog, are skipped. Nothing is allocated per frame once the buffers have grown to the scene.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
     /// <summary>What an empty or environment-less scene is lit with.</summary>
-    private static readonly Environment s_defaults = new();
+    private static readonly SunAndSky s_defaults = new();
+
+    private static readonly Vector4 s_white = Vector4.One;
 
     private readonly PrimitiveMeshes _meshes = new();
     private readonly LitShader _shader = new();
+    private readonly StaticBatches _batches;
+    private readonly List<MeshRenderer> _dynamic = new();
+    private int _dynamicVersion = int.MinValue;
+    private bool _dynamicMerged;
     private Matrix4x4 _viewProjection;
-    private MeshRenderer[] _opaque = new MeshRenderer[256];
-    private Matrix4x4[] _opaqueMatrices = new Matrix4x4[256];
+    private OpaqueItem[] _opaque = new OpaqueItem[256];
     private int[] _opaqueOrder = new int[256];
-    private bool[] _opaqueCoarse = new bool[256];
     private float[] _opaqueKeys = new float[256];
     private MeshRenderer[] _transparent = new MeshRenderer[64];
     private float[] _transparentKeys = new float[64];
     private Matrix4x4[] _transparentMatrices = new Matrix4x4[64];
 
-    /// <summary>Meshes drawn in the last frame.</summary>
+    public SceneRenderer()
+    {
+        _batches = new StaticBatches(_meshes);
+    }
+
+    /// <summary>Draw calls issued in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
     /// <summary>Triangles sent in the last frame.</summary>
@@ -38,6 +47,19 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>When set, receives every object drawn in the frame (the benchmark's bare renderer redraws them).</summary>
     public DrawLog? Log { get; set; }
 
+    /// <summary>Merges static scenery into patches (off draws every object on its own, for comparison).</summary>
+    public bool Merge { get; set; } = true;
+
+    /// <summary>Radius on screen, in pixels, below which round shapes switch to their coarse meshes.</summary>
+    public float CoarseBelowPixels { get; set; } = PrimitiveMeshes.CoarseBelowPixels;
+
+    /// <summary>Distance in metres past which patches of small static props are not drawn.</summary>
+    public float SmallCullDistance
+    {
+        get => _batches.SmallCullDistance;
+        set => _batches.SmallCullDistance = value;
+    }
+
     /// <summary>The scene's shader program.</summary>
     public Shader Shader => _shader.Shader;
 
@@ -45,10 +67,19 @@ internal sealed class SceneRenderer : IDisposable
     public ref readonly Mesh MeshFor(Primitive shape, bool coarse) => ref _meshes.For(shape, coarse);
 
     /// <summary>The sky colour of the world's shown environment (or the default one).</summary>
-    public static Rgba SkyOf(World world) => (world.Renderers.ActiveEnvironment ?? s_defaults).Sky;
+    public static Rgba SkyOf(World world) => (world.Renderers.ActiveSunAndSky ?? s_defaults).Sky;
 
-    /// <summary>Records a frame in which the scene is hidden and nothing of it is drawn.</summary>
-    public void Skip()
+    /// <summary>
+    /// Records a frame in which the scene is hidden and nothing of it is drawn. The merged scenery is still kept
+    /// up to date, so a scene loaded behind a loading screen is merged there, not on its first visible frame.
+    /// </summary>
+    public void Skip(World world)
+    {
+        Clear();
+        Refresh(world.Renderers);
+    }
+
+    private void Clear()
     {
         DrawCalls = 0;
         Triangles = 0;
@@ -58,15 +89,14 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Draws the scene into the letterboxed area of the current frame (already cleared to the sky).</summary>
     public void Draw(World world, Letterbox box, int renderWidth, int renderHeight)
     {
-        DrawCalls = 0;
-        Triangles = 0;
-        Log?.Clear();
+        Clear();
         Engine.Rendering.Camera? camera = world.Renderers.ActiveCamera;
         if (camera is null || box.Scale <= 0f)
         {
             return;
         }
-        Environment env = world.Renderers.ActiveEnvironment ?? s_defaults;
+        Refresh(world.Renderers);
+        SunAndSky env = world.Renderers.ActiveSunAndSky ?? s_defaults;
         Transform camT = camera.Transform;
         Vector3 camPos = camT.Position;
         Quaternion camRot = camT.Rotation;
@@ -81,7 +111,7 @@ internal sealed class SceneRenderer : IDisposable
         Matrix4x4 projection = Raymath.MatrixPerspective(fovY, aspect, near, far);
         Vector3 eye = Conversion.ToRaylib(camPos);
         Matrix4x4 view = Conversion.ViewMatrix(camPos, camRot);
-        var frustum = new Frustum(camPos, forward, up, right, fovY, aspect, near, far, env, box.Size.Y);
+        var frustum = new ViewFrustum(camPos, forward, up, right, fovY, aspect, near, far, env, box.Size.Y);
 
         Vector3 toSun = env.SunDirection.LengthSquared() > 1e-8f
             ? -Vector3.Normalize(Conversion.ToRaylib(env.SunDirection))
@@ -105,7 +135,22 @@ internal sealed class SceneRenderer : IDisposable
         _shader.SetFrame(toSun, Conversion.ToVector3(env.SunColor), Conversion.ToVector3(env.Ambient),
             Conversion.ToVector3(env.Sky), eye, new Vector2(env.FogStart, env.FogEnd));
 
-        int transparentCount = DrawOpaque(world.Renderers.Meshes, in frustum, camPos);
+        int opaqueCount = GatherBatches(in frustum, camPos);
+        int transparentCount = GatherRenderers(in frustum, camPos, ref opaqueCount);
+        Array.Sort(_opaqueKeys, _opaqueOrder, 0, opaqueCount);
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            ref OpaqueItem item = ref _opaque[_opaqueOrder[i]];
+            if (item.Batch is not null)
+            {
+                DrawBatch(item.Batch, in frustum, camPos);
+            }
+            else
+            {
+                DrawOne(item.Renderer!, in item.Model, item.Coarse);
+            }
+            item = default;
+        }
         if (transparentCount > 0)
         {
             DrawTransparent(transparentCount);
@@ -117,17 +162,67 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, renderWidth, renderHeight);
     }
 
+    /// <summary>Brings the patches and the list of renderers drawn one by one up to date with the registry.</summary>
+    private void Refresh(RenderRegistry registry)
+    {
+        bool rebuilt = Merge && _batches.Refresh(registry);
+        if (!rebuilt && registry.Version == _dynamicVersion && _dynamicMerged == Merge)
+        {
+            return;
+        }
+        _dynamicVersion = registry.Version;
+        _dynamicMerged = Merge;
+        _dynamic.Clear();
+        IReadOnlyList<MeshRenderer> all = registry.Meshes;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (!Merge || !_batches.Contains(all[i]))
+            {
+                _dynamic.Add(all[i]);
+            }
+        }
+    }
+
+    /// <summary>Queues the patches in view, each at the detail its distance calls for.</summary>
+    private int GatherBatches(in ViewFrustum frustum, Vector3 camPos)
+    {
+        if (!Merge)
+        {
+            return 0;
+        }
+        int count = 0;
+        IReadOnlyList<StaticBatches.Batch> batches = _batches.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            StaticBatches.Batch b = batches[i];
+            if (!frustum.Sees(b.Centre, b.Radius))
+            {
+                continue;
+            }
+            float nearest = MathF.Max(Vector3.Distance(b.Centre, camPos) - b.Radius, 0f);
+            if (b.Small && nearest > _batches.SmallCullDistance)
+            {
+                continue;
+            }
+            EnsureOpaque(count + 1);
+            _opaque[count] = new OpaqueItem { Batch = b };
+            _opaqueOrder[count] = count;
+            _opaqueKeys[count] = nearest;
+            count++;
+        }
+        return count;
+    }
+
     /// <summary>
-    /// Draws the visible opaque meshes near to far, so the depth test rejects hidden pixels before they are
-    /// shaded, and gathers the transparent ones; answers how many transparent meshes wait.
+    /// Queues the visible renderers drawn one by one: opaque ones near to far after the patches already queued,
+    /// so the depth test rejects hidden pixels before they are shaded; answers how many transparent ones wait.
     /// </summary>
-    private int DrawOpaque(IReadOnlyList<MeshRenderer> meshes, in Frustum frustum, Vector3 camPos)
+    private int GatherRenderers(in ViewFrustum frustum, Vector3 camPos, ref int opaqueCount)
     {
         int transparentCount = 0;
-        int opaqueCount = 0;
-        for (int i = 0; i < meshes.Count; i++)
+        for (int i = 0; i < _dynamic.Count; i++)
         {
-            MeshRenderer m = meshes[i];
+            MeshRenderer m = _dynamic[i];
             if (!m.Enabled || m.IsDestroyed || !m.GameObject.ActiveInHierarchy)
             {
                 continue;
@@ -153,32 +248,32 @@ internal sealed class SceneRenderer : IDisposable
                 transparentCount++;
                 continue;
             }
-            if (opaqueCount == _opaqueOrder.Length)
-            {
-                int size = opaqueCount * 2;
-                Array.Resize(ref _opaque, size);
-                Array.Resize(ref _opaqueMatrices, size);
-                Array.Resize(ref _opaqueOrder, size);
-                Array.Resize(ref _opaqueKeys, size);
-                Array.Resize(ref _opaqueCoarse, size);
-            }
+            EnsureOpaque(opaqueCount + 1);
             float distance = Vector3.Distance(position, camPos);
-            _opaque[opaqueCount] = m;
-            _opaqueMatrices[opaqueCount] = Conversion.ModelMatrix(position, t.Rotation, scale);
+            _opaque[opaqueCount] = new OpaqueItem
+            {
+                Renderer = m,
+                Model = Conversion.ModelMatrix(position, t.Rotation, scale),
+                Coarse = frustum.PixelRadius(radius, distance) < CoarseBelowPixels,
+            };
             _opaqueOrder[opaqueCount] = opaqueCount;
-            _opaqueCoarse[opaqueCount] = frustum.PixelRadius(radius, distance) < PrimitiveMeshes.CoarseBelowPixels;
             // Distance to the nearest point of the bounds, so a large ground plane sorts by its near edge.
             _opaqueKeys[opaqueCount] = MathF.Max(distance - radius, 0f);
             opaqueCount++;
         }
-        Array.Sort(_opaqueKeys, _opaqueOrder, 0, opaqueCount);
-        for (int i = 0; i < opaqueCount; i++)
-        {
-            int k = _opaqueOrder[i];
-            DrawOne(_opaque[k], in _opaqueMatrices[k], _opaqueCoarse[k]);
-            _opaque[k] = null!;
-        }
         return transparentCount;
+    }
+
+    private void EnsureOpaque(int needed)
+    {
+        if (needed <= _opaque.Length)
+        {
+            return;
+        }
+        int size = Math.Max(needed, _opaque.Length * 2);
+        Array.Resize(ref _opaque, size);
+        Array.Resize(ref _opaqueOrder, size);
+        Array.Resize(ref _opaqueKeys, size);
     }
 
     private void DrawTransparent(int count)
@@ -205,7 +300,7 @@ internal sealed class SceneRenderer : IDisposable
         Rgba c = m.Color;
         var colour = new Vector4(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f),
             m.Transparent ? Math.Clamp(c.A, 0f, 1f) : 1f);
-        Rlgl.SetUniform(_shader.ColorLocation, &colour, (int)ShaderUniformDataType.Vec4, 1);
+        _shader.SetColour(colour);
         Rlgl.SetUniformMatrix(_shader.MvpLocation, _viewProjection * model);
         Rlgl.SetUniformMatrix(_shader.ModelLocation, model);
         // Normals follow the inverse transpose, so non-uniform scale keeps them square to the surface.
@@ -217,7 +312,76 @@ internal sealed class SceneRenderer : IDisposable
         }
         DrawCalls++;
         Triangles += mesh.TriangleCount;
-        Log?.Add(new DrawnMesh(m.Shape, coarse, model, colour, m.Lit, m.Transparent));
+        Log?.Add(new DrawnMesh(m.Shape, coarse && _meshes.HasCoarse(m.Shape), model, colour, m.Lit, m.Transparent));
+    }
+
+    /// <summary>
+    /// Draws a patch: one call for each run of members that are shown and in view, each member at the detail
+    /// its own size on screen calls for, in world space and vertex colours.
+    /// </summary>
+    private unsafe void DrawBatch(StaticBatches.Batch b, in ViewFrustum frustum, Vector3 camPos)
+    {
+        _shader.SetLit(b.Lit);
+        _shader.SetColour(s_white);
+        Rlgl.SetUniformMatrix(_shader.MvpLocation, _viewProjection);
+        Rlgl.SetUniformMatrix(_shader.ModelLocation, Matrix4x4.Identity);
+        Rlgl.SetUniformMatrix(_shader.NormalLocation, Matrix4x4.Identity);
+        if (!Rlgl.EnableVertexArray(b.Mesh.VaoId))
+        {
+            return;
+        }
+        float smallCull = _batches.SmallCullDistance;
+        StaticBatches.Member[] members = b.Members;
+        int runStart = -1;
+        int runEnd = -1;
+        for (int i = 0; i < members.Length; i++)
+        {
+            ref StaticBatches.Member m = ref members[i];
+            MeshRenderer r = m.Renderer;
+            if (!r.Enabled || r.IsDestroyed || !r.GameObject.ActiveInHierarchy || !frustum.Sees(m.Centre, m.Radius))
+            {
+                continue;
+            }
+            if (!m.StillAsBaked)
+            {
+                // Recoloured or reshaped since it was baked: left out now, rebuilt before the next frame.
+                _batches.MarkStale();
+                continue;
+            }
+            float distance = Vector3.Distance(m.Centre, camPos);
+            if (m.Radius < StaticBatches.SmallRadius && distance - m.Radius > smallCull)
+            {
+                continue;
+            }
+            // The same rule as for single meshes, so merging changes nothing on screen.
+            bool coarse = m.CoarseCount > 0 && frustum.PixelRadius(m.Radius, distance) < CoarseBelowPixels;
+            int start = coarse ? m.CoarseStart : m.FineStart;
+            int count = coarse ? m.CoarseCount : m.FineCount;
+            if (start != runEnd)
+            {
+                DrawRun(runStart, runEnd);
+                runStart = start;
+            }
+            runEnd = start + count;
+            if (Log is not null)
+            {
+                Rgba c = m.Color;
+                Log.Add(new DrawnMesh(m.Shape, coarse, m.Model,
+                    new Vector4(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), 1f), m.Lit, false));
+            }
+        }
+        DrawRun(runStart, runEnd);
+    }
+
+    private unsafe void DrawRun(int start, int end)
+    {
+        if (start < 0 || end <= start)
+        {
+            return;
+        }
+        Rlgl.DrawVertexArrayElements(start, end - start, null);
+        DrawCalls++;
+        Triangles += (end - start) / 3;
     }
 
     private void Grow(ref MeshRenderer[] items, ref float[] keys, int needed)
@@ -234,58 +398,17 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _batches.Dispose();
         _meshes.Dispose();
         _shader.Dispose();
     }
 
-    /// <summary>View volume test in engine space, with the far end pulled in to where the fog turns solid.</summary>
-    private readonly struct Frustum
+    /// <summary>An opaque draw waiting for its turn: a patch, or one renderer with its model matrix.</summary>
+    private struct OpaqueItem
     {
-        private readonly Vector3 _eye;
-        private readonly Vector3 _forward;
-        private readonly Vector3 _up;
-        private readonly Vector3 _right;
-        private readonly float _near;
-        private readonly float _far;
-        private readonly float _cosH;
-        private readonly float _sinH;
-        private readonly float _cosV;
-        private readonly float _sinV;
-        private readonly float _pixelsPerUnitAtOne;
-
-        public Frustum(Vector3 eye, Vector3 forward, Vector3 up, Vector3 right, float fovY, float aspect, float near,
-            float far, Environment env, float viewportHeight)
-        {
-            _eye = eye;
-            _forward = forward;
-            _up = up;
-            _right = right;
-            _near = near;
-            // Past the fog's end a mesh is the sky's colour, so there is nothing to draw.
-            _far = env.FogEnd > env.FogStart && env.FogEnd > 0f ? MathF.Min(far, env.FogEnd) : far;
-            float halfV = fovY / 2f;
-            float halfH = MathF.Atan(MathF.Tan(halfV) * aspect);
-            _cosH = MathF.Cos(halfH);
-            _sinH = MathF.Sin(halfH);
-            _cosV = MathF.Cos(halfV);
-            _sinV = MathF.Sin(halfV);
-            _pixelsPerUnitAtOne = viewportHeight / 2f / MathF.Tan(halfV);
-        }
-
-        /// <summary>Roughly how many pixels a sphere of this radius at this distance spans on screen.</summary>
-        public float PixelRadius(float radius, float distance) => radius * _pixelsPerUnitAtOne / MathF.Max(distance, 0.001f);
-
-        public bool Sees(Vector3 centre, float radius)
-        {
-            Vector3 d = centre - _eye;
-            float z = Vector3.Dot(d, _forward);
-            if (z + radius < _near || (d.Length() - radius) > _far)
-            {
-                return false;
-            }
-            float x = MathF.Abs(Vector3.Dot(d, _right));
-            float y = MathF.Abs(Vector3.Dot(d, _up));
-            return (x * _cosH) - (z * _sinH) <= radius && (y * _cosV) - (z * _sinV) <= radius;
-        }
+        public StaticBatches.Batch? Batch;
+        public MeshRenderer? Renderer;
+        public Matrix4x4 Model;
+        public bool Coarse;
     }
 }

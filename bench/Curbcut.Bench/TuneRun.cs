@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using System.Globalization;
+using Curbcut.Engine.Core;
+using Curbcut.Engine.Input;
+using Curbcut.Engine.Logging;
+using Curbcut.Engine.UI;
+using Curbcut.Game;
+using Curbcut.Game.Core;
+using Curbcut.Window;
+using Curbcut.Window.Rendering;
+
+namespace Curbcut.Bench;
+
+/// <summary>
+/// Plays a level with the renderer's settings switched every frame between several configurations, so they
+/// are compared under the same load, and saves one screenshot of the same moment under each.
+/// Settings: <c>merge=0|1</c>, <c>coarse=PIXELS</c> (coarse meshes below this on-screen radius),
+/// <c>cull=METRES</c> (small static props past this distance); a configuration joins them with commas.
+/// </summary>
+internal static class TuneRun
+{
+    private const double Dt = 1.0 / 60.0;
+
+    public static void Run(int level, int frames, string? shotDir, IReadOnlyList<string> configs)
+    {
+        CultureInfo c = CultureInfo.InvariantCulture;
+        var world = new World(new Logger());
+        GameScenes.Register(world, GameContent.Load());
+        using var host = new WindowHost(new WindowOptions { FpsCap = 0, Vsync = false });
+        SceneRenderer scene = host.Scene;
+        world.Scenes.LoadNow(0);
+        Frame(world, host);
+        GameManager.instance.currentSelectedLevel = level;
+        world.Scenes.Load(GameScenes.GamePlay);
+
+        var times = new List<double>[configs.Count];
+        var tris = new List<int>[configs.Count];
+        var draws = new List<int>[configs.Count];
+        for (int i = 0; i < configs.Count; i++)
+        {
+            times[i] = new List<double>();
+            tris[i] = new List<int>();
+            draws[i] = new List<int>();
+        }
+        double t = 0;
+        bool pressed = false;
+        bool driving = false;
+        int steady = 0;
+        var watch = new Stopwatch();
+        int total = frames * configs.Count;
+        for (int f = 0; steady < total + 600 && !host.ShouldClose; f++)
+        {
+            int k = f % configs.Count;
+            Apply(scene, configs[k]);
+            watch.Restart();
+            Frame(world, host);
+            double ms = watch.Elapsed.TotalMilliseconds;
+            t += Dt;
+            if (!pressed && BenchControls.BoundButton(world, "OnObjectiveOkButton") is Button ok && ok.Usable)
+            {
+                pressed = true;
+                ok.Click();
+            }
+            if (!driving && world.Ui.JoystickShown)
+            {
+                driving = true;
+                world.Input.FeedAxis(InputState.Vertical, 0.15f);
+                world.Input.FeedAxis(InputState.Horizontal, 1f);
+            }
+            if (driving && ++steady > 600)
+            {
+                times[k].Add(ms);
+                tris[k].Add(scene.Triangles);
+                draws[k].Add(scene.DrawCalls);
+            }
+        }
+        world.Input.FeedAxis(InputState.Horizontal, 0f);
+        world.Input.FeedAxis(InputState.Vertical, 0f);
+        double baseMedian = Median(times[0]);
+        Console.WriteLine($"level {level}: {frames} frames per configuration, interleaved");
+        for (int i = 0; i < configs.Count; i++)
+        {
+            double m = Median(times[i]);
+            Console.WriteLine($"  {configs[i],-28} median {m.ToString("0.000", c)} ms ({(m / baseMedian).ToString("0.00", c)} x first)  p99 {P99(times[i]).ToString("0.000", c)} ms  draws {(int)Median(draws[i])}  triangles {(int)Median(tris[i])}");
+            if (shotDir is not null)
+            {
+                Apply(scene, configs[i]);
+                Directory.CreateDirectory(shotDir);
+                host.SaveScreenshot(Path.Combine(shotDir, $"config{i}.png"));
+            }
+        }
+    }
+
+    private static void Apply(SceneRenderer scene, string config)
+    {
+        scene.Merge = true;
+        scene.CoarseBelowPixels = PrimitiveMeshes.CoarseBelowPixels;
+        scene.SmallCullDistance = float.PositiveInfinity;
+        foreach (string part in config.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string[] kv = part.Split('=');
+            float v = float.Parse(kv[1], CultureInfo.InvariantCulture);
+            switch (kv[0])
+            {
+                case "merge":
+                    scene.Merge = v != 0;
+                    break;
+                case "coarse":
+                    scene.CoarseBelowPixels = v;
+                    break;
+                case "cull":
+                    scene.SmallCullDistance = v;
+                    break;
+                default:
+                    throw new ArgumentException($"unknown setting '{kv[0]}'");
+            }
+        }
+    }
+
+    private static void Frame(World world, WindowHost host)
+    {
+        host.BeginFrame(world);
+        world.Frame(Dt);
+        host.Render(world);
+        host.EndFrame();
+    }
+
+    private static double Median(List<double> v)
+    {
+        if (v.Count == 0)
+        {
+            return 0;
+        }
+        double[] s = v.ToArray();
+        Array.Sort(s);
+        return s[s.Length / 2];
+    }
+
+    private static double Median(List<int> v) => Median(v.ConvertAll(x => (double)x));
+
+    private static double P99(List<double> v)
+    {
+        if (v.Count == 0)
+        {
+            return 0;
+        }
+        double[] s = v.ToArray();
+        Array.Sort(s);
+        return s[Math.Min(s.Length - 1, (int)Math.Ceiling(s.Length * 0.99) - 1)];
+    }
+}

@@ -1,0 +1,67 @@
+using System.Globalization;
+
+namespace Curbcut.Engine.Storage;
+
+/// <summary>
+/// Whole-file writes that a crash cannot tear: the content goes to a temporary file in the same folder, is
+/// flushed to the disk and renamed over the target, so a reader finds the old content or the new, never a mix.
+/// Also the shared way of keeping an unreadable file aside under a time-stamped name before it is replaced.
+/// </summary>
+public static class AtomicFile
+{
+    /// <summary>Suffix of the temporary file beside the target.</summary>
+    public const string TempSuffix = ".tmp";
+
+    private const string AsideTimestampFormat = "yyyyMMdd'T'HHmmss'Z'";
+
+    /// <summary>Writes <paramref name="content"/> to <paramref name="path"/>, creating its folder.</summary>
+    /// <exception cref="IOException">The folder, the temporary file or the rename failed; the target is untouched.</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder or file may not be written; the target is untouched.</exception>
+    public static void Write(string path, ReadOnlySpan<byte> content)
+    {
+        string temp = path + TempSuffix;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(content);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// A free name beside <paramref name="path"/> for keeping it aside: <c>NAME.corrupt-yyyyMMddTHHmmssZ</c>,
+    /// with <c>-2</c>, <c>-3</c>… added when two bad files meet within a second.
+    /// </summary>
+    public static string FreeAsidePath(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString(AsideTimestampFormat, CultureInfo.InvariantCulture);
+        string aside = path + ".corrupt-" + stamp;
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+        {
+            aside = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+        return aside;
+    }
+
+    /// <summary>Deletes a file, ignoring a failure (a leftover temporary file is harmless).</summary>
+    public static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The next write replaces it.
+        }
+    }
+}

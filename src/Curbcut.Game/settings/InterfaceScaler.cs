@@ -1,0 +1,57 @@
+using System.Numerics;
+using Curbcut.Engine.Core;
+using Curbcut.Engine.UI;
+
+namespace Curbcut.Game.Settings;
+
+/// <summary>
+/// Draws a full-screen interface root at the player's interface scale: the root covers the screen whatever
+/// the scale, so elements anchored to its edges and corners stay there and grow or shrink in place.
+/// </summary>
+public sealed class InterfaceScaler : Component
+{
+    private SettingsService? _service;
+
+    /// <summary>The scale applied now.</summary>
+    public float Scale { get; private set; } = 1f;
+
+    protected override void OnCreated()
+    {
+        _service = World.Services.Get<SettingsService>();
+        if (_service is not null)
+        {
+            _service.Changed += OnChanged;
+            Apply(_service.Current.InterfaceScale);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_service is not null)
+        {
+            _service.Changed -= OnChanged;
+        }
+    }
+
+    private void OnChanged(GameSettings before, GameSettings after)
+    {
+        if (before.InterfaceScale != after.InterfaceScale && !IsDestroyed)
+        {
+            Apply(after.InterfaceScale);
+        }
+    }
+
+    private void Apply(float scale)
+    {
+        RectTransform? rt = GameObject.RectTransform;
+        if (rt is null || !(scale > 0f) || scale == Scale)
+        {
+            return;
+        }
+        Scale = scale;
+        rt.Stretch();
+        // A larger scale makes the root's own rectangle smaller, so scaled up it covers the screen exactly.
+        rt.SizeDelta = (RectTransform.ReferenceSize / scale) - RectTransform.ReferenceSize;
+        rt.LocalScale = new Vector3(scale, scale, 1f);
+    }
+}

@@ -1,0 +1,205 @@
+using System.Globalization;
+using System.Text.Json;
+using Curbcut.Engine.Logging;
+using Curbcut.Engine.Storage;
+
+namespace Curbcut.Game.Settings;
+
+/// <summary>
+/// The player's best time per level, kept in the game's own <c>records.json</c> beside the progress store:
+/// the seconds a finished run took (the limit it ran with minus the time left on the countdown). Runs with the
+/// relaxed timer have a table of their own, since their limit is longer. Written atomically on each new best;
+/// an unreadable file is kept aside with a warning and the records start afresh, and an entry that is not a
+/// level with a positive time is dropped the same way. Main thread only.
+/// </summary>
+public sealed class LevelRecords
+{
+    /// <summary>The file's name in the data folder.</summary>
+    public const string FileName = "records.json";
+
+    private const string Standard = "standard";
+    private const string Relaxed = "relaxed";
+
+    private readonly SortedDictionary<int, float> _standard = new();
+    private readonly SortedDictionary<int, float> _relaxed = new();
+    private readonly string? _path;
+    private readonly Logger _log;
+    private bool _diskDisabled;
+
+    private LevelRecords(string? path, Logger log)
+    {
+        _path = path;
+        _log = log;
+    }
+
+    /// <summary>Records kept in memory only (tests).</summary>
+    public static LevelRecords InMemory() => new(null, new Logger());
+
+    /// <summary>Opens the records in <paramref name="path"/>; a missing file gives none.</summary>
+    public static LevelRecords Open(string path, Logger log)
+    {
+        var records = new LevelRecords(Path.GetFullPath(path), log);
+        records.Load();
+        return records;
+    }
+
+    /// <summary>The best time of <paramref name="level"/> in seconds, or null when it was never finished that way.</summary>
+    public float? Best(int level, bool relaxed) => Table(relaxed).TryGetValue(level, out float t) ? t : null;
+
+    /// <summary>
+    /// Records a finished run of <paramref name="level"/> that took <paramref name="seconds"/>; answers true
+    /// when it beat the stored best (or was the first), which is then written to the file.
+    /// </summary>
+    public bool Submit(int level, float seconds, bool relaxed)
+    {
+        if (!float.IsFinite(seconds) || seconds <= 0f || level < 1)
+        {
+            return false;
+        }
+        // Hundredths: finer than a frame, and what the file keeps.
+        seconds = MathF.Round(seconds, 2);
+        SortedDictionary<int, float> table = Table(relaxed);
+        if (table.TryGetValue(level, out float best) && best <= seconds)
+        {
+            return false;
+        }
+        table[level] = seconds;
+        Save();
+        return true;
+    }
+
+    /// <summary>A time as minutes, seconds and tenths (33.46 → "0:33.4"), rounded down so a best never reads better than it was.</summary>
+    public static string Format(float seconds)
+    {
+        int tenths = (int)MathF.Floor((seconds * 10f) + 1e-3f);
+        int minutes = tenths / 600;
+        int secs = tenths / 10 % 60;
+        return string.Create(CultureInfo.InvariantCulture, $"{minutes}:{secs:00}.{tenths % 10}");
+    }
+
+    private SortedDictionary<int, float> Table(bool relaxed) => relaxed ? _relaxed : _standard;
+
+    private void Load()
+    {
+        string path = _path!;
+        byte[] bytes;
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                _diskDisabled = true;
+                _log.Error($"Records: {path} is a folder, not a file; best times will not be saved this run.");
+                return;
+            }
+            if (!File.Exists(path))
+            {
+                return;
+            }
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _diskDisabled = true;
+            _log.Error($"Records: could not read {path} ({e.Message}); best times will not be saved this run.");
+            return;
+        }
+        AtomicFile.TryDelete(path + AtomicFile.TempSuffix);
+        bool clean = Parse(bytes);
+        if (!clean)
+        {
+            try
+            {
+                string aside = AtomicFile.FreeAsidePath(path);
+                File.Copy(path, aside);
+                _log.Warning($"Records: {path} held entries that could not be read; kept it as {aside} and dropped them.");
+                Save();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _diskDisabled = true;
+                _log.Error($"Records: could not keep a copy of {path} ({e.Message}); best times will not be saved this run.");
+            }
+        }
+    }
+
+    private bool Parse(byte[] bytes)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes);
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException)
+        {
+            return false;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                return false;
+            }
+            bool clean = true;
+            foreach (JsonProperty section in doc.RootElement.EnumerateObject())
+            {
+                SortedDictionary<int, float>? table = section.Name switch
+                {
+                    Standard => _standard,
+                    Relaxed => _relaxed,
+                    _ => null,
+                };
+                if (table is null || section.Value.ValueKind != JsonValueKind.Object)
+                {
+                    clean = false;
+                    continue;
+                }
+                foreach (JsonProperty entry in section.Value.EnumerateObject())
+                {
+                    if (int.TryParse(entry.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int level) && level >= 1
+                        && entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetDouble(out double t)
+                        && t > 0 && t < 1e6)
+                    {
+                        table[level] = (float)t;
+                    }
+                    else
+                    {
+                        clean = false;
+                    }
+                }
+            }
+            return clean;
+        }
+    }
+
+    private void Save()
+    {
+        if (_path is null || _diskDisabled)
+        {
+            return;
+        }
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach ((string name, SortedDictionary<int, float> table) in new[] { (Standard, _standard), (Relaxed, _relaxed) })
+            {
+                w.WriteStartObject(name);
+                foreach ((int level, float t) in table)
+                {
+                    w.WriteNumber(level.ToString(CultureInfo.InvariantCulture), Math.Round((double)t, 2));
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        try
+        {
+            AtomicFile.Write(_path, buffer.ToArray());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Records: could not save {_path} ({e.Message}); the new best holds for this run only.");
+        }
+    }
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+using Curbcut.Game.Settings;
+using Raylib_cs;
+
+namespace Curbcut.Window;
+
+/// <summary>What the window tells the game about the desktop around it.</summary>
+public interface IWindowEvents
+{
+    /// <summary>The window gained or lost the keyboard focus (reported only once it has had it).</summary>
+    void FocusChanged(bool focused);
+
+    /// <summary>The player pressed the window's close button.</summary>
+    void CloseRequested();
+
+    /// <summary>The window stopped moving or resizing at <paramref name="placement"/>; also reported as it closes.</summary>
+    void PlacementChanged(WindowPlacement placement);
+
+    /// <summary>Full screen was switched with its key.</summary>
+    void FullscreenToggled(bool fullscreen);
+
+    /// <summary>The frame-rate overlay was switched with its key.</summary>
+    void FrameRateShownToggled(bool shown);
+}
+
+/// <summary>
+/// The desktop side of the window: where it opens (the remembered place, if that still lies on a screen),
+/// full screen, vsync and the frame-rate cap switched at run time, and the watch on focus and placement that
+/// <see cref="IWindowEvents"/> hears of. Raylib only; one per window.
+/// </summary>
+internal sealed class DesktopWindow
+{
+    /// <summary>How long the window must stand still before a new placement is reported.</summary>
+    public const double SettleSeconds = 0.5;
+
+    private readonly IWindowEvents? _events;
+    private bool _fullscreen;
+    private bool _vsync;
+    private bool? _focused;
+    private WindowPlacement _placement;
+    private double _movedAt = double.NaN;
+
+    public DesktopWindow(WindowOptions options)
+    {
+        _events = options.Events;
+        _vsync = options.Vsync;
+        if (options.Position is (int x, int y) && OnAMonitor(x, y, options.Width, options.Height))
+        {
+            Raylib.SetWindowPosition(x, y);
+        }
+        _placement = Current();
+        if (options.Fullscreen)
+        {
+            SetFullscreen(true);
+        }
+    }
+
+    public bool Fullscreen => _fullscreen;
+
+    public void SetFullscreen(bool on)
+    {
+        if (on == _fullscreen)
+        {
+            return;
+        }
+        if (on)
+        {
+            // The windowed placement is what is remembered, never the screen-sized one.
+            Report();
+        }
+        Raylib.ToggleBorderlessWindowed();
+        _fullscreen = on;
+    }
+
+    /// <summary>The full-screen key: switches and tells the game, which keeps it as the player's setting.</summary>
+    public void ToggleFullscreen()
+    {
+        SetFullscreen(!_fullscreen);
+        _events?.FullscreenToggled(_fullscreen);
+    }
+
+    public void SetVsync(bool on)
+    {
+        if (on == _vsync)
+        {
+            return;
+        }
+        _vsync = on;
+        if (on)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    /// <summary>Once a frame: reports focus changes, and the placement once the window has settled.</summary>
+    public void Poll(double now)
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (_focused is null)
+        {
+            // A desktop without a window manager may never give the focus: only a loss after a gain counts.
+            if (focused)
+            {
+                _focused = true;
+            }
+        }
+        else if (focused != _focused)
+        {
+            _focused = focused;
+            _events?.FocusChanged(focused);
+        }
+
+        if (_fullscreen || Raylib.IsWindowMinimized())
+        {
+            _movedAt = double.NaN;
+            return;
+        }
+        WindowPlacement p = Current();
+        if (p != _placement)
+        {
+            _placement = p;
+            _movedAt = now;
+        }
+        else if (!double.IsNaN(_movedAt) && now - _movedAt >= SettleSeconds)
+        {
+            _movedAt = double.NaN;
+            _events?.PlacementChanged(p);
+        }
+    }
+
+    /// <summary>Reports a placement that has not settled yet (the window is closing or going full screen).</summary>
+    public void Report()
+    {
+        if (!_fullscreen && !double.IsNaN(_movedAt))
+        {
+            _movedAt = double.NaN;
+            _events?.PlacementChanged(Current());
+        }
+    }
+
+    private static WindowPlacement Current()
+    {
+        Vector2 at = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>True when a good part of the window's title area would be on some monitor (a monitor may have gone).</summary>
+    private static bool OnAMonitor(int x, int y, int width, int height)
+    {
+        int count = Raylib.GetMonitorCount();
+        for (int m = 0; m < count; m++)
+        {
+            Vector2 origin = Raylib.GetMonitorPosition(m);
+            var monitor = new Rectangle(origin.X, origin.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            float overlapX = MathF.Min(x + width, monitor.X + monitor.Width) - MathF.Max(x, monitor.X);
+            bool topInside = y >= monitor.Y && y < monitor.Y + monitor.Height - 40;
+            if (overlapX >= MathF.Min(200, width) && topInside)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}

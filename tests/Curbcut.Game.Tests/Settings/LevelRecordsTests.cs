@@ -1,0 +1,66 @@
+using Curbcut.Game.Settings;
+
+namespace Curbcut.Game.Tests.Settings;
+
+public class LevelRecordsTests
+{
+    [Fact]
+    public void OnlyAFasterRun_IsANewBest_AndRelaxedRunsCountApart()
+    {
+        LevelRecords r = LevelRecords.InMemory();
+        Assert.True(r.Submit(3, 40.5f, relaxed: false));
+        Assert.False(r.Submit(3, 41f, relaxed: false));
+        Assert.False(r.Submit(3, 40.5f, relaxed: false));
+        Assert.True(r.Submit(3, 39.25f, relaxed: false));
+        Assert.True(r.Submit(3, 60f, relaxed: true));
+        Assert.Equal(39.25f, r.Best(3, relaxed: false));
+        Assert.Equal(60f, r.Best(3, relaxed: true));
+        Assert.Null(r.Best(4, relaxed: false));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-2f)]
+    [InlineData(float.NaN)]
+    public void ARunOfNoTime_IsNoRecord(float seconds) => Assert.False(LevelRecords.InMemory().Submit(1, seconds, relaxed: false));
+
+    [Fact]
+    public void Records_SurviveAReopen()
+    {
+        using var dir = new Scratch();
+        string path = dir.File("records.json");
+        LevelRecords r = LevelRecords.Open(path, dir.Log);
+        r.Submit(1, 33.456f, relaxed: false);
+        r.Submit(10, 101f, relaxed: true);
+        LevelRecords again = LevelRecords.Open(path, dir.Log);
+        Assert.Equal(33.46f, again.Best(1, relaxed: false));
+        Assert.Equal(101f, again.Best(10, relaxed: true));
+        Assert.Equal(["records.json"], dir.Names());
+    }
+
+    [Theory]
+    [InlineData("{ nope", false)]
+    [InlineData("{\"standard\": {\"1\": 20, \"two\": 5, \"3\": -1}}", true)]
+    [InlineData("{\"standard\": {\"1\": 20}, \"fastest\": {}}", true)]
+    public void UnreadableEntries_AreDroppedAndKeptAside_TheRestKept(string content, bool keepsLevelOne)
+    {
+        using var dir = new Scratch();
+        string path = dir.File("records.json");
+        File.WriteAllText(path, content);
+        LevelRecords r = LevelRecords.Open(path, dir.Log);
+        Assert.Equal(keepsLevelOne ? 20f : null, r.Best(1, relaxed: false));
+        Assert.Null(r.Best(3, relaxed: false));
+        string aside = Assert.Single(dir.Names(), n => n.StartsWith("records.json.corrupt-", StringComparison.Ordinal));
+        Assert.Equal(content, File.ReadAllText(dir.File(aside)));
+        Assert.Single(dir.Warnings);
+    }
+
+    [Theory]
+    [InlineData(33.46f, "0:33.4")]
+    [InlineData(59.99f, "0:59.9")]
+    [InlineData(60f, "1:00.0")]
+    [InlineData(125.3f, "2:05.3")]
+    [InlineData(0.05f, "0:00.0")]
+    public void Times_ReadAsMinutesSecondsAndTenths_RoundedDown(float seconds, string shown) =>
+        Assert.Equal(shown, LevelRecords.Format(seconds));
+}

@@ -1,0 +1,177 @@
+using System.Text;
+using Curbcut.Engine.Logging;
+using Curbcut.Game.Settings;
+
+namespace Curbcut.Game.Tests.Settings;
+
+/// <summary>A fresh folder for one test, with a log to read.</summary>
+internal sealed class Scratch : IDisposable
+{
+    public Scratch()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "curbcut-settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        Log.AddSink(Lines);
+    }
+
+    public string Folder { get; }
+
+    public Logger Log { get; } = new();
+
+    public CapturingLogSink Lines { get; } = new();
+
+    public string File(string name) => Path.Combine(Folder, name);
+
+    public string[] Names() => Directory.GetFileSystemEntries(Folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+
+    public IEnumerable<string> Warnings => Lines.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message);
+
+    public void Dispose() => Directory.Delete(Folder, recursive: true);
+}
+
+public class SettingsFileTests
+{
+    private static readonly GameSettings s_changed = GameSettings.Default with
+    {
+        MusicVolume = 0.3f,
+        EffectsVolume = 0.7f,
+        Fullscreen = true,
+        Vsync = false,
+        FrameRateCap = 144,
+        InterfaceScale = 1.2f,
+        ShowFrameRate = true,
+        PauseOnFocusLoss = false,
+        WayfindingArrow = false,
+        CameraView = CameraView.Side,
+        Controls = ControlBindings.Default.With(ControlAction.Throttle, ControlDevice.Keyboard, 1, "I")
+            .With(ControlAction.Camera, ControlDevice.Gamepad, 1, "RightBumper")
+            .With(ControlAction.Back, ControlDevice.Gamepad, 1, ""),
+        DeadZone = 0.35f,
+        SteeringSensitivity = 1.75f,
+        RelaxedTimer = true,
+        HoldFreeDriving = true,
+        HighVisibility = true,
+        Captions = true,
+        ReducedMotion = true,
+        Window = new WindowPlacement(-40, 12, 1600, 900),
+    };
+
+    [Fact]
+    public void EverySetting_SurvivesASaveAndAReopen()
+    {
+        using var dir = new Scratch();
+        new SettingsFile(dir.File("settings.json"), dir.Log).Save(s_changed);
+        GameSettings read = new SettingsFile(dir.File("settings.json"), dir.Log).Load();
+        Assert.Equal(s_changed, read);
+        Assert.Empty(dir.Warnings);
+        Assert.Equal(["settings.json"], dir.Names());
+    }
+
+    [Fact]
+    public void NoFile_GivesTheDefaults_AndWritesNothing()
+    {
+        using var dir = new Scratch();
+        var file = new SettingsFile(dir.File("settings.json"), dir.Log);
+        Assert.Equal(GameSettings.Default, file.Load());
+        Assert.Empty(dir.Names());
+    }
+
+    [Fact]
+    public void AnEmptyObject_ReadsAsTheDefaults_SoAnOlderFileLosesNothing()
+    {
+        Assert.Equal(GameSettings.Default, SettingsFile.Parse("{}"u8, new List<string>()));
+        Assert.Equal(GameSettings.Default, SettingsFile.Parse("{\"audio\":{}}"u8, new List<string>()));
+    }
+
+    [Fact]
+    public void SavingTheSameSettingsTwice_WritesOnce_AndLeavesTheFileWhole()
+    {
+        using var dir = new Scratch();
+        var file = new SettingsFile(dir.File("settings.json"), dir.Log);
+        file.Load();
+        file.Save(s_changed);
+        byte[] first = System.IO.File.ReadAllBytes(dir.File("settings.json"));
+        file.Save(s_changed);
+        Assert.Equal(1, file.WriteCount);
+        Assert.Equal(first, System.IO.File.ReadAllBytes(dir.File("settings.json")));
+        Assert.Equal(s_changed, new SettingsFile(dir.File("settings.json"), dir.Log).Load());
+    }
+
+    [Fact]
+    public void AStaleTemporaryFile_IsIgnoredAndRemoved()
+    {
+        using var dir = new Scratch();
+        new SettingsFile(dir.File("settings.json"), dir.Log).Save(s_changed);
+        System.IO.File.WriteAllText(dir.File("settings.json.tmp"), "{ half a wri");
+        Assert.Equal(s_changed, new SettingsFile(dir.File("settings.json"), dir.Log).Load());
+        Assert.Equal(["settings.json"], dir.Names());
+    }
+
+    // Each bad object also carries a good value, which must survive the bad one.
+    private static string WithGoodValue(string inner) => "{" + inner + ", \"accessibility\": {\"captions\": true}}";
+
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { "not json at all", "not valid JSON" },
+        { "[1, 2]", "does not hold a JSON object" },
+        { WithGoodValue("\"audio\": {\"musicVolume\": \"loud\"}"), "\"audio.musicVolume\" must be a number from 0 to 1" },
+        { WithGoodValue("\"audio\": {\"musicVolume\": 1.5}"), "\"audio.musicVolume\" must be a number from 0 to 1" },
+        { WithGoodValue("\"display\": {\"frameRateCap\": 75}"), "\"display.frameRateCap\" must be one of 60, 120, 144, 0" },
+        { WithGoodValue("\"display\": {\"fullscreen\": 1}"), "\"display.fullscreen\" must be true or false" },
+        { WithGoodValue("\"game\": {\"cameraView\": \"drone\"}"), "\"game.cameraView\" must be one of" },
+        { WithGoodValue("\"game\": {\"cameraView\": \"2\"}"), "\"game.cameraView\" must be one of" },
+        { WithGoodValue("\"controls\": {\"keyboard\": {\"throttle\": [\"F11\"]}}"), "\"controls.keyboard.throttle\" is not a list" },
+        { WithGoodValue("\"controls\": {\"gamepad\": {\"throttle\": [\"A\", \"B\", \"X\"]}}"), "\"controls.gamepad.throttle\" is not a list" },
+        { WithGoodValue("\"controls\": {\"keyboard\": {\"jump\": [\"J\"]}}"), "unknown action \"controls.keyboard.jump\"" },
+        { WithGoodValue("\"window\": {\"x\": 0, \"y\": 0, \"width\": 10, \"height\": 10}"), "\"window\" needs whole numbers" },
+        { WithGoodValue("\"audio\": {\"musicVolume\": 0.5, \"bass\": 3}"), "unknown key \"audio.bass\"" },
+        { WithGoodValue("\"theme\": \"dark\""), "unknown section \"theme\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void ABadFileOrValue_IsKeptAside_WarnedAbout_AndOnlyWhatCouldNotBeReadFallsBack(string text, string warning)
+    {
+        using var dir = new Scratch();
+        System.IO.File.WriteAllText(dir.File("settings.json"), text);
+
+        GameSettings read = new SettingsFile(dir.File("settings.json"), dir.Log).Load();
+
+        Assert.Contains(dir.Warnings, w => w.Contains(warning, StringComparison.Ordinal));
+        string aside = Assert.Single(dir.Names(), n => n.StartsWith("settings.json.corrupt-", StringComparison.Ordinal));
+        Assert.Equal(text, System.IO.File.ReadAllText(dir.File(aside)));
+        bool hadGoodValue = text.StartsWith('{');
+        GameSettings expected = GameSettings.Default with
+        {
+            Captions = hadGoodValue,
+            MusicVolume = text.Contains("\"bass\"", StringComparison.Ordinal) ? 0.5f : 1f,
+        };
+        Assert.Equal(expected, read);
+        // The file was rewritten clean: the next start reads it without a word.
+        dir.Lines.Clear();
+        Assert.Equal(read, new SettingsFile(dir.File("settings.json"), dir.Log).Load());
+        Assert.Empty(dir.Warnings);
+    }
+
+    [Fact]
+    public void AFolderWhereTheFileShouldBe_GivesTheDefaults_AndIsLeftAlone()
+    {
+        using var dir = new Scratch();
+        Directory.CreateDirectory(dir.File("settings.json"));
+        var file = new SettingsFile(dir.File("settings.json"), dir.Log);
+        Assert.Equal(GameSettings.Default, file.Load());
+        file.Save(s_changed);
+        Assert.True(Directory.Exists(dir.File("settings.json")));
+        Assert.Contains(dir.Lines.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("is a folder", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheFile_ReadsAsAPersonWouldWriteIt()
+    {
+        string text = SettingsFile.ToText(GameSettings.Default with { MusicVolume = 0.7f });
+        Assert.Contains("\"musicVolume\": 0.7,", text, StringComparison.Ordinal);
+        Assert.Contains("\"throttle\": [\n        \"W\",\n        \"Up\"\n      ]", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("\"window\"", text, StringComparison.Ordinal);
+        Assert.Equal(GameSettings.Default with { MusicVolume = 0.7f }, SettingsFile.Parse(Encoding.UTF8.GetBytes(text), new List<string>()));
+    }
+}

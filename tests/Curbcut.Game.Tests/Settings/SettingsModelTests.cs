@@ -1,0 +1,126 @@
+using Curbcut.Game.Settings;
+
+namespace Curbcut.Game.Tests.Settings;
+
+public class SettingsModelTests
+{
+    [Fact]
+    public void TheShippedLayout_HasNoConflicts_AndEveryNameIsBindable()
+    {
+        ControlBindings d = ControlBindings.Default;
+        Assert.Empty(d.Conflicts());
+        foreach (ControlAction a in ControlBindings.Actions)
+        {
+            foreach (ControlDevice device in Enum.GetValues<ControlDevice>())
+            {
+                for (int s = 0; s < ControlBindings.Slots; s++)
+                {
+                    string name = d.Get(a, device, s);
+                    Assert.True(name.Length == 0 || BindingNames.IsBindable(device, name), $"{a} {device} {s}: {name}");
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void AKeyBoundToTwoActions_IsOneConflict_OnItsDeviceOnly()
+    {
+        ControlBindings b = ControlBindings.Default
+            .With(ControlAction.Camera, ControlDevice.Keyboard, 1, "W")
+            .With(ControlAction.Confirm, ControlDevice.Gamepad, 1, "Y");
+        Assert.Equal(
+        [
+            new BindingConflict(ControlDevice.Keyboard, "W", ControlAction.Throttle, ControlAction.Camera),
+            new BindingConflict(ControlDevice.Gamepad, "Y", ControlAction.Camera, ControlAction.Confirm),
+        ], b.Conflicts());
+        // The same key in both slots of one action is no conflict.
+        Assert.Empty(ControlBindings.Default.With(ControlAction.Throttle, ControlDevice.Keyboard, 1, "W").Conflicts());
+    }
+
+    [Theory]
+    [InlineData(ControlDevice.Keyboard, "F11")]
+    [InlineData(ControlDevice.Keyboard, "F12")]
+    [InlineData(ControlDevice.Keyboard, "LeftStickUp")]
+    [InlineData(ControlDevice.Gamepad, "W")]
+    [InlineData(ControlDevice.Keyboard, "w")]
+    public void NamesTheDeviceCannotBind_AreRefused(ControlDevice device, string name) =>
+        Assert.Throws<ArgumentException>(() => ControlBindings.Default.With(ControlAction.Camera, device, 0, name));
+
+    [Fact]
+    public void BindingsCompareByWhatTheyHold() =>
+        Assert.Equal(ControlBindings.Default.With(ControlAction.Camera, ControlDevice.Keyboard, 0, "V"),
+            ControlBindings.Default.With(ControlAction.Camera, ControlDevice.Keyboard, 0, "V"));
+
+    public static TheoryData<SettingOption, int, int, string> Steps => new()
+    {
+        // option, direction, presses, value shown after them
+        { SettingOption.MusicVolume, -1, 3, "70%" },
+        { SettingOption.MusicVolume, -1, 15, "0%" },
+        { SettingOption.MusicVolume, 1, 2, "100%" },
+        { SettingOption.DeadZone, 1, 20, "50%" },
+        { SettingOption.DeadZone, -1, 20, "5%" },
+        { SettingOption.SteeringSensitivity, 1, 1, "125%" },
+        { SettingOption.SteeringSensitivity, -1, 9, "50%" },
+        { SettingOption.FrameRateCap, 1, 1, "120 fps" },
+        { SettingOption.FrameRateCap, 1, 3, "Unlimited" },
+        { SettingOption.FrameRateCap, 1, 4, "60 fps" },
+        { SettingOption.FrameRateCap, -1, 1, "Unlimited" },
+        { SettingOption.InterfaceScale, -1, 1, "90%" },
+        { SettingOption.InterfaceScale, 1, 3, "90%" },
+        { SettingOption.CameraView, -1, 1, "Side" },
+        { SettingOption.Captions, 1, 1, "ON" },
+        { SettingOption.Captions, -1, 2, "OFF" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Steps))]
+    public void Steps_HoldSlidersAtTheirEnds_WrapChoices_AndFlipToggles(SettingOption option, int direction, int presses, string shown)
+    {
+        GameSettings s = GameSettings.Default;
+        for (int i = 0; i < presses; i++)
+        {
+            s = SettingOptions.Step(s, option, direction);
+        }
+        Assert.Equal(shown, SettingOptions.ValueText(s, option));
+    }
+
+    [Fact]
+    public void TenStepsDownAndUp_LandOnExactValues()
+    {
+        GameSettings s = GameSettings.Default;
+        for (int i = 0; i < 10; i++)
+        {
+            s = SettingOptions.Step(s, SettingOption.EffectsVolume, -1);
+        }
+        Assert.Equal(0f, s.EffectsVolume);
+        for (int i = 0; i < 7; i++)
+        {
+            s = SettingOptions.Step(s, SettingOption.EffectsVolume, 1);
+        }
+        Assert.Equal(0.7f, s.EffectsVolume);
+    }
+
+    [Fact]
+    public void TheService_StoresAndTellsOfAChange_AndIgnoresOneThatChangesNothing()
+    {
+        var service = new SettingsService(GameSettings.Default);
+        var seen = new List<(GameSettings, GameSettings)>();
+        service.Changed += (a, b) => seen.Add((a, b));
+        service.Update(s => s with { Captions = true });
+        service.Update(s => s with { Captions = true });
+        Assert.Equal([(GameSettings.Default, GameSettings.Default with { Captions = true })], seen);
+        Assert.True(service.Current.Captions);
+    }
+
+    [Fact]
+    public void ResettingTheControls_LeavesEverythingElse()
+    {
+        GameSettings s = GameSettings.Default with
+        {
+            Captions = true,
+            DeadZone = 0.4f,
+            Controls = ControlBindings.Default.With(ControlAction.Back, ControlDevice.Keyboard, 0, "P"),
+        };
+        Assert.Equal(GameSettings.Default with { Captions = true }, SettingOptions.ResetControls(s));
+    }
+}

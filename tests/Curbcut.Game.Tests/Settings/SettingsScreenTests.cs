@@ -1,0 +1,176 @@
+using Curbcut.Engine.Input;
+using Curbcut.Engine.UI;
+using Curbcut.Game.Settings;
+using Curbcut.Game.Tests.Level;
+
+namespace Curbcut.Game.Tests.Settings;
+
+/// <summary>Stands in for the window's capture: the test says what the player pressed.</summary>
+internal sealed class FakeCapture : IBindingCapture
+{
+    private Action<string?>? _done;
+
+    public bool Active => _done is not null;
+
+    public ControlDevice? Device { get; private set; }
+
+    public void Begin(ControlDevice device, Action<string?> done)
+    {
+        Device = device;
+        _done = done;
+    }
+
+    public void Cancel() => Press(null);
+
+    public void Press(string? name)
+    {
+        Action<string?>? done = _done;
+        _done = null;
+        done?.Invoke(name);
+    }
+}
+
+public class SettingsScreenTests
+{
+    private static (GamePlayFixture F, SettingsService Settings, SettingsScreen Screen) PausedWithSettings()
+    {
+        var settings = new SettingsService(GameSettings.Default);
+        var f = new GamePlayFixture(1, settings: settings);
+        f.StartPlaying();
+        PressBack(f);
+        Assert.True(f.Manager.gamePausedPanel!.ActiveInHierarchy);
+        f.Click(nameof(SettingsScreen.OpenSettings));
+        f.Frames(1);
+        SettingsScreen screen = f.World.FindComponent<SettingsScreen>()!;
+        Assert.True(screen.IsOpen);
+        return (f, settings, screen);
+    }
+
+    private static void PressBack(GamePlayFixture f)
+    {
+        f.World.Input.PressKey(Key.Escape);
+        f.World.Input.ReleaseKey(Key.Escape);
+        f.Frames(1);
+    }
+
+    private static void Click(GamePlayFixture f, string operation, string argument)
+    {
+        var button = Assert.IsType<Button>(f.World.Ui.FindBoundControl(operation, argument));
+        f.World.Ui.PointerDown(GamePlayFixture.Centre(button));
+        f.World.Ui.PointerUp(GamePlayFixture.Centre(button));
+    }
+
+    private static string Text(GamePlayFixture f, string name) => f.World.Find(name)!.GetComponentInChildren<Label>()!.Text;
+
+    [Fact]
+    public void OverThePausePanel_TheScreenOwnsTheInput_AndTheBackKeyClosesItAlone()
+    {
+        (GamePlayFixture f, _, SettingsScreen screen) = PausedWithSettings();
+        using (f)
+        {
+            Assert.Null(f.World.Ui.FindBoundControl(nameof(Curbcut.Game.Level.LevelsManager.OnResumeButtonClick), null));
+            PressBack(f);
+            Assert.False(screen.IsOpen);
+            Assert.True(f.Manager.gamePausedPanel!.ActiveInHierarchy);
+            Assert.False(f.Manager.CanShowPausePanel);
+            Assert.Equal(0f, f.World.Clock.TimeScale);
+            // Back on the pause panel, its own controls answer again.
+            f.Click(nameof(Curbcut.Game.Level.LevelsManager.OnResumeButtonClick));
+            Assert.Equal(1f, f.World.Clock.TimeScale);
+        }
+    }
+
+    [Fact]
+    public void EachControlChangesItsOption_AtOnce_AndTheScreenShowsIt()
+    {
+        (GamePlayFixture f, SettingsService settings, SettingsScreen screen) = PausedWithSettings();
+        using (f)
+        {
+            Click(f, nameof(SettingsScreen.DecreaseSetting), ((int)SettingOption.MusicVolume).ToString());
+            Assert.Equal(0.9f, settings.Current.MusicVolume);
+            Assert.Equal("90%", Text(f, "MusicVolumeValue"));
+
+            Click(f, nameof(SettingsScreen.ShowSettingsTab), "4");
+            Assert.Equal(4, screen.Tab);
+            // Controls of a hidden tab are out of reach.
+            Assert.Null(f.World.Ui.FindBoundControl(nameof(SettingsScreen.DecreaseSetting), ((int)SettingOption.MusicVolume).ToString()));
+            Click(f, nameof(SettingsScreen.ToggleSetting), ((int)SettingOption.Captions).ToString());
+            Assert.True(settings.Current.Captions);
+            Assert.Equal(GameText.Get(TextKey.On), Text(f, "CaptionsToggle"));
+
+            Click(f, nameof(SettingsScreen.ShowSettingsTab), "2");
+            Click(f, nameof(SettingsScreen.IncreaseSetting), ((int)SettingOption.CameraView).ToString());
+            Assert.Equal(CameraView.Low, settings.Current.CameraView);
+            Assert.Equal(GameText.Get(TextKey.CameraLow), f.World.Find("CameraViewValue")!.GetComponent<Label>()!.Text);
+        }
+    }
+
+    [Fact]
+    public void Rebinding_TakesThePressedInput_ShowsAConflict_AndResets()
+    {
+        (GamePlayFixture f, SettingsService settings, SettingsScreen screen) = PausedWithSettings();
+        using (f)
+        {
+            var capture = new FakeCapture();
+            f.World.Services.Add<IBindingCapture>(capture);
+            Click(f, nameof(SettingsScreen.ShowSettingsTab), "3");
+            f.Click(nameof(SettingsScreen.OpenBindings));
+            Assert.True(screen.BindingsOpen);
+            Assert.Equal(GameText.Get(TextKey.NoConflicts), screen.ConflictText);
+
+            int slot = SettingsScreen.SlotIndex(ControlAction.Camera, ControlDevice.Keyboard, 0);
+            Click(f, nameof(SettingsScreen.CaptureBinding), slot.ToString());
+            Assert.Equal(ControlDevice.Keyboard, capture.Device);
+            Assert.Equal(GameText.Get(TextKey.PressKey), f.World.Find("SlotCameraKeyboard0")!.GetComponentInChildren<Label>()!.Text);
+            capture.Press("W");
+            Assert.Equal("W", settings.Current.Controls.Get(ControlAction.Camera, ControlDevice.Keyboard, 0));
+            Assert.Equal(GameText.Format(TextKey.BindingConflict, "W", GameText.Get(TextKey.ActionThrottle), GameText.Get(TextKey.ActionCamera)),
+                screen.ConflictText);
+            Assert.True(f.World.Find("SlotCameraKeyboard0")!.FindChild("Conflict")!.ActiveSelf);
+
+            // A cancelled capture leaves the slot as it was; Backspace's "" empties it.
+            Click(f, nameof(SettingsScreen.CaptureBinding), slot.ToString());
+            capture.Press(null);
+            Assert.Equal("W", settings.Current.Controls.Get(ControlAction.Camera, ControlDevice.Keyboard, 0));
+            Click(f, nameof(SettingsScreen.CaptureBinding), SettingsScreen.SlotIndex(ControlAction.Back, ControlDevice.Gamepad, 1).ToString());
+            capture.Press("");
+            Assert.Equal("", settings.Current.Controls.Get(ControlAction.Back, ControlDevice.Gamepad, 1));
+
+            f.Click(nameof(SettingsScreen.ResetBindings));
+            Assert.Equal(ControlBindings.Default, settings.Current.Controls);
+            Assert.Equal(GameText.Get(TextKey.NoConflicts), screen.ConflictText);
+        }
+    }
+
+    [Fact]
+    public void TheBackKey_ClosesTheBindingsFirst_ThenTheScreen()
+    {
+        (GamePlayFixture f, _, SettingsScreen screen) = PausedWithSettings();
+        using (f)
+        {
+            Click(f, nameof(SettingsScreen.ShowSettingsTab), "3");
+            f.Click(nameof(SettingsScreen.OpenBindings));
+            PressBack(f);
+            Assert.False(screen.BindingsOpen);
+            Assert.True(screen.IsOpen);
+            PressBack(f);
+            Assert.False(screen.IsOpen);
+            Assert.True(f.Manager.gamePausedPanel!.ActiveInHierarchy);
+        }
+    }
+
+    [Fact]
+    public void WithoutAWindow_ASlotSaysRebindingNeedsOne()
+    {
+        (GamePlayFixture f, SettingsService settings, SettingsScreen screen) = PausedWithSettings();
+        using (f)
+        {
+            Click(f, nameof(SettingsScreen.ShowSettingsTab), "3");
+            f.Click(nameof(SettingsScreen.OpenBindings));
+            Click(f, nameof(SettingsScreen.CaptureBinding), "0");
+            Assert.Equal(-1, screen.CapturingSlot);
+            Assert.Equal(GameText.Get(TextKey.BindingsNoCapture), f.World.Find("BindingsHint")!.GetComponent<Label>()!.Text);
+            Assert.Equal(ControlBindings.Default, settings.Current.Controls);
+        }
+    }
+}

@@ -1,0 +1,29 @@
+using Curbcut.Hosting;
+
+namespace Curbcut.Tests;
+
+public class FrameRateOptionTests
+{
+    [Theory]
+    [InlineData("", 60)]
+    [InlineData("--no-vsync", 0)]
+    [InlineData("--fps-cap 144", 144)]
+    [InlineData("--fps-cap 0", 0)]
+    [InlineData("--no-vsync --fps-cap 30", 30)]
+    [InlineData("--fps-cap 30 --no-vsync", 30)]
+    public void The_frame_rate_cap_follows_vsync_unless_given(string args, int cap)
+    {
+        Options o = CommandLine.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(cap, o.EffectiveFpsCap);
+    }
+
+    [Theory]
+    [InlineData("--fps-cap")]
+    [InlineData("--fps-cap -1")]
+    [InlineData("--fps-cap 10001")]
+    [InlineData("--fps-cap sixty")]
+    public void A_bad_frame_rate_cap_is_a_usage_error(string args)
+    {
+        Assert.Throws<UsageException>(() => CommandLine.Parse(args.Split(' ')));
+    }
+}

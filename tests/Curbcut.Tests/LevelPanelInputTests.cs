@@ -1,0 +1,366 @@
+using System.Numerics;
+using Curbcut.Engine.Audio;
+using Curbcut.Engine.Core;
+using Curbcut.Engine.Input;
+using Curbcut.Engine.Physics;
+using Curbcut.Engine.Storage;
+using Curbcut.Engine.UI;
+using Curbcut.Game;
+using Curbcut.Game.Core;
+using Curbcut.Game.Level;
+using Curbcut.Game.Services;
+using Curbcut.Window;
+using Curbcut.Window.Input;
+using Raylib_cs;
+
+namespace Curbcut.Tests;
+
+/// <summary>The level's panels worked by the keyboard alone or the gamepad alone, through the window's input router.</summary>
+public class LevelPanelInputTests
+{
+    public enum Device
+    {
+        Keyboard,
+        Gamepad,
+    }
+
+    public static TheoryData<Device> Devices => new() { Device.Keyboard, Device.Gamepad };
+
+    /// <summary>The real "GamePlay" scene behind the router and fake devices, at 60 frames a second.</summary>
+    private sealed class Level : IDisposable
+    {
+        private const double Dt = 1.0 / 60.0;
+
+        private readonly InputRouter _router = new();
+        private readonly Letterbox _box = Letterbox.For(1280, 720);
+
+        public Level(Device device, int level)
+        {
+            Device = device;
+            World = new World { RethrowExceptions = true, Prefs = PreferenceStore.InMemory() };
+            World.Audio = new AudioSystem(new RecordingAudioBackend());
+            World.Services.Add<IStoreReview>(new DesktopStoreReview(World));
+            GameScenes.Register(World);
+            World.Scenes.LoadNow(GameScenes.Splash);
+            Step();
+            GameManager.instance.currentSelectedLevel = level;
+            World.Scenes.LoadNow(GameScenes.GamePlay);
+            if (device == Device.Gamepad)
+            {
+                Raw.Plug(0);
+            }
+        }
+
+        public Device Device { get; }
+
+        public World World { get; }
+
+        public FakeRawInput Raw { get; } = new();
+
+        public LevelsManager Manager => World.FindComponent<LevelsManager>()!;
+
+        public Button? Focused => World.Ui.Focused;
+
+        public void Step()
+        {
+            _router.Update(World, Raw, _box, Dt);
+            World.Frame(Dt);
+        }
+
+        public void Run(double seconds)
+        {
+            for (int i = 0; i < (int)Math.Round(seconds / Dt); i++)
+            {
+                Step();
+            }
+        }
+
+        public void RunUntil(Func<bool> done, double limit, string what)
+        {
+            for (int i = 0; i < (int)(limit / Dt); i++)
+            {
+                if (done())
+                {
+                    return;
+                }
+                Step();
+            }
+            Assert.Fail($"Not reached within {limit} s: {what}.");
+        }
+
+        /// <summary>Escape, or the pad's B.</summary>
+        public void Back() => Tap(KeyboardKey.Escape, GamepadButton.RightFaceRight);
+
+        /// <summary>Tab, or the pad's right shoulder.</summary>
+        public void Next() => Tap(KeyboardKey.Tab, GamepadButton.RightTrigger1);
+
+        /// <summary>The down arrow, or the d-pad's down.</summary>
+        public void Down() => Tap(KeyboardKey.Down, GamepadButton.LeftFaceDown);
+
+        /// <summary>The up arrow, or the d-pad's up.</summary>
+        public void Up() => Tap(KeyboardKey.Up, GamepadButton.LeftFaceUp);
+
+        /// <summary>Enter, or the pad's A.</summary>
+        public void Activate() => Tap(KeyboardKey.Enter, GamepadButton.RightFaceDown);
+
+        /// <summary>W, or the left stick pushed forward.</summary>
+        public void HoldForward(bool held)
+        {
+            if (Device == Device.Keyboard)
+            {
+                if (held)
+                {
+                    Raw.Hold(KeyboardKey.W);
+                }
+                else
+                {
+                    Raw.Release(KeyboardKey.W);
+                }
+            }
+            else
+            {
+                Raw.Stick(0, 0, held ? -1 : 0);
+            }
+        }
+
+        private void Tap(KeyboardKey key, GamepadButton button)
+        {
+            if (Device == Device.Keyboard)
+            {
+                Raw.Hold(key);
+                Step();
+                Raw.Release(key);
+            }
+            else
+            {
+                Raw.Button(0, button, true);
+                Step();
+                Raw.Button(0, button, false);
+            }
+            Step();
+        }
+
+        /// <summary>Waits for the objective's OK button to slide in, presses it and waits out the presentation.</summary>
+        public void StartPlaying()
+        {
+            RunUntil(() => Manager.objectivePopup!.ActiveInHierarchy, 5, "the objective popup");
+            RunUntil(() => Focused?.GameObject == Manager.okButton, 15, "the OK button in reach");
+            Activate();
+            RunUntil(() => Manager.CountdownRunning, 3, "the countdown");
+        }
+
+        /// <summary>
+        /// Nothing outside <paramref name="panel"/> can be reached: the focus, shown, stays inside it as it is
+        /// walked three steps on (the names it rests on are answered), and the heads-up bar's buttons are
+        /// neither found by name nor hit by the pointer.
+        /// </summary>
+        public List<string> AssertOnlyInside(GameObject panel)
+        {
+            Assert.True(World.Ui.FocusVisible);
+            var seen = new List<string>();
+            for (int i = 0; i < 4; i++)
+            {
+                if (i > 0)
+                {
+                    Next();
+                }
+                Button? f = Focused;
+                Assert.NotNull(f);
+                Assert.True(IsInside(f!.GameObject, panel), $"{f.GameObject.Name} lies outside {panel.Name}");
+                seen.Add(f.GameObject.Name);
+            }
+            foreach (string op in new[] { nameof(LevelsManager.OnPauseButtonClick), nameof(LevelsManager.OnHelpButtonClick), nameof(SmoothFollow.ChangeCamera) })
+            {
+                Assert.Null(World.Ui.FindBoundControl(op, null));
+            }
+            GameObject pause = World.Find("PauseButton")!;
+            (Vector2 min, Vector2 size) = pause.RectTransform!.WorldRect;
+            Assert.NotSame(pause.GetComponent<Button>(), World.Ui.HitTest(min + (size / 2)));
+            return seen;
+        }
+
+        public void Dispose()
+        {
+            foreach (GameObject root in World.Roots.ToArray())
+            {
+                if (!root.IsDestroyed)
+                {
+                    World.DestroyNow(root);
+                }
+            }
+        }
+    }
+
+    private static bool IsInside(GameObject o, GameObject panel)
+    {
+        for (GameObject? p = o; p is not null; p = p.Parent)
+        {
+            if (p == panel)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void TheObjectivePopup_AndThePausePanel_OwnTheInput_AndResumeGivesTheChairBack(Device device)
+    {
+        using var level = new Level(device, 1);
+        LevelsManager m = level.Manager;
+        level.RunUntil(() => m.objectivePopup!.ActiveInHierarchy, 5, "the objective popup");
+        // While the OK button is still sliding in, nothing is in reach, the bar beneath included.
+        level.Next();
+        level.Activate();
+        Assert.Null(level.Focused);
+        Assert.False(m.gamePausedPanel!.ActiveSelf);
+        level.RunUntil(() => level.Focused?.GameObject == m.okButton, 15, "the OK button in reach");
+        Assert.Equal(["okButton", "okButton", "okButton", "okButton"], level.AssertOnlyInside(m.objectivePopup!));
+        level.Activate();
+        Assert.False(m.objectivePopup!.ActiveSelf);
+        level.RunUntil(() => m.CountdownRunning, 3, "the countdown");
+
+        level.HoldForward(true);
+        level.Step();
+        Assert.Equal(1f, level.World.Input.GetAxis(InputState.Vertical), 3);
+        level.HoldForward(false);
+        level.Step();
+
+        level.Back();
+        Assert.True(m.gamePausedPanel.ActiveSelf);
+        Assert.Equal(0f, level.World.Clock.TimeScale);
+        Assert.Equal("ResumeButton", level.Focused?.GameObject.Name);
+        // The focus walks the pause card's four buttons only: the help screen behind it stays shut.
+        Assert.Equal(["ResumeButton", "SettingsButton", "RestartButton", "HomeButton"], level.AssertOnlyInside(m.gamePausedPanel));
+        Assert.False(m.helpScreen!.ActiveSelf);
+        // The back key keeps its rule: during play it does not close the pause panel.
+        level.Back();
+        Assert.True(m.gamePausedPanel.ActiveSelf);
+        // The arrows (the d-pad) move the focus, not the chair.
+        level.Up();
+        Assert.Equal("SettingsButton", level.Focused?.GameObject.Name);
+        Assert.Equal(0f, level.World.Input.GetAxis(InputState.Vertical));
+        level.Up();
+        Assert.Equal("ResumeButton", level.Focused?.GameObject.Name);
+
+        level.Activate();
+        Assert.False(m.gamePausedPanel.ActiveSelf);
+        Assert.Equal(1f, level.World.Clock.TimeScale);
+        level.HoldForward(true);
+        level.Step();
+        Assert.Equal(1f, level.World.Input.GetAxis(InputState.Vertical), 3);
+    }
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void TheHelpScreen_IsReachedFromTheBar_AndClosedByItsOwnButton(Device device)
+    {
+        using var level = new Level(device, 1);
+        level.StartPlaying();
+        LevelsManager m = level.Manager;
+        // The bar's buttons in drawing order: pause, camera, help.
+        level.Next();
+        level.Next();
+        level.Next();
+        Assert.Equal("HelpButton", level.Focused?.GameObject.Name);
+        level.Activate();
+        Assert.True(m.helpScreen!.ActiveSelf);
+        Assert.Equal(0f, level.World.Clock.TimeScale);
+        Assert.Equal(["OkButton", "OkButton", "OkButton", "OkButton"], level.AssertOnlyInside(m.helpScreen));
+        level.Activate();
+        Assert.False(m.helpScreen.ActiveSelf);
+        Assert.Equal(1f, level.World.Clock.TimeScale);
+        // The focus goes back to the bar's help button, where it was.
+        Assert.Equal("HelpButton", level.Focused?.GameObject.Name);
+    }
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void GameOver_IsOperatedFromItsOwnButtons_AndTryAgainRestarts(Device device)
+    {
+        using var level = new Level(device, 7);
+        level.StartPlaying();
+        LevelsManager m = level.Manager;
+        m.ShowLevelFailedDialoge();
+        level.Step();
+        Assert.True(m.gameoverPanel!.ActiveSelf);
+        Assert.Equal(0f, level.World.Clock.TimeScale);
+        Assert.Equal(["RestartButton", "HomeButton", "RestartButton", "HomeButton"], level.AssertOnlyInside(m.gameoverPanel));
+        level.Up();
+        Assert.Equal("RestartButton", level.Focused?.GameObject.Name);
+        level.Activate();
+        level.Step();
+        Assert.Equal(GameScenes.GamePlay, level.World.Scenes.ActiveName);
+        Assert.NotSame(m, level.Manager);
+        Assert.Equal(1f, level.World.Clock.TimeScale);
+    }
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void WhenTheTimeRunsOut_TheChairStopsBehindThePanel_TakesNoGate_AndHomeLeaves(Device device)
+    {
+        using var level = new Level(device, 10);
+        level.StartPlaying();
+        LevelsManager m = level.Manager;
+        level.RunUntil(() => m.TimeLeft < 1.5f, m.TimeLeft, "the last seconds");
+        level.HoldForward(true);
+        level.RunUntil(() => m.timesUpPanel!.ActiveSelf, 3, "the time-up panel");
+        Assert.False(m.gameoverPanel!.ActiveSelf);
+        RigidBody body = m.player!.GetComponent<RigidBody>()!;
+        Assert.True(body.Velocity.Length() > 1f, "the chair was driven up to the end");
+
+        // Forward, held on or pushed afresh, drives nothing behind the panel.
+        level.Run(0.5);
+        level.HoldForward(false);
+        level.Step();
+        level.HoldForward(true);
+        level.Run(1.5);
+        Assert.Equal(0f, level.World.Input.GetAxis(InputState.Vertical));
+        Assert.True(body.Velocity.Length() < 0.1f, $"still rolling at {body.Velocity.Length()} m/s");
+
+        // A gate reached behind the panel is not taken.
+        int passed = m.CheckPointsPassed;
+        GameObject gate = m.checkPoints!.GetChild(passed);
+        m.player.Transform.Position = gate.Transform.Position;
+        level.Run(0.2);
+        Assert.Equal(passed, m.CheckPointsPassed);
+        Assert.True(gate.ActiveSelf);
+
+        level.HoldForward(false);
+        level.Step();
+        Assert.Equal(["RestartButton", "HomeButton", "RestartButton", "HomeButton"], level.AssertOnlyInside(m.timesUpPanel!));
+        level.Up();
+        level.Down();
+        Assert.Equal("HomeButton", level.Focused?.GameObject.Name);
+        level.Activate();
+        level.Step();
+        Assert.Equal(GameScenes.MainMenuView, level.World.Scenes.ActiveName);
+    }
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void LevelComplete_WaitsBehindTheReviewCard_ThenNextLoadsTheNextLevel(Device device)
+    {
+        using var level = new Level(device, 1);
+        level.StartPlaying();
+        LevelsManager m = level.Manager;
+        m.SetLevelProgress();
+        level.RunUntil(() => m.levelCompletePanel!.ActiveSelf, 3, "the level-complete panel");
+        // Level 1 is odd: the review card comes up over the panel and takes the focus to "Not now".
+        ReviewCard card = level.World.FindComponent<ReviewCard>()!;
+        level.RunUntil(() => card.IsShown, 1, "the review card");
+        Assert.Equal(["Close", "Rate", "Close", "Rate"], level.AssertOnlyInside(card.card!));
+        Assert.Null(level.World.Ui.FindBoundControl(nameof(LevelsManager.OnNextButtonClick), null));
+        level.Next();
+        level.Activate();
+        Assert.False(card.IsShown);
+
+        Assert.Equal("NextButton", level.Focused?.GameObject.Name);
+        Assert.Equal(["NextButton", "RestartButton", "HomeButton", "NextButton"], level.AssertOnlyInside(m.levelCompletePanel!));
+        level.Activate();
+        level.Step();
+        Assert.Equal(2, GameManager.instance.currentSelectedLevel);
+        Assert.NotSame(m, level.Manager);
+    }
+}

@@ -1,0 +1,243 @@
+using System.Numerics;
+using Curbcut.Engine.Audio;
+using Curbcut.Engine.Core;
+using Curbcut.Engine.Storage;
+using Curbcut.Engine.UI;
+using Curbcut.Game;
+using Curbcut.Game.Level;
+using Curbcut.Window;
+using Curbcut.Window.Input;
+using Raylib_cs;
+
+namespace Curbcut.Tests;
+
+/// <summary>
+/// The real game from the splash on, played through the window's input router with fake devices only: a
+/// keyboard without a mouse, or a gamepad without keyboard or mouse.
+/// </summary>
+public sealed class MenuRoadInputTests
+{
+    private const double Dt = 1.0 / 60.0;
+
+    /// <summary>What a player with one kind of device does: move the focus onto a control and press it, or go back.</summary>
+    private abstract class Player
+    {
+        protected Player(Road road)
+        {
+            Road = road;
+        }
+
+        protected Road Road { get; }
+
+        public abstract void Press(string operation, object? argument = null);
+
+        public abstract void Back();
+
+        public abstract void HoldForward();
+    }
+
+    private sealed class KeyboardPlayer(Road road) : Player(road)
+    {
+        public override void Press(string operation, object? argument = null)
+        {
+            for (int i = 0; i < 40 && !Road.Focused(operation, argument); i++)
+            {
+                Road.Tap(KeyboardKey.Tab);
+            }
+            Assert.True(Road.Focused(operation, argument), $"Tab never reached {operation} {argument}");
+            Road.Tap(KeyboardKey.Enter);
+        }
+
+        public override void Back() => Road.Tap(KeyboardKey.Escape);
+
+        public override void HoldForward() => Road.Raw.Hold(KeyboardKey.W);
+    }
+
+    private sealed class PadPlayer(Road road) : Player(road)
+    {
+        public override void Press(string operation, object? argument = null)
+        {
+            Button target = Road.Control(operation, argument);
+            var seen = new HashSet<Button>();
+            bool otherWay = false;
+            for (int i = 0; i < 30 && Road.World.Ui.Focused != target; i++)
+            {
+                // Aim the d-pad at the control along whichever way it lies further; when that leads back to a
+                // control already passed, as a player would, try the other way.
+                Button? at = Road.World.Ui.Focused;
+                if (at is not null && !seen.Add(at))
+                {
+                    otherWay = !otherWay;
+                }
+                Vector2 d = at is null ? Vector2.UnitX : Centre(target) - Centre(at);
+                bool across = MathF.Abs(d.X) >= MathF.Abs(d.Y);
+                if (otherWay && MathF.Min(MathF.Abs(d.X), MathF.Abs(d.Y)) > 1f)
+                {
+                    across = !across;
+                }
+                GamepadButton dpad = across
+                    ? d.X > 0 ? GamepadButton.LeftFaceRight : GamepadButton.LeftFaceLeft
+                    : d.Y > 0 ? GamepadButton.LeftFaceUp : GamepadButton.LeftFaceDown;
+                Road.Pad(dpad);
+            }
+            Assert.True(Road.World.Ui.Focused == target, $"The d-pad never reached {operation} {argument}, stayed on {Road.World.Ui.Focused?.GameObject.Name}");
+            Road.Pad(GamepadButton.RightFaceDown);
+        }
+
+        public override void Back() => Road.Pad(GamepadButton.RightFaceRight);
+
+        public override void HoldForward() => Road.Raw.Stick(0, 0f, -1f);
+    }
+
+    /// <summary>A fresh game world, stepped through the input router one frame at a time.</summary>
+    private sealed class Road
+    {
+        private readonly InputRouter _router = new();
+        private readonly Letterbox _box = Letterbox.For(1280, 720);
+
+        public Road()
+        {
+            World = new World { RethrowExceptions = true, Prefs = PreferenceStore.InMemory() };
+            World.Audio = new AudioSystem(new SilentAudioBackend());
+            Raw.MouseInside = false;
+            Raw.Plug(0);
+            GameScenes.Register(World);
+            World.Scenes.LoadNow(0);
+        }
+
+        public World World { get; }
+
+        public FakeRawInput Raw { get; } = new();
+
+        public string Scene => World.Scenes.ActiveName;
+
+        public void Step()
+        {
+            _router.Update(World, Raw, _box, Dt);
+            World.Frame(Dt);
+        }
+
+        public void Run(double seconds)
+        {
+            for (int i = 0; i < (int)(seconds / Dt); i++)
+            {
+                Step();
+            }
+        }
+
+        public void Until(Func<bool> done, double limit, string what)
+        {
+            for (int i = 0; i < (int)(limit / Dt) && !done(); i++)
+            {
+                Step();
+            }
+            Assert.True(done(), "never: " + what);
+        }
+
+        public void Tap(KeyboardKey key)
+        {
+            Raw.Hold(key);
+            Step();
+            Raw.Release(key);
+            Step();
+        }
+
+        public void Pad(GamepadButton button)
+        {
+            Raw.Button(0, button, true);
+            Step();
+            Raw.Button(0, button, false);
+            Step();
+        }
+
+        public Button Control(string operation, object? argument) =>
+            Assert.IsType<Button>(World.Ui.FindBoundControl(operation, argument?.ToString()));
+
+        public bool Focused(string operation, object? argument) =>
+            World.Ui.Focused?.IsBoundTo(operation, argument?.ToString()) == true;
+    }
+
+    private static Vector2 Centre(Component c)
+    {
+        (Vector2 min, Vector2 size) = c.GameObject.RectTransform!.WorldRect;
+        return min + (size / 2);
+    }
+
+    private static Player Make(string device, Road road) => device == "keyboard" ? new KeyboardPlayer(road) : new PadPlayer(road);
+
+    /// <summary>From the splash to the main menu with everything landed.</summary>
+    private static void ToMainMenu(Road road)
+    {
+        road.Until(() => road.Scene == GameScenes.MainMenuView, 5, "the main menu");
+        road.Run(3);
+    }
+
+    [Theory]
+    [InlineData("keyboard")]
+    [InlineData("gamepad")]
+    public void ANewPlayer_ReachesALevelAndDrivesIt_WithOneKindOfDeviceAlone(string device)
+    {
+        var road = new Road();
+        Player player = Make(device, road);
+        ToMainMenu(road);
+
+        player.Press("OnPlayButtonClicked");
+        road.Until(() => road.Scene == GameScenes.PlayerSelectionView, 1, "the shop");
+        road.Run(1.2);
+        player.Press("OnNextToolButtonClick");
+        player.Press("OnBackToolButtonClick");
+        player.Press("OnPlayButtonClicked");
+        road.Until(() => road.Scene == GameScenes.LevelSelectionView, 1, "the level selection");
+        road.Run(1.5);
+        player.Press("OnLevelButtonClicked", 1);
+        player.Press("OnNextButtonClick");
+        road.Until(() => road.Scene == GameScenes.GamePlay, 1, "the level");
+
+        LevelsManager level = road.World.FindComponent<LevelsManager>()!;
+        road.Until(() => level.objectivePopup!.ActiveInHierarchy && level.levelObjectiveText!.Text == level.levelsText[0], 15, "the objective");
+        // The OK button slides in once the sentence is typed.
+        road.Run(0.8);
+        player.Press("OnObjectiveOkButton");
+        road.Until(() => level.CountdownRunning, 3, "the countdown");
+        Vector3 from = level.player!.Transform.Position;
+        player.HoldForward();
+        road.Run(1.5);
+
+        Assert.Equal("1", level.currentLevelText!.Text);
+        Assert.True(Vector3.Distance(from, level.player.Transform.Position) > 1.5f, "the chair did not move");
+    }
+
+    [Theory]
+    [InlineData("keyboard")]
+    [InlineData("gamepad")]
+    public void TheBackKey_WalksTheRoadBackToTheQuitDialog_WhoseSafeChoiceHasTheFocus(string device)
+    {
+        var road = new Road();
+        Player player = Make(device, road);
+        ToMainMenu(road);
+        player.Press("OnPlayButtonClicked");
+        road.Until(() => road.Scene == GameScenes.PlayerSelectionView, 1, "the shop");
+        road.Run(1.2);
+        player.Press("OnPlayButtonClicked");
+        road.Until(() => road.Scene == GameScenes.LevelSelectionView, 1, "the level selection");
+
+        player.Back();
+        road.Until(() => road.Scene == GameScenes.PlayerSelectionView, 1, "the shop again");
+        player.Back();
+        road.Until(() => road.Scene == GameScenes.MainMenuView, 1, "the main menu again");
+        road.Run(3);
+        player.Back();
+        road.Run(0.6);
+
+        Assert.True(road.Focused("OnQuitNoButtonClicked", null));
+        player.Press("OnQuitNoButtonClicked");
+        road.Run(0.6);
+        Assert.False(road.World.Find("QuitPopup")!.ActiveSelf);
+        Assert.False(road.World.App.QuitRequested);
+
+        player.Back();
+        road.Run(0.6);
+        player.Press("OnQuitYesButtonClicked");
+        Assert.True(road.World.App.QuitRequested);
+    }
+}
