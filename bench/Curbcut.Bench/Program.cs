@@ -28,6 +28,27 @@ if (args.Length > 0 && args[0] == "twin")
     Curbcut.Bench.TwinRun.Run(level, steady, args.Length > 3 ? args[3] : null);
     return;
 }
+if (args.Length > 0 && args[0] == "bare-start")
+{
+    Curbcut.Bench.StartupRatio.Bare();
+    return;
+}
+if (args.Length > 1 && args[0] == "startup")
+{
+    // startup GAME_EXECUTABLE [ROUNDS] [-- GAME_OPTIONS...]: launch time and peak memory against a bare program.
+    int sep = Array.IndexOf(args, "--");
+    string[] gameArgs = sep < 0 ? [] : args[(sep + 1)..];
+    int rounds = args.Length > 2 && args[2] != "--" ? int.Parse(args[2], CultureInfo.InvariantCulture) : 8;
+    Curbcut.Bench.StartupRatio.Run(args[1], gameArgs, rounds);
+    return;
+}
+if (args.Length > 0 && args[0] == "headless-ratio")
+{
+    // headless-ratio LEVEL SCRIPT [ROUNDS]: a whole level headless, load included, against a bare loop of its size.
+    Curbcut.Bench.HeadlessRatio.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args[2],
+        args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 5);
+    return;
+}
 if (args.Length > 0 && args[0] == "phases")
 {
     // phases LEVEL [window]: bytes allocated per frame in each phase of a level.

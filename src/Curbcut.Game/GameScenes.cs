@@ -24,15 +24,15 @@ public static class GameScenes
     /// <summary>
     /// Synthesises the sounds, registers the resource "Adsmanager" and adds the scenes in build order:
     /// "Splash" first, whose ad manager hands over to the next. "Demo" comes last, and only when a builder
-    /// for it is given. When the host installed no ad networks, simulated ones that keep consent in memory
-    /// are installed.
+    /// for it is given. When the host installed no ad networks (tests, tools), simulated ones that never fill
+    /// are installed, so that nothing there is stopped by an ad.
     /// </summary>
     public static void Register(World world, GameContent? content = null, Action<World>? demoScene = null)
     {
         content ??= GameContent.Default;
         if (AdSimulation.Of(world) is null)
         {
-            AdSimulation.Install(world, content.Ads.Simulation);
+            AdSimulation.Install(world, AdSimulationSettings.Default with { Mode = SimulationMode.NeverFill });
         }
         SoundBank.RegisterInto(world.Audio);
         AdsManagerObject.RegisterResource(world, content.Ads);

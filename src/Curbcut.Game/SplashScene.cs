@@ -28,10 +28,12 @@ internal static class SplashScene
         BuildGameManager(world);
         BuildSoundManager(world);
         GameObject splash = world.CreateUiObject("SplashScreen");
-        AdsManagerObject.Build(world, content.Ads, asTemplate: false, splashScreen: splash);
+        GameObject ads = AdsManagerObject.Build(world, content.Ads, asTemplate: false, splashScreen: splash);
         splash.RectTransform!.Stretch();
         UiBuild.Backdrop(world, s_asphalt);
         BuildLogo(world, splash);
+        // After the ad manager, and last, so it draws above the splash; the manager opens it on an undecided run.
+        ads.GetComponent<AdsManager>()!.GDPRDialoge = ConsentDialog.Build(world, ads);
     }
 
     private static void BuildGameManager(World world) =>

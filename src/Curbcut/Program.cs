@@ -7,6 +7,7 @@ using Curbcut.Game;
 using Curbcut.Game.Level;
 using Curbcut.Game.Settings;
 using Curbcut.Hosting;
+using Curbcut.Window;
 
 namespace Curbcut;
 
@@ -57,8 +58,31 @@ internal static class Program
 
     private static int Run(Options options)
     {
-        CheckedStart start = Check(options);
-        return Start(options, start);
+        // The window takes the longest to open and needs nothing from the checks, so it opens beside them,
+        // hidden until the host takes it over; a refused start closes it unseen, having touched nothing on disk.
+        Task<CheckedStart> checking = Task.Run(() => Check(options));
+        if (!options.Headless && DisplayProbe.DisplayAvailable())
+        {
+            WindowHost.OpenEarly();
+        }
+        CheckedStart start;
+        try
+        {
+            start = checking.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            WindowHost.CloseEarly();
+            throw;
+        }
+        try
+        {
+            return Start(options, start);
+        }
+        finally
+        {
+            WindowHost.CloseEarly();
+        }
     }
 
     /// <summary>

@@ -20,9 +20,9 @@ public sealed class AdsManagerTests
         return game;
     }
 
-    /// <summary>Lines other than the engine's own scene and link notices.</summary>
+    /// <summary>Lines other than the engine's own scene notices.</summary>
     private static IEnumerable<string> GameLines(GameFixture game) => game.Log.Messages.Where(m =>
-        !m.StartsWith("Scene loaded: ", StringComparison.Ordinal) && !m.StartsWith("Open URL: ", StringComparison.Ordinal));
+        !m.StartsWith("Scene loaded: ", StringComparison.Ordinal));
 
     [Fact]
     public void TheFirstRead_CreatesExactlyOneManagerFromTheResource_AndLaterReadsReturnIt()
@@ -69,28 +69,20 @@ public sealed class AdsManagerTests
     }
 
     [Fact]
-    public void WithDebugLinesOn_LifeCycleAndOperationLinesAreWritten_TheBannerLineOnlyAfterItsDelay()
+    public void WithDebugLinesOn_CreationEnableAndFirstFrame_WriteTheirLines_ThenTheStartUpInitialisesEveryNetwork()
     {
         using GameFixture game = NewGame(m => m.debugLogEnable = true);
+        game.Prefs.SetInt("GDPRPolicy", 1);
 
-        AdsManager ads = AdsManager.instance;
+        _ = AdsManager.instance;
         game.Frames(1);
-        ads.ShowBanner(0.5f);
-        ads.HideBanner();
-        ads.ShowChartBoost();
-        ads.CheckRewardedVideoIsAvailable();
-        ads.ShowRewardedVideo();
-        ads.InitializeBanner();
-        ads.Show_Priority_InterStitialAd(AdNetworkPriorities.Admob);
-        game.Run(0.4);
-        Assert.DoesNotContain("ShowBanner At Adsmanager", game.Log.Messages);
-        game.Run(0.2);
 
         Assert.Equal(
         [
-            "Adsmanager Awaked", "Adsmanager Enabled", "instance created********", "Adsmanager Started",
-            "HideBanner At Adsmanager", "ShowChartBoost At Adsmanager", "CheckRewardedVideoIsAvailable At Adsmanager",
-            "ShowRewardedVideo At Adsmanager", "InitializeBanner At Adsmanager", "ShowBanner At Adsmanager",
+            "Adsmanager Awaked", "Adsmanager Enabled", "instance created********", "Adsmanager Started", "Initialization of All ads",
+            "InitializeGoogleMobileAds At Adsmanager", "Create Chartboost At Adsmanager", "Cache_ChartBoostAds At Adsmanager",
+            "Request Interstitial At Adsmanager", "InitApplovin Interstitial At Adsmanager", "Loading interstitial ad At Adsmanager",
+            "InitUnityAd At AdsManager",
         ], GameLines(game));
     }
 
@@ -114,7 +106,12 @@ public sealed class AdsManagerTests
     [InlineData(null, -1, 1)]
     [InlineData(1, 1, 0)]
     [InlineData(0, 0, 0)]
-    public void Creation_StoresUndecidedConsent_OnlyWhenNoneIsStored(int? stored, int after, int writes)
+    [InlineData(-1, -1, 0)]
+    // A hand-edited store: anything but a decision is asked again.
+    [InlineData(2, -1, 1)]
+    [InlineData(-2, -1, 1)]
+    [InlineData(int.MaxValue, -1, 1)]
+    public void Creation_StoresUndecidedConsent_WhenNoneIsStored_OrTheStoredOneIsNoDecision(int? stored, int after, int writes)
     {
         using GameFixture game = NewGame();
         if (stored is int value)
@@ -146,7 +143,8 @@ public sealed class AdsManagerTests
 
         AdsManager.instance.GameObject.SendMessage(operation);
 
-        Assert.Equal(["Open URL: " + link], game.Log.Messages.Where(m => m.StartsWith("Open URL", StringComparison.Ordinal)));
+        Assert.Equal([link], game.OpenedLinks);
+        Assert.Equal(["instance created********"], GameLines(game));
     }
 
     [Theory]
@@ -155,6 +153,7 @@ public sealed class AdsManagerTests
     public void SplashDeActive_LoadsTheNextScene_OnlyWhileTheSplashObjectExists(bool withSplash, string sceneAfter)
     {
         using var game = new GameFixture();
+        game.Prefs.SetInt("GDPRPolicy", 0);
         game.LoadScene("First", w =>
         {
             GameObject splash = w.CreateObject("Splash");

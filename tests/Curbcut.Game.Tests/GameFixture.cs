@@ -1,20 +1,23 @@
 using Curbcut.Engine.Audio;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Logging;
+using Curbcut.Engine.Platform;
 using Curbcut.Engine.Storage;
+using Curbcut.Game.Ads.Simulation;
 
 namespace Curbcut.Game.Tests;
 
 /// <summary>
 /// A headless world for game tests: exceptions rethrown, an in-memory (or given) store, a captured log, a
-/// recording audio backend and a fixed 60 Hz frame. Disposing destroys every object, so the managers'
-/// class-wide registrations are cleared for the next test.
+/// recording audio backend, a recording link opener and a fixed 60 Hz frame. Its simulated ad networks never
+/// fill unless other settings are given, so no ad suspends a test of another subsystem. Disposing destroys every
+/// object, so the managers' class-wide registrations are cleared for the next test.
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
     public const double FrameTime = 1.0 / 60.0;
 
-    public GameFixture(PreferenceStore? prefs = null)
+    public GameFixture(PreferenceStore? prefs = null, AdSimulationSettings? ads = null)
     {
         var logger = new Logger();
         logger.AddSink(Log);
@@ -22,9 +25,18 @@ public sealed class GameFixture : IDisposable
         Prefs = prefs ?? PreferenceStore.InMemory();
         World.Prefs = Prefs;
         World.Audio = new AudioSystem(Audio);
+        World.App.Opener = new RecordingOpener(OpenedLinks);
+        Ads = AdSimulation.Install(World, ads ?? AdSimulationSettings.Default with { Mode = SimulationMode.NeverFill },
+            new AdSimulationOptions { CloseByItself = true });
     }
 
+    /// <summary>Every link the game handed to the desktop's opener, in order.</summary>
+    public List<string> OpenedLinks { get; } = new();
+
     public World World { get; }
+
+    /// <summary>The simulated ad networks; full-screen ads close by themselves, as in a headless run.</summary>
+    public AdSimulation Ads { get; }
 
     public PreferenceStore Prefs { get; }
 
@@ -83,6 +95,11 @@ public sealed class GameFixture : IDisposable
         GameObject o = World.CreateObject(name, parent);
         o.AddComponent(component);
         return component;
+    }
+
+    private sealed class RecordingOpener(List<string> opened) : IUrlOpener
+    {
+        public void Open(string url) => opened.Add(url);
     }
 
     public void Dispose()

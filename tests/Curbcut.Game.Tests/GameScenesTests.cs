@@ -6,6 +6,14 @@ namespace Curbcut.Game.Tests;
 
 public sealed class GameScenesTests
 {
+    /// <summary>A later run: the consent question was answered before, so the splash hands over by itself.</summary>
+    private static GameFixture Decided()
+    {
+        var game = new GameFixture();
+        game.Prefs.SetInt(StoredKeys.GDPRPolicy, 1);
+        return game;
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -36,7 +44,7 @@ public sealed class GameScenesTests
     [Fact]
     public void TheSplash_PlaysTheMusicAtHalfVolume_ThenHandsOverToTheMainMenu_WithTheManagersAlongside()
     {
-        using GameFixture game = new GameFixture().StartGame();
+        using GameFixture game = Decided().StartGame();
         GameManager gm = GameManager.instance;
         SoundManager sound = SoundManager.instance;
         Assert.True(sound.backgroundLoop!.IsPlaying);
@@ -62,7 +70,7 @@ public sealed class GameScenesTests
     public void TheSplash_HandsOverAfterTheSplashTimeOfTheGivenSettings()
     {
         var content = new GameContent(AdsSettings.Parse("""{ "splashDeactiveTime": 0.5 }""", "ads.json"));
-        using GameFixture game = new GameFixture().StartGame(content);
+        using GameFixture game = Decided().StartGame(content);
 
         game.RunUntil(0.45);
         Assert.Equal("Splash", game.World.Scenes.ActiveName);

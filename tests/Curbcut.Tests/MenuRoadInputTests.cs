@@ -165,9 +165,12 @@ public sealed class MenuRoadInputTests
 
     private static Player Make(string device, Road road) => device == "keyboard" ? new KeyboardPlayer(road) : new PadPlayer(road);
 
-    /// <summary>From the splash to the main menu with everything landed.</summary>
-    private static void ToMainMenu(Road road)
+    /// <summary>From the splash, answering its consent question with the device alone, to the main menu with everything landed.</summary>
+    private static void ToMainMenu(Road road, Player player)
     {
+        road.Run(1);
+        Assert.Equal(GameScenes.Splash, road.Scene);
+        player.Press("SetGDPRActivation", true);
         road.Until(() => road.Scene == GameScenes.MainMenuView, 5, "the main menu");
         road.Run(3);
     }
@@ -179,7 +182,7 @@ public sealed class MenuRoadInputTests
     {
         var road = new Road();
         Player player = Make(device, road);
-        ToMainMenu(road);
+        ToMainMenu(road, player);
 
         player.Press("OnPlayButtonClicked");
         road.Until(() => road.Scene == GameScenes.PlayerSelectionView, 1, "the shop");
@@ -214,7 +217,7 @@ public sealed class MenuRoadInputTests
     {
         var road = new Road();
         Player player = Make(device, road);
-        ToMainMenu(road);
+        ToMainMenu(road, player);
         player.Press("OnPlayButtonClicked");
         road.Until(() => road.Scene == GameScenes.PlayerSelectionView, 1, "the shop");
         road.Run(1.2);

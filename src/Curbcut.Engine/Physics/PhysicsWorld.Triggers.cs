@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
 
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<ColliderEntry> _sorted = new();
+    private readonly List<ColliderEntry> _moving = new();
     private readonly ProxySink _candidateSink;
     private List<TriggerPair> _pairs = new();
     private List<TriggerPair> _previousPairs = new();
@@ -85,40 +86,38 @@ public sealed partial class PhysicsWorld
         }
         DynamicTree tree = _native.DynamicTree;
         ProxySink sink = _candidateSink;
+        GatherMoving();
         foreach (ColliderEntry t in _triggers)
         {
             BodyEntry owner = t.Owner!;
-            _candidates.Clear();
-            tree.Query(ref sink, in t.Proxy!.Box);
             _sorted.Clear();
-            foreach (IDynamicTreeProxy p in _candidates)
+            if (owner.IsStatic)
             {
-                ColliderEntry? c = p switch
+                // A static trigger can only be touched by what moves: the few moving colliders are tested
+                // directly, where a query of the tree would walk all the scenery its bounds cover (the road's
+                // "Surface" covers the whole city) only to drop it.
+                foreach (ColliderEntry c in _moving)
                 {
-                    ColliderShape s => s.Entry,
-                    TriggerProxy tp => tp.Entry,
-                    _ => null,
-                };
-                if (c is null || c == t || c.Owner is null || c.Owner == owner || c.Shape is null)
-                {
-                    continue;
+                    Consider(t, c);
                 }
-                // Two triggers find each other; the pair is taken from the one registered first.
-                if (c.IsTrigger && c.Id < t.Id)
+            }
+            else
+            {
+                _candidates.Clear();
+                tree.Query(ref sink, in t.Proxy!.Box);
+                foreach (IDynamicTreeProxy p in _candidates)
                 {
-                    continue;
+                    ColliderEntry? c = p switch
+                    {
+                        ColliderShape s => s.Entry,
+                        TriggerProxy tp => tp.Entry,
+                        _ => null,
+                    };
+                    if (c is not null)
+                    {
+                        Consider(t, c);
+                    }
                 }
-                if (owner.IsStatic && c.Owner.IsStatic)
-                {
-                    continue;
-                }
-                // The tree holds roomy bounds; the exact ones settle most near misses before the costly test.
-                JBoundingBox other = c.Proxy?.Box ?? c.Shape.WorldBoundingBox;
-                if (JBoundingBox.Disjoint(t.Proxy.Box, other))
-                {
-                    continue;
-                }
-                InsertById(c);
             }
             foreach (ColliderEntry c in _sorted)
             {
@@ -136,6 +135,52 @@ public sealed partial class PhysicsWorld
         }
         _candidates.Clear();
         _sorted.Clear();
+        _moving.Clear();
+    }
+
+    /// <summary>Queues <paramref name="c"/> for the exact test against trigger <paramref name="t"/> when the pair can count.</summary>
+    private void Consider(ColliderEntry t, ColliderEntry c)
+    {
+        BodyEntry owner = t.Owner!;
+        if (c == t || c.Owner is null || c.Owner == owner || c.Shape is null)
+        {
+            return;
+        }
+        // Two triggers find each other; the pair is taken from the one registered first.
+        if (c.IsTrigger && c.Id < t.Id)
+        {
+            return;
+        }
+        if (owner.IsStatic && c.Owner.IsStatic)
+        {
+            return;
+        }
+        // The tree holds roomy bounds; the exact ones settle most near misses before the costly test.
+        JBoundingBox other = c.Proxy?.Box ?? c.Shape.WorldBoundingBox;
+        if (JBoundingBox.Disjoint(t.Proxy!.Box, other))
+        {
+            return;
+        }
+        InsertById(c);
+    }
+
+    /// <summary>The colliders of moving bodies that are in the broad phase now: what a tree query could return of them.</summary>
+    private void GatherMoving()
+    {
+        _moving.Clear();
+        foreach (ColliderEntry c in _colliders)
+        {
+            BodyEntry? b = c.Owner;
+            if (b is null || b.IsStatic || c.Shape is null || !c.InWorld)
+            {
+                continue;
+            }
+            bool inTree = c.IsTrigger ? c.Proxy is { InTree: true } : c.Attached && b.InWorld && b.Native is not null;
+            if (inTree)
+            {
+                _moving.Add(c);
+            }
+        }
     }
 
     // The tree answers in its own order; sorting keeps events in the same order run after run.

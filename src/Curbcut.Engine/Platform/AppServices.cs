@@ -110,8 +110,8 @@ public sealed class AppServices
     }
 
     /// <summary>
-    /// Opens <paramref name="url"/> when it is an allowed link (see <see cref="IsAllowedUrl"/>), logging
-    /// "Open URL: " and the link. A refused link is logged as a warning and goes nowhere.
+    /// Opens <paramref name="url"/> when it is an allowed link (see <see cref="IsAllowedUrl"/>), writing no
+    /// line. A refused link is logged as a warning and goes nowhere.
     /// </summary>
     public void OpenUrl(string url)
     {
@@ -121,7 +121,6 @@ public sealed class AppServices
             return;
         }
 
-        _log.Info("Open URL: " + url);
         if (Opener == null)
         {
             return;
@@ -133,7 +132,7 @@ public sealed class AppServices
         }
         catch (Exception e)
         {
-            // A broken opener must not end the game; the player can still follow the logged link.
+            // A broken opener must not end the game; the error line names the link.
             _log.Error("Could not open URL " + url + ": " + e.Message);
         }
     }

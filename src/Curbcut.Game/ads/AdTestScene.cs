@@ -2,17 +2,52 @@ using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
-using Curbcut.Game.Ads.Networks;
+using Curbcut.Game.Menus;
 
 namespace Curbcut.Game.Ads;
 
 /// <summary>
-/// The ad test scene "AdTestView": for now a preview of the simulated networks, each button loading an ad
-/// straight from a stand-in and showing it once it has loaded.
+/// The ad test scene "AdTestView": a button for every show step of every network, a toggle per network,
+/// and steps through the build order, all bound to the <see cref="AdsButtoncalling"/> panel.
 /// </summary>
 internal static class AdTestScene
 {
     private static readonly Rgba s_ink = Rgba.FromHex("#1c232c");
+
+    private static readonly (string Text, string Operation)[] s_interstitials =
+    [
+        ("AdMob chain", nameof(AdsButtoncalling.ShowInterstitial)),
+        ("AppLovin", nameof(AdsButtoncalling.ShowApplovin)),
+        ("Chartboost", nameof(AdsButtoncalling.ShowChartBoost)),
+        ("Unity Ads", nameof(AdsButtoncalling.ShowUnityAd)),
+        ("Audience Network", nameof(AdsButtoncalling.showfbinterstitial)),
+    ];
+
+    private static readonly (string Text, string Operation)[] s_rewarded =
+    [
+        ("AdMob", nameof(AdsButtoncalling.ShowRewardeAd)),
+        ("AppLovin", nameof(AdsButtoncalling.ShowApplovinRewardeAd)),
+        ("Unity Ads", nameof(AdsButtoncalling.ShowUnityRewardeAd)),
+        ("Audience Network", nameof(AdsButtoncalling.ShowFB_RewardedVideo)),
+    ];
+
+    private static readonly (string Text, string Operation)[] s_banners =
+    [
+        ("Show banner", nameof(AdsButtoncalling.ShowBanner)),
+        ("Hide banner", nameof(AdsButtoncalling.HideBanner)),
+        ("Unity Ads", nameof(AdsButtoncalling.ShowUnityBanner)),
+        ("AdMob", nameof(AdsButtoncalling.ShowAdmobBanner)),
+        ("Audience Network", nameof(AdsButtoncalling.ShowFBBanner)),
+    ];
+
+    private static readonly (AdNetworkToggle Network, string Operation)[] s_toggles =
+    [
+        (AdNetworkToggle.Admob, nameof(AdsButtoncalling.OnAdmobToggle)),
+        (AdNetworkToggle.Unity, nameof(AdsButtoncalling.OnUnityToggle)),
+        (AdNetworkToggle.Applovin, nameof(AdsButtoncalling.OnApplovinToggle)),
+        (AdNetworkToggle.Chartboost, nameof(AdsButtoncalling.OnChartboostToggle)),
+        (AdNetworkToggle.Facebook, nameof(AdsButtoncalling.OnFacebookToggle)),
+    ];
 
     public static void Build(World world)
     {
@@ -22,88 +57,57 @@ internal static class AdTestScene
         bg.Color = s_ink;
         bg.GradientTop = Rgba.FromHex("#2f3d52");
         bg.RaycastTarget = false;
-        UiBuild.Text(world, canvas, "Title", "Ad networks", 54, new Vector2(900, 80), new Vector2(0, 230), Rgba.White, bold: true);
-        UiBuild.Text(world, canvas, "Line", "Simulated networks: each button loads an ad and shows it once loaded.", 24,
-            new Vector2(1000, 40), new Vector2(0, 170), Rgba.FromHex("#a9b4c2"));
+        GameObject panel = world.CreateObject("AdsButtoncalling");
+        panel.AddComponent<AdsButtoncalling>();
 
-        GameObject host = world.CreateObject("StandInPreview");
-        host.AddComponent<StandInPreview>();
-        string[] labels = ["AdMob interstitial", "Unity Ads rewarded video", "Banners"];
-        string[] operations = [nameof(StandInPreview.PreviewInterstitial), nameof(StandInPreview.PreviewRewarded),
-            nameof(StandInPreview.PreviewBanners)];
-        for (int i = 0; i < labels.Length; i++)
-        {
-            GameObject b = UiBuild.Group(world, canvas, operations[i], new Vector2(420, 70), new Vector2(0, 60 - (i * 95)));
-            Image image = b.AddComponent<Image>();
-            image.Color = Rgba.FromHex("#3a8fe0");
-            image.CornerRadius = 35;
-            b.AddComponent<Button>().Bind(host, operations[i]);
-            UiBuild.Text(world, b, "Label", labels[i], 28, new Vector2(420, 70), Vector2.Zero, Rgba.White, bold: true);
-        }
-    }
-}
+        UiBuild.Text(world, canvas, "Title", "Ad test panel", 44, new Vector2(900, 60), new Vector2(0, 268), MenuUi.White, bold: true);
+        // Rows sit between the banner strips at the top and the bottom of the screen.
+        Row(world, canvas, panel, "Interstitials", s_interstitials, 170, MenuUi.Blue);
+        Row(world, canvas, panel, "Rewarded videos", s_rewarded, 60, MenuUi.Green);
+        Row(world, canvas, panel, "Banners", s_banners, -50, MenuUi.Slate);
+        Toggles(world, canvas, panel, -160);
 
-/// <summary>Loads ads straight from the stand-ins and shows each once it has loaded.</summary>
-public sealed class StandInPreview : Component, IUnityAdsListener
-{
-    private bool _bannerWanted;
-
-    private AdNetworkSdks Sdks => World.Services.Get<AdNetworkSdks>()!;
-
-    public void PreviewInterstitial()
-    {
-        Sdks.Admob.Initialize("preview");
-        IAdmobInterstitial ad = Sdks.Admob.CreateInterstitial("preview-interstitial");
-        ad.Loaded += (_, _) => ad.Show();
-        ad.Load(new AdmobRequest().AddExtra("npa", "1"));
+        Button prev = MenuUi.Pill(world, canvas, "PrevScene", "Previous scene", new Vector2(240, 54), new Vector2(-150, -250), MenuUi.Slate);
+        prev.Bind(panel, nameof(AdsButtoncalling.PrevScene));
+        Button next = MenuUi.Pill(world, canvas, "NextScene", "Next scene", new Vector2(240, 54), new Vector2(150, -250), MenuUi.Slate);
+        next.Bind(panel, nameof(AdsButtoncalling.NextScene));
     }
 
-    public void PreviewRewarded()
+    private static void Row(World world, GameObject canvas, GameObject panel, string title, (string Text, string Operation)[] buttons,
+        float y, Rgba colour)
     {
-        Sdks.UnityAds.AddListener(this);
-        if (Sdks.UnityAds.IsReady("rewardedVideo"))
+        Caption(world, canvas, title, y);
+        for (int i = 0; i < buttons.Length; i++)
         {
-            Sdks.UnityAds.Show("rewardedVideo");
-        }
-        else
-        {
-            Sdks.UnityAds.Initialize("preview", testMode: true);
+            Button b = MenuUi.Pill(world, canvas, buttons[i].Operation, buttons[i].Text, new Vector2(196, 50),
+                new Vector2(X(i), y - 30), colour);
+            b.Bind(panel, buttons[i].Operation);
         }
     }
 
-    public void PreviewBanners()
+    private static void Toggles(World world, GameObject canvas, GameObject panel, float y)
     {
-        Sdks.Admob.Initialize("preview");
-        IAdmobBannerView top = Sdks.Admob.CreateBannerView("preview-banner", AdmobBannerSize.Smart, AdmobBannerPosition.Top);
-        top.Load(new AdmobRequest().AddExtra("npa", "1"));
-        top.Show();
-        Sdks.UnityAds.AddListener(this);
-        Sdks.UnityAds.Initialize("preview", testMode: true);
-        _bannerWanted = true;
-    }
-
-    void IUnityAdsListener.Ready(string placementId)
-    {
-        if (placementId == "rewardedVideo" && !_bannerWanted)
+        Caption(world, canvas, "Networks (each toggle switches its network on or off)", y);
+        for (int i = 0; i < s_toggles.Length; i++)
         {
-            Sdks.UnityAds.Show(placementId);
-        }
-        if (placementId == "Banner" && _bannerWanted)
-        {
-            Sdks.UnityAds.Banner.SetPosition(UnityBannerPosition.BottomCenter);
-            Sdks.UnityAds.Banner.Show(placementId);
+            (AdNetworkToggle network, string operation) = s_toggles[i];
+            Button b = MenuUi.Pill(world, canvas, operation, "", new Vector2(196, 50), new Vector2(X(i), y - 30), MenuUi.Ink);
+            AdFlagLabel flag = b.GameObject.AddComponent<AdFlagLabel>();
+            flag.network = network;
+            flag.label = b.GameObject.GetComponentInChildren<Label>(includeHidden: true);
+            flag.label!.FontSize = 17;
+            flag.plate = b.GetComponent<Image>();
+            // The flag changes first, then the caption reads it back.
+            b.Bind(panel, operation);
+            b.Bind(b.GameObject, nameof(AdFlagLabel.ShowFlag));
         }
     }
 
-    void IUnityAdsListener.DidStart(string placementId)
-    {
-    }
+    private static float X(int column) => -420 + (column * 210);
 
-    void IUnityAdsListener.DidFinish(string placementId, UnityShowResult result)
+    private static void Caption(World world, GameObject canvas, string text, float y)
     {
-    }
-
-    void IUnityAdsListener.DidError(string message)
-    {
+        Label l = UiBuild.Text(world, canvas, "Caption", text, 20, new Vector2(1040, 28), new Vector2(0, y + 6), MenuUi.Grey, bold: true);
+        l.Align = TextAlign.Left;
     }
 }

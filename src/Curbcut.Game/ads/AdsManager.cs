@@ -1,5 +1,7 @@
-using System.Collections;
 using Curbcut.Engine.Core;
+using Curbcut.Engine.Platform;
+using Curbcut.Game.Ads.Networks;
+using Curbcut.Game.Ads.Simulation;
 using Curbcut.Game.Core;
 
 namespace Curbcut.Game.Ads;
@@ -14,7 +16,7 @@ namespace Curbcut.Game.Ads;
 /// so the defaults below are only what a field holds when nothing else is authored. Only the Android fields
 /// are read; the iOS twins and both AppLovin key fields are settings no operation reads.
 /// </remarks>
-public sealed class AdsManager : Component
+public sealed partial class AdsManager : Component
 {
     /// <summary>Name of the authored object <see cref="instance"/> creates the manager from.</summary>
     public const string ResourceName = "Adsmanager";
@@ -143,9 +145,6 @@ public sealed class AdsManager : Component
     /// <summary>Gates every debug line of the advertising code.</summary>
     public bool debugLogEnable;
 
-    // The listener is found at creation and the four flags are set by the networks' callbacks; both arrive
-    // with the network start-up and the interstitial and rewarded chains.
-#pragma warning disable CS0169
     private UnityAdsEventListener? unityAdEventListener;
 
     private bool isLoaded_Interstitial_FB;
@@ -155,22 +154,23 @@ public sealed class AdsManager : Component
     private bool isLoaded_RewardAd_FB;
 
     private bool didClose_Reward;
-#pragma warning restore CS0169
 
     // Handles of the networks' ad objects; the ad manager replaces each when it creates a new ad object.
-    public static object? admob_BannerView;
+    public static IAdmobBannerView? admob_BannerView;
 
-    public static object? admob_Interstitial;
+    public static IAdmobInterstitial? admob_Interstitial;
 
-    public static object? admob_RewardAd;
+    public static IAdmobRewardedAd? admob_RewardAd;
 
-    public static object? interstitialAd_FB;
+    public static IAudienceInterstitial? interstitialAd_FB;
 
-    public static object? adView_FBbanner;
+    public static IAudienceBanner? adView_FBbanner;
 
-    public static object? rewardedVideoAd_FB;
+    public static IAudienceRewardedVideo? rewardedVideoAd_FB;
 
     private static AdsManager? Instance;
+
+    private AdNetworkSdks? _sdks;
 
     /// <summary>
     /// The single ad manager. When none is registered it is created from the resource "Adsmanager" and kept
@@ -205,19 +205,49 @@ public sealed class AdsManager : Component
         }
     }
 
+    /// <summary>The ad networks' SDKs this manager talks to: the world's, or simulated ones that never fill when it has none.</summary>
+    internal AdNetworkSdks Sdks => _sdks ??= World.Services.Get<AdNetworkSdks>()
+        ?? AdSimulation.Install(World, AdSimulationSettings.Default with { Mode = SimulationMode.NeverFill }).Sdks;
+
+    /// <summary>
+    /// True unless the game runs in the macOS or the Windows editor: the Linux editor counts as a device.
+    /// Not the engine's editor test, which also counts the Linux editor.
+    /// </summary>
+    internal bool IsDevice => World.App.Platform is not (RuntimePlatform.OSXEditor or RuntimePlatform.WindowsEditor);
+
     // ------------------------------------------------------------------ life cycle
 
     protected override void OnCreated()
     {
         DebugLog("Adsmanager Awaked");
-        if (!SingleInstance.Claim(ref Instance, this))
+        if (SingleInstance.Claim(ref Instance, this))
+        {
+            // A new run's manager starts without the ad objects of an earlier world.
+            admob_BannerView = null;
+            admob_Interstitial = null;
+            admob_RewardAd = null;
+            interstitialAd_FB = null;
+            adView_FBbanner = null;
+            rewardedVideoAd_FB = null;
+        }
+        else
         {
             // The first manager stays; this one goes at the end of the frame and finishes its creation first.
             World.Destroy(GameObject);
         }
-        if (!World.Prefs.HasKey(StoredKeys.GDPRPolicy))
+        int consent = World.Prefs.GetInt(StoredKeys.GDPRPolicy);
+        // A hand-edited store can hold any number; anything but a decision counts as undecided and is asked again.
+        if (!World.Prefs.HasKey(StoredKeys.GDPRPolicy) || consent is < -1 or > 1)
         {
             World.Prefs.SetInt(StoredKeys.GDPRPolicy, -1);
+        }
+        if (World.Prefs.GetInt(StoredKeys.GDPRPolicy) == -1 && GDPRDialoge.Exists())
+        {
+            GDPRDialoge!.SetActive(true);
+        }
+        if (Enable_UnityAdNetwork)
+        {
+            unityAdEventListener = World.Find(UnityAdsEventListener.ObjectName)?.GetComponent<UnityAdsEventListener>();
         }
     }
 
@@ -226,8 +256,16 @@ public sealed class AdsManager : Component
     protected override void OnFirstFrame()
     {
         DebugLog("Adsmanager Started");
-        // The consent dialog is not in yet, so every run hands the splash over after the set time.
-        Invoke(nameof(SplashDeActive), splashDeactiveTime);
+        if (World.Prefs.GetInt(StoredKeys.GDPRPolicy) is 0 or 1)
+        {
+            if (GDPRDialoge.Exists())
+            {
+                GDPRDialoge!.SetActive(false);
+            }
+            Invoke(nameof(SplashDeActive), splashDeactiveTime);
+            Invoke(nameof(InitializeBanner), FirstBannerDelay);
+        }
+        InitAllAds();
     }
 
     protected override void OnDestroyed()
@@ -235,6 +273,96 @@ public sealed class AdsManager : Component
         if (Instance == this)
         {
             Instance = null;
+        }
+    }
+
+    // ------------------------------------------------------------------ consent and start-up
+
+    /// <summary>Seconds after consent is settled before the first banner is asked for.</summary>
+    private const float FirstBannerDelay = 0.3f;
+
+    /// <summary>
+    /// Records the player's advertising consent, agree (true) or decline (false), passes it to the networks
+    /// that take it at this moment, closes the dialog and schedules the splash's hand-over and the first banner.
+    /// </summary>
+    public void SetGDPRActivation(bool isAgree)
+    {
+        World.Prefs.SetInt(StoredKeys.GDPRPolicy, isAgree ? 1 : 0);
+        if (Enable_ChartboostAdNetwork)
+        {
+            Sdks.Chartboost.AddDataUseConsent(isAgree ? ChartboostConsent.GdprBehavioural : ChartboostConsent.GdprNonBehavioural);
+            Sdks.Chartboost.AddDataUseConsent(isAgree ? ChartboostConsent.CcpaOptInSale : ChartboostConsent.CcpaOptOutSale);
+        }
+        string consent = isAgree ? "true" : "false";
+        if (Enable_ApplovinAdNetwork)
+        {
+            Sdks.AppLovin.SetUserConsent(consent);
+        }
+        if (Enable_UnityAdNetwork)
+        {
+            Sdks.UnityAds.SetMetadata(new UnityAdsMetadata("gdpr").Set("consent", consent));
+        }
+        if (GDPRDialoge.Exists())
+        {
+            GDPRDialoge!.SetActive(false);
+        }
+        Invoke(nameof(SplashDeActive), splashDeactiveTime);
+        Invoke(nameof(InitializeBanner), FirstBannerDelay);
+    }
+
+    /// <summary>Initialises the networks and starts the first loads.</summary>
+    public void InitAllAds()
+    {
+        DebugLog("Initialization of All ads");
+        InitializeGoogleMobileAds();
+        if (IsDevice)
+        {
+            Sdks.AudienceNetwork.Initialize();
+        }
+        CreateChartboost();
+        Cache_ChartBoostAds();
+        RequestInterstitial_Admob();
+        InitApplovin();
+        if (IsDevice)
+        {
+            LoadInterstitial_FB();
+        }
+        if (Enable_UnityAdNetwork)
+        {
+            if (unityAdEventListener is not null)
+            {
+                Sdks.UnityAds.AddListener(unityAdEventListener);
+            }
+            InitUnityAd();
+        }
+        if (RewardedVideoActive)
+        {
+            if (IsDevice)
+            {
+                LoadRewardedVideo_FB();
+            }
+            InitApplovinRewardedVideo();
+            Request_Admob_RewardAdVideo();
+        }
+    }
+
+    private void InitializeGoogleMobileAds()
+    {
+        if (!Enable_AdmobAdNetwork)
+        {
+            return;
+        }
+        DebugLog("InitializeGoogleMobileAds At Adsmanager");
+        Sdks.Admob.Initialize(admob_Android_appId);
+    }
+
+    /// <summary>Hands the splash scene over to the next scene of the build order, while the splash exists.</summary>
+    private void SplashDeActive()
+    {
+        DebugLog("splash deactive");
+        if (splashScreen.Exists())
+        {
+            World.Scenes.Load(World.Scenes.ActiveIndex + 1);
         }
     }
 
@@ -249,66 +377,26 @@ public sealed class AdsManager : Component
     /// <summary>Opens the page in <see cref="PrivacyPloicyURL_Android"/>.</summary>
     public void PrivacyPolicy() => World.App.OpenUrl(PrivacyPloicyURL_Android);
 
-    // ------------------------------------------------------------------ ad operations
+    // ------------------------------------------------------------------ shared
 
-    /// <summary>Shows the banner of the first network of the banner chain after <paramref name="delay"/> seconds.</summary>
-    public void ShowBanner(float delay) => StartRoutine(ShowBanner_Delay(delay));
-
-    private IEnumerator ShowBanner_Delay(float delay)
-    {
-        yield return new WaitForSeconds(delay);
-        DebugLog("ShowBanner At Adsmanager");
-    }
-
-    /// <summary>Hides every network's banner.</summary>
-    public void HideBanner() => DebugLog("HideBanner At Adsmanager");
-
-    /// <summary>Shows an interstitial from <paramref name="priorityNetwork"/> or a fallback of its chain.</summary>
-    public void Show_Priority_InterStitialAd(AdNetworkPriorities priorityNetwork)
-    {
-        // No line: the chain steps it starts write their own.
-        _ = priorityNetwork;
-    }
-
-    /// <summary>Shows a cached Chartboost interstitial.</summary>
-    public void ShowChartBoost() => DebugLog("ShowChartBoost At Adsmanager");
-
-    /// <summary>True when some network holds a ready rewarded video.</summary>
-    public bool CheckRewardedVideoIsAvailable()
-    {
-        DebugLog("CheckRewardedVideoIsAvailable At Adsmanager");
-        return false;
-    }
-
-    /// <summary>Shows the first ready rewarded video.</summary>
-    public void ShowRewardedVideo() => DebugLog("ShowRewardedVideo At Adsmanager");
-
-    /// <summary>Records the player's advertising consent: agree (true) or decline (false).</summary>
-    public void SetGDPRActivation(bool isAgree)
-    {
-        _ = isAgree;
-        DebugLog("SetGDPRActivation At Adsmanager");
-    }
-
-    /// <summary>Requests the first banner; run as a delayed call.</summary>
-    public void InitializeBanner() => DebugLog("InitializeBanner At Adsmanager");
-
-    /// <summary>Hands the splash scene over to the next scene of the build order, while the splash exists.</summary>
-    private void SplashDeActive()
-    {
-        DebugLog("splash deactive");
-        if (splashScreen.Exists())
-        {
-            World.Scenes.Load(World.Scenes.ActiveIndex + 1);
-        }
-    }
+    /// <summary>"0" (personalised ads) only when the player agreed; declined and undecided both send "1".</summary>
+    private string Npa() => World.Prefs.GetInt(StoredKeys.GDPRPolicy) == 1 ? "0" : "1";
 
     /// <summary>Writes a line only while <see cref="debugLogEnable"/> is set.</summary>
-    private void DebugLog(string line)
+    internal void DebugLog(string line)
     {
         if (debugLogEnable)
         {
             Log.Info(line);
+        }
+    }
+
+    /// <summary>Writes a warning only while <see cref="debugLogEnable"/> is set.</summary>
+    internal void DebugWarning(string line)
+    {
+        if (debugLogEnable)
+        {
+            Log.Warning(line);
         }
     }
 }

@@ -18,7 +18,8 @@ public static class AdsManagerObject
         root.AddComponent(manager);
         world.CreateObject("AdmobEvent", root).AddComponent<AdmobEvent>();
         world.CreateObject("ChartboostEvent", root).AddComponent<ChartboostEvent>();
-        world.CreateObject("UnityAdsEventListener", root).AddComponent<UnityAdsEventListener>();
+        world.CreateObject(UnityAdsEventListener.ObjectName, root).AddComponent<UnityAdsEventListener>();
+        world.CreateObject(ApplovinCustomEvents.ObjectName, root).AddComponent<ApplovinCustomEvents>();
         return root;
     }
 

@@ -20,6 +20,8 @@ public sealed class HighVisibilityCues : Component
 {
     private const int MaxTags = 6;
 
+    private static readonly Vector2 s_tagSize = new(196, 46);
+
     private static readonly Rgba s_black = Rgba.FromHex("#111417");
     private static readonly Rgba s_white = Rgba.FromHex("#f4f6f8");
     private static readonly Rgba s_hazard = Rgba.FromHex("#ffd400");
@@ -244,7 +246,7 @@ public sealed class HighVisibilityCues : Component
                 }
                 bool finish = i == _gates.Count - 1;
                 Vector3 size = gate.GetComponent<BoxCollider>()?.Size ?? new Vector3(3f, 2.4f, 1f);
-                Vector3 top = gate.Transform.TransformPoint(new Vector3(0, size.Y + 2f, 0));
+                Vector3 top = gate.Transform.TransformPoint(new Vector3(0, size.Y + 0.9f, 0));
                 string text = finish ? GameText.Get(TextKey.CueFinish) : GateText(i + 1);
                 if (Place(camera, top, text, finish ? TagShape.Chequer : TagShape.Diamond, used))
                 {
@@ -283,6 +285,27 @@ public sealed class HighVisibilityCues : Component
         if (point.X < -100 || point.Y < -50 || point.X > reference.X + 100 || point.Y > reference.Y + 50)
         {
             return false;
+        }
+        // Kept below the heads-up bar and the arrow, and above the driving hint, however near the gate is.
+        float scale = MathF.Abs(GameObject.Transform.LossyScale.Y);
+        point.Y = Math.Clamp(point.Y, 120f * scale, reference.Y - (190f * scale));
+        // A tag that would cover one already placed stacks under it (a patch under its gate).
+        for (int tries = 0; tries < MaxTags; tries++)
+        {
+            bool clear = true;
+            for (int i = 0; i < index; i++)
+            {
+                Vector3 other = _tags[i].Root!.Transform.Position;
+                if (MathF.Abs(other.X - point.X) < s_tagSize.X * scale && MathF.Abs(other.Y - point.Y) < (s_tagSize.Y + 4f) * scale)
+                {
+                    point.Y = other.Y - ((s_tagSize.Y + 6f) * scale);
+                    clear = false;
+                }
+            }
+            if (clear)
+            {
+                break;
+            }
         }
         Tag tag = _tags[index];
         if (!tag.Root!.ActiveSelf)
@@ -333,7 +356,7 @@ public sealed class HighVisibilityCues : Component
     private Tag BuildTag(int i)
     {
         GameObject root = World.CreateUiObject("CueTag" + i, GameObject);
-        root.RectTransform!.Place(Vector2.Zero, new Vector2(196, 46), Vector2.Zero);
+        root.RectTransform!.Place(Vector2.Zero, s_tagSize, Vector2.Zero);
         Image pill = root.AddComponent<Image>();
         pill.Color = s_tagFill;
         pill.CornerRadius = 23;

@@ -49,6 +49,7 @@ internal sealed class DesktopWindow
             Raylib.SetWindowPosition(x, y);
         }
         _placement = Current();
+        SetIcon();
         if (options.Fullscreen)
         {
             SetFullscreen(true);
@@ -56,6 +57,21 @@ internal sealed class DesktopWindow
     }
 
     public bool Fullscreen => _fullscreen;
+
+    private static void SetIcon()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "assets", "icon.png");
+        if (!File.Exists(path))
+        {
+            return;
+        }
+        Image icon = Raylib.LoadImage(path);
+        if (Raylib.IsImageValid(icon))
+        {
+            Raylib.SetWindowIcon(icon);
+        }
+        Raylib.UnloadImage(icon);
+    }
 
     public void SetFullscreen(bool on)
     {

@@ -47,17 +47,54 @@ public sealed class WindowHost : IGameHost
         _options = options;
         _log = options.Logger;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (options.Vsync)
+        bool adopted = s_early && Raylib.IsWindowReady() && !options.Antialias;
+        if (s_early && !adopted)
         {
-            flags |= ConfigFlags.VSyncHint;
+            // Antialiasing is chosen when a window opens: the early one cannot take it.
+            CloseEarly();
         }
-        if (options.Antialias)
+        s_early = false;
+        if (adopted)
         {
-            flags |= ConfigFlags.Msaa4xHint;
+            int width = Math.Max(options.Width, 320);
+            int height = Math.Max(options.Height, 180);
+            if (width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight())
+            {
+                Raylib.SetWindowSize(width, height);
+                // The resize reaches Raylib's render size and viewport through the window's events.
+                for (int i = 0; i < 50 && (Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height); i++)
+                {
+                    Raylib.PollInputEvents();
+                    Thread.Sleep(1);
+                }
+            }
+            if (options.Vsync)
+            {
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            // Raylib sets its 2D projection and viewport when it sees the window's size change, which a hidden
+            // window may not report: set them for the size it has now.
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 0, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
         }
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(options.Width, 320), Math.Max(options.Height, 180), GameText.Get(TextKey.WindowTitle));
+        else
+        {
+            ConfigFlags flags = ConfigFlags.ResizableWindow;
+            if (options.Vsync)
+            {
+                flags |= ConfigFlags.VSyncHint;
+            }
+            if (options.Antialias)
+            {
+                flags |= ConfigFlags.Msaa4xHint;
+            }
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Math.Max(options.Width, 320), Math.Max(options.Height, 180), GameText.Get(TextKey.WindowTitle));
+        }
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("The window could not be opened.");
@@ -81,6 +118,35 @@ public sealed class WindowHost : IGameHost
             Raylib.CloseWindow();
             throw;
         }
+        if (adopted)
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+    }
+
+    private static bool s_early;
+
+    /// <summary>
+    /// Opens the window hidden, before the start's checks are done: opening it is the longest single step of a
+    /// start and needs nothing from them. The host created next takes it over, sized and shown; a start that is
+    /// refused closes it with <see cref="CloseEarly"/>, unseen. Ask <see cref="DisplayProbe.DisplayAvailable"/> first.
+    /// </summary>
+    public static void OpenEarly()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(1280, 720, GameText.Get(TextKey.WindowTitle));
+        s_early = Raylib.IsWindowReady();
+    }
+
+    /// <summary>Closes a window opened by <see cref="OpenEarly"/> that no host took over.</summary>
+    public static void CloseEarly()
+    {
+        if (s_early && Raylib.IsWindowReady())
+        {
+            Raylib.CloseWindow();
+        }
+        s_early = false;
     }
 
     /// <summary>True once the player closed the window.</summary>

@@ -35,7 +35,7 @@ public sealed class AppServicesTests
         _app.OpenUrl(url);
 
         Assert.Equal(new[] { url }, _opener.Opened);
-        Assert.Equal(new[] { (LogLevel.Normal, "Open URL: " + url) }, _lines.Lines);
+        Assert.Empty(_lines.Lines);
     }
 
     public static TheoryData<string> RefusedLinks => new()
@@ -95,13 +95,13 @@ public sealed class AppServicesTests
     }
 
     [Fact]
-    public void WithoutAnOpenerTheLinkIsOnlyLogged()
+    public void WithoutAnOpenerAnAllowedLinkGoesNowhere_Quietly()
     {
         var app = new AppServices(_log);
 
         app.OpenUrl("https://example.com/privacy");
 
-        Assert.Equal(new[] { (LogLevel.Normal, "Open URL: https://example.com/privacy") }, _lines.Lines);
+        Assert.Empty(_lines.Lines);
     }
 
     [Fact]

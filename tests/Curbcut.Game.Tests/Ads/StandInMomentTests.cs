@@ -139,6 +139,8 @@ public sealed class StandInMomentTests
         Assert.Null(f.World.Ui.FindBoundControl(AdOverlay.CloseOperation, null));
         f.Run(2.1);
         var close = (Button)f.World.Ui.FindBoundControl(AdOverlay.CloseOperation, null)!;
+        // The keyboard and the pad find it focused as soon as it works: Enter or A closes the ad.
+        Assert.Same(close, f.World.Ui.Focused);
         close.Click();
         f.Frames(2);
 

@@ -3,6 +3,7 @@ using Curbcut.Engine.Core;
 using Curbcut.Engine.Input;
 using Curbcut.Engine.Physics;
 using Curbcut.Engine.UI;
+using Curbcut.Game.Ads.Simulation;
 using Curbcut.Game.Core;
 using Curbcut.Game.Level;
 using Curbcut.Game.Settings;
@@ -15,9 +16,10 @@ namespace Curbcut.Game.Tests.Level;
 /// </summary>
 internal sealed class GamePlayFixture : IDisposable
 {
-    public GamePlayFixture(int level = 1, GameContent? content = null, int wheelchair = 0, SettingsService? settings = null)
+    public GamePlayFixture(int level = 1, GameContent? content = null, int wheelchair = 0, SettingsService? settings = null,
+        AdSimulationSettings? ads = null)
     {
-        Game = new GameFixture();
+        Game = new GameFixture(ads: ads);
         if (settings is not null)
         {
             Game.World.Services.Add(settings);

@@ -240,7 +240,7 @@ public sealed class MainMenuViewTests
 
         f.Click(operation);
 
-        Assert.Contains("Open URL: " + url, f.Game.Log.Messages);
+        Assert.Equal([url], f.Game.OpenedLinks);
         Assert.Equal(1, f.Clicks);
     }
 

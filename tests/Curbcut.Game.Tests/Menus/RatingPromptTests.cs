@@ -50,7 +50,7 @@ public sealed class RatingPromptTests
         Assert.True(m.rateusPopup.ActiveSelf);
         f.RunTo(submitted + 1.55);
         Assert.False(m.rateusPopup.ActiveSelf);
-        Assert.DoesNotContain(f.Game.Log.Messages, l => l.StartsWith("Open URL", StringComparison.Ordinal));
+        Assert.Empty(f.Game.OpenedLinks);
     }
 
     [Theory]
@@ -67,7 +67,7 @@ public sealed class RatingPromptTests
 
         Assert.Equal(-1, f.Prefs.GetInt(StoredKeys.RateUs));
         Assert.Contains("GameManager >> StarsCount is: " + count, f.Game.Log.Messages);
-        Assert.Contains("Open URL: https://curbcut.example/rate", f.Game.Log.Messages);
+        Assert.Equal(["https://curbcut.example/rate"], f.Game.OpenedLinks);
         Assert.False(m.rateusPopup!.ActiveSelf);
     }
 

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Globalization;
+using Curbcut.Engine.Hosting;
+using Curbcut.Engine.Physics;
+using Curbcut.Engine.Scripting;
+using Curbcut.Game;
+using Curbcut.Game.Core;
+using Jitter2;
+using Logger = Curbcut.Engine.Logging.Logger;
+using RigidBody = Jitter2.Dynamics.RigidBody;
+using World = Curbcut.Engine.Core.World;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Curbcut.Bench;
+
+/// <summary>
+/// A whole level played headless from its load to its end by a recorded script, against a bare program of the
+/// same size: a plain list of objects each updated once a frame, and a Jitter2 world with as many bodies (the
+/// same number of static boxes spread over the city, kinematic boxes driving round it, one dynamic box resting
+/// on the ground), stepped the same way, for as many frames, its building included. Runs alternate, so both
+/// see the same machine.
+/// </summary>
+internal static class HeadlessRatio
+{
+    private const double Dt = 1.0 / 60.0;
+
+    public static void Run(int level, string scriptPath, int rounds)
+    {
+        CultureInfo c = CultureInfo.InvariantCulture;
+        IReadOnlyList<ScriptCommand> script = InputScript.Parse(File.ReadAllText(scriptPath));
+        var game = new List<double>();
+        var bare = new List<double>();
+        var loads = new List<double>();
+        int frames = 0;
+        int objects = 0;
+        int bodies = 0;
+        var content = GameContent.Load();
+        for (int round = 0; round < rounds + 1; round++)
+        {
+            var world = new World(new Logger());
+            GameScenes.Register(world, content);
+            world.Scenes.LoadNow(0);
+            world.Frame(Dt);
+            GameManager.instance.currentSelectedLevel = level;
+            using var host = new HeadlessHost(world.Log);
+            var loop = new GameLoop(world, host, new InputScriptRunner(script), null) { FixedFrames = true };
+            var watch = Stopwatch.StartNew();
+            world.Scenes.LoadNow(GameScenes.GamePlay);
+            double load = watch.Elapsed.TotalMilliseconds;
+            long startFrame = world.Clock.FrameCount;
+            loop.Run();
+            double gameSeconds = watch.Elapsed.TotalSeconds;
+            frames = (int)(world.Clock.FrameCount - startFrame);
+            objects = world.ObjectCount;
+            bodies = world.Physics is PhysicsWorld p ? p.BodyCount : 0;
+            (world.Physics as IDisposable)?.Dispose();
+
+            double bareSeconds = Bare(objects, bodies, frames);
+            // The first round only warms both up.
+            if (round > 0)
+            {
+                game.Add(frames * Dt / gameSeconds);
+                bare.Add(frames * Dt / bareSeconds);
+                loads.Add(load);
+            }
+        }
+        double g = Median(game);
+        double b = Median(bare);
+        Console.WriteLine($"level {level} headless, load included: {frames} frames, {objects} objects, {bodies} bodies, {rounds} alternated rounds");
+        Console.WriteLine($"  game {g.ToString("0", c)} x real time, bare {b.ToString("0", c)} x real time: ratio {(g / b).ToString("0.00", c)}");
+        Console.WriteLine($"  level load median {Median(loads).ToString("0.00", c)} ms");
+    }
+
+    private sealed class Ticker
+    {
+        public float Value;
+
+        public void Frame(float dt) => Value += dt;
+    }
+
+    private static double Bare(int objects, int bodies, int frames)
+    {
+        var watch = Stopwatch.StartNew();
+        var tickers = new List<Ticker>(objects);
+        for (int i = 0; i < objects; i++)
+        {
+            tickers.Add(new Ticker());
+        }
+        var world = new Jitter2.World { SolveMode = SolveMode.Deterministic };
+        RigidBody ground = world.CreateRigidBody();
+        ground.AddShape(new BoxShape(120, 1, 120));
+        ground.Position = new JVector(0, -0.5f, 0);
+        ground.MotionType = MotionType.Static;
+        const int Movers = 6;
+        var rng = new Random(3);
+        var movers = new List<RigidBody>();
+        for (int i = 1; i < bodies; i++)
+        {
+            RigidBody r = world.CreateRigidBody();
+            bool moving = i <= Movers;
+            r.AddShape(new BoxShape(moving ? 2f : 1f + (float)rng.NextDouble() * 3f, 1f, moving ? 4f : 1f + (float)rng.NextDouble() * 3f));
+            r.Position = moving ? new JVector(-24 + (i * 8), 0.6f, -24) : new JVector((float)rng.NextDouble() * 110 - 55, 0.6f, (float)rng.NextDouble() * 110 - 55);
+            r.MotionType = moving ? MotionType.Kinematic : MotionType.Static;
+            if (moving)
+            {
+                movers.Add(r);
+            }
+        }
+        RigidBody chair = world.CreateRigidBody();
+        chair.AddShape(new BoxShape(0.8f, 1f, 0.8f));
+        chair.Position = new JVector(0, 0.5f, 0);
+        for (int f = 0; f < frames; f++)
+        {
+            float dt = (float)Dt;
+            for (int i = 0; i < tickers.Count; i++)
+            {
+                tickers[i].Frame(dt);
+            }
+            foreach (RigidBody m in movers)
+            {
+                m.Velocity = new JVector(MathF.Cos(f * 0.01f) * 8f, 0, MathF.Sin(f * 0.01f) * 8f);
+            }
+            world.Step(dt, multiThread: false);
+        }
+        world.Dispose();
+        return watch.Elapsed.TotalSeconds;
+    }
+
+    private static double Median(List<double> v)
+    {
+        double[] s = v.ToArray();
+        Array.Sort(s);
+        return s.Length == 0 ? 0 : s[s.Length / 2];
+    }
+}
