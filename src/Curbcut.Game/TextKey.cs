@@ -125,6 +125,48 @@ public enum TextKey
     ReviewRate,
     ReviewLater,
 
+    // ---------------------------------------------------------------- advertising
+    NetworkAdMob,
+    NetworkAudience,
+    NetworkUnity,
+    NetworkAppLovin,
+    NetworkChartboost,
+    AdBadge,
+    AdLine,
+    AdSub,
+    AdKindRewarded,
+    AdKindInterstitial,
+    AdHeadlineRewarded,
+    AdHeadline,
+    AdRewardEarned,
+    AdSkip,
+    AdClose,
+    ConsentTitle,
+    ConsentBody,
+    ConsentAgree,
+    ConsentDecline,
+    ConsentPolicy,
+    AdTestTitle,
+    AdTestInterstitials,
+    AdTestRewarded,
+    AdTestBanners,
+    AdTestPrevious,
+    AdTestNext,
+    AdTestNetworks,
+    /// <summary>{0}: the network.</summary>
+    AdBannerLine,
+    /// <summary>{0}: whole seconds.</summary>
+    AdRewardIn,
+    /// <summary>{0}: whole seconds.</summary>
+    AdCloseIn,
+    AdTestAdMobChain,
+    AdTestShowBanner,
+    AdTestHideBanner,
+    /// <summary>{0}: the network.</summary>
+    AdNetworkOn,
+    /// <summary>{0}: the network.</summary>
+    AdNetworkOff,
+
     // ---------------------------------------------------------------- settings screen
     SettingsTitle,
     TabAudio,

@@ -301,6 +301,12 @@ public sealed class UiSystem
             }
             float across = MathF.Abs((d.X * dir.Y) - (d.Y * dir.X));
             float score = along + (across * 2f);
+            // A button that lies more to the side than ahead (a slider under the last tab, for Left) is taken
+            // only when nothing lies roughly that way.
+            if (across > along * 2f)
+            {
+                score += 100_000f;
+            }
             if (score < bestScore)
             {
                 bestScore = score;

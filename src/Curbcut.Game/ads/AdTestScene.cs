@@ -14,30 +14,30 @@ internal static class AdTestScene
 {
     private static readonly Rgba s_ink = Rgba.FromHex("#1c232c");
 
-    private static readonly (string Text, string Operation)[] s_interstitials =
+    private static readonly (TextKey Text, string Operation)[] s_interstitials =
     [
-        ("AdMob chain", nameof(AdsButtoncalling.ShowInterstitial)),
-        ("AppLovin", nameof(AdsButtoncalling.ShowApplovin)),
-        ("Chartboost", nameof(AdsButtoncalling.ShowChartBoost)),
-        ("Unity Ads", nameof(AdsButtoncalling.ShowUnityAd)),
-        ("Audience Network", nameof(AdsButtoncalling.showfbinterstitial)),
+        (TextKey.AdTestAdMobChain, nameof(AdsButtoncalling.ShowInterstitial)),
+        (TextKey.NetworkAppLovin, nameof(AdsButtoncalling.ShowApplovin)),
+        (TextKey.NetworkChartboost, nameof(AdsButtoncalling.ShowChartBoost)),
+        (TextKey.NetworkUnity, nameof(AdsButtoncalling.ShowUnityAd)),
+        (TextKey.NetworkAudience, nameof(AdsButtoncalling.showfbinterstitial)),
     ];
 
-    private static readonly (string Text, string Operation)[] s_rewarded =
+    private static readonly (TextKey Text, string Operation)[] s_rewarded =
     [
-        ("AdMob", nameof(AdsButtoncalling.ShowRewardeAd)),
-        ("AppLovin", nameof(AdsButtoncalling.ShowApplovinRewardeAd)),
-        ("Unity Ads", nameof(AdsButtoncalling.ShowUnityRewardeAd)),
-        ("Audience Network", nameof(AdsButtoncalling.ShowFB_RewardedVideo)),
+        (TextKey.NetworkAdMob, nameof(AdsButtoncalling.ShowRewardeAd)),
+        (TextKey.NetworkAppLovin, nameof(AdsButtoncalling.ShowApplovinRewardeAd)),
+        (TextKey.NetworkUnity, nameof(AdsButtoncalling.ShowUnityRewardeAd)),
+        (TextKey.NetworkAudience, nameof(AdsButtoncalling.ShowFB_RewardedVideo)),
     ];
 
-    private static readonly (string Text, string Operation)[] s_banners =
+    private static readonly (TextKey Text, string Operation)[] s_banners =
     [
-        ("Show banner", nameof(AdsButtoncalling.ShowBanner)),
-        ("Hide banner", nameof(AdsButtoncalling.HideBanner)),
-        ("Unity Ads", nameof(AdsButtoncalling.ShowUnityBanner)),
-        ("AdMob", nameof(AdsButtoncalling.ShowAdmobBanner)),
-        ("Audience Network", nameof(AdsButtoncalling.ShowFBBanner)),
+        (TextKey.AdTestShowBanner, nameof(AdsButtoncalling.ShowBanner)),
+        (TextKey.AdTestHideBanner, nameof(AdsButtoncalling.HideBanner)),
+        (TextKey.NetworkUnity, nameof(AdsButtoncalling.ShowUnityBanner)),
+        (TextKey.NetworkAdMob, nameof(AdsButtoncalling.ShowAdmobBanner)),
+        (TextKey.NetworkAudience, nameof(AdsButtoncalling.ShowFBBanner)),
     ];
 
     private static readonly (AdNetworkToggle Network, string Operation)[] s_toggles =
@@ -60,26 +60,26 @@ internal static class AdTestScene
         GameObject panel = world.CreateObject("AdsButtoncalling");
         panel.AddComponent<AdsButtoncalling>();
 
-        UiBuild.Text(world, canvas, "Title", "Ad test panel", 44, new Vector2(900, 60), new Vector2(0, 268), MenuUi.White, bold: true);
+        UiBuild.Text(world, canvas, "Title", GameText.Get(TextKey.AdTestTitle), 44, new Vector2(900, 60), new Vector2(0, 268), MenuUi.White, bold: true);
         // Rows sit between the banner strips at the top and the bottom of the screen.
-        Row(world, canvas, panel, "Interstitials", s_interstitials, 170, MenuUi.Blue);
-        Row(world, canvas, panel, "Rewarded videos", s_rewarded, 60, MenuUi.Green);
-        Row(world, canvas, panel, "Banners", s_banners, -50, MenuUi.Slate);
+        Row(world, canvas, panel, GameText.Get(TextKey.AdTestInterstitials), s_interstitials, 170, MenuUi.Blue);
+        Row(world, canvas, panel, GameText.Get(TextKey.AdTestRewarded), s_rewarded, 60, MenuUi.Green);
+        Row(world, canvas, panel, GameText.Get(TextKey.AdTestBanners), s_banners, -50, MenuUi.Slate);
         Toggles(world, canvas, panel, -160);
 
-        Button prev = MenuUi.Pill(world, canvas, "PrevScene", "Previous scene", new Vector2(240, 54), new Vector2(-150, -250), MenuUi.Slate);
+        Button prev = MenuUi.Pill(world, canvas, "PrevScene", GameText.Get(TextKey.AdTestPrevious), new Vector2(240, 54), new Vector2(-150, -250), MenuUi.Slate);
         prev.Bind(panel, nameof(AdsButtoncalling.PrevScene));
-        Button next = MenuUi.Pill(world, canvas, "NextScene", "Next scene", new Vector2(240, 54), new Vector2(150, -250), MenuUi.Slate);
+        Button next = MenuUi.Pill(world, canvas, "NextScene", GameText.Get(TextKey.AdTestNext), new Vector2(240, 54), new Vector2(150, -250), MenuUi.Slate);
         next.Bind(panel, nameof(AdsButtoncalling.NextScene));
     }
 
-    private static void Row(World world, GameObject canvas, GameObject panel, string title, (string Text, string Operation)[] buttons,
+    private static void Row(World world, GameObject canvas, GameObject panel, string title, (TextKey Text, string Operation)[] buttons,
         float y, Rgba colour)
     {
         Caption(world, canvas, title, y);
         for (int i = 0; i < buttons.Length; i++)
         {
-            Button b = MenuUi.Pill(world, canvas, buttons[i].Operation, buttons[i].Text, new Vector2(196, 50),
+            Button b = MenuUi.Pill(world, canvas, buttons[i].Operation, GameText.Get(buttons[i].Text), new Vector2(196, 50),
                 new Vector2(X(i), y - 30), colour);
             b.Bind(panel, buttons[i].Operation);
         }
@@ -87,7 +87,7 @@ internal static class AdTestScene
 
     private static void Toggles(World world, GameObject canvas, GameObject panel, float y)
     {
-        Caption(world, canvas, "Networks (each toggle switches its network on or off)", y);
+        Caption(world, canvas, GameText.Get(TextKey.AdTestNetworks), y);
         for (int i = 0; i < s_toggles.Length; i++)
         {
             (AdNetworkToggle network, string operation) = s_toggles[i];

@@ -123,13 +123,13 @@ public sealed class AdFlagLabel : Component
         AdsManager m = AdsManager.instance;
         (string name, bool on) = network switch
         {
-            AdNetworkToggle.Admob => ("AdMob", m.Enable_AdmobAdNetwork),
-            AdNetworkToggle.Unity => ("Unity Ads", m.Enable_UnityAdNetwork),
-            AdNetworkToggle.Applovin => ("AppLovin", m.Enable_ApplovinAdNetwork),
-            AdNetworkToggle.Chartboost => ("Chartboost", m.Enable_ChartboostAdNetwork),
-            _ => ("Audience Network", m.Enable_FaceBookAdNetwork),
+            AdNetworkToggle.Admob => (GameText.Get(TextKey.NetworkAdMob), m.Enable_AdmobAdNetwork),
+            AdNetworkToggle.Unity => (GameText.Get(TextKey.NetworkUnity), m.Enable_UnityAdNetwork),
+            AdNetworkToggle.Applovin => (GameText.Get(TextKey.NetworkAppLovin), m.Enable_ApplovinAdNetwork),
+            AdNetworkToggle.Chartboost => (GameText.Get(TextKey.NetworkChartboost), m.Enable_ChartboostAdNetwork),
+            _ => (GameText.Get(TextKey.NetworkAudience), m.Enable_FaceBookAdNetwork),
         };
-        label.Text = name + (on ? ": on" : ": off");
+        label.Text = GameText.Format(on ? TextKey.AdNetworkOn : TextKey.AdNetworkOff, name);
         if (plate is not null)
         {
             plate.Color = on ? s_on : s_off;

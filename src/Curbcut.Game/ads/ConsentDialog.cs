@@ -12,12 +12,6 @@ namespace Curbcut.Game.Ads;
 /// </summary>
 internal static class ConsentDialog
 {
-    public const string Title = "Ads and your data";
-
-    public const string Body = "Curbcut is free because it shows ads. If you agree, our ad partners may use personal data, "
-        + "such as an advertising ID for this device and how you play, to choose ads that suit you. If you decline, "
-        + "you still see ads, just not personalised ones. The game plays the same either way.";
-
     /// <summary>Builds the dialog as the last thing of the scene (so it draws on top) and returns its root.</summary>
     public static GameObject Build(World world, GameObject adsManagerObject)
     {
@@ -26,20 +20,20 @@ internal static class ConsentDialog
         var size = new Vector2(780, 430);
         GameObject card = MenuUi.Card(world, layer, "Card", size, MenuUi.Cyan, MenuUi.Glyph.Shield);
 
-        UiBuild.Text(world, card, "Title", Title, 38, new Vector2(700, 56), new Vector2(0, 120), MenuUi.White, bold: true);
-        Label body = UiBuild.Text(world, card, "Body", Body, 22, new Vector2(680, 150), new Vector2(0, 20), MenuUi.Grey);
+        UiBuild.Text(world, card, "Title", GameText.Get(TextKey.ConsentTitle), 38, new Vector2(700, 56), new Vector2(0, 120), MenuUi.White, bold: true);
+        Label body = UiBuild.Text(world, card, "Body", GameText.Get(TextKey.ConsentBody), 22, new Vector2(680, 150), new Vector2(0, 20), MenuUi.Grey);
         body.Shadow = Rgba.Clear;
 
-        Button agree = MenuUi.Pill(world, card, "Agree", "Agree", new Vector2(250, 64), new Vector2(-140, -110), MenuUi.Green);
+        Button agree = MenuUi.Pill(world, card, "Agree", GameText.Get(TextKey.ConsentAgree), new Vector2(250, 64), new Vector2(-140, -110), MenuUi.Green);
         agree.Bind(adsManagerObject, nameof(AdsManager.SetGDPRActivation), true);
-        Button decline = MenuUi.Pill(world, card, "Decline", "No, thanks", new Vector2(250, 64), new Vector2(140, -110), MenuUi.Slate);
+        Button decline = MenuUi.Pill(world, card, "Decline", GameText.Get(TextKey.ConsentDecline), new Vector2(250, 64), new Vector2(140, -110), MenuUi.Slate);
         decline.Bind(adsManagerObject, nameof(AdsManager.SetGDPRActivation), false);
 
         GameObject link = UiBuild.Group(world, card, "PrivacyPolicy", new Vector2(240, 34), new Vector2(0, -180));
         Image linkHit = link.AddComponent<Image>();
         linkHit.Color = Rgba.Clear;
         link.AddComponent<Button>().Bind(adsManagerObject, nameof(AdsManager.PrivacyPolicy));
-        Label linkText = UiBuild.Text(world, link, "Text", "Read the privacy policy", 18, new Vector2(240, 34), Vector2.Zero, MenuUi.Cyan);
+        Label linkText = UiBuild.Text(world, link, "Text", GameText.Get(TextKey.ConsentPolicy), 18, new Vector2(240, 34), Vector2.Zero, MenuUi.Cyan);
         linkText.Shadow = Rgba.Clear;
 
         modal.DefaultFocus = decline;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
@@ -11,11 +10,11 @@ internal static class NetworkLook
 {
     public static string Name(AdNetwork n) => n switch
     {
-        AdNetwork.AdMob => "AdMob",
-        AdNetwork.AudienceNetwork => "Audience Network",
-        AdNetwork.UnityAds => "Unity Ads",
-        AdNetwork.AppLovin => "AppLovin",
-        _ => "Chartboost",
+        AdNetwork.AdMob => GameText.Get(TextKey.NetworkAdMob),
+        AdNetwork.AudienceNetwork => GameText.Get(TextKey.NetworkAudience),
+        AdNetwork.UnityAds => GameText.Get(TextKey.NetworkUnity),
+        AdNetwork.AppLovin => GameText.Get(TextKey.NetworkAppLovin),
+        _ => GameText.Get(TextKey.NetworkChartboost),
     };
 
     public static Rgba Colour(AdNetwork n) => n switch
@@ -96,10 +95,10 @@ public sealed class BannerStrip : Component
         badgeBg.Color = new Rgba(1f, 0.82f, 0.25f);
         badgeBg.CornerRadius = 5;
         badgeBg.RaycastTarget = false;
-        Label ad = UiBuild.Text(world, badge, "Text", "Ad", 14, new Vector2(34, 22), Vector2.Zero, Rgba.FromHex("#1c232c"), bold: true);
+        Label ad = UiBuild.Text(world, badge, "Text", GameText.Get(TextKey.AdBadge), 14, new Vector2(34, 22), Vector2.Zero, Rgba.FromHex("#1c232c"), bold: true);
         ad.Shadow = Rgba.Clear;
 
-        UiBuild.Text(world, o, "Text", NetworkLook.Name(network) + " · banner", Math.Min(22, size.Y * 0.44f),
+        UiBuild.Text(world, o, "Text", GameText.Format(TextKey.AdBannerLine, NetworkLook.Name(network)), Math.Min(22, size.Y * 0.44f),
             new Vector2(size.X - 80, size.Y), new Vector2(10, 0), Rgba.White, bold: true);
         o.SetActive(false);
         return strip;
@@ -174,7 +173,7 @@ public sealed class AdOverlay : Component
         Button body = card.AddComponent<Button>().Bind(root, nameof(ClickAd));
         body.Focusable = false;
         overlay._headline = UiBuild.Text(world, card, "Headline", "", 46, new Vector2(760, 70), new Vector2(0, 70), Rgba.White, bold: true);
-        UiBuild.Text(world, card, "Line", "A simulated advertisement. Clicking it opens nothing.", 24, new Vector2(760, 40),
+        UiBuild.Text(world, card, "Line", GameText.Get(TextKey.AdLine), 24, new Vector2(760, 40),
             new Vector2(0, 5), new Rgba(1, 1, 1, 0.85f));
         overlay._kind = UiBuild.Text(world, card, "Kind", "", 22, new Vector2(760, 36), new Vector2(0, -60), new Rgba(1, 1, 1, 0.7f));
 
@@ -193,7 +192,7 @@ public sealed class AdOverlay : Component
         badge.RectTransform!.Place(new Vector2(0f, 1f), new Vector2(420, 80), new Vector2(40, -30), new Vector2(0f, 1f));
         overlay._network = UiBuild.Text(world, badge, "Name", "", 34, new Vector2(420, 44), new Vector2(0, 14), Rgba.White, bold: true);
         overlay._network.Align = TextAlign.Left;
-        Label sub = UiBuild.Text(world, badge, "Sub", "Advertisement", 20, new Vector2(420, 28), new Vector2(0, -24),
+        Label sub = UiBuild.Text(world, badge, "Sub", GameText.Get(TextKey.AdSub), 20, new Vector2(420, 28), new Vector2(0, -24),
             new Rgba(1, 1, 1, 0.7f));
         sub.Align = TextAlign.Left;
 
@@ -223,8 +222,8 @@ public sealed class AdOverlay : Component
         _card.GradientTop = NetworkLook.Lighter(colour);
         _network!.Text = NetworkLook.Name(ad.Network);
         bool rewarded = ad.Kind == FullScreenKind.Rewarded;
-        _kind!.Text = rewarded ? "Rewarded video" : "Interstitial";
-        _headline!.Text = rewarded ? "Watch to the end for a reward" : "Your ad could be here";
+        _kind!.Text = rewarded ? GameText.Get(TextKey.AdKindRewarded) : GameText.Get(TextKey.AdKindInterstitial);
+        _headline!.Text = rewarded ? GameText.Get(TextKey.AdHeadlineRewarded) : GameText.Get(TextKey.AdHeadline);
         _countdownRow!.SetActive(rewarded);
         _shownCountdown = -1;
         _shownCloseAvailable = !ad.Skippable;
@@ -250,13 +249,13 @@ public sealed class AdOverlay : Component
         if (ad.Kind == FullScreenKind.Rewarded)
         {
             _countdown!.Text = seconds > 0
-                ? string.Create(CultureInfo.InvariantCulture, $"Reward in {seconds} s")
-                : "Reward earned";
+                ? GameText.Format(TextKey.AdRewardIn, seconds)
+                : GameText.Get(TextKey.AdRewardEarned);
         }
         _close!.Interactable = closeAvailable;
         _closeText!.Text = closeAvailable
-            ? (seconds > 0 ? "Skip ✕" : "Close ✕")
-            : string.Create(CultureInfo.InvariantCulture, $"Close in {seconds}");
+            ? (seconds > 0 ? GameText.Get(TextKey.AdSkip) : GameText.Get(TextKey.AdClose))
+            : GameText.Format(TextKey.AdCloseIn, seconds);
     }
 
     internal void Dismiss()
