@@ -30,7 +30,7 @@ internal static class LevelSelectionScene
     {
         MenuBackdrop.Sky(world);
         MenuBackdrop.City(world);
-        MenuBackdrop.OrbitingCamera(world, new Vector3(0, 2f, 0), radius: 30f, height: 7f, startDegrees: 20f, degreesPerSecond: 2f);
+        MenuBackdrop.OrbitingCamera(world, new Vector3(0, 2f, 0), radius: 25f, height: 8f, startDegrees: 20f, degreesPerSecond: 2f);
 
         var m = new LevelSelectionView();
         GameObject host = world.CreateObject("LevelSelectionView");

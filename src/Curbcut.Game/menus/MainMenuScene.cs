@@ -18,7 +18,7 @@ internal static class MainMenuScene
     {
         MenuBackdrop.Sky(world);
         MenuBackdrop.City(world);
-        MenuBackdrop.OrbitingCamera(world, new Vector3(0, 1.5f, 0), radius: 36f, height: 13f, startDegrees: 200f, degreesPerSecond: 3f);
+        MenuBackdrop.OrbitingCamera(world, new Vector3(0, 1.5f, 0), radius: 26f, height: 13f, startDegrees: 200f, degreesPerSecond: 3f);
 
         var m = new MainMenuView();
         GameObject host = world.CreateObject("MainMenuView");

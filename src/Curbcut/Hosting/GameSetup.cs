@@ -159,6 +159,12 @@ internal static class GameSetup
         return host;
     }
 
+    /// <summary>The game's autopilot when the options ask for it, recording into <paramref name="recording"/>.</summary>
+    public static Autopilot? Autopilot(Options options, List<string> recording) =>
+        options.Autopilot
+            ? new Autopilot(options.Campaign, followRoad: options.Level is null) { Record = options.Record is null ? null : recording.Add }
+            : null;
+
     /// <summary>The window's desktop events, handed to the game's session and kept in the settings.</summary>
     private sealed class WindowEvents : IWindowEvents
     {
