@@ -147,7 +147,8 @@ internal static class GameSetup
             if (before.Fullscreen != after.Fullscreen || before.Vsync != after.Vsync || before.FrameRateCap != after.FrameRateCap
                 || before.ShowFrameRate != after.ShowFrameRate)
             {
-                host.ApplyDisplay(after.Fullscreen, after.Vsync, after.FrameRateCap, after.ShowFrameRate);
+                // --no-vsync and --fps-cap hold for the whole run, whatever else of the display changes.
+                host.ApplyDisplay(after.Fullscreen, options.Vsync && after.Vsync, options.WindowFpsCap(after.FrameRateCap), after.ShowFrameRate);
             }
             if (!before.Controls.Equals(after.Controls) || before.DeadZone != after.DeadZone
                 || before.SteeringSensitivity != after.SteeringSensitivity || before.HoldFreeDriving != after.HoldFreeDriving)
