@@ -49,8 +49,11 @@ public sealed record Options
     /// <summary>Frame-rate cap from <c>--fps-cap</c> (0 for none); unset, it follows <see cref="Vsync"/>.</summary>
     public int? FpsCap { get; init; }
 
-    /// <summary>The window's frame-rate cap: as asked, else 60 with vsync (where vsync does nothing, as under a virtual display), else none.</summary>
-    public int EffectiveFpsCap => FpsCap ?? (Vsync ? 60 : 0);
+    /// <summary>
+    /// The window's frame-rate cap: as asked, else the player's <paramref name="settingsCap"/> with vsync (a cap
+    /// holds where vsync does nothing, as under a virtual display), else none.
+    /// </summary>
+    public int WindowFpsCap(int settingsCap) => FpsCap ?? (Vsync ? settingsCap : 0);
 
     public int Width { get; init; } = 1280;
 

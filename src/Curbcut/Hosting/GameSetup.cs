@@ -132,8 +132,7 @@ internal static class GameSetup
             Position = last is WindowPlacement p ? (p.X, p.Y) : null,
             Fullscreen = options.Fullscreen || (!options.Windowed && s.Fullscreen),
             Vsync = options.Vsync && s.Vsync,
-            // --fps-cap wins, --no-vsync uncaps, and otherwise the player's cap holds.
-            FpsCap = options.FpsCap ?? (options.Vsync ? s.FrameRateCap : 0),
+            FpsCap = options.WindowFpsCap(s.FrameRateCap),
             ShowFrameRate = s.ShowFrameRate,
             ScreenshotsDir = paths.ScreenshotsDir,
             CacheDir = Path.Combine(paths.DataDir, "cache"),
