@@ -16,7 +16,6 @@ using Raylib_cs;
 namespace Curbcut.Tests;
 
 /// <summary>The level's panels worked by the keyboard alone or the gamepad alone, through the window's input router.</summary>
-[Collection(RealGameCollection.Name)]
 public class LevelPanelInputTests
 {
     public enum Device

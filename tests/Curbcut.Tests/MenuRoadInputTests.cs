@@ -15,7 +15,6 @@ namespace Curbcut.Tests;
 /// The real game from the splash on, played through the window's input router with fake devices only: a
 /// keyboard without a mouse, or a gamepad without keyboard or mouse.
 /// </summary>
-[Collection(RealGameCollection.Name)]
 public sealed class MenuRoadInputTests
 {
     private const double Dt = 1.0 / 60.0;

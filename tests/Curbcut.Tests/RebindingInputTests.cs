@@ -17,7 +17,6 @@ using Raylib_cs;
 namespace Curbcut.Tests;
 
 /// <summary>The player's bindings, stick settings, hold-free driving and the rebinding capture, through the window's router.</summary>
-[Collection(RealGameCollection.Name)]
 public class RebindingInputTests
 {
     private static InputFixture Driving(Func<ControlBindings, ControlBindings>? rebind = null, float deadZone = 0.2f,

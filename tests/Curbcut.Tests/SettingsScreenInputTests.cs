@@ -13,7 +13,6 @@ using Raylib_cs;
 namespace Curbcut.Tests;
 
 /// <summary>The settings screen worked by the keyboard alone and by the gamepad alone, from the level's pause panel.</summary>
-[Collection(RealGameCollection.Name)]
 public class SettingsScreenInputTests
 {
     private const double Dt = 1.0 / 60.0;

@@ -94,9 +94,6 @@ internal static class LevelSelectionScene
         host.AddComponent(m);
     }
 
-    private static Transform Anchor(World world, GameObject parent, string name, Vector2 offset) =>
-        UiBuild.Group(world, parent, name, new Vector2(10, 10), offset).Transform;
-
     private static int SelectedLevel(World world) =>
         Math.Clamp(world.FindComponent<GameManager>(includeHidden: true)?.currentSelectedLevel ?? 1, 1, GameUtils.TOTAL_LEVELS);
 

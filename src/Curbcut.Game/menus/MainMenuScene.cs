@@ -54,9 +54,6 @@ internal static class MainMenuScene
         host.AddComponent(m);
     }
 
-    private static Transform Anchor(World world, GameObject parent, string name, Vector2 offset) =>
-        UiBuild.Group(world, parent, name, new Vector2(10, 10), offset).Transform;
-
     /// <summary>The wordmark, as on the splash: the name, a yellow underline and the tagline.</summary>
     private static GameObject BuildTitle(World world, GameObject canvas, Vector2 at)
     {

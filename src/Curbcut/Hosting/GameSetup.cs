@@ -147,7 +147,10 @@ internal static class GameSetup
             if (before.Fullscreen != after.Fullscreen || before.Vsync != after.Vsync || before.FrameRateCap != after.FrameRateCap
                 || before.ShowFrameRate != after.ShowFrameRate)
             {
-                host.ApplyDisplay(after.Fullscreen, after.Vsync, after.FrameRateCap, after.ShowFrameRate);
+                // What the command line set holds until the player changes that very setting: --fullscreen or
+                // --windowed until full screen is switched, --no-vsync and --fps-cap for the whole run.
+                bool fullscreen = before.Fullscreen != after.Fullscreen ? after.Fullscreen : host.Fullscreen;
+                host.ApplyDisplay(fullscreen, options.Vsync && after.Vsync, options.WindowFpsCap(after.FrameRateCap), after.ShowFrameRate);
             }
             if (!before.Controls.Equals(after.Controls) || before.DeadZone != after.DeadZone
                 || before.SteeringSensitivity != after.SteeringSensitivity || before.HoldFreeDriving != after.HoldFreeDriving)
