@@ -6,6 +6,7 @@ using Curbcut.Engine.Input;
 using Curbcut.Engine.Physics;
 using Curbcut.Game;
 using Curbcut.Game.Core;
+using Curbcut.Game.Settings;
 using Curbcut.Window;
 
 // Headless frame rate and steady-state allocations. Run on demand:
@@ -103,6 +104,36 @@ Measure("level1", () =>
         world.Frame(Dt);
     }
     // Turn slowly on the spot so the chair keeps moving without leaving the sidewalk.
+    world.Input.FeedAxis(InputState.Vertical, 0.15f);
+    world.Input.FeedAxis(InputState.Horizontal, 1f);
+    return world;
+}, Math.Max(frames / 2, 6000));
+
+// The same with every player aid on: the cues, captions, the arrow, the relaxed timer, reduced motion.
+Measure("level1-aids", () =>
+{
+    var world = new World();
+    world.Services.Add(new SettingsService(GameSettings.Default with
+    {
+        HighVisibility = true,
+        Captions = true,
+        RelaxedTimer = true,
+        ReducedMotion = true,
+    }));
+    GameScenes.Register(world, GameContent.Load());
+    world.Scenes.LoadNow(0);
+    world.Frame(Dt);
+    GameManager.instance.currentSelectedLevel = 1;
+    world.Scenes.LoadNow(GameScenes.GamePlay);
+    for (int i = 0; i < 60 * 4; i++)
+    {
+        world.Frame(Dt);
+    }
+    world.Ui.FindBoundControl("OnObjectiveOkButton", null)?.GameObject.SendMessage("OnObjectiveOkButton");
+    for (int i = 0; i < 60 * 3; i++)
+    {
+        world.Frame(Dt);
+    }
     world.Input.FeedAxis(InputState.Vertical, 0.15f);
     world.Input.FeedAxis(InputState.Horizontal, 1f);
     return world;

@@ -4,6 +4,7 @@ using Curbcut.Engine.Logging;
 using Curbcut.Engine.Platform;
 using Curbcut.Engine.Scripting;
 using Curbcut.Game;
+using Curbcut.Game.Level;
 using Curbcut.Game.Settings;
 using Curbcut.Hosting;
 using Curbcut.Window;
@@ -142,11 +143,14 @@ internal static class Program
         using IGameHost host = GameSetup.CreateHost(world, options, paths, log, session);
 
         RunStatistics? stats = options.FrameStats ? new RunStatistics() : null;
+        var recording = new List<string>();
+        Autopilot? autopilot = GameSetup.Autopilot(options, recording);
         var loop = new GameLoop(world, host, script is null ? null : new InputScriptRunner(script), stats)
         {
             Seconds = options.Seconds,
             FixedFrames = options.FixedFrames,
             AfterFirstFrame = GameSetup.AfterFirstFrame(world, options),
+            BeforeFrame = autopilot is null ? null : autopilot.BeforeFrame,
         };
 
         world.Scenes.LoadNow(0);
@@ -164,11 +168,30 @@ internal static class Program
         {
             return 1;
         }
+        if (options.Record is not null && !WriteRecording(options.Record, recording, log))
+        {
+            return 1;
+        }
         if (stats is not null)
         {
             Console.Out.WriteLine(stats.Report());
         }
         return 0;
+    }
+
+    /// <summary>Writes the autopilot's presses and steering as an input script.</summary>
+    private static bool WriteRecording(string file, List<string> lines, Logger log)
+    {
+        try
+        {
+            File.WriteAllLines(file, ["# Recorded from the autopilot; replay with --fixed-frames or --headless.", .. lines]);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Cannot write the recording {file}: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>Refuses a screenshot path that could never be written, rather than finding out after the run.</summary>

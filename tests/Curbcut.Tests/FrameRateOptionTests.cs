@@ -1,3 +1,4 @@
+using Curbcut.Game.Settings;
 using Curbcut.Hosting;
 
 namespace Curbcut.Tests;
@@ -14,7 +15,7 @@ public class FrameRateOptionTests
     public void The_frame_rate_cap_follows_vsync_unless_given(string args, int cap)
     {
         Options o = CommandLine.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Equal(cap, o.EffectiveFpsCap);
+        Assert.Equal(cap, o.WindowFpsCap(GameSettings.Default.FrameRateCap));
     }
 
     [Theory]

@@ -303,7 +303,7 @@ public class LevelPanelInputTests
         using var level = new Level(device, 10);
         level.StartPlaying();
         LevelsManager m = level.Manager;
-        level.RunUntil(() => m.TimeLeft < 1.5f, 60, "the last seconds");
+        level.RunUntil(() => m.TimeLeft < 1.5f, m.TimeLeft, "the last seconds");
         level.HoldForward(true);
         level.RunUntil(() => m.timesUpPanel!.ActiveSelf, 3, "the time-up panel");
         Assert.False(m.gameoverPanel!.ActiveSelf);

@@ -35,6 +35,9 @@ public sealed class GameLoop
     /// <summary>When true every frame advances by exactly <see cref="HeadlessHost.FrameTime"/>, whatever the wall clock says.</summary>
     public bool FixedFrames { get; init; }
 
+    /// <summary>Runs at the start of every frame, after the script's due commands (the autopilot).</summary>
+    public Action<World>? BeforeFrame { get; init; }
+
     /// <summary>Runs once, after the first frame (the development shortcuts load their scene here).</summary>
     public Action? AfterFirstFrame { get; init; }
 
@@ -54,6 +57,7 @@ public sealed class GameLoop
             }
             // The coming frame's loop time: the world's loop clock advances by dt as the frame begins.
             _script?.RunDue(_world, _world.LoopClock.Time + dt);
+            BeforeFrame?.Invoke(_world);
             _world.Frame(dt);
             _host.Render(_world);
             if (_pendingShot is not null)

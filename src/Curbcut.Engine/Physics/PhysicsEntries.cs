@@ -144,6 +144,12 @@ internal sealed class ColliderEntry
 
     public TriggerProxy? Proxy;
 
+    /// <summary>Place among the world's triggers this step (set as the step's pairs are found).</summary>
+    public int TriggerOrder = -1;
+
+    /// <summary>The last static-trigger lookup that met this trigger, so one lookup counts it once.</summary>
+    public int SeenByLookup;
+
     public bool ProxyDirty;
 
     public bool WarnedDegenerate;

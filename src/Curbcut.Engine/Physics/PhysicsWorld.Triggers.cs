@@ -13,6 +13,11 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<ColliderEntry> _sorted = new();
     private readonly List<ColliderEntry> _moving = new();
+    private readonly List<(int Order, ColliderEntry Other)> _staticHits = new();
+    private readonly TriggerGrid _staticGrid = new();
+    private readonly List<ColliderEntry> _gridMembers = new();
+    private readonly List<JBoundingBox> _gridBoxes = new();
+    private readonly List<ColliderEntry> _near = new();
     private readonly ProxySink _candidateSink;
     private List<TriggerPair> _pairs = new();
     private List<TriggerPair> _previousPairs = new();
@@ -87,18 +92,22 @@ public sealed partial class PhysicsWorld
         DynamicTree tree = _native.DynamicTree;
         ProxySink sink = _candidateSink;
         GatherMoving();
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            _triggers[i].TriggerOrder = i;
+        }
+        GatherStaticHits();
+        int hit = 0;
         foreach (ColliderEntry t in _triggers)
         {
             BodyEntry owner = t.Owner!;
             _sorted.Clear();
             if (owner.IsStatic)
             {
-                // A static trigger can only be touched by what moves: the few moving colliders are tested
-                // directly, where a query of the tree would walk all the scenery its bounds cover (the road's
-                // "Surface" covers the whole city) only to drop it.
-                foreach (ColliderEntry c in _moving)
+                while (hit < _staticHits.Count && _staticHits[hit].Order == t.TriggerOrder)
                 {
-                    Consider(t, c);
+                    _sorted.Add(_staticHits[hit].Other);
+                    hit++;
                 }
             }
             else
@@ -119,10 +128,16 @@ public sealed partial class PhysicsWorld
                     }
                 }
             }
+            SortCandidates();
+            bool unturnedBox = IsUnturnedBox(t, owner);
             foreach (ColliderEntry c in _sorted)
             {
                 BodyEntry other = c.Owner!;
-                if (!NarrowPhase.Overlap(t.Shape!, c.Shape!, owner.FrameRot, other.FrameRot, owner.FramePos, other.FramePos))
+                // Within an unturned box's bounds is within the box: the exact test has nothing to add. The road's
+                // "Surface" and the traffic zones hold most wheels and cars whole.
+                bool inside = unturnedBox
+                    && t.Proxy!.Box.Contains(c.Proxy?.Box ?? c.Shape!.WorldBoundingBox) == JBoundingBox.ContainmentType.Contains;
+                if (!inside && !NarrowPhase.Overlap(t.Shape!, c.Shape!, owner.FrameRot, other.FrameRot, owner.FramePos, other.FramePos))
                 {
                     continue;
                 }
@@ -136,33 +151,112 @@ public sealed partial class PhysicsWorld
         _candidates.Clear();
         _sorted.Clear();
         _moving.Clear();
+        _staticHits.Clear();
+    }
+
+    /// <summary>True when the trigger is a box lined up with the world's axes, so its bounds are exactly its volume.</summary>
+    private static bool IsUnturnedBox(ColliderEntry t, BodyEntry owner)
+    {
+        if (t.Component is not BoxCollider)
+        {
+            return false;
+        }
+        Quaternion q = owner.FrameRot.ToNumerics() * t.RelRot;
+        const float eps = 1e-6f;
+        return MathF.Abs(q.X) < eps && MathF.Abs(q.Y) < eps && MathF.Abs(q.Z) < eps;
     }
 
     /// <summary>Queues <paramref name="c"/> for the exact test against trigger <paramref name="t"/> when the pair can count.</summary>
     private void Consider(ColliderEntry t, ColliderEntry c)
     {
+        if (Accepts(t, c))
+        {
+            InsertById(c);
+        }
+    }
+
+    /// <summary>True when trigger <paramref name="t"/> and collider <paramref name="c"/> may pair and their bounds meet.</summary>
+    private static bool Accepts(ColliderEntry t, ColliderEntry c)
+    {
         BodyEntry owner = t.Owner!;
         if (c == t || c.Owner is null || c.Owner == owner || c.Shape is null)
         {
-            return;
+            return false;
         }
         // Two triggers find each other; the pair is taken from the one registered first.
         if (c.IsTrigger && c.Id < t.Id)
         {
-            return;
+            return false;
         }
         if (owner.IsStatic && c.Owner.IsStatic)
         {
-            return;
+            return false;
         }
         // The tree holds roomy bounds; the exact ones settle most near misses before the costly test.
         JBoundingBox other = c.Proxy?.Box ?? c.Shape.WorldBoundingBox;
-        if (JBoundingBox.Disjoint(t.Proxy!.Box, other))
+        return !JBoundingBox.Disjoint(t.Proxy!.Box, other);
+    }
+
+    /// <summary>
+    /// The static triggers each moving collider touches, found from the collider's side through a grid of the
+    /// static triggers on the ground: a static trigger can only be reached by what moves, and testing each against
+    /// every moving collider, or querying the tree from it over all the scenery it covers (the road's "Surface"
+    /// covers the whole city), costs far more. Sorted by trigger, then collider, as the pairs are made.
+    /// </summary>
+    private void GatherStaticHits()
+    {
+        _staticHits.Clear();
+        RefreshStaticGrid();
+        foreach (ColliderEntry c in _moving)
+        {
+            _near.Clear();
+            _staticGrid.Gather(c.Proxy?.Box ?? c.Shape!.WorldBoundingBox, _near);
+            foreach (ColliderEntry t in _near)
+            {
+                if (Accepts(t, c))
+                {
+                    _staticHits.Add((t.TriggerOrder, c));
+                }
+            }
+        }
+        _near.Clear();
+        _staticHits.Sort(s_byTriggerThenId);
+    }
+
+    /// <summary>Rebuilds the grid of static triggers when one came, went or moved since it was built.</summary>
+    private void RefreshStaticGrid()
+    {
+        int count = 0;
+        bool changed = false;
+        foreach (ColliderEntry t in _triggers)
+        {
+            if (!t.Owner!.IsStatic)
+            {
+                continue;
+            }
+            changed |= count >= _gridMembers.Count || _gridMembers[count] != t || !_gridBoxes[count].Equals(t.Proxy!.Box);
+            count++;
+        }
+        if (!changed && count == _gridMembers.Count)
         {
             return;
         }
-        InsertById(c);
+        _gridMembers.Clear();
+        _gridBoxes.Clear();
+        _staticGrid.Clear();
+        foreach (ColliderEntry t in _triggers)
+        {
+            if (t.Owner!.IsStatic)
+            {
+                _gridMembers.Add(t);
+                _gridBoxes.Add(t.Proxy!.Box);
+                _staticGrid.Add(t, t.Proxy.Box);
+            }
+        }
     }
+
+    private static readonly Comparison<(int Order, ColliderEntry Other)> s_byTriggerThenId =
+        static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Other.Id.CompareTo(b.Other.Id);
 
     /// <summary>The colliders of moving bodies that are in the broad phase now: what a tree query could return of them.</summary>
     private void GatherMoving()
@@ -181,17 +275,29 @@ public sealed partial class PhysicsWorld
                 _moving.Add(c);
             }
         }
+        _moving.Sort(s_byId);
     }
 
     // The tree answers in its own order; sorting keeps events in the same order run after run.
-    private void InsertById(ColliderEntry c)
+    private void InsertById(ColliderEntry c) => _sorted.Add(c);
+
+    private static readonly Comparison<ColliderEntry> s_byId = static (a, b) => a.Id.CompareTo(b.Id);
+
+    /// <summary>
+    /// Puts a trigger's candidates in the order they were registered, so events come out the same on every run.
+    /// Gathered from the moving colliders they mostly are in order already; inserting each in place instead
+    /// costs a shift of the list per candidate, which a trigger over the whole city pays for every wheel and car.
+    /// </summary>
+    private void SortCandidates()
     {
-        int i = _sorted.Count;
-        while (i > 0 && _sorted[i - 1].Id > c.Id)
+        for (int i = 1; i < _sorted.Count; i++)
         {
-            i--;
+            if (_sorted[i - 1].Id > _sorted[i].Id)
+            {
+                _sorted.Sort(s_byId);
+                return;
+            }
         }
-        _sorted.Insert(i, c);
     }
 
     private void RaiseEvents()

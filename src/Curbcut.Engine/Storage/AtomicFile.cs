@@ -12,12 +12,27 @@ public static class AtomicFile
     /// <summary>Suffix of the temporary file beside the target.</summary>
     public const string TempSuffix = ".tmp";
 
+    /// <summary>Stage reported once the temporary file holds the new content (not yet flushed).</summary>
+    internal const string StageTempWritten = "temp-written";
+
+    /// <summary>Stage reported once the temporary file has been flushed to the disk (not yet renamed).</summary>
+    internal const string StageTempFlushed = "temp-flushed";
+
+    /// <summary>Stage reported once the temporary file has replaced the target.</summary>
+    internal const string StageRenamed = "renamed";
+
     private const string AsideTimestampFormat = "yyyyMMdd'T'HHmmss'Z'";
 
     /// <summary>Writes <paramref name="content"/> to <paramref name="path"/>, creating its folder.</summary>
     /// <exception cref="IOException">The folder, the temporary file or the rename failed; the target is untouched.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder or file may not be written; the target is untouched.</exception>
-    public static void Write(string path, ReadOnlySpan<byte> content)
+    public static void Write(string path, ReadOnlySpan<byte> content) => Write(path, content, stage: null);
+
+    /// <summary>
+    /// <see cref="Write(string, ReadOnlySpan{byte})"/>, telling <paramref name="stage"/> each step as it is done,
+    /// so a test can stop a write at any of them.
+    /// </summary>
+    internal static void Write(string path, ReadOnlySpan<byte> content, Action<string>? stage)
     {
         string temp = path + TempSuffix;
         try
@@ -26,9 +41,12 @@ public static class AtomicFile
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(content);
+                stage?.Invoke(StageTempWritten);
                 stream.Flush(flushToDisk: true);
+                stage?.Invoke(StageTempFlushed);
             }
             File.Move(temp, path, overwrite: true);
+            stage?.Invoke(StageRenamed);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

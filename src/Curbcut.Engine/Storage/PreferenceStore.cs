@@ -17,16 +17,13 @@ namespace Curbcut.Engine.Storage;
 public sealed class PreferenceStore
 {
     /// <summary>Stage reported to <see cref="StageHook"/> once the temporary file holds the new content (not yet flushed).</summary>
-    internal const string StageTempWritten = "temp-written";
+    internal const string StageTempWritten = AtomicFile.StageTempWritten;
 
     /// <summary>Stage reported once the temporary file has been flushed to the disk (not yet renamed).</summary>
-    internal const string StageTempFlushed = "temp-flushed";
+    internal const string StageTempFlushed = AtomicFile.StageTempFlushed;
 
     /// <summary>Stage reported once the temporary file has replaced the store's file.</summary>
-    internal const string StageRenamed = "renamed";
-
-    private const string TempSuffix = ".tmp";
-    private const string AsideTimestampFormat = "yyyyMMdd'T'HHmmss'Z'";
+    internal const string StageRenamed = AtomicFile.StageRenamed;
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
@@ -215,7 +212,7 @@ public sealed class PreferenceStore
 
         if (!_diskDisabled)
         {
-            TryDelete(path + TempSuffix);
+            AtomicFile.TryDelete(path + AtomicFile.TempSuffix);
         }
     }
 
@@ -229,7 +226,7 @@ public sealed class PreferenceStore
 
         try
         {
-            string aside = FreeAsidePath(path);
+            string aside = AtomicFile.FreeAsidePath(path);
             File.Move(path, aside);
             _log.Warning($"Preferences file {path} could not be parsed ({reason}); moved it to {aside} and started empty.");
         }
@@ -260,27 +257,14 @@ public sealed class PreferenceStore
             return;
         }
 
-        string temp = _path + TempSuffix;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            byte[] content = Serialize();
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(content);
-                StageHook?.Invoke(StageTempWritten);
-                stream.Flush(flushToDisk: true);
-                StageHook?.Invoke(StageTempFlushed);
-            }
-
-            File.Move(temp, _path, overwrite: true);
+            AtomicFile.Write(_path, Serialize(), StageHook);
             _dirty = false;
-            StageHook?.Invoke(StageRenamed);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _dirty = true;
-            TryDelete(temp);
             _log.Error($"Could not save preferences to {_path} ({e.Message}); the value is kept for this run only.");
         }
     }
@@ -290,7 +274,7 @@ public sealed class PreferenceStore
         string path = _path!;
         try
         {
-            string aside = FreeAsidePath(path);
+            string aside = AtomicFile.FreeAsidePath(path);
             using (var stream = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(_unreadableOriginal);
@@ -324,30 +308,5 @@ public sealed class PreferenceStore
 
         buffer.WriteByte((byte)'\n');
         return buffer.ToArray();
-    }
-
-    private static string FreeAsidePath(string path)
-    {
-        string stamp = DateTime.UtcNow.ToString(AsideTimestampFormat, CultureInfo.InvariantCulture);
-        string aside = path + ".corrupt-" + stamp;
-        // Two bad files within one second must not overwrite each other.
-        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
-        {
-            aside = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        }
-
-        return aside;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A leftover temporary file is harmless; the next write replaces it.
-        }
     }
 }

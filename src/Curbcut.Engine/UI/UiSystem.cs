@@ -226,24 +226,9 @@ public sealed class UiSystem
     public void PointerUp(Vector2 point)
     {
         PointerMove(point);
-        if (_dragging is not null)
+        if (LetGo() is Button b && b.Usable && HitTest(point) == b)
         {
-            Joystick j = _dragging;
-            _dragging = null;
-            if (!j.IsDestroyed)
-            {
-                j.End();
-            }
-        }
-        if (_pressed is not null)
-        {
-            Button b = _pressed;
-            _pressed = null;
-            b.Release();
-            if (b.Usable && HitTest(point) == b)
-            {
-                b.Click();
-            }
+            b.Click();
         }
     }
 
@@ -301,6 +286,12 @@ public sealed class UiSystem
             }
             float across = MathF.Abs((d.X * dir.Y) - (d.Y * dir.X));
             float score = along + (across * 2f);
+            // A button that lies more to the side than ahead (a slider under the last tab, for Left) is taken
+            // only when nothing lies roughly that way.
+            if (across > along * 2f)
+            {
+                score += 100_000f;
+            }
             if (score < bestScore)
             {
                 bestScore = score;
@@ -683,7 +674,10 @@ public sealed class UiSystem
     /// Ends a drag and lets go of a pressed button without a click (the world resumed: what the pointer took
     /// hold of during the suspension must not steer the game afterwards).
     /// </summary>
-    internal void LetGoOfPointer()
+    internal void LetGoOfPointer() => LetGo();
+
+    /// <summary>Ends the drag and releases the pressed button; answers the button released, if any.</summary>
+    private Button? LetGo()
     {
         if (_dragging is not null)
         {
@@ -694,12 +688,14 @@ public sealed class UiSystem
                 j.End();
             }
         }
-        if (_pressed is not null)
+        if (_pressed is null)
         {
-            Button b = _pressed;
-            _pressed = null;
-            b.Release();
+            return null;
         }
+        Button b = _pressed;
+        _pressed = null;
+        b.Release();
+        return b;
     }
 
     internal void EndFrame()

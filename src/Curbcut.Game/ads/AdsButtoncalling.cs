@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Reflection;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
@@ -30,16 +28,8 @@ public sealed class AdsButtoncalling : Component
 
     public void ShowFB_RewardedVideo() => AdsManager.instance.Show_FB_RewardedVideo();
 
-    /// <summary>Starts the manager's own delayed banner show, reached by name, with half a second's delay; the manager hosts it.</summary>
-    public void ShowBanner()
-    {
-        AdsManager m = AdsManager.instance;
-        MethodInfo? step = typeof(AdsManager).GetMethod("ShowBanner_Delay", BindingFlags.Instance | BindingFlags.NonPublic);
-        if (step?.Invoke(m, [0.5f]) is IEnumerator routine)
-        {
-            m.StartRoutine(routine);
-        }
-    }
+    /// <summary>The manager's own delayed banner show, half a second away; the manager hosts it.</summary>
+    public void ShowBanner() => AdsManager.instance.ShowBanner(0.5f);
 
     public void HideBanner() => AdsManager.instance.HideBanner();
 

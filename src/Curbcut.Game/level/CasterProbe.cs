@@ -36,7 +36,7 @@ public sealed class CasterProbe : Component
     {
         if (other.IsTrigger)
         {
-            if (other.GameObject.Tag == CityBlock.CurbDropTag)
+            if (other.GameObject.Tag == CityMap.CurbDropTag)
             {
                 _drops = Math.Max(0, _drops + change);
             }

@@ -12,8 +12,11 @@ namespace Curbcut.Game.Level;
 /// </summary>
 public static class GamePlayScene
 {
-    /// <summary>Seconds between two typed characters of the objective sentence.</summary>
-    public const float TypeSpeed = 0.04f;
+    /// <summary>
+    /// Seconds between two typed characters of the objective sentence: under a frame, so the sentence types
+    /// at a letter a frame and the introduction stays short.
+    /// </summary>
+    public const float TypeSpeed = 0.015f;
 
     public static void Build(World world, GameContent content)
     {
@@ -27,7 +30,7 @@ public static class GamePlayScene
         env.FogStart = 70f;
         env.FogEnd = 230f;
 
-        CityBlock.Build(world);
+        CityBuilder.Build(world);
 
         var m = new LevelsManager { levelObjectTextSpeed = TypeSpeed };
         GameObject host = world.CreateObject("LevelsManager");

@@ -8,8 +8,8 @@ namespace Curbcut.Game.Level;
 
 /// <summary>
 /// Builds the content of one level from its data, saved hidden: the time limit on the root, the tagged spawn
-/// point, checkpoint group (gates in order, then the finish) and presentation camera, the traffic and the
-/// danger patches. Only the first gate and the finish are saved shown; the level reveals the others one at
+/// point, checkpoint group (gates in order, then the finish) and presentation camera, and the traffic (each
+/// car with its danger patch). Only the first gate and the finish are saved shown; the level reveals the others one at
 /// a time.
 /// </summary>
 internal static class LevelContent
@@ -23,13 +23,13 @@ internal static class LevelContent
     private static readonly Rgba s_finishFloor = Rgba.FromHex("#ffc940").WithAlpha(0.3f);
     private static readonly Rgba s_chequerDark = Rgba.FromHex("#1c232c");
     private static readonly Rgba s_chequerLight = Rgba.FromHex("#f4f6f8");
-    private static readonly Rgba s_danger = Rgba.FromHex("#ff2d2d").WithAlpha(0.45f);
     private static readonly Rgba s_spawn = Rgba.FromHex("#3a8fe0").WithAlpha(0.55f);
 
     public static GameObject Build(World world, GameObject parent, LevelData data)
     {
         GameObject root = world.CreateObject("Level" + data.Number, parent);
         root.AddComponent(new LevelTime { levelTime = data.TimeLimit });
+        root.AddComponent(new LevelRoute { points = new List<Vector2>(data.Route) });
 
         GameObject spawn = Props.Node(world, root, "SpawnPoint", data.Spawn.Position);
         spawn.Transform.LocalRotation = Props.Heading(data.Spawn.Heading);
@@ -54,19 +54,7 @@ internal static class LevelContent
         GameObject traffic = world.CreateObject("Traffic", root);
         for (int i = 0; i < data.Traffic.Count; i++)
         {
-            TrafficCar.Build(world, traffic, "Car" + (i + 1), data.Traffic[i]);
-        }
-
-        GameObject patches = world.CreateObject("DangerPatches", root);
-        for (int i = 0; i < data.DangerPatches.Count; i++)
-        {
-            PatchData p = data.DangerPatches[i];
-            // Drawn and sensed by one flat box; the collision rules switch its renderer on and off.
-            MeshRenderer mesh = Props.Mesh(world, patches, "Danger" + (i + 1), Primitive.Box, p.Position + new Vector3(0, 0.03f, 0),
-                new Vector3(p.Size.X, 0.02f, p.Size.Y), s_danger, lit: false);
-            mesh.Enabled = false;
-            mesh.GameObject.Tag = "Danger";
-            mesh.GameObject.AddComponent(new BoxCollider { Size = new Vector3(1f, 3f, 1f), IsTrigger = true });
+            TrafficCar.Build(world, traffic, "Car" + (i + 1), data.Traffic[i], i);
         }
 
         root.SetActive(false);

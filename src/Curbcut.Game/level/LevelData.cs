@@ -37,14 +37,11 @@ public readonly record struct GateData(Vector3 Position, Vector3 Size, float Hea
 /// <summary>The presentation camera of a level: where it stands and what it looks at.</summary>
 public readonly record struct CameraData(Vector3 Position, Vector3 LookAt);
 
-/// <summary>A closed lane loop that traffic drives round.</summary>
-public sealed record LaneData(string Name, IReadOnlyList<Vector3> Points, bool Smooth);
+/// <summary>A closed lane loop that traffic drives round: its corners, and the points it runs through with them rounded.</summary>
+public sealed record LaneData(string Name, IReadOnlyList<Vector2> Corners, float Radius, IReadOnlyList<Vector3> Points, bool Smooth);
 
 /// <summary>One traffic car: the lane it drives, its speed and where on the loop it starts.</summary>
 public sealed record TrafficData(LaneData Lane, float Speed, float StartOffset, Rgba Color);
-
-/// <summary>A danger patch on the road: the centre of its floor and its width (x) and depth (z).</summary>
-public readonly record struct PatchData(Vector3 Position, Vector2 Size);
 
 /// <summary>The authored content of one level, read from the levels file.</summary>
 public sealed record LevelData(
@@ -56,7 +53,55 @@ public sealed record LevelData(
     GateData Finish,
     CameraData Camera,
     IReadOnlyList<TrafficData> Traffic,
-    IReadOnlyList<PatchData> DangerPatches);
+    IReadOnlyList<Vector2> Route);
+
+/// <summary>Rounds the corners of a lane loop.</summary>
+internal static class LaneShape
+{
+    /// <summary>Arcs a turn with at most this many degrees between two points.</summary>
+    private const float ArcStep = 11.25f;
+
+    /// <summary>
+    /// The points a car drives through on the loop of <paramref name="corners"/>: each corner replaced by an arc
+    /// of <paramref name="radius"/> (smaller where the legs beside it are too short for it), at road height.
+    /// </summary>
+    public static List<Vector3> Round(IReadOnlyList<Vector2> corners, float radius)
+    {
+        var points = new List<Vector3>();
+        int n = corners.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 prev = corners[(i - 1 + n) % n];
+            Vector2 c = corners[i];
+            Vector2 next = corners[(i + 1) % n];
+            Vector2 d1 = Vector2.Normalize(c - prev);
+            Vector2 d2 = Vector2.Normalize(next - c);
+            float cross = (d1.X * d2.Y) - (d1.Y * d2.X);
+            float turn = MathF.Acos(Math.Clamp(Vector2.Dot(d1, d2), -1f, 1f));
+            if (radius <= 0f || turn < 1e-3f)
+            {
+                points.Add(new Vector3(c.X, 0, c.Y));
+                continue;
+            }
+            float tangent = MathF.Min(radius * MathF.Tan(turn / 2), MathF.Min(Vector2.Distance(prev, c), Vector2.Distance(c, next)) / 2);
+            float r = tangent / MathF.Tan(turn / 2);
+            Vector2 start = c - (d1 * tangent);
+            // The centre lies to the side the loop turns to.
+            Vector2 normal = cross > 0 ? new Vector2(-d1.Y, d1.X) : new Vector2(d1.Y, -d1.X);
+            Vector2 centre = start + (normal * r);
+            int steps = Math.Max(2, (int)MathF.Ceiling(turn * 180f / MathF.PI / ArcStep));
+            float sign = cross > 0 ? 1f : -1f;
+            for (int k = 0; k <= steps; k++)
+            {
+                float a = sign * turn * k / steps;
+                Vector2 v = start - centre;
+                var p = new Vector2((v.X * MathF.Cos(a)) - (v.Y * MathF.Sin(a)), (v.X * MathF.Sin(a)) + (v.Y * MathF.Cos(a)));
+                points.Add(new Vector3(centre.X + p.X, 0, centre.Y + p.Y));
+            }
+        }
+        return points;
+    }
+}
 
 /// <summary>
 /// Every level of the "GamePlay" scene, read from one JSON file: named lane loops shared by the levels, then
@@ -248,29 +293,44 @@ public sealed class LevelSet
         public LaneData Lane(string name, JsonElement e)
         {
             string key = "lanes." + name;
-            Object(e, key, "smooth", "points");
-            bool smooth = e.TryGetProperty("smooth", out JsonElement s) && s.ValueKind switch
-            {
-                JsonValueKind.True => true,
-                JsonValueKind.False => false,
-                _ => throw Fail(key + ".smooth", "must be true or false"),
-            };
-            var points = new List<Vector3>();
+            Object(e, key, "radius", "corners");
+            float radius = Number(e, "radius", key, 0, 50, 0);
+            var corners = new List<Vector2>();
             int i = 0;
-            foreach (JsonElement p in Required(e, "points", JsonValueKind.Array, key).EnumerateArray())
+            foreach (JsonElement p in Required(e, "corners", JsonValueKind.Array, key).EnumerateArray())
             {
-                points.Add(Vector(p, $"{key}.points[{i++}]"));
+                corners.Add(Point(p, $"{key}.corners[{i++}]"));
             }
-            if (PathFollower.FindPathProblem(points) is string problem)
+            var flat = corners.Select(c => new Vector3(c.X, 0, c.Y)).ToList();
+            if (PathFollower.FindPathProblem(flat) is string problem)
             {
-                throw Fail(key + ".points", "is not a closed path: " + problem);
+                throw Fail(key + ".corners", "is not a closed path: " + problem);
             }
-            return new LaneData(name, points, smooth);
+            return new LaneData(name, corners, radius, LaneShape.Round(corners, radius), radius > 0);
+        }
+
+        public Vector2 Point(JsonElement e, string path)
+        {
+            if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 2)
+            {
+                throw Fail(path, "must be a list of 2 numbers [x, z]");
+            }
+            Span<float> v = stackalloc float[2];
+            int i = 0;
+            foreach (JsonElement n in e.EnumerateArray())
+            {
+                if (n.ValueKind != JsonValueKind.Number || !n.TryGetDouble(out double d) || !double.IsFinite(d) || Math.Abs(d) > 10000)
+                {
+                    throw Fail(path, "must be a list of 2 numbers [x, z] within ±10000");
+                }
+                v[i++] = (float)d;
+            }
+            return new Vector2(v[0], v[1]);
         }
 
         public LevelData Level(JsonElement e, int number, IReadOnlyDictionary<string, LaneData> lanes)
         {
-            Object(e, "", "timeLimit", "objective", "spawn", "checkpoints", "finish", "camera", "traffic", "dangerPatches");
+            Object(e, "", "timeLimit", "objective", "spawn", "checkpoints", "finish", "camera", "traffic", "route");
             float time = Number(e, "timeLimit", "", 1, 3600);
             string objective = Required(e, "objective", JsonValueKind.String).GetString()!;
             if (objective.Trim().Length == 0)
@@ -319,29 +379,22 @@ public sealed class LevelSet
                 {
                     throw Fail(key + ".speed", "is 0; a parked car belongs to the scenery, not to the traffic");
                 }
-                traffic.Add(new TrafficData(laneData, speed, Number(car, "startOffset", key, 0, 100000, 0),
-                    Color(car, "color", key)));
+                Rgba color = car.TryGetProperty("color", out _) ? Color(car, "color", key) : CarModel.Paints[(i - 1) % CarModel.Paints.Length];
+                traffic.Add(new TrafficData(laneData, speed, Number(car, "startOffset", key, 0, 100000, 0), color));
             }
 
-            var patches = new List<PatchData>();
+            var route = new List<Vector2>();
             i = 0;
-            foreach (JsonElement patch in Required(e, "dangerPatches", JsonValueKind.Array).EnumerateArray())
+            foreach (JsonElement p in Required(e, "route", JsonValueKind.Array).EnumerateArray())
             {
-                string key = $"dangerPatches[{i++}]";
-                Object(patch, key, "position", "size");
-                JsonElement size = Required(patch, "size", JsonValueKind.Array, key);
-                Vector2 s = size.GetArrayLength() == 2 && size[0].ValueKind == JsonValueKind.Number
-                    && size[1].ValueKind == JsonValueKind.Number
-                    ? new Vector2((float)size[0].GetDouble(), (float)size[1].GetDouble())
-                    : throw Fail(key + ".size", "must be a list of 2 numbers [width, depth]");
-                if (!(s.X > 0 && s.Y > 0 && s.X < 1000 && s.Y < 1000))
-                {
-                    throw Fail(key + ".size", "must have a width and depth above 0");
-                }
-                patches.Add(new PatchData(Vector(patch, "position", key), s));
+                route.Add(Point(p, $"route[{i++}]"));
+            }
+            if (route.Count < 2)
+            {
+                throw Fail("route", "needs at least 2 points, from the spawn point to the finish");
             }
 
-            return new LevelData(number, time, objective, placement, checkpoints, finish, camera, traffic, patches);
+            return new LevelData(number, time, objective, placement, checkpoints, finish, camera, traffic, route);
         }
 
         private GateData Gate(JsonElement e, string key)

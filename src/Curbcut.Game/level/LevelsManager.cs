@@ -149,6 +149,11 @@ public sealed class LevelsManager : Component
         targetTime = settings.TimeLimit(levelTime);
         timeLimit = targetTime;
         relaxedRun = settings.RelaxedTimer;
+        // Every text the countdown will show is made now, with the level, so the running clock allocates nothing.
+        for (int s = (int)MathF.Ceiling(targetTime); s >= 0; s--)
+        {
+            FormatTime(s);
+        }
         StartRoutine(FillAction(loadingScreenFill!, 0.015f));
         content.SetActive(true);
         spawnPoint = World.FindWithTag("SpawnPoint");

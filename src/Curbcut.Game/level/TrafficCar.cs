@@ -35,15 +35,15 @@ public sealed class TrafficCar : Component
         }
     }
 
-    private static readonly Rgba s_glass = Rgba.FromHex("#22303f");
-    private static readonly Rgba s_tyre = Rgba.FromHex("#1d1f23");
-    private static readonly Rgba s_trim = Rgba.FromHex("#2b2f36");
-    private static readonly Rgba s_hub = Rgba.FromHex("#b9c0c9");
-    private static readonly Rgba s_headlight = Rgba.FromHex("#fff6d8");
-    private static readonly Rgba s_taillight = Rgba.FromHex("#ff3b30");
+    private static readonly Rgba s_danger = Rgba.FromHex("#ff2d2d").WithAlpha(0.45f);
+
+    /// <summary>Where the danger patch lies ahead of the car's middle, and its size (width, length).</summary>
+    public static readonly Vector3 PatchAhead = new(0f, 0.03f, 6.2f);
+
+    public static readonly Vector2 PatchSize = new(3.2f, 4f);
 
     /// <summary>Builds one car of <paramref name="data"/> under <paramref name="parent"/>.</summary>
-    internal static GameObject Build(World world, GameObject parent, string name, TrafficData data)
+    internal static GameObject Build(World world, GameObject parent, string name, TrafficData data, int index)
     {
         GameObject car = world.CreateObject(name, parent);
         car.AddComponent(new RigidBody { Kind = BodyKind.Kinematic, UseGravity = false, Mass = 1200f });
@@ -55,49 +55,16 @@ public sealed class TrafficCar : Component
             StartOffset = data.StartOffset,
         };
         car.AddComponent(follower);
-        var self = new TrafficCar { follower = follower };
+        var self = new TrafficCar { follower = follower, wheelRadius = CarModel.WheelRadius };
         car.AddComponent(self);
 
-        // The solid shell: lower body and cabin.
-        Props.Node(world, car, "Shell", Vector3.Zero).AddComponent(new BoxCollider
+        bool van = index % 4 == 3;
+        CarModel.AddShell(world, car, van);
+        foreach (GameObject wheel in CarModel.Draw(world, car, data.Color, van, hubs: true))
         {
-            Size = new Vector3(1.9f, 0.78f, 4.3f),
-            Center = new Vector3(0, 0.64f, 0),
-        });
-        Props.Node(world, car, "Cabin", Vector3.Zero).AddComponent(new BoxCollider
-        {
-            Size = new Vector3(1.7f, 0.56f, 2.3f),
-            Center = new Vector3(0, 1.3f, -0.2f),
-        });
-
-        Rgba paint = data.Color;
-        Rgba dark = new(paint.R * 0.7f, paint.G * 0.7f, paint.B * 0.7f);
-        Props.Mesh(world, car, "Body", Primitive.Box, new Vector3(0, 0.64f, 0), new Vector3(1.9f, 0.66f, 4.3f), paint);
-        Props.Mesh(world, car, "Skirt", Primitive.Box, new Vector3(0, 0.34f, 0), new Vector3(1.92f, 0.12f, 4.1f), s_trim);
-        Props.Mesh(world, car, "Glass", Primitive.Box, new Vector3(0, 1.28f, -0.2f), new Vector3(1.68f, 0.56f, 2.3f), s_glass);
-        Props.Mesh(world, car, "Roof", Primitive.Box, new Vector3(0, 1.58f, -0.25f), new Vector3(1.6f, 0.06f, 2.0f), dark);
-        Props.Mesh(world, car, "PillarL", Primitive.Box, new Vector3(-0.85f, 1.28f, -0.2f), new Vector3(0.05f, 0.56f, 2.1f), dark);
-        Props.Mesh(world, car, "PillarR", Primitive.Box, new Vector3(0.85f, 1.28f, -0.2f), new Vector3(0.05f, 0.56f, 2.1f), dark);
-        Props.Mesh(world, car, "BumperF", Primitive.Box, new Vector3(0, 0.42f, 2.17f), new Vector3(1.94f, 0.2f, 0.1f), s_trim);
-        Props.Mesh(world, car, "BumperB", Primitive.Box, new Vector3(0, 0.42f, -2.17f), new Vector3(1.94f, 0.2f, 0.1f), s_trim);
-        for (int s = -1; s <= 1; s += 2)
-        {
-            Props.Mesh(world, car, "Headlight", Primitive.Box, new Vector3(s * 0.68f, 0.72f, 2.16f), new Vector3(0.36f, 0.14f, 0.04f),
-                s_headlight, lit: false);
-            Props.Mesh(world, car, "Taillight", Primitive.Box, new Vector3(s * 0.7f, 0.74f, -2.16f), new Vector3(0.3f, 0.12f, 0.04f),
-                s_taillight, lit: false);
-        }
-        for (int i = 0; i < 4; i++)
-        {
-            float x = i % 2 == 0 ? -0.86f : 0.86f;
-            float z = i < 2 ? 1.35f : -1.35f;
-            GameObject wheel = Props.Node(world, car, "Wheel" + i, new Vector3(x, 0.33f, z));
             var spin = wheel.AddComponent<rotateTyres>();
             spin.speed = 0f;
             self.wheels.Add(spin);
-            Props.Mesh(world, wheel, "Tyre", Primitive.Cylinder, Vector3.Zero, new Vector3(0.66f, 0.24f, 0.66f), s_tyre,
-                new Vector3(0, 0, 90f));
-            Props.Mesh(world, wheel, "Hub", Primitive.Box, new Vector3(MathF.Sign(x) * 0.11f, 0, 0), new Vector3(0.04f, 0.36f, 0.1f), s_hub);
         }
 
         // The zone round the car in which a nearby chair makes it dangerous; it reaches well ahead.
@@ -109,6 +76,17 @@ public sealed class TrafficCar : Component
         GameObject hit = Props.Node(world, car, "TrafficCollider", Vector3.Zero);
         hit.Tag = "TrafficCollider";
         hit.AddComponent(new BoxCollider { Size = new Vector3(2.1f, 1.5f, 4.5f), Center = new Vector3(0, 0.86f, 0), IsTrigger = true });
+
+        // The red patch on the road ahead, lit by the rules while the chair is near. It rides on a body of its
+        // own: trigger pairs within one body are never tested, and a collider belongs to the nearest body above it.
+        // Drawn and sensed by one flat box, so the rules' renderer switch shows exactly what they sense.
+        MeshRenderer mesh = Props.Mesh(world, car, "Danger", Primitive.Box, PatchAhead, new Vector3(PatchSize.X, 0.04f, PatchSize.Y),
+            s_danger, lit: false);
+        mesh.Enabled = false;
+        GameObject patch = mesh.GameObject;
+        patch.Tag = "Danger";
+        patch.AddComponent(new RigidBody { Kind = BodyKind.Kinematic, UseGravity = false, Mass = 1f });
+        patch.AddComponent(new BoxCollider { IsTrigger = true });
         return car;
     }
 }

@@ -30,7 +30,7 @@ internal static class LevelSelectionScene
     {
         MenuBackdrop.Sky(world);
         MenuBackdrop.City(world);
-        MenuBackdrop.OrbitingCamera(world, new Vector3(0, 2f, 0), radius: 30f, height: 7f, startDegrees: 20f, degreesPerSecond: 2f);
+        MenuBackdrop.OrbitingCamera(world, new Vector3(0, 2f, 0), radius: 25f, height: 8f, startDegrees: 20f, degreesPerSecond: 2f);
 
         var m = new LevelSelectionView();
         GameObject host = world.CreateObject("LevelSelectionView");
@@ -97,9 +97,6 @@ internal static class LevelSelectionScene
         // Added last, with every field set, so its creation step sees a complete scene.
         host.AddComponent(m);
     }
-
-    private static Transform Anchor(World world, GameObject parent, string name, Vector2 offset) =>
-        UiBuild.Group(world, parent, name, new Vector2(10, 10), offset).Transform;
 
     private static int SelectedLevel(World world) =>
         Math.Clamp(world.FindComponent<GameManager>(includeHidden: true)?.currentSelectedLevel ?? 1, 1, GameUtils.TOTAL_LEVELS);

@@ -18,7 +18,7 @@ internal static class MainMenuScene
     {
         MenuBackdrop.Sky(world);
         MenuBackdrop.City(world);
-        MenuBackdrop.OrbitingCamera(world, new Vector3(0, 1.5f, 0), radius: 31f, height: 13f, startDegrees: 200f, degreesPerSecond: 3f);
+        MenuBackdrop.OrbitingCamera(world, new Vector3(0, 1.5f, 0), radius: 26f, height: 13f, startDegrees: 200f, degreesPerSecond: 3f);
 
         var m = new MainMenuView();
         GameObject host = world.CreateObject("MainMenuView");
@@ -53,9 +53,6 @@ internal static class MainMenuScene
         // Added last, with every field set, so its steps see a complete scene.
         host.AddComponent(m);
     }
-
-    private static Transform Anchor(World world, GameObject parent, string name, Vector2 offset) =>
-        UiBuild.Group(world, parent, name, new Vector2(10, 10), offset).Transform;
 
     /// <summary>The wordmark, as on the splash: the name, a yellow underline and the tagline.</summary>
     private static GameObject BuildTitle(World world, GameObject canvas, Vector2 at)

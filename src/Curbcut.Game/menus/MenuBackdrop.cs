@@ -28,7 +28,7 @@ internal static class MenuBackdrop
     /// <summary>The city, drawn only: built as the level builds it, then stripped to its meshes before anything runs.</summary>
     public static GameObject City(World world)
     {
-        GameObject city = CityBlock.Build(world);
+        GameObject city = CityBuilder.Build(world);
         StripToMeshes(world, city);
         return city;
     }

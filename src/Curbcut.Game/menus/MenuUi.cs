@@ -74,6 +74,10 @@ internal static class MenuUi
         return (layer, modal);
     }
 
+    /// <summary>An empty point of the interface where a sliding piece comes to rest.</summary>
+    public static Transform Anchor(World world, GameObject parent, string name, Vector2 offset) =>
+        UiBuild.Group(world, parent, name, new Vector2(10, 10), offset).Transform;
+
     /// <summary>A screen's heading on a dark plate with a yellow underline.</summary>
     public static GameObject Heading(World world, GameObject parent, string name, string text, Vector2 offset, float width = 560)
     {

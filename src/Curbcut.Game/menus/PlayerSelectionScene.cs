@@ -42,7 +42,7 @@ internal static class PlayerSelectionScene
         Shade(world, canvas, "TopShade", Top, 200, fromTop: true);
         Shade(world, canvas, "BottomShade", Bottom, 250, fromTop: false);
 
-        m.toolSelectionEndPoint = UiBuild.Group(world, canvas, "toolSelectionEndPoint", new Vector2(10, 10), new Vector2(0, HeadingY)).Transform;
+        m.toolSelectionEndPoint = Anchor(world, canvas, "toolSelectionEndPoint", new Vector2(0, HeadingY));
         m.toolSelectionText = Heading(world, canvas, "ToolSelectionText", GameText.Get(TextKey.ShopTitle), new Vector2(0, 520));
 
         // Play and buy come first among the controls, so the first Tab or d-pad press lands on the screen's main action.
@@ -65,7 +65,6 @@ internal static class PlayerSelectionScene
 
         m.itemLock = BuildLock(world, canvas);
         BuildCaption(world, canvas, m.items);
-
 
         m.itemAddedText = Toast(world, canvas, "ItemAddedText", GameText.Get(TextKey.ShopUnlocked), new Vector2(0, -100), Green);
         m.notEnoughCashText = Toast(world, canvas, "NotEnoughCashText", GameText.Get(TextKey.ShopNoCash), new Vector2(0, -100), Red);

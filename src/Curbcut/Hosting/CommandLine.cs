@@ -49,8 +49,11 @@ public sealed record Options
     /// <summary>Frame-rate cap from <c>--fps-cap</c> (0 for none); unset, it follows <see cref="Vsync"/>.</summary>
     public int? FpsCap { get; init; }
 
-    /// <summary>The window's frame-rate cap: as asked, else 60 with vsync (where vsync does nothing, as under a virtual display), else none.</summary>
-    public int EffectiveFpsCap => FpsCap ?? (Vsync ? 60 : 0);
+    /// <summary>
+    /// The window's frame-rate cap: as asked, else the player's <paramref name="settingsCap"/> with vsync (a cap
+    /// holds where vsync does nothing, as under a virtual display), else none.
+    /// </summary>
+    public int WindowFpsCap(int settingsCap) => FpsCap ?? (Vsync ? settingsCap : 0);
 
     public int Width { get; init; } = 1280;
 
@@ -65,6 +68,12 @@ public sealed record Options
     public int? Wheelchair { get; init; }
 
     public string? ReviewFail { get; init; }
+
+    public bool Autopilot { get; init; }
+
+    public bool Campaign { get; init; }
+
+    public string? Record { get; init; }
 }
 
 /// <summary>Parses the command line.</summary>
@@ -80,6 +89,10 @@ public static class CommandLine
           --scene NAME          after the first scene's first frame, load scene NAME (development)
           --level N             play level N (1-10) straight away, after the first scene's first frame
           --wheelchair I        with --level: the wheelchair to drive (0-based)
+          --autopilot           let the game play itself through the controls: with --level, that level;
+                                without, along the menus from the start to the first unlocked level
+          --campaign            with --autopilot: press next after every win and play on to the end
+          --record FILE         with --autopilot: write what it pressed and steered as an input script
           --script FILE         run an input script (see the README)
           --screenshot FILE     write a PNG of the last frame when the run ends (window only)
           --frame-stats         print frame statistics to standard output at exit
@@ -169,6 +182,15 @@ public static class CommandLine
                 case "--wheelchair":
                     o = o with { Wheelchair = ParseInRange(a, Value(args, ref i), 0, GameScenes.WheelchairCount - 1, "a wheelchair") };
                     break;
+                case "--autopilot":
+                    o = o with { Autopilot = true };
+                    break;
+                case "--campaign":
+                    o = o with { Campaign = true };
+                    break;
+                case "--record":
+                    o = o with { Record = NonEmpty(a, Value(args, ref i)) };
+                    break;
                 case "--review-fail":
                     string step = Value(args, ref i);
                     if (step is not ("request" or "launch"))
@@ -207,6 +229,18 @@ public static class CommandLine
         if (o.Wheelchair is not null && o.Level is null)
         {
             throw new UsageException("--wheelchair needs --level");
+        }
+        if (o.Campaign && !o.Autopilot)
+        {
+            throw new UsageException("--campaign needs --autopilot");
+        }
+        if (o.Record is not null && !o.Autopilot)
+        {
+            throw new UsageException("--record needs --autopilot");
+        }
+        if (o.Autopilot && o.Scene is not null)
+        {
+            throw new UsageException("--autopilot and --scene cannot be combined");
         }
         if (o.Level is not null && o.Scene is not null)
         {

@@ -132,8 +132,7 @@ internal static class GameSetup
             Position = last is WindowPlacement p ? (p.X, p.Y) : null,
             Fullscreen = options.Fullscreen || (!options.Windowed && s.Fullscreen),
             Vsync = options.Vsync && s.Vsync,
-            // --fps-cap wins, --no-vsync uncaps, and otherwise the player's cap holds.
-            FpsCap = options.FpsCap ?? (options.Vsync ? s.FrameRateCap : 0),
+            FpsCap = options.WindowFpsCap(s.FrameRateCap),
             ShowFrameRate = s.ShowFrameRate,
             ScreenshotsDir = paths.ScreenshotsDir,
             CacheDir = Path.Combine(paths.DataDir, "cache"),
@@ -148,7 +147,10 @@ internal static class GameSetup
             if (before.Fullscreen != after.Fullscreen || before.Vsync != after.Vsync || before.FrameRateCap != after.FrameRateCap
                 || before.ShowFrameRate != after.ShowFrameRate)
             {
-                host.ApplyDisplay(after.Fullscreen, after.Vsync, after.FrameRateCap, after.ShowFrameRate);
+                // What the command line set holds until the player changes that very setting: --fullscreen or
+                // --windowed until full screen is switched, --no-vsync and --fps-cap for the whole run.
+                bool fullscreen = before.Fullscreen != after.Fullscreen ? after.Fullscreen : host.Fullscreen;
+                host.ApplyDisplay(fullscreen, options.Vsync && after.Vsync, options.WindowFpsCap(after.FrameRateCap), after.ShowFrameRate);
             }
             if (!before.Controls.Equals(after.Controls) || before.DeadZone != after.DeadZone
                 || before.SteeringSensitivity != after.SteeringSensitivity || before.HoldFreeDriving != after.HoldFreeDriving)
@@ -159,6 +161,12 @@ internal static class GameSetup
         world.Audio.Backend = AudioBackends.Create(log);
         return host;
     }
+
+    /// <summary>The game's autopilot when the options ask for it, recording into <paramref name="recording"/>.</summary>
+    public static Autopilot? Autopilot(Options options, List<string> recording) =>
+        options.Autopilot
+            ? new Autopilot(options.Campaign, followRoad: options.Level is null) { Record = options.Record is null ? null : recording.Add }
+            : null;
 
     /// <summary>The window's desktop events, handed to the game's session and kept in the settings.</summary>
     private sealed class WindowEvents : IWindowEvents

@@ -228,6 +228,9 @@ public sealed class WindowHost : IGameHost
     /// <summary>The rebinding capture of the window's input.</summary>
     public IBindingCapture BindingCapture => _input.Capture;
 
+    /// <summary>True while the window fills the screen.</summary>
+    public bool Fullscreen => _desk.Fullscreen;
+
     /// <summary>Applies the player's display settings at run time.</summary>
     public void ApplyDisplay(bool fullscreen, bool vsync, int fpsCap, bool showFrameRate)
     {

@@ -84,6 +84,20 @@ public class UiSystemTests
     }
 
     [Fact]
+    public void FocusMovesTheWayAsked_BeforeItTakesAButtonThatLiesToTheSide()
+    {
+        (TestWorld t, Screen s, GameObject canvas) = Make();
+        AddButton(t.World, canvas, s.GameObject, new Vector2(0.75f, 0.8f), Vector2.Zero, 1);
+        // Almost straight below the first: near, but not to its left.
+        AddButton(t.World, canvas, s.GameObject, new Vector2(0.75f, 0.6f), new Vector2(-3, 0), 2);
+        AddButton(t.World, canvas, s.GameObject, new Vector2(0.5f, 0.8f), Vector2.Zero, 3);
+        t.World.Ui.FocusNext();
+        t.World.Ui.MoveFocus(new Vector2(-1, 0));
+        t.World.Ui.ActivateFocused();
+        Assert.Equal(["hit 3"], s.Calls);
+    }
+
+    [Fact]
     public void FocusMovesBetweenShownButtons_AndActivateClicksTheFocusedOne()
     {
         (TestWorld t, Screen s, GameObject canvas) = Make();

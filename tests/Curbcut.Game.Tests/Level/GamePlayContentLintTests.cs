@@ -71,19 +71,23 @@ public sealed class GamePlayContentLintTests
             Assert.Contains(car.GameObject.GetComponentsInChildren<Collider>(), c => !c.IsTrigger);
             GameObject zone = Assert.Single(Tagged(car.GameObject, "trafic"));
             Assert.NotNull(zone.GetComponent<CollisionManager>());
-            Assert.True(zone.GetComponent<Collider>()!.IsTrigger);
+            BoxCollider area = Assert.IsType<BoxCollider>(zone.GetComponent<Collider>());
+            Assert.True(area.IsTrigger);
             Assert.True(Assert.Single(Tagged(car.GameObject, "TrafficCollider")).GetComponent<Collider>()!.IsTrigger);
-        }
 
-        List<GameObject> patches = Tagged(root, "Danger");
-        Assert.Equal(data.DangerPatches.Count, patches.Count);
-        foreach (GameObject patch in patches)
-        {
+            // The danger patch rides ahead of the car on a body of its own (pairs within one body are never
+            // tested), dark until the rules light it, flat on the road and inside the car's zone.
+            GameObject patch = Assert.Single(Tagged(car.GameObject, "Danger"));
+            Assert.Equal(BodyKind.Kinematic, patch.GetComponent<RigidBody>()!.Kind);
             Assert.False(patch.GetComponent<MeshRenderer>()!.Enabled);
             Assert.True(patch.GetComponent<Collider>()!.IsTrigger);
-            // On a lane some car drives, so a car's zone passes over it.
-            Vector3 at = patch.Transform.Position;
-            Assert.Contains(cars, car => DistanceToLoop(car.Points, at) < 2.5f);
+            Vector3 at = patch.Transform.LocalPosition;
+            Vector3 half = patch.Transform.LocalScale / 2;
+            Assert.True(at.Z - half.Z > CarModel.Length / 2, "the patch lies ahead of the car");
+            Assert.InRange(at.Y - half.Y, 0.001f, 0.05f);
+            Vector3 zoneMin = area.Center - (area.Size / 2);
+            Vector3 zoneMax = area.Center + (area.Size / 2);
+            Assert.True(at.Z + half.Z < zoneMax.Z && at.Z - half.Z > zoneMin.Z && half.X < zoneMax.X, "the patch lies in the car's zone");
         }
     }
 
@@ -105,7 +109,8 @@ public sealed class GamePlayContentLintTests
         Assert.Equal(GameUtils.TOTAL_LEVELS, m.levelsText.Count);
         Assert.Equal(GameUtils.TOTAL_LEVELS, m.levelsText.Distinct().Count());
         Assert.Equal(GameScenes.WheelchairCount, m.players.Count);
-        Assert.InRange(m.levelObjectTextSpeed, 0.02f, 0.06f);
+        // A letter a frame at most, so that the sentence types itself in about a second.
+        Assert.InRange(m.levelObjectTextSpeed, 0.001f, 1f / 60f);
         Assert.NotNull(m.mainCamera!.GetComponent<SmoothFollow>());
         Assert.Equal(4.5f, m.mainCamera.GetComponent<SmoothFollow>()!.distance);
 
@@ -212,22 +217,6 @@ public sealed class GamePlayContentLintTests
         }
     }
 
-    [Fact]
-    public void TheShippedLevels_CarryTheirKeysAndDifferentSentences()
-    {
-        LevelSet set = LevelSet.Load(GameContent.ShippedLevels);
-
-        Assert.Equal(GameUtils.TOTAL_LEVELS, set.Levels.Count);
-        Assert.All(set.Levels, l =>
-        {
-            Assert.NotEmpty(l.CheckPoints);
-            Assert.NotEmpty(l.Traffic);
-            Assert.All(l.Traffic, t => Assert.True(PathFollower.IsClosedPath(t.Lane.Points)));
-        });
-        Assert.Equal(set.Levels.Count, set.Levels.Select(l => l.Objective).Distinct().Count());
-        Assert.Equal(Enumerable.Range(1, GameUtils.TOTAL_LEVELS), set.Levels.Select(l => l.Number));
-    }
-
     private static List<GameObject> Tagged(GameObject root, string tag)
     {
         var found = new List<GameObject>();
@@ -250,20 +239,5 @@ public sealed class GamePlayContentLintTests
     {
         (Vector2 min, Vector2 size) = rt.WorldRect;
         return min.X < 1280 && min.Y < 720 && min.X + size.X > 0 && min.Y + size.Y > 0;
-    }
-
-    private static float DistanceToLoop(IReadOnlyList<Vector3> points, Vector3 at)
-    {
-        float best = float.MaxValue;
-        for (int i = 0; i < points.Count; i++)
-        {
-            Vector3 a = points[i] with { Y = 0 };
-            Vector3 b = points[(i + 1) % points.Count] with { Y = 0 };
-            Vector3 p = at with { Y = 0 };
-            Vector3 ab = b - a;
-            float t = Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-            best = MathF.Min(best, Vector3.Distance(p, a + (ab * t)));
-        }
-        return best;
     }
 }

@@ -110,6 +110,36 @@ internal sealed class GamePlayFixture : IDisposable
         return min + (size / 2);
     }
 
+    /// <summary>
+    /// Lets the game's pilot drive until the level ends one way or the other, or <paramref name="limit"/> seconds
+    /// pass; <paramref name="afterFrame"/> sees every frame.
+    /// </summary>
+    public LevelPilot DriveToTheEnd(double limit, Action? afterFrame = null)
+    {
+        LevelPilot pilot = LevelPilot.For(World) ?? throw new InvalidOperationException("No level to drive.");
+        int frames = (int)(limit * 60);
+        for (int i = 0; i < frames && !Session.isGamePlayFinished; i++)
+        {
+            pilot.Tick();
+            Game.Frames(1);
+            afterFrame?.Invoke();
+        }
+        return pilot;
+    }
+
+    /// <summary>
+    /// Puts the chair, facing north, in the middle of a wide flat platform high above the city, where nothing
+    /// but its own driving can tip it.
+    /// </summary>
+    public void PlaceOnTestGround()
+    {
+        const float top = 60f;
+        Props.SolidBox(World, null, "TestGround", new Vector3(0, top - 0.5f, 0), new Vector3(60, 1, 60), Engine.Rendering.Rgba.White);
+        Chair.Transform.Position = new Vector3(0, top, 0);
+        Chair.Transform.Rotation = Props.Heading(0f);
+        Run(0.3);
+    }
+
     /// <summary>Sets both joystick axes, as the keyboard or a dragged knob would.</summary>
     public void Steer(float horizontal, float vertical)
     {

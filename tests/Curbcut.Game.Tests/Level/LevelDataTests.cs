@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Curbcut.Game.Level;
 
@@ -27,8 +28,10 @@ public sealed class LevelDataTests
         { "bad colour", 8, "traffic[0].color", "#rrggbb" },
         { "empty sentence", 9, "objective", "is empty" },
         { "camera looking at itself", 10, "camera.lookAt", "where the camera stands" },
-        { "lane of two points", null, "lanes.ringOuter.points", "not a closed path: a closed path needs at least 3 points" },
-        { "lane closed twice", null, "lanes.ringInner.points", "the last point repeats the first" },
+        { "lane of two corners", null, "lanes.outer.corners", "not a closed path: a closed path needs at least 3 points" },
+        { "lane closed twice", null, "lanes.south.corners", "the last point repeats the first" },
+        { "lane corner of three numbers", null, "lanes.west.corners[1]", "must be a list of 2 numbers [x, z]" },
+        { "route of one point", 2, "route", "needs at least 2 points" },
         { "negative time", 1, "timeLimit", "it must be from 1 to 3600" },
     };
 
@@ -51,11 +54,13 @@ public sealed class LevelDataTests
             case "bad colour": Level(doc, 8)["traffic"]![0]!["color"] = "red"; break;
             case "empty sentence": Level(doc, 9)["objective"] = "  "; break;
             case "camera looking at itself": Level(doc, 10)["camera"]!["lookAt"] = Level(doc, 10)["camera"]!["position"]!.DeepClone(); break;
-            case "lane of two points": doc["lanes"]!["ringOuter"]!["points"] = new JsonArray(new JsonArray(0, 0, 0), new JsonArray(1, 0, 0)); break;
+            case "lane of two corners": doc["lanes"]!["outer"]!["corners"] = new JsonArray(new JsonArray(0, 0), new JsonArray(1, 0)); break;
             case "lane closed twice":
-                JsonArray points = doc["lanes"]!["ringInner"]!["points"]!.AsArray();
-                points.Add(points[0]!.DeepClone());
+                JsonArray corners = doc["lanes"]!["south"]!["corners"]!.AsArray();
+                corners.Add(corners[0]!.DeepClone());
                 break;
+            case "lane corner of three numbers": doc["lanes"]!["west"]!["corners"]![1] = new JsonArray(1, 0, 2); break;
+            case "route of one point": Level(doc, 2)["route"] = new JsonArray(new JsonArray(0, 0)); break;
             case "negative time": Level(doc, 1)["timeLimit"] = -5; break;
         }
         string text = fault == "not json" ? "{ levels: " : doc.ToJsonString();
@@ -67,6 +72,34 @@ public sealed class LevelDataTests
         Assert.Equal(key, e.Key);
         Assert.StartsWith(File + ": ", e.Message, StringComparison.Ordinal);
         Assert.Contains(words, e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(6f)]
+    public void ALanesCorners_AreRoundedIntoArcsOfItsRadius_EachInsideItsTurn(float radius)
+    {
+        // A square loop, the first turn to the left, the next three too; then the same loop the other way round.
+        Vector2[] square = [new(0, 0), new(20, 0), new(20, 20), new(0, 20)];
+        foreach (Vector2[] corners in new[] { square, square.Reverse().ToArray() })
+        {
+            List<Vector3> points = LaneShape.Round(corners, radius);
+
+            float length = 0f;
+            for (int i = 0; i < points.Count; i++)
+            {
+                Vector3 p = points[i];
+                length += Vector3.Distance(p, points[(i + 1) % points.Count]);
+                // Every point lies on the square's sides or inside it, never outside a corner.
+                Assert.InRange(p.X, -1e-3f, 20.001f);
+                Assert.InRange(p.Z, -1e-3f, 20.001f);
+                Assert.Equal(0f, p.Y);
+            }
+            // Four sides shortened by two radii each, four quarter circles added (drawn as chords).
+            float expected = (4 * 20f) - (8 * radius) + (2 * MathF.PI * radius);
+            Assert.InRange(length, expected * 0.997f, expected + 0.001f);
+            Assert.Contains(points, p => MathF.Abs(p.X - radius) < 1e-3f && MathF.Abs(p.Z) < 1e-3f);
+        }
     }
 
     [Fact]

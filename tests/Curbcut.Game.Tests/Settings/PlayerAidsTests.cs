@@ -264,3 +264,41 @@ public class PlayerAidsTests
         Assert.Equal("Side", follow.target!.GameObject.Name);
     }
 }
+
+public class ReducedMotionTests
+{
+    [Fact]
+    public void ABlink_HoldsItsObjectShown_WhileReducedMotionIsOn_AndBlinksAgainWhenOff()
+    {
+        using var game = new GameFixture();
+        var settings = new SettingsService(GameSettings.Default with { ReducedMotion = true });
+        game.World.Services.Add(settings);
+        GameObject o = game.World.CreateObject("Blinker");
+        o.AddComponent<Core.ActionManager>().actionType = Core.iTweenActionType.BLINK;
+        var seen = new List<bool>();
+        foreach (double t in new[] { 0.1, 0.3, 0.5, 0.7 })
+        {
+            game.RunUntil(t);
+            seen.Add(o.ActiveSelf);
+        }
+        Assert.Equal([true, true, true, true], seen);
+
+        settings.Update(s => s with { ReducedMotion = false });
+        var after = new List<bool>();
+        foreach (double t in new[] { 0.9, 1.1, 1.3 })
+        {
+            game.RunUntil(t);
+            after.Add(o.ActiveSelf);
+        }
+        Assert.Contains(false, after);
+
+        // Switched on while it is hidden, it shows at once.
+        for (int i = 0; i < 60 && o.ActiveSelf; i++)
+        {
+            game.Frames(1);
+        }
+        Assert.False(o.ActiveSelf);
+        settings.Update(s => s with { ReducedMotion = true });
+        Assert.True(o.ActiveSelf);
+    }
+}

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Curbcut.Engine.Logging;
+using Curbcut.Engine.Storage;
 
 namespace Curbcut.Game.Ads.Simulation;
 
@@ -62,24 +63,19 @@ internal sealed class ConsentFile
         {
             return;
         }
-        string temp = _path + ".tmp";
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach ((string key, string value) in values)
+            {
+                w.WriteString(key, value);
+            }
+            w.WriteEndObject();
+        }
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    w.WriteStartObject();
-                    foreach ((string key, string value) in values)
-                    {
-                        w.WriteString(key, value);
-                    }
-                    w.WriteEndObject();
-                }
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, _path, overwrite: true);
+            AtomicFile.Write(_path, buffer.ToArray());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -75,18 +75,22 @@ public sealed class SimulatedAdmob : SimulatedNetwork, IAdmobSdk
     private ShownAd FullScreen(FullScreenKind kind, Action<bool> ended, Action? watched = null, Action? clicked = null) =>
         new(Network, kind, Config.ShownSeconds, Config.Faults.UserSkip) { Ended = ended, Watched = watched, Clicked = clicked };
 
-    private sealed class Interstitial : IAdmobInterstitial
+    /// <summary>
+    /// What the interstitial and the rewarded ad share: an id, an ad unit, and one load at a time, whose answer
+    /// is dropped when a later load has replaced it.
+    /// </summary>
+    private abstract class FullScreenAd
     {
-        private readonly SimulatedAdmob _net;
+        private readonly string _what;
         private readonly string _unit;
-        private bool _loaded;
         private int _load;
 
-        public Interstitial(SimulatedAdmob net, int id, string unit)
+        protected FullScreenAd(SimulatedAdmob net, int id, string unit, string what)
         {
-            _net = net;
+            Net = net;
             Id = id;
             _unit = unit;
+            _what = what;
         }
 
         public int Id { get; }
@@ -95,18 +99,17 @@ public sealed class SimulatedAdmob : SimulatedNetwork, IAdmobSdk
 
         public event EventHandler<AdmobErrorEventArgs>? FailedToLoad;
 
-        public event EventHandler? Opening;
+        protected SimulatedAdmob Net { get; }
 
-        public event EventHandler? Closed;
-
-        public event EventHandler? LeavingApplication;
+        /// <summary>True from a load that filled until a show takes the ad.</summary>
+        protected bool Ready { get; set; }
 
         public void Load(AdmobRequest request)
         {
-            _net.CallWithRequest("interstitial.load", Id, _unit, request);
-            _loaded = false;
+            Net.CallWithRequest(_what + ".load", Id, _unit, request);
+            Ready = false;
             int load = ++_load;
-            _net.Load("interstitial", Id, failure =>
+            Net.Load(_what, Id, failure =>
             {
                 if (load != _load)
                 {
@@ -114,7 +117,7 @@ public sealed class SimulatedAdmob : SimulatedNetwork, IAdmobSdk
                 }
                 if (failure is null)
                 {
-                    _loaded = true;
+                    Ready = true;
                     Loaded?.Invoke(this, EventArgs.Empty);
                 }
                 else
@@ -124,62 +127,63 @@ public sealed class SimulatedAdmob : SimulatedNetwork, IAdmobSdk
             });
         }
 
-        public bool IsLoaded() => _loaded && !_net.Busy;
+        public bool IsLoaded() => Ready && !Net.Busy;
+    }
+
+    private sealed class Interstitial : FullScreenAd, IAdmobInterstitial
+    {
+        public Interstitial(SimulatedAdmob net, int id, string unit)
+            : base(net, id, unit, "interstitial")
+        {
+        }
+
+        public event EventHandler? Opening;
+
+        public event EventHandler? Closed;
+
+        public event EventHandler? LeavingApplication;
 
         public void Show()
         {
-            _net.Call("interstitial.show", ("ad", _net.Id(Id)));
-            if (!_loaded)
+            Net.Call("interstitial.show", ("ad", Net.Id(Id)));
+            if (!Ready)
             {
-                _net.Event("interstitial.show-ignored", ("ad", _net.Id(Id)), ("reason", "not loaded"));
+                Net.Event("interstitial.show-ignored", ("ad", Net.Id(Id)), ("reason", "not loaded"));
                 return;
             }
-            if (!_net.MayShow("interstitial", Id))
+            if (!Net.MayShow("interstitial", Id))
             {
                 return;
             }
-            _loaded = false;
-            if (_net.Config.Faults.ShowFailure is string failure)
+            Ready = false;
+            if (Net.Config.Faults.ShowFailure is string failure)
             {
-                _net.Event("interstitial.show-failed", ("ad", _net.Id(Id)), ("message", failure));
+                Net.Event("interstitial.show-failed", ("ad", Net.Id(Id)), ("message", failure));
                 return;
             }
-            _net.Raise("interstitial.opening", () => Opening?.Invoke(this, EventArgs.Empty), details: [("ad", _net.Id(Id))]);
-            _net.Sim.FullScreen.Begin(_net.FullScreen(FullScreenKind.Interstitial,
+            Net.Raise("interstitial.opening", () => Opening?.Invoke(this, EventArgs.Empty), details: [("ad", Net.Id(Id))]);
+            Net.Sim.FullScreen.Begin(Net.FullScreen(FullScreenKind.Interstitial,
                 ended: _ =>
                 {
-                    if (_net.Config.Faults.ActivityDestroyed)
+                    if (Net.Config.Faults.ActivityDestroyed)
                     {
-                        _net.Event("interstitial.ended-without-close", ("ad", _net.Id(Id)));
+                        Net.Event("interstitial.ended-without-close", ("ad", Net.Id(Id)));
                         return;
                     }
-                    _net.Raise("interstitial.closed", () => Closed?.Invoke(this, EventArgs.Empty), closing: true,
-                        details: [("ad", _net.Id(Id))]);
+                    Net.Raise("interstitial.closed", () => Closed?.Invoke(this, EventArgs.Empty), closing: true,
+                        details: [("ad", Net.Id(Id))]);
                 },
-                clicked: () => _net.Raise("interstitial.leaving-application",
-                    () => LeavingApplication?.Invoke(this, EventArgs.Empty), details: [("ad", _net.Id(Id))])));
+                clicked: () => Net.Raise("interstitial.leaving-application",
+                    () => LeavingApplication?.Invoke(this, EventArgs.Empty), details: [("ad", Net.Id(Id))])));
         }
     }
 
-    private sealed class RewardedAd : IAdmobRewardedAd
+    private sealed class RewardedAd : FullScreenAd, IAdmobRewardedAd
     {
-        private readonly SimulatedAdmob _net;
-        private readonly string _unit;
-        private bool _loaded;
-        private int _load;
-
         public RewardedAd(SimulatedAdmob net, int id, string unit)
+            : base(net, id, unit, "rewarded")
         {
-            _net = net;
-            Id = id;
-            _unit = unit;
         }
-
-        public int Id { get; }
-
-        public event EventHandler? Loaded;
-
-        public event EventHandler<AdmobErrorEventArgs>? FailedToLoad;
 
         public event EventHandler? Opening;
 
@@ -189,67 +193,42 @@ public sealed class SimulatedAdmob : SimulatedNetwork, IAdmobSdk
 
         public event EventHandler? Closed;
 
-        public void Load(AdmobRequest request)
-        {
-            _net.CallWithRequest("rewarded.load", Id, _unit, request);
-            _loaded = false;
-            int load = ++_load;
-            _net.Load("rewarded", Id, failure =>
-            {
-                if (load != _load)
-                {
-                    return;
-                }
-                if (failure is null)
-                {
-                    _loaded = true;
-                    Loaded?.Invoke(this, EventArgs.Empty);
-                }
-                else
-                {
-                    FailedToLoad?.Invoke(this, new AdmobErrorEventArgs(failure));
-                }
-            });
-        }
-
-        public bool IsLoaded() => _loaded && !_net.Busy;
-
         public void Show()
         {
-            string id = _net.Id(Id);
-            _net.Call("rewarded.show", ("ad", id));
-            if (!_loaded)
+            string id = Net.Id(Id);
+            Net.Call("rewarded.show", ("ad", id));
+            if (!Ready)
             {
                 const string NotReady = "The ad is not ready to be shown.";
-                _net.Raise("rewarded.failed-to-show", () => FailedToShow?.Invoke(this, new AdmobErrorEventArgs(NotReady)),
+                Net.Raise("rewarded.failed-to-show", () => FailedToShow?.Invoke(this, new AdmobErrorEventArgs(NotReady)),
                     details: [("ad", id), ("message", NotReady)]);
                 return;
             }
-            if (!_net.MayShow("rewarded", Id))
+            if (!Net.MayShow("rewarded", Id))
             {
                 return;
             }
-            _loaded = false;
-            if (_net.Config.Faults.ShowFailure is string failure)
+            Ready = false;
+            if (Net.Config.Faults.ShowFailure is string failure)
             {
-                _net.Raise("rewarded.failed-to-show", () => FailedToShow?.Invoke(this, new AdmobErrorEventArgs(failure)),
+                Net.Raise("rewarded.failed-to-show", () => FailedToShow?.Invoke(this, new AdmobErrorEventArgs(failure)),
                     details: [("ad", id), ("message", failure)]);
                 return;
             }
-            _net.Raise("rewarded.opening", () => Opening?.Invoke(this, EventArgs.Empty), details: [("ad", id)]);
-            string type = _net.Config.RewardType;
-            double amount = _net.Config.RewardAmount;
-            _net.Sim.FullScreen.Begin(_net.FullScreen(FullScreenKind.Rewarded,
-                watched: () => _net.Raise("rewarded.earned-reward", () => EarnedReward?.Invoke(this, new AdmobReward(type, amount)),
+            Net.Raise("rewarded.opening", () => Opening?.Invoke(this, EventArgs.Empty), details: [("ad", id)]);
+            string type = Net.Config.RewardType;
+            double amount = Net.Config.RewardAmount;
+            Net.Sim.FullScreen.Begin(Net.FullScreen(FullScreenKind.Rewarded,
+                watched: () => Net.Raise("rewarded.earned-reward", () => EarnedReward?.Invoke(this, new AdmobReward(type, amount)),
                     details: [("ad", id), ("type", type), ("amount", amount.ToString(CultureInfo.InvariantCulture))]),
                 ended: _ =>
                 {
-                    if (_net.Config.Faults.ActivityDestroyed)
+                    if (Net.Config.Faults.ActivityDestroyed)
                     {
-                        _net.Event("rewarded.ended-without-close", ("ad", id));
+                        Net.Event("rewarded.ended-without-close", ("ad", id));
                         return;
                     }
-                    _net.Raise("rewarded.closed", () => Closed?.Invoke(this, EventArgs.Empty), closing: true, details: [("ad", id)]);
+                    Net.Raise("rewarded.closed", () => Closed?.Invoke(this, EventArgs.Empty), closing: true, details: [("ad", id)]);
                 }));
         }
     }

@@ -236,7 +236,6 @@ public sealed class InputRouter
         RememberKeys();
         for (int p = 0; p < MaxGamepads; p++)
         {
-            _pads[p].PreviousButtons = _pads[p].Buttons;
             Array.Copy(_pads[p].Values, _pads[p].Previous, s_padInputs);
         }
         _arrowsMustRest = true;
@@ -355,28 +354,15 @@ public sealed class InputRouter
         for (int p = 0; p < MaxGamepads; p++)
         {
             ref Pad pad = ref _pads[p];
-            pad.PreviousButtons = pad.Buttons;
             pad.Available = raw.IsGamepadAvailable(p);
             Array.Copy(pad.Values, pad.Previous, s_padInputs);
             if (!pad.Available)
             {
                 // An unplugged pad rests: whatever it held is let go.
-                pad.Buttons = PadButton.None;
                 pad.Stick = Vector2.Zero;
                 Array.Clear(pad.Values);
                 continue;
             }
-            PadButton b = PadButton.None;
-            if (raw.IsGamepadButtonDown(p, GamepadButton.RightFaceDown)) { b |= PadButton.A; }
-            if (raw.IsGamepadButtonDown(p, GamepadButton.RightFaceRight)) { b |= PadButton.B; }
-            if (raw.IsGamepadButtonDown(p, GamepadButton.MiddleLeft)) { b |= PadButton.Back; }
-            if (raw.IsGamepadButtonDown(p, GamepadButton.LeftFaceUp)) { b |= PadButton.Up; }
-            if (raw.IsGamepadButtonDown(p, GamepadButton.LeftFaceDown)) { b |= PadButton.Down; }
-            if (raw.IsGamepadButtonDown(p, GamepadButton.LeftFaceLeft)) { b |= PadButton.Left; }
-            if (raw.IsGamepadButtonDown(p, GamepadButton.LeftFaceRight)) { b |= PadButton.Right; }
-            if (raw.IsGamepadButtonDown(p, GamepadButton.RightTrigger1)) { b |= PadButton.NextFocus; }
-            if (raw.IsGamepadButtonDown(p, GamepadButton.LeftTrigger1)) { b |= PadButton.PreviousFocus; }
-            pad.Buttons = b;
             // Devices report the stick with y down; the game's vertical axis is up.
             pad.Stick = ApplyDeadZone(new Vector2(raw.GetGamepadAxis(p, GamepadAxis.LeftX), -raw.GetGamepadAxis(p, GamepadAxis.LeftY)), _deadZone);
             Vector2 right = ApplyDeadZone(new Vector2(raw.GetGamepadAxis(p, GamepadAxis.RightX), -raw.GetGamepadAxis(p, GamepadAxis.RightY)), _deadZone);
@@ -433,16 +419,16 @@ public sealed class InputRouter
             {
                 drive = d;
             }
-            PadButton wentDown = pad.Buttons & ~pad.PreviousButtons;
             if (WentDown(ref pad, ControlAction.Confirm))
             {
                 activate = true;
             }
-            if ((wentDown & PadButton.NextFocus) != 0)
+            // The shoulder buttons step the focus whatever the bindings say, as Tab does.
+            if (pad.WentDown(PadInput.RightBumper))
             {
                 step++;
             }
-            if ((wentDown & PadButton.PreviousFocus) != 0)
+            if (pad.WentDown(PadInput.LeftBumper))
             {
                 step--;
             }
@@ -543,8 +529,7 @@ public sealed class InputRouter
         }
         foreach (PadInput input in _bindings.Pad(action))
         {
-            int i = (int)input;
-            if (pad.Values[i] >= InputBindings.PressThreshold && pad.Previous[i] < InputBindings.PressThreshold)
+            if (pad.WentDown(input))
             {
                 return true;
             }
@@ -826,26 +811,9 @@ public sealed class InputRouter
         public bool IsKeyDown(KeyboardKey key) => Raw.IsKeyDown(key) || ((int)key > 0 && (int)key < Tapped.Length && Tapped[(int)key]);
     }
 
-    [Flags]
-    private enum PadButton
-    {
-        None = 0,
-        A = 1,
-        B = 2,
-        Back = 4,
-        Up = 8,
-        Down = 16,
-        Left = 32,
-        Right = 64,
-        NextFocus = 128,
-        PreviousFocus = 256,
-    }
-
     private struct Pad
     {
         public bool Available;
-        public PadButton Buttons;
-        public PadButton PreviousButtons;
         public Vector2 Stick;
         public Vector2 NavDirection;
         public Repeat NavRepeat;
@@ -861,10 +829,14 @@ public sealed class InputRouter
         /// <summary>The d-pad when held (it wins over the stick), else the stick.</summary>
         public readonly Vector2 Direction()
         {
-            float x = ((Buttons & PadButton.Right) != 0 ? 1f : 0f) - ((Buttons & PadButton.Left) != 0 ? 1f : 0f);
-            float y = ((Buttons & PadButton.Up) != 0 ? 1f : 0f) - ((Buttons & PadButton.Down) != 0 ? 1f : 0f);
+            float x = Values[(int)PadInput.DpadRight] - Values[(int)PadInput.DpadLeft];
+            float y = Values[(int)PadInput.DpadUp] - Values[(int)PadInput.DpadDown];
             return x != 0f || y != 0f ? new Vector2(x, y) : Stick;
         }
+
+        /// <summary>True when an input went past a press this frame.</summary>
+        public readonly bool WentDown(PadInput button) =>
+            Values[(int)button] >= InputBindings.PressThreshold && Previous[(int)button] < InputBindings.PressThreshold;
     }
 
     /// <summary>Fires on the first frame of a hold, then again after a delay at a steady rate.</summary>

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Curbcut.Engine.Core;
+
+namespace Curbcut.Game.Level;
+
+/// <summary>
+/// The way a level is meant to be driven, on the root of its content: from the spawn point through every gate
+/// to the finish, on sidewalks, over crossings by their curb cuts. The autopilot follows it.
+/// </summary>
+public sealed class LevelRoute : Component
+{
+    /// <summary>The route's corners on the ground plane (x, z), spawn first.</summary>
+    public List<Vector2> points = new();
+}
+
+/// <summary>A polyline on the ground plane measured by its length: points and directions at distances along it.</summary>
+public sealed class RoutePath
+{
+    private readonly Vector2[] _points;
+    private readonly float[] _at;
+
+    public RoutePath(IReadOnlyList<Vector2> points)
+    {
+        if (points.Count < 2)
+        {
+            throw new ArgumentException("A route needs at least two points.", nameof(points));
+        }
+        _points = [.. points];
+        _at = new float[_points.Length];
+        for (int i = 1; i < _points.Length; i++)
+        {
+            _at[i] = _at[i - 1] + Vector2.Distance(_points[i - 1], _points[i]);
+        }
+    }
+
+    /// <summary>Length from the first point to the last.</summary>
+    public float Length => _at[^1];
+
+    public IReadOnlyList<Vector2> Points => _points;
+
+    /// <summary>Distance along the route of corner <paramref name="index"/>.</summary>
+    public float DistanceOf(int index) => _at[index];
+
+    /// <summary>The point at a distance along the route; past either end it runs on straight.</summary>
+    public Vector2 PointAt(float s)
+    {
+        int k = Segment(s);
+        Vector2 a = _points[k];
+        Vector2 b = _points[k + 1];
+        float len = _at[k + 1] - _at[k];
+        return len < 1e-5f ? a : a + ((b - a) * ((s - _at[k]) / len));
+    }
+
+    /// <summary>The unit direction of travel at a distance along the route.</summary>
+    public Vector2 DirectionAt(float s)
+    {
+        int k = Segment(s);
+        Vector2 d = _points[k + 1] - _points[k];
+        return d.LengthSquared() < 1e-10f ? Vector2.UnitY : Vector2.Normalize(d);
+    }
+
+    /// <summary>The distance along the route, between <paramref name="from"/> and <paramref name="to"/>, of the route point nearest <paramref name="p"/>.</summary>
+    public float Project(Vector2 p, float from, float to)
+    {
+        float best = from;
+        float bestDistance = float.MaxValue;
+        for (int k = 0; k < _points.Length - 1; k++)
+        {
+            if (_at[k + 1] < from || _at[k] > to)
+            {
+                continue;
+            }
+            Vector2 a = _points[k];
+            Vector2 ab = _points[k + 1] - a;
+            float len2 = ab.LengthSquared();
+            float t = len2 < 1e-10f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f);
+            float s = Math.Clamp(_at[k] + (t * MathF.Sqrt(len2)), from, to);
+            float d = Vector2.DistanceSquared(PointAt(s), p);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = s;
+            }
+        }
+        return best;
+    }
+
+    private int Segment(float s)
+    {
+        int k = 0;
+        while (k < _points.Length - 2 && s > _at[k + 1])
+        {
+            k++;
+        }
+        return k;
+    }
+}
