@@ -75,11 +75,6 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         {
             SolveMode = SolveMode.Deterministic,
         };
-        // Trigger volumes share the broad-phase tree with the solid shapes but must never pair up in the
-        // solver; everything else keeps the library's own rule (no pairs within one body).
-        _native.DynamicTree.Filter = static (a, b) =>
-            a is not TriggerProxy && b is not TriggerProxy && Jitter2.World.DefaultDynamicTreeFilter(a, b);
-        _candidateSink = new ProxySink(_candidates);
         AdoptExisting();
     }
 
@@ -540,6 +535,10 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
             if (delta.LengthSquared() < PoseEpsilon * PoseEpsilon && angle < 1e-5f)
             {
                 continue;
+            }
+            if (b.IsStatic)
+            {
+                _staticVersion++;
             }
             if (b.Kind == BodyKind.Kinematic && delta.Length() <= KinematicTeleportDistance && angle <= KinematicTeleportAngle)
             {
