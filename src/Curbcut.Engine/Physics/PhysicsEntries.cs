@@ -171,6 +171,16 @@ internal sealed class ColliderEntry
 
     public int WorldBoxStamp = -1;
 
+    /// <summary>
+    /// A moving collider's static neighbours: the static colliders whose bounds meet <see cref="NearBox"/>, found
+    /// with the static grids of version <see cref="NearVersion"/>.
+    /// </summary>
+    public List<ColliderEntry>? NearStatics;
+
+    public JBoundingBox NearBox;
+
+    public int NearVersion = -1;
+
     /// <summary>A trigger's colliders whose bounds meet its own this step, waiting for the exact test.</summary>
     public List<ColliderEntry>? Candidates;
 
@@ -190,6 +200,13 @@ internal sealed class ColliderEntry
 /// <summary>The physics entries that live on one object.</summary>
 internal sealed class ObjectNode
 {
+    public ObjectNode(PhysicsWorld physics)
+    {
+        Physics = physics;
+    }
+
+    public readonly PhysicsWorld Physics;
+
     public BodyEntry? Body;
 
     public BodyEntry? Implicit;

@@ -193,20 +193,21 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Pairs of a moving collider and a static one: each moving collider reads the grid cells it stands in. A
-    /// static trigger pairs with anything that moves; static scenery only with moving triggers.
+    /// Pairs of a moving collider and a static one. Each moving collider keeps the static colliders near it: those
+    /// within <see cref="NearMargin"/> of its bounds, read from the grids' cells, and read again only once it has
+    /// moved out of that margin or something static has changed. A static trigger pairs with anything that moves;
+    /// static scenery only with moving triggers.
     /// </summary>
     private void MeetStatics()
     {
         foreach (ColliderEntry c in _moving)
         {
-            _near.Clear();
-            _staticTriggers.Gather(c.Box, _near);
-            if (c.IsTrigger)
+            List<ColliderEntry> near = c.NearStatics ??= new List<ColliderEntry>();
+            if (c.NearVersion != _gridVersion || c.NearBox.Contains(c.Box) != JBoundingBox.ContainmentType.Contains)
             {
-                _scenery.Gather(c.Box, _near);
+                FindNearStatics(c, near);
             }
-            foreach (ColliderEntry s in _near)
+            foreach (ColliderEntry s in near)
             {
                 if (!s.IsTrigger)
                 {
@@ -220,6 +221,31 @@ public sealed partial class PhysicsWorld
                 {
                     Consider(s, c);
                 }
+            }
+        }
+    }
+
+    /// <summary>How far beyond a moving collider's bounds its list of static neighbours reaches, in metres.</summary>
+    private const float NearMargin = 1f;
+
+    private void FindNearStatics(ColliderEntry c, List<ColliderEntry> near)
+    {
+        JVector margin = new(NearMargin, NearMargin, NearMargin);
+        var box = new JBoundingBox(c.Box.Min - margin, c.Box.Max + margin);
+        c.NearBox = box;
+        c.NearVersion = _gridVersion;
+        near.Clear();
+        _near.Clear();
+        _staticTriggers.Gather(box, _near);
+        if (c.IsTrigger)
+        {
+            _scenery.Gather(box, _near);
+        }
+        foreach (ColliderEntry s in _near)
+        {
+            if (!JBoundingBox.Disjoint(box, s.Box))
+            {
+                near.Add(s);
             }
         }
         _near.Clear();
