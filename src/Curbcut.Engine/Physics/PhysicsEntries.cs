@@ -181,6 +181,13 @@ internal sealed class ColliderEntry
 
     public int NearVersion = -1;
 
+    /// <summary>Where a trigger's pairs sit in the pair list of step <see cref="PairStep"/>.</summary>
+    public int PairStart;
+
+    public int PairCount;
+
+    public int PairStep = -1;
+
     /// <summary>A trigger's colliders whose bounds meet its own this step, waiting for the exact test.</summary>
     public List<ColliderEntry>? Candidates;
 

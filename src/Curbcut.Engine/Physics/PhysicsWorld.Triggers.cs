@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -18,10 +19,17 @@ public sealed partial class PhysicsWorld
     private int _gridVersion = -1;
     private List<TriggerPair> _pairs = new();
     private List<TriggerPair> _previousPairs = new();
-    private HashSet<long> _pairKeys = new();
-    private HashSet<long> _previousKeys = new();
+    private int _pairStep = -1;
 
-    private readonly record struct TriggerPair(ColliderEntry A, ColliderEntry B, long Key);
+    /// <summary>A trigger and a collider it overlaps this step.</summary>
+    private record struct TriggerPair(ColliderEntry A, ColliderEntry B)
+    {
+        /// <summary>As a pair of this step: it overlapped at the step before too.</summary>
+        public bool WasThere;
+
+        /// <summary>As a pair of the step before: it still overlaps.</summary>
+        public bool StillThere;
+    }
 
     /// <summary>Places the trigger volumes whose body moved this step (or that just joined or changed).</summary>
     private void UpdateTriggerVolumes()
@@ -70,9 +78,9 @@ public sealed partial class PhysicsWorld
     private void FindPairs()
     {
         (_pairs, _previousPairs) = (_previousPairs, _pairs);
-        (_pairKeys, _previousKeys) = (_previousKeys, _pairKeys);
         _pairs.Clear();
-        _pairKeys.Clear();
+        int previousStep = _pairStep;
+        _pairStep = _stamp;
         if (_triggers.Count == 0)
         {
             return;
@@ -83,25 +91,56 @@ public sealed partial class PhysicsWorld
         MeetMoving();
         foreach (ColliderEntry t in _triggers)
         {
+            int start = _pairs.Count;
             List<ColliderEntry> near = t.Candidates!;
-            if (near.Count == 0)
+            if (near.Count > 0)
             {
-                continue;
+                SortById(near);
+                bool unturnedBox = IsUnturnedBox(t, t.Owner!);
+                foreach (ColliderEntry c in near)
+                {
+                    if (Touches(t, c, unturnedBox))
+                    {
+                        _pairs.Add(new TriggerPair(t, c));
+                    }
+                }
+                near.Clear();
             }
-            SortById(near);
-            foreach (ColliderEntry c in near)
+            if (t.PairStep == previousStep)
             {
-                if (!Touches(t, c))
-                {
-                    continue;
-                }
-                long key = ((long)t.Id << 32) | (uint)c.Id;
-                if (_pairKeys.Add(key))
-                {
-                    _pairs.Add(new TriggerPair(t, c, key));
-                }
+                Match(t.PairStart, t.PairCount, start, _pairs.Count - start);
             }
-            near.Clear();
+            t.PairStart = start;
+            t.PairCount = _pairs.Count - start;
+            t.PairStep = _pairStep;
+        }
+    }
+
+    /// <summary>
+    /// Marks the pairs a trigger had at the step before and has now. A trigger's pairs sit together in each
+    /// step's list, ordered by the other collider's id, so one walk down both finds them.
+    /// </summary>
+    private void Match(int previousStart, int previousCount, int start, int count)
+    {
+        Span<TriggerPair> before = CollectionsMarshal.AsSpan(_previousPairs).Slice(previousStart, previousCount);
+        Span<TriggerPair> now = CollectionsMarshal.AsSpan(_pairs).Slice(start, count);
+        int i = 0, j = 0;
+        while (i < before.Length && j < now.Length)
+        {
+            int was = before[i].B.Id, @is = now[j].B.Id;
+            if (was == @is)
+            {
+                before[i++].StillThere = true;
+                now[j++].WasThere = true;
+            }
+            else if (was < @is)
+            {
+                i++;
+            }
+            else
+            {
+                j++;
+            }
         }
     }
 
@@ -125,11 +164,11 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The exact test of a pair whose bounds meet.</summary>
-    private static bool Touches(ColliderEntry t, ColliderEntry c)
+    private static bool Touches(ColliderEntry t, ColliderEntry c, bool unturnedBox)
     {
         BodyEntry owner = t.Owner!;
         BodyEntry other = c.Owner!;
-        if (IsUnturnedBox(t, owner))
+        if (unturnedBox)
         {
             // Within an unturned box's bounds is within the box: the exact test has nothing to add. The road's
             // "Surface" and the traffic zones hold most wheels and cars whole.
@@ -382,7 +421,7 @@ public sealed partial class PhysicsWorld
     {
         foreach (TriggerPair p in _previousPairs)
         {
-            if (!_pairKeys.Contains(p.Key))
+            if (!p.StillThere)
             {
                 Raise(p.A, TriggerPhase.Exit, p.B);
                 Raise(p.B, TriggerPhase.Exit, p.A);
@@ -390,7 +429,7 @@ public sealed partial class PhysicsWorld
         }
         foreach (TriggerPair p in _pairs)
         {
-            TriggerPhase phase = _previousKeys.Contains(p.Key) ? TriggerPhase.Stay : TriggerPhase.Enter;
+            TriggerPhase phase = p.WasThere ? TriggerPhase.Stay : TriggerPhase.Enter;
             Raise(p.A, phase, p.B);
             // The first side's handlers may have hidden or destroyed the second; Raise checks again.
             Raise(p.B, phase, p.A);

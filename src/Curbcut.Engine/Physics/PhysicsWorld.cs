@@ -495,18 +495,16 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
             {
                 continue;
             }
-            if (!ReadPose(b, out b.TargetPos, out b.TargetRot))
+            if (!ReadPose(b, out b.TargetPos, out b.TargetRot, out Vector3 scale))
             {
                 b.PoseDirty = false;
                 continue;
             }
-            Transform t = b.Object.Transform;
             if (!b.EverBuilt)
             {
                 // Built from this pose below.
                 continue;
             }
-            Vector3 scale = t.LossyScale;
             if (scale != b.Scale)
             {
                 b.Scale = scale;
