@@ -311,4 +311,25 @@ public sealed class MenuRoadInputTests
         player.Back();
         road.Until(() => road.Scene == GameScenes.PlayerSelectionView, 1, "the shop again");
     }
+
+    [Theory]
+    [InlineData("keyboard")]
+    [InlineData("gamepad")]
+    public void TheRatingPopup_OnAFifthVisit_IsAnsweredWithOneDeviceAlone(string device)
+    {
+        var road = new Road();
+        road.World.Prefs.SetInt(StoredKeys.RateUs, 5);
+        Player player = Make(device, road);
+        ToMainMenu(road, player);
+
+        GameObject popup = road.World.Find("RateUsPopup")!;
+        Assert.True(popup.ActiveInHierarchy);
+        Assert.True(road.Focused("OnNotNowButtonClicked", null), "the popup did not put the focus on its safe choice");
+        player.Press("OnRateUsStarPointerDown", 3);
+        player.Press("OnSubmitButtonClicked");
+        road.Run(0.2);
+
+        Assert.False(popup.ActiveInHierarchy);
+        Assert.Equal(-1, road.World.Prefs.GetInt(StoredKeys.RateUs));
+    }
 }

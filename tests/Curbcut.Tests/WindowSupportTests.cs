@@ -51,6 +51,33 @@ public class WindowSupportTests
         Assert.Equal(0, stats.FramesPerSecond);
     }
 
+    [Theory]
+    // cap, seconds since the last frame ended, seconds still to wait
+    [InlineData(30, 0.010, (1.0 / 30) - 0.010)]
+    [InlineData(60, 0.0, 1.0 / 60)]
+    [InlineData(60, 0.020, 0.0)]   // a late frame is not made up for by the next
+    [InlineData(0, 0.001, 0.0)]    // no cap
+    [InlineData(-5, 0.001, 0.0)]
+    public void TheFrameCap_WaitsOutWhatIsLeftOfTheFrame(int cap, double since, double wait)
+    {
+        var pacer = new FramePacer { Cap = cap };
+        Assert.Equal(0, pacer.Remaining(100));   // nothing to wait for before the first frame
+        pacer.Ended(100);
+        Assert.Equal(wait, pacer.Remaining(100 + since), 9);
+    }
+
+    [Fact]
+    public void TheFrameCap_CanChangeBetweenFrames()
+    {
+        var pacer = new FramePacer { Cap = 60 };
+        pacer.Ended(0);
+        pacer.Cap = 30;
+        Assert.Equal((1.0 / 30) - 0.01, pacer.Remaining(0.01), 9);
+        Assert.Equal(30, pacer.Cap);
+        pacer.Cap = 0;
+        Assert.Equal(0, pacer.Remaining(0.01));
+    }
+
     [Fact]
     public void LoopedClips_AreStreamedFromA16BitMonoWav()
     {

@@ -119,6 +119,13 @@ internal static class GamePlayUi
         joystick.Radius = 92f;
         joystick.OnPress.Add(new UiBinding(host, nameof(LevelsManager.OnPointerDown)));
         joystick.OnRelease.Add(new UiBinding(host, nameof(LevelsManager.OnPointerUp)));
+        // On a plate like the heads-up bar's: the hint lies on the pavement, often as pale as the words.
+        GameObject plate = world.CreateUiObject("HintPlate", controls);
+        plate.RectTransform!.Place(s_bottomLeft, new Vector2(316, 30), new Vector2(180, 44));
+        Image plateImage = plate.AddComponent<Image>();
+        plateImage.Color = s_hudPanel;
+        plateImage.CornerRadius = 15;
+        plateImage.RaycastTarget = false;
         GameObject hint = world.CreateUiObject("Hint", controls);
         hint.RectTransform!.Place(s_bottomLeft, new Vector2(300, 30), new Vector2(180, 44));
         Label label = hint.AddComponent<Label>();

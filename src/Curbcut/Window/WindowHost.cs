@@ -32,6 +32,7 @@ public sealed class WindowHost : IGameHost
     private readonly RecentFrameTimes _stats = new();
     private readonly List<TextLine> _overlayLines = new();
     private readonly DesktopWindow _desk;
+    private readonly FramePacer _pacer = new();
     private double _lastFrameStart = double.NaN;
     private bool _closeRequested;
     private bool _frameOpen;
@@ -102,7 +103,7 @@ public sealed class WindowHost : IGameHost
         Raylib.SetWindowMinSize(320, 180);
         // Escape is the game's back key, never a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Math.Max(options.FpsCap, 0));
+        _pacer.Cap = options.FpsCap;
         _desk = new DesktopWindow(options);
         _overlay = options.ShowFrameRate;
         string fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
@@ -236,7 +237,7 @@ public sealed class WindowHost : IGameHost
     {
         _desk.SetFullscreen(fullscreen);
         _desk.SetVsync(vsync);
-        Raylib.SetTargetFPS(Math.Max(fpsCap, 0));
+        _pacer.Cap = fpsCap;
         if (showFrameRate != _overlay)
         {
             _overlay = showFrameRate;
@@ -261,14 +262,31 @@ public sealed class WindowHost : IGameHost
     {
         if (_frameOpen)
         {
-            // Presents, paces to the frame-rate cap and polls the devices for the next frame.
-            Raylib.EndDrawing();
-            _frameOpen = false;
+            Present();
         }
         else
         {
             Raylib.PollInputEvents();
         }
+    }
+
+    /// <summary>
+    /// Ends the frame step by step rather than through Raylib's own frame end, which also writes a screenshot
+    /// of its own into the working folder whenever F12 is down (the game's F12 already saves one where it
+    /// belongs). Flushes the batch, presents, waits out the frame-rate cap and polls the devices.
+    /// </summary>
+    private void Present()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+        double wait = _pacer.Remaining(Raylib.GetTime());
+        if (wait > 0)
+        {
+            Raylib.WaitTime(wait);
+        }
+        _pacer.Ended(Raylib.GetTime());
+        Raylib.PollInputEvents();
+        _frameOpen = false;
     }
 
     /// <summary>
@@ -370,8 +388,7 @@ public sealed class WindowHost : IGameHost
         _desk.Report();
         if (_frameOpen)
         {
-            Raylib.EndDrawing();
-            _frameOpen = false;
+            Present();
         }
         _ui.Dispose();
         _scene.Dispose();
