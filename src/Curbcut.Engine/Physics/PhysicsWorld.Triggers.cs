@@ -248,6 +248,11 @@ public sealed partial class PhysicsWorld
             }
             foreach (ColliderEntry s in near)
             {
+                // Most neighbours are near misses: the bounds settle them before anything else is read.
+                if (!Meet(c.Box, s.Box))
+                {
+                    continue;
+                }
                 if (!s.IsTrigger)
                 {
                     Consider(c, s);
@@ -328,7 +333,8 @@ public sealed partial class PhysicsWorld
                 {
                     break;
                 }
-                if (!a.IsTrigger && !b.IsTrigger)
+                // A car's own colliders overlap one another all along: skip them, and solid pairs, first.
+                if (a.Owner == b.Owner || (!a.IsTrigger && !b.IsTrigger) || !Meet(a.Box, b.Box))
                 {
                     continue;
                 }
@@ -345,6 +351,10 @@ public sealed partial class PhysicsWorld
             }
         }
     }
+
+    /// <summary>True when two bounds meet (touching counts): not apart on any axis, as the library's own test has it.</summary>
+    private static bool Meet(in JBoundingBox a, in JBoundingBox b) =>
+        !(a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z);
 
     private static bool SameMembers(List<ColliderEntry> a, List<ColliderEntry> b)
     {
