@@ -17,8 +17,8 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderEntry> _near = new();
     private int _staticVersion;
     private int _gridVersion = -1;
-    private List<TriggerPair> _pairs = new();
-    private List<TriggerPair> _previousPairs = new();
+    private List<TriggerPair> _pairs = new(256);
+    private List<TriggerPair> _previousPairs = new(256);
     private int _pairStep = -1;
 
     /// <summary>A trigger and a collider it overlaps this step.</summary>
@@ -241,7 +241,8 @@ public sealed partial class PhysicsWorld
     {
         foreach (ColliderEntry c in _moving)
         {
-            List<ColliderEntry> near = c.NearStatics ??= new List<ColliderEntry>();
+            // Sized for a busy crossing at once, so the list does not grow (and allocate) while a level is played.
+            List<ColliderEntry> near = c.NearStatics ??= new List<ColliderEntry>(64);
             if (c.NearVersion != _gridVersion || c.NearBox.Contains(c.Box) != JBoundingBox.ContainmentType.Contains)
             {
                 FindNearStatics(c, near);
