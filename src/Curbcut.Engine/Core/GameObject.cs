@@ -48,6 +48,12 @@ public sealed class GameObject
     /// <summary>The scene generation this object was built into; objects from older loads are gone.</summary>
     internal int SceneId;
 
+    /// <summary>The physics simulation's record of this object's bodies and colliders, if it has any.</summary>
+    internal object? PhysicsNode;
+
+    /// <summary>The physics simulation's mark of the last step before which it walked this object.</summary>
+    internal long PhysicsMark;
+
     public GameObject? Parent => _parent;
 
     public int ChildCount => _children.Count;

@@ -82,8 +82,8 @@ public class Transform
     {
         get
         {
-            Transform? p = Parent;
-            return p is null ? _localPosition + ParentOffset() : p.TransformPoint(_localPosition + ParentOffset());
+            WorldPose(out Vector3 position, out _, out _);
+            return position;
         }
         set
         {
@@ -131,13 +131,17 @@ public class Transform
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
     /// <summary>A point in this transform's local space, in world space.</summary>
-    public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(local * LossyScale, Rotation);
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        WorldPose(out Vector3 position, out Quaternion rotation, out Vector3 scale);
+        return position + Vector3.Transform(local * scale, rotation);
+    }
 
     /// <summary>A world point in this transform's local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        Vector3 s = LossyScale;
-        Vector3 v = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
+        WorldPose(out Vector3 position, out Quaternion rotation, out Vector3 s);
+        Vector3 v = Vector3.Transform(world - position, Quaternion.Inverse(rotation));
         return new Vector3(SafeDiv(v.X, s.X), SafeDiv(v.Y, s.Y), SafeDiv(v.Z, s.Z));
     }
 
@@ -198,6 +202,27 @@ public class Transform
 
     /// <summary>Offset added to the local position inside the parent (anchors of interface rectangles).</summary>
     internal virtual Vector3 ParentOffset() => Vector3.Zero;
+
+    /// <summary>
+    /// Position, rotation and lossy scale in the world in one walk up the parents, each worked out exactly as its
+    /// own property does (the position used to ask every parent for all three again, level after level).
+    /// </summary>
+    internal void WorldPose(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        Vector3 local = _localPosition + ParentOffset();
+        Transform? p = Parent;
+        if (p is null)
+        {
+            position = local;
+            rotation = _localRotation;
+            scale = _localScale;
+            return;
+        }
+        p.WorldPose(out Vector3 pp, out Quaternion pr, out Vector3 ps);
+        position = pp + Vector3.Transform(local * ps, pr);
+        rotation = Quaternion.Normalize(pr * _localRotation);
+        scale = ps * _localScale;
+    }
 
     internal void SetLocalRaw(Vector3 position, Quaternion rotation, Vector3 scale)
     {

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Curbcut.Engine.Core;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 using NativeBody = Jitter2.Dynamics.RigidBody;
 
@@ -142,15 +140,59 @@ internal sealed class ColliderEntry
 
     public bool Attached;
 
-    public TriggerProxy? Proxy;
+    /// <summary>A trigger volume in the world's list of triggers (it has a usable shape).</summary>
+    public bool Listed;
 
-    /// <summary>Place among the world's triggers this step (set as the step's pairs are found).</summary>
-    public int TriggerOrder = -1;
+    /// <summary>The trigger volume has been placed at least once, so its <see cref="Box"/> holds.</summary>
+    public bool Placed;
 
-    /// <summary>The last static-trigger lookup that met this trigger, so one lookup counts it once.</summary>
+    /// <summary>The trigger volume must be placed again at the next step, moved or not.</summary>
+    public bool VolumeDirty;
+
+    /// <summary>
+    /// Exact world bounds: a trigger's as last placed; a solid's as the physics library last put it, copied when
+    /// the step's pairs are sought.
+    /// </summary>
+    public JBoundingBox Box;
+
+    /// <summary>The world box of the shape (centre, unit axes, half extents) for the closed-form overlap tests.</summary>
+    public Vector3 WorldCentre;
+
+    public Vector3 WorldAxisX;
+
+    public Vector3 WorldAxisY;
+
+    public Vector3 WorldAxisZ;
+
+    public Vector3 WorldHalf;
+
+    /// <summary>The body and its move stamp the world box was worked out for; a move or a rebuild renews the stamp.</summary>
+    public BodyEntry? WorldBoxOwner;
+
+    public int WorldBoxStamp = -1;
+
+    /// <summary>
+    /// A moving collider's static neighbours: the static colliders whose bounds meet <see cref="NearBox"/>, found
+    /// with the static grids of version <see cref="NearVersion"/>.
+    /// </summary>
+    public List<ColliderEntry>? NearStatics;
+
+    public JBoundingBox NearBox;
+
+    public int NearVersion = -1;
+
+    /// <summary>Where a trigger's pairs sit in the pair list of step <see cref="PairStep"/>.</summary>
+    public int PairStart;
+
+    public int PairCount;
+
+    public int PairStep = -1;
+
+    /// <summary>A trigger's colliders whose bounds meet its own this step, waiting for the exact test.</summary>
+    public List<ColliderEntry>? Candidates;
+
+    /// <summary>The last grid lookup that met this collider, so one lookup counts it once.</summary>
     public int SeenByLookup;
-
-    public bool ProxyDirty;
 
     public bool WarnedDegenerate;
 
@@ -165,6 +207,13 @@ internal sealed class ColliderEntry
 /// <summary>The physics entries that live on one object.</summary>
 internal sealed class ObjectNode
 {
+    public ObjectNode(PhysicsWorld physics)
+    {
+        Physics = physics;
+    }
+
+    public readonly PhysicsWorld Physics;
+
     public BodyEntry? Body;
 
     public BodyEntry? Implicit;
@@ -174,7 +223,7 @@ internal sealed class ObjectNode
     public bool IsEmpty => Body is null && Implicit is null && Colliders.Count == 0;
 }
 
-/// <summary>A collider's shape, tagged with its entry so tree queries lead straight back to it.</summary>
+/// <summary>A collider's shape, tagged with its entry so what the library hands back leads straight to it.</summary>
 internal sealed class ColliderShape : TransformedShape
 {
     public ColliderShape(RigidBodyShape shape, ColliderEntry entry) : base(shape, JVector.Zero, JMatrix.Identity)
@@ -183,47 +232,4 @@ internal sealed class ColliderShape : TransformedShape
     }
 
     public ColliderEntry Entry { get; }
-}
-
-/// <summary>
-/// A trigger volume in the broad-phase tree. It is no shape of any solver body, so the solver never sees it;
-/// overlaps are found by querying the tree after each step.
-/// </summary>
-internal sealed class TriggerProxy : IDynamicTreeProxy
-{
-    public TriggerProxy(ColliderEntry entry)
-    {
-        Entry = entry;
-    }
-
-    public ColliderEntry Entry { get; }
-
-    /// <summary>Exact bounds at the last step.</summary>
-    public JBoundingBox Box;
-
-    /// <summary>Bounds the tree holds: <see cref="Box"/> with room to move, so that other queries never miss it.</summary>
-    public JBoundingBox Fat;
-
-    public bool InTree;
-
-    public int NodePtr { get; set; }
-
-    public int SetIndex { get; set; } = -1;
-
-    public JVector Velocity => JVector.Zero;
-
-    public JBoundingBox WorldBoundingBox => Fat;
-}
-
-/// <summary>Collects tree query hits into a reused list.</summary>
-internal readonly struct ProxySink : ISink<IDynamicTreeProxy>
-{
-    private readonly List<IDynamicTreeProxy> _list;
-
-    public ProxySink(List<IDynamicTreeProxy> list)
-    {
-        _list = list;
-    }
-
-    public void Add(in IDynamicTreeProxy item) => _list.Add(item);
 }

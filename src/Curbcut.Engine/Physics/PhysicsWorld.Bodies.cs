@@ -58,6 +58,7 @@ public sealed partial class PhysicsWorld
     {
         Jitter2.Collision.Shapes.RigidBodyShape? shape = CreateBaseShape(c.Component, out float volume, out Vector3 halfExtents);
         c.IsTrigger = c.Component.IsTrigger;
+        c.NearVersion = -1;
         c.Owner = owner;
         owner.Members.Add(c);
         MarkShapes(owner);
@@ -79,8 +80,10 @@ public sealed partial class PhysicsWorld
         c.Attached = false;
         if (c.IsTrigger)
         {
-            c.Proxy = new TriggerProxy(c);
-            c.ProxyDirty = true;
+            c.Listed = true;
+            c.Candidates ??= new List<ColliderEntry>();
+            c.Placed = false;
+            c.VolumeDirty = true;
             _triggers.Add(c);
         }
     }
@@ -93,14 +96,15 @@ public sealed partial class PhysicsWorld
             owner.Native.RemoveShape(c.Shape!, MassInertiaUpdateMode.Preserve);
         }
         c.Attached = false;
-        if (c.Proxy is not null)
+        if (c.Listed)
         {
-            if (c.Proxy.InTree)
-            {
-                _native.DynamicTree.RemoveProxy(c.Proxy);
-            }
             _triggers.Remove(c);
-            c.Proxy = null;
+            c.Listed = false;
+            c.Placed = false;
+        }
+        if (owner.IsStatic)
+        {
+            _staticVersion++;
         }
         c.Shape = null;
         owner.Members.Remove(c);
@@ -210,7 +214,7 @@ public sealed partial class PhysicsWorld
             c.LocalCentre = center;
             if (c.IsTrigger)
             {
-                c.ProxyDirty = true;
+                c.VolumeDirty = true;
             }
             else if (!c.Attached && b.Native is not null)
             {
@@ -252,6 +256,10 @@ public sealed partial class PhysicsWorld
         }
         b.EverBuilt = true;
         b.MovedStamp = _stamp;
+        if (b.IsStatic)
+        {
+            _staticVersion++;
+        }
     }
 
     private void CreateNative(BodyEntry b)
@@ -291,6 +299,7 @@ public sealed partial class PhysicsWorld
         }
         _native.Remove(b.Native);
         b.Native = null;
+        _staticVersion++;
         if (b.Component is { } rb)
         {
             // Out of the world a body stands still; velocities set meanwhile wait for its return.
@@ -310,6 +319,7 @@ public sealed partial class PhysicsWorld
         {
             b.Kind = rb.Kind;
             n.MotionType = ToMotionType(b.Kind);
+            _staticVersion++;
             b.UserVelocity = Vector3.Zero;
             b.UserAngularVelocity = Vector3.Zero;
             b.Driven = false;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Curbcut.Engine.Core;
 using Jitter2.LinearMath;
 
 namespace Curbcut.Engine.Physics;
@@ -98,11 +97,11 @@ public sealed partial class PhysicsWorld
 
     // ---------------------------------------------------------------- small helpers
 
-    private bool ReadPose(BodyEntry b, out Vector3 position, out Quaternion rotation)
+    private bool ReadPose(BodyEntry b, out Vector3 position, out Quaternion rotation) => ReadPose(b, out position, out rotation, out _);
+
+    private bool ReadPose(BodyEntry b, out Vector3 position, out Quaternion rotation, out Vector3 scale)
     {
-        Transform t = b.Object.Transform;
-        position = t.Position;
-        rotation = t.Rotation;
+        b.Object.Transform.WorldPose(out position, out rotation, out scale);
         if (IsFinite(position) && float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W))
         {
             return true;

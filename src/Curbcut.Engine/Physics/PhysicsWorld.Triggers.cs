@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -7,57 +8,47 @@ namespace Curbcut.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    /// <summary>How far a trigger volume may move before the broad-phase tree must be told.</summary>
-    private const float TriggerMargin = 1f;
-
-    private readonly List<IDynamicTreeProxy> _candidates = new();
-    private readonly List<ColliderEntry> _sorted = new();
     private readonly List<ColliderEntry> _moving = new();
-    private readonly List<(int Order, ColliderEntry Other)> _staticHits = new();
-    private readonly TriggerGrid _staticGrid = new();
-    private readonly List<ColliderEntry> _gridMembers = new();
-    private readonly List<JBoundingBox> _gridBoxes = new();
+    private readonly List<ColliderEntry> _lastMoving = new();
+    private readonly List<ColliderEntry> _sweep = new();
+    private readonly List<ColliderEntry> _statics = new();
+    private readonly StaticGrid _staticTriggers = new();
+    private readonly StaticGrid _scenery = new();
     private readonly List<ColliderEntry> _near = new();
-    private readonly ProxySink _candidateSink;
+    private int _staticVersion;
+    private int _gridVersion = -1;
     private List<TriggerPair> _pairs = new();
     private List<TriggerPair> _previousPairs = new();
-    private HashSet<long> _pairKeys = new();
-    private HashSet<long> _previousKeys = new();
+    private int _pairStep = -1;
 
-    private readonly record struct TriggerPair(ColliderEntry A, ColliderEntry B, long Key);
+    /// <summary>A trigger and a collider it overlaps this step.</summary>
+    private record struct TriggerPair(ColliderEntry A, ColliderEntry B)
+    {
+        /// <summary>As a pair of this step: it overlapped at the step before too.</summary>
+        public bool WasThere;
 
-    /// <summary>
-    /// Moves the trigger volumes whose body moved this step (or that just joined). The tree holds each volume's
-    /// bounds grown by <see cref="TriggerMargin"/>, so a moving volume is re-inserted only every few steps.
-    /// </summary>
+        /// <summary>As a pair of the step before: it still overlaps.</summary>
+        public bool StillThere;
+    }
+
+    /// <summary>Places the trigger volumes whose body moved this step (or that just joined or changed).</summary>
     private void UpdateTriggerVolumes()
     {
-        DynamicTree tree = _native.DynamicTree;
         foreach (ColliderEntry t in _triggers)
         {
             BodyEntry owner = t.Owner!;
-            if (!t.ProxyDirty && owner.MovedStamp != _stamp)
+            if (!t.VolumeDirty && owner.MovedStamp != _stamp)
             {
                 continue;
             }
-            t.ProxyDirty = false;
-            TriggerProxy proxy = t.Proxy!;
-            proxy.Box = Bounds(t, owner);
-            if (proxy.InTree && proxy.Fat.Contains(proxy.Box) == JBoundingBox.ContainmentType.Contains)
+            t.VolumeDirty = false;
+            JBoundingBox box = Bounds(t, owner);
+            if (owner.IsStatic && (!t.Placed || !box.Equals(t.Box)))
             {
-                continue;
+                _staticVersion++;
             }
-            JVector margin = new(TriggerMargin, TriggerMargin, TriggerMargin);
-            proxy.Fat = new JBoundingBox(proxy.Box.Min - margin, proxy.Box.Max + margin);
-            if (proxy.InTree)
-            {
-                tree.Update(proxy);
-            }
-            else
-            {
-                tree.AddProxy(proxy, false);
-                proxy.InTree = true;
-            }
+            t.Box = box;
+            t.Placed = true;
         }
     }
 
@@ -78,80 +69,125 @@ public sealed partial class PhysicsWorld
         return new JBoundingBox((centre - half).ToJitter(), (centre + half).ToJitter());
     }
 
-    /// <summary>This step's overlapping pairs: each trigger against what its bounds touch, exactly tested.</summary>
+    /// <summary>
+    /// This step's overlapping pairs. Every pair has a moving side, so the moving colliders are the starting
+    /// point: each looks up the static colliders near it in a grid built once, and the moving ones meet each
+    /// other in a sweep along x. The pairs whose bounds meet are then tested exactly, in the order of their
+    /// trigger's registration and then the other's, so events come out the same on every run.
+    /// </summary>
     private void FindPairs()
     {
         (_pairs, _previousPairs) = (_previousPairs, _pairs);
-        (_pairKeys, _previousKeys) = (_previousKeys, _pairKeys);
         _pairs.Clear();
-        _pairKeys.Clear();
+        int previousStep = _pairStep;
+        _pairStep = _stamp;
         if (_triggers.Count == 0)
         {
             return;
         }
-        DynamicTree tree = _native.DynamicTree;
-        ProxySink sink = _candidateSink;
         GatherMoving();
-        for (int i = 0; i < _triggers.Count; i++)
-        {
-            _triggers[i].TriggerOrder = i;
-        }
-        GatherStaticHits();
-        int hit = 0;
+        RefreshStaticGrid();
+        MeetStatics();
+        MeetMoving();
         foreach (ColliderEntry t in _triggers)
         {
-            BodyEntry owner = t.Owner!;
-            _sorted.Clear();
-            if (owner.IsStatic)
+            int start = _pairs.Count;
+            List<ColliderEntry> near = t.Candidates!;
+            if (near.Count > 0)
             {
-                while (hit < _staticHits.Count && _staticHits[hit].Order == t.TriggerOrder)
+                SortById(near);
+                bool unturnedBox = IsUnturnedBox(t, t.Owner!);
+                foreach (ColliderEntry c in near)
                 {
-                    _sorted.Add(_staticHits[hit].Other);
-                    hit++;
+                    if (Touches(t, c, unturnedBox))
+                    {
+                        _pairs.Add(new TriggerPair(t, c));
+                    }
                 }
+                near.Clear();
+            }
+            if (t.PairStep == previousStep)
+            {
+                Match(t.PairStart, t.PairCount, start, _pairs.Count - start);
+            }
+            t.PairStart = start;
+            t.PairCount = _pairs.Count - start;
+            t.PairStep = _pairStep;
+        }
+    }
+
+    /// <summary>
+    /// Marks the pairs a trigger had at the step before and has now. A trigger's pairs sit together in each
+    /// step's list, ordered by the other collider's id, so one walk down both finds them.
+    /// </summary>
+    private void Match(int previousStart, int previousCount, int start, int count)
+    {
+        Span<TriggerPair> before = CollectionsMarshal.AsSpan(_previousPairs).Slice(previousStart, previousCount);
+        Span<TriggerPair> now = CollectionsMarshal.AsSpan(_pairs).Slice(start, count);
+        int i = 0, j = 0;
+        while (i < before.Length && j < now.Length)
+        {
+            int was = before[i].B.Id, @is = now[j].B.Id;
+            if (was == @is)
+            {
+                before[i++].StillThere = true;
+                now[j++].WasThere = true;
+            }
+            else if (was < @is)
+            {
+                i++;
             }
             else
             {
-                _candidates.Clear();
-                tree.Query(ref sink, in t.Proxy!.Box);
-                foreach (IDynamicTreeProxy p in _candidates)
-                {
-                    ColliderEntry? c = p switch
-                    {
-                        ColliderShape s => s.Entry,
-                        TriggerProxy tp => tp.Entry,
-                        _ => null,
-                    };
-                    if (c is not null)
-                    {
-                        Consider(t, c);
-                    }
-                }
-            }
-            SortCandidates();
-            bool unturnedBox = IsUnturnedBox(t, owner);
-            foreach (ColliderEntry c in _sorted)
-            {
-                BodyEntry other = c.Owner!;
-                // Within an unturned box's bounds is within the box: the exact test has nothing to add. The road's
-                // "Surface" and the traffic zones hold most wheels and cars whole.
-                bool inside = unturnedBox
-                    && t.Proxy!.Box.Contains(c.Proxy?.Box ?? c.Shape!.WorldBoundingBox) == JBoundingBox.ContainmentType.Contains;
-                if (!inside && !NarrowPhase.Overlap(t.Shape!, c.Shape!, owner.FrameRot, other.FrameRot, owner.FramePos, other.FramePos))
-                {
-                    continue;
-                }
-                long key = ((long)t.Id << 32) | (uint)c.Id;
-                if (_pairKeys.Add(key))
-                {
-                    _pairs.Add(new TriggerPair(t, c, key));
-                }
+                j++;
             }
         }
-        _candidates.Clear();
-        _sorted.Clear();
-        _moving.Clear();
-        _staticHits.Clear();
+    }
+
+    /// <summary>
+    /// Puts a trigger's candidates in the order of registration. Met from the moving colliders in that order,
+    /// most lists are sorted already, and the rest are short.
+    /// </summary>
+    private static void SortById(List<ColliderEntry> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            ColliderEntry e = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Id > e.Id)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = e;
+        }
+    }
+
+    /// <summary>The exact test of a pair whose bounds meet.</summary>
+    private static bool Touches(ColliderEntry t, ColliderEntry c, bool unturnedBox)
+    {
+        BodyEntry owner = t.Owner!;
+        BodyEntry other = c.Owner!;
+        if (unturnedBox)
+        {
+            // Within an unturned box's bounds is within the box: the exact test has nothing to add. The road's
+            // "Surface" and the traffic zones hold most wheels and cars whole.
+            if (t.Box.Contains(c.Box) == JBoundingBox.ContainmentType.Contains)
+            {
+                return true;
+            }
+            // A solid's bounds are exact, and so are a box trigger's.
+            if ((!c.IsTrigger || c.Component is BoxCollider) && ExactOverlap.CrossesUnturnedBox(t.Box, c.Box))
+            {
+                return true;
+            }
+        }
+        return ExactOverlap.Test(t, owner, c, other) switch
+        {
+            ExactOverlap.Answer.Apart => false,
+            ExactOverlap.Answer.Overlap => true,
+            _ => NarrowPhase.Overlap(t.Shape!, c.Shape!, owner.FrameRot, other.FrameRot, owner.FramePos, other.FramePos),
+        };
     }
 
     /// <summary>True when the trigger is a box lined up with the world's axes, so its bounds are exactly its volume.</summary>
@@ -166,12 +202,12 @@ public sealed partial class PhysicsWorld
         return MathF.Abs(q.X) < eps && MathF.Abs(q.Y) < eps && MathF.Abs(q.Z) < eps;
     }
 
-    /// <summary>Queues <paramref name="c"/> for the exact test against trigger <paramref name="t"/> when the pair can count.</summary>
+    /// <summary>Queues the pair of trigger <paramref name="t"/> and collider <paramref name="c"/> when it can count.</summary>
     private void Consider(ColliderEntry t, ColliderEntry c)
     {
         if (Accepts(t, c))
         {
-            InsertById(c);
+            t.Candidates!.Add(c);
         }
     }
 
@@ -192,119 +228,200 @@ public sealed partial class PhysicsWorld
         {
             return false;
         }
-        // The tree holds roomy bounds; the exact ones settle most near misses before the costly test.
-        JBoundingBox other = c.Proxy?.Box ?? c.Shape.WorldBoundingBox;
-        return !JBoundingBox.Disjoint(t.Proxy!.Box, other);
+        return !JBoundingBox.Disjoint(t.Box, c.Box);
     }
 
     /// <summary>
-    /// The static triggers each moving collider touches, found from the collider's side through a grid of the
-    /// static triggers on the ground: a static trigger can only be reached by what moves, and testing each against
-    /// every moving collider, or querying the tree from it over all the scenery it covers (the road's "Surface"
-    /// covers the whole city), costs far more. Sorted by trigger, then collider, as the pairs are made.
+    /// Pairs of a moving collider and a static one. Each moving collider keeps the static colliders near it: those
+    /// within <see cref="NearMargin"/> of its bounds, read from the grids' cells, and read again only once it has
+    /// moved out of that margin or something static has changed. A static trigger pairs with anything that moves;
+    /// static scenery only with moving triggers.
     /// </summary>
-    private void GatherStaticHits()
+    private void MeetStatics()
     {
-        _staticHits.Clear();
-        RefreshStaticGrid();
         foreach (ColliderEntry c in _moving)
         {
-            _near.Clear();
-            _staticGrid.Gather(c.Proxy?.Box ?? c.Shape!.WorldBoundingBox, _near);
-            foreach (ColliderEntry t in _near)
+            List<ColliderEntry> near = c.NearStatics ??= new List<ColliderEntry>();
+            if (c.NearVersion != _gridVersion || c.NearBox.Contains(c.Box) != JBoundingBox.ContainmentType.Contains)
             {
-                if (Accepts(t, c))
+                FindNearStatics(c, near);
+            }
+            foreach (ColliderEntry s in near)
+            {
+                if (!s.IsTrigger)
                 {
-                    _staticHits.Add((t.TriggerOrder, c));
+                    Consider(c, s);
+                }
+                else if (c.IsTrigger && c.Id < s.Id)
+                {
+                    Consider(c, s);
+                }
+                else
+                {
+                    Consider(s, c);
                 }
             }
         }
-        _near.Clear();
-        _staticHits.Sort(s_byTriggerThenId);
     }
 
-    /// <summary>Rebuilds the grid of static triggers when one came, went or moved since it was built.</summary>
+    /// <summary>How far beyond a moving collider's bounds its list of static neighbours reaches, in metres.</summary>
+    private const float NearMargin = 1f;
+
+    private void FindNearStatics(ColliderEntry c, List<ColliderEntry> near)
+    {
+        JVector margin = new(NearMargin, NearMargin, NearMargin);
+        var box = new JBoundingBox(c.Box.Min - margin, c.Box.Max + margin);
+        c.NearBox = box;
+        c.NearVersion = _gridVersion;
+        near.Clear();
+        _near.Clear();
+        _staticTriggers.Gather(box, _near);
+        if (c.IsTrigger)
+        {
+            _scenery.Gather(box, _near);
+        }
+        foreach (ColliderEntry s in _near)
+        {
+            if (!JBoundingBox.Disjoint(box, s.Box))
+            {
+                near.Add(s);
+            }
+        }
+        _near.Clear();
+    }
+
+    /// <summary>
+    /// Pairs of two moving colliders, at least one a trigger: a sweep along x over the moving colliders kept in
+    /// the order of their bounds' low x, which moves little from one step to the next.
+    /// </summary>
+    private void MeetMoving()
+    {
+        List<ColliderEntry> sweep = _sweep;
+        if (!SameMembers(_moving, _lastMoving))
+        {
+            _lastMoving.Clear();
+            _lastMoving.AddRange(_moving);
+            sweep.Clear();
+            sweep.AddRange(_moving);
+        }
+        // Insertion sort: nearly sorted already, so close to one pass.
+        for (int i = 1; i < sweep.Count; i++)
+        {
+            ColliderEntry e = sweep[i];
+            float x = e.Box.Min.X;
+            int j = i - 1;
+            while (j >= 0 && sweep[j].Box.Min.X > x)
+            {
+                sweep[j + 1] = sweep[j];
+                j--;
+            }
+            sweep[j + 1] = e;
+        }
+        for (int i = 0; i < sweep.Count; i++)
+        {
+            ColliderEntry a = sweep[i];
+            float maxX = a.Box.Max.X;
+            for (int j = i + 1; j < sweep.Count; j++)
+            {
+                ColliderEntry b = sweep[j];
+                if (b.Box.Min.X > maxX)
+                {
+                    break;
+                }
+                if (!a.IsTrigger && !b.IsTrigger)
+                {
+                    continue;
+                }
+                // Two triggers: the pair is the first registered's.
+                bool aLeads = a.IsTrigger && (!b.IsTrigger || a.Id < b.Id);
+                if (aLeads)
+                {
+                    Consider(a, b);
+                }
+                else
+                {
+                    Consider(b, a);
+                }
+            }
+        }
+    }
+
+    private static bool SameMembers(List<ColliderEntry> a, List<ColliderEntry> b)
+    {
+        if (a.Count != b.Count)
+        {
+            return false;
+        }
+        for (int i = 0; i < a.Count; i++)
+        {
+            if (a[i] != b[i])
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Rebuilds the grid of static colliders when one came, went or moved since it was built.</summary>
     private void RefreshStaticGrid()
     {
-        int count = 0;
-        bool changed = false;
-        foreach (ColliderEntry t in _triggers)
-        {
-            if (!t.Owner!.IsStatic)
-            {
-                continue;
-            }
-            changed |= count >= _gridMembers.Count || _gridMembers[count] != t || !_gridBoxes[count].Equals(t.Proxy!.Box);
-            count++;
-        }
-        if (!changed && count == _gridMembers.Count)
+        if (_gridVersion == _staticVersion)
         {
             return;
         }
-        _gridMembers.Clear();
-        _gridBoxes.Clear();
-        _staticGrid.Clear();
-        foreach (ColliderEntry t in _triggers)
-        {
-            if (t.Owner!.IsStatic)
-            {
-                _gridMembers.Add(t);
-                _gridBoxes.Add(t.Proxy!.Box);
-                _staticGrid.Add(t, t.Proxy.Box);
-            }
-        }
+        _gridVersion = _staticVersion;
+        BuildStaticGrid(_staticTriggers, triggers: true);
+        BuildStaticGrid(_scenery, triggers: false);
     }
 
-    private static readonly Comparison<(int Order, ColliderEntry Other)> s_byTriggerThenId =
-        static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Other.Id.CompareTo(b.Other.Id);
+    private void BuildStaticGrid(StaticGrid grid, bool triggers)
+    {
+        _statics.Clear();
+        foreach (ColliderEntry c in _colliders)
+        {
+            BodyEntry? b = c.Owner;
+            if (b is null || !b.IsStatic || c.IsTrigger != triggers || !InBroadPhase(c, b))
+            {
+                continue;
+            }
+            if (!c.IsTrigger)
+            {
+                c.Box = c.Shape!.WorldBoundingBox;
+            }
+            _statics.Add(c);
+        }
+        grid.Build(_statics);
+        _statics.Clear();
+    }
 
-    /// <summary>The colliders of moving bodies that are in the broad phase now: what a tree query could return of them.</summary>
+    /// <summary>The colliders of moving bodies that take part in pairs now, by id, their bounds brought up to date.</summary>
     private void GatherMoving()
     {
         _moving.Clear();
         foreach (ColliderEntry c in _colliders)
         {
             BodyEntry? b = c.Owner;
-            if (b is null || b.IsStatic || c.Shape is null || !c.InWorld)
+            if (b is null || b.IsStatic || !InBroadPhase(c, b))
             {
                 continue;
             }
-            bool inTree = c.IsTrigger ? c.Proxy is { InTree: true } : c.Attached && b.InWorld && b.Native is not null;
-            if (inTree)
+            if (!c.IsTrigger)
             {
-                _moving.Add(c);
+                c.Box = c.Shape!.WorldBoundingBox;
             }
-        }
-        _moving.Sort(s_byId);
-    }
-
-    // The tree answers in its own order; sorting keeps events in the same order run after run.
-    private void InsertById(ColliderEntry c) => _sorted.Add(c);
-
-    private static readonly Comparison<ColliderEntry> s_byId = static (a, b) => a.Id.CompareTo(b.Id);
-
-    /// <summary>
-    /// Puts a trigger's candidates in the order they were registered, so events come out the same on every run.
-    /// Gathered from the moving colliders they mostly are in order already; inserting each in place instead
-    /// costs a shift of the list per candidate, which a trigger over the whole city pays for every wheel and car.
-    /// </summary>
-    private void SortCandidates()
-    {
-        for (int i = 1; i < _sorted.Count; i++)
-        {
-            if (_sorted[i - 1].Id > _sorted[i].Id)
-            {
-                _sorted.Sort(s_byId);
-                return;
-            }
+            _moving.Add(c);
         }
     }
+
+    /// <summary>A placed trigger volume, or a solid shape on a body in the library's world.</summary>
+    private static bool InBroadPhase(ColliderEntry c, BodyEntry b) =>
+        c.Shape is not null && c.InWorld && (c.IsTrigger ? c.Placed : c.Attached && b.InWorld && b.Native is not null);
 
     private void RaiseEvents()
     {
         foreach (TriggerPair p in _previousPairs)
         {
-            if (!_pairKeys.Contains(p.Key))
+            if (!p.StillThere)
             {
                 Raise(p.A, TriggerPhase.Exit, p.B);
                 Raise(p.B, TriggerPhase.Exit, p.A);
@@ -312,7 +429,7 @@ public sealed partial class PhysicsWorld
         }
         foreach (TriggerPair p in _pairs)
         {
-            TriggerPhase phase = _previousKeys.Contains(p.Key) ? TriggerPhase.Stay : TriggerPhase.Enter;
+            TriggerPhase phase = p.WasThere ? TriggerPhase.Stay : TriggerPhase.Enter;
             Raise(p.A, phase, p.B);
             // The first side's handlers may have hidden or destroyed the second; Raise checks again.
             Raise(p.B, phase, p.A);

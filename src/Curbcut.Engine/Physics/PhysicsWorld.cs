@@ -64,6 +64,10 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
     private int _nextColliderId;
     private bool _removalsPending;
     private int _stamp;
+
+    // Marks objects walked since the last step; unique to this simulation, so another's marks never match.
+    private long _markEpoch = Interlocked.Add(ref s_markEpochs, 1L << 32);
+    private static long s_markEpochs;
     private float _dampingStep = -1f;
     private bool _disposed;
 
@@ -75,11 +79,6 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         {
             SolveMode = SolveMode.Deterministic,
         };
-        // Trigger volumes share the broad-phase tree with the solid shapes but must never pair up in the
-        // solver; everything else keeps the library's own rule (no pairs within one body).
-        _native.DynamicTree.Filter = static (a, b) =>
-            a is not TriggerProxy && b is not TriggerProxy && Jitter2.World.DefaultDynamicTreeFilter(a, b);
-        _candidateSink = new ProxySink(_candidates);
         AdoptExisting();
     }
 
@@ -121,6 +120,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         }
         _disposed = true;
         _native.Dispose();
+        foreach ((GameObject o, ObjectNode node) in _nodes)
+        {
+            if (o.PhysicsNode == node)
+            {
+                o.PhysicsNode = null;
+            }
+        }
         foreach (BodyEntry b in _bodies)
         {
             b.Component!.Handle = null;
@@ -189,11 +195,15 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
     {
         if (!_nodes.TryGetValue(o, out ObjectNode? node))
         {
-            node = new ObjectNode();
+            node = new ObjectNode(this);
             _nodes.Add(o, node);
+            o.PhysicsNode = node;
         }
         return node;
     }
+
+    /// <summary>The object's node in this simulation, read from the object itself: the walks below a moved object meet many.</summary>
+    private ObjectNode? NodeOf(GameObject o) => o.PhysicsNode is ObjectNode n && n.Physics == this ? n : null;
 
     private void AdoptExisting()
     {
@@ -231,10 +241,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
     /// <inheritdoc />
     public void OnTransformWritten(GameObject obj)
     {
-        if (_nodes.Count == 0 || obj.RectTransform is not null || _disposed)
+        if (_nodes.Count == 0 || obj.RectTransform is not null || _disposed || obj.PhysicsMark == _markEpoch)
         {
             return;
         }
+        // One walk per object between two steps: what it marks is read at the step, and what changes below the
+        // object meanwhile (a child moved in, a body added or removed) is marked when it happens.
+        obj.PhysicsMark = _markEpoch;
         MarkMoved(obj, bodyOnPath: false);
     }
 
@@ -242,7 +255,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
     // above the written object changed their place within that body (or their parent changed) and are re-checked.
     private void MarkMoved(GameObject o, bool bodyOnPath)
     {
-        if (_nodes.TryGetValue(o, out ObjectNode? node))
+        if (NodeOf(o) is { } node)
         {
             if (node.Body is { Removed: false } b)
             {
@@ -272,7 +285,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
 
     private void MarkColliderTree(GameObject o)
     {
-        if (_nodes.TryGetValue(o, out ObjectNode? node))
+        if (NodeOf(o) is { } node)
         {
             foreach (ColliderEntry c in node.Colliders)
             {
@@ -326,6 +339,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
             return;
         }
         _stamp++;
+        _markEpoch++;
         if (_removalsPending)
         {
             ProcessRemovals();
@@ -402,6 +416,10 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         if (node.IsEmpty)
         {
             _nodes.Remove(o);
+            if (o.PhysicsNode == node)
+            {
+                o.PhysicsNode = null;
+            }
         }
     }
 
@@ -477,18 +495,16 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
             {
                 continue;
             }
-            if (!ReadPose(b, out b.TargetPos, out b.TargetRot))
+            if (!ReadPose(b, out b.TargetPos, out b.TargetRot, out Vector3 scale))
             {
                 b.PoseDirty = false;
                 continue;
             }
-            Transform t = b.Object.Transform;
             if (!b.EverBuilt)
             {
                 // Built from this pose below.
                 continue;
             }
-            Vector3 scale = t.LossyScale;
             if (scale != b.Scale)
             {
                 b.Scale = scale;
@@ -540,6 +556,10 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
             if (delta.LengthSquared() < PoseEpsilon * PoseEpsilon && angle < 1e-5f)
             {
                 continue;
+            }
+            if (b.IsStatic)
+            {
+                _staticVersion++;
             }
             if (b.Kind == BodyKind.Kinematic && delta.Length() <= KinematicTeleportDistance && angle <= KinematicTeleportAngle)
             {

@@ -11,6 +11,17 @@ public sealed class rotateTyres : Component
 {
     public float speed = 50f;
 
-    protected override void OnFrame() =>
-        Transform.LocalRotation = Transform.LocalRotation * EulerMath.FromEuler(speed, 0f, 0f);
+    // The turn of one frame, worked out again only when the speed changes.
+    private float _turnSpeed = float.NaN;
+    private System.Numerics.Quaternion _turn;
+
+    protected override void OnFrame()
+    {
+        if (!speed.Equals(_turnSpeed))
+        {
+            _turnSpeed = speed;
+            _turn = EulerMath.FromEuler(speed, 0f, 0f);
+        }
+        Transform.LocalRotation = Transform.LocalRotation * _turn;
+    }
 }

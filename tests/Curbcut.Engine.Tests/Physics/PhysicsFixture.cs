@@ -89,22 +89,24 @@ internal sealed class TriggerLog : Component
     public IEnumerable<TriggerPhase> Phases => Events.Select(e => e.Phase);
 
     /// <summary>The phases as a compact string: "E" enter, "s" stay, "X" exit, stays of a run collapsed to one.</summary>
-    public string Summary
+    public string Summary => Summarise(Events);
+
+    /// <summary><see cref="Summary"/> of the events whose other collider is on <paramref name="other"/>.</summary>
+    public string SummaryWith(GameObject other) => Summarise(Events.Where(e => e.Other.GameObject == other));
+
+    private static string Summarise(IEnumerable<(TriggerPhase Phase, Collider Other, long Frame)> events)
     {
-        get
+        var sb = new System.Text.StringBuilder();
+        foreach ((TriggerPhase phase, _, _) in events)
         {
-            var sb = new System.Text.StringBuilder();
-            foreach ((TriggerPhase phase, _, _) in Events)
+            char ch = phase switch { TriggerPhase.Enter => 'E', TriggerPhase.Stay => 's', _ => 'X' };
+            if (ch == 's' && sb.Length > 0 && sb[^1] == 's')
             {
-                char ch = phase switch { TriggerPhase.Enter => 'E', TriggerPhase.Stay => 's', _ => 'X' };
-                if (ch == 's' && sb.Length > 0 && sb[^1] == 's')
-                {
-                    continue;
-                }
-                sb.Append(ch);
+                continue;
             }
-            return sb.ToString();
+            sb.Append(ch);
         }
+        return sb.ToString();
     }
 
     public int Count(TriggerPhase phase) => Events.Count(e => e.Phase == phase);

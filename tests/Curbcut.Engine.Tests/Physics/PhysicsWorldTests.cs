@@ -340,6 +340,54 @@ public sealed class PhysicsWorldTests
         Assert.Equal("E", zoneLog.Summary);
     }
 
+    [Fact]
+    public void A_moving_trigger_meets_scenery_that_stands_there_comes_later_moves_away_or_is_hidden()
+    {
+        using var f = new PhysicsFixture();
+        GameObject wall = f.Zone("Wall", new Vector3(30, 0, 4), new Vector3(1, 2, 4), trigger: false);
+        GameObject probe = f.Box("Probe", new Vector3(30, 0, 2.5f), new Vector3(1, 1, 1), BodyKind.Kinematic, trigger: true, gravity: false);
+        var log = probe.GetComponent<TriggerLog>()!;
+        f.Run(2);
+        Assert.Equal("Es", log.Summary);
+
+        // A post placed beside the probe after the scenery was first sorted, then carried off and back.
+        GameObject post = f.Zone("Post", new Vector3(29.6f, 0, 2.5f), new Vector3(0.5f, 2, 0.5f), trigger: false);
+        f.Run(2);
+        Assert.Equal("Es", log.SummaryWith(post));
+        post.Transform.Position = new Vector3(-30, 0, 0);
+        f.Run(2);
+        post.Transform.Position = new Vector3(29.6f, 0, 2.5f);
+        f.Run(1);
+        wall.SetActive(false);
+        f.Run(1);
+
+        Assert.Equal("EsXEs", log.SummaryWith(post));
+        Assert.Equal("EsX", log.SummaryWith(wall));
+    }
+
+    [Fact]
+    public void Two_moving_triggers_that_pass_each_other_meet_once_a_step_from_enter_to_exit()
+    {
+        using var f = new PhysicsFixture();
+        GameObject left = f.Box("Left", new Vector3(-3, 0, 0), new Vector3(1, 1, 1), BodyKind.Kinematic, trigger: true, gravity: false);
+        GameObject right = f.Box("Right", new Vector3(3, 0, 0.3f), new Vector3(1, 1, 1), BodyKind.Kinematic, trigger: true, gravity: false);
+        var leftLog = left.GetComponent<TriggerLog>()!;
+        var rightLog = right.GetComponent<TriggerLog>()!;
+
+        for (int i = 0; i < 60; i++)
+        {
+            left.Transform.Position += new Vector3(0.1f, 0, 0);
+            right.Transform.Position -= new Vector3(0.1f, 0, 0);
+            f.Run(1);
+        }
+
+        Assert.Equal("EsX", leftLog.Summary);
+        Assert.Equal("EsX", rightLog.Summary);
+        // One event a step on each side: they overlap while their centres are less than 1 m apart along x.
+        Assert.Equal(leftLog.Events.Select(e => e.Frame), leftLog.Events.Select(e => e.Frame).Distinct());
+        Assert.InRange(leftLog.Events.Count, 9, 12);
+    }
+
     public static TheoryData<string> PusherDrives => new() { "transform", "velocity" };
 
     [Theory]
