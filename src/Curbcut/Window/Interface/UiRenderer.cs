@@ -17,8 +17,8 @@ namespace Curbcut.Window.Interface;
 /// </summary>
 internal sealed class UiRenderer : IDisposable
 {
-    private static readonly Rgba s_focusColor = new(1f, 0.84f, 0.22f);
-    private static readonly Rgba s_focusEdge = new(0.08f, 0.08f, 0.1f, 0.7f);
+    private static readonly Rgba s_focusColor = new(1f, 0.93f, 0.45f);
+    private static readonly Rgba s_focusEdge = new(0.04f, 0.05f, 0.07f, 0.92f);
     private const float LineSpacing = 1.15f;
 
     private readonly GlyphAtlas _atlas;
@@ -480,8 +480,25 @@ internal sealed class UiRenderer : IDisposable
 
     private void TessellateFocusRing(in ElementKey k, bool hasImage, ElementMesh mesh)
     {
+        // A bright ring between two dark bands: the bands keep it apart from a yellow or pale button and from
+        // a pale background alike, so the focus reads the same on every control and every screen.
         mesh.Clear();
-        const float margin = 6f;
+        const float inner = 3.5f;
+        const float ring = 4.5f;
+        const float outer = 2.5f;
+        FocusOutline(in k, hasImage, inner + ring + outer);
+        _tris.Clear();
+        ShapeGeometry.Stroke(_outline, inner + ring + outer, _tris);
+        Emit(_tris, mesh, s_focusEdge, s_focusEdge, 0f, 1f);
+        FocusOutline(in k, hasImage, inner + ring);
+        _tris.Clear();
+        ShapeGeometry.Stroke(_outline, ring, _tris);
+        Emit(_tris, mesh, s_focusColor, s_focusColor, 0f, 1f);
+    }
+
+    /// <summary>The focused control's own shape grown by <paramref name="margin"/> on every side, into the outline list.</summary>
+    private void FocusOutline(in ElementKey k, bool hasImage, float margin)
+    {
         Vector2 size = k.Size + new Vector2(margin * 2f, margin * 2f);
         Vector2 centre = (new Vector2(0.5f, 0.5f) - k.Pivot) * k.Size;
         if (k.Shape == ImageShape.Circle)
@@ -493,12 +510,6 @@ internal sealed class UiRenderer : IDisposable
             float radius = hasImage ? k.CornerRadius + margin : margin;
             ShapeGeometry.RoundedRect(centre, size, radius, k.PixelsPerUnit, _outline);
         }
-        _tris.Clear();
-        ShapeGeometry.Stroke(_outline, 5.5f, _tris);
-        Emit(_tris, mesh, s_focusEdge, s_focusEdge, 0f, 1f);
-        _tris.Clear();
-        ShapeGeometry.Stroke(_outline, 3.5f, _tris);
-        Emit(_tris, mesh, s_focusColor, s_focusColor, 0f, 1f);
     }
 
     // ---------------------------------------------------------------- colours
