@@ -366,6 +366,28 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
+    public void Trigger_hooks_reach_the_components_an_object_has_now_as_they_come_and_go()
+    {
+        using var f = new PhysicsFixture();
+        GameObject zone = f.Zone("Zone", Vector3.Zero, new Vector3(4, 4, 4));
+        var first = zone.GetComponent<TriggerLog>()!;
+        var second = zone.AddComponent<TriggerLog>();
+        f.Box("Car", Vector3.Zero, Vector3.One, BodyKind.Kinematic, gravity: false);
+        f.Run(2);
+
+        f.World.DestroyComponent(first);
+        f.Run(2);
+        Assert.Equal("Es", second.Summary);
+        f.World.DestroyComponent(second);
+        f.Run(2);
+        var late = zone.AddComponent<TriggerLog>();
+        f.Run(2);
+
+        // One that comes while the pair goes on hears it go on.
+        Assert.Equal("s", late.Summary);
+    }
+
+    [Fact]
     public void Two_moving_triggers_that_pass_each_other_meet_once_a_step_from_enter_to_exit()
     {
         using var f = new PhysicsFixture();
