@@ -271,7 +271,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>How far beyond a moving collider's bounds its list of static neighbours reaches, in metres.</summary>
-    private const float NearMargin = 1f;
+    private const float NearMargin = 2f;
 
     private void FindNearStatics(ColliderEntry c, List<ColliderEntry> near)
     {
