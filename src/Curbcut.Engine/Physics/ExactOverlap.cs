@@ -113,6 +113,12 @@ internal static class ExactOverlap
         float q10 = MathF.Abs(r10), q11 = MathF.Abs(r11), q12 = MathF.Abs(r12);
         float q20 = MathF.Abs(r20), q21 = MathF.Abs(r21), q22 = MathF.Abs(r22);
         float t0 = Vector3.Dot(d, ax), t1 = Vector3.Dot(d, ay), t2 = Vector3.Dot(d, az);
+        // Either centre well inside the other box: they overlap, whatever the axes would say.
+        if (Inside(t0, t1, t2, a0, a1, a2)
+            || Inside(Vector3.Dot(d, bx), Vector3.Dot(d, by), Vector3.Dot(d, bz), b0, b1, b2))
+        {
+            return Answer.Overlap;
+        }
         float worst = float.NegativeInfinity;
         // a's faces, then b's.
         if (Apart(MathF.Abs(t0) - a0 - ((b0 * q00) + (b1 * q01) + (b2 * q02)), ref worst)
@@ -139,6 +145,10 @@ internal static class ExactOverlap
         }
         return worst < -Band ? Answer.Overlap : Answer.Unsure;
     }
+
+    /// <summary>True when a point at these offsets along a box's axes lies inside it by more than the band.</summary>
+    private static bool Inside(float x, float y, float z, float hx, float hy, float hz) =>
+        MathF.Abs(x) < hx - Band && MathF.Abs(y) < hy - Band && MathF.Abs(z) < hz - Band;
 
     /// <summary>Counts a gap along one axis: true when it clearly separates the pair.</summary>
     private static bool Apart(float gap, ref float worst)
