@@ -17,7 +17,8 @@ using Curbcut.Window;
 //   xvfb-run -a dotnet run -c Release --project bench/Curbcut.Bench -- renderer [FRAMES]
 // With "phases LEVEL [window]" it reports the bytes allocated per frame in each phase of a level (loading bar,
 // typing, presentation camera, driving), the first half second of each phase apart.
-// With "loads LEVEL [COUNT]" it loads the level's scene again and again and prints the median load time.
+// With "loads LEVEL [COUNT]" it loads the level's scene again and again and prints the first load's time and,
+// after 200 loads that let the JIT settle, the median of COUNT more.
 // With "twin" it plays a level in the game's window, each frame followed by the bare renderer drawing the same
 // meshes, and prints both side by side (a level's load and introduction first, then FRAMES steady pairs):
 //   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Curbcut.Bench -- twin [LEVEL] [FRAMES] [SHOT.png]
@@ -32,23 +33,36 @@ if (args.Length > 0 && args[0] == "twin")
 }
 if (args.Length > 1 && args[0] == "loads")
 {
-    // loads LEVEL [COUNT]: the "GamePlay" scene loaded again and again; the median load time.
+    // loads LEVEL [COUNT]: the "GamePlay" scene loaded again and again in one world; the first load (the JIT
+    // compiling as it goes) and, after 200 loads that let tiered compilation settle (the first few dozen still
+    // run partly unoptimised code), the median of COUNT more.
     var loadWorld = new World();
     GameScenes.Register(loadWorld, GameContent.Load());
     loadWorld.Scenes.LoadNow(0);
     loadWorld.Frame(Dt);
     GameManager.instance.currentSelectedLevel = int.Parse(args[1], CultureInfo.InvariantCulture);
     int loadCount = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 60;
+    const int Settle = 200;
     var loadTimes = new List<double>();
-    for (int i = 0; i < loadCount; i++)
+    double firstLoad = 0;
+    for (int i = 0; i < Settle + loadCount; i++)
     {
         var w = Stopwatch.StartNew();
         loadWorld.Scenes.LoadNow(GameScenes.GamePlay);
-        loadTimes.Add(w.Elapsed.TotalMilliseconds);
+        double ms = w.Elapsed.TotalMilliseconds;
+        if (i == 0)
+        {
+            firstLoad = ms;
+        }
+        if (i >= Settle)
+        {
+            loadTimes.Add(ms);
+        }
         loadWorld.Frame(Dt);
     }
     loadTimes.Sort();
-    Console.WriteLine($"level {args[1]}: {loadWorld.ObjectCount} objects; load median {loadTimes[loadTimes.Count / 2].ToString("0.00", c)} ms over {loadCount} loads");
+    Console.WriteLine($"level {args[1]}: {loadWorld.ObjectCount} objects; first load {firstLoad.ToString("0.00", c)} ms; "
+        + $"load median {loadTimes[loadTimes.Count / 2].ToString("0.00", c)} ms over {loadCount} loads after {Settle} more");
     return;
 }
 if (args.Length > 0 && args[0] == "bare-start")

@@ -63,6 +63,8 @@ internal static class Program
         Task<CheckedStart> checking = Task.Run(() => Check(options));
         if (!options.Headless && DisplayProbe.DisplayAvailable())
         {
+            // A third thread readies the host's code meanwhile; nothing waits for it.
+            _ = Task.Run(WindowHost.WarmUp);
             WindowHost.OpenEarly();
         }
         CheckedStart start;

@@ -48,6 +48,9 @@ public sealed class GameObject
     /// <summary>The scene generation this object was built into; objects from older loads are gone.</summary>
     internal int SceneId;
 
+    /// <summary>How many of the components have trigger hooks: most colliders' objects have none to call.</summary>
+    internal int TriggerHooks;
+
     /// <summary>The physics simulation's record of this object's bodies and colliders, if it has any.</summary>
     internal object? PhysicsNode;
 
@@ -102,6 +105,10 @@ public sealed class GameObject
         component.Attach(this);
         component.Hooks = HookTable.For(component.GetType());
         _components.Add(component);
+        if ((component.Hooks & HookSet.Triggers) != 0)
+        {
+            TriggerHooks++;
+        }
         World.OnComponentAdded(component);
         return component;
     }

@@ -267,7 +267,7 @@ public sealed partial class World
     /// <summary>Raises a trigger hook on every trigger-aware component of <paramref name="obj"/>.</summary>
     public void RaiseTrigger(GameObject obj, TriggerPhase phase, Collider other)
     {
-        if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy || obj.TriggerHooks == 0)
         {
             return;
         }

@@ -209,7 +209,10 @@ public sealed partial class World
             DisableComponent(c);
         }
         FinishComponent(c);
-        c.GameObject.ComponentList.Remove(c);
+        if (c.GameObject.ComponentList.Remove(c) && (c.Hooks & HookSet.Triggers) != 0)
+        {
+            c.GameObject.TriggerHooks--;
+        }
     }
 
     private void FinishComponent(Component c)

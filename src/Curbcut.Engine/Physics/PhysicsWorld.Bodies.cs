@@ -81,7 +81,8 @@ public sealed partial class PhysicsWorld
         if (c.IsTrigger)
         {
             c.Listed = true;
-            c.Candidates ??= new List<ColliderEntry>();
+            // Sized for a busy crossing at once, so the lists do not grow (and allocate) while a level is played.
+            c.Candidates ??= new List<ColliderEntry>(64);
             c.Placed = false;
             c.VolumeDirty = true;
             _triggers.Add(c);

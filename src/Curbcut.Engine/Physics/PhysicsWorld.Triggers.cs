@@ -17,8 +17,8 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderEntry> _near = new();
     private int _staticVersion;
     private int _gridVersion = -1;
-    private List<TriggerPair> _pairs = new();
-    private List<TriggerPair> _previousPairs = new();
+    private List<TriggerPair> _pairs = new(256);
+    private List<TriggerPair> _previousPairs = new(256);
     private int _pairStep = -1;
 
     /// <summary>A trigger and a collider it overlaps this step.</summary>
@@ -241,13 +241,19 @@ public sealed partial class PhysicsWorld
     {
         foreach (ColliderEntry c in _moving)
         {
-            List<ColliderEntry> near = c.NearStatics ??= new List<ColliderEntry>();
+            // Sized for a busy crossing at once, so the list does not grow (and allocate) while a level is played.
+            List<ColliderEntry> near = c.NearStatics ??= new List<ColliderEntry>(64);
             if (c.NearVersion != _gridVersion || c.NearBox.Contains(c.Box) != JBoundingBox.ContainmentType.Contains)
             {
                 FindNearStatics(c, near);
             }
             foreach (ColliderEntry s in near)
             {
+                // Most neighbours are near misses: the bounds settle them before anything else is read.
+                if (!Meet(c.Box, s.Box))
+                {
+                    continue;
+                }
                 if (!s.IsTrigger)
                 {
                     Consider(c, s);
@@ -328,7 +334,8 @@ public sealed partial class PhysicsWorld
                 {
                     break;
                 }
-                if (!a.IsTrigger && !b.IsTrigger)
+                // A car's own colliders overlap one another all along: skip them, and solid pairs, first.
+                if (a.Owner == b.Owner || (!a.IsTrigger && !b.IsTrigger) || !Meet(a.Box, b.Box))
                 {
                     continue;
                 }
@@ -345,6 +352,10 @@ public sealed partial class PhysicsWorld
             }
         }
     }
+
+    /// <summary>True when two bounds meet (touching counts): not apart on any axis, as the library's own test has it.</summary>
+    private static bool Meet(in JBoundingBox a, in JBoundingBox b) =>
+        !(a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z);
 
     private static bool SameMembers(List<ColliderEntry> a, List<ColliderEntry> b)
     {

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Hosting;
 using Curbcut.Engine.Logging;
@@ -138,6 +140,42 @@ public sealed class WindowHost : IGameHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(1280, 720, GameText.Get(TextKey.WindowTitle));
         s_early = Raylib.IsWindowReady();
+    }
+
+    /// <summary>
+    /// Loads and prepares the code the host runs up to its first frame (its own, the renderers', the input's),
+    /// touching no window: run on a worker beside <see cref="OpenEarly"/>, it takes the main thread's first
+    /// calls off the way between the window opening and the first frame. Type loading is safe from any thread;
+    /// whatever is not ready in time is simply done again where it is needed.
+    /// </summary>
+    public static void WarmUp()
+    {
+        Type[] types =
+        [
+            typeof(WindowHost), typeof(InputRouter), typeof(InputBindings), typeof(KeyMap), typeof(RaylibRawInput),
+            typeof(DesktopWindow), typeof(SceneRenderer), typeof(UiRenderer),
+        ];
+        const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic
+            | BindingFlags.DeclaredOnly;
+        foreach (Type t in types)
+        {
+            RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+            foreach (MethodBase m in t.GetMethods(All).Cast<MethodBase>().Concat(t.GetConstructors(All)))
+            {
+                if (m.IsAbstract || m.ContainsGenericParameters)
+                {
+                    continue;
+                }
+                try
+                {
+                    RuntimeHelpers.PrepareMethod(m.MethodHandle);
+                }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException)
+                {
+                    // Left to the first call, as without the warm-up.
+                }
+            }
+        }
     }
 
     /// <summary>Closes a window opened by <see cref="OpenEarly"/> that no host took over.</summary>
