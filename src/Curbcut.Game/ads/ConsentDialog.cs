@@ -19,6 +19,7 @@ internal static class ConsentDialog
         (GameObject layer, ModalLayer modal) = MenuUi.ModalBackdrop(world, canvas, "GDPRDialoge");
         var size = new Vector2(780, 430);
         GameObject card = MenuUi.Card(world, layer, "Card", size, MenuUi.Cyan, MenuUi.Glyph.Shield);
+        MenuUi.KeepCard(card, size);
 
         UiBuild.Text(world, card, "Title", GameText.Get(TextKey.ConsentTitle), 38, new Vector2(700, 56), new Vector2(0, 120), MenuUi.White, bold: true);
         Label body = UiBuild.Text(world, card, "Body", GameText.Get(TextKey.ConsentBody), 22, new Vector2(680, 150), new Vector2(0, 20), MenuUi.Grey);

@@ -20,6 +20,10 @@ internal static class GamePlayUi
     private static readonly Vector2 s_top = new(0.5f, 1f);
     private static readonly Vector2 s_topRight = new(1f, 1f);
     private static readonly Vector2 s_bottomLeft = new(0f, 0f);
+    private static readonly Vector2 s_bottom = new(0.5f, 0f);
+
+    /// <summary>Height of the heads-up bar along the top edge, reference units.</summary>
+    private const float HudBar = 24 + 66;
 
     internal static readonly Rgba Ink = Rgba.FromHex("#1c232c");
     internal static readonly Rgba Dusk = Rgba.FromHex("#2f3d52");
@@ -180,7 +184,9 @@ internal static class GamePlayUi
         GameObject sound = CaptionBox(world, captions, "SoundCaption", "", -26, Ink.WithAlpha(0.88f), out Label soundText);
         captions.AddComponent(new CaptionBar { soundCaption = sound, soundText = soundText, dangerCaption = danger });
 
-        GameObject relaxed = Badge(world, aids, "RelaxedMark", s_top, new Vector2(110, 34), new Vector2(100 + 12 + 55, -24 - 33));
+        // Under the timer's right end, beside the wayfinding arrow: the top bar has no room for it beside the
+        // wallet once the interface grows.
+        GameObject relaxed = Badge(world, aids, "RelaxedMark", s_top, new Vector2(110, 34), new Vector2(85 + 12 + 55, -24 - 66 - 40));
         relaxed.GetComponent<Image>()!.Outline = Yellow;
         Caption(world, relaxed, "Text", GameText.Get(TextKey.RelaxedMarker), new Vector2(104, 28), Vector2.Zero, Yellow);
         var record = new RunRecord { relaxedMark = relaxed };
@@ -232,21 +238,25 @@ internal static class GamePlayUi
         m.percentage.Align = TextAlign.Right;
         UiBuild.Text(world, screen, "Percent", GameText.Get(TextKey.Percent), 30, new Vector2(60, 40), new Vector2(42, -130), White, bold: true).Align = TextAlign.Left;
 
-        UiBuild.Text(world, screen, "Tip", GameText.Get(TextKey.LoadingTip),
+        Label tip = UiBuild.Text(world, screen, "Tip", GameText.Get(TextKey.LoadingTip),
             22, new Vector2(1000, 34), new Vector2(0, -290), Grey.WithAlpha(0.85f));
+        tip.GameObject.RectTransform!.Place(s_bottom, new Vector2(1000, 34), new Vector2(0, 70));
         return screen;
     }
 
     private static GameObject BuildObjectivePopup(World world, GameObject canvas, LevelsManager m, GameObject host)
     {
         GameObject popup = Backdrop(world, canvas, "objectivePopup");
+        // The three pieces come to rest in one frame, kept whole below the heads-up bar at any interface scale.
+        GameObject frame = UiBuild.Group(world, popup, "Frame", RectTransform.ReferenceSize, Vector2.Zero);
+        frame.AddComponent(new KeepInside { top = HudBar, size = new Vector2(760, 486), centre = new Vector2(0, 8) });
 
         // Each sliding element starts off-screen; its anchor marks where it comes to rest.
-        m.levelEndPoint = Anchor(world, popup, "levelEndPoint", new Vector2(0, 196));
-        m.objectiveEndPoint = Anchor(world, popup, "objectiveEndPoint", new Vector2(0, -8));
-        m.okButtonEndPoint = Anchor(world, popup, "okButtonEndPoint", new Vector2(0, -196));
+        m.levelEndPoint = Anchor(world, frame, "levelEndPoint", new Vector2(0, 196));
+        m.objectiveEndPoint = Anchor(world, frame, "objectiveEndPoint", new Vector2(0, -8));
+        m.okButtonEndPoint = Anchor(world, frame, "okButtonEndPoint", new Vector2(0, -196));
 
-        GameObject title = UiBuild.Group(world, popup, "levelTextParent", new Vector2(420, 110), new Vector2(0, 560));
+        GameObject title = UiBuild.Group(world, frame, "levelTextParent", new Vector2(420, 110), new Vector2(0, 560));
         Image ribbon = title.AddComponent<Image>();
         ribbon.Color = Yellow;
         ribbon.CornerRadius = 26;
@@ -257,13 +267,13 @@ internal static class GamePlayUi
         title.AddComponent(new LabelMirror { source = m.currentLevelText, target = number });
         m.levelTextParent = title;
 
-        GameObject objective = UiBuild.Group(world, popup, "objective", new Vector2(760, 230), new Vector2(-1150, -8));
+        GameObject objective = UiBuild.Group(world, frame, "objective", new Vector2(760, 230), new Vector2(-1150, -8));
         Card(objective);
         UiBuild.Text(world, objective, "Caption", GameText.Get(TextKey.ObjectiveCaption), 22, new Vector2(400, 30), new Vector2(0, 80), Cyan, bold: true);
         m.levelObjectiveText = UiBuild.Text(world, objective, "levelObjectiveText", "", 30, new Vector2(680, 140), new Vector2(0, -20), White);
         m.objective = objective;
 
-        GameObject ok = PillButton(world, popup, "okButton", GameText.Get(TextKey.ObjectiveOk), new Vector2(280, 76), new Vector2(0, -520), Green);
+        GameObject ok = PillButton(world, frame, "okButton", GameText.Get(TextKey.ObjectiveOk), new Vector2(280, 76), new Vector2(0, -520), Green);
         // Focused once it has slid onto the screen.
         popup.GetComponent<ModalLayer>()!.DefaultFocus = ok.GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnObjectiveOkButton));
         m.okButton = ok;
@@ -388,6 +398,8 @@ internal static class GamePlayUi
     {
         GameObject card = UiBuild.Group(world, panel, "Card", size, Vector2.Zero);
         Card(card);
+        // Below the heads-up bar, whose wallet stays bright over the panels; the badge may rise into the bar.
+        card.AddComponent(new KeepInside { top = HudBar });
         UiBuild.Shape(world, card, "Accent", ImageShape.Rectangle, new Vector2(size.X - 56, 6), new Vector2(0, (size.Y / 2) - 3), accent)
             .CornerRadius = 3;
         Image badge = UiBuild.Shape(world, card, "Badge", ImageShape.Circle, new Vector2(92, 92), new Vector2(0, size.Y / 2), accent);

@@ -20,6 +20,9 @@ internal static class LevelSelectionScene
     /// <summary>Distance between two cards along the strip, reference units.</summary>
     public const float Spacing = 226f;
 
+    /// <summary>Room an arrow takes at a side edge: the cards next to it stay clear of it.</summary>
+    private const float StripSide = 88f;
+
     private static readonly Vector2 s_card = new(190, 232);
     private static readonly Rgba s_open = Rgba.FromHex("#2f6fc0");
     private static readonly Rgba s_openTop = Rgba.FromHex("#45a0f0");
@@ -37,16 +40,29 @@ internal static class LevelSelectionScene
         GameObject canvas = UiBuild.Canvas(world, "Canvas");
         Shade(world, canvas, "TopShade", Top, 260, fromTop: true);
         Shade(world, canvas, "BottomShade", Bottom, 300, fromTop: false);
-        Image band = UiBuild.Shape(world, canvas, "Band", ImageShape.Rectangle, new Vector2(1280, 300), new Vector2(0, 20), Ink.WithAlpha(0.45f));
+        // The strip of cards with its band, the point it centres on and its wrapper: one frame, kept whole on
+        // screen between the arrows, the top row and the hint whatever the interface scale.
+        GameObject frame = UiBuild.Group(world, canvas, "Strip", new Vector2(10, 10), new Vector2(0, 20));
+        frame.AddComponent(new KeepInside
+        {
+            size = new Vector2((4 * Spacing) + s_card.X, s_card.Y + 22),
+            left = StripSide,
+            right = StripSide,
+            top = 168f,
+            bottom = 214f,
+        });
+        // Wide enough to run across the canvas at every scale.
+        Image band = UiBuild.Shape(world, frame, "Band", ImageShape.Rectangle, new Vector2(2400, 300), Vector2.Zero, Ink.WithAlpha(0.45f));
         band.RaycastTarget = false;
 
         m.levelSelectionEndPoint = Anchor(world, canvas, "levelSelectionEndPoint", new Vector2(0, HeadingY));
         m.levelSelectionText = Heading(world, canvas, "LevelSelectionText", GameText.Get(TextKey.LevelsTitle), new Vector2(0, 520));
+        KeepOnScreen(m.levelSelectionText, m.levelSelectionEndPoint, left: 200, right: 200);
 
         // One card right of the middle: the focus starts on the first locked level, so the levels already
         // open, the selected one among them, stay in view on its left.
-        m.focusPoint = Anchor(world, canvas, "focusPoint", new Vector2(Spacing, 20));
-        GameObject wrapper = UiBuild.Group(world, canvas, "Entries", new Vector2(10, 10), new Vector2(0, 20));
+        m.focusPoint = Anchor(world, frame, "focusPoint", new Vector2(Spacing, 0));
+        GameObject wrapper = UiBuild.Group(world, frame, "Entries", new Vector2(10, 10), Vector2.Zero);
         m.entriesWrapper = wrapper;
         GameObject strip = UiBuild.Group(world, wrapper, "LevelsParent", new Vector2(10, 10), Vector2.Zero);
         m.levelsParent = strip;
@@ -56,10 +72,10 @@ internal static class LevelSelectionScene
         }
         m.glow = BuildGlow(world, wrapper, SelectedLevel(world));
 
-        Vector2 centre = new(0.5f, 0.5f);
-        m.leftArrowButton = RoundButton(world, canvas, "LeftArrow", Glyph.Back, centre, new Vector2(-592, 20), 80, Blue)
+        // The arrows keep to the side edges.
+        m.leftArrowButton = RoundButton(world, canvas, "LeftArrow", Glyph.Back, new Vector2(0f, 0.5f), new Vector2(48, 20), 80, Blue)
             .Bind(host, nameof(LevelSelectionView.OnPreviousLevelsButtonClick)).GameObject;
-        m.rightArrowButton = RoundButton(world, canvas, "RightArrow", Glyph.Next, centre, new Vector2(592, 20), 80, Blue)
+        m.rightArrowButton = RoundButton(world, canvas, "RightArrow", Glyph.Next, new Vector2(1f, 0.5f), new Vector2(-48, 20), 80, Blue)
             .Bind(host, nameof(LevelSelectionView.OnNextLevelsButtonClick)).GameObject;
 
         // On a plate, as the main menu's tagline is: the street behind it is often as light as the words.
@@ -69,9 +85,13 @@ internal static class LevelSelectionScene
         Label hint = UiBuild.Text(world, canvas, "Hint", GameText.Get(TextKey.LevelsHint), 24,
             new Vector2(900, 36), new Vector2(0, -168), White);
         hint.Shadow = new Rgba(0, 0, 0, 0.8f);
+        HangFrom(hintPlate.GameObject, Bottom);
+        HangFrom(hint.GameObject, Bottom);
 
         m.startButtonEndPoint = Anchor(world, canvas, "startButtonEndPoint", new Vector2(0, -262));
         Button start = Pill(world, canvas, "StartButton", GameText.Get(TextKey.LevelsStart), new Vector2(320, 96), new Vector2(0, -520), Green);
+        HangFrom(m.startButtonEndPoint.GameObject, Bottom);
+        HangFrom(start.GameObject, Bottom);
         start.Bind(host, nameof(LevelSelectionView.OnNextButtonClick));
         DrawGlyph(world, start.GameObject, Glyph.Play, new Vector2(104, 0), 32, White);
         start.GameObject.GetChild(0).Transform.LocalPosition = new Vector3(-16, 0, 0);
@@ -171,6 +191,7 @@ internal static class LevelSelectionScene
         help.panel = layer;
         var size = new Vector2(760, 400);
         GameObject card = Card(world, layer, "Card", size, Blue, Glyph.Help);
+        KeepCard(card, size);
         UiBuild.Text(world, card, "Title", GameText.Get(TextKey.LevelsHelpTitle), 44, new Vector2(640, 60), new Vector2(0, 118), White, bold: true);
         (Glyph glyph, Rgba color, string text)[] lines =
         [

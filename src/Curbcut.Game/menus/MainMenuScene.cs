@@ -26,18 +26,23 @@ internal static class MainMenuScene
         Shade(world, canvas, "TopShade", Top, 330, fromTop: true);
         Shade(world, canvas, "BottomShade", Bottom, 260, fromTop: false);
 
-        m.titleEndPoint = Anchor(world, canvas, "titleEndPoint", new Vector2(0, 178));
-        m.title = BuildTitle(world, canvas, new Vector2(0, 560));
+        // The title, play and the row of buttons slide into one column, which keeps them whole between the
+        // banner and the bottom edge whatever the interface scale.
+        GameObject column = UiBuild.Group(world, canvas, "Column", RectTransform.ReferenceSize, Vector2.Zero);
+        column.AddComponent(new KeepInside { belowBanner = true, top = 0, bottom = 6, size = new Vector2(820, 570), centre = new Vector2(0, -6) });
 
-        m.playButtonEndPoint = Anchor(world, canvas, "playButtonEndPoint", new Vector2(0, -42));
-        Button play = Pill(world, canvas, "PlayButton", GameText.Get(TextKey.MenuPlay), new Vector2(340, 104), new Vector2(0, -520), Green);
+        m.titleEndPoint = Anchor(world, column, "titleEndPoint", new Vector2(0, 178));
+        m.title = BuildTitle(world, column, new Vector2(0, 560));
+
+        m.playButtonEndPoint = Anchor(world, column, "playButtonEndPoint", new Vector2(0, -42));
+        Button play = Pill(world, column, "PlayButton", GameText.Get(TextKey.MenuPlay), new Vector2(340, 104), new Vector2(0, -520), Green);
         play.Bind(host, nameof(MainMenuView.OnPlayButtonClicked));
         DrawGlyph(world, play.GameObject, Glyph.Play, new Vector2(112, 0), 34, White);
         play.GameObject.GetChild(0).Transform.LocalPosition = new Vector3(-18, 0, 0);
         m.playButton = play.GameObject;
 
-        m.soundButtonsEndPoint = Anchor(world, canvas, "soundButtonsEndPoint", new Vector2(0, -236));
-        BuildButtonRow(world, canvas, m, host, new Vector2(0, -470));
+        m.soundButtonsEndPoint = Anchor(world, column, "soundButtonsEndPoint", new Vector2(0, -236));
+        BuildButtonRow(world, column, m, host, new Vector2(0, -470));
 
         RoundButton(world, canvas, "ExitButton", Glyph.Power, TopRight, new Vector2(-56, TopRow), 68, Red.WithAlpha(0.92f), GameText.Get(TextKey.MenuQuit))
             .Bind(host, nameof(MainMenuView.OnExitButtonClick));
@@ -117,6 +122,7 @@ internal static class MainMenuScene
         var size = new Vector2(640, 420);
         GameObject body = UiBuild.Group(world, popup, "Body", size, Vector2.Zero);
         Level.GamePlayUi.Card(body);
+        KeepCard(body, size);
 
         GameObject rating = UiBuild.Group(world, body, "RatingPanel", size, Vector2.Zero);
         UiBuild.Text(world, rating, "Title", GameText.Get(TextKey.RateTitle), 44, new Vector2(580, 60), new Vector2(0, 122), White, bold: true);

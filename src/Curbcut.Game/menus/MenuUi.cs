@@ -3,6 +3,7 @@ using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
 using Curbcut.Game.Level;
+using Curbcut.Game.Settings;
 
 namespace Curbcut.Game.Menus;
 
@@ -72,6 +73,32 @@ internal static class MenuUi
         ModalLayer modal = layer.AddComponent<ModalLayer>();
         layer.SetActive(false);
         return (layer, modal);
+    }
+
+    /// <summary>
+    /// Keeps <paramref name="element"/> whole on screen and clear of the banner strip at any interface scale;
+    /// a sliding heading is fitted at its resting point.
+    /// </summary>
+    public static KeepInside KeepOnScreen(GameObject element, Transform? restPoint = null, float left = 8f, float right = 8f)
+    {
+        var keep = new KeepInside { belowBanner = true, restPoint = restPoint, left = left, right = right };
+        element.AddComponent(keep);
+        return keep;
+    }
+
+    /// <summary>Keeps a centred card of <paramref name="size"/> whole and clear of the banner, its badge on the top edge included.</summary>
+    public static void KeepCard(GameObject card, Vector2 size) =>
+        card.AddComponent(new KeepInside { belowBanner = true, size = size + new Vector2(0, 46), centre = new Vector2(0, 23) });
+
+    /// <summary>Re-hangs <paramref name="o"/> from the <paramref name="anchor"/> point of its parent without moving it at the scale it was built for.</summary>
+    public static void HangFrom(GameObject o, Vector2 anchor)
+    {
+        RectTransform rt = o.RectTransform!;
+        Vector2 parent = rt.Parent is RectTransform p ? p.Size : RectTransform.ReferenceSize;
+        Vector2 from = (anchor - rt.AnchorMin) * parent;
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.LocalPosition -= new Vector3(from, 0f);
     }
 
     /// <summary>An empty point of the interface where a sliding piece comes to rest.</summary>
@@ -160,7 +187,11 @@ internal static class MenuUi
     public static void Shade(World world, GameObject canvas, string name, Vector2 anchor, float height, bool fromTop)
     {
         GameObject o = world.CreateUiObject(name, canvas);
-        o.RectTransform!.Place(anchor, new Vector2(1280, height), new Vector2(0, fromTop ? -height / 2 : height / 2));
+        // Across the whole canvas, however wide a small interface scale makes it.
+        RectTransform rt = o.RectTransform!;
+        rt.Place(anchor, new Vector2(0, height), new Vector2(0, fromTop ? -height / 2 : height / 2));
+        rt.AnchorMin = anchor with { X = 0f };
+        rt.AnchorMax = anchor with { X = 1f };
         Image image = o.AddComponent<Image>();
         Rgba dark = Ink.WithAlpha(0.78f);
         // Not quite clear: a transparent end would read as "no gradient", or draw nothing at all.

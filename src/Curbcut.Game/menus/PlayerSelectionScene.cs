@@ -3,6 +3,7 @@ using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
 using Curbcut.Game.Level;
+using Curbcut.Game.Settings;
 using static Curbcut.Game.Menus.MenuUi;
 
 namespace Curbcut.Game.Menus;
@@ -44,12 +45,17 @@ internal static class PlayerSelectionScene
 
         m.toolSelectionEndPoint = Anchor(world, canvas, "toolSelectionEndPoint", new Vector2(0, HeadingY));
         m.toolSelectionText = Heading(world, canvas, "ToolSelectionText", GameText.Get(TextKey.ShopTitle), new Vector2(0, 520));
+        // Between the back and help buttons and the wallet, below the banner, whatever the interface scale.
+        KeepOnScreen(m.toolSelectionText, m.toolSelectionEndPoint, left: 200, right: 340);
 
         // Play and buy come first among the controls, so the first Tab or d-pad press lands on the screen's main action.
         Button play = Pill(world, canvas, "PlayButton", GameText.Get(TextKey.ShopSelect), new Vector2(320, 88), new Vector2(0, -292), Green);
         play.Bind(host, nameof(PlayerSelectionView.OnPlayButtonClicked));
         m.playButton = play.GameObject;
         m.buyButton = BuildBuyButton(world, canvas, host);
+        // The bottom row keeps to the bottom edge, the chair's caption and the messages just above it.
+        HangFrom(m.playButton, Bottom);
+        HangFrom(m.buyButton, Bottom);
 
         RoundButton(world, canvas, "BackButton", Glyph.Back, TopLeft, new Vector2(56, TopRow), 68, caption: GameText.Get(TextKey.Back))
             .Bind(host, nameof(PlayerSelectionView.OnBackButtonClicked));
@@ -70,6 +76,12 @@ internal static class PlayerSelectionScene
         m.notEnoughCashText = Toast(world, canvas, "NotEnoughCashText", GameText.Get(TextKey.ShopNoCash), new Vector2(0, -100), Red);
         m.NoVideoAvailable = Toast(world, canvas, "NoVideoAvailable", GameText.Get(TextKey.ShopNoVideo), new Vector2(0, -100), Slate, 640)
             .GameObject;
+        foreach (GameObject toast in new[] { m.itemAddedText.GameObject, m.notEnoughCashText.GameObject, m.NoVideoAvailable })
+        {
+            HangFrom(toast, Bottom);
+        }
+        // The lock rides up over the chair rather than under the messages when the interface grows.
+        m.itemLock.AddComponent(new KeepInside { bottom = 296f });
         m.helpPopup = BuildHelp(world, canvas, host);
 
         // Added last, with every field set, so its creation step sees a complete scene.
@@ -166,6 +178,7 @@ internal static class PlayerSelectionScene
     private static void BuildCaption(World world, GameObject canvas, List<GameObject> items)
     {
         GameObject plate = UiBuild.Group(world, canvas, "Caption", new Vector2(620, 92), new Vector2(0, -190));
+        HangFrom(plate, Bottom);
         Image back = plate.AddComponent<Image>();
         back.Color = Panel;
         back.CornerRadius = 24;
@@ -207,6 +220,7 @@ internal static class PlayerSelectionScene
         (GameObject layer, ModalLayer modal) = ModalBackdrop(world, canvas, "HelpPopup");
         var size = new Vector2(760, 420);
         GameObject card = Card(world, layer, "Card", size, Blue, Glyph.Help);
+        KeepCard(card, size);
         UiBuild.Text(world, card, "Title", GameText.Get(TextKey.ShopHelpTitle), 46, new Vector2(600, 60), new Vector2(0, 128), White, bold: true);
         (Glyph glyph, Rgba color, string text)[] lines =
         [

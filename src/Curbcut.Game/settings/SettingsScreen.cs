@@ -371,6 +371,8 @@ public sealed class SettingsScreen : Component
         _overlay = Layer(w, GameObject, "SettingsOverlay");
         GameObject card = UiBuild.Group(w, _overlay, "Card", new Vector2(1040, 590), Vector2.Zero);
         GamePlayUi.Card(card);
+        // Clear of the menus' banner; a large interface scale shrinks it to what the screen holds.
+        card.AddComponent(new KeepInside { belowBanner = true });
         Title(w, card, TextKey.SettingsTitle);
 
         for (int i = 0; i < TabCount; i++)
@@ -429,6 +431,7 @@ public sealed class SettingsScreen : Component
         _bindings = Layer(w, _overlay!, "BindingsOverlay");
         GameObject card = UiBuild.Group(w, _bindings, "Card", new Vector2(1040, 590), Vector2.Zero);
         GamePlayUi.Card(card);
+        card.AddComponent(new KeepInside { belowBanner = true });
         Title(w, card, TextKey.BindingsTitle);
         _bindingsHint = UiBuild.Text(w, card, "BindingsHint", GameText.Get(TextKey.BindingsHint), 19, new Vector2(980, 30), new Vector2(0, 220),
             GamePlayUi.Grey);
