@@ -102,12 +102,13 @@ internal static class GamePlayUi
         GameObject buttons = world.CreateUiObject("UiButtons", canvas);
         buttons.RectTransform!.Stretch();
         m.UiButtons = buttons;
-        RoundButton(world, buttons, "PauseButton", new Vector2(-24 - 31, -24 - 31), Icon.Pause)
-            .Bind(host, nameof(LevelsManager.OnPauseButtonClick));
-        RoundButton(world, buttons, "CameraButton", new Vector2(-24 - 31 - 74, -24 - 31), Icon.Camera)
-            .Bind(mainCamera, nameof(SmoothFollow.ChangeCamera));
+        // Built left to right, the order Tab walks them in.
         RoundButton(world, buttons, "HelpButton", new Vector2(-24 - 31 - 148, -24 - 31), Icon.Help)
             .Bind(host, nameof(LevelsManager.OnHelpButtonClick));
+        RoundButton(world, buttons, "CameraButton", new Vector2(-24 - 31 - 74, -24 - 31), Icon.Camera)
+            .Bind(mainCamera, nameof(SmoothFollow.ChangeCamera));
+        RoundButton(world, buttons, "PauseButton", new Vector2(-24 - 31, -24 - 31), Icon.Pause)
+            .Bind(host, nameof(LevelsManager.OnPauseButtonClick));
     }
 
     private static void BuildControls(World world, GameObject canvas, LevelsManager m, GameObject host)
