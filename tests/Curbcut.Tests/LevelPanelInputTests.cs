@@ -259,9 +259,7 @@ public class LevelPanelInputTests
         using var level = new Level(device, 1);
         level.StartPlaying();
         LevelsManager m = level.Manager;
-        // The bar's buttons in drawing order: pause, camera, help.
-        level.Next();
-        level.Next();
+        // The bar's buttons left to right: help, camera, pause; the first step lands on help.
         level.Next();
         Assert.Equal("HelpButton", level.Focused?.GameObject.Name);
         level.Activate();

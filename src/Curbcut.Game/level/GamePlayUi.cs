@@ -102,12 +102,13 @@ internal static class GamePlayUi
         GameObject buttons = world.CreateUiObject("UiButtons", canvas);
         buttons.RectTransform!.Stretch();
         m.UiButtons = buttons;
-        RoundButton(world, buttons, "PauseButton", new Vector2(-24 - 31, -24 - 31), Icon.Pause)
-            .Bind(host, nameof(LevelsManager.OnPauseButtonClick));
-        RoundButton(world, buttons, "CameraButton", new Vector2(-24 - 31 - 74, -24 - 31), Icon.Camera)
-            .Bind(mainCamera, nameof(SmoothFollow.ChangeCamera));
+        // Built left to right, the order Tab walks them in.
         RoundButton(world, buttons, "HelpButton", new Vector2(-24 - 31 - 148, -24 - 31), Icon.Help)
             .Bind(host, nameof(LevelsManager.OnHelpButtonClick));
+        RoundButton(world, buttons, "CameraButton", new Vector2(-24 - 31 - 74, -24 - 31), Icon.Camera)
+            .Bind(mainCamera, nameof(SmoothFollow.ChangeCamera));
+        RoundButton(world, buttons, "PauseButton", new Vector2(-24 - 31, -24 - 31), Icon.Pause)
+            .Bind(host, nameof(LevelsManager.OnPauseButtonClick));
     }
 
     private static void BuildControls(World world, GameObject canvas, LevelsManager m, GameObject host)
@@ -163,8 +164,10 @@ internal static class GamePlayUi
         tags.RectTransform!.Stretch();
         tags.AddComponent<HighVisibilityCues>();
 
+        // Under the level and gate counters, out of the middle of the screen, where every camera view keeps
+        // the chair.
         GameObject arrow = world.CreateUiObject("Wayfinding", aids);
-        arrow.RectTransform!.Place(s_top, new Vector2(170, 56), new Vector2(0, -24 - 66 - 40));
+        arrow.RectTransform!.Place(s_topLeft, new Vector2(170, 56), new Vector2(24 + 85, -24 - 62 - 12 - 28));
         GameObject arrowBody = UiBuild.Group(world, arrow, "Body", new Vector2(170, 56), Vector2.Zero);
         Image pill = arrowBody.AddComponent<Image>();
         pill.Color = s_hudPanel;
@@ -184,9 +187,9 @@ internal static class GamePlayUi
         GameObject sound = CaptionBox(world, captions, "SoundCaption", "", -26, Ink.WithAlpha(0.88f), out Label soundText);
         captions.AddComponent(new CaptionBar { soundCaption = sound, soundText = soundText, dangerCaption = danger });
 
-        // Under the timer's right end, beside the wayfinding arrow: the top bar has no room for it beside the
-        // wallet once the interface grows.
-        GameObject relaxed = Badge(world, aids, "RelaxedMark", s_top, new Vector2(110, 34), new Vector2(85 + 12 + 55, -24 - 66 - 40));
+        // Beside the wayfinding arrow: the top bar has no room for it next to the timer once the interface
+        // grows, and the middle of the screen is the chair's.
+        GameObject relaxed = Badge(world, aids, "RelaxedMark", s_topLeft, new Vector2(110, 34), new Vector2(24 + 170 + 12 + 55, -24 - 62 - 12 - 28));
         relaxed.GetComponent<Image>()!.Outline = Yellow;
         Caption(world, relaxed, "Text", GameText.Get(TextKey.RelaxedMarker), new Vector2(104, 28), Vector2.Zero, Yellow);
         var record = new RunRecord { relaxedMark = relaxed };

@@ -39,6 +39,21 @@ public sealed class GamePlaySceneTests
     }
 
     [Fact]
+    public void Tab_WalksTheTopBar_LeftToRight_AndShiftTab_RightToLeft()
+    {
+        using var f = new GamePlayFixture(level: 1);
+        f.StartPlaying();
+        string[] Walk(int steps, bool backwards) => Enumerable.Range(0, steps).Select(_ =>
+        {
+            f.World.Ui.FocusNext(backwards);
+            return f.World.Ui.Focused!.GameObject.Name;
+        }).ToArray();
+        Assert.Null(f.World.Ui.Focused);
+        Assert.Equal(["HelpButton", "CameraButton", "PauseButton", "HelpButton"], Walk(4, backwards: false));
+        Assert.Equal(["PauseButton", "CameraButton", "HelpButton"], Walk(3, backwards: true));
+    }
+
+    [Fact]
     public void TheJoystick_PlaysTheRollingSoundWhilePressed_AndDrivesTheChairWhereItIsPushed()
     {
         using var f = new GamePlayFixture(level: 1);

@@ -201,6 +201,53 @@ public class PlayerAidsTests
         Assert.False(arrow.body.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData(CameraView.Behind, 1)]
+    [InlineData(CameraView.Low, 1)]
+    [InlineData(CameraView.Side, 1)]
+    [InlineData(CameraView.Behind, 4)]
+    [InlineData(CameraView.Low, 4)]
+    [InlineData(CameraView.Side, 4)]
+    public void TheWayfindingArrow_NeverCoversTheChair_InAnyCameraView(CameraView view, int level)
+    {
+        using GamePlayFixture f = Playing(GameSettings.Default with { CameraView = view }, level);
+        WayfindingArrow arrow = f.World.FindComponent<WayfindingArrow>()!;
+        Camera camera = f.World.Renderers.ActiveCamera!;
+        int seen = 0;
+        f.DriveToTheEnd(200, () =>
+        {
+            if (!arrow.body!.ActiveInHierarchy || !ChairOnScreen(f, camera, out Vector2 low, out Vector2 high))
+            {
+                return;
+            }
+            seen++;
+            (Vector2 min, Vector2 size) = arrow.body.RectTransform!.WorldRect;
+            Vector2 overlap = Vector2.Min(high, min + size) - Vector2.Max(low, min);
+            Assert.False(overlap.X > 0 && overlap.Y > 0,
+                $"the arrow at {min}..{min + size} covers the chair at {low}..{high}, {f.Chair.Transform.Position}");
+        });
+        Assert.True(f.Session.isLevelCompleted);
+        Assert.True(seen > 300, $"the chair was on screen with the arrow for only {seen} frames");
+    }
+
+    /// <summary>The screen rectangle of the chair and its rider, when all of it lies in front of the camera.</summary>
+    private static bool ChairOnScreen(GamePlayFixture f, Camera camera, out Vector2 low, out Vector2 high)
+    {
+        low = new Vector2(float.MaxValue);
+        high = new Vector2(float.MinValue);
+        for (int corner = 0; corner < 8; corner++)
+        {
+            var local = new Vector3((corner & 1) == 0 ? -0.36f : 0.36f, (corner & 2) == 0 ? 0f : 1.42f, (corner & 4) == 0 ? -0.5f : 0.5f);
+            if (!ScreenProjection.ToReference(camera, f.Chair.Transform.TransformPoint(local), out Vector2 p))
+            {
+                return false;
+            }
+            low = Vector2.Min(low, p);
+            high = Vector2.Max(high, p);
+        }
+        return true;
+    }
+
     [Fact]
     public void TheWayfindingArrow_WaitsForTheCountdown()
     {
