@@ -181,6 +181,12 @@ internal sealed class ColliderEntry
 
     public int NearVersion = -1;
 
+    /// <summary>
+    /// The static-grid version in which this static trigger was found too wide for the grid's cells (the road's
+    /// surface over the whole city): its pairs are sought among all moving colliders directly.
+    /// </summary>
+    public int WideVersion = -1;
+
     /// <summary>Where a trigger's pairs sit in the pair list of step <see cref="PairStep"/>.</summary>
     public int PairStart;
 

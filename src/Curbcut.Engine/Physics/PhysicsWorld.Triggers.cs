@@ -93,6 +93,18 @@ public sealed partial class PhysicsWorld
         {
             int start = _pairs.Count;
             List<ColliderEntry> near = t.Candidates!;
+            if (t.WideVersion == _gridVersion)
+            {
+                // Over the whole city: every moving collider is a candidate, and they are in id order already.
+                bool unturnedBox = IsUnturnedBox(t, t.Owner!);
+                foreach (ColliderEntry c in _moving)
+                {
+                    if (Accepts(t, c) && Touches(t, c, unturnedBox))
+                    {
+                        _pairs.Add(new TriggerPair(t, c));
+                    }
+                }
+            }
             if (near.Count > 0)
             {
                 SortById(near);
@@ -281,9 +293,18 @@ public sealed partial class PhysicsWorld
         c.NearVersion = _gridVersion;
         near.Clear();
         _near.Clear();
-        _staticTriggers.Gather(box, _near);
+        // The static triggers wide enough to be met by all look for their pairs themselves, but for those of a
+        // trigger registered before them, which are that trigger's.
+        _staticTriggers.Gather(box, _near, wide: false);
         if (c.IsTrigger)
         {
+            foreach (ColliderEntry wide in _staticTriggers.Everywhere)
+            {
+                if (c.Id < wide.Id)
+                {
+                    _near.Add(wide);
+                }
+            }
             _scenery.Gather(box, _near);
         }
         foreach (ColliderEntry s in _near)
@@ -383,6 +404,10 @@ public sealed partial class PhysicsWorld
         _gridVersion = _staticVersion;
         BuildStaticGrid(_staticTriggers, triggers: true);
         BuildStaticGrid(_scenery, triggers: false);
+        foreach (ColliderEntry wide in _staticTriggers.Everywhere)
+        {
+            wide.WideVersion = _gridVersion;
+        }
     }
 
     private void BuildStaticGrid(StaticGrid grid, bool triggers)

@@ -35,6 +35,9 @@ internal sealed class StaticGrid
     /// <summary>Number of colliders held.</summary>
     public int Count { get; private set; }
 
+    /// <summary>The colliders too wide for the cells, which every lookup meets.</summary>
+    public IReadOnlyList<ColliderEntry> Everywhere => _everywhere;
+
     /// <summary>Sorts <paramref name="entries"/> into the cells by their <see cref="ColliderEntry.Box"/>.</summary>
     public void Build(List<ColliderEntry> entries)
     {
@@ -120,13 +123,19 @@ internal sealed class StaticGrid
         _spans.Clear();
     }
 
-    /// <summary>Adds to <paramref name="into"/> each collider whose cells <paramref name="box"/> reaches, once.</summary>
-    public void Gather(in JBoundingBox box, List<ColliderEntry> into)
+    /// <summary>
+    /// Adds to <paramref name="into"/> each collider whose cells <paramref name="box"/> reaches, once, and those
+    /// too wide for the cells unless <paramref name="wide"/> is false.
+    /// </summary>
+    public void Gather(in JBoundingBox box, List<ColliderEntry> into, bool wide = true)
     {
         _lookup++;
-        foreach (ColliderEntry e in _everywhere)
+        if (wide)
         {
-            into.Add(e);
+            foreach (ColliderEntry e in _everywhere)
+            {
+                into.Add(e);
+            }
         }
         (int x0, int z0, int x1, int z1) = Span(box);
         for (int z = z0; z <= z1; z++)
