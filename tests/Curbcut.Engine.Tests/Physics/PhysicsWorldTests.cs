@@ -388,6 +388,25 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
+    public void A_static_trigger_wider_than_the_grid_meets_every_moving_collider_once_a_step_whenever_each_was_registered()
+    {
+        using var f = new PhysicsFixture();
+        GameObject early = f.Box("Early", new Vector3(-200, 0, 0), Vector3.One, BodyKind.Kinematic, trigger: true, gravity: false);
+        GameObject ground = f.Zone("Ground", Vector3.Zero, new Vector3(1200, 2, 1200));
+        GameObject late = f.Box("Late", new Vector3(300, 0, 40), Vector3.One, BodyKind.Kinematic, trigger: true, gravity: false);
+        GameObject solid = f.Box("Solid", new Vector3(0, 0, -250), Vector3.One, BodyKind.Kinematic, gravity: false);
+        var log = ground.GetComponent<TriggerLog>()!;
+
+        f.Run(5);
+
+        foreach (GameObject mover in new[] { early, late, solid })
+        {
+            Assert.Equal("Es", log.SummaryWith(mover));
+            Assert.Equal(5, log.Events.Count(e => e.Other.GameObject == mover));
+        }
+    }
+
+    [Fact]
     public void Two_moving_triggers_that_pass_each_other_meet_once_a_step_from_enter_to_exit()
     {
         using var f = new PhysicsFixture();
