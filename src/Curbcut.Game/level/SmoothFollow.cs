@@ -11,6 +11,12 @@ namespace Curbcut.Game.Level;
 /// and looks at the target. The player's camera-view setting picks the entry followed after a collection
 /// (the first, as designed, by default) and switches the view at once when it changes.
 /// </summary>
+/// <remarks>
+/// Where the scene has <see cref="SightBlockers"/>, the camera stands on an arm from the chair (the targets'
+/// carrier) to that place and slides in along it while scenery is in the way, so it never stands inside a
+/// building or under a shelter's roof; the easing goes on from the unobstructed place. The first target it
+/// gets is followed from behind at once, rather than swung round to from wherever the scene left the camera.
+/// </remarks>
 public sealed class SmoothFollow : Component
 {
     public List<GameObject> cameraTargets = new();
