@@ -3,14 +3,9 @@ using Curbcut.Engine.Audio;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Input;
 using Curbcut.Engine.Physics;
-using Curbcut.Engine.Storage;
 using Curbcut.Engine.UI;
-using Curbcut.Game;
-using Curbcut.Game.Core;
 using Curbcut.Game.Level;
-using Curbcut.Game.Services;
 using Curbcut.Game.Settings;
-using Curbcut.Window;
 using Curbcut.Window.Input;
 using Raylib_cs;
 
@@ -268,31 +263,13 @@ public class RebindingInputTests
 /// <summary>Hold-free driving on the real level, through the router.</summary>
 public class HoldFreeLevelTests
 {
-    private const double Dt = 1.0 / 60.0;
-
     [Fact]
     public void OnePressKeepsTheChairRolling_UntilTheLevelResetsItsControls()
     {
-        var world = new World { RethrowExceptions = true, Prefs = PreferenceStore.InMemory() };
-        world.Audio = new AudioSystem(new RecordingAudioBackend());
-        world.Services.Add<IStoreReview>(new DesktopStoreReview(world));
-        var router = new InputRouter();
-        router.Configure(ControlBindings.Default, 0.2f, 1f, holdFree: true);
-        var raw = new FakeRawInput();
-        Letterbox box = Letterbox.For(1280, 720);
-        void Step(int frames = 1)
-        {
-            for (int i = 0; i < frames; i++)
-            {
-                router.Update(world, raw, box, Dt);
-                world.Frame(Dt);
-            }
-        }
-        GameScenes.Register(world);
-        world.Scenes.LoadNow(GameScenes.Splash);
-        Step();
-        GameManager.instance.currentSelectedLevel = 1;
-        world.Scenes.LoadNow(GameScenes.GamePlay);
+        var level = new LevelInputFixture(Device.Keyboard);
+        level.Router.Configure(ControlBindings.Default, 0.2f, 1f, holdFree: true);
+        World world = level.World;
+        FakeRawInput raw = level.Raw;
         LevelsManager m = world.FindComponent<LevelsManager>()!;
         for (int i = 0; i < 60 * 30 && !m.CountdownRunning; i++)
         {
@@ -300,15 +277,15 @@ public class HoldFreeLevelTests
             {
                 world.Ui.ActivateFocused();
             }
-            Step();
+            level.Step();
         }
         Assert.True(m.CountdownRunning);
 
         raw.Hold(KeyboardKey.W);
-        Step();
+        level.Step();
         raw.Release(KeyboardKey.W);
         Vector3 start = m.player!.Transform.Position;
-        Step(60);
+        level.Step(60);
         Assert.Equal(1f, world.Input.GetAxis(InputState.Vertical));
         Assert.True(Vector3.Distance(start, m.player.Transform.Position) > 1f, "the chair rolls on with no key held");
         Assert.True(m.player.GetComponent<AudioSource>()!.IsPlaying);
@@ -317,8 +294,8 @@ public class HoldFreeLevelTests
         Collider car = world.FindAllWithTag("TrafficCollider")[0].GetComponent<Collider>()!;
         GameObject part = m.player.GetComponentsInChildren<Collider>().First(c => c.GameObject.Tag == "WheelChair").GameObject;
         world.RaiseTrigger(part, TriggerPhase.Enter, car);
-        Step(2);
-        Assert.Equal(0, router.Latch);
+        level.Step(2);
+        Assert.Equal(0, level.Router.Latch);
         Assert.Equal(0f, world.Input.GetAxis(InputState.Vertical));
     }
 }
