@@ -144,6 +144,24 @@ internal sealed class InputFixture
         World.Frame(dt);
     }
 
+    /// <summary>Holds the keys for a frame and lets go of them over the next.</summary>
+    public void Press(params KeyboardKey[] keys)
+    {
+        Raw.Hold(keys);
+        Step();
+        Raw.Release(keys);
+        Step();
+    }
+
+    /// <summary>Holds a pad's button for a frame and lets go of it over the next.</summary>
+    public void Press(GamepadButton button, int pad = 0)
+    {
+        Raw.Button(pad, button, true);
+        Step();
+        Raw.Button(pad, button, false);
+        Step();
+    }
+
     /// <summary>A button of 200×80 centred at a reference-space point, recording its clicks by name.</summary>
     public Button AddButton(string name, Vector2 centre, GameObject? parent = null)
     {

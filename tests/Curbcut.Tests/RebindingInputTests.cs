@@ -23,14 +23,6 @@ public class RebindingInputTests
         return f;
     }
 
-    private static void Tap(InputFixture f, params KeyboardKey[] keys)
-    {
-        f.Raw.Hold(keys);
-        f.Step();
-        f.Raw.Release(keys);
-        f.Step();
-    }
-
     [Fact]
     public void EveryBindableName_HasItsDeviceInput_AndBack()
     {
@@ -90,9 +82,9 @@ public class RebindingInputTests
             .With(ControlAction.Confirm, ControlDevice.Keyboard, 1, "")
             .With(ControlAction.Camera, ControlDevice.Gamepad, 0, "X"), 0.2f, 1f, holdFree: false);
         f.World.Ui.FocusNext();
-        Tap(f, KeyboardKey.Enter);
+        f.Press(KeyboardKey.Enter);
         Assert.Empty(f.Calls);
-        Tap(f, KeyboardKey.F);
+        f.Press(KeyboardKey.F);
         Assert.Equal(["Focused"], f.Calls);
 
         f.Raw.Plug(0);
@@ -146,7 +138,7 @@ public class RebindingInputTests
     public void HoldFree_OnePressRolls_AnotherStops_AndReverseRollsBack()
     {
         InputFixture f = Driving(holdFree: true);
-        Tap(f, KeyboardKey.W);
+        f.Press(KeyboardKey.W);
         f.Step();
         Assert.Equal(1f, f.Vertical);
         Assert.Equal(["press"], f.Calls);
@@ -155,12 +147,12 @@ public class RebindingInputTests
         f.Step();
         Assert.Equal((-1f, 1f), (f.Horizontal, f.Vertical));
         f.Raw.Release(KeyboardKey.A);
-        Tap(f, KeyboardKey.Up);
+        f.Press(KeyboardKey.Up);
         Assert.Equal(0f, f.Vertical);
         Assert.Equal(["press", "release"], f.Calls);
-        Tap(f, KeyboardKey.S);
+        f.Press(KeyboardKey.S);
         Assert.Equal(-1f, f.Vertical);
-        Tap(f, KeyboardKey.W);
+        f.Press(KeyboardKey.W);
         Assert.Equal(0f, f.Vertical);
     }
 
@@ -183,12 +175,12 @@ public class RebindingInputTests
     public void HoldFree_AZeroSetByTheGame_EndsTheRoll_SoTheNextPressStartsAgain()
     {
         InputFixture f = Driving(holdFree: true);
-        Tap(f, KeyboardKey.W);
+        f.Press(KeyboardKey.W);
         f.World.Input.SetAxis(InputState.Vertical, 0f);
         f.Step();
         Assert.Equal(0, f.Router.Latch);
         Assert.Equal(0f, f.Vertical);
-        Tap(f, KeyboardKey.W);
+        f.Press(KeyboardKey.W);
         Assert.Equal(1f, f.Vertical);
     }
 
