@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Curbcut.Engine.Physics;
 using Curbcut.Engine.Rendering;
+using Curbcut.Engine.Storage;
 using Curbcut.Game.Core;
 
 namespace Curbcut.Game.Level;
@@ -162,6 +163,17 @@ public sealed class LevelSet
         }
         using (doc)
         {
+            // A lone surrogate escape parses but throws only when its text is read, outside the checks below:
+            // find it first so it is refused like any other fault.
+            byte[] utf8 = System.Text.Encoding.UTF8.GetBytes(json);
+            var readerOptions = new JsonReaderOptions { CommentHandling = s_options.CommentHandling, AllowTrailingCommas = true };
+            if (JsonText.FindUndecodable(utf8, readerOptions) is UndecodableText bad)
+            {
+                string line = bad.Line.ToString(CultureInfo.InvariantCulture);
+                string what = bad.IsKey ? $"key \"{bad.Key}\" at line {line} is" : $"\"{bad.Key}\" at line {line} holds";
+                throw new LevelDataException(file, null, bad.Key, $"{file}: {what} text that cannot be read (a lone surrogate escape)");
+            }
+
             var reader = new Reader(file, null);
             JsonElement root = doc.RootElement;
             reader.Object(root, "", "lanes", "levels");
