@@ -183,6 +183,14 @@ public sealed class MenuRoadInputTests
         road.Run(3);
     }
 
+    /// <summary>From the main menu to the shop, once its chairs have slid in.</summary>
+    private static void ToShop(Road road, Player player)
+    {
+        player.Press("OnPlayButtonClicked");
+        road.Until(() => road.Scene == GameScenes.PlayerSelectionView, 1, "the shop");
+        road.Run(1.2);
+    }
+
     [Theory]
     [InlineData("keyboard")]
     [InlineData("gamepad")]
@@ -192,9 +200,7 @@ public sealed class MenuRoadInputTests
         Player player = Make(device, road);
         ToMainMenu(road, player);
 
-        player.Press("OnPlayButtonClicked");
-        road.Until(() => road.Scene == GameScenes.PlayerSelectionView, 1, "the shop");
-        road.Run(1.2);
+        ToShop(road, player);
         player.Press("OnNextToolButtonClick");
         player.Press("OnBackToolButtonClick");
         player.Press("OnPlayButtonClicked");
@@ -226,9 +232,7 @@ public sealed class MenuRoadInputTests
         var road = new Road();
         Player player = Make(device, road);
         ToMainMenu(road, player);
-        player.Press("OnPlayButtonClicked");
-        road.Until(() => road.Scene == GameScenes.PlayerSelectionView, 1, "the shop");
-        road.Run(1.2);
+        ToShop(road, player);
         player.Press("OnPlayButtonClicked");
         road.Until(() => road.Scene == GameScenes.LevelSelectionView, 1, "the level selection");
 
@@ -268,9 +272,7 @@ public sealed class MenuRoadInputTests
         Assert.Equal(1, road.World.Prefs.GetInt(StoredKeys.Music));
 
         road.World.Prefs.SetInt(StoredKeys.TotalCash, 6000);
-        player.Press("OnPlayButtonClicked");
-        road.Until(() => road.Scene == GameScenes.PlayerSelectionView, 1, "the shop");
-        road.Run(1.2);
+        ToShop(road, player);
         player.Press("OnNextToolButtonClick");
         player.Press("OnBuyButtonClicked");
         Assert.True(road.Focused("OnPlayButtonClicked", null), "select did not take the focus from buy");
@@ -287,9 +289,7 @@ public sealed class MenuRoadInputTests
         var road = new Road();
         Player player = Make(device, road);
         ToMainMenu(road, player);
-        player.Press("OnPlayButtonClicked");
-        road.Until(() => road.Scene == GameScenes.PlayerSelectionView, 1, "the shop");
-        road.Run(1.2);
+        ToShop(road, player);
 
         foreach (string screen in new[] { GameScenes.PlayerSelectionView, GameScenes.LevelSelectionView })
         {
