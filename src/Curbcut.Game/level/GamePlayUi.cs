@@ -386,12 +386,7 @@ internal static class GamePlayUi
     /// <summary>A full-screen modal panel, saved hidden, over a dim backdrop that swallows clicks.</summary>
     private static GameObject Backdrop(World world, GameObject canvas, string name)
     {
-        GameObject panel = world.CreateUiObject(name, canvas);
-        panel.RectTransform!.Stretch();
-        Image dim = panel.AddComponent<Image>();
-        dim.Color = s_dim;
-        dim.RaycastTarget = true;
-        panel.AddComponent<ModalLayer>();
+        GameObject panel = UiBuild.DimLayer(world, canvas, name, s_dim).GameObject;
         panel.SetActive(false);
         return panel;
     }

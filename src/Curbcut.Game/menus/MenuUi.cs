@@ -65,14 +65,9 @@ internal static class MenuUi
     /// <summary>A full-screen layer, saved hidden, over a dim backdrop that takes every press; it owns the input while shown.</summary>
     public static (GameObject Layer, ModalLayer Modal) ModalBackdrop(World world, GameObject canvas, string name)
     {
-        GameObject layer = world.CreateUiObject(name, canvas);
-        layer.RectTransform!.Stretch();
-        Image dim = layer.AddComponent<Image>();
-        dim.Color = s_dim;
-        dim.RaycastTarget = true;
-        ModalLayer modal = layer.AddComponent<ModalLayer>();
-        layer.SetActive(false);
-        return (layer, modal);
+        ModalLayer modal = UiBuild.DimLayer(world, canvas, name, s_dim);
+        modal.GameObject.SetActive(false);
+        return (modal.GameObject, modal);
     }
 
     /// <summary>

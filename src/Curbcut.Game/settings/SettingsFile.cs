@@ -40,27 +40,18 @@ public sealed class SettingsFile
     /// <summary>Reads the file; a missing file gives the defaults.</summary>
     public GameSettings Load()
     {
-        byte[] bytes;
-        try
+        switch (AtomicFile.ReadAll(FilePath, out byte[] bytes, out string error))
         {
-            if (Directory.Exists(FilePath))
-            {
+            case StoreFileRead.Missing:
+                return GameSettings.Default;
+            case StoreFileRead.Folder:
                 _diskDisabled = true;
                 _log.Error($"Settings: {FilePath} is a folder, not a file; using the defaults, and changes will not be saved this run.");
                 return GameSettings.Default;
-            }
-            if (!File.Exists(FilePath))
-            {
+            case StoreFileRead.Unreadable:
+                _diskDisabled = true;
+                _log.Error($"Settings: could not read {FilePath} ({error}); using the defaults, and changes will not be saved this run.");
                 return GameSettings.Default;
-            }
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Writing would replace settings we never saw.
-            _diskDisabled = true;
-            _log.Error($"Settings: could not read {FilePath} ({e.Message}); using the defaults, and changes will not be saved this run.");
-            return GameSettings.Default;
         }
         AtomicFile.TryDelete(FilePath + AtomicFile.TempSuffix);
 

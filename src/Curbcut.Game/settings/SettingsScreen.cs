@@ -592,16 +592,7 @@ public sealed class SettingsScreen : Component
         return o;
     }
 
-    private static GameObject Layer(World w, GameObject parent, string name)
-    {
-        GameObject layer = w.CreateUiObject(name, parent);
-        layer.RectTransform!.Stretch();
-        Image dim = layer.AddComponent<Image>();
-        dim.Color = s_dim;
-        dim.RaycastTarget = true;
-        layer.AddComponent<ModalLayer>();
-        return layer;
-    }
+    private static GameObject Layer(World w, GameObject parent, string name) => UiBuild.DimLayer(w, parent, name, s_dim).GameObject;
 
     private static void Title(World w, GameObject card, TextKey key)
     {
