@@ -271,21 +271,8 @@ public sealed class LevelSet
 
         public Vector3 Vector(JsonElement e, string path)
         {
-            if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3)
-            {
-                throw Fail(path, "must be a list of 3 numbers [x, y, z]");
-            }
             Span<float> v = stackalloc float[3];
-            int i = 0;
-            foreach (JsonElement n in e.EnumerateArray())
-            {
-                if (n.ValueKind != JsonValueKind.Number || !n.TryGetDouble(out double d) || !double.IsFinite(d)
-                    || Math.Abs(d) > 10000)
-                {
-                    throw Fail(path, "must be a list of 3 numbers [x, y, z] within ±10000");
-                }
-                v[i++] = (float)d;
-            }
+            Numbers(e, path, "[x, y, z]", v);
             return new Vector3(v[0], v[1], v[2]);
         }
 
@@ -323,21 +310,27 @@ public sealed class LevelSet
 
         public Vector2 Point(JsonElement e, string path)
         {
-            if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 2)
-            {
-                throw Fail(path, "must be a list of 2 numbers [x, z]");
-            }
             Span<float> v = stackalloc float[2];
+            Numbers(e, path, "[x, z]", v);
+            return new Vector2(v[0], v[1]);
+        }
+
+        /// <summary>Fills <paramref name="into"/> from a list of exactly as many finite numbers within ±10000.</summary>
+        private void Numbers(JsonElement e, string path, string form, Span<float> into)
+        {
+            if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != into.Length)
+            {
+                throw Fail(path, string.Create(CultureInfo.InvariantCulture, $"must be a list of {into.Length} numbers {form}"));
+            }
             int i = 0;
             foreach (JsonElement n in e.EnumerateArray())
             {
                 if (n.ValueKind != JsonValueKind.Number || !n.TryGetDouble(out double d) || !double.IsFinite(d) || Math.Abs(d) > 10000)
                 {
-                    throw Fail(path, "must be a list of 2 numbers [x, z] within ±10000");
+                    throw Fail(path, string.Create(CultureInfo.InvariantCulture, $"must be a list of {into.Length} numbers {form} within ±10000"));
                 }
-                v[i++] = (float)d;
+                into[i++] = (float)d;
             }
-            return new Vector2(v[0], v[1]);
         }
 
         public LevelData Level(JsonElement e, int number, IReadOnlyDictionary<string, LaneData> lanes)
