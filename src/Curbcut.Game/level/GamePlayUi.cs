@@ -2,6 +2,7 @@ using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
+using Curbcut.Game.Menus;
 using Curbcut.Game.Settings;
 
 namespace Curbcut.Game.Level;
@@ -308,8 +309,11 @@ internal static class GamePlayUi
                 line.GameObject.AddComponent(new DriveKeysText { text = line, shipped = TextKey.HelpDrive, bound = TextKey.HelpDriveBound });
             }
         }
-        panel.GetComponent<ModalLayer>()!.DefaultFocus = PillButton(world, card, "OkButton", GameText.Get(TextKey.HelpOk), new Vector2(240, 70),
+        Button ok = PillButton(world, card, "OkButton", GameText.Get(TextKey.HelpOk), new Vector2(240, 70),
             new Vector2(0, -170), Green).GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnResumeButtonClick));
+        panel.GetComponent<ModalLayer>()!.DefaultFocus = ok;
+        // As on the menus' help: the back key closes it, rather than opening the pause panel over it.
+        panel.AddComponent(new BackKeyCloses { button = ok });
         return panel;
     }
 
