@@ -419,7 +419,11 @@ public sealed class SettingsScreen : Component
         hint.Align = TextAlign.Left;
         hint.GameObject.AddComponent(new BoundKeysText
         {
-            text = hint, shipped = TextKey.BackHint, bound = TextKey.BackHintBound, actions = [ControlAction.Back], withPad = true,
+            text = hint,
+            shipped = TextKey.BackHint,
+            bound = TextKey.BackHintBound,
+            actions = [ControlAction.Back],
+            withPad = true,
         });
         GameObject done = Pill(w, card, "DoneButton", GameText.Get(TextKey.Done), new Vector2(220, 62), new Vector2(380, -250),
             GamePlayUi.Green, 24);
