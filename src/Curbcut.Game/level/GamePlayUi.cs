@@ -136,7 +136,7 @@ internal static class GamePlayUi
         hint.RectTransform!.Place(s_bottomLeft, new Vector2(300, 30), new Vector2(180, 44));
         Label label = hint.AddComponent<Label>();
         label.Text = GameText.Get(TextKey.DriveHint);
-        hint.AddComponent(new DriveKeysText { text = label, shipped = TextKey.DriveHint, bound = TextKey.DriveHintBound });
+        hint.AddComponent(new BoundKeysText { text = label, shipped = TextKey.DriveHint, bound = TextKey.DriveHintBound });
         label.FontSize = 16;
         label.Color = White.WithAlpha(0.8f);
     }
@@ -306,7 +306,7 @@ internal static class GamePlayUi
             line.Align = TextAlign.Left;
             if (i == 0)
             {
-                line.GameObject.AddComponent(new DriveKeysText { text = line, shipped = TextKey.HelpDrive, bound = TextKey.HelpDriveBound });
+                line.GameObject.AddComponent(new BoundKeysText { text = line, shipped = TextKey.HelpDrive, bound = TextKey.HelpDriveBound });
             }
         }
         Button ok = PillButton(world, card, "OkButton", GameText.Get(TextKey.HelpOk), new Vector2(240, 70),
