@@ -151,6 +151,16 @@ public class LevelPanelInputTests
         Assert.Equal(1f, level.World.Clock.TimeScale);
         // The focus goes back to the bar's help button, where it was.
         Assert.Equal("HelpButton", level.Focused?.GameObject.Name);
+
+        // The back key closes the help as its own button does, and opens no pause panel over it.
+        level.Activate();
+        Assert.True(m.helpScreen.ActiveSelf);
+        level.Back();
+        Assert.False(m.helpScreen.ActiveSelf);
+        Assert.False(m.gamePausedPanel!.ActiveSelf);
+        Assert.Equal(1f, level.World.Clock.TimeScale);
+        level.Back();
+        Assert.True(m.gamePausedPanel.ActiveSelf, "the next back key did not pause");
     }
 
     [Theory]

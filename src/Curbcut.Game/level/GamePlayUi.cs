@@ -2,6 +2,7 @@ using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
+using Curbcut.Game.Menus;
 using Curbcut.Game.Settings;
 
 namespace Curbcut.Game.Level;
@@ -135,7 +136,7 @@ internal static class GamePlayUi
         hint.RectTransform!.Place(s_bottomLeft, new Vector2(300, 30), new Vector2(180, 44));
         Label label = hint.AddComponent<Label>();
         label.Text = GameText.Get(TextKey.DriveHint);
-        hint.AddComponent(new DriveKeysText { text = label, shipped = TextKey.DriveHint, bound = TextKey.DriveHintBound });
+        hint.AddComponent(new BoundKeysText { text = label, shipped = TextKey.DriveHint, bound = TextKey.DriveHintBound });
         label.FontSize = 16;
         label.Color = White.WithAlpha(0.8f);
     }
@@ -305,11 +306,14 @@ internal static class GamePlayUi
             line.Align = TextAlign.Left;
             if (i == 0)
             {
-                line.GameObject.AddComponent(new DriveKeysText { text = line, shipped = TextKey.HelpDrive, bound = TextKey.HelpDriveBound });
+                line.GameObject.AddComponent(new BoundKeysText { text = line, shipped = TextKey.HelpDrive, bound = TextKey.HelpDriveBound });
             }
         }
-        panel.GetComponent<ModalLayer>()!.DefaultFocus = PillButton(world, card, "OkButton", GameText.Get(TextKey.HelpOk), new Vector2(240, 70),
+        Button ok = PillButton(world, card, "OkButton", GameText.Get(TextKey.HelpOk), new Vector2(240, 70),
             new Vector2(0, -170), Green).GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnResumeButtonClick));
+        panel.GetComponent<ModalLayer>()!.DefaultFocus = ok;
+        // As on the menus' help: the back key closes it, rather than opening the pause panel over it.
+        panel.AddComponent(new BackKeyCloses { button = ok });
         return panel;
     }
 
