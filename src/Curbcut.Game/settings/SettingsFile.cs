@@ -18,8 +18,6 @@ public sealed class SettingsFile
     /// <summary>The file's name in the config folder.</summary>
     public const string FileName = "settings.json";
 
-    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
-
     private readonly Logger _log;
     private byte[]? _lastWritten;
     private bool _diskDisabled;
@@ -123,14 +121,10 @@ public sealed class SettingsFile
     /// <summary>Reads settings from file content, adding a line to <paramref name="problems"/> for each value it could not use.</summary>
     public static GameSettings Parse(ReadOnlySpan<byte> bytes, List<string> problems)
     {
-        if (bytes.StartsWith(Utf8Bom))
-        {
-            bytes = bytes[Utf8Bom.Length..];
-        }
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes.ToArray());
+            doc = JsonDocument.Parse(JsonText.WithoutBom(bytes.ToArray()));
         }
         catch (JsonException e)
         {

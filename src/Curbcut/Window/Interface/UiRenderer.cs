@@ -190,12 +190,12 @@ internal sealed class UiRenderer : IDisposable
         {
             cached.Key = key;
             Rebuilt++;
-            TessellateImage(img, in key, cached.Mesh);
+            TessellateImage(in key, cached.Mesh);
         }
         Place(cached, in frame);
     }
 
-    private void TessellateImage(Image img, in ElementKey k, ElementMesh mesh)
+    private void TessellateImage(in ElementKey k, ElementMesh mesh)
     {
         mesh.Clear();
         Vector2 size = k.Size;
