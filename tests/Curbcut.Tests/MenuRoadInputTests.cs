@@ -7,6 +7,7 @@ using Curbcut.Game;
 using Curbcut.Game.Ads.Simulation;
 using Curbcut.Game.Core;
 using Curbcut.Game.Level;
+using Curbcut.Game.Menus;
 using Curbcut.Window;
 using Curbcut.Window.Input;
 using Raylib_cs;
@@ -348,6 +349,32 @@ public sealed class MenuRoadInputTests
         Assert.False(road.World.IsSuspended, "confirm did not close the interstitial");
         road.Run(0.5);
         Assert.Equal(GameScenes.LevelSelectionView, road.Scene);
+    }
+
+    [Theory]
+    [InlineData("keyboard")]
+    [InlineData("gamepad")]
+    public void AnArrowThatHidesAtTheEndOfTheLevels_HandsTheFocusToTheOtherArrow_SoPressingOnStepsBack(string device)
+    {
+        var road = new Road();
+        road.World.Prefs.SetInt(StoredKeys.LevelsUnlocked, 7);
+        Player player = Make(device, road);
+        ToMainMenu(road, player);
+        ToShop(road, player);
+        player.Press("OnPlayButtonClicked");
+        road.Until(() => road.Scene == GameScenes.LevelSelectionView, 1, "the level selection");
+        road.Run(1.5);
+
+        // From the eighth entry two presses reach the last, where the right arrow hides itself.
+        player.Press("OnNextLevelsButtonClick");
+        road.Run(0.5);
+        player.Confirm();
+        road.Run(0.5);
+        Assert.True(road.Focused("OnPreviousLevelsButtonClick", null), $"the focus went to {road.World.Ui.Focused?.GameObject.Name}");
+        player.Confirm();
+        road.Run(0.5);
+        Assert.False(road.World.Find("HelpPopup")!.ActiveInHierarchy);
+        Assert.Equal(8, road.World.FindComponent<LevelSelectionView>()!.currentLevel);
     }
 
     [Theory]
