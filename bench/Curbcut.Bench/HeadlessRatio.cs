@@ -33,6 +33,8 @@ internal static class HeadlessRatio
         var game = new List<double>();
         var bare = new List<double>();
         var loads = new List<double>();
+        var gameMs = new List<double>();
+        var bareMs = new List<double>();
         int frames = 0;
         int objects = 0;
         int bodies = 0;
@@ -64,6 +66,8 @@ internal static class HeadlessRatio
                 game.Add(frames * Dt / gameSeconds);
                 bare.Add(frames * Dt / bareSeconds);
                 loads.Add(load);
+                gameMs.Add(gameSeconds * 1000);
+                bareMs.Add(bareSeconds * 1000);
             }
         }
         double g = Median(game);
@@ -71,6 +75,9 @@ internal static class HeadlessRatio
         Console.WriteLine($"level {level} headless, load included: {frames} frames, {objects} objects, {bodies} bodies, {rounds} alternated rounds");
         Console.WriteLine($"  game {g.ToString("0", c)} x real time, bare {b.ToString("0", c)} x real time: ratio {(g / b).ToString("0.00", c)}");
         Console.WriteLine($"  level load median {Median(loads).ToString("0.00", c)} ms");
+        // The fastest round of each side is the one least disturbed by whatever else the machine ran.
+        double gBest = gameMs.Min(), bBest = bareMs.Min();
+        Console.WriteLine($"  fastest rounds: game {gBest.ToString("0.0", c)} ms, bare {bBest.ToString("0.0", c)} ms: ratio {(bBest / gBest).ToString("0.00", c)}");
     }
 
     private sealed class Ticker

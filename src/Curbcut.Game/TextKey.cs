@@ -19,6 +19,8 @@ public enum TextKey
     /// <summary>{0}: metres, whole.</summary>
     Metres,
     BackHint,
+    /// <summary>{0}: the keys that go back, {1}: the gamepad's.</summary>
+    BackHintBound,
 
     // ---------------------------------------------------------------- level: heads-up bar and introduction
     LevelCaption,

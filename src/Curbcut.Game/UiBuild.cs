@@ -59,6 +59,20 @@ internal static class UiBuild
         return label;
     }
 
+    /// <summary>
+    /// A full-screen layer over a backdrop of <paramref name="dim"/> that takes every press; it owns the input
+    /// while shown.
+    /// </summary>
+    public static ModalLayer DimLayer(World world, GameObject parent, string name, Rgba dim)
+    {
+        GameObject layer = world.CreateUiObject(name, parent);
+        layer.RectTransform!.Stretch();
+        Image backdrop = layer.AddComponent<Image>();
+        backdrop.Color = dim;
+        backdrop.RaycastTarget = true;
+        return layer.AddComponent<ModalLayer>();
+    }
+
     /// <summary>A camera and an environment, so the renderer has a sky to clear to behind the interface.</summary>
     public static void Backdrop(World world, Rgba sky)
     {

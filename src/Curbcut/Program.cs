@@ -176,7 +176,7 @@ internal static class Program
         }
         if (stats is not null)
         {
-            Console.Out.WriteLine(stats.Report());
+            Console.Out.WriteLine(stats.Report(world.Scenes));
         }
         return 0;
     }

@@ -1,6 +1,12 @@
 using System.Numerics;
+using Curbcut.Engine.Audio;
 using Curbcut.Engine.Core;
+using Curbcut.Engine.Storage;
 using Curbcut.Engine.UI;
+using Curbcut.Game;
+using Curbcut.Game.Core;
+using Curbcut.Game.Level;
+using Curbcut.Game.Services;
 using Curbcut.Window;
 using Curbcut.Window.Input;
 using Raylib_cs;
@@ -138,6 +144,24 @@ internal sealed class InputFixture
         World.Frame(dt);
     }
 
+    /// <summary>Holds the keys for a frame and lets go of them over the next.</summary>
+    public void Press(params KeyboardKey[] keys)
+    {
+        Raw.Hold(keys);
+        Step();
+        Raw.Release(keys);
+        Step();
+    }
+
+    /// <summary>Holds a pad's button for a frame and lets go of it over the next.</summary>
+    public void Press(GamepadButton button, int pad = 0)
+    {
+        Raw.Button(pad, button, true);
+        Step();
+        Raw.Button(pad, button, false);
+        Step();
+    }
+
     /// <summary>A button of 200×80 centred at a reference-space point, recording its clicks by name.</summary>
     public Button AddButton(string name, Vector2 centre, GameObject? parent = null)
     {
@@ -179,4 +203,132 @@ internal sealed class InputFixture
     public float Horizontal => World.Input.GetAxis(Engine.Input.InputState.Horizontal);
 
     public float Vertical => World.Input.GetAxis(Engine.Input.InputState.Vertical);
+}
+
+/// <summary>The one kind of device a player works the game with.</summary>
+public enum Device
+{
+    Keyboard,
+    Gamepad,
+}
+
+/// <summary>
+/// The real "GamePlay" scene of a level behind the router and fake devices, worked by one device, at 60
+/// frames a second.
+/// </summary>
+internal class LevelInputFixture
+{
+    private const double Dt = 1.0 / 60.0;
+
+    private readonly Letterbox _box = Letterbox.For(1280, 720);
+
+    /// <param name="device"></param>
+
+    /// <param name="level"></param>    /// <param name="addServices">Adds what the scenes should find among the world's services, before they are registered.</param>
+    public LevelInputFixture(Device device, int level = 1, Action<World>? addServices = null)
+    {
+        Device = device;
+        World = new World { RethrowExceptions = true, Prefs = PreferenceStore.InMemory() };
+        World.Audio = new AudioSystem(new RecordingAudioBackend());
+        World.Services.Add<IStoreReview>(new DesktopStoreReview(World));
+        addServices?.Invoke(World);
+        GameScenes.Register(World);
+        World.Scenes.LoadNow(GameScenes.Splash);
+        Step();
+        GameManager.instance.currentSelectedLevel = level;
+        World.Scenes.LoadNow(GameScenes.GamePlay);
+        if (device == Device.Gamepad)
+        {
+            Raw.Plug(0);
+        }
+    }
+
+    public Device Device { get; }
+
+    public World World { get; }
+
+    public FakeRawInput Raw { get; } = new();
+
+    public InputRouter Router { get; } = new();
+
+    public LevelsManager Manager => World.FindComponent<LevelsManager>()!;
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Router.Update(World, Raw, _box, Dt);
+            World.Frame(Dt);
+        }
+    }
+
+    public void Run(double seconds) => Step((int)Math.Round(seconds / Dt));
+
+    public void RunUntil(Func<bool> done, double limit, string what)
+    {
+        for (int i = 0; i < (int)(limit / Dt); i++)
+        {
+            if (done())
+            {
+                return;
+            }
+            Step();
+        }
+        Assert.Fail($"Not reached within {limit} s: {what}.");
+    }
+
+    /// <summary>The key, or the pad's button: held for a frame, let go for the next.</summary>
+    public void Press(KeyboardKey key, GamepadButton button)
+    {
+        if (Device == Device.Keyboard)
+        {
+            Raw.Hold(key);
+            Step();
+            Raw.Release(key);
+        }
+        else
+        {
+            Raw.Button(0, button, true);
+            Step();
+            Raw.Button(0, button, false);
+        }
+        Step();
+    }
+
+    /// <summary>Escape, or the pad's B.</summary>
+    public void Back() => Press(KeyboardKey.Escape, GamepadButton.RightFaceRight);
+
+    /// <summary>Tab, or the pad's right shoulder.</summary>
+    public void Next() => Press(KeyboardKey.Tab, GamepadButton.RightTrigger1);
+
+    /// <summary>Enter, or the pad's A.</summary>
+    public void Activate() => Press(KeyboardKey.Enter, GamepadButton.RightFaceDown);
+
+    public void Down() => Press(KeyboardKey.Down, GamepadButton.LeftFaceDown);
+
+    public void Up() => Press(KeyboardKey.Up, GamepadButton.LeftFaceUp);
+
+    public void Left() => Press(KeyboardKey.Left, GamepadButton.LeftFaceLeft);
+
+    public void Right() => Press(KeyboardKey.Right, GamepadButton.LeftFaceRight);
+
+    /// <summary>W, or the left stick pushed forward.</summary>
+    public void HoldForward(bool held)
+    {
+        if (Device == Device.Keyboard)
+        {
+            if (held)
+            {
+                Raw.Hold(KeyboardKey.W);
+            }
+            else
+            {
+                Raw.Release(KeyboardKey.W);
+            }
+        }
+        else
+        {
+            Raw.Stick(0, 0, held ? -1 : 0);
+        }
+    }
 }

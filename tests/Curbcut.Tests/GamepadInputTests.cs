@@ -182,11 +182,11 @@ public class GamepadInputTests
         Assert.Same(home, f.World.Ui.Focused);
         f.Raw.Stick(0, 0, 0);
         // The shoulder buttons step the focus like Tab and Shift+Tab.
-        Press(f, GamepadButton.RightTrigger1);
+        f.Press(GamepadButton.RightTrigger1);
         Assert.Same(resume, f.World.Ui.Focused);
-        Press(f, GamepadButton.LeftTrigger1);
+        f.Press(GamepadButton.LeftTrigger1);
         Assert.Same(home, f.World.Ui.Focused);
-        Press(f, GamepadButton.RightFaceDown);
+        f.Press(GamepadButton.RightFaceDown);
         Assert.Equal(["press", "release", "Home"], f.Calls);
     }
 
@@ -197,18 +197,10 @@ public class GamepadInputTests
         f.AddJoystick();
         f.AddButton("Pause", new Vector2(1200, 680));
         f.Raw.Plug(1);
-        Press(f, GamepadButton.RightFaceDown, pad: 1);
+        f.Press(GamepadButton.RightFaceDown, pad: 1);
         Assert.Empty(f.Calls);
-        Press(f, GamepadButton.RightTrigger1, pad: 1);
-        Press(f, GamepadButton.RightFaceDown, pad: 1);
+        f.Press(GamepadButton.RightTrigger1, pad: 1);
+        f.Press(GamepadButton.RightFaceDown, pad: 1);
         Assert.Equal(["Pause"], f.Calls);
-    }
-
-    private static void Press(InputFixture f, GamepadButton button, int pad = 0)
-    {
-        f.Raw.Button(pad, button, true);
-        f.Step();
-        f.Raw.Button(pad, button, false);
-        f.Step();
     }
 }

@@ -123,20 +123,20 @@ public class KeyboardInputTests
         f.AddButton("Two", new Vector2(640, 360));
         f.AddButton("Three", new Vector2(980, 360));
 
-        Tap(f, KeyboardKey.Tab);
+        f.Press(KeyboardKey.Tab);
         Assert.Equal("One", f.World.Ui.Focused?.GameObject.Name);
         Assert.True(f.World.Ui.FocusVisible);
-        Tap(f, KeyboardKey.Tab);
+        f.Press(KeyboardKey.Tab);
         Assert.Equal("Two", f.World.Ui.Focused?.GameObject.Name);
         f.Raw.Hold(KeyboardKey.LeftShift);
-        Tap(f, KeyboardKey.Tab);
-        Tap(f, KeyboardKey.Tab);
+        f.Press(KeyboardKey.Tab);
+        f.Press(KeyboardKey.Tab);
         f.Raw.Release(KeyboardKey.LeftShift);
         Assert.Equal("Three", f.World.Ui.Focused?.GameObject.Name);
 
-        Tap(f, KeyboardKey.Enter);
-        Tap(f, KeyboardKey.Space);
-        Tap(f, KeyboardKey.KpEnter);
+        f.Press(KeyboardKey.Enter);
+        f.Press(KeyboardKey.Space);
+        f.Press(KeyboardKey.KpEnter);
         Assert.Equal(["Three", "Three", "Three"], f.Calls);
     }
 
@@ -147,8 +147,8 @@ public class KeyboardInputTests
         f.AddButton("One", new Vector2(300, 360));
         f.AddButton("Two", new Vector2(640, 360));
         f.AddButton("Three", new Vector2(980, 360));
-        Tap(f, KeyboardKey.Tab);
-        Tap(f, KeyboardKey.Tab);
+        f.Press(KeyboardKey.Tab);
+        f.Press(KeyboardKey.Tab);
         // Shift goes down in one frame; Tab goes down and up, and Shift up, before the next.
         f.Raw.Hold(KeyboardKey.LeftShift);
         f.Step();
@@ -166,7 +166,7 @@ public class KeyboardInputTests
         {
             f.AddButton("B" + i, new Vector2(100 + (i * 210), 360));
         }
-        Tap(f, KeyboardKey.Right);
+        f.Press(KeyboardKey.Right);
         Assert.Equal("B0", f.World.Ui.Focused?.GameObject.Name);
 
         // Held: one step at once, the next after the delay, then one per interval.
@@ -181,7 +181,7 @@ public class KeyboardInputTests
         Assert.Equal("B3", f.World.Ui.Focused?.GameObject.Name);
         f.Raw.Release(KeyboardKey.Right);
         f.Step();
-        Tap(f, KeyboardKey.Left);
+        f.Press(KeyboardKey.Left);
         Assert.Equal("B2", f.World.Ui.Focused?.GameObject.Name);
     }
 
@@ -192,15 +192,15 @@ public class KeyboardInputTests
         f.AddButton("Help", new Vector2(1000, 680));
         f.AddButton("Pause", new Vector2(1200, 680));
         f.AddJoystick();
-        Tap(f, KeyboardKey.Enter);
+        f.Press(KeyboardKey.Enter);
         Assert.Null(f.World.Ui.Focused);
         Assert.DoesNotContain("Pause", f.Calls);
 
-        Tap(f, KeyboardKey.Tab);
-        Tap(f, KeyboardKey.Right);
+        f.Press(KeyboardKey.Tab);
+        f.Press(KeyboardKey.Right);
         Assert.Equal("Help", f.World.Ui.Focused?.GameObject.Name);
-        Tap(f, KeyboardKey.Tab);
-        Tap(f, KeyboardKey.Space);
+        f.Press(KeyboardKey.Tab);
+        f.Press(KeyboardKey.Space);
         Assert.Equal(["press", "release", "Pause"], f.Calls);
     }
 
@@ -224,11 +224,11 @@ public class KeyboardInputTests
         Assert.Same(resume, f.World.Ui.Focused);
         f.Raw.Release(KeyboardKey.Up, KeyboardKey.D);
         f.Step();
-        Tap(f, KeyboardKey.Down);
+        f.Press(KeyboardKey.Down);
         Assert.Same(home, f.World.Ui.Focused);
-        Tap(f, KeyboardKey.Tab);
+        f.Press(KeyboardKey.Tab);
         Assert.Same(resume, f.World.Ui.Focused);
-        Tap(f, KeyboardKey.Enter);
+        f.Press(KeyboardKey.Enter);
         Assert.Equal(["press", "release", "Resume"], f.Calls);
         Assert.True(panel.GameObject.ActiveSelf);
 
@@ -323,13 +323,5 @@ public class KeyboardInputTests
         f.Step();
         Assert.Equal(0f, f.Vertical);
         Assert.Equal(["press", "release"], f.Calls);
-    }
-
-    private static void Tap(InputFixture f, KeyboardKey key)
-    {
-        f.Raw.Hold(key);
-        f.Step();
-        f.Raw.Release(key);
-        f.Step();
     }
 }

@@ -1,144 +1,24 @@
 using System.Numerics;
-using Curbcut.Engine.Audio;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Input;
 using Curbcut.Engine.Physics;
-using Curbcut.Engine.Storage;
 using Curbcut.Engine.UI;
 using Curbcut.Game;
 using Curbcut.Game.Core;
 using Curbcut.Game.Level;
 using Curbcut.Game.Services;
-using Curbcut.Window;
-using Curbcut.Window.Input;
-using Raylib_cs;
 
 namespace Curbcut.Tests;
 
 /// <summary>The level's panels worked by the keyboard alone or the gamepad alone, through the window's input router.</summary>
 public class LevelPanelInputTests
 {
-    public enum Device
-    {
-        Keyboard,
-        Gamepad,
-    }
-
     public static TheoryData<Device> Devices => new() { Device.Keyboard, Device.Gamepad };
 
-    /// <summary>The real "GamePlay" scene behind the router and fake devices, at 60 frames a second.</summary>
-    private sealed class Level : IDisposable
+    /// <summary>A level worked by one device, with what these tests look at.</summary>
+    private sealed class Level(Device device, int level) : LevelInputFixture(device, level), IDisposable
     {
-        private const double Dt = 1.0 / 60.0;
-
-        private readonly InputRouter _router = new();
-        private readonly Letterbox _box = Letterbox.For(1280, 720);
-
-        public Level(Device device, int level)
-        {
-            Device = device;
-            World = new World { RethrowExceptions = true, Prefs = PreferenceStore.InMemory() };
-            World.Audio = new AudioSystem(new RecordingAudioBackend());
-            World.Services.Add<IStoreReview>(new DesktopStoreReview(World));
-            GameScenes.Register(World);
-            World.Scenes.LoadNow(GameScenes.Splash);
-            Step();
-            GameManager.instance.currentSelectedLevel = level;
-            World.Scenes.LoadNow(GameScenes.GamePlay);
-            if (device == Device.Gamepad)
-            {
-                Raw.Plug(0);
-            }
-        }
-
-        public Device Device { get; }
-
-        public World World { get; }
-
-        public FakeRawInput Raw { get; } = new();
-
-        public LevelsManager Manager => World.FindComponent<LevelsManager>()!;
-
         public Button? Focused => World.Ui.Focused;
-
-        public void Step()
-        {
-            _router.Update(World, Raw, _box, Dt);
-            World.Frame(Dt);
-        }
-
-        public void Run(double seconds)
-        {
-            for (int i = 0; i < (int)Math.Round(seconds / Dt); i++)
-            {
-                Step();
-            }
-        }
-
-        public void RunUntil(Func<bool> done, double limit, string what)
-        {
-            for (int i = 0; i < (int)(limit / Dt); i++)
-            {
-                if (done())
-                {
-                    return;
-                }
-                Step();
-            }
-            Assert.Fail($"Not reached within {limit} s: {what}.");
-        }
-
-        /// <summary>Escape, or the pad's B.</summary>
-        public void Back() => Tap(KeyboardKey.Escape, GamepadButton.RightFaceRight);
-
-        /// <summary>Tab, or the pad's right shoulder.</summary>
-        public void Next() => Tap(KeyboardKey.Tab, GamepadButton.RightTrigger1);
-
-        /// <summary>The down arrow, or the d-pad's down.</summary>
-        public void Down() => Tap(KeyboardKey.Down, GamepadButton.LeftFaceDown);
-
-        /// <summary>The up arrow, or the d-pad's up.</summary>
-        public void Up() => Tap(KeyboardKey.Up, GamepadButton.LeftFaceUp);
-
-        /// <summary>Enter, or the pad's A.</summary>
-        public void Activate() => Tap(KeyboardKey.Enter, GamepadButton.RightFaceDown);
-
-        /// <summary>W, or the left stick pushed forward.</summary>
-        public void HoldForward(bool held)
-        {
-            if (Device == Device.Keyboard)
-            {
-                if (held)
-                {
-                    Raw.Hold(KeyboardKey.W);
-                }
-                else
-                {
-                    Raw.Release(KeyboardKey.W);
-                }
-            }
-            else
-            {
-                Raw.Stick(0, 0, held ? -1 : 0);
-            }
-        }
-
-        private void Tap(KeyboardKey key, GamepadButton button)
-        {
-            if (Device == Device.Keyboard)
-            {
-                Raw.Hold(key);
-                Step();
-                Raw.Release(key);
-            }
-            else
-            {
-                Raw.Button(0, button, true);
-                Step();
-                Raw.Button(0, button, false);
-            }
-            Step();
-        }
 
         /// <summary>Waits for the objective's OK button to slide in, presses it and waits out the presentation.</summary>
         public void StartPlaying()
@@ -271,6 +151,16 @@ public class LevelPanelInputTests
         Assert.Equal(1f, level.World.Clock.TimeScale);
         // The focus goes back to the bar's help button, where it was.
         Assert.Equal("HelpButton", level.Focused?.GameObject.Name);
+
+        // The back key closes the help as its own button does, and opens no pause panel over it.
+        level.Activate();
+        Assert.True(m.helpScreen.ActiveSelf);
+        level.Back();
+        Assert.False(m.helpScreen.ActiveSelf);
+        Assert.False(m.gamePausedPanel!.ActiveSelf);
+        Assert.Equal(1f, level.World.Clock.TimeScale);
+        level.Back();
+        Assert.True(m.gamePausedPanel.ActiveSelf, "the next back key did not pause");
     }
 
     [Theory]

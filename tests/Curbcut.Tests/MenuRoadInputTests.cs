@@ -4,8 +4,10 @@ using Curbcut.Engine.Core;
 using Curbcut.Engine.Storage;
 using Curbcut.Engine.UI;
 using Curbcut.Game;
+using Curbcut.Game.Ads.Simulation;
 using Curbcut.Game.Core;
 using Curbcut.Game.Level;
+using Curbcut.Game.Menus;
 using Curbcut.Window;
 using Curbcut.Window.Input;
 using Raylib_cs;
@@ -103,10 +105,15 @@ public sealed class MenuRoadInputTests
         private readonly InputRouter _router = new();
         private readonly Letterbox _box = Letterbox.For(1280, 720);
 
-        public Road()
+        /// <param name="ads">Networks that fill, as the shipped game's do; without them no ad ever shows.</param>
+        public Road(bool ads = false)
         {
             World = new World { RethrowExceptions = true, Prefs = PreferenceStore.InMemory() };
             World.Audio = new AudioSystem(new SilentAudioBackend());
+            if (ads)
+            {
+                AdSimulation.Install(World, AdSimulationSettings.Default);
+            }
             Raw.MouseInside = false;
             Raw.Plug(0);
             GameScenes.Register(World);
@@ -183,6 +190,14 @@ public sealed class MenuRoadInputTests
         road.Run(3);
     }
 
+    /// <summary>From the main menu to the shop, once its chairs have slid in.</summary>
+    private static void ToShop(Road road, Player player)
+    {
+        player.Press("OnPlayButtonClicked");
+        road.Until(() => road.Scene == GameScenes.PlayerSelectionView, 1, "the shop");
+        road.Run(1.2);
+    }
+
     [Theory]
     [InlineData("keyboard")]
     [InlineData("gamepad")]
@@ -192,9 +207,7 @@ public sealed class MenuRoadInputTests
         Player player = Make(device, road);
         ToMainMenu(road, player);
 
-        player.Press("OnPlayButtonClicked");
-        road.Until(() => road.Scene == GameScenes.PlayerSelectionView, 1, "the shop");
-        road.Run(1.2);
+        ToShop(road, player);
         player.Press("OnNextToolButtonClick");
         player.Press("OnBackToolButtonClick");
         player.Press("OnPlayButtonClicked");
@@ -226,9 +239,7 @@ public sealed class MenuRoadInputTests
         var road = new Road();
         Player player = Make(device, road);
         ToMainMenu(road, player);
-        player.Press("OnPlayButtonClicked");
-        road.Until(() => road.Scene == GameScenes.PlayerSelectionView, 1, "the shop");
-        road.Run(1.2);
+        ToShop(road, player);
         player.Press("OnPlayButtonClicked");
         road.Until(() => road.Scene == GameScenes.LevelSelectionView, 1, "the level selection");
 
@@ -268,9 +279,7 @@ public sealed class MenuRoadInputTests
         Assert.Equal(1, road.World.Prefs.GetInt(StoredKeys.Music));
 
         road.World.Prefs.SetInt(StoredKeys.TotalCash, 6000);
-        player.Press("OnPlayButtonClicked");
-        road.Until(() => road.Scene == GameScenes.PlayerSelectionView, 1, "the shop");
-        road.Run(1.2);
+        ToShop(road, player);
         player.Press("OnNextToolButtonClick");
         player.Press("OnBuyButtonClicked");
         Assert.True(road.Focused("OnPlayButtonClicked", null), "select did not take the focus from buy");
@@ -287,9 +296,7 @@ public sealed class MenuRoadInputTests
         var road = new Road();
         Player player = Make(device, road);
         ToMainMenu(road, player);
-        player.Press("OnPlayButtonClicked");
-        road.Until(() => road.Scene == GameScenes.PlayerSelectionView, 1, "the shop");
-        road.Run(1.2);
+        ToShop(road, player);
 
         foreach (string screen in new[] { GameScenes.PlayerSelectionView, GameScenes.LevelSelectionView })
         {
@@ -310,6 +317,86 @@ public sealed class MenuRoadInputTests
 
         player.Back();
         road.Until(() => road.Scene == GameScenes.PlayerSelectionView, 1, "the shop again");
+    }
+
+    [Theory]
+    [InlineData("keyboard")]
+    [InlineData("gamepad")]
+    public void FullScreenAds_AreClosedWithOneDeviceAlone_ABackPressBeforeTheirTimeIsSwallowed_AndTheVideoPays(string device)
+    {
+        var road = new Road(ads: true);
+        Player player = Make(device, road);
+        ToMainMenu(road, player);
+        ToShop(road, player);
+        int cash = road.World.Prefs.GetInt(StoredKeys.TotalCash);
+
+        player.Press("OnMoreCashButtonClicked");
+        road.Until(() => road.World.IsSuspended, 2, "the rewarded video");
+        player.Back();
+        Assert.True(road.World.IsSuspended, "the back key closed the video before its time");
+        road.Run(3.2);
+        player.Back();
+        Assert.False(road.World.IsSuspended, "the back key did not close the video");
+        road.Run(0.5);
+        Assert.Equal(GameScenes.PlayerSelectionView, road.Scene);
+        Assert.Equal(cash + 500, road.World.Prefs.GetInt(StoredKeys.TotalCash));
+
+        // The interstitial of the level selection takes the focus onto its close control: Enter or A closes it.
+        player.Press("OnPlayButtonClicked");
+        road.Until(() => road.World.IsSuspended, 2, "the interstitial");
+        road.Run(3.2);
+        player.Confirm();
+        Assert.False(road.World.IsSuspended, "confirm did not close the interstitial");
+        road.Run(0.5);
+        Assert.Equal(GameScenes.LevelSelectionView, road.Scene);
+    }
+
+    [Theory]
+    [InlineData("keyboard")]
+    [InlineData("gamepad")]
+    public void AnArrowThatHidesAtTheEndOfTheLevels_HandsTheFocusToTheOtherArrow_SoPressingOnStepsBack(string device)
+    {
+        var road = new Road();
+        road.World.Prefs.SetInt(StoredKeys.LevelsUnlocked, 7);
+        Player player = Make(device, road);
+        ToMainMenu(road, player);
+        ToShop(road, player);
+        player.Press("OnPlayButtonClicked");
+        road.Until(() => road.Scene == GameScenes.LevelSelectionView, 1, "the level selection");
+        road.Run(1.5);
+
+        // From the eighth entry two presses reach the last, where the right arrow hides itself.
+        player.Press("OnNextLevelsButtonClick");
+        road.Run(0.5);
+        player.Confirm();
+        road.Run(0.5);
+        Assert.True(road.Focused("OnPreviousLevelsButtonClick", null), $"the focus went to {road.World.Ui.Focused?.GameObject.Name}");
+        player.Confirm();
+        road.Run(0.5);
+        Assert.False(road.World.Find("HelpPopup")!.ActiveInHierarchy);
+        Assert.Equal(8, road.World.FindComponent<LevelSelectionView>()!.currentLevel);
+    }
+
+    [Theory]
+    [InlineData("keyboard")]
+    [InlineData("gamepad")]
+    public void TheAdTestScene_ShowsAndClosesARewardedVideo_AndStepsBack_WithOneDeviceAlone(string device)
+    {
+        var road = new Road(ads: true);
+        Player player = Make(device, road);
+        ToMainMenu(road, player);
+        road.World.Scenes.Load(GameScenes.AdTestView);
+        road.Run(1);
+
+        // Across the grid of buttons, from the first row to the last.
+        player.Press("ShowUnityRewardeAd");
+        road.Until(() => road.World.IsSuspended, 2, "the rewarded video");
+        road.Run(3.2);
+        player.Back();
+        Assert.False(road.World.IsSuspended, "the back key did not close the video");
+        road.Run(0.2);
+        player.Press("PrevScene");
+        road.Until(() => road.Scene != GameScenes.AdTestView, 1, "the scene before");
     }
 
     [Theory]

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
 using Curbcut.Window;
+using Curbcut.Window.Interface;
 
 namespace Curbcut.Tests;
 
@@ -58,6 +60,26 @@ public class PointerInputTests
         f.Raw.PrimaryButtonDown = false;
         f.Step();
         Assert.Equal(["Play"], f.Calls);
+    }
+
+    public static TheoryData<string> ButtonColours => new() { "#27303c", "#3a4656", "#2f6fc0", "#2ecc71", "#ffc940" };
+
+    /// <summary>The menus' dark round buttons as much as the bright pills: the pointer over one shows.</summary>
+    [Theory]
+    [MemberData(nameof(ButtonColours))]
+    public void TheButtonUnderThePointer_IsPlainlyLighter_HoweverDarkItIs(string hex)
+    {
+        var f = new InputFixture();
+        Button b = f.AddButton("Play", new Vector2(640, 360));
+        Rgba colour = Rgba.FromHex(hex) with { A = 0.8f };
+        Rgba normal = UiRenderer.Look(colour, b);
+        f.Raw.MousePosition = new Vector2(640, 360);
+        f.Step();
+
+        Rgba hovered = UiRenderer.Look(colour, b);
+        float lift = ((hovered.R - normal.R) + (hovered.G - normal.G) + (hovered.B - normal.B)) / 3f;
+        Assert.True(lift >= 0.04f, $"hovered {hex} is only {lift:0.000} lighter");
+        Assert.Equal(normal.A, hovered.A);
     }
 
     [Fact]

@@ -3,14 +3,9 @@ using Curbcut.Engine.Audio;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Input;
 using Curbcut.Engine.Physics;
-using Curbcut.Engine.Storage;
 using Curbcut.Engine.UI;
-using Curbcut.Game;
-using Curbcut.Game.Core;
 using Curbcut.Game.Level;
-using Curbcut.Game.Services;
 using Curbcut.Game.Settings;
-using Curbcut.Window;
 using Curbcut.Window.Input;
 using Raylib_cs;
 
@@ -26,14 +21,6 @@ public class RebindingInputTests
         f.AddJoystick();
         f.Router.Configure((rebind ?? (b => b))(ControlBindings.Default), deadZone, sensitivity, holdFree);
         return f;
-    }
-
-    private static void Tap(InputFixture f, params KeyboardKey[] keys)
-    {
-        f.Raw.Hold(keys);
-        f.Step();
-        f.Raw.Release(keys);
-        f.Step();
     }
 
     [Fact]
@@ -95,9 +82,9 @@ public class RebindingInputTests
             .With(ControlAction.Confirm, ControlDevice.Keyboard, 1, "")
             .With(ControlAction.Camera, ControlDevice.Gamepad, 0, "X"), 0.2f, 1f, holdFree: false);
         f.World.Ui.FocusNext();
-        Tap(f, KeyboardKey.Enter);
+        f.Press(KeyboardKey.Enter);
         Assert.Empty(f.Calls);
-        Tap(f, KeyboardKey.F);
+        f.Press(KeyboardKey.F);
         Assert.Equal(["Focused"], f.Calls);
 
         f.Raw.Plug(0);
@@ -151,7 +138,7 @@ public class RebindingInputTests
     public void HoldFree_OnePressRolls_AnotherStops_AndReverseRollsBack()
     {
         InputFixture f = Driving(holdFree: true);
-        Tap(f, KeyboardKey.W);
+        f.Press(KeyboardKey.W);
         f.Step();
         Assert.Equal(1f, f.Vertical);
         Assert.Equal(["press"], f.Calls);
@@ -160,12 +147,12 @@ public class RebindingInputTests
         f.Step();
         Assert.Equal((-1f, 1f), (f.Horizontal, f.Vertical));
         f.Raw.Release(KeyboardKey.A);
-        Tap(f, KeyboardKey.Up);
+        f.Press(KeyboardKey.Up);
         Assert.Equal(0f, f.Vertical);
         Assert.Equal(["press", "release"], f.Calls);
-        Tap(f, KeyboardKey.S);
+        f.Press(KeyboardKey.S);
         Assert.Equal(-1f, f.Vertical);
-        Tap(f, KeyboardKey.W);
+        f.Press(KeyboardKey.W);
         Assert.Equal(0f, f.Vertical);
     }
 
@@ -188,12 +175,12 @@ public class RebindingInputTests
     public void HoldFree_AZeroSetByTheGame_EndsTheRoll_SoTheNextPressStartsAgain()
     {
         InputFixture f = Driving(holdFree: true);
-        Tap(f, KeyboardKey.W);
+        f.Press(KeyboardKey.W);
         f.World.Input.SetAxis(InputState.Vertical, 0f);
         f.Step();
         Assert.Equal(0, f.Router.Latch);
         Assert.Equal(0f, f.Vertical);
-        Tap(f, KeyboardKey.W);
+        f.Press(KeyboardKey.W);
         Assert.Equal(1f, f.Vertical);
     }
 
@@ -268,31 +255,13 @@ public class RebindingInputTests
 /// <summary>Hold-free driving on the real level, through the router.</summary>
 public class HoldFreeLevelTests
 {
-    private const double Dt = 1.0 / 60.0;
-
     [Fact]
     public void OnePressKeepsTheChairRolling_UntilTheLevelResetsItsControls()
     {
-        var world = new World { RethrowExceptions = true, Prefs = PreferenceStore.InMemory() };
-        world.Audio = new AudioSystem(new RecordingAudioBackend());
-        world.Services.Add<IStoreReview>(new DesktopStoreReview(world));
-        var router = new InputRouter();
-        router.Configure(ControlBindings.Default, 0.2f, 1f, holdFree: true);
-        var raw = new FakeRawInput();
-        Letterbox box = Letterbox.For(1280, 720);
-        void Step(int frames = 1)
-        {
-            for (int i = 0; i < frames; i++)
-            {
-                router.Update(world, raw, box, Dt);
-                world.Frame(Dt);
-            }
-        }
-        GameScenes.Register(world);
-        world.Scenes.LoadNow(GameScenes.Splash);
-        Step();
-        GameManager.instance.currentSelectedLevel = 1;
-        world.Scenes.LoadNow(GameScenes.GamePlay);
+        var level = new LevelInputFixture(Device.Keyboard);
+        level.Router.Configure(ControlBindings.Default, 0.2f, 1f, holdFree: true);
+        World world = level.World;
+        FakeRawInput raw = level.Raw;
         LevelsManager m = world.FindComponent<LevelsManager>()!;
         for (int i = 0; i < 60 * 30 && !m.CountdownRunning; i++)
         {
@@ -300,15 +269,15 @@ public class HoldFreeLevelTests
             {
                 world.Ui.ActivateFocused();
             }
-            Step();
+            level.Step();
         }
         Assert.True(m.CountdownRunning);
 
         raw.Hold(KeyboardKey.W);
-        Step();
+        level.Step();
         raw.Release(KeyboardKey.W);
         Vector3 start = m.player!.Transform.Position;
-        Step(60);
+        level.Step(60);
         Assert.Equal(1f, world.Input.GetAxis(InputState.Vertical));
         Assert.True(Vector3.Distance(start, m.player.Transform.Position) > 1f, "the chair rolls on with no key held");
         Assert.True(m.player.GetComponent<AudioSource>()!.IsPlaying);
@@ -317,8 +286,8 @@ public class HoldFreeLevelTests
         Collider car = world.FindAllWithTag("TrafficCollider")[0].GetComponent<Collider>()!;
         GameObject part = m.player.GetComponentsInChildren<Collider>().First(c => c.GameObject.Tag == "WheelChair").GameObject;
         world.RaiseTrigger(part, TriggerPhase.Enter, car);
-        Step(2);
-        Assert.Equal(0, router.Latch);
+        level.Step(2);
+        Assert.Equal(0, level.Router.Latch);
         Assert.Equal(0f, world.Input.GetAxis(InputState.Vertical));
     }
 }

@@ -1,100 +1,29 @@
-using Curbcut.Engine.Audio;
 using Curbcut.Engine.Core;
-using Curbcut.Engine.Storage;
 using Curbcut.Game;
-using Curbcut.Game.Core;
 using Curbcut.Game.Level;
-using Curbcut.Game.Services;
 using Curbcut.Game.Settings;
-using Curbcut.Window;
-using Curbcut.Window.Input;
-using Raylib_cs;
 
 namespace Curbcut.Tests;
 
 /// <summary>The settings screen worked by the keyboard alone and by the gamepad alone, from the level's pause panel.</summary>
 public class SettingsScreenInputTests
 {
-    private const double Dt = 1.0 / 60.0;
-
-    public enum Device
+    private sealed class Run : LevelInputFixture
     {
-        Keyboard,
-        Gamepad,
-    }
-
-    private sealed class Run
-    {
-        private readonly InputRouter _router = new();
-        private readonly Letterbox _box = Letterbox.For(1280, 720);
-
         public Run(Device device)
+            : this(device, new SettingsService(GameSettings.Default))
         {
-            Device = device;
-            World = new World { RethrowExceptions = true, Prefs = PreferenceStore.InMemory() };
-            World.Audio = new AudioSystem(new RecordingAudioBackend());
-            World.Services.Add<IStoreReview>(new DesktopStoreReview(World));
-            World.Services.Add(Settings);
-            GameScenes.Register(World);
-            World.Scenes.LoadNow(GameScenes.Splash);
-            Step();
-            GameManager.instance.currentSelectedLevel = 1;
-            World.Scenes.LoadNow(GameScenes.GamePlay);
-            if (device == Device.Gamepad)
-            {
-                Raw.Plug(0);
-            }
         }
 
-        public Device Device { get; }
+        private Run(Device device, SettingsService settings)
+            : base(device, 1, world => world.Services.Add(settings))
+        {
+            Settings = settings;
+        }
 
-        public World World { get; }
-
-        public SettingsService Settings { get; } = new(GameSettings.Default);
-
-        public FakeRawInput Raw { get; } = new();
-
-        public LevelsManager Manager => World.FindComponent<LevelsManager>()!;
+        public SettingsService Settings { get; }
 
         public string? Focused => World.Ui.Focused?.GameObject.Name;
-
-        public void Step(int frames = 1)
-        {
-            for (int i = 0; i < frames; i++)
-            {
-                _router.Update(World, Raw, _box, Dt);
-                World.Frame(Dt);
-            }
-        }
-
-        public void Press(KeyboardKey key, GamepadButton button)
-        {
-            if (Device == Device.Keyboard)
-            {
-                Raw.Hold(key);
-                Step();
-                Raw.Release(key);
-            }
-            else
-            {
-                Raw.Button(0, button, true);
-                Step();
-                Raw.Button(0, button, false);
-            }
-            Step();
-        }
-
-        public void Back() => Press(KeyboardKey.Escape, GamepadButton.RightFaceRight);
-
-        public void Activate() => Press(KeyboardKey.Enter, GamepadButton.RightFaceDown);
-
-        public void Down() => Press(KeyboardKey.Down, GamepadButton.LeftFaceDown);
-
-        public void Up() => Press(KeyboardKey.Up, GamepadButton.LeftFaceUp);
-
-        public void Left() => Press(KeyboardKey.Left, GamepadButton.LeftFaceLeft);
-
-        public void Right() => Press(KeyboardKey.Right, GamepadButton.LeftFaceRight);
 
         /// <summary>Moves the focus with the arrows (the d-pad) until it rests on <paramref name="name"/>.</summary>
         public void FocusOn(string name, Action move)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Curbcut.Engine.Physics;
 
 namespace Curbcut.Engine.Core;
@@ -33,6 +34,12 @@ public sealed class SceneManager
 
     /// <summary>Number of scenes in the build order.</summary>
     public int Count => _scenes.Count;
+
+    /// <summary>The longest load so far, in milliseconds, from the old scene's teardown to the new one's created hooks.</summary>
+    public double SlowestLoadMilliseconds { get; private set; }
+
+    /// <summary>The scene whose load took <see cref="SlowestLoadMilliseconds"/> ("" before the first load).</summary>
+    public string SlowestLoadName { get; private set; } = "";
 
     /// <summary>Names in build order.</summary>
     public IEnumerable<string> Names => _scenes.Select(s => s.Name);
@@ -110,6 +117,7 @@ public sealed class SceneManager
     /// <summary>Loads the scene at a build index immediately (the host uses this for the first scene).</summary>
     public void LoadNow(int index)
     {
+        long start = Stopwatch.GetTimestamp();
         _world.DestroySceneObjects();
         (string name, Action<World> build, bool withPhysics) = _scenes[index];
         ActiveName = name;
@@ -118,6 +126,12 @@ public sealed class SceneManager
         _world.BuildScene(build);
         _world.Log.Info("Scene loaded: " + name);
         _world.FlushBuilt();
+        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (ms > SlowestLoadMilliseconds)
+        {
+            SlowestLoadMilliseconds = ms;
+            SlowestLoadName = name;
+        }
     }
 
     private void ReplacePhysics(bool wanted)

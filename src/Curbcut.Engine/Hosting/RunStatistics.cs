@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
+using Curbcut.Engine.Core;
 
 namespace Curbcut.Engine.Hosting;
 
 /// <summary>
 /// Frame timings of a whole run, reported at exit (<c>--frame-stats</c>): frames, frames per wall-clock second, median and 99th-percentile frame time,
 /// median draw calls and triangles per frame (so a frame can be set beside a bare program drawing the same),
-/// the time from the process's launch to the end of its first frame,
+/// the time from the process's launch to the end of its first frame, the slowest scene load,
 /// bytes allocated per frame in steady state (after the first 120 frames) and peak resident memory.
 /// </summary>
 public sealed class RunStatistics
@@ -48,8 +49,8 @@ public sealed class RunStatistics
         }
     }
 
-    /// <summary>The report, one <c>name: value unit</c> line each.</summary>
-    public string Report()
+    /// <summary>The report, one <c>name: value unit</c> line each; with <paramref name="scenes"/>, its slowest load too.</summary>
+    public string Report(SceneManager? scenes = null)
     {
         // Read the allocation counter first: building the report allocates.
         long allocatedNow = GC.GetAllocatedBytesForCurrentThread();
@@ -73,7 +74,8 @@ public sealed class RunStatistics
             $"triangles_per_frame: {Median(_triangles, n).ToString(c)}",
             $"first_frame_ms: {_firstFrameMs.ToString("0", c)} ms",
             $"alloc_bytes_per_frame: {alloc.ToString("0", c)} B",
-            $"peak_rss_mib: {(PeakRssBytes() / (1024.0 * 1024.0)).ToString("0.0", c)} MiB");
+            $"peak_rss_mib: {(PeakRssBytes() / (1024.0 * 1024.0)).ToString("0.0", c)} MiB")
+            + (scenes is null ? "" : $"\nload_ms_max: {scenes.SlowestLoadMilliseconds.ToString("0.0", c)} ms ({scenes.SlowestLoadName})");
     }
 
     private static int Median(int[] samples, int n)

@@ -5,7 +5,8 @@ namespace Curbcut.Engine.Storage;
 /// <summary>
 /// Whole-file writes that a crash cannot tear: the content goes to a temporary file in the same folder, is
 /// flushed to the disk and renamed over the target, so a reader finds the old content or the new, never a mix.
-/// Also the shared way of keeping an unreadable file aside under a time-stamped name before it is replaced.
+/// Also the shared way of reading a store's file whole, and of keeping an unreadable file aside under a
+/// time-stamped name before it is replaced.
 /// </summary>
 public static class AtomicFile
 {
@@ -56,6 +57,37 @@ public static class AtomicFile
     }
 
     /// <summary>
+    /// Reads the whole file at <paramref name="path"/> into <paramref name="bytes"/>. A missing file is no fault.
+    /// A folder where the file should be, or a file that cannot be read, is: its store should then leave the
+    /// disk alone for the run, since a write would replace what it never saw. <paramref name="error"/> says why
+    /// a read failed.
+    /// </summary>
+    public static StoreFileRead ReadAll(string path, out byte[] bytes, out string error)
+    {
+        bytes = [];
+        error = "";
+        try
+        {
+            // Reading a folder would only say "access denied"; the caller names what is in the way instead.
+            if (Directory.Exists(path))
+            {
+                return StoreFileRead.Folder;
+            }
+            if (!File.Exists(path))
+            {
+                return StoreFileRead.Missing;
+            }
+            bytes = File.ReadAllBytes(path);
+            return StoreFileRead.Read;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return StoreFileRead.Unreadable;
+        }
+    }
+
+    /// <summary>
     /// A free name beside <paramref name="path"/> for keeping it aside: <c>NAME.corrupt-yyyyMMddTHHmmssZ</c>,
     /// with <c>-2</c>, <c>-3</c>… added when two bad files meet within a second.
     /// </summary>
@@ -82,4 +114,20 @@ public static class AtomicFile
             // The next write replaces it.
         }
     }
+}
+
+/// <summary>What <see cref="AtomicFile.ReadAll"/> found.</summary>
+public enum StoreFileRead
+{
+    /// <summary>The file was read.</summary>
+    Read,
+
+    /// <summary>There is no file yet.</summary>
+    Missing,
+
+    /// <summary>A folder stands where the file should be.</summary>
+    Folder,
+
+    /// <summary>The file is there but could not be read.</summary>
+    Unreadable,
 }

@@ -119,29 +119,18 @@ public sealed class PreferenceStore
     private void Load()
     {
         string path = _path!;
-        byte[] bytes;
-        try
+        switch (AtomicFile.ReadAll(path, out byte[] bytes, out string error))
         {
-            if (Directory.Exists(path))
-            {
-                // Reading it would only say "access denied"; name what is in the way instead.
+            case StoreFileRead.Missing:
+                return;
+            case StoreFileRead.Folder:
                 _diskDisabled = true;
                 _log.Error($"Preferences: {path} is a folder where the preferences file should be; progress will not be saved this run. Move or remove that folder to keep progress.");
                 return;
-            }
-
-            if (!File.Exists(path))
-            {
+            case StoreFileRead.Unreadable:
+                _diskDisabled = true;
+                _log.Error($"Could not read preferences from {path} ({error}); changes will not be saved this run.");
                 return;
-            }
-
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _diskDisabled = true;
-            _log.Error($"Could not read preferences from {path} ({e.Message}); changes will not be saved this run.");
-            return;
         }
 
         Dictionary<string, int>? parsed = null;

@@ -232,6 +232,20 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>
+    /// Puts the focus on <paramref name="button"/>, when it could take it by navigation; whether the focus is
+    /// drawn stays as it was. For a screen whose focused control goes away where the nearest one left is not
+    /// the one a player would expect next.
+    /// </summary>
+    public void FocusOn(Button button)
+    {
+        SyncLayers();
+        if (CanFocus(button, _top))
+        {
+            _focused = button;
+        }
+    }
+
     /// <summary>Moves the focus to the next (or previous) usable button in reach, in drawing order.</summary>
     public void FocusNext(bool backwards = false)
     {

@@ -220,9 +220,13 @@ public sealed class Button : Component, IWorldRegistered
 
     public List<UiBinding> OnRelease = new();
 
-    /// <summary>Tint multipliers for the looks of the four states.</summary>
-    public Rgba HoverTint = new(1.08f, 1.08f, 1.08f);
+    /// <summary>
+    /// How far the pointer lifts the button's colours towards white (0 to 1). A lift rather than a tint, so a
+    /// dark button shows the pointer over it as plainly as a bright one.
+    /// </summary>
+    public float HoverLift = 0.16f;
 
+    /// <summary>Tint multipliers for the looks of the pressed and disabled states.</summary>
     public Rgba PressedTint = new(0.82f, 0.82f, 0.82f);
 
     public Rgba DisabledTint = new(0.55f, 0.55f, 0.55f, 0.7f);

@@ -107,7 +107,8 @@ internal static class AdTestScene
 
     private static void Caption(World world, GameObject canvas, string text, float y)
     {
-        Label l = UiBuild.Text(world, canvas, "Caption", text, 20, new Vector2(1040, 28), new Vector2(0, y + 6), MenuUi.Grey, bold: true);
+        // High enough above its row that the focus ring round a button of the row leaves the words whole.
+        Label l = UiBuild.Text(world, canvas, "Caption", text, 20, new Vector2(1040, 28), new Vector2(0, y + 16), MenuUi.Grey, bold: true);
         l.Align = TextAlign.Left;
     }
 }

@@ -18,10 +18,9 @@ public static class GamePlayScene
     /// </summary>
     public const float TypeSpeed = 0.015f;
 
-    public static void Build(World world, GameContent content)
+    /// <summary>The city's sun, sky and fog; the menus build the same, so they look like the level they lead to.</summary>
+    internal static SunAndSky Sky(World world)
     {
-        LevelSet levels = content.Levels;
-
         SunAndSky env = world.CreateObject("Environment").AddComponent<SunAndSky>();
         env.SunDirection = new Vector3(-0.45f, -1f, 0.35f);
         env.SunColor = new Rgba(1f, 0.95f, 0.86f);
@@ -29,6 +28,14 @@ public static class GamePlayScene
         env.Sky = Rgba.FromHex("#9cc7ea");
         env.FogStart = 70f;
         env.FogEnd = 230f;
+        return env;
+    }
+
+    public static void Build(World world, GameContent content)
+    {
+        LevelSet levels = content.Levels;
+
+        Sky(world);
 
         CityBuilder.Build(world);
 

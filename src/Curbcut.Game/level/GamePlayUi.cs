@@ -2,7 +2,9 @@ using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
+using Curbcut.Game.Menus;
 using Curbcut.Game.Settings;
+using Glyph = Curbcut.Game.Menus.MenuUi.Glyph;
 
 namespace Curbcut.Game.Level;
 
@@ -60,10 +62,10 @@ internal static class GamePlayUi
         m.gamePausedPanel = BuildPaused(world, canvas, host, settings.GameObject);
         m.gameoverPanel = BuildResult(world, canvas, host, "gameoverPanel", GameText.Get(TextKey.GameOverTitle),
             GameText.Get(TextKey.GameOverMessage),
-            Red, Icon.Cross);
+            Red, Glyph.Cross);
         m.timesUpPanel = BuildResult(world, canvas, host, "timesUpPanel", GameText.Get(TextKey.TimesUpTitle),
             GameText.Get(TextKey.TimesUpMessage),
-            Orange, Icon.Clock);
+            Orange, Glyph.Clock);
         m.levelCompletePanel = BuildComplete(world, canvas, m, host, record);
 
         // The wallet is drawn after the panels so that it stays bright above their backdrops.
@@ -83,7 +85,7 @@ internal static class GamePlayUi
         m.currentLevelText = UiBuild.Text(world, level, "currentLevelText", "", 34, new Vector2(60, 44), new Vector2(38, 0), White, bold: true);
 
         GameObject gates = Badge(world, hud, "GatesBadge", s_topLeft, new Vector2(176, 62), new Vector2(24 + 150 + 12 + 88, -24 - 31));
-        DrawIcon(world, gates, Icon.Flag, new Vector2(-60, 0), 30, Cyan);
+        MenuUi.DrawGlyph(world, gates, Glyph.Flag, new Vector2(-60, 0), 30, Cyan);
         m.currentCheckPointText = UiBuild.Text(world, gates, "currentCheckPointText", "0", 34, new Vector2(44, 44), new Vector2(-8, 0),
             White, bold: true);
         m.currentCheckPointText.Align = TextAlign.Right;
@@ -93,7 +95,7 @@ internal static class GamePlayUi
         m.TotalCheckPointText.Align = TextAlign.Left;
 
         GameObject timer = Badge(world, hud, "TimerBadge", s_top, new Vector2(200, 66), new Vector2(0, -24 - 33));
-        DrawIcon(world, timer, Icon.Clock, new Vector2(-62, 0), 32, Yellow);
+        MenuUi.DrawGlyph(world, timer, Glyph.Clock, new Vector2(-62, 0), 32, Yellow);
         m.timerText = UiBuild.Text(world, timer, "timerText", inputs.TimerText, 40, new Vector2(120, 50), new Vector2(18, 0), White, bold: true);
     }
 
@@ -103,11 +105,11 @@ internal static class GamePlayUi
         buttons.RectTransform!.Stretch();
         m.UiButtons = buttons;
         // Built left to right, the order Tab walks them in.
-        RoundButton(world, buttons, "HelpButton", new Vector2(-24 - 31 - 148, -24 - 31), Icon.Help)
+        RoundButton(world, buttons, "HelpButton", new Vector2(-24 - 31 - 148, -24 - 31), Glyph.Help)
             .Bind(host, nameof(LevelsManager.OnHelpButtonClick));
-        RoundButton(world, buttons, "CameraButton", new Vector2(-24 - 31 - 74, -24 - 31), Icon.Camera)
+        RoundButton(world, buttons, "CameraButton", new Vector2(-24 - 31 - 74, -24 - 31), Glyph.Camera)
             .Bind(mainCamera, nameof(SmoothFollow.ChangeCamera));
-        RoundButton(world, buttons, "PauseButton", new Vector2(-24 - 31, -24 - 31), Icon.Pause)
+        RoundButton(world, buttons, "PauseButton", new Vector2(-24 - 31, -24 - 31), Glyph.Pause)
             .Bind(host, nameof(LevelsManager.OnPauseButtonClick));
     }
 
@@ -135,7 +137,7 @@ internal static class GamePlayUi
         hint.RectTransform!.Place(s_bottomLeft, new Vector2(300, 30), new Vector2(180, 44));
         Label label = hint.AddComponent<Label>();
         label.Text = GameText.Get(TextKey.DriveHint);
-        hint.AddComponent(new DriveKeysText { text = label, shipped = TextKey.DriveHint, bound = TextKey.DriveHintBound });
+        hint.AddComponent(new BoundKeysText { text = label, shipped = TextKey.DriveHint, bound = TextKey.DriveHintBound });
         label.FontSize = 16;
         label.Color = White.WithAlpha(0.8f);
     }
@@ -143,7 +145,7 @@ internal static class GamePlayUi
     private static Label BuildWallet(World world, GameObject canvas, string cash)
     {
         GameObject wallet = Badge(world, canvas, "Wallet", s_topRight, new Vector2(164, 62), new Vector2(-24 - 222 - 94, -24 - 31));
-        DrawIcon(world, wallet, Icon.Coin, new Vector2(-50, 0), 34, Yellow);
+        MenuUi.DrawGlyph(world, wallet, Glyph.Coin, new Vector2(-50, 0), 34, Yellow);
         Label text = UiBuild.Text(world, wallet, "totalCashText", cash, 32, new Vector2(104, 44), new Vector2(18, 0), Yellow, bold: true);
         return text;
     }
@@ -288,35 +290,38 @@ internal static class GamePlayUi
     private static GameObject BuildHelp(World world, GameObject canvas, GameObject host)
     {
         GameObject panel = Backdrop(world, canvas, "helpScreen");
-        GameObject card = PanelCard(world, panel, new Vector2(860, 480), Blue, Icon.Help);
+        GameObject card = PanelCard(world, panel, new Vector2(860, 480), Blue, Glyph.Help);
         UiBuild.Text(world, card, "Title", GameText.Get(TextKey.HelpTitle), 44, new Vector2(600, 60), new Vector2(0, 150), White, bold: true);
-        (Icon icon, Rgba color, string text)[] lines =
+        (Glyph icon, Rgba color, string text)[] lines =
         [
-            (Icon.Joystick, White, GameText.Get(TextKey.HelpDrive)),
-            (Icon.Flag, Cyan, GameText.Get(TextKey.HelpGates)),
-            (Icon.Ramp, Yellow, GameText.Get(TextKey.HelpCurbs)),
-            (Icon.Warning, Red, GameText.Get(TextKey.HelpDanger)),
+            (Glyph.Joystick, White, GameText.Get(TextKey.HelpDrive)),
+            (Glyph.Flag, Cyan, GameText.Get(TextKey.HelpGates)),
+            (Glyph.Ramp, Yellow, GameText.Get(TextKey.HelpCurbs)),
+            (Glyph.Warning, Red, GameText.Get(TextKey.HelpDanger)),
         ];
         for (int i = 0; i < lines.Length; i++)
         {
             float y = 74 - (i * 54);
-            DrawIcon(world, card, lines[i].icon, new Vector2(-360, y), 30, lines[i].color);
+            MenuUi.DrawGlyph(world, card, lines[i].icon, new Vector2(-360, y), 30, lines[i].color);
             Label line = UiBuild.Text(world, card, "Line" + i, lines[i].text, 24, new Vector2(700, 44), new Vector2(20, y), White);
             line.Align = TextAlign.Left;
             if (i == 0)
             {
-                line.GameObject.AddComponent(new DriveKeysText { text = line, shipped = TextKey.HelpDrive, bound = TextKey.HelpDriveBound });
+                line.GameObject.AddComponent(new BoundKeysText { text = line, shipped = TextKey.HelpDrive, bound = TextKey.HelpDriveBound });
             }
         }
-        panel.GetComponent<ModalLayer>()!.DefaultFocus = PillButton(world, card, "OkButton", GameText.Get(TextKey.HelpOk), new Vector2(240, 70),
+        Button ok = PillButton(world, card, "OkButton", GameText.Get(TextKey.HelpOk), new Vector2(240, 70),
             new Vector2(0, -170), Green).GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnResumeButtonClick));
+        panel.GetComponent<ModalLayer>()!.DefaultFocus = ok;
+        // As on the menus' help: the back key closes it, rather than opening the pause panel over it.
+        panel.AddComponent(new BackKeyCloses { button = ok });
         return panel;
     }
 
     private static GameObject BuildPaused(World world, GameObject canvas, GameObject host, GameObject settings)
     {
         GameObject panel = Backdrop(world, canvas, "gamePausedPanel");
-        GameObject card = PanelCard(world, panel, new Vector2(560, 520), Blue, Icon.Pause);
+        GameObject card = PanelCard(world, panel, new Vector2(560, 520), Blue, Glyph.Pause);
         UiBuild.Text(world, card, "Title", GameText.Get(TextKey.PausedTitle), 52, new Vector2(500, 70), new Vector2(0, 150), White, bold: true);
         UiBuild.Text(world, card, "Message", GameText.Get(TextKey.PausedMessage), 24, new Vector2(500, 40), new Vector2(0, 94), Grey);
         panel.GetComponent<ModalLayer>()!.DefaultFocus = PillButton(world, card, "ResumeButton", GameText.Get(TextKey.Resume), new Vector2(300, 76),
@@ -328,7 +333,7 @@ internal static class GamePlayUi
     }
 
     private static GameObject BuildResult(World world, GameObject canvas, GameObject host, string name, string title, string message,
-        Rgba accent, Icon icon)
+        Rgba accent, Glyph icon)
     {
         GameObject panel = Backdrop(world, canvas, name);
         GameObject card = PanelCard(world, panel, new Vector2(600, 420), accent, icon);
@@ -344,10 +349,10 @@ internal static class GamePlayUi
     private static GameObject BuildComplete(World world, GameObject canvas, LevelsManager m, GameObject host, RunRecord record)
     {
         GameObject panel = Backdrop(world, canvas, "levelCompletePanel");
-        GameObject card = PanelCard(world, panel, new Vector2(620, 540), Green, Icon.Star);
+        GameObject card = PanelCard(world, panel, new Vector2(620, 540), Green, Glyph.Star);
         UiBuild.Text(world, card, "Title", GameText.Get(TextKey.CompleteTitle), 52, new Vector2(580, 70), new Vector2(0, 165), White, bold: true);
         UiBuild.Text(world, card, "Caption", GameText.Get(TextKey.CashEarned), 20, new Vector2(300, 28), new Vector2(0, 113), Grey, bold: true);
-        DrawIcon(world, card, Icon.Coin, new Vector2(-62, 69), 40, Yellow);
+        MenuUi.DrawGlyph(world, card, Glyph.Coin, new Vector2(-62, 69), 40, Yellow);
         UiBuild.Text(world, card, "Plus", GameText.Get(TextKey.CashPlus), 44, new Vector2(30, 56), new Vector2(-24, 69), Yellow, bold: true);
         m.cashEarnedText = UiBuild.Text(world, card, "cashEarnedText", "", 48, new Vector2(200, 60), new Vector2(92, 69), Yellow, bold: true);
         m.cashEarnedText.Align = TextAlign.Left;
@@ -361,7 +366,7 @@ internal static class GamePlayUi
         ribbon.Outline = Ink;
         ribbon.OutlineWidth = 3;
         ribbon.RaycastTarget = false;
-        DrawIcon(world, badge, Icon.Star, new Vector2(-66, 0), 26, Ink);
+        MenuUi.DrawGlyph(world, badge, Glyph.Star, new Vector2(-66, 0), 26, Ink);
         UiBuild.Text(world, badge, "Text", GameText.Get(TextKey.NewBest), 22, new Vector2(130, 40), new Vector2(14, 0), Ink, bold: true)
             .Shadow = Rgba.Clear;
         record.newBestBadge = badge;
@@ -386,18 +391,13 @@ internal static class GamePlayUi
     /// <summary>A full-screen modal panel, saved hidden, over a dim backdrop that swallows clicks.</summary>
     private static GameObject Backdrop(World world, GameObject canvas, string name)
     {
-        GameObject panel = world.CreateUiObject(name, canvas);
-        panel.RectTransform!.Stretch();
-        Image dim = panel.AddComponent<Image>();
-        dim.Color = s_dim;
-        dim.RaycastTarget = true;
-        panel.AddComponent<ModalLayer>();
+        GameObject panel = UiBuild.DimLayer(world, canvas, name, s_dim).GameObject;
         panel.SetActive(false);
         return panel;
     }
 
     /// <summary>A centred card with a round badge carrying an icon on its top edge.</summary>
-    internal static GameObject PanelCard(World world, GameObject panel, Vector2 size, Rgba accent, Icon icon)
+    internal static GameObject PanelCard(World world, GameObject panel, Vector2 size, Rgba accent, Glyph icon)
     {
         GameObject card = UiBuild.Group(world, panel, "Card", size, Vector2.Zero);
         Card(card);
@@ -408,7 +408,7 @@ internal static class GamePlayUi
         Image badge = UiBuild.Shape(world, card, "Badge", ImageShape.Circle, new Vector2(92, 92), new Vector2(0, size.Y / 2), accent);
         badge.Outline = Ink;
         badge.OutlineWidth = 6;
-        DrawIcon(world, card, icon, new Vector2(0, size.Y / 2), 44, White);
+        MenuUi.DrawGlyph(world, card, icon, new Vector2(0, size.Y / 2), 44, White);
         return card;
     }
 
@@ -446,7 +446,7 @@ internal static class GamePlayUi
     private static Transform Anchor(World world, GameObject parent, string name, Vector2 offset) =>
         UiBuild.Group(world, parent, name, new Vector2(10, 10), offset).Transform;
 
-    private static Button RoundButton(World world, GameObject parent, string name, Vector2 offset, Icon icon)
+    private static Button RoundButton(World world, GameObject parent, string name, Vector2 offset, Glyph icon)
     {
         GameObject o = world.CreateUiObject(name, parent);
         o.RectTransform!.Place(s_topRight, new Vector2(62, 62), offset);
@@ -455,7 +455,7 @@ internal static class GamePlayUi
         image.Color = s_hudPanel;
         image.Outline = new Rgba(1, 1, 1, 0.22f);
         image.OutlineWidth = 2;
-        DrawIcon(world, o, icon, Vector2.Zero, 28, White);
+        MenuUi.DrawGlyph(world, o, icon, Vector2.Zero, 28, White);
         return o.AddComponent<Button>();
     }
 
@@ -469,91 +469,5 @@ internal static class GamePlayUi
         o.AddComponent<Button>();
         UiBuild.Text(world, o, "Label", text, size.Y * 0.4f, size, Vector2.Zero, White, bold: true);
         return o;
-    }
-
-    // ------------------------------------------------------------------ icons
-
-    internal enum Icon
-    {
-        Pause,
-        Camera,
-        Help,
-        Flag,
-        Clock,
-        Coin,
-        Star,
-        Cross,
-        Joystick,
-        Ramp,
-        Warning,
-    }
-
-    /// <summary>Draws a small icon of <paramref name="size"/> units, centred at <paramref name="at"/>, from plain shapes.</summary>
-    internal static void DrawIcon(World world, GameObject parent, Icon icon, Vector2 at, float size, Rgba color)
-    {
-        GameObject g = UiBuild.Group(world, parent, "Icon" + icon, new Vector2(size, size), at);
-        float u = size / 30f;
-        Image Part(string name, ImageShape shape, Vector2 s, Vector2 o, Rgba c, float rotation = 0, float radius = 0)
-        {
-            Image image = UiBuild.Shape(world, g, name, shape, s * u, o * u, c, rotation);
-            image.CornerRadius = radius * u;
-            return image;
-        }
-        switch (icon)
-        {
-            case Icon.Pause:
-                Part("BarL", ImageShape.Rectangle, new Vector2(7, 24), new Vector2(-6, 0), color, radius: 3);
-                Part("BarR", ImageShape.Rectangle, new Vector2(7, 24), new Vector2(6, 0), color, radius: 3);
-                break;
-            case Icon.Camera:
-                Part("Body", ImageShape.Rectangle, new Vector2(28, 19), new Vector2(0, -2), color, radius: 4);
-                Part("Top", ImageShape.Rectangle, new Vector2(10, 6), new Vector2(-4, 9), color, radius: 2);
-                Part("Lens", ImageShape.Circle, new Vector2(11, 11), new Vector2(0, -2), Ink);
-                Part("Glass", ImageShape.Circle, new Vector2(6, 6), new Vector2(0, -2), color);
-                break;
-            case Icon.Help:
-                UiBuild.Text(world, g, "Mark", "?", 30 * u, new Vector2(30, 30) * u, Vector2.Zero, color, bold: true).Shadow = Rgba.Clear;
-                break;
-            case Icon.Flag:
-                Part("Pole", ImageShape.Rectangle, new Vector2(3.5f, 28), new Vector2(-8, 0), color, radius: 1.5f);
-                Part("Cloth", ImageShape.Rectangle, new Vector2(18, 12), new Vector2(2, 7), color, radius: 2);
-                break;
-            case Icon.Clock:
-                Image face = Part("Face", ImageShape.Circle, new Vector2(28, 28), Vector2.Zero, Rgba.Clear);
-                face.Outline = color;
-                face.OutlineWidth = 3.5f * u;
-                Part("Hour", ImageShape.Rectangle, new Vector2(3, 9), new Vector2(0, 4), color, radius: 1.5f);
-                Part("Minute", ImageShape.Rectangle, new Vector2(3, 8), new Vector2(3, -1), color, rotation: -70, radius: 1.5f);
-                break;
-            case Icon.Coin:
-                Part("Edge", ImageShape.Circle, new Vector2(28, 28), Vector2.Zero, new Rgba(color.R * 0.78f, color.G * 0.7f, color.B * 0.4f));
-                Part("Face", ImageShape.Circle, new Vector2(21, 21), Vector2.Zero, color);
-                Part("Mark", ImageShape.Rectangle, new Vector2(4, 11), Vector2.Zero, new Rgba(color.R * 0.78f, color.G * 0.7f, color.B * 0.4f),
-                    radius: 2);
-                break;
-            case Icon.Star:
-                Part("Star", ImageShape.Star, new Vector2(30, 30), Vector2.Zero, color);
-                break;
-            case Icon.Cross:
-                Part("A", ImageShape.Rectangle, new Vector2(6, 28), Vector2.Zero, color, rotation: 45, radius: 3);
-                Part("B", ImageShape.Rectangle, new Vector2(6, 28), Vector2.Zero, color, rotation: -45, radius: 3);
-                break;
-            case Icon.Joystick:
-                Image ring = Part("Ring", ImageShape.Circle, new Vector2(28, 28), Vector2.Zero, Rgba.Clear);
-                ring.Outline = color;
-                ring.OutlineWidth = 3f * u;
-                Part("Knob", ImageShape.Circle, new Vector2(13, 13), new Vector2(3, 4), color);
-                break;
-            case Icon.Ramp:
-                Part("Top", ImageShape.Rectangle, new Vector2(10, 5), new Vector2(-10, 4), color, radius: 1);
-                Part("Slope", ImageShape.Rectangle, new Vector2(15, 5), new Vector2(1, -1), color, rotation: -28, radius: 1);
-                Part("Road", ImageShape.Rectangle, new Vector2(10, 5), new Vector2(11, -6), color, radius: 1);
-                break;
-            case Icon.Warning:
-                Part("Patch", ImageShape.Rectangle, new Vector2(26, 26), Vector2.Zero, color.WithAlpha(0.9f), radius: 5);
-                Part("Bar", ImageShape.Rectangle, new Vector2(4, 12), new Vector2(0, 3), White, radius: 2);
-                Part("Dot", ImageShape.Circle, new Vector2(4.5f, 4.5f), new Vector2(0, -7), White);
-                break;
-        }
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Curbcut.Engine.Physics;
 using Curbcut.Engine.Rendering;
+using Curbcut.Engine.Storage;
 using Curbcut.Game.Core;
 
 namespace Curbcut.Game.Level;
@@ -162,6 +163,17 @@ public sealed class LevelSet
         }
         using (doc)
         {
+            // A lone surrogate escape parses but throws only when its text is read, outside the checks below:
+            // find it first so it is refused like any other fault.
+            byte[] utf8 = System.Text.Encoding.UTF8.GetBytes(json);
+            var readerOptions = new JsonReaderOptions { CommentHandling = s_options.CommentHandling, AllowTrailingCommas = true };
+            if (JsonText.FindUndecodable(utf8, readerOptions) is UndecodableText bad)
+            {
+                string line = bad.Line.ToString(CultureInfo.InvariantCulture);
+                string what = bad.IsKey ? $"key \"{bad.Key}\" at line {line} is" : $"\"{bad.Key}\" at line {line} holds";
+                throw new LevelDataException(file, null, bad.Key, $"{file}: {what} text that cannot be read (a lone surrogate escape)");
+            }
+
             var reader = new Reader(file, null);
             JsonElement root = doc.RootElement;
             reader.Object(root, "", "lanes", "levels");
@@ -259,21 +271,8 @@ public sealed class LevelSet
 
         public Vector3 Vector(JsonElement e, string path)
         {
-            if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3)
-            {
-                throw Fail(path, "must be a list of 3 numbers [x, y, z]");
-            }
             Span<float> v = stackalloc float[3];
-            int i = 0;
-            foreach (JsonElement n in e.EnumerateArray())
-            {
-                if (n.ValueKind != JsonValueKind.Number || !n.TryGetDouble(out double d) || !double.IsFinite(d)
-                    || Math.Abs(d) > 10000)
-                {
-                    throw Fail(path, "must be a list of 3 numbers [x, y, z] within ±10000");
-                }
-                v[i++] = (float)d;
-            }
+            Numbers(e, path, "[x, y, z]", v);
             return new Vector3(v[0], v[1], v[2]);
         }
 
@@ -311,21 +310,27 @@ public sealed class LevelSet
 
         public Vector2 Point(JsonElement e, string path)
         {
-            if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 2)
-            {
-                throw Fail(path, "must be a list of 2 numbers [x, z]");
-            }
             Span<float> v = stackalloc float[2];
+            Numbers(e, path, "[x, z]", v);
+            return new Vector2(v[0], v[1]);
+        }
+
+        /// <summary>Fills <paramref name="into"/> from a list of exactly as many finite numbers within ±10000.</summary>
+        private void Numbers(JsonElement e, string path, string form, Span<float> into)
+        {
+            if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != into.Length)
+            {
+                throw Fail(path, string.Create(CultureInfo.InvariantCulture, $"must be a list of {into.Length} numbers {form}"));
+            }
             int i = 0;
             foreach (JsonElement n in e.EnumerateArray())
             {
                 if (n.ValueKind != JsonValueKind.Number || !n.TryGetDouble(out double d) || !double.IsFinite(d) || Math.Abs(d) > 10000)
                 {
-                    throw Fail(path, "must be a list of 2 numbers [x, z] within ±10000");
+                    throw Fail(path, string.Create(CultureInfo.InvariantCulture, $"must be a list of {into.Length} numbers {form} within ±10000"));
                 }
-                v[i++] = (float)d;
+                into[i++] = (float)d;
             }
-            return new Vector2(v[0], v[1]);
         }
 
         public LevelData Level(JsonElement e, int number, IReadOnlyDictionary<string, LaneData> lanes)

@@ -42,6 +42,9 @@ public sealed class TrafficCar : Component
 
     public static readonly Vector2 PatchSize = new(3.2f, 4f);
 
+    /// <summary>Height of the danger zone's centre over the car's origin (the road's top): half its 2.4 m, less 1 cm.</summary>
+    public const float ZoneCentreHeight = 1.19f;
+
     /// <summary>Builds one car of <paramref name="data"/> under <paramref name="parent"/>.</summary>
     internal static GameObject Build(World world, GameObject parent, string name, TrafficData data, int index)
     {
@@ -67,10 +70,12 @@ public sealed class TrafficCar : Component
             self.wheels.Add(spin);
         }
 
-        // The zone round the car in which a nearby chair makes it dangerous; it reaches well ahead.
+        // The zone round the car in which a nearby chair makes it dangerous; it reaches well ahead. Its floor sits a
+        // centimetre into the road: flush with the road's top it would touch the road only just, a pair the
+        // overlap test settles slowly and rounding turns on and off.
         GameObject zone = Props.Node(world, car, "TrafficZone", Vector3.Zero);
         zone.Tag = "trafic";
-        zone.AddComponent(new BoxCollider { Size = new Vector3(3.6f, 2.4f, 12f), Center = new Vector3(0, 1.2f, 3f), IsTrigger = true });
+        zone.AddComponent(new BoxCollider { Size = new Vector3(3.6f, 2.4f, 12f), Center = new Vector3(0, ZoneCentreHeight, 3f), IsTrigger = true });
         zone.AddComponent<CollisionManager>();
 
         GameObject hit = Props.Node(world, car, "TrafficCollider", Vector3.Zero);

@@ -101,12 +101,14 @@ public sealed class LevelSelectionView : Component
     public void OnNextLevelsButtonClick()
     {
         SoundManager.instance.PlayButtonClickSound();
+        bool focused = HasFocus(rightArrowButton);
         currentLevel++;
         if (currentLevel >= levelsParent!.ChildCount - 1)
         {
             rightArrowButton!.SetActive(false);
         }
         leftArrowButton!.SetActive(true);
+        KeepFocusOnAnArrow(focused, rightArrowButton!, leftArrowButton);
         ClearEntryLabel(currentLevel);
         invisibleLayer!.SetActive(true);
         StartButtonForFocus();
@@ -116,12 +118,14 @@ public sealed class LevelSelectionView : Component
     public void OnPreviousLevelsButtonClick()
     {
         SoundManager.instance.PlayButtonClickSound();
+        bool focused = HasFocus(leftArrowButton);
         currentLevel--;
         if (currentLevel <= 0)
         {
             leftArrowButton!.SetActive(false);
         }
         rightArrowButton!.SetActive(true);
+        KeepFocusOnAnArrow(focused, leftArrowButton!, rightArrowButton);
         invisibleLayer!.SetActive(true);
         ClearEntryLabel(currentLevel);
         StartButtonForFocus();
@@ -152,6 +156,21 @@ public sealed class LevelSelectionView : Component
 
     private void HideNoVideoAvailable()
     {
+    }
+
+    private bool HasFocus(GameObject? o) => o is not null && World.Ui.Focused?.GameObject == o;
+
+    /// <summary>
+    /// An arrow that hides itself at the end of the strip under the keyboard or pad focus hands the focus to
+    /// the other arrow. Left to itself the focus would go to the nearest control still shown, across the screen
+    /// (help, or back), and the next press of a player stepping along would open it.
+    /// </summary>
+    private void KeepFocusOnAnArrow(bool hadFocus, GameObject pressed, GameObject other)
+    {
+        if (hadFocus && !pressed.ActiveSelf && other.GetComponent<Button>() is Button b)
+        {
+            World.Ui.FocusOn(b);
+        }
     }
 
     private void ClearEntryLabel(int entry) =>

@@ -13,17 +13,7 @@ namespace Curbcut.Game.Menus;
 internal static class MenuBackdrop
 {
     /// <summary>The level's sky and sun, so a menu and the level it leads to look alike.</summary>
-    public static SunAndSky Sky(World world)
-    {
-        SunAndSky env = world.CreateObject("Environment").AddComponent<SunAndSky>();
-        env.SunDirection = new Vector3(-0.45f, -1f, 0.35f);
-        env.SunColor = new Rgba(1f, 0.95f, 0.86f);
-        env.Ambient = new Rgba(0.46f, 0.5f, 0.58f);
-        env.Sky = Rgba.FromHex("#9cc7ea");
-        env.FogStart = 70f;
-        env.FogEnd = 230f;
-        return env;
-    }
+    public static SunAndSky Sky(World world) => GamePlayScene.Sky(world);
 
     /// <summary>The city, drawn only: built as the level builds it, then stripped to its meshes before anything runs.</summary>
     public static GameObject City(World world)

@@ -9,7 +9,8 @@ namespace Curbcut.Game.Menus;
 
 /// <summary>
 /// The pieces the menu screens are built from, in the level's look (the same inks, cards and pill buttons):
-/// headings, round icon buttons with captions, toasts, dim modal backdrops and the menus' own icons.
+/// headings, round icon buttons with captions, toasts, dim modal backdrops, and the icons of the menus and
+/// the level's bar and panels.
 /// </summary>
 internal static class MenuUi
 {
@@ -43,7 +44,7 @@ internal static class MenuUi
     public static readonly Vector2 TopRight = new(1f, 1f);
     public static readonly Vector2 Bottom = new(0.5f, 0f);
 
-    /// <summary>The menus' icons, drawn from plain shapes.</summary>
+    /// <summary>The icons of the menus and of the level's bar and panels, drawn from plain shapes.</summary>
     public enum Glyph
     {
         SoundOn,
@@ -60,19 +61,22 @@ internal static class MenuUi
         Coin,
         Play,
         Gear,
+        Pause,
+        Camera,
+        Flag,
+        Clock,
+        Cross,
+        Joystick,
+        Ramp,
+        Warning,
     }
 
     /// <summary>A full-screen layer, saved hidden, over a dim backdrop that takes every press; it owns the input while shown.</summary>
     public static (GameObject Layer, ModalLayer Modal) ModalBackdrop(World world, GameObject canvas, string name)
     {
-        GameObject layer = world.CreateUiObject(name, canvas);
-        layer.RectTransform!.Stretch();
-        Image dim = layer.AddComponent<Image>();
-        dim.Color = s_dim;
-        dim.RaycastTarget = true;
-        ModalLayer modal = layer.AddComponent<ModalLayer>();
-        layer.SetActive(false);
-        return (layer, modal);
+        ModalLayer modal = UiBuild.DimLayer(world, canvas, name, s_dim);
+        modal.GameObject.SetActive(false);
+        return (modal.GameObject, modal);
     }
 
     /// <summary>
@@ -290,6 +294,43 @@ internal static class MenuUi
                 Part("Edge", ImageShape.Circle, new Vector2(28, 28), Vector2.Zero, rim);
                 Part("Face", ImageShape.Circle, new Vector2(21, 21), Vector2.Zero, color);
                 Part("Mark", ImageShape.Rectangle, new Vector2(4, 11), Vector2.Zero, rim, radius: 2);
+                break;
+            case Glyph.Pause:
+                Part("BarL", ImageShape.Rectangle, new Vector2(7, 24), new Vector2(-6, 0), color, radius: 3);
+                Part("BarR", ImageShape.Rectangle, new Vector2(7, 24), new Vector2(6, 0), color, radius: 3);
+                break;
+            case Glyph.Camera:
+                Part("Body", ImageShape.Rectangle, new Vector2(28, 19), new Vector2(0, -2), color, radius: 4);
+                Part("Top", ImageShape.Rectangle, new Vector2(10, 6), new Vector2(-4, 9), color, radius: 2);
+                Part("Lens", ImageShape.Circle, new Vector2(11, 11), new Vector2(0, -2), Ink);
+                Part("Glass", ImageShape.Circle, new Vector2(6, 6), new Vector2(0, -2), color);
+                break;
+            case Glyph.Flag:
+                Part("Pole", ImageShape.Rectangle, new Vector2(3.5f, 28), new Vector2(-8, 0), color, radius: 1.5f);
+                Part("Cloth", ImageShape.Rectangle, new Vector2(18, 12), new Vector2(2, 7), color, radius: 2);
+                break;
+            case Glyph.Clock:
+                Ring("Face", new Vector2(28, 28), Vector2.Zero, 3.5f, color);
+                Part("Hour", ImageShape.Rectangle, new Vector2(3, 9), new Vector2(0, 4), color, radius: 1.5f);
+                Part("Minute", ImageShape.Rectangle, new Vector2(3, 8), new Vector2(3, -1), color, rotation: -70, radius: 1.5f);
+                break;
+            case Glyph.Cross:
+                Part("A", ImageShape.Rectangle, new Vector2(6, 28), Vector2.Zero, color, rotation: 45, radius: 3);
+                Part("B", ImageShape.Rectangle, new Vector2(6, 28), Vector2.Zero, color, rotation: -45, radius: 3);
+                break;
+            case Glyph.Joystick:
+                Ring("Ring", new Vector2(28, 28), Vector2.Zero, 3f, color);
+                Part("Knob", ImageShape.Circle, new Vector2(13, 13), new Vector2(3, 4), color);
+                break;
+            case Glyph.Ramp:
+                Part("Top", ImageShape.Rectangle, new Vector2(10, 5), new Vector2(-10, 4), color, radius: 1);
+                Part("Slope", ImageShape.Rectangle, new Vector2(15, 5), new Vector2(1, -1), color, rotation: -28, radius: 1);
+                Part("Road", ImageShape.Rectangle, new Vector2(10, 5), new Vector2(11, -6), color, radius: 1);
+                break;
+            case Glyph.Warning:
+                Part("Patch", ImageShape.Rectangle, new Vector2(26, 26), Vector2.Zero, color.WithAlpha(0.9f), radius: 5);
+                Part("Bar", ImageShape.Rectangle, new Vector2(4, 12), new Vector2(0, 3), White, radius: 2);
+                Part("Dot", ImageShape.Circle, new Vector2(4.5f, 4.5f), new Vector2(0, -7), White);
                 break;
         }
         return g;

@@ -82,26 +82,18 @@ public sealed class LevelRecords
     private void Load()
     {
         string path = _path!;
-        byte[] bytes;
-        try
+        switch (AtomicFile.ReadAll(path, out byte[] bytes, out string error))
         {
-            if (Directory.Exists(path))
-            {
+            case StoreFileRead.Missing:
+                return;
+            case StoreFileRead.Folder:
                 _diskDisabled = true;
                 _log.Error($"Records: {path} is a folder, not a file; best times will not be saved this run.");
                 return;
-            }
-            if (!File.Exists(path))
-            {
+            case StoreFileRead.Unreadable:
+                _diskDisabled = true;
+                _log.Error($"Records: could not read {path} ({error}); best times will not be saved this run.");
                 return;
-            }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _diskDisabled = true;
-            _log.Error($"Records: could not read {path} ({e.Message}); best times will not be saved this run.");
-            return;
         }
         AtomicFile.TryDelete(path + AtomicFile.TempSuffix);
         bool clean = Parse(bytes);

@@ -18,8 +18,6 @@ public sealed class SettingsFile
     /// <summary>The file's name in the config folder.</summary>
     public const string FileName = "settings.json";
 
-    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
-
     private readonly Logger _log;
     private byte[]? _lastWritten;
     private bool _diskDisabled;
@@ -40,27 +38,18 @@ public sealed class SettingsFile
     /// <summary>Reads the file; a missing file gives the defaults.</summary>
     public GameSettings Load()
     {
-        byte[] bytes;
-        try
+        switch (AtomicFile.ReadAll(FilePath, out byte[] bytes, out string error))
         {
-            if (Directory.Exists(FilePath))
-            {
+            case StoreFileRead.Missing:
+                return GameSettings.Default;
+            case StoreFileRead.Folder:
                 _diskDisabled = true;
                 _log.Error($"Settings: {FilePath} is a folder, not a file; using the defaults, and changes will not be saved this run.");
                 return GameSettings.Default;
-            }
-            if (!File.Exists(FilePath))
-            {
+            case StoreFileRead.Unreadable:
+                _diskDisabled = true;
+                _log.Error($"Settings: could not read {FilePath} ({error}); using the defaults, and changes will not be saved this run.");
                 return GameSettings.Default;
-            }
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Writing would replace settings we never saw.
-            _diskDisabled = true;
-            _log.Error($"Settings: could not read {FilePath} ({e.Message}); using the defaults, and changes will not be saved this run.");
-            return GameSettings.Default;
         }
         AtomicFile.TryDelete(FilePath + AtomicFile.TempSuffix);
 
@@ -132,14 +121,10 @@ public sealed class SettingsFile
     /// <summary>Reads settings from file content, adding a line to <paramref name="problems"/> for each value it could not use.</summary>
     public static GameSettings Parse(ReadOnlySpan<byte> bytes, List<string> problems)
     {
-        if (bytes.StartsWith(Utf8Bom))
-        {
-            bytes = bytes[Utf8Bom.Length..];
-        }
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes.ToArray());
+            doc = JsonDocument.Parse(JsonText.WithoutBom(bytes.ToArray()));
         }
         catch (JsonException e)
         {

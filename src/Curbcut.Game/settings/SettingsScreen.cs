@@ -417,6 +417,14 @@ public sealed class SettingsScreen : Component
         Label hint = UiBuild.Text(w, card, "BackHint", GameText.Get(TextKey.BackHint), 20, new Vector2(400, 40), new Vector2(-290, -250),
             GamePlayUi.Grey);
         hint.Align = TextAlign.Left;
+        hint.GameObject.AddComponent(new BoundKeysText
+        {
+            text = hint,
+            shipped = TextKey.BackHint,
+            bound = TextKey.BackHintBound,
+            actions = [ControlAction.Back],
+            withPad = true,
+        });
         GameObject done = Pill(w, card, "DoneButton", GameText.Get(TextKey.Done), new Vector2(220, 62), new Vector2(380, -250),
             GamePlayUi.Green, 24);
         Button doneButton = done.GetComponent<Button>()!.Bind(GameObject, nameof(CloseSettings));
@@ -592,16 +600,7 @@ public sealed class SettingsScreen : Component
         return o;
     }
 
-    private static GameObject Layer(World w, GameObject parent, string name)
-    {
-        GameObject layer = w.CreateUiObject(name, parent);
-        layer.RectTransform!.Stretch();
-        Image dim = layer.AddComponent<Image>();
-        dim.Color = s_dim;
-        dim.RaycastTarget = true;
-        layer.AddComponent<ModalLayer>();
-        return layer;
-    }
+    private static GameObject Layer(World w, GameObject parent, string name) => UiBuild.DimLayer(w, parent, name, s_dim).GameObject;
 
     private static void Title(World w, GameObject card, TextKey key)
     {

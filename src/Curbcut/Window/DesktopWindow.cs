@@ -48,6 +48,11 @@ internal sealed class DesktopWindow
         {
             Raylib.SetWindowPosition(x, y);
         }
+        else
+        {
+            // The window may have opened at another size and been resized since, about its top left corner.
+            CentreOnMonitor();
+        }
         _placement = Current();
         SetIcon();
         if (options.Fullscreen)
@@ -162,6 +167,16 @@ internal sealed class DesktopWindow
     {
         Vector2 at = Raylib.GetWindowPosition();
         return new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Centres the window on the monitor it is on; one larger than the monitor keeps to its top left.</summary>
+    private static void CentreOnMonitor()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        Vector2 origin = Raylib.GetMonitorPosition(m);
+        int x = (int)origin.X + Math.Max(0, (Raylib.GetMonitorWidth(m) - Raylib.GetScreenWidth()) / 2);
+        int y = (int)origin.Y + Math.Max(0, (Raylib.GetMonitorHeight(m) - Raylib.GetScreenHeight()) / 2);
+        Raylib.SetWindowPosition(x, y);
     }
 
     /// <summary>True when a good part of the window's title area would be on some monitor (a monitor may have gone).</summary>

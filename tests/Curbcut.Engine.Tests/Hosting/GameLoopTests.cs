@@ -227,6 +227,24 @@ public class GameLoopTests
     }
 
     [Fact]
+    public void The_run_statistics_name_the_slowest_scene_load()
+    {
+        var world = new World(new Logger()) { RethrowExceptions = true };
+        world.Scenes.Register("quick", _ => { });
+        // Far slower than the first load of anything here, compiling included.
+        world.Scenes.Register("slow", _ => Thread.Sleep(100));
+        world.Scenes.LoadNow("quick");
+        world.Scenes.LoadNow("slow");
+        world.Scenes.LoadNow("quick");
+
+        string line = new RunStatistics().Report(world.Scenes).Split('\n')[^1];
+
+        Assert.StartsWith("load_ms_max: ", line);
+        Assert.EndsWith(" ms (slow)", line);
+        Assert.True(world.Scenes.SlowestLoadMilliseconds > 0);
+    }
+
+    [Fact]
     public void The_run_statistics_report_the_median_draws_and_triangles_the_host_issued()
     {
         (World world, _) = MakeWorld();

@@ -107,7 +107,7 @@ internal sealed class AudienceDriver : AdDriver
     private readonly bool _rewarded;
     private IAudienceNetworkSdk? _sdk;
     private World? _world;
-    private object? _ad;
+    private IAudienceFullScreenAd? _ad;
     private bool _loaded;
 
     public AudienceDriver(bool rewarded)
@@ -132,39 +132,33 @@ internal sealed class AudienceDriver : AdDriver
     {
         // Like the game: the loaded callback sets a flag, which the show step reads.
         GameObject receiver = _world!.CreateObject("Receiver");
+        IAudienceFullScreenAd ad;
         if (_rewarded)
         {
-            IAudienceRewardedVideo ad = _sdk!.CreateRewardedVideo("placement");
-            ad.Register(receiver);
-            ad.Loaded = () => { _loaded = true; Hear("loaded"); };
-            ad.FailedToLoad = m => Hear("failed:" + m);
-            ad.ImpressionLogged = () => Hear("shown");
-            ad.RewardConfirmed = () => Hear("reward:confirmed");
-            ad.RewardNotConfirmed = () => Hear("reward:not-confirmed");
-            ad.Closed = () => Hear("closed");
-            ad.ActivityDestroyed = () => Hear("activity-destroyed");
-            ad.Load();
-            _ad = ad;
+            IAudienceRewardedVideo video = _sdk!.CreateRewardedVideo("placement");
+            video.RewardConfirmed = () => Hear("reward:confirmed");
+            video.RewardNotConfirmed = () => Hear("reward:not-confirmed");
+            ad = video;
         }
         else
         {
-            IAudienceInterstitial ad = _sdk!.CreateInterstitial("placement");
-            ad.Register(receiver);
-            ad.Loaded = () => { _loaded = true; Hear("loaded"); };
-            ad.FailedToLoad = m => Hear("failed:" + m);
-            ad.ImpressionLogged = () => Hear("shown");
-            ad.Closed = () => Hear("closed");
-            ad.ActivityDestroyed = () => Hear("activity-destroyed");
-            ad.Load();
-            _ad = ad;
+            ad = _sdk!.CreateInterstitial("placement");
         }
+        ad.Register(receiver);
+        ad.Loaded = () => { _loaded = true; Hear("loaded"); };
+        ad.FailedToLoad = m => Hear("failed:" + m);
+        ad.ImpressionLogged = () => Hear("shown");
+        ad.Closed = () => Hear("closed");
+        ad.ActivityDestroyed = () => Hear("activity-destroyed");
+        ad.Load();
+        _ad = ad;
     }
 
     public override bool Ready => _loaded;
 
     public override void Show()
     {
-        bool shown = _ad is IAudienceRewardedVideo r ? r.Show() : ((IAudienceInterstitial)_ad!).Show();
+        bool shown = _ad!.Show();
         _loaded = false;
         if (!shown)
         {

@@ -1,4 +1,5 @@
 using Curbcut.Engine.Core;
+using Curbcut.Engine.Input;
 using Curbcut.Engine.UI;
 using Curbcut.Game.Ads;
 using Curbcut.Game.Ads.Networks;
@@ -147,6 +148,44 @@ public sealed class StandInMomentTests
         Assert.False(f.World.IsSuspended);
         Assert.False(overlay.GameObject.ActiveSelf);
         Assert.Equal(1, ad.Count("closed"));
+    }
+
+    /// <summary>Counts the back key presses that reach the screen beneath.</summary>
+    private sealed class BackKeyWatcher : Component
+    {
+        public int Seen;
+
+        protected override void OnFrame()
+        {
+            if (World.Input.BackKeyDown)
+            {
+                Seen++;
+            }
+        }
+    }
+
+    [Fact]
+    public void TheBackKey_ClosesAnAd_OnlyOnceItsCloseControlWorks_AndTheScreenBeneathNeverSeesIt()
+    {
+        using SimulationFixture f = New();
+        BackKeyWatcher beneath = f.World.CreateObject("Screen").AddComponent<BackKeyWatcher>();
+        AdDriver ad = Ready(f, new AdmobRewardedDriver());
+        ad.Show();
+        f.Frames(1);
+
+        f.World.Input.PressKey(Key.Escape);
+        f.Frames(1);
+        Assert.True(f.World.IsSuspended);
+
+        f.Run(2.1);
+        f.World.Input.PressKey(Key.Escape);
+        f.Frames(2);
+        Assert.False(f.World.IsSuspended);
+        Assert.Equal(1, ad.Count("closed"));
+        // Watched to its end: the back key takes nothing from the reward.
+        Assert.Single(ad.Log, h => h.Name.StartsWith("reward:", StringComparison.Ordinal));
+        Assert.Equal(0, beneath.Seen);
+        Assert.False(f.World.Input.BackKeyClaimed);
     }
 
     [Fact]

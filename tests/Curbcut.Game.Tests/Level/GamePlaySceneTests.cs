@@ -357,4 +357,37 @@ public sealed class GamePlaySceneTests
         Vector3 behind = follow.target!.Position - follow.Transform.Position;
         Assert.InRange(new Vector2(behind.X, behind.Z).Length(), follow.distance - 0.01f, follow.distance + 0.01f);
     }
+    private sealed class RoadContacts : Component
+    {
+        public int Enters;
+        public int Exits;
+
+        protected override void OnTriggerEnter(Collider other) => Count(other, ref Enters);
+
+        protected override void OnTriggerExit(Collider other) => Count(other, ref Exits);
+
+        private static void Count(Collider other, ref int count)
+        {
+            if (other.GameObject.Name == "Road")
+            {
+                count++;
+            }
+        }
+    }
+
+    [Fact]
+    public void EveryCarsDangerZone_MeetsTheRoadOnce_AndStaysOnItWhileTheCarDrives()
+    {
+        // A zone flush with the road's top would touch it only just, and rounding would end and restart the pair.
+        using var f = new GamePlayFixture(level: 10);
+        // Watched from the load on, while the level's content is still hidden, so the first meeting counts too.
+        List<RoadContacts> zones = f.World.Roots.SelectMany(r => r.GetComponentsInChildren<CollisionManager>())
+            .Where(m => m.GameObject.Tag == "trafic").Select(m => m.GameObject.AddComponent<RoadContacts>()).ToList();
+
+        f.Run(8);
+
+        List<RoadContacts> driving = zones.Where(z => z.GameObject.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(driving);
+        Assert.All(driving, z => Assert.Equal((1, 0), (z.Enters, z.Exits)));
+    }
 }

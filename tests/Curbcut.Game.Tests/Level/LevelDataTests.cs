@@ -33,6 +33,8 @@ public sealed class LevelDataTests
         { "lane corner of three numbers", null, "lanes.west.corners[1]", "must be a list of 2 numbers [x, z]" },
         { "route of one point", 2, "route", "needs at least 2 points" },
         { "negative time", 1, "timeLimit", "it must be from 1 to 3600" },
+        { "lone surrogate in a sentence", null, "objective", "\"objective\" at line 1 holds text that cannot be read" },
+        { "lone surrogate in a lane's name", null, "outer\\udc00", "key \"outer\\udc00\" at line 1 is text that cannot be read" },
     };
 
     [Theory]
@@ -63,7 +65,14 @@ public sealed class LevelDataTests
             case "route of one point": Level(doc, 2)["route"] = new JsonArray(new JsonArray(0, 0)); break;
             case "negative time": Level(doc, 1)["timeLimit"] = -5; break;
         }
-        string text = fault == "not json" ? "{ levels: " : doc.ToJsonString();
+        string text = fault switch
+        {
+            "not json" => "{ levels: ",
+            // Written as escapes: a lone surrogate cannot be held in a node and written out.
+            "lone surrogate in a sentence" => ReplaceFirst(doc.ToJsonString(), "\"objective\":\"", "\"objective\":\"\\ud800"),
+            "lone surrogate in a lane's name" => ReplaceFirst(doc.ToJsonString(), "\"outer\":", "\"outer\\udc00\":"),
+            _ => doc.ToJsonString(),
+        };
 
         LevelDataException e = Assert.Throws<LevelDataException>(() => LevelSet.Parse(text, File));
 
@@ -72,6 +81,13 @@ public sealed class LevelDataTests
         Assert.Equal(key, e.Key);
         Assert.StartsWith(File + ": ", e.Message, StringComparison.Ordinal);
         Assert.Contains(words, e.Message, StringComparison.Ordinal);
+    }
+
+    private static string ReplaceFirst(string text, string what, string with)
+    {
+        int at = text.IndexOf(what, StringComparison.Ordinal);
+        Assert.True(at >= 0, what);
+        return string.Concat(text.AsSpan(0, at), with, text.AsSpan(at + what.Length));
     }
 
     [Theory]

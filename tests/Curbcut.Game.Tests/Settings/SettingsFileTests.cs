@@ -84,6 +84,15 @@ public class SettingsFileTests
     }
 
     [Fact]
+    public void AByteOrderMark_FromAnEditorThatAddsOne_IsNoProblem()
+    {
+        var problems = new List<string>();
+        GameSettings read = SettingsFile.Parse("\uFEFF{\"audio\":{\"musicVolume\":0.3}}"u8, problems);
+        Assert.Empty(problems);
+        Assert.Equal(0.3f, read.MusicVolume);
+    }
+
+    [Fact]
     public void SavingTheSameSettingsTwice_WritesOnce_AndLeavesTheFileWhole()
     {
         using var dir = new Scratch();

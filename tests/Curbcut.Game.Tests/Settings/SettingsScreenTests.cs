@@ -46,6 +46,27 @@ public class SettingsScreenTests
         return (f, settings, screen);
     }
 
+    [Fact]
+    public void TheBackHint_NamesTheInputsThatGoBack_AsTheyAreRebound()
+    {
+        (GamePlayFixture f, SettingsService settings, _) = PausedWithSettings();
+        using GamePlayFixture fixture = f;
+        Label hint = f.World.Find("BackHint")!.GetComponent<Label>()!;
+        Assert.Equal(GameText.Get(TextKey.BackHint), hint.Text);
+
+        settings.Update(s => s with { Controls = s.Controls.With(ControlAction.Back, ControlDevice.Keyboard, 0, "Q") });
+        Assert.Equal(GameText.Format(TextKey.BackHintBound, "Q", "B"), hint.Text);
+        // Only the second slots left: each device is named by what it has.
+        settings.Update(s => s with
+        {
+            Controls = s.Controls.With(ControlAction.Back, ControlDevice.Keyboard, 0, "")
+                .With(ControlAction.Back, ControlDevice.Keyboard, 1, "Backspace")
+                .With(ControlAction.Back, ControlDevice.Gamepad, 0, ""),
+        });
+        Assert.Equal(GameText.Format(TextKey.BackHintBound, GameText.Shipped.InputName(ControlDevice.Keyboard, "Backspace"),
+            GameText.Shipped.InputName(ControlDevice.Gamepad, "Back")), hint.Text);
+    }
+
     private static void PressBack(GamePlayFixture f)
     {
         f.World.Input.PressKey(Key.Escape);

@@ -23,11 +23,11 @@ public interface IAudienceNetworkSdk
 }
 
 /// <summary>
-/// One Audience Network interstitial. The callbacks are fields the game sets before loading; they reach the
-/// game on the main loop. A disposed ad drops its load results, but "closed" and "activity destroyed" of an
-/// ad that was on screen still arrive.
+/// What an Audience Network interstitial and rewarded video share. The callbacks are fields the game sets
+/// before loading; they reach the game on the main loop. A disposed ad drops its load results, but "closed"
+/// and "activity destroyed" of an ad that was on screen still arrive.
 /// </summary>
-public interface IAudienceInterstitial
+public interface IAudienceFullScreenAd
 {
     Action? Loaded { get; set; }
 
@@ -56,36 +56,19 @@ public interface IAudienceInterstitial
     void Dispose();
 }
 
-/// <summary>One Audience Network rewarded video: the interstitial's callbacks plus the server's verdict on the reward.</summary>
-public interface IAudienceRewardedVideo
+/// <summary>One Audience Network interstitial.</summary>
+public interface IAudienceInterstitial : IAudienceFullScreenAd
 {
-    Action? Loaded { get; set; }
+}
 
-    Action<string>? FailedToLoad { get; set; }
-
-    Action? ImpressionLogged { get; set; }
-
-    Action? Clicked { get; set; }
-
+/// <summary>One Audience Network rewarded video: the interstitial's callbacks plus the server's verdict on the reward.</summary>
+public interface IAudienceRewardedVideo : IAudienceFullScreenAd
+{
     /// <summary>The network's server confirmed the reward of a watched video.</summary>
     Action? RewardConfirmed { get; set; }
 
     /// <summary>The server did not confirm it, or did not answer.</summary>
     Action? RewardNotConfirmed { get; set; }
-
-    Action? Closed { get; set; }
-
-    Action? ActivityDestroyed { get; set; }
-
-    void Register(GameObject receiver);
-
-    void Load();
-
-    bool IsValid();
-
-    bool Show();
-
-    void Dispose();
 }
 
 /// <summary>One Audience Network banner view.</summary>

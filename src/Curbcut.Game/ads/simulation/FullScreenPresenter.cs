@@ -89,6 +89,9 @@ internal sealed class FullScreenPresenter
         ad.StartedAt = _sim.Now;
         Current = ad;
         _sim.World.Suspend(ad);
+        // The back key is the ad's own while it is up: it closes the ad once the close control works, as a
+        // phone's back button does, and before that it is swallowed so the screen beneath never sees it.
+        _sim.World.Input.ClaimBackKey(this);
         Overlay().Present(ad);
     }
 
@@ -116,6 +119,11 @@ internal sealed class FullScreenPresenter
             ad.WatchedRaised = true;
             ad.Watched?.Invoke();
         }
+        if (_sim.World.Input.TakeBackKey(this) && CloseAvailable(ad))
+        {
+            End(ad);
+            return;
+        }
         Overlay().Refresh(ad, shown, CloseAvailable(ad));
         if (_sim.Options.CloseByItself && shown + 1e-9 >= AutoCloseAt(ad))
         {
@@ -135,6 +143,7 @@ internal sealed class FullScreenPresenter
             return;
         }
         Current = null;
+        _sim.World.Input.ReleaseBackKey(this);
         bool watched = ad.WatchedRaised || (ad.Kind == FullScreenKind.Interstitial && _sim.Now - ad.StartedAt + 1e-9 >= ad.ShownSeconds);
         _overlay?.Dismiss();
         _sim.World.Resume(ad);

@@ -72,9 +72,6 @@ public sealed class SimulatedAdmob : SimulatedNetwork, IAdmobSdk
             details: failure is null ? [("ad", Id(ad))] : [("ad", Id(ad)), ("message", failure)]));
     }
 
-    private ShownAd FullScreen(FullScreenKind kind, Action<bool> ended, Action? watched = null, Action? clicked = null) =>
-        new(Network, kind, Config.ShownSeconds, Config.Faults.UserSkip) { Ended = ended, Watched = watched, Clicked = clicked };
-
     /// <summary>
     /// What the interstitial and the rewarded ad share: an id, an ad unit, and one load at a time, whose answer
     /// is dropped when a later load has replaced it.
@@ -162,7 +159,7 @@ public sealed class SimulatedAdmob : SimulatedNetwork, IAdmobSdk
                 return;
             }
             Net.Raise("interstitial.opening", () => Opening?.Invoke(this, EventArgs.Empty), details: [("ad", Net.Id(Id))]);
-            Net.Sim.FullScreen.Begin(Net.FullScreen(FullScreenKind.Interstitial,
+            Net.BeginFullScreen(FullScreenKind.Interstitial,
                 ended: _ =>
                 {
                     if (Net.Config.Faults.ActivityDestroyed)
@@ -174,7 +171,7 @@ public sealed class SimulatedAdmob : SimulatedNetwork, IAdmobSdk
                         details: [("ad", Net.Id(Id))]);
                 },
                 clicked: () => Net.Raise("interstitial.leaving-application",
-                    () => LeavingApplication?.Invoke(this, EventArgs.Empty), details: [("ad", Net.Id(Id))])));
+                    () => LeavingApplication?.Invoke(this, EventArgs.Empty), details: [("ad", Net.Id(Id))]));
         }
     }
 
@@ -218,7 +215,7 @@ public sealed class SimulatedAdmob : SimulatedNetwork, IAdmobSdk
             Net.Raise("rewarded.opening", () => Opening?.Invoke(this, EventArgs.Empty), details: [("ad", id)]);
             string type = Net.Config.RewardType;
             double amount = Net.Config.RewardAmount;
-            Net.Sim.FullScreen.Begin(Net.FullScreen(FullScreenKind.Rewarded,
+            Net.BeginFullScreen(FullScreenKind.Rewarded,
                 watched: () => Net.Raise("rewarded.earned-reward", () => EarnedReward?.Invoke(this, new AdmobReward(type, amount)),
                     details: [("ad", id), ("type", type), ("amount", amount.ToString(CultureInfo.InvariantCulture))]),
                 ended: _ =>
@@ -229,7 +226,7 @@ public sealed class SimulatedAdmob : SimulatedNetwork, IAdmobSdk
                         return;
                     }
                     Net.Raise("rewarded.closed", () => Closed?.Invoke(this, EventArgs.Empty), closing: true, details: [("ad", id)]);
-                }));
+                });
         }
     }
 

@@ -132,10 +132,9 @@ public sealed class SimulatedAppLovin : SimulatedNetwork, IAppLovinSdk
         {
             Send(displayedWord);
         }
-        Sim.FullScreen.Begin(new ShownAd(Network, kind, Config.ShownSeconds, Config.Faults.UserSkip)
-        {
-            Watched = kind == FullScreenKind.Rewarded ? () => Send(AppLovinWords.RewardApproved) : null,
-            Ended = _ =>
+        BeginFullScreen(kind,
+            watched: kind == FullScreenKind.Rewarded ? () => Send(AppLovinWords.RewardApproved) : null,
+            ended: _ =>
             {
                 if (Config.Faults.ActivityDestroyed)
                 {
@@ -143,8 +142,7 @@ public sealed class SimulatedAppLovin : SimulatedNetwork, IAppLovinSdk
                     return;
                 }
                 Send(hiddenWord, closing: true);
-            },
-        });
+            });
     }
 
     /// <summary>Raises one event word; <paramref name="state"/> changes what the SDK reports as the word reaches the game.</summary>

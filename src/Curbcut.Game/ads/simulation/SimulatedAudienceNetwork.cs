@@ -152,13 +152,12 @@ public sealed class SimulatedAudienceNetwork : SimulatedNetwork, IAudienceNetwor
             }
             _net.Raise(What + ".impression-logged", () => ImpressionLogged?.Invoke(), details: [("ad", id)]);
             bool confirms = _net.Config.ServerConfirmsReward;
-            _net.Sim.FullScreen.Begin(new ShownAd(_net.Network, _kind, _net.Config.ShownSeconds, _net.Config.Faults.UserSkip)
-            {
-                Watched = _kind != FullScreenKind.Rewarded ? null : confirms
+            _net.BeginFullScreen(_kind,
+                watched: _kind != FullScreenKind.Rewarded ? null : confirms
                     ? () => _net.Raise("rewarded.reward-confirmed", () => RewardConfirmed?.Invoke(), details: [("ad", id)])
                     : () => _net.Raise("rewarded.reward-not-confirmed", () => RewardNotConfirmed?.Invoke(), details: [("ad", id)]),
-                Clicked = () => _net.Raise(What + ".clicked", () => Clicked?.Invoke(), details: [("ad", id)]),
-                Ended = _ =>
+                clicked: () => _net.Raise(What + ".clicked", () => Clicked?.Invoke(), details: [("ad", id)]),
+                ended: _ =>
                 {
                     // These two still arrive when the game disposed of the ad while it was on screen.
                     if (!_net.Config.Faults.ActivityDestroyed)
@@ -166,8 +165,7 @@ public sealed class SimulatedAudienceNetwork : SimulatedNetwork, IAudienceNetwor
                         _net.Raise(What + ".closed", () => Closed?.Invoke(), closing: true, details: [("ad", id)]);
                     }
                     _net.Raise(What + ".activity-destroyed", () => ActivityDestroyed?.Invoke(), closing: true, details: [("ad", id)]);
-                },
-            });
+                });
             return true;
         }
 

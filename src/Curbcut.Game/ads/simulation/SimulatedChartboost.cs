@@ -85,13 +85,10 @@ public sealed class SimulatedChartboost : SimulatedNetwork, IChartboostSdk
             return;
         }
         Event("shown", ("location", location));
-        Sim.FullScreen.Begin(new ShownAd(Network, FullScreenKind.Interstitial, Config.ShownSeconds, Config.Faults.UserSkip)
+        BeginFullScreen(FullScreenKind.Interstitial, ended: _ =>
         {
-            Ended = _ =>
-            {
-                Event(Config.Faults.ActivityDestroyed ? "ended-without-close" : "closed", ("location", location));
-                AfterShow(location);
-            },
+            Event(Config.Faults.ActivityDestroyed ? "ended-without-close" : "closed", ("location", location));
+            AfterShow(location);
         });
     }
 

@@ -71,6 +71,15 @@ public abstract class SimulatedNetwork
     /// </summary>
     private protected bool MayShow(string what, int ad) => Sim.FullScreen.TryAsk(this, what, ad);
 
+    /// <summary>Puts a full-screen ad of this network up, shown for its configured time and skipped as its faults say.</summary>
+    private protected void BeginFullScreen(FullScreenKind kind, Action<bool> ended, Action? watched = null, Action? clicked = null) =>
+        Sim.FullScreen.Begin(new ShownAd(Network, kind, Config.ShownSeconds, Config.Faults.UserSkip)
+        {
+            Ended = ended,
+            Watched = watched,
+            Clicked = clicked,
+        });
+
     /// <summary>True while some full-screen ad is up: readiness checks then answer false.</summary>
     private protected bool Busy => Sim.FullScreen.IsUp;
 

@@ -96,17 +96,14 @@ public sealed class SimulatedUnityAds : SimulatedNetwork, IUnityAdsSdk, IUnityAd
         }
         Raise("did-start", () => ToListeners(l => l.DidStart(placementId)), details: [("placement", placementId)]);
         FullScreenKind kind = p.Kind == UnityPlacementKind.Rewarded ? FullScreenKind.Rewarded : FullScreenKind.Interstitial;
-        Sim.FullScreen.Begin(new ShownAd(Network, kind, Config.ShownSeconds, Config.Faults.UserSkip)
+        BeginFullScreen(kind, ended: watched =>
         {
-            Ended = watched =>
+            if (Config.Faults.ActivityDestroyed)
             {
-                if (Config.Faults.ActivityDestroyed)
-                {
-                    Event("ended-without-finish", ("placement", placementId));
-                    return;
-                }
-                RaiseFinish(placementId, watched ? UnityShowResult.Finished : UnityShowResult.Skipped, null);
-            },
+                Event("ended-without-finish", ("placement", placementId));
+                return;
+            }
+            RaiseFinish(placementId, watched ? UnityShowResult.Finished : UnityShowResult.Skipped, null);
         });
     }
 

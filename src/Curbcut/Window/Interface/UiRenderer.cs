@@ -130,8 +130,8 @@ internal sealed class UiRenderer : IDisposable
         {
             return false;
         }
-        Rgba tint = TintOf(img.GameObject.GetComponent<Button>());
-        if (Multiply(img.Color, tint).A < 1f || (img.GradientTop.A > 0f && Multiply(img.GradientTop, tint).A < 1f))
+        Button? button = img.GameObject.GetComponent<Button>();
+        if (Look(img.Color, button).A < 1f || (img.GradientTop.A > 0f && Look(img.GradientTop, button).A < 1f))
         {
             return false;
         }
@@ -173,16 +173,16 @@ internal sealed class UiRenderer : IDisposable
         {
             return;
         }
-        Rgba tint = TintOf(img.GameObject.GetComponent<Button>());
-        Rgba color = Multiply(img.Color, tint);
-        Rgba outline = Multiply(img.Outline, tint);
+        Button? button = img.GameObject.GetComponent<Button>();
+        Rgba color = Look(img.Color, button);
+        Rgba outline = Look(img.Outline, button);
         bool outlined = outline.A > 0.001f && img.OutlineWidth > 0f;
         if (color.A <= 0.001f && !outlined)
         {
             return;
         }
         ElementFrame frame = ElementFrame.For(rt, box);
-        Rgba top = img.GradientTop.A > 0f ? Multiply(img.GradientTop, tint) : color;
+        Rgba top = img.GradientTop.A > 0f ? Look(img.GradientTop, button) : color;
         var key = new ElementKey(img.Shape, size, rt.Pivot, img.CornerRadius, frame.PixelsPerUnit, img.Fill, img.FillAmount,
             color, top, outlined ? outline : Rgba.Clear, img.OutlineWidth);
         Cached cached = _cache.GetValue(img, static _ => new Cached());
@@ -190,12 +190,12 @@ internal sealed class UiRenderer : IDisposable
         {
             cached.Key = key;
             Rebuilt++;
-            TessellateImage(img, in key, cached.Mesh);
+            TessellateImage(in key, cached.Mesh);
         }
         Place(cached, in frame);
     }
 
-    private void TessellateImage(Image img, in ElementKey k, ElementMesh mesh)
+    private void TessellateImage(in ElementKey k, ElementMesh mesh)
     {
         mesh.Clear();
         Vector2 size = k.Size;
@@ -514,18 +514,19 @@ internal sealed class UiRenderer : IDisposable
 
     // ---------------------------------------------------------------- colours
 
-    private static Rgba TintOf(Button? b)
+    /// <summary>A colour of a button's image as the button's state shows it; unchanged for an image without one.</summary>
+    internal static Rgba Look(Rgba c, Button? b)
     {
         if (b is null)
         {
-            return Rgba.White;
+            return c;
         }
         return b.State switch
         {
-            ButtonState.Disabled => b.DisabledTint,
-            ButtonState.Pressed => b.PressedTint,
-            ButtonState.Hovered => b.HoverTint,
-            _ => Rgba.White,
+            ButtonState.Disabled => Multiply(c, b.DisabledTint),
+            ButtonState.Pressed => Multiply(c, b.PressedTint),
+            ButtonState.Hovered => Lerp(c, Rgba.White with { A = c.A }, b.HoverLift),
+            _ => c,
         };
     }
 
