@@ -380,6 +380,28 @@ public sealed class MenuRoadInputTests
     [Theory]
     [InlineData("keyboard")]
     [InlineData("gamepad")]
+    public void TheAdTestScene_ShowsAndClosesARewardedVideo_AndStepsBack_WithOneDeviceAlone(string device)
+    {
+        var road = new Road(ads: true);
+        Player player = Make(device, road);
+        ToMainMenu(road, player);
+        road.World.Scenes.Load(GameScenes.AdTestView);
+        road.Run(1);
+
+        // Across the grid of buttons, from the first row to the last.
+        player.Press("ShowUnityRewardeAd");
+        road.Until(() => road.World.IsSuspended, 2, "the rewarded video");
+        road.Run(3.2);
+        player.Back();
+        Assert.False(road.World.IsSuspended, "the back key did not close the video");
+        road.Run(0.2);
+        player.Press("PrevScene");
+        road.Until(() => road.Scene != GameScenes.AdTestView, 1, "the scene before");
+    }
+
+    [Theory]
+    [InlineData("keyboard")]
+    [InlineData("gamepad")]
     public void TheRatingPopup_OnAFifthVisit_IsAnsweredWithOneDeviceAlone(string device)
     {
         var road = new Road();
