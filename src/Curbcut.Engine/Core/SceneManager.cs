@@ -70,8 +70,6 @@ public sealed class SceneManager
         return -1;
     }
 
-    public string NameAt(int index) => _scenes[index].Name;
-
     /// <summary>Loads the named scene at the end of this frame; an unknown name logs an error and changes nothing.</summary>
     public void Load(string name)
     {

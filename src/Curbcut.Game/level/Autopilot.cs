@@ -44,9 +44,6 @@ public sealed class Autopilot
     /// <summary>True once the campaign has ended on the main menu: the autopilot touches nothing more.</summary>
     public bool Finished => _finished;
 
-    /// <summary>The pilot of the level being driven, if any.</summary>
-    public LevelPilot? Pilot => _pilot;
-
     /// <summary>Acts for the coming frame; call it at the start of every frame, before the world's frame runs.</summary>
     public void BeforeFrame(World world)
     {

@@ -50,9 +50,6 @@ public sealed class HighVisibilityCues : Component
         }
     }
 
-    /// <summary>True once the street pieces are built and shown.</summary>
-    public bool StreetCuesShown => _shown;
-
     protected override void OnCreated()
     {
         _levels = World.FindComponent<LevelsManager>(includeHidden: true);

@@ -38,9 +38,6 @@ public sealed class RoutePath
 
     public IReadOnlyList<Vector2> Points => _points;
 
-    /// <summary>Distance along the route of corner <paramref name="index"/>.</summary>
-    public float DistanceOf(int index) => _at[index];
-
     /// <summary>The point at a distance along the route; past either end it runs on straight.</summary>
     public Vector2 PointAt(float s)
     {

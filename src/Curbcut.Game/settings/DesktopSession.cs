@@ -24,9 +24,6 @@ public sealed class DesktopSession
 
     public SettingsService Settings { get; }
 
-    /// <summary>True while the world is held because the window lost the focus.</summary>
-    public bool SuspendedForFocus => _suspendedForFocus;
-
     /// <summary>Registers the services with <paramref name="world"/> and applies the settings that live outside the game.</summary>
     public static DesktopSession Attach(World world, SettingsService settings, LevelRecords records)
     {

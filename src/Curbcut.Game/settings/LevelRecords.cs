@@ -119,7 +119,7 @@ public sealed class LevelRecords
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes);
+            doc = JsonDocument.Parse(JsonText.WithoutBom(bytes));
         }
         catch (Exception e) when (e is JsonException or ArgumentException)
         {

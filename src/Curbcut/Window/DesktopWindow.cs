@@ -44,7 +44,7 @@ internal sealed class DesktopWindow
     {
         _events = options.Events;
         _vsync = options.Vsync;
-        if (options.Position is (int x, int y) && OnAMonitor(x, y, options.Width, options.Height))
+        if (options.Position is (int x, int y) && OnAMonitor(x, y, options.Width))
         {
             Raylib.SetWindowPosition(x, y);
         }
@@ -180,7 +180,7 @@ internal sealed class DesktopWindow
     }
 
     /// <summary>True when a good part of the window's title area would be on some monitor (a monitor may have gone).</summary>
-    private static bool OnAMonitor(int x, int y, int width, int height)
+    private static bool OnAMonitor(int x, int y, int width)
     {
         int count = Raylib.GetMonitorCount();
         for (int m = 0; m < count; m++)

@@ -209,9 +209,6 @@ public sealed class WindowHost : IGameHost
     /// <summary>The scene renderer (the benchmark reads what it drew).</summary>
     internal SceneRenderer Scene => _scene;
 
-    /// <summary>The shader the scene is drawn with (the benchmark's bare renderer draws with it too).</summary>
-    internal Shader SceneShader => _scene.Shader;
-
     /// <summary>
     /// Measures the frame, handles the window's own keys (F3, F11, F12) and routes keyboard, mouse and
     /// gamepads into the world.

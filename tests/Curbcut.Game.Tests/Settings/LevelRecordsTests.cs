@@ -38,6 +38,18 @@ public class LevelRecordsTests
         Assert.Equal(["records.json"], dir.Names());
     }
 
+    [Fact]
+    public void AFileSavedWithAByteOrderMark_ReadsWhole_AndIsNotKeptAside()
+    {
+        using var dir = new Scratch();
+        string path = dir.File("records.json");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "{\"standard\": {\"1\": 20}, \"relaxed\": {}}"u8]);
+        LevelRecords r = LevelRecords.Open(path, dir.Log);
+        Assert.Equal(20f, r.Best(1, relaxed: false));
+        Assert.Equal(["records.json"], dir.Names());
+        Assert.Empty(dir.Warnings);
+    }
+
     [Theory]
     [InlineData("{ nope", false)]
     [InlineData("{\"standard\": {\"1\": 20, \"two\": 5, \"3\": -1}}", true)]

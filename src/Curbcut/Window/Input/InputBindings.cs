@@ -57,9 +57,6 @@ public sealed class InputBindings
     /// <summary>The shipped layout.</summary>
     public static InputBindings Default { get; } = From(ControlBindings.Default);
 
-    /// <summary>Every device key a binding may name.</summary>
-    public static IEnumerable<KeyboardKey> BindableKeys => s_keys.Values.SelectMany(k => k).Distinct();
-
     public static InputBindings From(ControlBindings bindings)
     {
         int actions = ControlBindings.Actions.Count;

@@ -37,9 +37,6 @@ internal readonly struct ViewFrustum
         _pixelsPerUnitAtOne = viewportHeight / 2f / MathF.Tan(halfV);
     }
 
-    /// <summary>The camera's position.</summary>
-    public Vector3 Eye => _eye;
-
     /// <summary>Roughly how many pixels a sphere of this radius at this distance spans on screen.</summary>
     public float PixelRadius(float radius, float distance) => radius * _pixelsPerUnitAtOne / MathF.Max(distance, 0.001f);
 
