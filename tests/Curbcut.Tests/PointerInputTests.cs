@@ -3,6 +3,7 @@ using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
 using Curbcut.Window;
 using Curbcut.Window.Interface;
+using Raylib_cs;
 
 namespace Curbcut.Tests;
 
@@ -80,6 +81,32 @@ public class PointerInputTests
         float lift = ((hovered.R - normal.R) + (hovered.G - normal.G) + (hovered.B - normal.B)) / 3f;
         Assert.True(lift >= 0.04f, $"hovered {hex} is only {lift:0.000} lighter");
         Assert.Equal(normal.A, hovered.A);
+    }
+
+    [Fact]
+    public void APointerLeftLying_LightsNothingOnceTheKeysMoveTheFocus_UntilItMovesAgain()
+    {
+        var f = new InputFixture();
+        Button play = f.AddButton("Play", new Vector2(640, 360));
+        Button quit = f.AddButton("Quit", new Vector2(640, 160));
+        f.Raw.MousePosition = new Vector2(640, 360);
+        f.Step();
+        Assert.Equal(ButtonState.Hovered, play.State);
+
+        f.Press(KeyboardKey.Tab);
+        f.Press(KeyboardKey.Tab);
+        Assert.Same(quit, f.World.Ui.Focused);
+        Assert.Equal(ButtonState.Normal, play.State);
+
+        f.Raw.MousePosition = new Vector2(645, 362);
+        f.Step();
+        Assert.Equal(ButtonState.Hovered, play.State);
+        // A click where it lies still clicks, ring or no ring.
+        f.Press(KeyboardKey.Tab);
+        f.Raw.QuickClick();
+        f.Step();
+        f.Step();
+        Assert.Equal(["Play"], f.Calls);
     }
 
     [Fact]

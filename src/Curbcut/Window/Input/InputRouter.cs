@@ -67,6 +67,9 @@ public sealed class InputRouter
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private bool _pointerDown;
     private bool _buttonQueue;
+    private Vector2 _lastMouse = new(float.NaN, float.NaN);
+    private bool _pointerResting;
+    private Button? _ringOn;
     private InputBindings _bindings = InputBindings.Default;
     private KeyboardKey[] _watched = WatchedKeys(InputBindings.Default);
     private readonly bool[] _keyWasDown = new bool[512];
@@ -673,18 +676,34 @@ public sealed class InputRouter
         bool down = raw.PrimaryButtonDown;
         // Outside the window nothing is hovered, unless a press is being dragged out of it.
         Vector2 point = raw.MouseInside || down || _pointerDown ? box.ToReference(raw.MousePosition) : s_nowhere;
+        // Once the keys or a pad have put the focus ring up, a pointer left lying where it was lights nothing
+        // until it moves again: two buttons lit at once, one by the ring and one by a forgotten pointer, leave
+        // a keyboard or pad player guessing which one Enter or A presses.
+        Button? ringOn = world.Ui.FocusVisible ? world.Ui.Focused : null;
+        if (ringOn is not null && ringOn != _ringOn)
+        {
+            _pointerResting = true;
+        }
+        _ringOn = ringOn;
+        if (raw.MousePosition != _lastMouse || down || _pointerDown)
+        {
+            _pointerResting = false;
+            _lastMouse = raw.MousePosition;
+        }
+        Vector2 hover = _pointerResting ? s_nowhere : point;
         // Sent every frame, not only when the mouse moves: a panel sliding under a resting pointer must
         // still light up. A resting drag sends nothing new to the game (the knob has not moved).
-        if (point != _lastPointer || point != s_nowhere)
+        if (hover != _lastPointer || hover != s_nowhere)
         {
-            world.Ui.PointerMove(point);
-            _lastPointer = point;
+            world.Ui.PointerMove(hover);
+            _lastPointer = hover;
         }
         // Where the platform keeps every press and release, they go in order, so a click between two frames
         // still counts. Once it has shown it keeps them, the held state (which may lag it) is left alone.
         while (raw.NextPrimaryButtonChange() is bool pressed)
         {
             _buttonQueue = true;
+            _pointerResting = false;
             PointerButton(world, pressed, point);
         }
         if (!_buttonQueue)
