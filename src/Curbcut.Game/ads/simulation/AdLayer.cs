@@ -86,8 +86,10 @@ public sealed class BannerStrip : Component
         bg.Outline = new Rgba(1, 1, 1, 0.35f);
         bg.OutlineWidth = 1.5f;
         Button button = o.AddComponent<Button>().Bind(o, nameof(ClickBanner));
-        // Banners are not part of a screen's controls: the keyboard never lands on them.
+        // Banners are not part of a screen's controls: the keyboard never lands on them, and like an ad they
+        // do not light up under the pointer.
         button.Focusable = false;
+        button.HoverLift = 0f;
 
         GameObject badge = world.CreateUiObject("AdBadge", o);
         badge.RectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(34, 22), new Vector2(24, 0));
@@ -171,7 +173,9 @@ public sealed class AdOverlay : Component
         overlay._card.CornerRadius = 28;
         overlay._card.Outline = new Rgba(1, 1, 1, 0.25f);
         Button body = card.AddComponent<Button>().Bind(root, nameof(ClickAd));
+        // The creative is the network's picture, not a control of the game's: the pointer does not light it.
         body.Focusable = false;
+        body.HoverLift = 0f;
         overlay._headline = UiBuild.Text(world, card, "Headline", "", 46, new Vector2(760, 70), new Vector2(0, 70), Rgba.White, bold: true);
         UiBuild.Text(world, card, "Line", GameText.Get(TextKey.AdLine), 24, new Vector2(760, 40),
             new Vector2(0, 5), new Rgba(1, 1, 1, 0.85f));
