@@ -36,6 +36,8 @@ internal static class CityBuilder
         BuildSurface(world, city);
         // The city never moves: the renderer may merge it into a few large meshes.
         RenderRegistry.MarkStatic(city);
+        // What the follow camera keeps clear of, gathered once: the city never moves.
+        city.AddComponent(SightBlockers.Collect(city));
         return city;
     }
 

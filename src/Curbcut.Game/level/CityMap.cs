@@ -205,14 +205,17 @@ internal static class CityMap
 
     public static readonly IReadOnlyList<ParkedCar> ParkedCars = BuildParkedCars();
 
-    /// <summary>Bus shelters stand in the strip between the sidewalk and the buildings, open to the road.</summary>
+    /// <summary>
+    /// Bus shelters stand in the strip between the sidewalk and the buildings, open to the road, on stretches
+    /// the routes pass at a distance or end at: a shelter the chair rolls past has the camera under its roof.
+    /// </summary>
     public static readonly IReadOnlyList<BusStop> BusStops =
     [
-        new(new Vector2(-8f, -27.3f), 0f),
+        new(new Vector2(-48f, -27.3f), 0f),
         new(new Vector2(-56.7f, 6f), 270f),
-        new(new Vector2(8f, 63.3f), 180f),
-        new(new Vector2(44f, -8.7f), 180f),
-        new(new Vector2(75.3f, 34f), 270f),
+        new(new Vector2(40f, 63.3f), 180f),
+        new(new Vector2(56.7f, 0f), 90f),
+        new(new Vector2(75.3f, 12f), 270f),
     ];
 
     /// <summary>The block at a grid position (column west to east, row south to north, both 0 to 2).</summary>

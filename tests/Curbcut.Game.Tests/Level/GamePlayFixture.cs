@@ -66,8 +66,11 @@ internal sealed class GamePlayFixture : IDisposable
 
     public void Run(double seconds) => Game.Run(seconds);
 
-    /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="limit"/> seconds.</summary>
-    public void RunUntil(Func<bool> done, double limit, string what)
+    /// <summary>
+    /// Runs frames until <paramref name="done"/> holds; fails after <paramref name="limit"/> seconds.
+    /// <paramref name="afterFrame"/> sees every frame.
+    /// </summary>
+    public void RunUntil(Func<bool> done, double limit, string what, Action? afterFrame = null)
     {
         int frames = (int)(limit * 60);
         for (int i = 0; i < frames; i++)
@@ -77,20 +80,25 @@ internal sealed class GamePlayFixture : IDisposable
                 return;
             }
             Game.Frames(1);
+            afterFrame?.Invoke();
         }
         Assert.Fail($"Not reached within {limit} s: {what}.");
     }
 
-    /// <summary>Runs the introduction as a player would: wait for the OK button to arrive, press it, watch the presentation.</summary>
-    public void StartPlaying()
+    /// <summary>
+    /// Runs the introduction as a player would: wait for the OK button to arrive, press it, watch the
+    /// presentation. <paramref name="afterFrame"/> sees every frame.
+    /// </summary>
+    public void StartPlaying(Action? afterFrame = null)
     {
-        RunUntil(() => Manager.objectivePopup!.ActiveInHierarchy, 5, "the objective popup");
+        RunUntil(() => Manager.objectivePopup!.ActiveInHierarchy, 5, "the objective popup", afterFrame);
         string sentence = Manager.levelsText[Session.currentSelectedLevel - 1];
-        RunUntil(() => Manager.levelObjectiveText!.Text == sentence, 15, "the typed objective");
+        RunUntil(() => Manager.levelObjectiveText!.Text == sentence, 15, "the typed objective", afterFrame);
         // The OK button's slide takes 0.7 s.
-        Run(0.75);
+        int slide = (int)Math.Round(0.75 * 60);
+        RunUntil(() => slide-- <= 0, 1, "the OK button", afterFrame);
         Click(nameof(LevelsManager.OnObjectiveOkButton));
-        RunUntil(() => Manager.CountdownRunning, 3, "the countdown");
+        RunUntil(() => Manager.CountdownRunning, 3, "the countdown", afterFrame);
     }
 
     /// <summary>Clicks the shown, usable button bound to <paramref name="operation"/>, as the pointer would.</summary>

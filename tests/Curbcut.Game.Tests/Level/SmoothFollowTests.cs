@@ -1,6 +1,7 @@
 using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Geometry;
+using Curbcut.Engine.Rendering;
 using Curbcut.Game.Level;
 
 namespace Curbcut.Game.Tests.Level;
@@ -122,5 +123,77 @@ public class SmoothFollowTests
         w.Frame(1.0 / 60);
         Assert.Equal(at, f.Transform.Position);
         _ = EulerMath.Wrap360(0);
+    }
+
+    [Fact]
+    public void FirstTarget_PutsTheCameraBehindIt_InsteadOfSwingingRoundFromWhereItStood()
+    {
+        (World w, SmoothFollow f, GameObject parent) = Make(1);
+        f.Transform.Position = new Vector3(0, 9, -40);
+        Transform t = parent.GetChild(0).Transform;
+        t.EulerAngles = new Vector3(0, 180, 0);
+        f.target = t;
+        w.Frame(1.0 / 60);
+        Assert.Equal(180f, f.Transform.EulerAngles.Y, 1);
+        Assert.True(Vector3.Distance(new Vector3(0, f.height, f.distance), f.Transform.Position) < 1e-3f);
+    }
+
+    /// <summary>
+    /// A chair facing north with its camera target, and a wall 2.5 m south of it, across the camera's arm; the
+    /// wall belongs to the scenery the camera keeps clear of.
+    /// </summary>
+    private static (World, SmoothFollow, GameObject Chair, SightBlockers) WallBehindTheChair()
+    {
+        var w = new World { RethrowExceptions = true };
+        GameObject scenery = w.CreateObject("Scenery");
+        Props.Mesh(w, scenery, "Wall", Primitive.Box, new Vector3(0, 4, -3), new Vector3(20, 8, 1), Rgba.White);
+        var blockers = SightBlockers.Collect(scenery);
+        scenery.AddComponent(blockers);
+        GameObject chair = w.CreateObject("Chair");
+        chair.Transform.Position = new Vector3(0, 0.15f, 0);
+        GameObject targets = Props.Node(w, chair, "CameraTargets", Vector3.Zero);
+        targets.Tag = "CameraTargets";
+        Props.Node(w, targets, "Behind", new Vector3(0, 0.9f, 0.4f));
+        var f = new SmoothFollow { distance = 4.5f, height = 2.2f };
+        w.CreateObject("Camera").AddComponent(f);
+        f.SetCameraTargets();
+        return (w, f, chair, blockers);
+    }
+
+    [Fact]
+    public void WallAcrossTheArm_PullsTheCameraIn_AndOnceClearItEasesBackOut()
+    {
+        (World w, SmoothFollow f, GameObject chair, SightBlockers wall) = WallBehindTheChair();
+        Vector3 Pivot() => chair.Transform.Position + new Vector3(0, f.pivotHeight, 0);
+        var seen = new List<float>();
+        for (int i = 0; i < 30; i++)
+        {
+            w.Frame(1.0 / 60);
+            Vector3 at = f.Transform.Position;
+            Assert.Equal(1f, wall.FirstHit(Pivot(), at, 0.3f));
+            seen.Add(Vector3.Distance(at, Pivot()));
+        }
+        // In front of the wall, keeping its clearance from it, and still looking at the target.
+        Assert.InRange(f.Transform.Position.Z, -2.5f + f.clearance - 0.01f, -2.5f + f.clearance + 0.01f);
+        Vector3 look = Vector3.Normalize(f.target!.Position - f.Transform.Position);
+        Assert.True(Vector3.Dot(look, f.Transform.Forward) > 0.9999f);
+        Assert.All(seen, d => Assert.Equal(seen[0], d, 3));
+
+        // Turned round, the arm is clear: the camera swings out to the far side, gently, not in one jump.
+        chair.Transform.Rotation = Props.Heading(180f);
+        float before = Vector3.Distance(f.Transform.Position, Pivot());
+        float widest = 0f;
+        for (int i = 0; i < 300; i++)
+        {
+            w.Frame(1.0 / 60);
+            float d = Vector3.Distance(f.Transform.Position, Pivot());
+            Assert.Equal(1f, wall.FirstHit(Pivot(), f.Transform.Position, 0.3f));
+            Assert.True(d - before < 0.2f, $"jumped out by {d - before:0.00} m");
+            widest = MathF.Max(widest, d);
+            before = d;
+        }
+        // The target stands 0.4 m ahead of the chair, now on the wall's side.
+        var full = new Vector3(0, 0.9f + f.height - f.pivotHeight, f.distance - 0.4f);
+        Assert.Equal(full.Length(), widest, 2);
     }
 }
