@@ -141,6 +141,28 @@ public class KeyboardInputTests
     }
 
     [Fact]
+    public void AHeldTab_WalksOnAfterTheRepeatDelay_OneStepAtATime()
+    {
+        var f = new InputFixture();
+        for (int i = 0; i < 5; i++)
+        {
+            f.AddButton("B" + i, new Vector2(100 + (i * 210), 360));
+        }
+        f.Raw.Hold(KeyboardKey.Tab);
+        f.Step(0.1);
+        Assert.Equal("B0", f.World.Ui.Focused?.GameObject.Name);
+        f.Step(0.2);
+        Assert.Equal("B0", f.World.Ui.Focused?.GameObject.Name);
+        f.Step(0.25);
+        Assert.Equal("B1", f.World.Ui.Focused?.GameObject.Name);
+        f.Step(0.12);
+        Assert.Equal("B2", f.World.Ui.Focused?.GameObject.Name);
+        f.Raw.Release(KeyboardKey.Tab);
+        f.Step(0.5);
+        Assert.Equal("B2", f.World.Ui.Focused?.GameObject.Name);
+    }
+
+    [Fact]
     public void AQuickShiftTab_WhoseShiftIsLetGoWithTheTab_StillWalksBack()
     {
         var f = new InputFixture();

@@ -19,12 +19,23 @@ public sealed partial class AdsManager
     // a level hides the banner when it starts, and a wait from the menu must not put it back over play.
     private int _bannerHides;
 
+    // The hides counted when the first banner was scheduled, until it is due. A level that starts before then
+    // (the development shortcuts leave the splash after its first frame) has hidden the banners, and the
+    // first banner then stays away instead of showing over the level.
+    private int? _hidesAtFirstBanner;
+
     // The hide count when the AdMob banner view now held was requested.
     private int _admobBannerHides;
 
     /// <summary>The first banner of the run; run as a delayed call once consent is settled.</summary>
     public void InitializeBanner()
     {
+        int? scheduledAt = _hidesAtFirstBanner;
+        _hidesAtFirstBanner = null;
+        if (scheduledAt is int hides && hides != _bannerHides)
+        {
+            return;
+        }
         DebugLog("InitializeBanner At Adsmanager");
         if (EnableFaceBook_Banner)
         {

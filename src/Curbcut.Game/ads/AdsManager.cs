@@ -263,7 +263,7 @@ public sealed partial class AdsManager : Component
                 GDPRDialoge!.SetActive(false);
             }
             Invoke(nameof(SplashDeActive), splashDeactiveTime);
-            Invoke(nameof(InitializeBanner), FirstBannerDelay);
+            ScheduleFirstBanner();
         }
         InitAllAds();
     }
@@ -280,6 +280,12 @@ public sealed partial class AdsManager : Component
 
     /// <summary>Seconds after consent is settled before the first banner is asked for.</summary>
     private const float FirstBannerDelay = 0.3f;
+
+    private void ScheduleFirstBanner()
+    {
+        _hidesAtFirstBanner = _bannerHides;
+        Invoke(nameof(InitializeBanner), FirstBannerDelay);
+    }
 
     /// <summary>
     /// Records the player's advertising consent, agree (true) or decline (false), passes it to the networks
@@ -307,7 +313,7 @@ public sealed partial class AdsManager : Component
             GDPRDialoge!.SetActive(false);
         }
         Invoke(nameof(SplashDeActive), splashDeactiveTime);
-        Invoke(nameof(InitializeBanner), FirstBannerDelay);
+        ScheduleFirstBanner();
     }
 
     /// <summary>Initialises the networks and starts the first loads.</summary>

@@ -69,6 +69,19 @@ public sealed class StartUpAndConsentTests : IDisposable
         Assert.Equal(1, game.Prefs.GetInt("GDPRPolicy"));
     }
 
+    [Fact]
+    public void ALevelThatHidesTheBannersBeforeTheFirstOneIsDue_KeepsItAway()
+    {
+        using GameFixture game = Start(consent: 1);
+        game.Frames(1);
+        // As a level does when it starts: the development shortcuts load one straight after the first frame.
+        game.World.FindComponent<AdsManager>()!.HideBanner();
+        game.RunUntil(game.World.Clock.Time + 2);
+
+        Assert.Empty(Sim(game).Journal.Calls(AdNetwork.AudienceNetwork, "banner.create"));
+        Assert.DoesNotContain("InitializeBanner At Adsmanager", game.Log.Messages);
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(-7)]

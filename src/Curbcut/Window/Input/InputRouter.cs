@@ -63,6 +63,7 @@ public sealed class InputRouter
     private Vector2 _keysFed;
     private Joystick? _pressedJoystick;
     private Repeat _arrowRepeat;
+    private Repeat _tabRepeat;
     private Vector2 _arrowDir;
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private bool _pointerDown;
@@ -319,7 +320,9 @@ public sealed class InputRouter
         // A Shift let go in the same frame as its Tab (a quick Shift+Tab) still counts.
         bool shift = shiftNow || _shiftBefore;
         _shiftBefore = shiftNow;
-        if (_pressedThisFrame[(int)Key.Tab])
+        // A held Tab walks on as the arrows do; a tap that came and went between two frames still counts once.
+        bool tabStep = _tabRepeat.Step(raw.IsKeyDown(KeyboardKey.Tab), dt);
+        if (_pressedThisFrame[(int)Key.Tab] || tabStep)
         {
             world.Ui.FocusNext(shift);
         }
