@@ -17,7 +17,7 @@ namespace Curbcut.Game.Level;
 /// </remarks>
 internal sealed class SightBlockers : Component
 {
-    /// <summary>Meshes whose top stays this close to the ground they stand on are part of the ground.</summary>
+    /// <summary>Meshes whose top stays this close to the sidewalks' height are part of the ground.</summary>
     public const float GroundClearance = 0.5f;
 
     /// <summary>Meshes narrower than this both ways on the ground are poles.</summary>
@@ -82,38 +82,52 @@ internal sealed class SightBlockers : Component
     public static SightBlockers Collect(GameObject root)
     {
         var list = new List<Blocker>();
-        foreach (MeshRenderer r in root.GetComponentsInChildren<MeshRenderer>(includeHidden: true))
-        {
-            if (!r.Enabled || r.Shape is Primitive.Plane)
-            {
-                continue;
-            }
-            Transform t = r.Transform;
-            Vector3 half = Vector3.Abs(t.LossyScale) / 2;
-            if (r.Shape is Primitive.Capsule)
-            {
-                half.Y *= 2;
-            }
-            Quaternion rotation = t.Rotation;
-            Vector3 centre = t.Position;
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            for (int i = 0; i < 8; i++)
-            {
-                var corner = new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
-                Vector3 w = centre + Vector3.Transform(corner, rotation);
-                min = Vector3.Min(min, w);
-                max = Vector3.Max(max, w);
-            }
-            float ground = CityMap.GroundHeight(centre.X, centre.Z);
-            if (max.Y < ground + GroundClearance)
-            {
-                continue;
-            }
-            bool pole = max.X - min.X < PoleWidth && max.Z - min.Z < PoleWidth;
-            list.Add(new Blocker(centre, Quaternion.Inverse(rotation), half, r.Shape is Primitive.Sphere, pole, min, max));
-        }
+        Transform t = root.Transform;
+        Walk(root, t.Position, t.Rotation, t.LossyScale, list);
         return new SightBlockers(list);
+    }
+
+    /// <summary>
+    /// Down the tree with each object's world pose worked out from its parent's, as the transforms do it, but
+    /// once per object: asking each transform would walk its parents again, and a city has thousands.
+    /// </summary>
+    private static void Walk(GameObject o, Vector3 position, Quaternion rotation, Vector3 scale, List<Blocker> into)
+    {
+        if (o.GetComponent<MeshRenderer>() is { Enabled: true, Shape: not Primitive.Plane } r)
+        {
+            Add(r.Shape, position, rotation, scale, into);
+        }
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            Transform c = o.GetChild(i).Transform;
+            Walk(c.GameObject, position + Vector3.Transform(c.LocalPosition * scale, rotation),
+                Quaternion.Normalize(rotation * c.LocalRotation), scale * c.LocalScale, into);
+        }
+    }
+
+    private static void Add(Primitive shape, Vector3 centre, Quaternion rotation, Vector3 scale, List<Blocker> into)
+    {
+        Vector3 half = Vector3.Abs(scale) / 2;
+        if (shape is Primitive.Capsule)
+        {
+            half.Y *= 2;
+        }
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
+            Vector3 w = centre + Vector3.Transform(corner, rotation);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+        // The ground is nowhere higher than the sidewalks.
+        if (max.Y < CityMap.CurbHeight + GroundClearance)
+        {
+            return;
+        }
+        bool pole = max.X - min.X < PoleWidth && max.Z - min.Z < PoleWidth;
+        into.Add(new Blocker(centre, Quaternion.Inverse(rotation), half, shape is Primitive.Sphere, pole, min, max));
     }
 
     /// <summary>
