@@ -130,7 +130,7 @@ internal sealed class InputFixture
 
     public FakeRawInput Raw { get; } = new();
 
-    public InputRouter Router { get; } = new();
+    public InputRouter Router { get; init; } = new();
 
     public Letterbox Box { get; set; }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
 using Curbcut.Window;
+using Curbcut.Window.Input;
 using Curbcut.Window.Interface;
 using Raylib_cs;
 
@@ -107,6 +108,28 @@ public class PointerInputTests
         f.Step();
         f.Step();
         Assert.Equal(["Play"], f.Calls);
+    }
+
+    [Fact]
+    public void InTheWindow_ThePointerLightsNothingUntilItFirstMoves_ButAClickWhereItLiesStillCounts()
+    {
+        var f = new InputFixture { Router = new InputRouter { PointerRestsUntilMoved = true } };
+        Button play = f.AddButton("Play", new Vector2(640, 360));
+        // The window library first knows of no pointer, then reports it where it lies.
+        f.Raw.MouseInside = false;
+        f.Step();
+        f.Raw.MouseInside = true;
+        f.Raw.MousePosition = new Vector2(640, 360);
+        f.Step();
+        f.Step();
+        Assert.Equal(ButtonState.Normal, play.State);
+
+        f.Raw.QuickClick();
+        f.Step();
+        Assert.Equal(["Play"], f.Calls);
+        f.Raw.MousePosition = new Vector2(650, 360);
+        f.Step();
+        Assert.Equal(ButtonState.Hovered, play.State);
     }
 
     [Fact]

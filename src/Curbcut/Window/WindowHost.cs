@@ -28,7 +28,7 @@ public sealed class WindowHost : IGameHost
     private readonly Logger _log;
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
-    private readonly InputRouter _input = new();
+    private readonly InputRouter _input = new() { PointerRestsUntilMoved = true };
     private readonly RaylibRawInput _raw = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly RecentFrameTimes _stats = new();

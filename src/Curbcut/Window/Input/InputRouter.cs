@@ -70,6 +70,7 @@ public sealed class InputRouter
     private bool _buttonQueue;
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
     private bool _pointerResting;
+    private bool _mouseWasInside;
     private Button? _ringOn;
     private InputBindings _bindings = InputBindings.Default;
     private KeyboardKey[] _watched = WatchedKeys(InputBindings.Default);
@@ -89,6 +90,13 @@ public sealed class InputRouter
         }
         _capture = new Capturer(this);
     }
+
+    /// <summary>
+    /// The pointer lights nothing until it first moves (or presses): the window library reports it in the
+    /// middle of the window until it hears of a movement, wherever it really is, and the button there would be
+    /// lit at the start of every run, scripted screenshots included.
+    /// </summary>
+    public bool PointerRestsUntilMoved { get; init; }
 
     /// <summary>Listens for the key or pad input to bind (the settings screen's rebinding).</summary>
     public IBindingCapture Capture => _capture;
@@ -688,6 +696,14 @@ public sealed class InputRouter
             _pointerResting = true;
         }
         _ringOn = ringOn;
+        // The first report of a pointer (at the start, or as it comes into the window) is where it is, not a
+        // movement: the next one is.
+        if (PointerRestsUntilMoved && (float.IsNaN(_lastMouse.X) || (raw.MouseInside && !_mouseWasInside)))
+        {
+            _lastMouse = raw.MousePosition;
+            _pointerResting = !down && !_pointerDown;
+        }
+        _mouseWasInside = raw.MouseInside;
         if (raw.MousePosition != _lastMouse || down || _pointerDown)
         {
             _pointerResting = false;
