@@ -222,9 +222,9 @@ internal class LevelInputFixture
 
     private readonly Letterbox _box = Letterbox.For(1280, 720);
 
-    /// <param name="device"></param>
-
-    /// <param name="level"></param>    /// <param name="addServices">Adds what the scenes should find among the world's services, before they are registered.</param>
+    /// <param name="device">The one kind of device the test plays with.</param>
+    /// <param name="level">The level the "GamePlay" scene plays.</param>
+    /// <param name="addServices">Adds what the scenes should find among the world's services, before they are registered.</param>
     public LevelInputFixture(Device device, int level = 1, Action<World>? addServices = null)
     {
         Device = device;

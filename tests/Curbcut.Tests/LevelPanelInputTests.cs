@@ -99,11 +99,18 @@ public class LevelPanelInputTests
         Assert.Equal(["okButton", "okButton", "okButton", "okButton"], level.AssertOnlyInside(m.objectivePopup!));
         level.Activate();
         Assert.False(m.objectivePopup!.ActiveSelf);
-        level.RunUntil(() => m.CountdownRunning, 3, "the countdown");
-
+        // While the level shows its route the joystick waits hidden: an early arrow or d-pad press neither
+        // drives nor takes the focus into the top bar, and the throttle held on drives once the drive begins.
+        level.Up();
+        Assert.Null(level.Focused);
         level.HoldForward(true);
         level.Step();
+        Assert.Equal(0f, level.World.Input.GetAxis(InputState.Vertical));
+        level.RunUntil(() => m.CountdownRunning, 3, "the countdown");
+        level.Step();
         Assert.Equal(1f, level.World.Input.GetAxis(InputState.Vertical), 3);
+        // Driving starts with no ring in the top bar: the popup gives back the focus it found, which was none.
+        Assert.Null(level.Focused);
         level.HoldForward(false);
         level.Step();
 

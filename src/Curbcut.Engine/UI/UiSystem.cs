@@ -19,6 +19,7 @@ public sealed class UiSystem
     private readonly World _world;
     private readonly List<Button> _buttons = new();
     private readonly List<Joystick> _joysticks = new();
+    private readonly List<HoldsMovementKeys> _holds = new();
     private readonly List<ModalLayer> _layers = new();
     private readonly List<OpenLayer> _opened = new();
     private readonly List<Component> _drawList = new();
@@ -87,6 +88,29 @@ public sealed class UiSystem
                 }
             }
             return null;
+        }
+    }
+
+    /// <summary>
+    /// True while a <see cref="HoldsMovementKeys"/> object is active, no joystick is in reach and no modal
+    /// layer is up: the movement keys and the sticks then neither drive nor move the focus.
+    /// </summary>
+    public bool MovementKeysHeld
+    {
+        get
+        {
+            if (TopModal is not null || JoystickShown)
+            {
+                return false;
+            }
+            foreach (HoldsMovementKeys h in _holds)
+            {
+                if (!h.IsDestroyed && h.GameObject.ActiveInHierarchy)
+                {
+                    return true;
+                }
+            }
+            return false;
         }
     }
 
@@ -673,6 +697,10 @@ public sealed class UiSystem
     }
 
     internal void Add(Joystick j) => _joysticks.Add(j);
+
+    internal void Add(HoldsMovementKeys h) => _holds.Add(h);
+
+    internal void Remove(HoldsMovementKeys h) => _holds.Remove(h);
 
     internal void Add(ModalLayer layer) => _layers.Add(layer);
 

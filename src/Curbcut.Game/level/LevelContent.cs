@@ -2,6 +2,7 @@ using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Physics;
 using Curbcut.Engine.Rendering;
+using Curbcut.Engine.UI;
 using Curbcut.Game.Core;
 
 namespace Curbcut.Game.Level;
@@ -50,6 +51,8 @@ internal static class LevelContent
         cam.Transform.LocalPosition = data.Camera.Position;
         cam.Transform.LookAt(data.Camera.LookAt);
         cam.AddComponent(new Camera { Depth = PresentationDepth, FieldOfView = 55f });
+        // While it shows the route, the driving keys wait for the drive rather than walk the focus into the top bar.
+        cam.AddComponent<HoldsMovementKeys>();
 
         GameObject traffic = world.CreateObject("Traffic", root);
         for (int i = 0; i < data.Traffic.Count; i++)

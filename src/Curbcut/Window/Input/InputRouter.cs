@@ -57,6 +57,8 @@ public sealed class InputRouter
     private Vector2 _padFed;
     private bool _padActive;
     private bool _driveActive;
+    private bool _startedDriving;
+    private bool _keysMustRest;
     private bool _driving;
     private bool _arrowsMustRest;
     private bool _shiftBefore;
@@ -141,6 +143,7 @@ public sealed class InputRouter
         {
             LetGoOfAxes(world);
         }
+        _startedDriving = driving && !_driving;
         _driving = driving;
         ReadTaps(raw);
         _keys.Raw = raw;
@@ -270,6 +273,7 @@ public sealed class InputRouter
         _padFed = Vector2.Zero;
         _latch = 0;
         _arrowsMustRest = true;
+        _keysMustRest = true;
         for (int p = 0; p < MaxGamepads; p++)
         {
             _pads[p].MustRest = true;
@@ -288,6 +292,21 @@ public sealed class InputRouter
         bool wentDown = (mask & ~_moveMask) != 0;
         _moveMask = mask;
         _moveHeld = mask != 0;
+        // Keys held while the level showed its route drive as soon as the drive begins, as a held stick does;
+        // keys held over a panel, a menu or a suspension have to be let go first.
+        if (mask == 0)
+        {
+            _keysMustRest = false;
+        }
+        else if (!driving && (world.IsSuspended || !world.Ui.MovementKeysHeld))
+        {
+            _keysMustRest = true;
+        }
+        if (driving && _startedDriving && mask != 0 && !_keysMustRest)
+        {
+            changed = true;
+            wentDown = true;
+        }
 
         if (driving)
         {
@@ -318,7 +337,7 @@ public sealed class InputRouter
                 _arrowRepeat = default;
                 _arrowDir = dir;
             }
-            if (_arrowRepeat.Step(dir != Vector2.Zero, dt))
+            if (_arrowRepeat.Step(dir != Vector2.Zero, dt) && !world.Ui.MovementKeysHeld)
             {
                 world.Ui.MoveFocus(dir);
             }
@@ -454,7 +473,7 @@ public sealed class InputRouter
                     pad.NavRepeat = default;
                     pad.NavDirection = nav;
                 }
-                if (pad.NavRepeat.Step(nav != Vector2.Zero, dt))
+                if (pad.NavRepeat.Step(nav != Vector2.Zero, dt) && !world.Ui.MovementKeysHeld)
                 {
                     world.Ui.MoveFocus(nav);
                 }
@@ -497,7 +516,7 @@ public sealed class InputRouter
         {
             world.Ui.ActivateFocused();
         }
-        return driving && _padActive && !wasActive;
+        return driving && _padActive && (!wasActive || _startedDriving);
     }
 
     /// <summary>
