@@ -122,28 +122,7 @@ Measure("demo", () =>
     return world;
 }, frames);
 
-Measure("level1", () =>
-{
-    var world = new World();
-    GameScenes.Register(world, GameContent.Load());
-    world.Scenes.LoadNow(0);
-    world.Frame(Dt);
-    GameManager.instance.currentSelectedLevel = 1;
-    world.Scenes.LoadNow(GameScenes.GamePlay);
-    for (int i = 0; i < 60 * 4; i++)
-    {
-        world.Frame(Dt);
-    }
-    world.Ui.FindBoundControl("OnObjectiveOkButton", null)?.GameObject.SendMessage("OnObjectiveOkButton");
-    for (int i = 0; i < 60 * 3; i++)
-    {
-        world.Frame(Dt);
-    }
-    // Turn slowly on the spot so the chair keeps moving without leaving the sidewalk.
-    world.Input.FeedAxis(InputState.Vertical, 0.15f);
-    world.Input.FeedAxis(InputState.Horizontal, 1f);
-    return world;
-}, Math.Max(frames / 2, 6000));
+Measure("level1", () => TurningOnTheSpot(new World()), Math.Max(frames / 2, 6000));
 
 // The same with every player aid on: the cues, captions, the arrow, the relaxed timer, reduced motion.
 Measure("level1-aids", () =>
@@ -156,6 +135,12 @@ Measure("level1-aids", () =>
         RelaxedTimer = true,
         ReducedMotion = true,
     }));
+    return TurningOnTheSpot(world);
+}, Math.Max(frames / 2, 6000));
+
+// Level 1 past its introduction, the chair turning slowly on the spot so it keeps moving without leaving the sidewalk.
+static World TurningOnTheSpot(World world)
+{
     GameScenes.Register(world, GameContent.Load());
     world.Scenes.LoadNow(0);
     world.Frame(Dt);
@@ -173,7 +158,7 @@ Measure("level1-aids", () =>
     world.Input.FeedAxis(InputState.Vertical, 0.15f);
     world.Input.FeedAxis(InputState.Horizontal, 1f);
     return world;
-}, Math.Max(frames / 2, 6000));
+}
 
 void Measure(string name, Func<World> build, int count)
 {
