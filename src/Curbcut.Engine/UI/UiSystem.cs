@@ -38,6 +38,13 @@ public sealed class UiSystem
     /// <summary>Pointer position in reference space.</summary>
     public Vector2 Pointer { get; private set; } = new(-1, -1);
 
+    /// <summary>
+    /// The button whose click the pointer is raising, while its handlers run; null otherwise, and for clicks
+    /// from keys, a gamepad or a script. Lets a handler keep a relayout from pulling the control away from
+    /// under a pointer that is about to click again.
+    /// </summary>
+    public Button? PointerClicking { get; private set; }
+
     /// <summary>The button that keyboard or gamepad focus rests on, or null. Never one beneath a modal layer.</summary>
     public Button? Focused
     {
@@ -252,7 +259,15 @@ public sealed class UiSystem
         PointerMove(point);
         if (LetGo() is Button b && b.Usable && HitTest(point) == b)
         {
-            b.Click();
+            PointerClicking = b;
+            try
+            {
+                b.Click();
+            }
+            finally
+            {
+                PointerClicking = null;
+            }
         }
     }
 

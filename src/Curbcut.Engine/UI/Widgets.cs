@@ -234,6 +234,12 @@ public sealed class Button : Component, IWorldRegistered
     /// <summary>Included in keyboard and gamepad focus navigation.</summary>
     public bool Focusable = true;
 
+    /// <summary>
+    /// How far the focus ring reaches outside the button's shape, in the button's own units: a button keeps
+    /// at least this much clear of the screen's edge so its ring shows whole.
+    /// </summary>
+    public const float FocusRingReach = 10.5f;
+
     [NotCopied]
     internal bool Hovered;
 

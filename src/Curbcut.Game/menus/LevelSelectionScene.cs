@@ -72,10 +72,13 @@ internal static class LevelSelectionScene
         }
         m.glow = BuildGlow(world, wrapper, SelectedLevel(world));
 
-        // The arrows keep to the side edges.
-        m.leftArrowButton = RoundButton(world, canvas, "LeftArrow", Glyph.Back, new Vector2(0f, 0.5f), new Vector2(48, 20), 80, Blue)
+        // The arrows keep to the side edges, their inner edges clear of the cards beside them and their outer
+        // edges clear of the screen's by the focus ring's reach and a little more, so the ring shows whole.
+        const float arrowSize = 72;
+        const float arrowInset = (arrowSize / 2) + Button.FocusRingReach + 5.5f;
+        m.leftArrowButton = RoundButton(world, canvas, "LeftArrow", Glyph.Back, new Vector2(0f, 0.5f), new Vector2(arrowInset, 20), arrowSize, Blue)
             .Bind(host, nameof(LevelSelectionView.OnPreviousLevelsButtonClick)).GameObject;
-        m.rightArrowButton = RoundButton(world, canvas, "RightArrow", Glyph.Next, new Vector2(1f, 0.5f), new Vector2(-48, 20), 80, Blue)
+        m.rightArrowButton = RoundButton(world, canvas, "RightArrow", Glyph.Next, new Vector2(1f, 0.5f), new Vector2(-arrowInset, 20), arrowSize, Blue)
             .Bind(host, nameof(LevelSelectionView.OnNextLevelsButtonClick)).GameObject;
 
         // On a plate, as the main menu's tagline is: the street behind it is often as light as the words.

@@ -26,7 +26,8 @@ public sealed class InterfaceScaler : Component
         if (_service is not null)
         {
             _service.Changed += OnChanged;
-            Apply(_service.Current.InterfaceScale);
+            _service.ShownInterfaceScaleChanged += OnShownChanged;
+            Apply(_service.ShownInterfaceScale);
         }
     }
 
@@ -35,14 +36,23 @@ public sealed class InterfaceScaler : Component
         if (_service is not null)
         {
             _service.Changed -= OnChanged;
+            _service.ShownInterfaceScaleChanged -= OnShownChanged;
         }
     }
 
     private void OnChanged(GameSettings before, GameSettings after)
     {
-        if (before.InterfaceScale != after.InterfaceScale && !IsDestroyed)
+        if (before.InterfaceScale != after.InterfaceScale)
         {
-            Apply(after.InterfaceScale);
+            OnShownChanged();
+        }
+    }
+
+    private void OnShownChanged()
+    {
+        if (!IsDestroyed && _service is not null)
+        {
+            Apply(_service.ShownInterfaceScale);
         }
     }
 

@@ -48,6 +48,7 @@ public sealed class SettingsScreen : Component
     private SettingsService? _service;
     private int _tab;
     private int _capturing = -1;
+    private Image? _heldScaleRow;
 
     /// <summary>True while the screen is open.</summary>
     public bool IsOpen => _overlay is not null && _overlay.ActiveSelf;
@@ -77,6 +78,7 @@ public sealed class SettingsScreen : Component
 
     protected override void OnDestroyed()
     {
+        ReleaseScale();
         World.Input.ReleaseBackKey(this);
         World.Services.Get<IBindingCapture>()?.Cancel();
         if (_service is not null)
@@ -87,6 +89,10 @@ public sealed class SettingsScreen : Component
 
     protected override void OnFrame()
     {
+        if (_heldScaleRow is not null && !PointerOn(_heldScaleRow))
+        {
+            ReleaseScale();
+        }
         if (!IsOpen || _capturing >= 0)
         {
             return;
@@ -133,6 +139,7 @@ public sealed class SettingsScreen : Component
         }
         Click();
         StopCapture();
+        ReleaseScale();
         _bindings!.SetActive(false);
         _overlay!.SetActive(false);
         World.Input.ReleaseBackKey(this);
@@ -230,7 +237,46 @@ public sealed class SettingsScreen : Component
             return;
         }
         Click();
+        if ((SettingOption)option == SettingOption.InterfaceScale)
+        {
+            HoldScaleUnderPointer();
+        }
         Update(change);
+    }
+
+    /// <summary>
+    /// A scale chosen with the pointer waits to be drawn until the pointer leaves its row (or the screen
+    /// closes): drawn at once, the row would slide from under the pointer and the next click would miss it.
+    /// Keys and the gamepad see it at once, as the focus follows the control wherever it goes.
+    /// </summary>
+    private void HoldScaleUnderPointer()
+    {
+        Image? row = World.Ui.PointerClicking is null ? null
+            : _rows.Find(r => r.Option == SettingOption.InterfaceScale)?.Band;
+        if (row is null || _service is null)
+        {
+            ReleaseScale();
+            return;
+        }
+        _heldScaleRow = row;
+        _service.HoldInterfaceScale();
+    }
+
+    private void ReleaseScale()
+    {
+        _heldScaleRow = null;
+        _service?.ReleaseInterfaceScale();
+    }
+
+    private bool PointerOn(Image row)
+    {
+        if (!IsOpen || BindingsOpen || !row.GameObject.ActiveInHierarchy)
+        {
+            return false;
+        }
+        (Vector2 min, Vector2 size) = row.GameObject.RectTransform!.WorldRect;
+        Vector2 p = World.Ui.Pointer;
+        return p.X >= min.X && p.Y >= min.Y && p.X <= min.X + size.X && p.Y <= min.Y + size.Y;
     }
 
     private void Update(Func<GameSettings, GameSettings> change)
@@ -348,6 +394,7 @@ public sealed class SettingsScreen : Component
     {
         public SettingOption Option;
         public OptionKind Kind;
+        public Image? Band;
         public Label? Value;
         public Image? Bar;
         public Image? Pill;
@@ -499,9 +546,9 @@ public sealed class SettingsScreen : Component
 
     private void Row(World w, GameObject page, SettingOption option, float y)
     {
-        var view = new RowView { Option = option, Kind = SettingOptions.KindOf(option) };
         Image band = UiBuild.Shape(w, page, "Row" + option, ImageShape.Rectangle, new Vector2(980, 60), new Vector2(0, y), s_rowFill);
         band.CornerRadius = 14;
+        var view = new RowView { Option = option, Kind = SettingOptions.KindOf(option), Band = band };
         TextKey? note = SettingOptions.NoteOf(option);
         Label label = UiBuild.Text(w, page, option + "Label", GameText.Get(SettingOptions.LabelOf(option)), 24,
             new Vector2(560, 32), new Vector2(-190, note is null ? y : y + 11), GamePlayUi.White, bold: true);

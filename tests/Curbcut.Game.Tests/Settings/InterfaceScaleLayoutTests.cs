@@ -91,6 +91,18 @@ public sealed class InterfaceScaleLayoutTests
                 Check(w, "the shop's help", belowBanner: true);
                 break;
             case GameScenes.LevelSelectionView:
+                LevelSelectionView levels = w.FindComponent<LevelSelectionView>()!;
+                Click(game, nameof(LevelSelectionView.OnPreviousLevelsButtonClick));
+                game.Run(1);
+                // The arrows hug the side edges: the focus ring round each must still show whole.
+                foreach (GameObject arrow in new[] { levels.leftArrowButton!, levels.rightArrowButton! })
+                {
+                    Assert.True(arrow.ActiveInHierarchy, arrow.Name);
+                    (Vector2 min, Vector2 max) = Rect(arrow);
+                    float reach = Button.FocusRingReach * MathF.Abs(arrow.RectTransform!.LossyScale.X);
+                    Assert.True(min.X - reach >= 0f && max.X + reach <= RectTransform.ReferenceSize.X,
+                        $"{arrow.Name}'s focus ring reaches {min.X - reach}..{max.X + reach}, off the screen");
+                }
                 Click(game, nameof(LevelSelectionView.OnHelpButtonClick));
                 game.Run(1);
                 Check(w, "the level selection's help", belowBanner: true);

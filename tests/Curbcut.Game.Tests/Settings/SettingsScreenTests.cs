@@ -1,3 +1,4 @@
+using System.Numerics;
 using Curbcut.Engine.Input;
 using Curbcut.Engine.UI;
 using Curbcut.Game.Settings;
@@ -79,6 +80,47 @@ public class SettingsScreenTests
         var button = Assert.IsType<Button>(f.World.Ui.FindBoundControl(operation, argument));
         f.World.Ui.PointerDown(GamePlayFixture.Centre(button));
         f.World.Ui.PointerUp(GamePlayFixture.Centre(button));
+    }
+
+    [Fact]
+    public void A_scale_clicked_with_the_pointer_waits_until_the_pointer_leaves_its_row_and_keys_apply_it_at_once()
+    {
+        (GamePlayFixture f, SettingsService settings, SettingsScreen screen) = PausedWithSettings();
+        using (f)
+        {
+            screen.ShowSettingsTab(1);
+            f.Frames(1);
+            string next = ((int)SettingOption.InterfaceScale).ToString();
+            var step = Assert.IsType<Button>(f.World.Ui.FindBoundControl(nameof(SettingsScreen.IncreaseSetting), next));
+            InterfaceScaler scaler = InterfaceScaler.Of(step.GameObject)!;
+            Vector2 at = GamePlayFixture.Centre(step);
+
+            // Two clicks in a row land on the same control: both are stored, the screen stays as it was drawn.
+            Click(f, nameof(SettingsScreen.IncreaseSetting), next);
+            f.Frames(1);
+            Assert.Equal(at, GamePlayFixture.Centre(step));
+            Click(f, nameof(SettingsScreen.IncreaseSetting), next);
+            f.Frames(1);
+            Assert.Equal(1f, scaler.Scale);
+            float stored = settings.Current.InterfaceScale;
+            Assert.True(stored > 1f);
+
+            f.World.Ui.PointerMove(new Vector2(2, 2));
+            f.Frames(1);
+            Assert.Equal(stored, scaler.Scale);
+
+            // The keyboard's focus follows the control, so a change from it is drawn at once.
+            f.World.Ui.FocusOn(step);
+            f.World.Ui.ActivateFocused();
+            Assert.Equal(settings.Current.InterfaceScale, scaler.Scale);
+            Assert.NotEqual(stored, scaler.Scale);
+
+            // Closing the screen draws what the pointer chose even with the pointer still on the row.
+            Click(f, nameof(SettingsScreen.DecreaseSetting), next);
+            Assert.NotEqual(settings.Current.InterfaceScale, scaler.Scale);
+            screen.CloseSettings();
+            Assert.Equal(settings.Current.InterfaceScale, scaler.Scale);
+        }
     }
 
     private static string Text(GamePlayFixture f, string name) => f.World.Find(name)!.GetComponentInChildren<Label>()!.Text;

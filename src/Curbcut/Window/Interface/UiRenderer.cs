@@ -485,7 +485,7 @@ internal sealed class UiRenderer : IDisposable
         mesh.Clear();
         const float inner = 3.5f;
         const float ring = 4.5f;
-        const float outer = 2.5f;
+        const float outer = Button.FocusRingReach - inner - ring;
         FocusOutline(in k, hasImage, inner + ring + outer);
         _tris.Clear();
         ShapeGeometry.Stroke(_outline, inner + ring + outer, _tris);
