@@ -1,3 +1,4 @@
+using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
@@ -9,7 +10,9 @@ namespace Curbcut.Game.Level;
 /// <summary>
 /// Captions for the level, while the player has them on: a short word for each checkpoint, success and
 /// failure sound the game asks for (held for <see cref="holdSeconds"/> of unscaled time, since the game-over
-/// panel stops the clock), and a warning held for as long as a danger patch is lit.
+/// panel stops the clock), and a warning held for as long as a danger patch is lit. The sound's caption is
+/// drawn over the panels: when a panel's card comes up over its place, it moves into the room under the card,
+/// and where there is none it stays hidden while the panel, which says the same, is up.
 /// </summary>
 public sealed class CaptionBar : Component
 {
@@ -23,14 +26,22 @@ public sealed class CaptionBar : Component
 
     public float holdSeconds = 2.5f;
 
+    /// <summary>The cards of the panels that may come up over the sound's caption.</summary>
+    public GameObject[] panelCards = [];
+
     private readonly List<MeshRenderer> _patches = new();
     private SoundManager? _sound;
     private LevelsManager? _levels;
     private bool _patchesFound;
     private double _hideAt;
+    private bool _raised;
+    private Vector3? _home;
 
-    /// <summary>The caption shown for the last sound, or null while none is up.</summary>
-    public string? SoundCaption => soundCaption.Exists() && soundCaption!.ActiveSelf ? soundText?.Text : null;
+    /// <summary>The caption raised for the last sound, or null while none is up.</summary>
+    public string? SoundCaption => _raised && soundCaption.Exists() ? soundText?.Text : null;
+
+    /// <summary>True while the sound's caption is drawn (a panel's card may leave it no room).</summary>
+    public bool SoundCaptionShown => soundCaption.Exists() && soundCaption!.ActiveSelf;
 
     /// <summary>True while the danger warning is up.</summary>
     public bool DangerShown => dangerCaption.Exists() && dangerCaption!.ActiveSelf;
@@ -58,10 +69,11 @@ public sealed class CaptionBar : Component
     protected override void OnFrame()
     {
         bool on = SettingsService.Of(World).Captions;
-        if (soundCaption.Exists() && soundCaption!.ActiveSelf && (!on || World.Clock.UnscaledTime >= _hideAt))
+        if (_raised && (!on || World.Clock.UnscaledTime >= _hideAt))
         {
-            soundCaption.SetActive(false);
+            _raised = false;
         }
+        PlaceSoundCaption();
         bool lit = on && AnyPatchLit();
         if (dangerCaption.Exists() && dangerCaption!.ActiveSelf != lit)
         {
@@ -83,8 +95,55 @@ public sealed class CaptionBar : Component
             return;
         }
         soundText.Text = GameText.Get(key.Value);
-        soundCaption!.SetActive(true);
+        _raised = true;
         _hideAt = World.Clock.UnscaledTime + holdSeconds;
+        PlaceSoundCaption();
+    }
+
+    private void PlaceSoundCaption()
+    {
+        if (!soundCaption.Exists() || soundCaption!.RectTransform is not RectTransform box)
+        {
+            return;
+        }
+        _home ??= box.LocalPosition;
+        box.LocalPosition = _home.Value;
+        bool show = _raised;
+        if (show && CardOver(box) is RectTransform card)
+        {
+            (Vector2 boxMin, Vector2 boxSize) = box.WorldRect;
+            float cardBottom = card.WorldRect.Min.Y;
+            float margin = boxSize.Y * 0.2f;
+            // The screen's bottom edge is at 0 in reference units.
+            show = cardBottom >= boxSize.Y + (2 * margin);
+            if (show)
+            {
+                float centre = cardBottom / 2f;
+                box.Position += new Vector3(0f, centre - (boxMin.Y + (boxSize.Y / 2f)), 0f);
+            }
+        }
+        if (soundCaption.ActiveSelf != show)
+        {
+            soundCaption.SetActive(show);
+        }
+    }
+
+    /// <summary>The card of a shown panel that covers <paramref name="box"/> where it is, or null.</summary>
+    private RectTransform? CardOver(RectTransform box)
+    {
+        (Vector2 min, Vector2 size) = box.WorldRect;
+        foreach (GameObject card in panelCards)
+        {
+            if (card.Exists() && card.ActiveInHierarchy && card.RectTransform is RectTransform rt)
+            {
+                (Vector2 cmin, Vector2 csize) = rt.WorldRect;
+                if (cmin.X < min.X + size.X && min.X < cmin.X + csize.X && cmin.Y < min.Y + size.Y && min.Y < cmin.Y + csize.Y)
+                {
+                    return rt;
+                }
+            }
+        }
+        return null;
     }
 
     private bool AnyPatchLit()

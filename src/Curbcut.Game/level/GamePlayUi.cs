@@ -67,6 +67,7 @@ internal static class GamePlayUi
             GameText.Get(TextKey.TimesUpMessage),
             Orange, Glyph.Clock);
         m.levelCompletePanel = BuildComplete(world, canvas, m, host, record);
+        BuildSoundCaption(world, canvas, m);
 
         // The wallet is drawn after the panels so that it stays bright above their backdrops.
         m.totalCashText = BuildWallet(world, canvas, inputs.CashText);
@@ -154,8 +155,8 @@ internal static class GamePlayUi
 
     /// <summary>
     /// The aids the player's settings switch on: the tags of the high-visibility cues, the wayfinding arrow
-    /// under the timer, the captions above the driving hint and the relaxed timer's mark beside the timer.
-    /// Drawn below the panels, so a panel covers them.
+    /// under the timer, the danger caption above the driving hint and the relaxed timer's mark beside the
+    /// timer. Drawn below the panels, so a panel covers them.
     /// </summary>
     private static RunRecord BuildAssists(World world, GameObject canvas)
     {
@@ -184,10 +185,9 @@ internal static class GamePlayUi
         arrow.AddComponent(new WayfindingArrow { body = arrowBody, pointer = pointer.Transform, distanceText = metres });
 
         GameObject captions = world.CreateUiObject("Captions", aids);
-        captions.RectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(700, 120), new Vector2(0, 150));
+        captions.RectTransform!.Place(s_captionsAnchor, s_captionsSize, s_captionsOffset);
         GameObject danger = CaptionBox(world, captions, "DangerCaption", GameText.Get(TextKey.CaptionDanger), 34, Red, out _);
-        GameObject sound = CaptionBox(world, captions, "SoundCaption", "", -26, Ink.WithAlpha(0.88f), out Label soundText);
-        captions.AddComponent(new CaptionBar { soundCaption = sound, soundText = soundText, dangerCaption = danger });
+        captions.AddComponent(new CaptionBar { dangerCaption = danger });
 
         // Beside the wayfinding arrow: the top bar has no room for it next to the timer once the interface
         // grows, and the middle of the screen is the chair's.
@@ -197,6 +197,28 @@ internal static class GamePlayUi
         var record = new RunRecord { relaxedMark = relaxed };
         aids.AddComponent(record);
         return record;
+    }
+
+    private static readonly Vector2 s_captionsAnchor = new(0.5f, 0f);
+    private static readonly Vector2 s_captionsSize = new(700, 120);
+    private static readonly Vector2 s_captionsOffset = new(0, 150);
+
+    /// <summary>
+    /// The caption of the sounds, where the danger warning's would be beneath it, but drawn over the panels:
+    /// the buzzer of a failure and the fanfare of a win sound as their panel comes up, and their caption must
+    /// be read there too.
+    /// </summary>
+    private static void BuildSoundCaption(World world, GameObject canvas, LevelsManager m)
+    {
+        GameObject captions = world.CreateUiObject("SoundCaptions", canvas);
+        captions.RectTransform!.Place(s_captionsAnchor, s_captionsSize, s_captionsOffset);
+        GameObject sound = CaptionBox(world, captions, "SoundCaption", "", -26, Ink.WithAlpha(0.88f), out Label soundText);
+        sound.SetActive(false);
+        CaptionBar bar = canvas.GetComponentInChildren<CaptionBar>(includeHidden: true)!;
+        bar.soundCaption = sound;
+        bar.soundText = soundText;
+        bar.panelCards = [.. new[] { m.gameoverPanel, m.timesUpPanel, m.levelCompletePanel }
+            .Select(p => p!.GetComponentInChildren<KeepInside>(includeHidden: true)!.GameObject)];
     }
 
     /// <summary>A caption line on a dark box with a white edge, readable over any street.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Physics;
 using Curbcut.Engine.Rendering;
+using Curbcut.Engine.UI;
 using Curbcut.Game.Level;
 using Curbcut.Game.Settings;
 using Curbcut.Game.Tests.Level;
@@ -125,6 +126,48 @@ public class PlayerAidsTests
                 Assert.Null(bar.SoundCaption);
             }
         }
+    }
+
+    public static TheoryData<string, float, bool> PanelCaptions => new()
+    {
+        // The result card leaves room under it at every scale; the taller win card only at the scale drawn for.
+        { "traffic", 1f, true },
+        { "traffic", 1.2f, true },
+        { "finish", 1f, true },
+        { "finish", 1.2f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PanelCaptions))]
+    public void The_sound_caption_of_a_panel_shows_clear_of_its_card_or_waits_while_the_card_says_the_same(string cause, float scale,
+        bool shown)
+    {
+        using GamePlayFixture f = Playing(GameSettings.Default with { Captions = true, InterfaceScale = scale });
+        GameObject other = cause == "finish"
+            ? f.Manager.checkPoints!.GetChild(f.Manager.checkPoints.ChildCount - 1)
+            : f.World.FindAllWithTag("TrafficCollider")[0];
+        Trigger(f, cause == "finish" ? "Player" : "WheelChair", other);
+        // The win panel comes up a while after the fanfare, inside the caption's hold.
+        double wait = cause == "finish" ? 2.2 : 1.5;
+        f.Run(wait);
+        GameObject panel = cause == "finish" ? f.Manager.levelCompletePanel! : f.Manager.gameoverPanel!;
+        Assert.True(panel.ActiveInHierarchy);
+        CaptionBar bar = f.World.FindComponent<CaptionBar>()!;
+        Assert.NotNull(bar.SoundCaption);
+        Assert.Equal(shown, bar.SoundCaptionShown);
+        if (shown)
+        {
+            (Vector2 min, Vector2 size) = f.World.Find("SoundCaption")!.RectTransform!.WorldRect;
+            (Vector2 cardMin, _) = panel.GetComponentInChildren<KeepInside>()!.GameObject.RectTransform!.WorldRect;
+            Assert.True(min.Y >= 0f && min.Y + size.Y <= cardMin.Y, $"the caption at {min.Y}..{min.Y + size.Y}, the card from {cardMin.Y}");
+            // Drawn after the panel, so its backdrop does not dim it.
+            List<Component> drawn = [.. f.World.Ui.DrawList()];
+            Assert.True(drawn.IndexOf(f.World.Find("SoundCaption")!.GetComponent<Image>()!)
+                > drawn.IndexOf(panel.GetComponent<Image>()!));
+        }
+        f.Run(2.6 - wait);
+        Assert.Null(bar.SoundCaption);
+        Assert.False(bar.SoundCaptionShown);
     }
 
     [Fact]
