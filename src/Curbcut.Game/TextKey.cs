@@ -83,6 +83,7 @@ public enum TextKey
     MenuRateUs,
     MenuMoreGames,
     MenuPrivacy,
+    BrowserNotOpened,
     Loading,
     RateTitle,
     RateMessage,

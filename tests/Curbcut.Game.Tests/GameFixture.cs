@@ -25,13 +25,16 @@ public sealed class GameFixture : IDisposable
         Prefs = prefs ?? PreferenceStore.InMemory();
         World.Prefs = Prefs;
         World.Audio = new AudioSystem(Audio);
-        World.App.Opener = new RecordingOpener(OpenedLinks);
+        World.App.Opener = new RecordingOpener(OpenedLinks, () => !BrowserMissing);
         Ads = AdSimulation.Install(World, ads ?? AdSimulationSettings.Default with { Mode = SimulationMode.NeverFill },
             new AdSimulationOptions { CloseByItself = true });
     }
 
     /// <summary>Every link the game handed to the desktop's opener, in order.</summary>
     public List<string> OpenedLinks { get; } = new();
+
+    /// <summary>Makes the desktop's opener fail, as on a machine without one.</summary>
+    public bool BrowserMissing { get; set; }
 
     public World World { get; }
 
@@ -97,9 +100,13 @@ public sealed class GameFixture : IDisposable
         return component;
     }
 
-    private sealed class RecordingOpener(List<string> opened) : IUrlOpener
+    private sealed class RecordingOpener(List<string> opened, Func<bool> works) : IUrlOpener
     {
-        public void Open(string url) => opened.Add(url);
+        public bool Open(string url)
+        {
+            opened.Add(url);
+            return works();
+        }
     }
 
     public void Dispose()

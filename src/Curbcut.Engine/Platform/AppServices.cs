@@ -19,8 +19,11 @@ public enum RuntimePlatform
 /// <summary>Opens a link with the desktop's opener.</summary>
 public interface IUrlOpener
 {
-    /// <summary>Opens <paramref name="url"/>, already checked by <see cref="AppServices.OpenUrl"/>.</summary>
-    void Open(string url);
+    /// <summary>
+    /// Opens <paramref name="url"/>, already checked by <see cref="AppServices.OpenUrl"/>; false when the
+    /// opener could not be started (the opener logs why).
+    /// </summary>
+    bool Open(string url);
 }
 
 /// <summary>Application services: running platform, open a URL, quit.</summary>
@@ -49,6 +52,12 @@ public sealed class AppServices
 
     /// <summary>True once <see cref="Quit"/> was called; the host ends the run.</summary>
     public bool QuitRequested { get; private set; }
+
+    /// <summary>
+    /// Raised with the link when an allowed link could not be handed to the opener, so the game can tell the
+    /// player that nothing will open.
+    /// </summary>
+    public event Action<string>? UrlNotOpened;
 
     /// <summary>Raised once, on the first <see cref="Quit"/>.</summary>
     public event Action? QuitRequestedEvent;
@@ -126,14 +135,21 @@ public sealed class AppServices
             return;
         }
 
+        bool opened;
         try
         {
-            Opener.Open(url);
+            opened = Opener.Open(url);
         }
         catch (Exception e)
         {
             // A broken opener must not end the game; the error line names the link.
             _log.Error("Could not open URL " + url + ": " + e.Message);
+            opened = false;
+        }
+
+        if (!opened)
+        {
+            UrlNotOpened?.Invoke(url);
         }
     }
 
@@ -232,7 +248,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
     }
 
     /// <inheritdoc/>
-    public void Open(string url)
+    public bool Open(string url)
     {
         try
         {
@@ -240,17 +256,19 @@ public sealed class DesktopUrlOpener : IUrlOpener
             if (process == null)
             {
                 _log.Error("Could not open URL " + url + ": " + _program + " did not start.");
-                return;
+                return false;
             }
 
             // Not waited for: the opener may live as long as the browser it starts. Watching for its exit
             // keeps it reaped and lets the handle go.
             process.Exited += (_, _) => process.Dispose();
             process.EnableRaisingEvents = true;
+            return true;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             _log.Error("Could not open URL " + url + " with " + _program + ": " + e.Message);
+            return false;
         }
     }
 }

@@ -43,6 +43,8 @@ internal static class MainMenuScene
 
         m.soundButtonsEndPoint = Anchor(world, column, "soundButtonsEndPoint", new Vector2(0, -236));
         BuildButtonRow(world, column, m, host, new Vector2(0, -470));
+        // Between play and the row of buttons that open links, where the player looks after the click.
+        m.linkNotice = Toast(world, column, "LinkNotice", GameText.Get(TextKey.BrowserNotOpened), new Vector2(0, -142), Slate);
 
         RoundButton(world, canvas, "ExitButton", Glyph.Power, TopRight, new Vector2(-56, TopRow), 68, Red.WithAlpha(0.92f), GameText.Get(TextKey.MenuQuit))
             .Bind(host, nameof(MainMenuView.OnExitButtonClick));

@@ -48,8 +48,32 @@ public sealed class MainMenuView : Component
     /// <summary>The five star buttons, one star first; child 0 of each is its filled overlay.</summary>
     public List<GameObject> stars = new();
 
+    /// <summary>Shown for <see cref="LinkNoticeSeconds"/> when a link could not be opened, hidden otherwise.</summary>
+    public Label? linkNotice;
+
+    /// <summary>How long the could-not-open notice stays up.</summary>
+    public const float LinkNoticeSeconds = 3f;
+
     /// <summary>True while the back key is to open the quit dialog (tests and diagnostics).</summary>
     public bool BackKeyOpensQuitDialog => flagPopup;
+
+    protected override void OnCreated() => World.App.UrlNotOpened += OnUrlNotOpened;
+
+    protected override void OnDestroyed() => World.App.UrlNotOpened -= OnUrlNotOpened;
+
+    // Rate us, more games and privacy would otherwise do nothing at all where the desktop has no opener.
+    private void OnUrlNotOpened(string url)
+    {
+        if (IsDestroyed || linkNotice is null)
+        {
+            return;
+        }
+        linkNotice.GameObject.SetActive(true);
+        CancelInvoke(nameof(HideLinkNotice));
+        Invoke(nameof(HideLinkNotice), LinkNoticeSeconds);
+    }
+
+    private void HideLinkNotice() => linkNotice?.GameObject.SetActive(false);
 
     protected override void OnFirstFrame()
     {

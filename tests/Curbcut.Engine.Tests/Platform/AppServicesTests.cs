@@ -114,6 +114,26 @@ public sealed class AppServicesTests
         Assert.Contains(_lines.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("https://example.com"));
     }
 
+    [Theory]
+    [InlineData("opens", "https://example.com", false)]
+    [InlineData("fails", "https://example.com", true)]
+    [InlineData("throws", "https://example.com", true)]
+    [InlineData("fails", "file:///etc/passwd", false)]
+    public void OnlyAnAllowedLinkTheOpenerCouldNotTakeIsReportedAsNotOpened(string opener, string url, bool reported)
+    {
+        _opener.Fails = opener == "fails";
+        if (opener == "throws")
+        {
+            _app.Opener = new ThrowingOpener();
+        }
+        var missed = new List<string>();
+        _app.UrlNotOpened += missed.Add;
+
+        _app.OpenUrl(url);
+
+        Assert.Equal(reported ? new[] { url } : [], missed);
+    }
+
     [Fact]
     public void QuitRaisesTheRequestOnce()
     {
@@ -171,7 +191,7 @@ public sealed class AppServicesTests
     {
         var opener = new DesktopUrlOpener(_log, "curbcut-no-such-opener-" + Guid.NewGuid().ToString("N"));
 
-        opener.Open("https://example.com");
+        Assert.False(opener.Open("https://example.com"));
 
         (LogLevel level, string message) = Assert.Single(_lines.Lines);
         Assert.Equal(LogLevel.Error, level);
@@ -190,11 +210,17 @@ public sealed class AppServicesTests
     {
         public List<string> Opened { get; } = new();
 
-        public void Open(string url) => Opened.Add(url);
+        public bool Fails { get; set; }
+
+        public bool Open(string url)
+        {
+            Opened.Add(url);
+            return !Fails;
+        }
     }
 
     private sealed class ThrowingOpener : IUrlOpener
     {
-        public void Open(string url) => throw new InvalidOperationException("no desktop");
+        public bool Open(string url) => throw new InvalidOperationException("no desktop");
     }
 }

@@ -242,6 +242,33 @@ public sealed class MainMenuViewTests
 
         Assert.Equal([url], f.Game.OpenedLinks);
         Assert.Equal(1, f.Clicks);
+        Assert.False(f.View<MainMenuView>().linkNotice!.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(nameof(MainMenuView.OnRateUsClick))]
+    [InlineData(nameof(MainMenuView.OnMoreGamesButtonClick))]
+    [InlineData(nameof(MainMenuView.OnPrivacyPolicyButtonClicked))]
+    public void A_link_the_desktop_cannot_open_says_so_on_screen_for_a_few_seconds(string operation)
+    {
+        using MenuFixture f = Menu();
+        f.Game.BrowserMissing = true;
+        f.RunTo(3);
+        GameObject notice = f.View<MainMenuView>().linkNotice!.GameObject;
+
+        f.Click(operation);
+        f.Frames(1);
+
+        Assert.Single(f.Game.OpenedLinks);
+        Assert.True(notice.ActiveInHierarchy);
+        Assert.Equal(GameText.Get(TextKey.BrowserNotOpened), notice.GetComponent<Label>()!.Text);
+        // A second try starts the notice's time afresh.
+        f.RunTo(3 + MainMenuView.LinkNoticeSeconds - 1);
+        f.Click(operation);
+        f.RunTo(3 + MainMenuView.LinkNoticeSeconds + 0.5);
+        Assert.True(notice.ActiveSelf);
+        f.RunTo(3 + (2 * MainMenuView.LinkNoticeSeconds));
+        Assert.False(notice.ActiveSelf);
     }
 
     [Fact]
