@@ -7,14 +7,14 @@ namespace Curbcut.Game.Level;
 /// The collider layers of a level and which of them the trigger rules look at. Every rule has the wheelchair on
 /// one side, but for a car's zone lighting the danger patches in it, so the traffic's overlaps with the city,
 /// with other cars and the patches' with anything but a zone are never sought: that is most of the pairs of a
-/// busy level.
+/// busy level. The chair's approach part matters only to the zones.
 /// </summary>
 public static class PhysicsLayers
 {
     /// <summary>The city: roads, pavements, buildings, the road's surface trigger, gates and curb drops.</summary>
     public const int City = 0;
 
-    /// <summary>Every collider of a wheelchair.</summary>
+    /// <summary>Every collider of a wheelchair but its approach part.</summary>
     public const int Chair = 1;
 
     /// <summary>A traffic car's solid shell, its zone and its hit box.</summary>
@@ -22,6 +22,12 @@ public static class PhysicsLayers
 
     /// <summary>The danger patches ahead of the cars.</summary>
     public const int Danger = 3;
+
+    /// <summary>
+    /// A wheelchair's wide approach part ("WheelChairCollider"), which only the cars' zones look for: as wide as a
+    /// lane, it would otherwise meet every pavement and curb along the way.
+    /// </summary>
+    public const int ChairApproach = 4;
 
     /// <summary>Sets up the level's simulation: the pairs no rule looks at are never sought.</summary>
     public static void Configure(PhysicsWorld physics)
@@ -31,6 +37,19 @@ public static class PhysicsLayers
         physics.IgnoreTriggerPairs(Danger, City);
         physics.IgnoreTriggerPairs(Danger, Danger);
         physics.IgnoreTriggerPairs(Danger, Chair);
+        foreach (int other in (ReadOnlySpan<int>)[City, Chair, Danger, ChairApproach])
+        {
+            physics.IgnoreTriggerPairs(ChairApproach, other);
+        }
+    }
+
+    /// <summary>Puts a wheelchair's colliders on the chair's layers.</summary>
+    public static void PutChair(GameObject chair)
+    {
+        foreach (Collider c in chair.GetComponentsInChildren<Collider>(includeHidden: true))
+        {
+            c.Layer = c.GameObject.Tag == "WheelChairCollider" ? ChairApproach : Chair;
+        }
     }
 
     /// <summary>Puts every collider on <paramref name="root"/> and below it on <paramref name="layer"/>.</summary>

@@ -377,7 +377,7 @@ public sealed class GamePlaySceneTests
         Assert.NotEmpty(traffic);
         Assert.All(traffic.SelectMany(t => t.Met.Select(other => (Own: t.GetComponent<Collider>()!.Layer, Other: other.Layer))),
             pair => Assert.Contains(pair, new[] { (PhysicsLayers.Traffic, PhysicsLayers.Danger), (PhysicsLayers.Danger, PhysicsLayers.Traffic),
-                (PhysicsLayers.Traffic, PhysicsLayers.Chair) }));
+                (PhysicsLayers.Traffic, PhysicsLayers.Chair), (PhysicsLayers.Traffic, PhysicsLayers.ChairApproach) }));
         // The zones still light the patches, and the chair standing at its spawn is on the ground.
         Assert.Contains(traffic, t => t.Met.Any(o => o.GameObject.Tag == "Danger"));
         GameObject chair = f.World.FindWithTag("Player")!.Parent!;
