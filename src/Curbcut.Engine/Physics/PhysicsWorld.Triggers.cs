@@ -101,19 +101,15 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// World bounds of a trigger: its local box carried through the shape's linear map and the body's pose. Exact
-    /// for boxes, a little generous for turned round shapes, which the exact overlap test then settles.
+    /// for boxes, a little generous for turned round shapes, which the exact overlap test then settles. Worked
+    /// out from the world box the exact tests use, so each move of the body places it once.
     /// </summary>
     private static JBoundingBox Bounds(ColliderEntry t, BodyEntry owner)
     {
-        Quaternion frame = owner.FrameRot.ToNumerics();
-        Quaternion rot = frame * t.RelRot;
-        Vector3 h = t.HalfExtents * t.RelScale;
-        Vector3 x = Vector3.Abs(Vector3.Transform(Vector3.UnitX, rot) * h.X);
-        Vector3 y = Vector3.Abs(Vector3.Transform(Vector3.UnitY, rot) * h.Y);
-        Vector3 z = Vector3.Abs(Vector3.Transform(Vector3.UnitZ, rot) * h.Z);
-        Vector3 half = x + y + z;
-        Vector3 centre = owner.FramePos.ToNumerics() + Vector3.Transform(t.LocalCentre, frame);
-        return new JBoundingBox((centre - half).ToJitter(), (centre + half).ToJitter());
+        ExactOverlap.Place(t, owner);
+        Vector3 h = t.WorldHalf;
+        Vector3 half = (Vector3.Abs(t.WorldAxisX) * h.X) + (Vector3.Abs(t.WorldAxisY) * h.Y) + (Vector3.Abs(t.WorldAxisZ) * h.Z);
+        return new JBoundingBox((t.WorldCentre - half).ToJitter(), (t.WorldCentre + half).ToJitter());
     }
 
     /// <summary>
