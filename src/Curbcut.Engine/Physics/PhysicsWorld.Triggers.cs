@@ -9,8 +9,9 @@ namespace Curbcut.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly List<ColliderEntry> _moving = new();
-    private readonly List<ColliderEntry> _lastMoving = new();
-    private readonly List<ColliderEntry> _sweep = new();
+    private readonly List<BodyEntry> _movingBodies = new();
+    private readonly List<BodyEntry> _lastMovingBodies = new();
+    private readonly List<BodyEntry> _sweep = new();
     private readonly List<ColliderEntry> _statics = new();
     private readonly StaticGrid _staticTriggers = new();
     private readonly StaticGrid _scenery = new();
@@ -363,26 +364,28 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Pairs of two moving colliders, at least one a trigger: a sweep along x over the moving colliders kept in
-    /// the order of their bounds' low x, which moves little from one step to the next.
+    /// Pairs of two moving colliders, at least one a trigger: a sweep along x over the moving bodies kept in the
+    /// order of their bounds' low x, which moves little from one step to the next. Two bodies are looked into
+    /// only when their bounds meet and a trigger of one looks for a layer the other has colliders on, so cars
+    /// passing one another cost one test of masks.
     /// </summary>
     private void MeetMoving()
     {
-        List<ColliderEntry> sweep = _sweep;
-        if (!SameMembers(_moving, _lastMoving))
+        List<BodyEntry> sweep = _sweep;
+        if (!SameMembers(_movingBodies, _lastMovingBodies))
         {
-            _lastMoving.Clear();
-            _lastMoving.AddRange(_moving);
+            _lastMovingBodies.Clear();
+            _lastMovingBodies.AddRange(_movingBodies);
             sweep.Clear();
-            sweep.AddRange(_moving);
+            sweep.AddRange(_movingBodies);
         }
         // Insertion sort: nearly sorted already, so close to one pass.
         for (int i = 1; i < sweep.Count; i++)
         {
-            ColliderEntry e = sweep[i];
-            float x = e.Box.Min.X;
+            BodyEntry e = sweep[i];
+            float x = e.SweepBox.Min.X;
             int j = i - 1;
-            while (j >= 0 && sweep[j].Box.Min.X > x)
+            while (j >= 0 && sweep[j].SweepBox.Min.X > x)
             {
                 sweep[j + 1] = sweep[j];
                 j--;
@@ -391,18 +394,32 @@ public sealed partial class PhysicsWorld
         }
         for (int i = 0; i < sweep.Count; i++)
         {
-            ColliderEntry a = sweep[i];
-            float maxX = a.Box.Max.X;
+            BodyEntry a = sweep[i];
+            float maxX = a.SweepBox.Max.X;
             for (int j = i + 1; j < sweep.Count; j++)
             {
-                ColliderEntry b = sweep[j];
-                if (b.Box.Min.X > maxX)
+                BodyEntry b = sweep[j];
+                if (b.SweepBox.Min.X > maxX)
                 {
                     break;
                 }
-                // A car's own colliders overlap one another all along: skip them, solid pairs and layers that
-                // never pair first.
-                if (a.Owner == b.Owner || (!a.IsTrigger && !b.IsTrigger) || !LayersMeet(a, b) || !Meet(a.Box, b.Box))
+                if (((a.SweepSeeks & b.SweepLayers) | (b.SweepSeeks & a.SweepLayers)) == 0 || !Meet(a.SweepBox, b.SweepBox))
+                {
+                    continue;
+                }
+                MeetBodies(a, b);
+            }
+        }
+    }
+
+    private void MeetBodies(BodyEntry bodyA, BodyEntry bodyB)
+    {
+        foreach (ColliderEntry a in bodyA.SweepMembers)
+        {
+            foreach (ColliderEntry b in bodyB.SweepMembers)
+            {
+                // Solid pairs and layers that never pair first.
+                if ((!a.IsTrigger && !b.IsTrigger) || !LayersMeet(a, b) || !Meet(a.Box, b.Box))
                 {
                     continue;
                 }
@@ -424,7 +441,7 @@ public sealed partial class PhysicsWorld
     private static bool Meet(in JBoundingBox a, in JBoundingBox b) =>
         !(a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z);
 
-    private static bool SameMembers(List<ColliderEntry> a, List<ColliderEntry> b)
+    private static bool SameMembers(List<BodyEntry> a, List<BodyEntry> b)
     {
         if (a.Count != b.Count)
         {
@@ -476,10 +493,14 @@ public sealed partial class PhysicsWorld
         _statics.Clear();
     }
 
-    /// <summary>The colliders of moving bodies that take part in pairs now, by id, their bounds brought up to date.</summary>
+    /// <summary>
+    /// The colliders of moving bodies that take part in pairs now, by id, their bounds brought up to date, and
+    /// their bodies as the sweep sees them.
+    /// </summary>
     private void GatherMoving()
     {
         _moving.Clear();
+        _movingBodies.Clear();
         foreach (ColliderEntry c in _colliders)
         {
             BodyEntry? b = c.Owner;
@@ -492,6 +513,25 @@ public sealed partial class PhysicsWorld
                 c.Box = c.Shape!.WorldBoundingBox;
             }
             _moving.Add(c);
+            if (b.SweepStamp != _stamp)
+            {
+                b.SweepStamp = _stamp;
+                b.SweepMembers.Clear();
+                b.SweepBox = c.Box;
+                b.SweepLayers = 0;
+                b.SweepSeeks = 0;
+                _movingBodies.Add(b);
+            }
+            else
+            {
+                b.SweepBox = JBoundingBox.CreateMerged(b.SweepBox, c.Box);
+            }
+            b.SweepMembers.Add(c);
+            b.SweepLayers |= 1u << c.Layer;
+            if (c.IsTrigger)
+            {
+                b.SweepSeeks |= _layersMeet[c.Layer];
+            }
         }
     }
 
