@@ -96,8 +96,8 @@ internal sealed class BodyEntry
 
     public bool IsImplicit => Component is null;
 
-    // The body as the sweep of moving colliders sees it in step SweepStamp: its colliders there, the union of
-    // their bounds, the layers they are on and the layers its triggers look for.
+    // The body as this step's sweep of moving colliders sees it: its colliders there, the union of their bounds,
+    // the layers they are on and the layers its triggers look for.
     public readonly List<ColliderEntry> SweepMembers = new(4);
 
     public JBoundingBox SweepBox;
@@ -105,8 +105,6 @@ internal sealed class BodyEntry
     public uint SweepLayers;
 
     public uint SweepSeeks;
-
-    public int SweepStamp = -1;
 }
 
 /// <summary>One collider component and its shape in the physics world.</summary>

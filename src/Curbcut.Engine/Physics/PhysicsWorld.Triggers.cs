@@ -9,6 +9,8 @@ namespace Curbcut.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly List<ColliderEntry> _moving = new();
+    private readonly List<ColliderEntry> _gathered = new();
+    private readonly List<ColliderEntry> _lastGathered = new();
     private readonly List<BodyEntry> _movingBodies = new();
     private readonly List<BodyEntry> _lastMovingBodies = new();
     private readonly List<BodyEntry> _sweep = new();
@@ -441,7 +443,8 @@ public sealed partial class PhysicsWorld
     private static bool Meet(in JBoundingBox a, in JBoundingBox b) =>
         !(a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z);
 
-    private static bool SameMembers(List<BodyEntry> a, List<BodyEntry> b)
+    private static bool SameMembers<T>(List<T> a, List<T> b)
+        where T : class
     {
         if (a.Count != b.Count)
         {
@@ -495,43 +498,53 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The colliders of moving bodies that take part in pairs now, by id, their bounds brought up to date, and
-    /// their bodies as the sweep sees them.
+    /// their bodies as the sweep sees them. Read from the moving bodies, not from every collider of the city;
+    /// sorted again only when they are not the same as at the step before.
     /// </summary>
     private void GatherMoving()
     {
-        _moving.Clear();
+        _gathered.Clear();
         _movingBodies.Clear();
-        foreach (ColliderEntry c in _colliders)
+        foreach (BodyEntry b in _bodies)
         {
-            BodyEntry? b = c.Owner;
-            if (b is null || b.IsStatic || !InBroadPhase(c, b))
+            if (b.Removed || b.IsStatic)
             {
                 continue;
             }
-            if (!c.IsTrigger)
+            b.SweepMembers.Clear();
+            b.SweepLayers = 0;
+            b.SweepSeeks = 0;
+            foreach (ColliderEntry c in b.Members)
             {
-                c.Box = c.Shape!.WorldBoundingBox;
+                if (!InBroadPhase(c, b))
+                {
+                    continue;
+                }
+                if (!c.IsTrigger)
+                {
+                    c.Box = c.Shape!.WorldBoundingBox;
+                }
+                _gathered.Add(c);
+                b.SweepBox = b.SweepMembers.Count == 0 ? c.Box : JBoundingBox.CreateMerged(b.SweepBox, c.Box);
+                b.SweepMembers.Add(c);
+                b.SweepLayers |= 1u << c.Layer;
+                if (c.IsTrigger)
+                {
+                    b.SweepSeeks |= _layersMeet[c.Layer];
+                }
             }
-            _moving.Add(c);
-            if (b.SweepStamp != _stamp)
+            if (b.SweepMembers.Count > 0)
             {
-                b.SweepStamp = _stamp;
-                b.SweepMembers.Clear();
-                b.SweepBox = c.Box;
-                b.SweepLayers = 0;
-                b.SweepSeeks = 0;
                 _movingBodies.Add(b);
             }
-            else
-            {
-                b.SweepBox = JBoundingBox.CreateMerged(b.SweepBox, c.Box);
-            }
-            b.SweepMembers.Add(c);
-            b.SweepLayers |= 1u << c.Layer;
-            if (c.IsTrigger)
-            {
-                b.SweepSeeks |= _layersMeet[c.Layer];
-            }
+        }
+        if (!SameMembers(_gathered, _lastGathered))
+        {
+            _lastGathered.Clear();
+            _lastGathered.AddRange(_gathered);
+            _moving.Clear();
+            _moving.AddRange(_gathered);
+            SortById(_moving);
         }
     }
 
