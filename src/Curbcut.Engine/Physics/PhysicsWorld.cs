@@ -83,6 +83,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         {
             SolveMode = SolveMode.Deterministic,
         };
+        KeepContactPairsFew(_native);
         AdoptExisting();
     }
 
