@@ -17,10 +17,10 @@ namespace Curbcut.Bench;
 
 /// <summary>
 /// A whole level played headless from its load to its end by a recorded script, against a bare program of the
-/// same size: a plain list of objects each updated once a frame, and a Jitter2 world with as many bodies (the
-/// same number of static boxes spread over the city, kinematic boxes driving round it, one dynamic box resting
-/// on the ground), stepped the same way, for as many frames, its building included. Runs alternate, so both
-/// see the same machine.
+/// same size: a plain list of objects each updated once a frame, and a Jitter2 world with the level's bodies one
+/// for one (each of the same kind with as many box shapes: static ones spread over the city, kinematic ones
+/// driving round it, dynamic ones resting on the ground), stepped the same way, for as many frames, its building
+/// included. Runs alternate, so both see the same machine.
 /// </summary>
 internal static class HeadlessRatio
 {
@@ -38,6 +38,7 @@ internal static class HeadlessRatio
         int frames = 0;
         int objects = 0;
         int bodies = 0;
+        List<(BodyKind Kind, int Shapes)> census = [];
         var content = GameContent.Load();
         for (int round = 0; round < rounds + 1; round++)
         {
@@ -56,10 +57,14 @@ internal static class HeadlessRatio
             double gameSeconds = watch.Elapsed.TotalSeconds;
             frames = (int)(world.Clock.FrameCount - startFrame);
             objects = world.ObjectCount;
-            bodies = world.Physics is PhysicsWorld p ? p.BodyCount : 0;
+            if (world.Physics is PhysicsWorld p)
+            {
+                bodies = p.BodyCount;
+                census = p.BodyCensus();
+            }
             (world.Physics as IDisposable)?.Dispose();
 
-            double bareSeconds = Bare(objects, bodies, frames);
+            double bareSeconds = Bare(objects, census, frames);
             // The first round only warms both up.
             if (round > 0)
             {
@@ -72,7 +77,8 @@ internal static class HeadlessRatio
         }
         double g = Median(game);
         double b = Median(bare);
-        Console.WriteLine($"level {level} headless, load included: {frames} frames, {objects} objects, {bodies} bodies, {rounds} alternated rounds");
+        int moving = census.Count(b => b.Kind != BodyKind.Static);
+        Console.WriteLine($"level {level} headless, load included: {frames} frames, {objects} objects, {bodies} bodies ({moving} moving), {rounds} alternated rounds");
         Console.WriteLine($"  game {g.ToString("0", c)} x real time, bare {b.ToString("0", c)} x real time: ratio {(g / b).ToString("0.00", c)}");
         Console.WriteLine($"  level load median {Median(loads).ToString("0.00", c)} ms");
         // The fastest round of each side is the one least disturbed by whatever else the machine ran.
@@ -87,7 +93,7 @@ internal static class HeadlessRatio
         public void Frame(float dt) => Value += dt;
     }
 
-    private static double Bare(int objects, int bodies, int frames)
+    private static double Bare(int objects, List<(BodyKind Kind, int Shapes)> census, int frames)
     {
         var watch = Stopwatch.StartNew();
         var tickers = new List<Ticker>(objects);
@@ -100,24 +106,44 @@ internal static class HeadlessRatio
         ground.AddShape(new BoxShape(120, 1, 120));
         ground.Position = new JVector(0, -0.5f, 0);
         ground.MotionType = MotionType.Static;
-        const int Movers = 6;
         var rng = new Random(3);
         var movers = new List<RigidBody>();
-        for (int i = 1; i < bodies; i++)
+        int kinematic = 0, dynamic = 0;
+        // The level's bodies one for one, the ground among them: the same kinds with as many boxes each. Static
+        // ones spread over the city, kinematic ones driving round loops on a grid of lanes, dynamic ones resting
+        // on the ground.
+        bool groundTaken = false;
+        foreach ((BodyKind kind, int shapes) in census)
         {
-            RigidBody r = world.CreateRigidBody();
-            bool moving = i <= Movers;
-            r.AddShape(new BoxShape(moving ? 2f : 1f + (float)rng.NextDouble() * 3f, 1f, moving ? 4f : 1f + (float)rng.NextDouble() * 3f));
-            r.Position = moving ? new JVector(-24 + (i * 8), 0.6f, -24) : new JVector((float)rng.NextDouble() * 110 - 55, 0.6f, (float)rng.NextDouble() * 110 - 55);
-            r.MotionType = moving ? MotionType.Kinematic : MotionType.Static;
-            if (moving)
+            if (kind == BodyKind.Static && !groundTaken)
             {
-                movers.Add(r);
+                groundTaken = true;
+                continue;
+            }
+            RigidBody r = world.CreateRigidBody();
+            for (int k = 0; k < shapes; k++)
+            {
+                var box = new BoxShape(1f + (float)rng.NextDouble() * 3f, 1f, 1f + (float)rng.NextDouble() * 3f);
+                r.AddShape(new TransformedShape(box, new JVector(0, k * 0.2f, 0)), MassInertiaUpdateMode.Update);
+            }
+            switch (kind)
+            {
+                case BodyKind.Kinematic:
+                    r.Position = new JVector(-50 + (kinematic % 7 * 16), 0.6f + (shapes == 0 ? 2 : 0), -50 + (kinematic / 7 * 16));
+                    r.MotionType = MotionType.Kinematic;
+                    movers.Add(r);
+                    kinematic++;
+                    break;
+                case BodyKind.Dynamic:
+                    r.Position = new JVector(dynamic * 3f, 0.5f, 0);
+                    dynamic++;
+                    break;
+                default:
+                    r.Position = new JVector((float)rng.NextDouble() * 110 - 55, 0.6f, (float)rng.NextDouble() * 110 - 55);
+                    r.MotionType = MotionType.Static;
+                    break;
             }
         }
-        RigidBody chair = world.CreateRigidBody();
-        chair.AddShape(new BoxShape(0.8f, 1f, 0.8f));
-        chair.Position = new JVector(0, 0.5f, 0);
         for (int f = 0; f < frames; f++)
         {
             float dt = (float)Dt;
@@ -125,9 +151,10 @@ internal static class HeadlessRatio
             {
                 tickers[i].Frame(dt);
             }
+            var v = new JVector(MathF.Cos(f * 0.01f) * 8f, 0, MathF.Sin(f * 0.01f) * 8f);
             foreach (RigidBody m in movers)
             {
-                m.Velocity = new JVector(MathF.Cos(f * 0.01f) * 8f, 0, MathF.Sin(f * 0.01f) * 8f);
+                m.Velocity = v;
             }
             world.Step(dt, multiThread: false);
         }

@@ -22,6 +22,12 @@ public abstract class Collider : Component, IWorldRegistered
     /// <summary>Centre of the shape in the object's local space.</summary>
     public System.Numerics.Vector3 Center;
 
+    /// <summary>
+    /// Layer, 0 to 31, for <see cref="PhysicsWorld.IgnoreTriggerPairs"/>: which colliders a trigger looks for.
+    /// Read when the collider joins the world, like its kind and size.
+    /// </summary>
+    public int Layer;
+
     [NotCopied]
     internal object? Handle;
 

@@ -126,6 +126,9 @@ internal sealed class ColliderEntry
     /// <summary>Trigger flag as read when the collider joined its body.</summary>
     public bool IsTrigger;
 
+    /// <summary>Layer as read when the collider joined its body (0 when it was out of range).</summary>
+    public int Layer;
+
     /// <summary>Shape placed in the simulated frame of <see cref="Owner"/>; null while out of the world or degenerate.</summary>
     public ColliderShape? Shape;
 

@@ -58,6 +58,7 @@ public sealed partial class PhysicsWorld
     {
         Jitter2.Collision.Shapes.RigidBodyShape? shape = CreateBaseShape(c.Component, out float volume, out Vector3 halfExtents);
         c.IsTrigger = c.Component.IsTrigger;
+        c.Layer = ReadLayer(c);
         c.NearVersion = -1;
         c.Owner = owner;
         owner.Members.Add(c);

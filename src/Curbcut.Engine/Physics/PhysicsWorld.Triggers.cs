@@ -21,6 +21,12 @@ public sealed partial class PhysicsWorld
     private List<TriggerPair> _previousPairs = new(256);
     private int _pairStep = -1;
 
+    /// <summary>Number of collider layers.</summary>
+    public const int LayerCount = 32;
+
+    // Bit j of entry i: colliders on layers i and j may pair. All meet until a scene says otherwise.
+    private readonly uint[] _layersMeet = Enumerable.Repeat(uint.MaxValue, LayerCount).ToArray();
+
     /// <summary>A trigger and a collider it overlaps this step.</summary>
     private record struct TriggerPair(ColliderEntry A, ColliderEntry B)
     {
@@ -29,6 +35,47 @@ public sealed partial class PhysicsWorld
 
         /// <summary>As a pair of the step before: it still overlaps.</summary>
         public bool StillThere;
+    }
+
+    /// <summary>
+    /// Trigger pairs between a collider on layer <paramref name="a"/> and one on layer <paramref name="b"/> are
+    /// never sought from the next step on (or sought again, with <paramref name="ignore"/> false): they raise
+    /// no events, and a pair that overlapped ends with an exit. Solid contacts are not affected. A scene sets
+    /// this up for the pairs no rule of its own looks at, so that their overlaps are never worked out at all.
+    /// </summary>
+    public void IgnoreTriggerPairs(int a, int b, bool ignore = true)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)a, (uint)LayerCount, nameof(a));
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)b, (uint)LayerCount, nameof(b));
+        if (ignore)
+        {
+            _layersMeet[a] &= ~(1u << b);
+            _layersMeet[b] &= ~(1u << a);
+        }
+        else
+        {
+            _layersMeet[a] |= 1u << b;
+            _layersMeet[b] |= 1u << a;
+        }
+        // Every moving collider's list of static neighbours was drawn up under the old rule.
+        _staticVersion++;
+    }
+
+    /// <summary>True when trigger pairs between layers <paramref name="a"/> and <paramref name="b"/> are sought.</summary>
+    public bool TriggerPairsSought(int a, int b) =>
+        (uint)a < LayerCount && (uint)b < LayerCount && (_layersMeet[a] & (1u << b)) != 0;
+
+    private bool LayersMeet(ColliderEntry a, ColliderEntry b) => (_layersMeet[a.Layer] & (1u << b.Layer)) != 0;
+
+    private int ReadLayer(ColliderEntry c)
+    {
+        int layer = c.Component.Layer;
+        if ((uint)layer < LayerCount)
+        {
+            return layer;
+        }
+        _world.Log.Warning($"{c.Component.GetType().Name} on '{c.Component.GameObject.Name}' has layer {layer}, outside 0 to {LayerCount - 1}; it is on layer 0.");
+        return 0;
     }
 
     /// <summary>Places the trigger volumes whose body moved this step (or that just joined or changed).</summary>
@@ -97,9 +144,10 @@ public sealed partial class PhysicsWorld
             {
                 // Over the whole city: every moving collider is a candidate, and they are in id order already.
                 bool unturnedBox = IsUnturnedBox(t, t.Owner!);
+                uint meets = _layersMeet[t.Layer];
                 foreach (ColliderEntry c in _moving)
                 {
-                    if (Accepts(t, c) && Touches(t, c, unturnedBox))
+                    if ((meets & (1u << c.Layer)) != 0 && Accepts(t, c) && Touches(t, c, unturnedBox))
                     {
                         _pairs.Add(new TriggerPair(t, c));
                     }
@@ -309,7 +357,8 @@ public sealed partial class PhysicsWorld
         }
         foreach (ColliderEntry s in _near)
         {
-            if (!JBoundingBox.Disjoint(box, s.Box))
+            // Layers that never pair are left out here, once, rather than met and turned away every step.
+            if (LayersMeet(c, s) && !JBoundingBox.Disjoint(box, s.Box))
             {
                 near.Add(s);
             }
@@ -355,8 +404,9 @@ public sealed partial class PhysicsWorld
                 {
                     break;
                 }
-                // A car's own colliders overlap one another all along: skip them, and solid pairs, first.
-                if (a.Owner == b.Owner || (!a.IsTrigger && !b.IsTrigger) || !Meet(a.Box, b.Box))
+                // A car's own colliders overlap one another all along: skip them, solid pairs and layers that
+                // never pair first.
+                if (a.Owner == b.Owner || (!a.IsTrigger && !b.IsTrigger) || !LayersMeet(a, b) || !Meet(a.Box, b.Box))
                 {
                     continue;
                 }

@@ -25,7 +25,7 @@ namespace Curbcut.Engine.Physics;
 /// one unit or half a radian in a single step teleports a kinematic body instead.</para>
 /// <para>Trigger volumes take no part in contacts. After each step every shown trigger is tested against the
 /// colliders whose bounds it touches (solid or trigger, at least one of the two on a dynamic or kinematic body,
-/// never two colliders of the same body). A pair raises enter on the first step it overlaps, stay on every later
+/// never two colliders of the same body, nor two whose layers <see cref="IgnoreTriggerPairs"/> keeps apart). A pair raises enter on the first step it overlaps, stay on every later
 /// step, and exit on the first step it no longer does, on the components of both objects, each given the other
 /// collider. Exits are raised before enters and stays. A collider that is hidden or destroyed leaves the world
 /// at the next step; its pairs end then with an exit raised only on the side that is still shown. Overlaps are
@@ -34,7 +34,7 @@ namespace Curbcut.Engine.Physics;
 /// <para>A contact takes the larger friction and the larger restitution of its two bodies; colliders without
 /// a rigid body have neither (<see cref="SceneryFriction"/>), so a body's own settings decide how it slides
 /// and bounces on the scenery.</para>
-/// <para>A collider's kind, size, centre and trigger flag are read when it joins the world (when created or
+/// <para>A collider's kind, size, centre, trigger flag and layer are read when it joins the world (when created or
 /// shown); after editing them, call <see cref="Refresh"/>. Rigid-body settings are read every step.</para>
 /// <para>Stepping is single-threaded in the library's deterministic mode: the same inputs give bit-identical
 /// runs, whatever else the process ran before.</para>
@@ -65,6 +65,10 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
     private bool _removalsPending;
     private int _stamp;
 
+    // The world's count of objects shown or hidden when the colliders were last polled; a new collider polls too.
+    private int _polledShown;
+    private bool _collidersAdded;
+
     // Marks objects walked since the last step; unique to this simulation, so another's marks never match.
     private long _markEpoch = Interlocked.Add(ref s_markEpochs, 1L << 32);
     private static long s_markEpochs;
@@ -79,6 +83,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         {
             SolveMode = SolveMode.Deterministic,
         };
+        KeepContactPairsFew(_native);
         AdoptExisting();
     }
 
@@ -91,6 +96,30 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
 
     /// <summary>Number of simulated bodies (diagnostics).</summary>
     public int BodyCount => _native.RigidBodies.Count - 1;
+
+    /// <summary>
+    /// The simulated bodies, each as its kind and its number of solid shapes (diagnostics: a benchmark builds a
+    /// bare world of the same make-up from it).
+    /// </summary>
+    public List<(BodyKind Kind, int Shapes)> BodyCensus()
+    {
+        var census = new List<(BodyKind, int)>(BodyCount);
+        foreach (NativeBody n in _native.RigidBodies)
+        {
+            if (n == _native.NullBody)
+            {
+                continue;
+            }
+            BodyKind kind = n.MotionType switch
+            {
+                Jitter2.Dynamics.MotionType.Static => BodyKind.Static,
+                Jitter2.Dynamics.MotionType.Kinematic => BodyKind.Kinematic,
+                _ => BodyKind.Dynamic,
+            };
+            census.Add((kind, n.Shapes.Count));
+        }
+        return census;
+    }
 
     /// <summary>Number of trigger volumes in the world (diagnostics).</summary>
     public int TriggerCount => _triggers.Count;
@@ -152,6 +181,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         var e = new ColliderEntry(this, c, ++_nextColliderId);
         c.Handle = e;
         _colliders.Add(e);
+        _collidersAdded = true;
         Node(c.GameObject).Colliders.Add(e);
     }
 
@@ -353,7 +383,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
             }
         }
         PollBodies();
-        PollColliders();
+        if (_collidersAdded || _polledShown != _world.ShownChanges)
+        {
+            // Only showing, hiding or destroying an object (or a new collider) changes what takes part.
+            _collidersAdded = false;
+            _polledShown = _world.ShownChanges;
+            PollColliders();
+        }
         ReadDirtyPoses();
         ProcessChecks();
         ProcessRebuilds();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Curbcut.Engine.Core;
+using Curbcut.Engine.Physics;
 using Curbcut.Engine.Rendering;
 using Curbcut.Game.Core;
 
@@ -34,6 +35,10 @@ public static class GamePlayScene
     public static void Build(World world, GameContent content)
     {
         LevelSet levels = content.Levels;
+        if (world.Physics is PhysicsWorld physics)
+        {
+            PhysicsLayers.Configure(physics);
+        }
 
         Sky(world);
 

@@ -70,9 +70,8 @@ public sealed class TrafficCar : Component
             self.wheels.Add(spin);
         }
 
-        // The zone round the car in which a nearby chair makes it dangerous; it reaches well ahead. Its floor sits a
-        // centimetre into the road: flush with the road's top it would touch the road only just, a pair the
-        // overlap test settles slowly and rounding turns on and off.
+        // The zone round the car in which a nearby chair makes it dangerous; it reaches well ahead. It senses only
+        // chairs and danger patches (see PhysicsLayers), so the road it dips a centimetre into costs nothing.
         GameObject zone = Props.Node(world, car, "TrafficZone", Vector3.Zero);
         zone.Tag = "trafic";
         zone.AddComponent(new BoxCollider { Size = new Vector3(3.6f, 2.4f, 12f), Center = new Vector3(0, ZoneCentreHeight, 3f), IsTrigger = true });
@@ -92,6 +91,8 @@ public sealed class TrafficCar : Component
         patch.Tag = "Danger";
         patch.AddComponent(new RigidBody { Kind = BodyKind.Kinematic, UseGravity = false, Mass = 1f });
         patch.AddComponent(new BoxCollider { IsTrigger = true });
+        PhysicsLayers.Put(car, PhysicsLayers.Traffic);
+        PhysicsLayers.Put(patch, PhysicsLayers.Danger);
         return car;
     }
 }

@@ -61,6 +61,7 @@ internal static class WheelchairTemplates
             if (template is null || template.IsDestroyed)
             {
                 template = i == Power ? BuildPowerChair(world, name) : BuildManualChair(world, name);
+                PhysicsLayers.PutChair(template);
                 world.RegisterResource(name, template);
             }
             list.Add(template);

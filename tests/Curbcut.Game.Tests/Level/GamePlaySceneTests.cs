@@ -357,37 +357,30 @@ public sealed class GamePlaySceneTests
         Vector3 behind = follow.target!.Position - follow.Transform.Position;
         Assert.InRange(new Vector2(behind.X, behind.Z).Length(), follow.distance - 0.01f, follow.distance + 0.01f);
     }
-    private sealed class RoadContacts : Component
+    private sealed class Senses : Component
     {
-        public int Enters;
-        public int Exits;
+        public readonly HashSet<Collider> Met = new();
 
-        protected override void OnTriggerEnter(Collider other) => Count(other, ref Enters);
-
-        protected override void OnTriggerExit(Collider other) => Count(other, ref Exits);
-
-        private static void Count(Collider other, ref int count)
-        {
-            if (other.GameObject.Name == "Road")
-            {
-                count++;
-            }
-        }
+        protected override void OnTriggerEnter(Collider other) => Met.Add(other);
     }
 
     [Fact]
-    public void EveryCarsDangerZone_MeetsTheRoadOnce_AndStaysOnItWhileTheCarDrives()
+    public void TheTrafficSensesOnlyChairsAndDangerPatches_AndTheChairStillMeetsTheCity()
     {
-        // A zone flush with the road's top would touch it only just, and rounding would end and restart the pair.
         using var f = new GamePlayFixture(level: 10);
-        // Watched from the load on, while the level's content is still hidden, so the first meeting counts too.
-        List<RoadContacts> zones = f.World.Roots.SelectMany(r => r.GetComponentsInChildren<CollisionManager>())
-            .Where(m => m.GameObject.Tag == "trafic").Select(m => m.GameObject.AddComponent<RoadContacts>()).ToList();
-
+        // Watched from the load on, while the level's content is still hidden, so the first meetings count too.
+        List<Senses> traffic = f.World.Roots.SelectMany(r => r.GetComponentsInChildren<Collider>())
+            .Where(c => c.Layer == PhysicsLayers.Traffic || c.Layer == PhysicsLayers.Danger)
+            .Select(c => c.GameObject).Distinct().Select(o => o.AddComponent<Senses>()).ToList();
         f.Run(8);
 
-        List<RoadContacts> driving = zones.Where(z => z.GameObject.ActiveInHierarchy).ToList();
-        Assert.NotEmpty(driving);
-        Assert.All(driving, z => Assert.Equal((1, 0), (z.Enters, z.Exits)));
+        Assert.NotEmpty(traffic);
+        Assert.All(traffic.SelectMany(t => t.Met.Select(other => (Own: t.GetComponent<Collider>()!.Layer, Other: other.Layer))),
+            pair => Assert.Contains(pair, new[] { (PhysicsLayers.Traffic, PhysicsLayers.Danger), (PhysicsLayers.Danger, PhysicsLayers.Traffic),
+                (PhysicsLayers.Traffic, PhysicsLayers.Chair), (PhysicsLayers.Traffic, PhysicsLayers.ChairApproach) }));
+        // The zones still light the patches, and the chair standing at its spawn is on the ground.
+        Assert.Contains(traffic, t => t.Met.Any(o => o.GameObject.Tag == "Danger"));
+        GameObject chair = f.World.FindWithTag("Player")!.Parent!;
+        Assert.True(chair.GetComponentInChildren<CasterProbe>()!.OnGround);
     }
 }
