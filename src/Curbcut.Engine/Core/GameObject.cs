@@ -71,7 +71,20 @@ public sealed class GameObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Shown in the hierarchy: this object and all its parents are shown, and it is in a scene.</summary>
-    public bool ActiveInHierarchy { get; internal set; }
+    public bool ActiveInHierarchy
+    {
+        get => _activeInHierarchy;
+        internal set
+        {
+            if (value != _activeInHierarchy)
+            {
+                _activeInHierarchy = value;
+                World.ShownChanges++;
+            }
+        }
+    }
+
+    private bool _activeInHierarchy;
 
     /// <summary>Shows or hides the object. Takes effect at once, hooks included.</summary>
     public void SetActive(bool shown)

@@ -15,6 +15,12 @@ public sealed partial class World
     private readonly Stack<List<GameObject>> _objectLists = new();
     private readonly Stack<List<Component>> _componentLists = new();
 
+    /// <summary>
+    /// Counts objects turning shown or hidden in the hierarchy, so that what polls the shown state (the physics
+    /// world's colliders and bodies) can skip its walk while nothing was shown or hidden.
+    /// </summary>
+    internal int ShownChanges;
+
     internal void OnComponentAdded(Component c)
     {
         GameObject o = c.GameObject;

@@ -65,6 +65,10 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
     private bool _removalsPending;
     private int _stamp;
 
+    // The world's count of objects shown or hidden when the colliders were last polled; a new collider polls too.
+    private int _polledShown;
+    private bool _collidersAdded;
+
     // Marks objects walked since the last step; unique to this simulation, so another's marks never match.
     private long _markEpoch = Interlocked.Add(ref s_markEpochs, 1L << 32);
     private static long s_markEpochs;
@@ -79,6 +83,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         {
             SolveMode = SolveMode.Deterministic,
         };
+        KeepContactPairsFew(_native);
         AdoptExisting();
     }
 
@@ -176,6 +181,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         var e = new ColliderEntry(this, c, ++_nextColliderId);
         c.Handle = e;
         _colliders.Add(e);
+        _collidersAdded = true;
         Node(c.GameObject).Colliders.Add(e);
     }
 
@@ -377,7 +383,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
             }
         }
         PollBodies();
-        PollColliders();
+        if (_collidersAdded || _polledShown != _world.ShownChanges)
+        {
+            // Only showing, hiding or destroying an object (or a new collider) changes what takes part.
+            _collidersAdded = false;
+            _polledShown = _world.ShownChanges;
+            PollColliders();
+        }
         ReadDirtyPoses();
         ProcessChecks();
         ProcessRebuilds();

@@ -322,6 +322,22 @@ public sealed class PhysicsWorldTests
         AssertNear(new Vector3(3, 15, 0), box.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(BodyKind.Kinematic)]
+    [InlineData(BodyKind.Static)]
+    public void A_body_lying_on_the_ground_that_turns_dynamic_stays_on_it(BodyKind from)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        GameObject box = f.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One, from);
+        f.Run(5);
+
+        box.GetComponent<RigidBody>()!.Kind = BodyKind.Dynamic;
+        f.RunSeconds(2f);
+
+        Assert.InRange(box.Transform.Position.Y, 0.5f - Rest, 0.5f + Rest);
+    }
+
     [Fact]
     public void A_static_collider_moved_by_its_parent_carries_its_trigger_volume_along()
     {
@@ -646,6 +662,23 @@ public sealed class PhysicsWorldTests
 
         Assert.Equal(LevelScene.BodyTotal, f.Physics.BodyCount);
         Assert.Equal(scene.TriggerTotal, f.Physics.TriggerCount);
+    }
+
+    [Fact]
+    public void Scenery_standing_on_scenery_leaves_the_librarys_set_of_contact_candidates_small()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground(size: 100f);
+        // More static boxes on the static ground than the set has room for, were those pairs kept.
+        for (int i = 0; i < PhysicsWorld.ContactPairSlots; i++)
+        {
+            f.Zone($"Kerb {i}", new Vector3((i % 32 * 3) - 48, 0.5f, (i / 32 * 3) - 48), Vector3.One, trigger: false);
+        }
+        f.Box("Crate", new Vector3(0.5f, 3f, 0.5f), Vector3.One);
+        f.RunSeconds(2f);
+
+        Assert.Equal(PhysicsWorld.ContactPairSlots, f.Physics.ContactPairSet.Slots);
+        Assert.InRange(f.Physics.ContactPairSet.Pairs, 1, 8);
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
