@@ -18,7 +18,7 @@ using Curbcut.Window;
 // With "phases LEVEL [window]" it reports the bytes allocated per frame in each phase of a level (loading bar,
 // typing, presentation camera, driving), the first half second of each phase apart.
 // With "loads LEVEL [COUNT]" it loads the level's scene again and again and prints the first load's time and,
-// after 200 loads that let the JIT settle, the median of COUNT more.
+// after 200 loads that let the JIT settle, the median and mean of COUNT more.
 // With "twin" it plays a level in the game's window, each frame followed by the bare renderer drawing the same
 // meshes, and prints both side by side (a level's load and introduction first, then FRAMES steady pairs):
 //   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Curbcut.Bench -- twin [LEVEL] [FRAMES] [SHOT.png]
@@ -35,7 +35,7 @@ if (args.Length > 1 && args[0] == "loads")
 {
     // loads LEVEL [COUNT]: the "GamePlay" scene loaded again and again in one world; the first load (the JIT
     // compiling as it goes) and, after 200 loads that let tiered compilation settle (the first few dozen still
-    // run partly unoptimised code), the median of COUNT more.
+    // run partly unoptimised code), the median and mean of COUNT more.
     var loadWorld = new World();
     GameScenes.Register(loadWorld, GameContent.Load());
     loadWorld.Scenes.LoadNow(0);
@@ -61,8 +61,10 @@ if (args.Length > 1 && args[0] == "loads")
         loadWorld.Frame(Dt);
     }
     loadTimes.Sort();
+    // The mean too: a collection lands in some loads only, which the median leaves out.
     Console.WriteLine($"level {args[1]}: {loadWorld.ObjectCount} objects; first load {firstLoad.ToString("0.00", c)} ms; "
-        + $"load median {loadTimes[loadTimes.Count / 2].ToString("0.00", c)} ms over {loadCount} loads after {Settle} more");
+        + $"load median {loadTimes[loadTimes.Count / 2].ToString("0.00", c)} ms, mean {loadTimes.Average().ToString("0.00", c)} ms "
+        + $"over {loadCount} loads after {Settle} more");
     return;
 }
 if (args.Length > 0 && args[0] == "bare-start")

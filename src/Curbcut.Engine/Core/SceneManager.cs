@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime;
 using Curbcut.Engine.Physics;
 
 namespace Curbcut.Engine.Core;
@@ -16,6 +18,12 @@ namespace Curbcut.Engine.Core;
 /// </remarks>
 public sealed class SceneManager
 {
+    // Builds smaller than this fit in the young generation's usual room; they are left to the collector.
+    private const long NoCollectionThreshold = 1 << 20;
+
+    // What each scene's last build allocated, in this process: the next build of it reserves that much.
+    private static readonly ConcurrentDictionary<string, long> s_buildBytes = new();
+
     private readonly World _world;
     private readonly List<(string Name, Action<World> Build, bool WithPhysics)> _scenes = new();
     private int _pendingIndex = -1;
@@ -121,14 +129,68 @@ public sealed class SceneManager
         ActiveName = name;
         ActiveIndex = index;
         ReplacePhysics(withPhysics);
-        _world.BuildScene(build);
-        _world.Log.Info("Scene loaded: " + name);
-        _world.FlushBuilt();
+        bool reserved = ReserveForBuild(name);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        try
+        {
+            _world.BuildScene(build);
+            _world.Log.Info("Scene loaded: " + name);
+            _world.FlushBuilt();
+        }
+        finally
+        {
+            s_buildBytes[name] = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            if (reserved)
+            {
+                EndReservation();
+            }
+        }
         double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         if (ms > SlowestLoadMilliseconds)
         {
             SlowestLoadMilliseconds = ms;
             SlowestLoadName = name;
+        }
+    }
+
+    /// <summary>
+    /// Lets a large build run without a collection: one that starts halfway through a level copies every object
+    /// built so far into the older generation (several milliseconds), while the same objects are collected almost
+    /// for free once the scene is unloaded. The room is what the scene's last build allocated, with a margin; the
+    /// first build of a scene, and one that outgrows the room, run as usual.
+    /// </summary>
+    private static bool ReserveForBuild(string name)
+    {
+        if (!s_buildBytes.TryGetValue(name, out long last) || last < NoCollectionThreshold
+            || GCSettings.LatencyMode == GCLatencyMode.NoGCRegion)
+        {
+            return false;
+        }
+        try
+        {
+            // Never a full collection to make the room: without it the build simply runs as usual.
+            return GC.TryStartNoGCRegion(last + (last / 4), disallowFullBlockingGC: true);
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
+        {
+            // Too large for the young generation, or another thread holds a region of its own.
+            return false;
+        }
+    }
+
+    private static void EndReservation()
+    {
+        // A build that outgrew its room has already been collected and left the region.
+        if (GCSettings.LatencyMode != GCLatencyMode.NoGCRegion)
+        {
+            return;
+        }
+        try
+        {
+            GC.EndNoGCRegion();
+        }
+        catch (InvalidOperationException)
+        {
         }
     }
 
