@@ -20,11 +20,18 @@ namespace Curbcut.Bench;
 /// same size: a plain list of objects each updated once a frame, and a Jitter2 world with the level's bodies one
 /// for one (each of the same kind with as many box shapes: static ones spread over the city, kinematic ones
 /// driving round it, dynamic ones resting on the ground), stepped the same way, for as many frames, its building
-/// included. Runs alternate, so both see the same machine.
+/// included. Runs alternate, so both see the same machine, and count once both have run for two seconds.
 /// </summary>
 internal static class HeadlessRatio
 {
     private const double Dt = 1.0 / 60.0;
+
+    /// <summary>
+    /// How long both sides run before rounds count. The runtime compiles hot code again, optimised, only after
+    /// it has run a while; a short level's frames run unoptimised through the first second or so (level 1:
+    /// 50 us a frame, then 23), which would measure the compiler's schedule rather than the game.
+    /// </summary>
+    private const double WarmUpSeconds = 2.0;
 
     public static void Run(int level, string scriptPath, int rounds)
     {
@@ -40,7 +47,9 @@ internal static class HeadlessRatio
         int bodies = 0;
         List<(BodyKind Kind, int Shapes)> census = [];
         var content = GameContent.Load();
-        for (int round = 0; round < rounds + 1; round++)
+        var warmUp = Stopwatch.StartNew();
+        int warmUpRounds = 0;
+        while (game.Count < rounds)
         {
             var world = new World(new Logger());
             GameScenes.Register(world, content);
@@ -65,8 +74,11 @@ internal static class HeadlessRatio
             (world.Physics as IDisposable)?.Dispose();
 
             double bareSeconds = Bare(objects, census, frames);
-            // The first round only warms both up.
-            if (round > 0)
+            if (warmUpRounds == 0 || warmUp.Elapsed.TotalSeconds < WarmUpSeconds)
+            {
+                warmUpRounds++;
+            }
+            else
             {
                 game.Add(frames * Dt / gameSeconds);
                 bare.Add(frames * Dt / bareSeconds);
@@ -78,7 +90,7 @@ internal static class HeadlessRatio
         double g = Median(game);
         double b = Median(bare);
         int moving = census.Count(b => b.Kind != BodyKind.Static);
-        Console.WriteLine($"level {level} headless, load included: {frames} frames, {objects} objects, {bodies} bodies ({moving} moving), {rounds} alternated rounds");
+        Console.WriteLine($"level {level} headless, load included: {frames} frames, {objects} objects, {bodies} bodies ({moving} moving), {rounds} alternated rounds after {warmUpRounds} to warm up");
         Console.WriteLine($"  game {g.ToString("0", c)} x real time, bare {b.ToString("0", c)} x real time: ratio {(g / b).ToString("0.00", c)}");
         Console.WriteLine($"  level load median {Median(loads).ToString("0.00", c)} ms");
         // The fastest round of each side is the one least disturbed by whatever else the machine ran.

@@ -297,6 +297,7 @@ public sealed class GameObject
 
         World.DetachFromParent(this);
         _parent = parent;
+        Transform.ParentChanged();
         if (parent is null)
         {
             World.AddRoot(this);
@@ -329,11 +330,16 @@ public sealed class GameObject
 
     internal void RemoveChild(GameObject child) => _children.Remove(child);
 
-    internal void ClearParent() => _parent = null;
+    internal void ClearParent()
+    {
+        _parent = null;
+        Transform.ParentChanged();
+    }
 
     internal void SetParentRaw(GameObject? parent)
     {
         _parent = parent;
+        Transform.ParentChanged();
         parent?._children.Add(this);
     }
 

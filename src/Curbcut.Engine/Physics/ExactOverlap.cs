@@ -72,7 +72,7 @@ internal static class ExactOverlap
     /// The collider's box in the world, its shape's linear map (scale, then turn) carried by the body's pose:
     /// worked out once per move of the body, as every change of place comes with a new move stamp.
     /// </summary>
-    private static ColliderEntry Place(ColliderEntry c, BodyEntry owner)
+    public static ColliderEntry Place(ColliderEntry c, BodyEntry owner)
     {
         if (c.WorldBoxOwner == owner && c.WorldBoxStamp == owner.MovedStamp)
         {

@@ -95,6 +95,16 @@ internal sealed class BodyEntry
     public bool IsStatic => Kind == BodyKind.Static;
 
     public bool IsImplicit => Component is null;
+
+    // The body as this step's sweep of moving colliders sees it: its colliders there, the union of their bounds,
+    // the layers they are on and the layers its triggers look for.
+    public readonly List<ColliderEntry> SweepMembers = new(4);
+
+    public JBoundingBox SweepBox;
+
+    public uint SweepLayers;
+
+    public uint SweepSeeks;
 }
 
 /// <summary>One collider component and its shape in the physics world.</summary>

@@ -9,8 +9,11 @@ namespace Curbcut.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly List<ColliderEntry> _moving = new();
-    private readonly List<ColliderEntry> _lastMoving = new();
-    private readonly List<ColliderEntry> _sweep = new();
+    private readonly List<ColliderEntry> _gathered = new();
+    private readonly List<ColliderEntry> _lastGathered = new();
+    private readonly List<BodyEntry> _movingBodies = new();
+    private readonly List<BodyEntry> _lastMovingBodies = new();
+    private readonly List<BodyEntry> _sweep = new();
     private readonly List<ColliderEntry> _statics = new();
     private readonly StaticGrid _staticTriggers = new();
     private readonly StaticGrid _scenery = new();
@@ -101,19 +104,15 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// World bounds of a trigger: its local box carried through the shape's linear map and the body's pose. Exact
-    /// for boxes, a little generous for turned round shapes, which the exact overlap test then settles.
+    /// for boxes, a little generous for turned round shapes, which the exact overlap test then settles. Worked
+    /// out from the world box the exact tests use, so each move of the body places it once.
     /// </summary>
     private static JBoundingBox Bounds(ColliderEntry t, BodyEntry owner)
     {
-        Quaternion frame = owner.FrameRot.ToNumerics();
-        Quaternion rot = frame * t.RelRot;
-        Vector3 h = t.HalfExtents * t.RelScale;
-        Vector3 x = Vector3.Abs(Vector3.Transform(Vector3.UnitX, rot) * h.X);
-        Vector3 y = Vector3.Abs(Vector3.Transform(Vector3.UnitY, rot) * h.Y);
-        Vector3 z = Vector3.Abs(Vector3.Transform(Vector3.UnitZ, rot) * h.Z);
-        Vector3 half = x + y + z;
-        Vector3 centre = owner.FramePos.ToNumerics() + Vector3.Transform(t.LocalCentre, frame);
-        return new JBoundingBox((centre - half).ToJitter(), (centre + half).ToJitter());
+        ExactOverlap.Place(t, owner);
+        Vector3 h = t.WorldHalf;
+        Vector3 half = (Vector3.Abs(t.WorldAxisX) * h.X) + (Vector3.Abs(t.WorldAxisY) * h.Y) + (Vector3.Abs(t.WorldAxisZ) * h.Z);
+        return new JBoundingBox((t.WorldCentre - half).ToJitter(), (t.WorldCentre + half).ToJitter());
     }
 
     /// <summary>
@@ -367,26 +366,28 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Pairs of two moving colliders, at least one a trigger: a sweep along x over the moving colliders kept in
-    /// the order of their bounds' low x, which moves little from one step to the next.
+    /// Pairs of two moving colliders, at least one a trigger: a sweep along x over the moving bodies kept in the
+    /// order of their bounds' low x, which moves little from one step to the next. Two bodies are looked into
+    /// only when their bounds meet and a trigger of one looks for a layer the other has colliders on, so cars
+    /// passing one another cost one test of masks.
     /// </summary>
     private void MeetMoving()
     {
-        List<ColliderEntry> sweep = _sweep;
-        if (!SameMembers(_moving, _lastMoving))
+        List<BodyEntry> sweep = _sweep;
+        if (!SameMembers(_movingBodies, _lastMovingBodies))
         {
-            _lastMoving.Clear();
-            _lastMoving.AddRange(_moving);
+            _lastMovingBodies.Clear();
+            _lastMovingBodies.AddRange(_movingBodies);
             sweep.Clear();
-            sweep.AddRange(_moving);
+            sweep.AddRange(_movingBodies);
         }
         // Insertion sort: nearly sorted already, so close to one pass.
         for (int i = 1; i < sweep.Count; i++)
         {
-            ColliderEntry e = sweep[i];
-            float x = e.Box.Min.X;
+            BodyEntry e = sweep[i];
+            float x = e.SweepBox.Min.X;
             int j = i - 1;
-            while (j >= 0 && sweep[j].Box.Min.X > x)
+            while (j >= 0 && sweep[j].SweepBox.Min.X > x)
             {
                 sweep[j + 1] = sweep[j];
                 j--;
@@ -395,18 +396,32 @@ public sealed partial class PhysicsWorld
         }
         for (int i = 0; i < sweep.Count; i++)
         {
-            ColliderEntry a = sweep[i];
-            float maxX = a.Box.Max.X;
+            BodyEntry a = sweep[i];
+            float maxX = a.SweepBox.Max.X;
             for (int j = i + 1; j < sweep.Count; j++)
             {
-                ColliderEntry b = sweep[j];
-                if (b.Box.Min.X > maxX)
+                BodyEntry b = sweep[j];
+                if (b.SweepBox.Min.X > maxX)
                 {
                     break;
                 }
-                // A car's own colliders overlap one another all along: skip them, solid pairs and layers that
-                // never pair first.
-                if (a.Owner == b.Owner || (!a.IsTrigger && !b.IsTrigger) || !LayersMeet(a, b) || !Meet(a.Box, b.Box))
+                if (((a.SweepSeeks & b.SweepLayers) | (b.SweepSeeks & a.SweepLayers)) == 0 || !Meet(a.SweepBox, b.SweepBox))
+                {
+                    continue;
+                }
+                MeetBodies(a, b);
+            }
+        }
+    }
+
+    private void MeetBodies(BodyEntry bodyA, BodyEntry bodyB)
+    {
+        foreach (ColliderEntry a in bodyA.SweepMembers)
+        {
+            foreach (ColliderEntry b in bodyB.SweepMembers)
+            {
+                // Solid pairs and layers that never pair first.
+                if ((!a.IsTrigger && !b.IsTrigger) || !LayersMeet(a, b) || !Meet(a.Box, b.Box))
                 {
                     continue;
                 }
@@ -428,7 +443,8 @@ public sealed partial class PhysicsWorld
     private static bool Meet(in JBoundingBox a, in JBoundingBox b) =>
         !(a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z);
 
-    private static bool SameMembers(List<ColliderEntry> a, List<ColliderEntry> b)
+    private static bool SameMembers<T>(List<T> a, List<T> b)
+        where T : class
     {
         if (a.Count != b.Count)
         {
@@ -480,22 +496,55 @@ public sealed partial class PhysicsWorld
         _statics.Clear();
     }
 
-    /// <summary>The colliders of moving bodies that take part in pairs now, by id, their bounds brought up to date.</summary>
+    /// <summary>
+    /// The colliders of moving bodies that take part in pairs now, by id, their bounds brought up to date, and
+    /// their bodies as the sweep sees them. Read from the moving bodies, not from every collider of the city;
+    /// sorted again only when they are not the same as at the step before.
+    /// </summary>
     private void GatherMoving()
     {
-        _moving.Clear();
-        foreach (ColliderEntry c in _colliders)
+        _gathered.Clear();
+        _movingBodies.Clear();
+        foreach (BodyEntry b in _bodies)
         {
-            BodyEntry? b = c.Owner;
-            if (b is null || b.IsStatic || !InBroadPhase(c, b))
+            if (b.Removed || b.IsStatic)
             {
                 continue;
             }
-            if (!c.IsTrigger)
+            b.SweepMembers.Clear();
+            b.SweepLayers = 0;
+            b.SweepSeeks = 0;
+            foreach (ColliderEntry c in b.Members)
             {
-                c.Box = c.Shape!.WorldBoundingBox;
+                if (!InBroadPhase(c, b))
+                {
+                    continue;
+                }
+                if (!c.IsTrigger)
+                {
+                    c.Box = c.Shape!.WorldBoundingBox;
+                }
+                _gathered.Add(c);
+                b.SweepBox = b.SweepMembers.Count == 0 ? c.Box : JBoundingBox.CreateMerged(b.SweepBox, c.Box);
+                b.SweepMembers.Add(c);
+                b.SweepLayers |= 1u << c.Layer;
+                if (c.IsTrigger)
+                {
+                    b.SweepSeeks |= _layersMeet[c.Layer];
+                }
             }
-            _moving.Add(c);
+            if (b.SweepMembers.Count > 0)
+            {
+                _movingBodies.Add(b);
+            }
+        }
+        if (!SameMembers(_gathered, _lastGathered))
+        {
+            _lastGathered.Clear();
+            _lastGathered.AddRange(_gathered);
+            _moving.Clear();
+            _moving.AddRange(_gathered);
+            SortById(_moving);
         }
     }
 
