@@ -48,6 +48,9 @@ public sealed class GameObject
     /// <summary>The scene generation this object was built into; objects from older loads are gone.</summary>
     internal int SceneId;
 
+    /// <summary>The scene builder's mark of the flush that holds this object in its build set (see World.FlushBuilt).</summary>
+    internal int FlushMark;
+
     /// <summary>How many of the components have trigger hooks: most colliders' objects have none to call.</summary>
     internal int TriggerHooks;
 
