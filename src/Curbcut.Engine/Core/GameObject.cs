@@ -48,6 +48,9 @@ public sealed class GameObject
     /// <summary>The scene generation this object was built into; objects from older loads are gone.</summary>
     internal int SceneId;
 
+    /// <summary>The scene builder's mark of the flush that holds this object in its build set (see World.FlushBuilt).</summary>
+    internal int FlushMark;
+
     /// <summary>How many of the components have trigger hooks: most colliders' objects have none to call.</summary>
     internal int TriggerHooks;
 
@@ -56,6 +59,21 @@ public sealed class GameObject
 
     /// <summary>The physics simulation's mark of the last step before which it walked this object.</summary>
     internal long PhysicsMark;
+
+    /// <summary>
+    /// How many physics records this object and the objects below it carry: a move of an object with none below
+    /// it (a wheel, a mesh of a car) concerns no simulation, and a walk below a moved object passes it by.
+    /// </summary>
+    internal int PhysicsBelow;
+
+    /// <summary>Counts <paramref name="records"/> more physics records below this object and each above it.</summary>
+    internal void AddPhysicsBelow(int records)
+    {
+        for (GameObject? o = this; o is not null; o = o._parent)
+        {
+            o.PhysicsBelow += records;
+        }
+    }
 
     public GameObject? Parent => _parent;
 
@@ -294,6 +312,8 @@ public sealed class GameObject
 
         World.DetachFromParent(this);
         _parent = parent;
+        parent?.AddPhysicsBelow(PhysicsBelow);
+        Transform.ParentChanged();
         if (parent is null)
         {
             World.AddRoot(this);
@@ -326,11 +346,19 @@ public sealed class GameObject
 
     internal void RemoveChild(GameObject child) => _children.Remove(child);
 
-    internal void ClearParent() => _parent = null;
+    internal void ClearParent()
+    {
+        _parent?.AddPhysicsBelow(-PhysicsBelow);
+        _parent = null;
+        Transform.ParentChanged();
+    }
 
     internal void SetParentRaw(GameObject? parent)
     {
+        _parent?.AddPhysicsBelow(-PhysicsBelow);
         _parent = parent;
+        parent?.AddPhysicsBelow(PhysicsBelow);
+        Transform.ParentChanged();
         parent?._children.Add(this);
     }
 

@@ -13,9 +13,22 @@ public class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // The world pose as last worked out, kept until this transform or one above it changes: the physics, the
+    // camera and the traffic ask for the same poses many times a step. A version counts the changes of the world
+    // pose, so a child knows its copy is stale when its parent's version moved on since; nothing walks down.
+    private readonly bool _laidOut;
+    private bool _worldValid;
+    private int _worldVersion;
+    private int _parentVersion;
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation;
+    private Vector3 _worldScale;
+
     internal Transform(GameObject owner)
     {
         GameObject = owner;
+        // An interface rectangle's place follows its anchors and its parent's size, which change unseen.
+        _laidOut = this is UI.RectTransform;
     }
 
     /// <summary>The object this transform places.</summary>
@@ -38,6 +51,7 @@ public class Transform
                 return;
             }
             _localPosition = value;
+            LocalChanged();
             GameObject.NotifyMoved();
         }
     }
@@ -52,6 +66,7 @@ public class Transform
                 return;
             }
             _localRotation = Quaternion.Normalize(value);
+            LocalChanged();
             GameObject.NotifyMoved();
         }
     }
@@ -66,6 +81,7 @@ public class Transform
                 return;
             }
             _localScale = value;
+            LocalChanged();
             GameObject.NotifyMoved();
         }
     }
@@ -97,6 +113,10 @@ public class Transform
     {
         get
         {
+            if (RefreshWorld())
+            {
+                return _worldRotation;
+            }
             Transform? p = Parent;
             return p is null ? _localRotation : Quaternion.Normalize(p.Rotation * _localRotation);
         }
@@ -119,6 +139,10 @@ public class Transform
     {
         get
         {
+            if (RefreshWorld())
+            {
+                return _worldScale;
+            }
             Transform? p = Parent;
             return p is null ? _localScale : p.LossyScale * _localScale;
         }
@@ -209,6 +233,13 @@ public class Transform
     /// </summary>
     internal void WorldPose(out Vector3 position, out Quaternion rotation, out Vector3 scale)
     {
+        if (RefreshWorld())
+        {
+            position = _worldPosition;
+            rotation = _worldRotation;
+            scale = _worldScale;
+            return;
+        }
         Vector3 local = _localPosition + ParentOffset();
         Transform? p = Parent;
         if (p is null)
@@ -229,6 +260,7 @@ public class Transform
         _localPosition = position;
         _localRotation = rotation;
         _localScale = scale;
+        LocalChanged();
     }
 
     internal virtual void CopyFrom(Transform other)
@@ -236,6 +268,59 @@ public class Transform
         _localPosition = other._localPosition;
         _localRotation = other._localRotation;
         _localScale = other._localScale;
+        LocalChanged();
+    }
+
+    /// <summary>The object moved to another parent (or to none): the world pose is worked out afresh.</summary>
+    internal void ParentChanged() => LocalChanged();
+
+    private void LocalChanged()
+    {
+        _worldValid = false;
+        _worldVersion++;
+    }
+
+    /// <summary>
+    /// Brings the kept world pose up to date, worked out exactly as <see cref="WorldPose"/> does; false when this
+    /// transform or one above it is an interface rectangle, whose pose is worked out on every call.
+    /// </summary>
+    private bool RefreshWorld()
+    {
+        if (_laidOut)
+        {
+            return false;
+        }
+        Transform? p = Parent;
+        if (p is null)
+        {
+            if (!_worldValid)
+            {
+                _worldPosition = _localPosition + ParentOffset();
+                _worldRotation = _localRotation;
+                _worldScale = _localScale;
+                _worldValid = true;
+            }
+            return true;
+        }
+        if (!p.RefreshWorld())
+        {
+            return false;
+        }
+        if (!_worldValid || _parentVersion != p._worldVersion)
+        {
+            Vector3 local = _localPosition + ParentOffset();
+            _worldPosition = p._worldPosition + Vector3.Transform(local * p._worldScale, p._worldRotation);
+            _worldRotation = Quaternion.Normalize(p._worldRotation * _localRotation);
+            _worldScale = p._worldScale * _localScale;
+            if (_worldValid)
+            {
+                // Moved with the parent: what hangs below must follow too.
+                _worldVersion++;
+            }
+            _parentVersion = p._worldVersion;
+            _worldValid = true;
+        }
+        return true;
     }
 
     private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;

@@ -7,7 +7,6 @@ public sealed partial class World
     private readonly List<GameObject> _persistentRoots = new();
     private readonly List<GameObject> _templates = new();
     private readonly List<GameObject> _scheduledDestroy = new();
-    private readonly List<GameObject> _walk = new();
     private readonly Dictionary<string, GameObject> _resources = new();
 
     /// <summary>Creates an object in the active scene (shown), optionally under <paramref name="parent"/>.</summary>
@@ -161,39 +160,64 @@ public sealed partial class World
             Log.Error($"Refused to destroy '{obj.Name}' twice.");
             return;
         }
-        _walk.Clear();
-        CollectTree(obj, _walk);
-        var tree = _walk.ToArray();
-        _walk.Clear();
-        foreach (GameObject o in tree)
+        // The tree and each object's components are walked from pooled copies, since hooks may destroy or add
+        // more: an unloaded level is thousands of objects, and fresh copies of each made a collection likely
+        // while the level was still reachable.
+        List<GameObject> tree = RentObjects();
+        try
         {
-            o.Destroying = true;
-        }
-        foreach (GameObject o in tree)
-        {
-            if (o.ActiveInHierarchy)
+            CollectTree(obj, tree);
+            foreach (GameObject o in tree)
             {
-                o.ActiveInHierarchy = false;
-                foreach (Component c in o.ComponentList.ToArray())
+                o.Destroying = true;
+            }
+            foreach (GameObject o in tree)
+            {
+                if (o.ActiveInHierarchy)
                 {
-                    DisableComponent(c);
+                    o.ActiveInHierarchy = false;
+                    DisableOrFinishComponents(o, finish: false);
+                }
+            }
+            foreach (GameObject o in tree)
+            {
+                DisableOrFinishComponents(o, finish: true);
+            }
+            DetachFromParent(obj);
+            foreach (GameObject o in tree)
+            {
+                o.MarkDestroyed();
+                Tweens.Forget(o);
+            }
+        }
+        finally
+        {
+            ReturnObjects(tree);
+        }
+        _scheduledDestroy.Remove(obj);
+    }
+
+    private void DisableOrFinishComponents(GameObject o, bool finish)
+    {
+        List<Component> comps = SnapshotComponents(o);
+        try
+        {
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (finish)
+                {
+                    FinishComponent(comps[i]);
+                }
+                else
+                {
+                    DisableComponent(comps[i]);
                 }
             }
         }
-        foreach (GameObject o in tree)
+        finally
         {
-            foreach (Component c in o.ComponentList.ToArray())
-            {
-                FinishComponent(c);
-            }
+            ReturnComponents(comps);
         }
-        DetachFromParent(obj);
-        foreach (GameObject o in tree)
-        {
-            o.MarkDestroyed();
-            Tweens.Forget(o);
-        }
-        _scheduledDestroy.Remove(obj);
     }
 
     /// <summary>Destroys one component at once (its object stays).</summary>

@@ -5,10 +5,10 @@ public sealed partial class World
 {
     private int _buildDepth;
     private readonly List<GameObject> _built = new();
-    // Lookups into the build set and the roots found so far: a level builds thousands of objects, and
-    // searching the lists for each of them made a load quadratic.
-    private readonly HashSet<GameObject> _builtSet = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<GameObject> _builtRoots = new(ReferenceEqualityComparer.Instance);
+    // Each flush marks the objects of its build set with a stamp of its own, and the roots found so far with the
+    // stamp plus one: a level builds thousands of objects, and looking each of them up in sets took a good part
+    // of the flush.
+    private int _flushStamp;
     private int _sceneGeneration;
 
     internal void DestroySceneObjects()
@@ -46,9 +46,12 @@ public sealed partial class World
             return;
         }
         var roots = new List<GameObject>();
-        _builtSet.Clear();
-        _builtSet.UnionWith(_built);
-        _builtRoots.Clear();
+        // A hook that copies a template flushes again, with a stamp of its own, once this one is done with its marks.
+        int stamp = _flushStamp += 2;
+        foreach (GameObject o in _built)
+        {
+            o.FlushMark = stamp;
+        }
         foreach (GameObject o in _built)
         {
             if (o.IsDestroyed)
@@ -56,19 +59,17 @@ public sealed partial class World
                 continue;
             }
             GameObject top = o;
-            while (top.Parent is not null && _builtSet.Contains(top.Parent))
+            while (top.Parent is { } parent && (uint)(parent.FlushMark - stamp) <= 1)
             {
-                top = top.Parent;
+                top = parent;
             }
-            if (_builtRoots.Add(top))
+            if (top.FlushMark == stamp)
             {
+                top.FlushMark = stamp + 1;
                 roots.Add(top);
             }
         }
         _built.Clear();
-        // Cleared before the hooks run: a hook that copies a template flushes again, into the same sets.
-        _builtSet.Clear();
-        _builtRoots.Clear();
         var shown = new List<GameObject>();
         var hidden = new List<GameObject>();
         foreach (GameObject root in roots)

@@ -22,6 +22,8 @@ internal static class CityBuilder
     private static readonly Rgba s_paint = Rgba.FromHex("#f1f2ee");
     private static readonly Rgba s_yellow = Rgba.FromHex("#f2c14e");
 
+    private static SightBlockers? s_blockers;
+
     /// <summary>Builds the city and returns its root.</summary>
     public static GameObject Build(World world)
     {
@@ -36,8 +38,10 @@ internal static class CityBuilder
         BuildSurface(world, city);
         // The city never moves: the renderer may merge it into a few large meshes.
         RenderRegistry.MarkStatic(city);
-        // What the follow camera keeps clear of, gathered once: the city never moves.
-        city.AddComponent(SightBlockers.Collect(city));
+        // What the follow camera keeps clear of, gathered once: the city never moves, and every build of it is
+        // the same, so the first build's blockers serve the later ones (a walk of some 4,000 objects saved).
+        s_blockers ??= SightBlockers.Collect(city);
+        city.AddComponent(s_blockers.Share());
         return city;
     }
 

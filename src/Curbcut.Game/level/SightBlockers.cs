@@ -75,6 +75,22 @@ internal sealed class SightBlockers : Component
         }
     }
 
+    private SightBlockers(SightBlockers shared)
+    {
+        _blockers = shared._blockers;
+        _cells = shared._cells;
+        _origin = shared._origin;
+        _columns = shared._columns;
+        _rows = shared._rows;
+        _seen = new int[_blockers.Length];
+    }
+
+    /// <summary>
+    /// A component over the same blockers, for another build of the same scenery: the boxes and the grid are
+    /// only read, so they are shared; each keeps its own query marks.
+    /// </summary>
+    public SightBlockers Share() => new(this);
+
     /// <summary>How many meshes block the camera.</summary>
     public int Count => _blockers.Length;
 

@@ -37,6 +37,24 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void SceneLoad_OfObjectsMovedUnderOnesBuiltLater_RunsEachHookOnce_FromTheTopOfTheFirstObjectsTree()
+    {
+        var t = new TestWorld();
+        var journal = new List<string>();
+        t.World.Scenes.Register("S", w =>
+        {
+            GameObject x = w.CreateObject("x");
+            x.AddComponent(new Recorder { Journal = journal });
+            w.CreateObject("y").AddComponent(new Recorder { Journal = journal });
+            GameObject z = w.CreateObject("z");
+            z.AddComponent(new Recorder { Journal = journal });
+            x.SetParent(z);
+        });
+        t.World.Scenes.LoadNow("S");
+        Assert.Equal(["z:created", "x:created", "y:created", "z:enabled", "x:enabled", "y:enabled"], journal);
+    }
+
+    [Fact]
     public void SceneLoad_CreatedHooksCanFindEveryObjectOfTheScene()
     {
         var t = new TestWorld();

@@ -80,6 +80,87 @@ public class TransformTests
         Assert.True(Vector3.Distance(local, p.Transform.InverseTransformPoint(p.Transform.TransformPoint(local))) < 1e-4f);
     }
 
+    public static TheoryData<string> ChangesAbove => new()
+    {
+        "grandparent moved",
+        "parent turned",
+        "parent scaled",
+        "parent placed by the physics",
+        "moved under another parent",
+        "moved out to the root",
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesAbove))]
+    public void A_world_pose_read_before_a_change_above_follows_the_change(string change)
+    {
+        var w = new World();
+        GameObject grand = w.CreateObject("grand");
+        grand.Transform.Position = new Vector3(1, 2, 3);
+        grand.Transform.EulerAngles = new Vector3(0, 30, 0);
+        GameObject parent = w.CreateObject("parent", grand);
+        parent.Transform.LocalPosition = new Vector3(0, 1, 4);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        GameObject child = w.CreateObject("child", parent);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        child.Transform.LocalEulerAngles = new Vector3(10, 0, 0);
+        GameObject other = w.CreateObject("other");
+        other.Transform.Position = new Vector3(-5, 0, 7);
+        other.Transform.EulerAngles = new Vector3(0, 0, 45);
+        _ = child.Transform.Position;
+
+        switch (change)
+        {
+            case "grandparent moved":
+                grand.Transform.Position = new Vector3(4, 0, -2);
+                break;
+            case "parent turned":
+                parent.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+                break;
+            case "parent scaled":
+                parent.Transform.LocalScale = new Vector3(1, 3, 1);
+                break;
+            case "parent placed by the physics":
+                parent.Transform.SetLocalRaw(new Vector3(0, 5, 0), Quaternion.CreateFromYawPitchRoll(1f, 0f, 0f), Vector3.One);
+                break;
+            case "moved under another parent":
+                child.SetParent(other, keepWorld: false);
+                break;
+            case "moved out to the root":
+                child.SetParent(null, keepWorld: false);
+                break;
+        }
+
+        // The same chain built afresh, never read before, is the reference.
+        Transform fresh = Fresh(w, child.Transform);
+        Assert.Equal(fresh.Position, child.Transform.Position);
+        Assert.Equal(fresh.Rotation, child.Transform.Rotation);
+        Assert.Equal(fresh.LossyScale, child.Transform.LossyScale);
+    }
+
+    [Fact]
+    public void An_object_under_an_interface_rectangle_follows_the_rectangles_layout()
+    {
+        var w = new World();
+        GameObject panel = w.CreateUiObject("panel");
+        GameObject corner = w.CreateUiObject("corner", panel);
+        var rect = (Curbcut.Engine.UI.RectTransform)corner.Transform;
+        rect.AnchorMin = rect.AnchorMax = Vector2.One;
+        GameObject marker = w.CreateObject("marker", corner);
+        float before = marker.Transform.Position.X;
+
+        ((Curbcut.Engine.UI.RectTransform)panel.Transform).SizeDelta += new Vector2(40, 0);
+
+        Assert.Equal(before + 20f, marker.Transform.Position.X);
+    }
+
+    private static Transform Fresh(World w, Transform t)
+    {
+        GameObject copy = w.CreateObject("copy of " + t.GameObject.Name, t.Parent is { } p ? Fresh(w, p).GameObject : null);
+        copy.Transform.SetLocalRaw(t.LocalPosition, t.LocalRotation, t.LocalScale);
+        return copy.Transform;
+    }
+
     [Theory]
     [InlineData(5f, 355f, 1f, 355f)]
     [InlineData(5f, 355f, 0.5f, 0f)]

@@ -51,6 +51,21 @@ public class SightBlockersTests
     }
 
     [Fact]
+    public void AShareAnswersAsItsSource_WithQueriesOfTheTwoInterleaved()
+    {
+        SightBlockers first = Corner();
+        SightBlockers second = first.Share();
+        Assert.Equal(first.Count, second.Count);
+        foreach (object[] row in Segments)
+        {
+            (Vector3 from, Vector3 to, float radius) = ((Vector3)row[1], (Vector3)row[2], (float)row[3]);
+            float expected = first.FirstHit(from, to, radius);
+            Assert.Equal(expected, second.FirstHit(from, to, radius));
+            Assert.Equal(expected, first.FirstHit(from, to, radius));
+        }
+    }
+
+    [Fact]
     public void Collect_LeavesOutTheGroundAndWhatIsSwitchedOff()
     {
         var w = new World { RethrowExceptions = true };
