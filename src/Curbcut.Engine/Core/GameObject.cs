@@ -60,6 +60,21 @@ public sealed class GameObject
     /// <summary>The physics simulation's mark of the last step before which it walked this object.</summary>
     internal long PhysicsMark;
 
+    /// <summary>
+    /// How many physics records this object and the objects below it carry: a move of an object with none below
+    /// it (a wheel, a mesh of a car) concerns no simulation, and a walk below a moved object passes it by.
+    /// </summary>
+    internal int PhysicsBelow;
+
+    /// <summary>Counts <paramref name="records"/> more physics records below this object and each above it.</summary>
+    internal void AddPhysicsBelow(int records)
+    {
+        for (GameObject? o = this; o is not null; o = o._parent)
+        {
+            o.PhysicsBelow += records;
+        }
+    }
+
     public GameObject? Parent => _parent;
 
     public int ChildCount => _children.Count;
@@ -297,6 +312,7 @@ public sealed class GameObject
 
         World.DetachFromParent(this);
         _parent = parent;
+        parent?.AddPhysicsBelow(PhysicsBelow);
         Transform.ParentChanged();
         if (parent is null)
         {
@@ -332,13 +348,16 @@ public sealed class GameObject
 
     internal void ClearParent()
     {
+        _parent?.AddPhysicsBelow(-PhysicsBelow);
         _parent = null;
         Transform.ParentChanged();
     }
 
     internal void SetParentRaw(GameObject? parent)
     {
+        _parent?.AddPhysicsBelow(-PhysicsBelow);
         _parent = parent;
+        parent?.AddPhysicsBelow(PhysicsBelow);
         Transform.ParentChanged();
         parent?._children.Add(this);
     }

@@ -151,6 +151,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         _native.Dispose();
         foreach ((GameObject o, ObjectNode node) in _nodes)
         {
+            o.AddPhysicsBelow(-1);
             if (o.PhysicsNode == node)
             {
                 o.PhysicsNode = null;
@@ -227,6 +228,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         {
             node = new ObjectNode(this);
             _nodes.Add(o, node);
+            o.AddPhysicsBelow(1);
             o.PhysicsNode = node;
         }
         return node;
@@ -271,7 +273,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
     /// <inheritdoc />
     public void OnTransformWritten(GameObject obj)
     {
-        if (_nodes.Count == 0 || obj.RectTransform is not null || _disposed || obj.PhysicsMark == _markEpoch)
+        if (obj.PhysicsBelow == 0 || obj.RectTransform is not null || _disposed || obj.PhysicsMark == _markEpoch)
         {
             return;
         }
@@ -309,7 +311,11 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         }
         for (int i = 0; i < o.ChildCount; i++)
         {
-            MarkMoved(o.GetChild(i), bodyOnPath);
+            GameObject child = o.GetChild(i);
+            if (child.PhysicsBelow != 0)
+            {
+                MarkMoved(child, bodyOnPath);
+            }
         }
     }
 
@@ -327,7 +333,11 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         }
         for (int i = 0; i < o.ChildCount; i++)
         {
-            MarkColliderTree(o.GetChild(i));
+            GameObject child = o.GetChild(i);
+            if (child.PhysicsBelow != 0)
+            {
+                MarkColliderTree(child);
+            }
         }
     }
 
@@ -452,6 +462,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         if (node.IsEmpty)
         {
             _nodes.Remove(o);
+            o.AddPhysicsBelow(-1);
             if (o.PhysicsNode == node)
             {
                 o.PhysicsNode = null;

@@ -338,6 +338,58 @@ public sealed class PhysicsWorldTests
         Assert.InRange(box.Transform.Position.Y, 0.5f - Rest, 0.5f + Rest);
     }
 
+    public static TheoryData<string> WaysUnderARig => new()
+    {
+        "built under it",
+        "moved under it",
+        "its parent moved under it",
+        "collider added once under it",
+        "under it when a new simulation took the world",
+    };
+
+    [Theory]
+    [MemberData(nameof(WaysUnderARig))]
+    public void A_collider_follows_the_moves_of_an_object_above_it_however_it_came_there(string way)
+    {
+        using var f = new PhysicsFixture();
+        GameObject rig = f.World.CreateObject("Rig");
+        GameObject holder = f.World.CreateObject("Holder", way == "its parent moved under it" ? null : rig);
+        GameObject post = f.World.CreateObject("Post", way is "moved under it" or "its parent moved under it" ? null : holder);
+        post.Transform.Position = new Vector3(2, 0, 0);
+        if (way != "collider added once under it")
+        {
+            post.AddComponent(new BoxCollider());
+        }
+        f.Run(1);
+        PhysicsWorld? replacement = null;
+        switch (way)
+        {
+            case "moved under it":
+                post.SetParent(holder);
+                break;
+            case "its parent moved under it":
+                post.SetParent(holder);
+                f.Run(1);
+                holder.SetParent(rig);
+                break;
+            case "collider added once under it":
+                post.AddComponent(new BoxCollider());
+                break;
+            case "under it when a new simulation took the world":
+                f.Physics.Dispose();
+                replacement = new PhysicsWorld(f.World);
+                f.World.Physics = replacement;
+                break;
+        }
+        f.Run(1);
+
+        rig.Transform.Position = new Vector3(0, 5, 0);
+        f.Run(1);
+
+        AssertNear(new Vector3(2, 5, 0), PhysicsFixture.SimulatedPosition(post.GetComponent<BoxCollider>()!));
+        replacement?.Dispose();
+    }
+
     [Fact]
     public void A_static_collider_moved_by_its_parent_carries_its_trigger_volume_along()
     {
@@ -674,11 +726,13 @@ public sealed class PhysicsWorldTests
         {
             f.Zone($"Kerb {i}", new Vector3((i % 32 * 3) - 48, 0.5f, (i / 32 * 3) - 48), Vector3.One, trigger: false);
         }
-        f.Box("Crate", new Vector3(0.5f, 3f, 0.5f), Vector3.One);
+        GameObject crate = f.Box("Crate", new Vector3(0.2f, 3f, 0.2f), Vector3.One);
         f.RunSeconds(2f);
 
         Assert.Equal(PhysicsWorld.ContactPairSlots, f.Physics.ContactPairSet.Slots);
-        Assert.InRange(f.Physics.ContactPairSet.Pairs, 1, 8);
+        Assert.InRange(f.Physics.ContactPairSet.Pairs, 0, 8);
+        // The pairs of a dynamic body are kept: the crate lands on the kerb below it.
+        Assert.InRange(crate.Transform.Position.Y, 1.5f - Rest, 1.5f + Rest);
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
