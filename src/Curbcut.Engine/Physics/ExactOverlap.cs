@@ -79,11 +79,28 @@ internal static class ExactOverlap
             return c;
         }
         Quaternion frame = owner.FrameRot.ToNumerics();
-        Quaternion rotation = frame * c.RelRot;
         c.WorldCentre = owner.FramePos.ToNumerics() + Vector3.Transform(c.LocalCentre, frame);
-        c.WorldAxisX = Vector3.Transform(Vector3.UnitX, rotation);
-        c.WorldAxisY = Vector3.Transform(Vector3.UnitY, rotation);
-        c.WorldAxisZ = Vector3.Transform(Vector3.UnitZ, rotation);
+        if (c.RelRot.IsIdentity)
+        {
+            // Most colliders sit unturned in their body, and a body's colliders share its axes.
+            if (owner.FrameAxesStamp != owner.MovedStamp)
+            {
+                owner.FrameAxisX = Vector3.Transform(Vector3.UnitX, frame);
+                owner.FrameAxisY = Vector3.Transform(Vector3.UnitY, frame);
+                owner.FrameAxisZ = Vector3.Transform(Vector3.UnitZ, frame);
+                owner.FrameAxesStamp = owner.MovedStamp;
+            }
+            c.WorldAxisX = owner.FrameAxisX;
+            c.WorldAxisY = owner.FrameAxisY;
+            c.WorldAxisZ = owner.FrameAxisZ;
+        }
+        else
+        {
+            Quaternion rotation = frame * c.RelRot;
+            c.WorldAxisX = Vector3.Transform(Vector3.UnitX, rotation);
+            c.WorldAxisY = Vector3.Transform(Vector3.UnitY, rotation);
+            c.WorldAxisZ = Vector3.Transform(Vector3.UnitZ, rotation);
+        }
         c.WorldHalf = Vector3.Abs(c.HalfExtents * c.RelScale);
         c.WorldBoxOwner = owner;
         c.WorldBoxStamp = owner.MovedStamp;

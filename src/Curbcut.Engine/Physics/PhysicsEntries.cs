@@ -108,6 +108,15 @@ internal sealed class BodyEntry
     public uint SweepLayers;
 
     public uint SweepSeeks;
+
+    // The simulated frame's axes at move stamp FrameAxesStamp, shared by the colliders not turned within the body.
+    public Vector3 FrameAxisX;
+
+    public Vector3 FrameAxisY;
+
+    public Vector3 FrameAxisZ;
+
+    public int FrameAxesStamp = -1;
 }
 
 /// <summary>One collider component and its shape in the physics world.</summary>
