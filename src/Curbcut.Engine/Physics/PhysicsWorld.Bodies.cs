@@ -326,6 +326,7 @@ public sealed partial class PhysicsWorld
         }
         b.Driven = false;
         b.WasDriven = false;
+        b.NativeDriven = false;
         b.UserVelocity = Vector3.Zero;
         b.UserAngularVelocity = Vector3.Zero;
     }
@@ -335,6 +336,13 @@ public sealed partial class PhysicsWorld
         NativeBody n = b.Native!;
         if (rb.Kind != b.Kind)
         {
+            if (b.NativeDriven)
+            {
+                // A body driven at the last step turns: what it moves by from now on is the game's velocity.
+                b.NativeDriven = false;
+                n.Velocity = b.UserVelocity.ToJitter();
+                n.AngularVelocity = b.UserAngularVelocity.ToJitter();
+            }
             b.Kind = rb.Kind;
             n.MotionType = ToMotionType(b.Kind);
             _staticVersion++;
