@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Curbcut.Engine.Core;
@@ -10,6 +11,8 @@ namespace Curbcut.Engine.Core;
 /// </summary>
 internal static class TemplateCopier
 {
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_copiedFields = new();
+
     public static GameObject Copy(World world, GameObject original, GameObject? parent)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
@@ -51,7 +54,22 @@ internal static class TemplateCopier
 
     private static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
     {
-        for (Type? t = src.GetType(); t is not null && t != typeof(Component); t = t.BaseType)
+        foreach (FieldInfo f in CopiedFields(src.GetType()))
+        {
+            object? value = f.GetValue(src);
+            f.SetValue(dst, Remap(value, map));
+        }
+    }
+
+    /// <summary>
+    /// The fields a copy of a component of <paramref name="type"/> takes, its own first, then its bases': found
+    /// once per type, since asking for a type's fields and their attributes for every copied component took more
+    /// than half of a chair's copy.
+    /// </summary>
+    private static FieldInfo[] CopiedFields(Type type) => s_copiedFields.GetOrAdd(type, static type =>
+    {
+        var fields = new List<FieldInfo>();
+        for (Type? t = type; t is not null && t != typeof(Component); t = t.BaseType)
         {
             foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic
                 | BindingFlags.DeclaredOnly))
@@ -64,11 +82,11 @@ internal static class TemplateCopier
                 {
                     continue;
                 }
-                object? value = f.GetValue(src);
-                f.SetValue(dst, Remap(value, map));
+                fields.Add(f);
             }
         }
-    }
+        return [.. fields];
+    });
 
     private static object? Remap(object? value, Dictionary<object, object> map)
     {

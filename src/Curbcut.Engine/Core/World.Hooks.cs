@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Curbcut.Engine.Physics;
 
 namespace Curbcut.Engine.Core;
@@ -121,35 +122,42 @@ public sealed partial class World
         {
             for (int i = 0; i < objects.Count; i++)
             {
-                GameObject o = objects[i];
-                if (!o.ActiveInHierarchy || o.IsDestroyed || o.Destroying)
+                ActivateObject(objects[i], created: pass == 0);
+            }
+        }
+    }
+
+    // Out of line: a load runs the loop above over thousands of objects, and compiling it mid-run (on-stack
+    // replacement) is quick only while it stays small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ActivateObject(GameObject o, bool created)
+    {
+        if (!o.ActiveInHierarchy || o.IsDestroyed || o.Destroying)
+        {
+            return;
+        }
+        List<Component> comps = SnapshotComponents(o);
+        try
+        {
+            for (int k = 0; k < comps.Count; k++)
+            {
+                if (!o.ActiveInHierarchy || o.Destroying)
                 {
-                    continue;
+                    break;
                 }
-                List<Component> comps = SnapshotComponents(o);
-                try
+                if (created)
                 {
-                    for (int k = 0; k < comps.Count; k++)
-                    {
-                        if (!o.ActiveInHierarchy || o.Destroying)
-                        {
-                            break;
-                        }
-                        if (pass == 0)
-                        {
-                            CreateComponent(comps[k]);
-                        }
-                        else
-                        {
-                            EnableComponent(comps[k]);
-                        }
-                    }
+                    CreateComponent(comps[k]);
                 }
-                finally
+                else
                 {
-                    ReturnComponents(comps);
+                    EnableComponent(comps[k]);
                 }
             }
+        }
+        finally
+        {
+            ReturnComponents(comps);
         }
     }
 

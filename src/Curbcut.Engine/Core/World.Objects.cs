@@ -57,6 +57,7 @@ public sealed partial class World
         }
         if (_buildDepth > 0)
         {
+            o.FlushMark = NextFlushStamp;
             _built.Add(o);
         }
         else

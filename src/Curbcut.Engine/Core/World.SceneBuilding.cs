@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Curbcut.Engine.Core;
 
 // Scene building, for the scene manager: a scene is built whole, then its hooks run.
@@ -5,9 +8,9 @@ public sealed partial class World
 {
     private int _buildDepth;
     private readonly List<GameObject> _built = new();
-    // Each flush marks the objects of its build set with a stamp of its own, and the roots found so far with the
-    // stamp plus one: a level builds thousands of objects, and looking each of them up in sets took a good part
-    // of the flush.
+    // Objects are marked as they are built with the stamp of the flush that will run their hooks, and the roots
+    // that flush finds with the stamp plus one: a level builds thousands of objects, and looking each of them up
+    // in sets took a good part of the flush.
     private int _flushStamp;
     private int _sceneGeneration;
 
@@ -45,31 +48,7 @@ public sealed partial class World
         {
             return;
         }
-        var roots = new List<GameObject>();
-        // A hook that copies a template flushes again, with a stamp of its own, once this one is done with its marks.
-        int stamp = _flushStamp += 2;
-        foreach (GameObject o in _built)
-        {
-            o.FlushMark = stamp;
-        }
-        foreach (GameObject o in _built)
-        {
-            if (o.IsDestroyed)
-            {
-                continue;
-            }
-            GameObject top = o;
-            while (top.Parent is { } parent && (uint)(parent.FlushMark - stamp) <= 1)
-            {
-                top = parent;
-            }
-            if (top.FlushMark == stamp)
-            {
-                top.FlushMark = stamp + 1;
-                roots.Add(top);
-            }
-        }
-        _built.Clear();
+        List<GameObject> roots = TakeBuiltRoots();
         var shown = new List<GameObject>();
         var hidden = new List<GameObject>();
         foreach (GameObject root in roots)
@@ -82,5 +61,49 @@ public sealed partial class World
             Propagate(root, parentShown, shown, hidden);
         }
         ActivateObjects(shown);
+    }
+
+    /// <summary>The tops of the trees built since the last flush, in build order; the build list is emptied.</summary>
+    /// <remarks>
+    /// A method of its own: it runs once a load over thousands of objects, so its loops are compiled mid-run
+    /// (on-stack replacement), which is quick only for a small method.
+    /// </remarks>
+    private List<GameObject> TakeBuiltRoots()
+    {
+        var roots = new List<GameObject>();
+        // The objects were marked with this stamp as they were built (see NextFlushStamp). A hook that copies a
+        // template flushes again, with a stamp of its own, once this one is done with its marks.
+        int stamp = _flushStamp += 2;
+        Span<GameObject> built = CollectionsMarshal.AsSpan(_built);
+        for (int i = 0; i < built.Length; i++)
+        {
+            GameObject o = built[i];
+            if (o.IsDestroyed)
+            {
+                continue;
+            }
+            GameObject top = TopOfBuild(o, stamp);
+            if (top.FlushMark == stamp)
+            {
+                top.FlushMark = stamp + 1;
+                roots.Add(top);
+            }
+        }
+        _built.Clear();
+        return roots;
+    }
+
+    /// <summary>The stamp the next flush gives the objects built until then.</summary>
+    private int NextFlushStamp => _flushStamp + 2;
+
+    // Out of line, and so compiled by how often it is called rather than mid-loop.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static GameObject TopOfBuild(GameObject o, int stamp)
+    {
+        while (o.Parent is { } parent && (uint)(parent.FlushMark - stamp) <= 1)
+        {
+            o = parent;
+        }
+        return o;
     }
 }

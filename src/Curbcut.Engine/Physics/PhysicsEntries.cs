@@ -75,6 +75,9 @@ internal sealed class BodyEntry
 
     public Vector3 UserAngularVelocity;
 
+    /// <summary>The library still holds the velocity that drove the body at the last step.</summary>
+    public bool NativeDriven;
+
     // Settings last applied to the native body, compared each step so that edits take effect.
     public float Mass = float.NaN;
 

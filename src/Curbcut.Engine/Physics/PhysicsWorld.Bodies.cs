@@ -204,6 +204,12 @@ public sealed partial class PhysicsWorld
             DropNative(b);
         }
 
+        if (created)
+        {
+            // Placed before its shapes join it, so that each enters the library's tree where it stands rather
+            // than at the origin, to be moved from there.
+            Place(b, b.Native!);
+        }
         foreach (ColliderEntry c in b.Members)
         {
             if (c.Shape is null || !Placeable(c))
@@ -231,23 +237,14 @@ public sealed partial class PhysicsWorld
             n.SetMassInertia(UsableMass(b));
         }
 
-        if (created || !b.EverBuilt || n is null)
+        if (created)
         {
-            // Placed from the transform: a new body, or trigger volumes held without a simulated body.
-            Vector3 pos = b.TargetPos;
-            Quaternion rot = b.TargetRot;
-            if (!b.PoseDirty && !ReadPose(b, out pos, out rot))
-            {
-                pos = Vector3.Zero;
-                rot = Quaternion.Identity;
-            }
-            b.FrameRot = rot.ToJitter();
-            b.FramePos = (pos + Vector3.Transform(b.Com, rot)).ToJitter();
-            if (n is not null)
-            {
-                n.Orientation = b.FrameRot;
-                n.Position = b.FramePos;
-            }
+            // Placed above, before its shapes.
+        }
+        else if (!b.EverBuilt || n is null)
+        {
+            // Placed from the transform: a body built for the first time, or trigger volumes held without one.
+            Place(b, n);
         }
         else if (!Near(oldCom, b.Com))
         {
@@ -261,6 +258,25 @@ public sealed partial class PhysicsWorld
         if (b.IsStatic)
         {
             _staticVersion++;
+        }
+    }
+
+    /// <summary>Places a body from its object's transform (a new body, or trigger volumes held without one).</summary>
+    private void Place(BodyEntry b, NativeBody? n)
+    {
+        Vector3 pos = b.TargetPos;
+        Quaternion rot = b.TargetRot;
+        if (!b.PoseDirty && !ReadPose(b, out pos, out rot))
+        {
+            pos = Vector3.Zero;
+            rot = Quaternion.Identity;
+        }
+        b.FrameRot = rot.ToJitter();
+        b.FramePos = (pos + Vector3.Transform(b.Com, rot)).ToJitter();
+        if (n is not null)
+        {
+            n.Orientation = b.FrameRot;
+            n.Position = b.FramePos;
         }
     }
 
@@ -310,6 +326,7 @@ public sealed partial class PhysicsWorld
         }
         b.Driven = false;
         b.WasDriven = false;
+        b.NativeDriven = false;
         b.UserVelocity = Vector3.Zero;
         b.UserAngularVelocity = Vector3.Zero;
     }
@@ -319,6 +336,13 @@ public sealed partial class PhysicsWorld
         NativeBody n = b.Native!;
         if (rb.Kind != b.Kind)
         {
+            if (b.NativeDriven)
+            {
+                // A body driven at the last step turns: what it moves by from now on is the game's velocity.
+                b.NativeDriven = false;
+                n.Velocity = b.UserVelocity.ToJitter();
+                n.AngularVelocity = b.UserAngularVelocity.ToJitter();
+            }
             b.Kind = rb.Kind;
             n.MotionType = ToMotionType(b.Kind);
             _staticVersion++;

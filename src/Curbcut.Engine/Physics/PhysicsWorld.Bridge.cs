@@ -36,7 +36,9 @@ public sealed partial class PhysicsWorld
             case BodyKind.Kinematic:
                 e.UserVelocity = velocity;
                 e.WasDriven = false;
+                e.NativeDriven = false;
                 n.Velocity = velocity.ToJitter();
+                n.AngularVelocity = e.UserAngularVelocity.ToJitter();
                 break;
         }
     }
@@ -70,7 +72,9 @@ public sealed partial class PhysicsWorld
             case BodyKind.Kinematic:
                 e.UserAngularVelocity = velocity;
                 e.WasDriven = false;
+                e.NativeDriven = false;
                 n.AngularVelocity = velocity.ToJitter();
+                n.Velocity = e.UserVelocity.ToJitter();
                 break;
         }
     }

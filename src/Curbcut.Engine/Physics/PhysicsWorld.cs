@@ -60,6 +60,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
     private readonly List<BodyEntry> _poseDirty = new();
     private readonly List<ColliderEntry> _checkDirty = new();
     private readonly List<BodyEntry> _shapesDirty = new();
+    private readonly List<BodyEntry> _handBack = new();
     private readonly List<GameObject> _chain = new();
     private int _nextColliderId;
     private bool _removalsPending;
@@ -404,6 +405,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         ProcessChecks();
         ProcessRebuilds();
         ApplyDirtyPoses(dt);
+        HandBackVelocities();
 
         _native.Step(dt, multiThread: false);
 
@@ -599,7 +601,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
             // atan2 keeps small turns exact, where acos of a cosine near 1 loses them to rounding.
             Vector3 axis = new(turn.X, turn.Y, turn.Z);
             float sine = axis.Length();
-            float angle = 2f * MathF.Atan2(sine, turn.W);
+            float angle = sine == 0f ? 0f : 2f * MathF.Atan2(sine, turn.W);
             if (delta.LengthSquared() < PoseEpsilon * PoseEpsilon && angle < 1e-5f)
             {
                 continue;
@@ -649,8 +651,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
                 b.WasDriven = true;
                 b.DrivenVelocity = n.Velocity.ToNumerics();
                 b.DrivenAngularVelocity = n.AngularVelocity.ToNumerics();
-                n.Velocity = b.UserVelocity.ToJitter();
-                n.AngularVelocity = b.UserAngularVelocity.ToJitter();
+                // The library keeps the driving velocity until the next step, which most often drives it again.
+                b.NativeDriven = true;
+                _handBack.Add(b);
                 continue;
             }
             b.WasDriven = false;
@@ -659,6 +662,27 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
                 WriteBack(b);
             }
         }
+    }
+
+    /// <summary>
+    /// Before a step, the bodies driven at the last one and not at this one get the game's own velocity back in
+    /// the library (until then it read the driven one back from the body's record).
+    /// </summary>
+    private void HandBackVelocities()
+    {
+        foreach (BodyEntry b in _handBack)
+        {
+            if (b.NativeDriven)
+            {
+                b.NativeDriven = false;
+                if (!b.Driven && b.Native is { } n)
+                {
+                    n.Velocity = b.UserVelocity.ToJitter();
+                    n.AngularVelocity = b.UserAngularVelocity.ToJitter();
+                }
+            }
+        }
+        _handBack.Clear();
     }
 
     private static void WriteBack(BodyEntry b)

@@ -158,6 +158,11 @@ internal sealed class SightBlockers : Component
         float poleFrom = length > PoleReach ? 1f - (PoleReach / length) : 0f;
         Vector3 pad = new(radius);
         (int c0, int r0, int c1, int r1) = CellRange(Vector3.Min(from, to) - pad, Vector3.Max(from, to) + pad);
+        // A turned box grown by the radius along its own axes stays within its world bounds grown by the radius
+        // times the square root of three; a segment clear of those (with room for rounding) misses it.
+        Vector3 reach = new((radius * 1.75f) + 0.01f);
+        Vector3 low = Vector3.Min(from, to) - reach;
+        Vector3 high = Vector3.Max(from, to) + reach;
         int query = NextQuery();
         for (int r = r0; r <= r1; r++)
         {
@@ -171,6 +176,10 @@ internal sealed class SightBlockers : Component
                     }
                     _seen[i] = query;
                     ref readonly Blocker b = ref _blockers[i];
+                    if (high.X < b.Min.X || low.X > b.Max.X || high.Y < b.Min.Y || low.Y > b.Max.Y || high.Z < b.Min.Z || low.Z > b.Max.Z)
+                    {
+                        continue;
+                    }
                     Vector3 a = Vector3.Transform(from - b.Centre, b.ToLocal);
                     Vector3 e = Vector3.Transform(to - b.Centre, b.ToLocal);
                     Vector3 size = b.Half + pad;

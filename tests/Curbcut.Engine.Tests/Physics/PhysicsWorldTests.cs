@@ -530,6 +530,39 @@ public sealed class PhysicsWorldTests
         Assert.Equal(2f, body.Velocity.X, 2);
     }
 
+    [Theory]
+    [InlineData("turned dynamic", 0f)]
+    [InlineData("given a velocity", 1f)]
+    public void A_kinematic_body_driven_by_its_transform_keeps_none_of_that_drive_once_let_go(string change, float travel)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        GameObject box = f.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One, BodyKind.Kinematic, gravity: false);
+        var body = box.GetComponent<RigidBody>()!;
+        f.Run(2);
+        for (int i = 0; i < 20; i++)
+        {
+            box.Transform.Position += new Vector3(2 * PhysicsFixture.Step, 0, 0);
+            box.Transform.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.02f);
+            f.Run(1);
+        }
+        Vector3 letGo = box.Transform.Position;
+        Quaternion heading = box.Transform.Rotation;
+
+        if (change == "turned dynamic")
+        {
+            body.Kind = BodyKind.Dynamic;
+        }
+        else
+        {
+            body.Velocity = new Vector3(1, 0, 0);
+        }
+        f.RunSeconds(1f);
+
+        Assert.InRange(box.Transform.Position.X - letGo.X, travel - 0.03f, travel + 0.03f);
+        Assert.True(MathF.Abs(Quaternion.Dot(heading, box.Transform.Rotation)) > 0.9999f, "the body still turns");
+    }
+
     [Fact]
     public void A_tall_box_pushed_at_the_top_falls_over()
     {
