@@ -81,6 +81,12 @@ if (args.Length > 1 && args[0] == "startup")
     Curbcut.Bench.StartupRatio.Run(args[1], gameArgs, rounds);
     return;
 }
+if (args.Length > 2 && args[0] == "pose-hash")
+{
+    // pose-hash LEVEL SCRIPT: every shown object's pose hashed bit for bit each frame of a scripted level.
+    Curbcut.Bench.PoseHash.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args[2]);
+    return;
+}
 if (args.Length > 0 && args[0] == "headless-ratio")
 {
     // headless-ratio LEVEL SCRIPT [ROUNDS]: a whole level headless, load included, against a bare loop of its size.

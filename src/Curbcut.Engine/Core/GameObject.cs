@@ -368,7 +368,15 @@ public sealed class GameObject
 
     internal void MarkDestroyed() => IsDestroyed = true;
 
-    internal void NotifyMoved() => World.OnTransformWritten(this);
+    // The physics counts its records on the objects: a write with none at or below it (a spinning wheel, the
+    // camera) concerns no body, and is not passed on.
+    internal void NotifyMoved()
+    {
+        if (PhysicsBelow != 0)
+        {
+            World.OnTransformWritten(this);
+        }
+    }
 
     /// <summary>Logs an error and answers true when this object is gone.</summary>
     internal bool Refuse(string action)
