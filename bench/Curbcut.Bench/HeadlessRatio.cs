@@ -42,6 +42,8 @@ internal static class HeadlessRatio
         var loads = new List<double>();
         var gameMs = new List<double>();
         var bareMs = new List<double>();
+        var tuned = new List<double>();
+        var tunedMs = new List<double>();
         int frames = 0;
         int objects = 0;
         int bodies = 0;
@@ -73,7 +75,8 @@ internal static class HeadlessRatio
             }
             (world.Physics as IDisposable)?.Dispose();
 
-            double bareSeconds = Bare(objects, census, frames);
+            double bareSeconds = Bare(objects, census, frames, tunedLibrary: false);
+            double tunedSeconds = Bare(objects, census, frames, tunedLibrary: true);
             if (warmUpRounds == 0 || warmUp.Elapsed.TotalSeconds < WarmUpSeconds)
             {
                 warmUpRounds++;
@@ -85,6 +88,8 @@ internal static class HeadlessRatio
                 loads.Add(load);
                 gameMs.Add(gameSeconds * 1000);
                 bareMs.Add(bareSeconds * 1000);
+                tuned.Add(frames * Dt / tunedSeconds);
+                tunedMs.Add(tunedSeconds * 1000);
             }
         }
         double g = Median(game);
@@ -96,6 +101,10 @@ internal static class HeadlessRatio
         // The fastest round of each side is the one least disturbed by whatever else the machine ran.
         double gBest = gameMs.Min(), bBest = bareMs.Min();
         Console.WriteLine($"  fastest rounds: game {gBest.ToString("0.0", c)} ms, bare {bBest.ToString("0.0", c)} ms: ratio {(bBest / gBest).ToString("0.00", c)}");
+        // The game keeps the library's candidate contact pairs to those with a dynamic body, in a small set; the
+        // same bare given that set-up shows what is left of the ratio once the library is used alike.
+        double t = Median(tuned), tBest = tunedMs.Min();
+        Console.WriteLine($"  bare with the game's contact-pair set-up {t.ToString("0", c)} x real time: ratio {(g / t).ToString("0.00", c)}, fastest rounds {(tBest / gBest).ToString("0.00", c)}");
     }
 
     private sealed class Ticker
@@ -105,7 +114,7 @@ internal static class HeadlessRatio
         public void Frame(float dt) => Value += dt;
     }
 
-    private static double Bare(int objects, List<(BodyKind Kind, int Shapes)> census, int frames)
+    private static double Bare(int objects, List<(BodyKind Kind, int Shapes)> census, int frames, bool tunedLibrary)
     {
         var watch = Stopwatch.StartNew();
         var tickers = new List<Ticker>(objects);
@@ -114,6 +123,10 @@ internal static class HeadlessRatio
             tickers.Add(new Ticker());
         }
         var world = new Jitter2.World { SolveMode = SolveMode.Deterministic };
+        if (tunedLibrary)
+        {
+            PhysicsWorld.KeepContactPairsFew(world);
+        }
         RigidBody ground = world.CreateRigidBody();
         ground.AddShape(new BoxShape(120, 1, 120));
         ground.Position = new JVector(0, -0.5f, 0);

@@ -20,7 +20,7 @@ public sealed partial class PhysicsWorld
     // (the library skips the others when it seeks contacts), so only those are kept, and the set starts small. It
     // still grows by itself past half full; the set is private to the library, so a version that renames it
     // only loses the saving.
-    private static void KeepContactPairsFew(Jitter2.World native)
+    internal static void KeepContactPairsFew(Jitter2.World native)
     {
         native.DynamicTree.Filter = MayTouch;
         FieldInfo? setField = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.NonPublic | BindingFlags.Instance);
