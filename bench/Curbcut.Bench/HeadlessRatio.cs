@@ -20,7 +20,7 @@ namespace Curbcut.Bench;
 /// same size: a plain list of objects each updated once a frame, and a Jitter2 world with the level's bodies one
 /// for one (each of the same kind with as many box shapes: static ones spread over the city, kinematic ones
 /// driving round it, dynamic ones resting on the ground), stepped the same way, for as many frames, its building
-/// included. Runs alternate, so both see the same machine, and count once both have run for two seconds.
+/// included. Runs alternate, so both see the same machine, and count once both have run for five seconds.
 /// </summary>
 internal static class HeadlessRatio
 {
@@ -28,10 +28,10 @@ internal static class HeadlessRatio
 
     /// <summary>
     /// How long both sides run before rounds count. The runtime compiles hot code again, optimised, only after
-    /// it has run a while; a short level's frames run unoptimised through the first second or so (level 1:
+    /// it has run a while; a short level's frames run unoptimised through the first seconds (level 1:
     /// 50 us a frame, then 23), which would measure the compiler's schedule rather than the game.
     /// </summary>
-    private const double WarmUpSeconds = 2.0;
+    private const double WarmUpSeconds = 5.0;
 
     public static void Run(int level, string scriptPath, int rounds)
     {
@@ -60,6 +60,7 @@ internal static class HeadlessRatio
             GameManager.instance.currentSelectedLevel = level;
             using var host = new HeadlessHost(world.Log);
             var loop = new GameLoop(world, host, new InputScriptRunner(script), null) { FixedFrames = true };
+            Settle();
             var watch = Stopwatch.StartNew();
             world.Scenes.LoadNow(GameScenes.GamePlay);
             double load = watch.Elapsed.TotalMilliseconds;
@@ -75,7 +76,9 @@ internal static class HeadlessRatio
             }
             (world.Physics as IDisposable)?.Dispose();
 
+            Settle();
             double bareSeconds = Bare(objects, census, frames, tunedLibrary: false);
+            Settle();
             double tunedSeconds = Bare(objects, census, frames, tunedLibrary: true);
             if (warmUpRounds == 0 || warmUp.Elapsed.TotalSeconds < WarmUpSeconds)
             {
@@ -105,6 +108,14 @@ internal static class HeadlessRatio
         // same bare given that set-up shows what is left of the ratio once the library is used alike.
         double t = Median(tuned), tBest = tunedMs.Min();
         Console.WriteLine($"  bare with the game's contact-pair set-up {t.ToString("0", c)} x real time: ratio {(g / t).ToString("0.00", c)}, fastest rounds {(tBest / gBest).ToString("0.00", c)}");
+    }
+
+    /// <summary>Collects what the side before left behind, so that no side pays for another's garbage.</summary>
+    private static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 
     private sealed class Ticker
