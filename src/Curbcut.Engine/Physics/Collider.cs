@@ -43,6 +43,9 @@ public interface IPhysicsSimulation
     /// <summary>Advances by one fixed step and raises the trigger hooks of that step.</summary>
     void Step(float dt);
 
-    /// <summary>The game wrote the transform of an object: move its body there.</summary>
+    /// <summary>
+    /// The game wrote the transform of an object that has colliders or rigid bodies on it or below it: move
+    /// their bodies there. Writes to other objects are not reported.
+    /// </summary>
     void OnTransformWritten(GameObject obj);
 }
