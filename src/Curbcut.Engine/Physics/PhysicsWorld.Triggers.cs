@@ -20,6 +20,10 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderEntry> _near = new();
     private int _staticVersion;
     private int _gridVersion = -1;
+
+    // The layers the static triggers and the static scenery are on, as of the grids' last build.
+    private uint _staticTriggerLayers;
+    private uint _staticSceneryLayers;
     private List<TriggerPair> _pairs = new(256);
     private List<TriggerPair> _previousPairs = new(256);
     private int _pairStep = -1;
@@ -300,6 +304,13 @@ public sealed partial class PhysicsWorld
     {
         foreach (ColliderEntry c in _moving)
         {
+            // A solid meets only static triggers; a collider none of whose layers is among the statics' meets
+            // none of them (a level's traffic and the city), and its neighbours need not be kept at all.
+            uint statics = c.IsTrigger ? _staticTriggerLayers | _staticSceneryLayers : _staticTriggerLayers;
+            if ((_layersMeet[c.Layer] & statics) == 0)
+            {
+                continue;
+            }
             // Sized for a busy crossing at once, so the list does not grow (and allocate) while a level is played.
             List<ColliderEntry> near = c.NearStatics ??= new List<ColliderEntry>(64);
             if (c.NearVersion != _gridVersion || c.NearBox.Contains(c.Box) != JBoundingBox.ContainmentType.Contains)
@@ -468,17 +479,19 @@ public sealed partial class PhysicsWorld
             return;
         }
         _gridVersion = _staticVersion;
-        BuildStaticGrid(_staticTriggers, triggers: true);
-        BuildStaticGrid(_scenery, triggers: false);
+        _staticTriggerLayers = BuildStaticGrid(_staticTriggers, triggers: true);
+        _staticSceneryLayers = BuildStaticGrid(_scenery, triggers: false);
         foreach (ColliderEntry wide in _staticTriggers.Everywhere)
         {
             wide.WideVersion = _gridVersion;
         }
     }
 
-    private void BuildStaticGrid(StaticGrid grid, bool triggers)
+    /// <summary>Sorts the static triggers or the static scenery into their grid; returns the layers they are on.</summary>
+    private uint BuildStaticGrid(StaticGrid grid, bool triggers)
     {
         _statics.Clear();
+        uint layers = 0;
         foreach (ColliderEntry c in _colliders)
         {
             BodyEntry? b = c.Owner;
@@ -491,9 +504,11 @@ public sealed partial class PhysicsWorld
                 c.Box = c.Shape!.WorldBoundingBox;
             }
             _statics.Add(c);
+            layers |= 1u << c.Layer;
         }
         grid.Build(_statics);
         _statics.Clear();
+        return layers;
     }
 
     /// <summary>

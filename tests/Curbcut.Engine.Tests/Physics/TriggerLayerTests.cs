@@ -64,6 +64,24 @@ public sealed class TriggerLayerTests
     };
 
     [Fact]
+    public void A_mover_that_meets_no_static_layer_finds_a_static_trigger_that_comes_later_on_a_layer_it_meets()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground().GetComponent<BoxCollider>()!.Layer = 1;
+        GameObject car = f.Box("Car", new Vector3(0, 2, 0), Vector3.One, BodyKind.Kinematic, trigger: true);
+        car.GetComponent<BoxCollider>()!.Layer = 2;
+        f.Physics.IgnoreTriggerPairs(1, 2);
+        f.Run(5);
+
+        GameObject gate = f.Zone("Gate", new Vector3(0, 2, 0), new Vector3(3, 3, 3));
+        gate.GetComponent<BoxCollider>()!.Layer = 3;
+        f.Run(3);
+
+        Assert.Equal("Es", car.GetComponent<TriggerLog>()!.SummaryWith(gate));
+        Assert.DoesNotContain(car.GetComponent<TriggerLog>()!.Events, e => e.Other.GameObject.Name == "Ground");
+    }
+
+    [Fact]
     public void A_layer_out_of_range_is_refused_by_the_rule_and_warned_of_and_taken_as_layer_0_on_a_collider()
     {
         using var f = new PhysicsFixture();
