@@ -37,13 +37,11 @@ internal static class HeadlessRatio
     {
         CultureInfo c = CultureInfo.InvariantCulture;
         IReadOnlyList<ScriptCommand> script = InputScript.Parse(File.ReadAllText(scriptPath));
+        // Seconds per round of each side.
         var game = new List<double>();
         var bare = new List<double>();
-        var loads = new List<double>();
-        var gameMs = new List<double>();
-        var bareMs = new List<double>();
         var tuned = new List<double>();
-        var tunedMs = new List<double>();
+        var loads = new List<double>();
         int frames = 0;
         int objects = 0;
         int bodies = 0;
@@ -86,27 +84,23 @@ internal static class HeadlessRatio
             }
             else
             {
-                game.Add(frames * Dt / gameSeconds);
-                bare.Add(frames * Dt / bareSeconds);
+                game.Add(gameSeconds);
+                bare.Add(bareSeconds);
+                tuned.Add(tunedSeconds);
                 loads.Add(load);
-                gameMs.Add(gameSeconds * 1000);
-                bareMs.Add(bareSeconds * 1000);
-                tuned.Add(frames * Dt / tunedSeconds);
-                tunedMs.Add(tunedSeconds * 1000);
             }
         }
-        double g = Median(game);
-        double b = Median(bare);
-        int moving = census.Count(b => b.Kind != BodyKind.Static);
+        // Speed as a multiple of real time: the median round's.
+        double g = frames * Dt / Median(game), b = frames * Dt / Median(bare), t = frames * Dt / Median(tuned);
+        int moving = census.Count(e => e.Kind != BodyKind.Static);
         Console.WriteLine($"level {level} headless, load included: {frames} frames, {objects} objects, {bodies} bodies ({moving} moving), {rounds} alternated rounds after {warmUpRounds} to warm up");
         Console.WriteLine($"  game {g.ToString("0", c)} x real time, bare {b.ToString("0", c)} x real time: ratio {(g / b).ToString("0.00", c)}");
         Console.WriteLine($"  level load median {Median(loads).ToString("0.00", c)} ms");
         // The fastest round of each side is the one least disturbed by whatever else the machine ran.
-        double gBest = gameMs.Min(), bBest = bareMs.Min();
-        Console.WriteLine($"  fastest rounds: game {gBest.ToString("0.0", c)} ms, bare {bBest.ToString("0.0", c)} ms: ratio {(bBest / gBest).ToString("0.00", c)}");
+        double gBest = game.Min(), bBest = bare.Min(), tBest = tuned.Min();
+        Console.WriteLine($"  fastest rounds: game {(gBest * 1000).ToString("0.0", c)} ms, bare {(bBest * 1000).ToString("0.0", c)} ms: ratio {(bBest / gBest).ToString("0.00", c)}");
         // The game keeps the library's candidate contact pairs to those with a dynamic body, in a small set; the
         // same bare given that set-up shows what is left of the ratio once the library is used alike.
-        double t = Median(tuned), tBest = tunedMs.Min();
         Console.WriteLine($"  bare with the game's contact-pair set-up {t.ToString("0", c)} x real time: ratio {(g / t).ToString("0.00", c)}, fastest rounds {(tBest / gBest).ToString("0.00", c)}");
     }
 

@@ -12,8 +12,8 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderEntry> _gathered = new();
     private readonly List<ColliderEntry> _lastGathered = new();
     private readonly List<BodyEntry> _movingBodies = new();
-    private readonly List<BodyEntry> _lastMovingBodies = new();
     private readonly List<BodyEntry> _sweep = new();
+    private bool _movingChanged;
     private readonly List<ColliderEntry> _statics = new();
     private readonly StaticGrid _staticTriggers = new();
     private readonly StaticGrid _scenery = new();
@@ -385,10 +385,9 @@ public sealed partial class PhysicsWorld
     private void MeetMoving()
     {
         List<BodyEntry> sweep = _sweep;
-        if (!SameMembers(_movingBodies, _lastMovingBodies))
+        // The moving bodies follow from the moving colliders: the same colliders, the same bodies.
+        if (_movingChanged)
         {
-            _lastMovingBodies.Clear();
-            _lastMovingBodies.AddRange(_movingBodies);
             sweep.Clear();
             sweep.AddRange(_movingBodies);
         }
@@ -454,8 +453,7 @@ public sealed partial class PhysicsWorld
     private static bool Meet(in JBoundingBox a, in JBoundingBox b) =>
         !(a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z);
 
-    private static bool SameMembers<T>(List<T> a, List<T> b)
-        where T : class
+    private static bool SameMembers(List<ColliderEntry> a, List<ColliderEntry> b)
     {
         if (a.Count != b.Count)
         {
@@ -553,7 +551,8 @@ public sealed partial class PhysicsWorld
                 _movingBodies.Add(b);
             }
         }
-        if (!SameMembers(_gathered, _lastGathered))
+        _movingChanged = !SameMembers(_gathered, _lastGathered);
+        if (_movingChanged)
         {
             _lastGathered.Clear();
             _lastGathered.AddRange(_gathered);
