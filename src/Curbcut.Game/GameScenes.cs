@@ -1,8 +1,9 @@
 using Curbcut.Engine.Core;
 using Curbcut.Game.Ads;
 using Curbcut.Game.Ads.Simulation;
+using Curbcut.Game.Chair;
 using Curbcut.Game.Core;
-using Curbcut.Game.Level;
+using Curbcut.Game.GamePlay;
 using Curbcut.Game.Menus;
 
 namespace Curbcut.Game;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Geometry;
+using Curbcut.Game.City;
 using Curbcut.Game.Settings;
 
 namespace Curbcut.Game.Level;

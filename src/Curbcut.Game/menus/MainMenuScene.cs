@@ -2,7 +2,8 @@ using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
-using Curbcut.Game.Settings;
+using Curbcut.Game.GamePlay;
+using Curbcut.Game.Ui;
 using static Curbcut.Game.Menus.MenuUi;
 
 namespace Curbcut.Game.Menus;
@@ -107,7 +108,7 @@ internal static class MainMenuScene
         loading.RectTransform!.Stretch();
         Image bg = loading.AddComponent<Image>();
         bg.Color = Ink;
-        bg.GradientTop = Level.GamePlayUi.Dusk;
+        bg.GradientTop = GamePlayUi.Dusk;
         UiBuild.Text(world, loading, "Text", GameText.Get(TextKey.Loading), 40, new Vector2(600, 60), Vector2.Zero, White, bold: true);
         loading.SetActive(false);
         return loading;
@@ -123,7 +124,7 @@ internal static class MainMenuScene
         (GameObject popup, ModalLayer modal) = ModalBackdrop(world, canvas, "RateUsPopup");
         var size = new Vector2(640, 420);
         GameObject body = UiBuild.Group(world, popup, "Body", size, Vector2.Zero);
-        Level.GamePlayUi.Card(body);
+        GamePlayUi.Card(body);
         KeepCard(body, size);
 
         GameObject rating = UiBuild.Group(world, body, "RatingPanel", size, Vector2.Zero);

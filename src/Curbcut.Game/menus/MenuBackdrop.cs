@@ -1,7 +1,8 @@
 using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
-using Curbcut.Game.Level;
+using Curbcut.Game.City;
+using Curbcut.Game.GamePlay;
 
 namespace Curbcut.Game.Menus;
 

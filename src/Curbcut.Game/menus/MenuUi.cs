@@ -2,8 +2,8 @@ using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
-using Curbcut.Game.Level;
-using Curbcut.Game.Settings;
+using Curbcut.Game.GamePlay;
+using Curbcut.Game.Ui;
 
 namespace Curbcut.Game.Menus;
 

@@ -2,8 +2,9 @@ using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
-using Curbcut.Game.Level;
-using Curbcut.Game.Settings;
+using Curbcut.Game.Chair;
+using Curbcut.Game.City;
+using Curbcut.Game.Ui;
 using static Curbcut.Game.Menus.MenuUi;
 
 namespace Curbcut.Game.Menus;
