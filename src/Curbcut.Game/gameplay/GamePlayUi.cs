@@ -6,7 +6,8 @@ using Curbcut.Game.Aids;
 using Curbcut.Game.Level;
 using Curbcut.Game.Menus;
 using Curbcut.Game.Ui;
-using Glyph = Curbcut.Game.Menus.MenuUi.Glyph;
+using static Curbcut.Game.Ui.Palette;
+using static Curbcut.Game.Ui.UiKit;
 
 namespace Curbcut.Game.GamePlay;
 
@@ -29,19 +30,7 @@ internal static class GamePlayUi
     /// <summary>Height of the heads-up bar along the top edge, reference units.</summary>
     private const float HudBar = 24 + 66;
 
-    internal static readonly Rgba Ink = Rgba.FromHex("#1c232c");
-    internal static readonly Rgba Dusk = Rgba.FromHex("#2f3d52");
-    internal static readonly Rgba Yellow = Rgba.FromHex("#ffc940");
-    internal static readonly Rgba Cyan = Rgba.FromHex("#36d6ff");
-    internal static readonly Rgba Green = Rgba.FromHex("#2fbf71");
-    internal static readonly Rgba Red = Rgba.FromHex("#e5484d");
-    internal static readonly Rgba Orange = Rgba.FromHex("#ff9f43");
-    internal static readonly Rgba Blue = Rgba.FromHex("#3a8fe0");
-    internal static readonly Rgba White = Rgba.FromHex("#f4f6f8");
-    internal static readonly Rgba Grey = Rgba.FromHex("#a9b4c2");
-    internal static readonly Rgba Slate = Rgba.FromHex("#3a4656");
     private static readonly Rgba s_hudPanel = Ink.WithAlpha(0.8f);
-    private static readonly Rgba s_edge = new(1f, 1f, 1f, 0.09f);
     private static readonly Rgba s_dim = new(0.03f, 0.05f, 0.08f, 0.62f);
 
     /// <summary>What the scene builder hands the interface: the controller's object, the camera, the first texts.</summary>
@@ -88,7 +77,7 @@ internal static class GamePlayUi
         m.currentLevelText = UiBuild.Text(world, level, "currentLevelText", "", 34, new Vector2(60, 44), new Vector2(38, 0), White, bold: true);
 
         GameObject gates = Badge(world, hud, "GatesBadge", s_topLeft, new Vector2(176, 62), new Vector2(24 + 150 + 12 + 88, -24 - 31));
-        MenuUi.DrawGlyph(world, gates, Glyph.Flag, new Vector2(-60, 0), 30, Cyan);
+        Glyphs.Draw(world, gates, Glyph.Flag, new Vector2(-60, 0), 30, Cyan);
         m.currentCheckPointText = UiBuild.Text(world, gates, "currentCheckPointText", "0", 34, new Vector2(44, 44), new Vector2(-8, 0),
             White, bold: true);
         m.currentCheckPointText.Align = TextAlign.Right;
@@ -98,7 +87,7 @@ internal static class GamePlayUi
         m.TotalCheckPointText.Align = TextAlign.Left;
 
         GameObject timer = Badge(world, hud, "TimerBadge", s_top, new Vector2(200, 66), new Vector2(0, -24 - 33));
-        MenuUi.DrawGlyph(world, timer, Glyph.Clock, new Vector2(-62, 0), 32, Yellow);
+        Glyphs.Draw(world, timer, Glyph.Clock, new Vector2(-62, 0), 32, Yellow);
         m.timerText = UiBuild.Text(world, timer, "timerText", inputs.TimerText, 40, new Vector2(120, 50), new Vector2(18, 0), White, bold: true);
     }
 
@@ -148,7 +137,7 @@ internal static class GamePlayUi
     private static Label BuildWallet(World world, GameObject canvas, string cash)
     {
         GameObject wallet = Badge(world, canvas, "Wallet", s_topRight, new Vector2(164, 62), new Vector2(-24 - 222 - 94, -24 - 31));
-        MenuUi.DrawGlyph(world, wallet, Glyph.Coin, new Vector2(-50, 0), 34, Yellow);
+        Glyphs.Draw(world, wallet, Glyph.Coin, new Vector2(-50, 0), 34, Yellow);
         Label text = UiBuild.Text(world, wallet, "totalCashText", cash, 32, new Vector2(104, 44), new Vector2(18, 0), Yellow, bold: true);
         return text;
     }
@@ -177,7 +166,7 @@ internal static class GamePlayUi
         Image pill = arrowBody.AddComponent<Image>();
         pill.Color = s_hudPanel;
         pill.CornerRadius = 28;
-        pill.Outline = s_edge;
+        pill.Outline = Hairline;
         pill.RaycastTarget = false;
         Image disc = UiBuild.Shape(world, arrowBody, "Disc", ImageShape.Circle, new Vector2(46, 46), new Vector2(-55, 0), Cyan);
         disc.Outline = Ink;
@@ -257,7 +246,7 @@ internal static class GamePlayUi
         Image track = UiBuild.Shape(world, screen, "Track", ImageShape.Rectangle, new Vector2(640, 28), new Vector2(0, -80),
             new Rgba(0, 0, 0, 0.45f));
         track.CornerRadius = 14;
-        track.Outline = s_edge;
+        track.Outline = Hairline;
         Image fill = UiBuild.Shape(world, screen, "Fill", ImageShape.Rectangle, new Vector2(632, 20), new Vector2(0, -80), Yellow);
         fill.CornerRadius = 10;
         fill.Fill = FillMethod.Horizontal;
@@ -297,7 +286,7 @@ internal static class GamePlayUi
         m.levelTextParent = title;
 
         GameObject objective = UiBuild.Group(world, frame, "objective", new Vector2(760, 230), new Vector2(-1150, -8));
-        Card(objective);
+        CardFace(objective);
         UiBuild.Text(world, objective, "Caption", GameText.Get(TextKey.ObjectiveCaption), 22, new Vector2(400, 30), new Vector2(0, 80), Cyan, bold: true);
         m.levelObjectiveText = UiBuild.Text(world, objective, "levelObjectiveText", "", 30, new Vector2(680, 140), new Vector2(0, -20), White);
         m.objective = objective;
@@ -326,7 +315,7 @@ internal static class GamePlayUi
         for (int i = 0; i < lines.Length; i++)
         {
             float y = 74 - (i * 54);
-            MenuUi.DrawGlyph(world, card, lines[i].icon, new Vector2(-360, y), 30, lines[i].color);
+            Glyphs.Draw(world, card, lines[i].icon, new Vector2(-360, y), 30, lines[i].color);
             Label line = UiBuild.Text(world, card, "Line" + i, lines[i].text, 24, new Vector2(700, 44), new Vector2(20, y), White);
             line.Align = TextAlign.Left;
             if (i == 0)
@@ -376,7 +365,7 @@ internal static class GamePlayUi
         GameObject card = PanelCard(world, panel, new Vector2(620, 540), Green, Glyph.Star);
         UiBuild.Text(world, card, "Title", GameText.Get(TextKey.CompleteTitle), 52, new Vector2(580, 70), new Vector2(0, 165), White, bold: true);
         UiBuild.Text(world, card, "Caption", GameText.Get(TextKey.CashEarned), 20, new Vector2(300, 28), new Vector2(0, 113), Grey, bold: true);
-        MenuUi.DrawGlyph(world, card, Glyph.Coin, new Vector2(-62, 69), 40, Yellow);
+        Glyphs.Draw(world, card, Glyph.Coin, new Vector2(-62, 69), 40, Yellow);
         UiBuild.Text(world, card, "Plus", GameText.Get(TextKey.CashPlus), 44, new Vector2(30, 56), new Vector2(-24, 69), Yellow, bold: true);
         m.cashEarnedText = UiBuild.Text(world, card, "cashEarnedText", "", 48, new Vector2(200, 60), new Vector2(92, 69), Yellow, bold: true);
         m.cashEarnedText.Align = TextAlign.Left;
@@ -390,7 +379,7 @@ internal static class GamePlayUi
         ribbon.Outline = Ink;
         ribbon.OutlineWidth = 3;
         ribbon.RaycastTarget = false;
-        MenuUi.DrawGlyph(world, badge, Glyph.Star, new Vector2(-66, 0), 26, Ink);
+        Glyphs.Draw(world, badge, Glyph.Star, new Vector2(-66, 0), 26, Ink);
         UiBuild.Text(world, badge, "Text", GameText.Get(TextKey.NewBest), 22, new Vector2(130, 40), new Vector2(14, 0), Ink, bold: true)
             .Shadow = Rgba.Clear;
         record.newBestBadge = badge;
@@ -424,7 +413,7 @@ internal static class GamePlayUi
     internal static GameObject PanelCard(World world, GameObject panel, Vector2 size, Rgba accent, Glyph icon)
     {
         GameObject card = UiBuild.Group(world, panel, "Card", size, Vector2.Zero);
-        Card(card);
+        CardFace(card);
         // Below the heads-up bar, whose wallet stays bright over the panels; the badge may rise into the bar.
         card.AddComponent(new KeepInside { top = HudBar });
         UiBuild.Shape(world, card, "Accent", ImageShape.Rectangle, new Vector2(size.X - 56, 6), new Vector2(0, (size.Y / 2) - 3), accent)
@@ -432,19 +421,8 @@ internal static class GamePlayUi
         Image badge = UiBuild.Shape(world, card, "Badge", ImageShape.Circle, new Vector2(92, 92), new Vector2(0, size.Y / 2), accent);
         badge.Outline = Ink;
         badge.OutlineWidth = 6;
-        MenuUi.DrawGlyph(world, card, icon, new Vector2(0, size.Y / 2), 44, White);
+        Glyphs.Draw(world, card, icon, new Vector2(0, size.Y / 2), 44, White);
         return card;
-    }
-
-    internal static void Card(GameObject o)
-    {
-        Image image = o.AddComponent<Image>();
-        image.Color = Ink.WithAlpha(0.97f);
-        image.GradientTop = Dusk;
-        image.CornerRadius = 28;
-        image.Outline = s_edge;
-        image.OutlineWidth = 2;
-        image.RaycastTarget = true;
     }
 
     /// <summary>A rounded panel of the heads-up bar.</summary>
@@ -455,7 +433,7 @@ internal static class GamePlayUi
         Image image = o.AddComponent<Image>();
         image.Color = s_hudPanel;
         image.CornerRadius = size.Y / 2;
-        image.Outline = s_edge;
+        image.Outline = Hairline;
         image.RaycastTarget = false;
         return o;
     }
@@ -479,19 +457,7 @@ internal static class GamePlayUi
         image.Color = s_hudPanel;
         image.Outline = new Rgba(1, 1, 1, 0.22f);
         image.OutlineWidth = 2;
-        MenuUi.DrawGlyph(world, o, icon, Vector2.Zero, 28, White);
+        Glyphs.Draw(world, o, icon, Vector2.Zero, 28, White);
         return o.AddComponent<Button>();
-    }
-
-    internal static GameObject PillButton(World world, GameObject parent, string name, string text, Vector2 size, Vector2 offset, Rgba color)
-    {
-        GameObject o = UiBuild.Group(world, parent, name, size, offset);
-        Image image = o.AddComponent<Image>();
-        image.Color = color;
-        image.CornerRadius = size.Y / 2;
-        image.GradientTop = new Rgba(MathF.Min(1, color.R * 1.15f), MathF.Min(1, color.G * 1.15f), MathF.Min(1, color.B * 1.15f));
-        o.AddComponent<Button>();
-        UiBuild.Text(world, o, "Label", text, size.Y * 0.4f, size, Vector2.Zero, White, bold: true);
-        return o;
     }
 }

@@ -3,7 +3,6 @@ using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
 using Curbcut.Game.Core;
-using Curbcut.Game.GamePlay;
 using Curbcut.Game.Settings;
 using Curbcut.Game.Ui;
 
@@ -34,7 +33,6 @@ public sealed class SettingsScreen : Component
         [TextKey.TabAudio, TextKey.TabDisplay, TextKey.TabGame, TextKey.TabControls, TextKey.TabAccessibility];
 
     private static readonly Rgba s_dim = new(0.03f, 0.05f, 0.08f, 0.72f);
-    private static readonly Rgba s_edge = new(1f, 1f, 1f, 0.14f);
     private static readonly Rgba s_rowFill = new(1f, 1f, 1f, 0.05f);
     private static readonly Rgba s_track = new(0f, 0f, 0f, 0.45f);
 
@@ -318,7 +316,7 @@ public sealed class SettingsScreen : Component
             _tabMarks[i]?.SetActive(i == tab);
             if (_tabs[i]?.GameObject.GetComponent<Image>() is Image img)
             {
-                img.Color = i == tab ? GamePlayUi.Blue : GamePlayUi.Slate;
+                img.Color = i == tab ? Palette.Blue : Palette.Slate;
             }
         }
     }
@@ -348,7 +346,7 @@ public sealed class SettingsScreen : Component
             if (row.Kind == OptionKind.Toggle)
             {
                 bool on = SettingOptions.IsOn(s, row.Option);
-                row.Pill!.Color = on ? GamePlayUi.Green : GamePlayUi.Slate;
+                row.Pill!.Color = on ? Palette.Green : Palette.Slate;
                 row.Check!.SetActive(on);
                 row.Cross!.SetActive(!on);
             }
@@ -365,7 +363,7 @@ public sealed class SettingsScreen : Component
                 : name.Length == 0 ? GameText.Get(TextKey.BindingEmpty) : text.InputName(v.Device, name);
             v.Warning!.SetActive(conflict && i != _capturing);
             Image img = v.Button!.GameObject.GetComponent<Image>()!;
-            img.Outline = conflict ? GamePlayUi.Red : i == _capturing ? GamePlayUi.Yellow : s_edge;
+            img.Outline = conflict ? Palette.Red : i == _capturing ? Palette.Yellow : Palette.Edge;
             img.OutlineWidth = conflict || i == _capturing ? 4 : 2;
         }
         if (_conflictText is not null)
@@ -419,7 +417,7 @@ public sealed class SettingsScreen : Component
         World w = World;
         _overlay = Layer(w, GameObject, "SettingsOverlay");
         GameObject card = UiBuild.Group(w, _overlay, "Card", new Vector2(1040, 590), Vector2.Zero);
-        GamePlayUi.Card(card);
+        UiKit.CardFace(card);
         // Clear of the menus' banner; a large interface scale shrinks it to what the screen holds.
         card.AddComponent(new KeepInside { belowBanner = true });
         Title(w, card, TextKey.SettingsTitle);
@@ -428,12 +426,12 @@ public sealed class SettingsScreen : Component
         {
             float x = -392 + (i * 196);
             GameObject tab = Pill(w, card, "Tab" + i, GameText.Get(s_tabNames[i]), new Vector2(184, 50), new Vector2(x, 186),
-                GamePlayUi.Slate, 19);
+                Palette.Slate, 19);
             _tabs[i] = tab.GetComponent<Button>()!.Bind(GameObject, nameof(ShowSettingsTab), i);
             // The chosen tab carries a bar under it, so it reads without its colour.
             GameObject mark = UiBuild.Group(w, tab, "Chosen", new Vector2(140, 6), new Vector2(0, -34));
             Image bar = mark.AddComponent<Image>();
-            bar.Color = GamePlayUi.White;
+            bar.Color = Palette.White;
             bar.CornerRadius = 3;
             bar.RaycastTarget = false;
             _tabMarks[i] = mark;
@@ -455,16 +453,16 @@ public sealed class SettingsScreen : Component
             if (p == 3)
             {
                 GameObject keys = Pill(w, page, "KeysButton", GameText.Get(TextKey.ChangeBindings), new Vector2(360, 58),
-                    new Vector2(-200, -40), GamePlayUi.Blue, 22);
+                    new Vector2(-200, -40), Palette.Blue, 22);
                 keys.GetComponent<Button>()!.Bind(GameObject, nameof(OpenBindings));
                 GameObject reset = Pill(w, page, "ResetControlsButton", GameText.Get(TextKey.ResetControls), new Vector2(300, 58),
-                    new Vector2(200, -40), GamePlayUi.Slate, 22);
+                    new Vector2(200, -40), Palette.Slate, 22);
                 reset.GetComponent<Button>()!.Bind(GameObject, nameof(ResetControlSettings));
             }
         }
 
         Label hint = UiBuild.Text(w, card, "BackHint", GameText.Get(TextKey.BackHint), 20, new Vector2(400, 40), new Vector2(-290, -250),
-            GamePlayUi.Grey);
+            Palette.Grey);
         hint.Align = TextAlign.Left;
         hint.GameObject.AddComponent(new BoundKeysText
         {
@@ -475,7 +473,7 @@ public sealed class SettingsScreen : Component
             withPad = true,
         });
         GameObject done = Pill(w, card, "DoneButton", GameText.Get(TextKey.Done), new Vector2(220, 62), new Vector2(380, -250),
-            GamePlayUi.Green, 24);
+            Palette.Green, 24);
         Button doneButton = done.GetComponent<Button>()!.Bind(GameObject, nameof(CloseSettings));
         _overlay.GetComponent<ModalLayer>()!.DefaultFocus = doneButton;
 
@@ -487,11 +485,11 @@ public sealed class SettingsScreen : Component
     {
         _bindings = Layer(w, _overlay!, "BindingsOverlay");
         GameObject card = UiBuild.Group(w, _bindings, "Card", new Vector2(1040, 590), Vector2.Zero);
-        GamePlayUi.Card(card);
+        UiKit.CardFace(card);
         card.AddComponent(new KeepInside { belowBanner = true });
         Title(w, card, TextKey.BindingsTitle);
         _bindingsHint = UiBuild.Text(w, card, "BindingsHint", GameText.Get(TextKey.BindingsHint), 19, new Vector2(980, 30), new Vector2(0, 220),
-            GamePlayUi.Grey);
+            Palette.Grey);
 
         Header(w, card, TextKey.BindingsAction, new Vector2(-385, 180), TextAlign.Left, 220);
         Header(w, card, TextKey.BindingsKeyboard, new Vector2(-55, 180), TextAlign.Center, 340);
@@ -505,7 +503,7 @@ public sealed class SettingsScreen : Component
                 a % 2 == 0 ? s_rowFill : Rgba.Clear);
             band.CornerRadius = 10;
             Label name = UiBuild.Text(w, card, "Action" + a, ActionName(actions[a]), 22, new Vector2(220, 40), new Vector2(-385, y),
-                GamePlayUi.White);
+                Palette.White);
             name.Align = TextAlign.Left;
             foreach (ControlDevice device in new[] { ControlDevice.Keyboard, ControlDevice.Gamepad })
             {
@@ -517,12 +515,12 @@ public sealed class SettingsScreen : Component
             }
         }
 
-        _conflictText = UiBuild.Text(w, card, "Conflicts", "", 20, new Vector2(980, 46), new Vector2(0, -204), GamePlayUi.White);
+        _conflictText = UiBuild.Text(w, card, "Conflicts", "", 20, new Vector2(980, 46), new Vector2(0, -204), Palette.White);
         GameObject reset = Pill(w, card, "ResetBindingsButton", GameText.Get(TextKey.ResetDefaults), new Vector2(300, 58),
-            new Vector2(-340, -252), GamePlayUi.Slate, 20);
+            new Vector2(-340, -252), Palette.Slate, 20);
         reset.GetComponent<Button>()!.Bind(GameObject, nameof(ResetBindings));
         GameObject done = Pill(w, card, "BindingsDoneButton", GameText.Get(TextKey.Done), new Vector2(220, 58),
-            new Vector2(390, -252), GamePlayUi.Green, 22);
+            new Vector2(390, -252), Palette.Green, 22);
         Button doneButton = done.GetComponent<Button>()!.Bind(GameObject, nameof(CloseBindings));
         _bindings.GetComponent<ModalLayer>()!.DefaultFocus = doneButton;
         _bindings.SetActive(false);
@@ -534,14 +532,14 @@ public sealed class SettingsScreen : Component
         Image img = o.AddComponent<Image>();
         img.Color = new Rgba(0f, 0f, 0f, 0.35f);
         img.CornerRadius = 10;
-        img.Outline = s_edge;
+        img.Outline = Palette.Edge;
         img.OutlineWidth = 2;
         Button b = o.AddComponent<Button>().Bind(GameObject, nameof(CaptureBinding), SlotIndex(action, device, slot));
-        Label label = UiBuild.Text(w, o, "Label", "", 19, new Vector2(130, 36), new Vector2(-4, 0), GamePlayUi.White, bold: true);
+        Label label = UiBuild.Text(w, o, "Label", "", 19, new Vector2(130, 36), new Vector2(-4, 0), Palette.White, bold: true);
         // A marked slot reads as a conflict without its red outline: a "!" disc at its end.
         GameObject warning = UiBuild.Group(w, o, "Conflict", new Vector2(22, 22), new Vector2(66, 0));
-        UiBuild.Shape(w, warning, "Disc", ImageShape.Circle, new Vector2(22, 22), Vector2.Zero, GamePlayUi.Red);
-        UiBuild.Text(w, warning, "Mark", "!", 18, new Vector2(22, 22), Vector2.Zero, GamePlayUi.White, bold: true).Shadow = Rgba.Clear;
+        UiBuild.Shape(w, warning, "Disc", ImageShape.Circle, new Vector2(22, 22), Vector2.Zero, Palette.Red);
+        UiBuild.Text(w, warning, "Mark", "!", 18, new Vector2(22, 22), Vector2.Zero, Palette.White, bold: true).Shadow = Rgba.Clear;
         warning.SetActive(false);
         return new SlotView { Action = action, Device = device, Slot = slot, Button = b, Label = label, Warning = warning };
     }
@@ -553,12 +551,12 @@ public sealed class SettingsScreen : Component
         var view = new RowView { Option = option, Kind = SettingOptions.KindOf(option), Band = band };
         TextKey? note = SettingOptions.NoteOf(option);
         Label label = UiBuild.Text(w, page, option + "Label", GameText.Get(SettingOptions.LabelOf(option)), 24,
-            new Vector2(560, 32), new Vector2(-190, note is null ? y : y + 11), GamePlayUi.White, bold: true);
+            new Vector2(560, 32), new Vector2(-190, note is null ? y : y + 11), Palette.White, bold: true);
         label.Align = TextAlign.Left;
         if (note is TextKey n)
         {
             Label line = UiBuild.Text(w, page, option + "Note", GameText.Get(n), 16, new Vector2(560, 22), new Vector2(-190, y - 15),
-                GamePlayUi.Grey);
+                Palette.Grey);
             line.Align = TextAlign.Left;
         }
         int arg = (int)option;
@@ -566,7 +564,7 @@ public sealed class SettingsScreen : Component
         {
             case OptionKind.Toggle:
                 {
-                    GameObject pill = Pill(w, page, option + "Toggle", "", new Vector2(170, 48), new Vector2(370, y), GamePlayUi.Slate, 22);
+                    GameObject pill = Pill(w, page, option + "Toggle", "", new Vector2(170, 48), new Vector2(370, y), Palette.Slate, 22);
                     pill.GetComponent<Button>()!.Bind(GameObject, nameof(ToggleSetting), arg);
                     view.Pill = pill.GetComponent<Image>();
                     view.Value = pill.GetComponentInChildren<Label>();
@@ -582,20 +580,20 @@ public sealed class SettingsScreen : Component
                     Image track = UiBuild.Shape(w, page, option + "Track", ImageShape.Rectangle, new Vector2(170, 16), new Vector2(270, y),
                         s_track);
                     track.CornerRadius = 8;
-                    track.Outline = s_edge;
+                    track.Outline = Palette.Edge;
                     view.Bar = UiBuild.Shape(w, page, option + "Bar", ImageShape.Rectangle, new Vector2(164, 10), new Vector2(270, y),
-                        GamePlayUi.Yellow);
+                        Palette.Yellow);
                     view.Bar.CornerRadius = 5;
                     view.Bar.Fill = FillMethod.Horizontal;
                     Step(w, page, option + "Up", "+", new Vector2(390, y)).Bind(GameObject, nameof(IncreaseSetting), arg);
-                    view.Value = UiBuild.Text(w, page, option + "Value", "", 22, new Vector2(80, 40), new Vector2(455, y), GamePlayUi.White,
+                    view.Value = UiBuild.Text(w, page, option + "Value", "", 22, new Vector2(80, 40), new Vector2(455, y), Palette.White,
                         bold: true);
                     break;
                 }
             default:
                 {
                     Turn(Step(w, page, option + "Previous", "", new Vector2(190, y)), 180).Bind(GameObject, nameof(DecreaseSetting), arg);
-                    view.Value = UiBuild.Text(w, page, option + "Value", "", 22, new Vector2(190, 40), new Vector2(320, y), GamePlayUi.White,
+                    view.Value = UiBuild.Text(w, page, option + "Value", "", 22, new Vector2(190, 40), new Vector2(320, y), Palette.White,
                         bold: true);
                     Turn(Step(w, page, option + "Next", "", new Vector2(450, y)), 0).Bind(GameObject, nameof(IncreaseSetting), arg);
                     break;
@@ -609,13 +607,13 @@ public sealed class SettingsScreen : Component
         GameObject g = UiBuild.Group(w, pill, name, new Vector2(24, 24), new Vector2(-52, 0));
         if (tick)
         {
-            UiBuild.Shape(w, g, "Short", shape, new Vector2(5, 11), new Vector2(-5, -2), GamePlayUi.White, rotation: 45).CornerRadius = 2;
-            UiBuild.Shape(w, g, "Long", shape, new Vector2(5, 20), new Vector2(3, 2), GamePlayUi.White, rotation: -40).CornerRadius = 2;
+            UiBuild.Shape(w, g, "Short", shape, new Vector2(5, 11), new Vector2(-5, -2), Palette.White, rotation: 45).CornerRadius = 2;
+            UiBuild.Shape(w, g, "Long", shape, new Vector2(5, 20), new Vector2(3, 2), Palette.White, rotation: -40).CornerRadius = 2;
         }
         else
         {
-            UiBuild.Shape(w, g, "A", shape, new Vector2(5, 20), Vector2.Zero, GamePlayUi.White, rotation: 45).CornerRadius = 2;
-            UiBuild.Shape(w, g, "B", shape, new Vector2(5, 20), Vector2.Zero, GamePlayUi.White, rotation: -45).CornerRadius = 2;
+            UiBuild.Shape(w, g, "A", shape, new Vector2(5, 20), Vector2.Zero, Palette.White, rotation: 45).CornerRadius = 2;
+            UiBuild.Shape(w, g, "B", shape, new Vector2(5, 20), Vector2.Zero, Palette.White, rotation: -45).CornerRadius = 2;
         }
         return g;
     }
@@ -625,23 +623,23 @@ public sealed class SettingsScreen : Component
         GameObject o = UiBuild.Group(w, parent, name, new Vector2(48, 48), at);
         Image img = o.AddComponent<Image>();
         img.Shape = ImageShape.Circle;
-        img.Color = GamePlayUi.Slate;
-        img.Outline = s_edge;
+        img.Color = Palette.Slate;
+        img.Outline = Palette.Edge;
         img.OutlineWidth = 2;
-        UiBuild.Text(w, o, "Label", text, 30, new Vector2(48, 48), new Vector2(0, 2), GamePlayUi.White, bold: true).Shadow = Rgba.Clear;
+        UiBuild.Text(w, o, "Label", text, 30, new Vector2(48, 48), new Vector2(0, 2), Palette.White, bold: true).Shadow = Rgba.Clear;
         return o.AddComponent<Button>();
     }
 
     /// <summary>Puts an arrow pointing <paramref name="degrees"/> (0 is right) on a round step button.</summary>
     private static Button Turn(Button b, float degrees)
     {
-        UiBuild.Shape(b.World, b.GameObject, "Arrow", ImageShape.Arrow, new Vector2(22, 22), Vector2.Zero, GamePlayUi.White, degrees);
+        UiBuild.Shape(b.World, b.GameObject, "Arrow", ImageShape.Arrow, new Vector2(22, 22), Vector2.Zero, Palette.White, degrees);
         return b;
     }
 
     private static GameObject Pill(World w, GameObject parent, string name, string text, Vector2 size, Vector2 at, Rgba color, float font)
     {
-        GameObject o = GamePlayUi.PillButton(w, parent, name, text, size, at, color);
+        GameObject o = UiKit.PillButton(w, parent, name, text, size, at, color);
         if (o.GetComponentInChildren<Label>() is Label l)
         {
             l.FontSize = font;
@@ -653,21 +651,21 @@ public sealed class SettingsScreen : Component
 
     private static void Title(World w, GameObject card, TextKey key)
     {
-        Label t = UiBuild.Text(w, card, "Title", GameText.Get(key), 40, new Vector2(600, 56), new Vector2(0, 256), GamePlayUi.White,
+        Label t = UiBuild.Text(w, card, "Title", GameText.Get(key), 40, new Vector2(600, 56), new Vector2(0, 256), Palette.White,
             bold: true);
         t.Shadow = new Rgba(0, 0, 0, 0.4f);
     }
 
     private static void Header(World w, GameObject card, TextKey key, Vector2 at, TextAlign align, float width)
     {
-        Label h = UiBuild.Text(w, card, "Header" + key, GameText.Get(key), 18, new Vector2(width, 30), at, GamePlayUi.Cyan, bold: true);
+        Label h = UiBuild.Text(w, card, "Header" + key, GameText.Get(key), 18, new Vector2(width, 30), at, Palette.Cyan, bold: true);
         h.Align = align;
         h.Shadow = Rgba.Clear;
     }
 
     private static void Note(World w, GameObject page, TextKey key, Vector2 at)
     {
-        Label l = UiBuild.Text(w, page, "Note" + key, GameText.Get(key), 20, new Vector2(900, 40), at, GamePlayUi.Grey);
+        Label l = UiBuild.Text(w, page, "Note" + key, GameText.Get(key), 20, new Vector2(900, 40), at, Palette.Grey);
         l.Shadow = Rgba.Clear;
     }
 }
