@@ -11,38 +11,6 @@ public enum AdNetworkPriorities
     applovin = 4,
 }
 
-/// <summary>Where the Audience Network banner is shown.</summary>
-public enum FacebookBannerPosition
-{
-    Custom = 0,
-    Top = 1,
-    Bottom = 2,
-}
-
-/// <summary>Where the AdMob banner is placed.</summary>
-public enum AdmobBannerPosition
-{
-    Top = 0,
-    Bottom = 1,
-    TopLeft = 2,
-    TopRight = 3,
-    BottomLeft = 4,
-    BottomRight = 5,
-    Center = 6,
-}
-
-/// <summary>Where the Unity Ads banner is placed.</summary>
-public enum UnityBannerPosition
-{
-    TopLeft = 0,
-    TopCenter = 1,
-    TopRight = 2,
-    BottomLeft = 3,
-    BottomCenter = 4,
-    BottomRight = 5,
-    Center = 6,
-}
-
 /// <summary>
 /// Marks a field of <see cref="AdsManager"/> that holds runtime state rather than an authored setting, so the
 /// settings file does not take it.

@@ -2,14 +2,14 @@ using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Physics;
 using Curbcut.Engine.Rendering;
-using Curbcut.Game.Level;
 
 namespace Curbcut.Game.City;
 
 /// <summary>
 /// Builds the city of <see cref="CityMap"/> under one root object: the road, the raised blocks and plots with
 /// their curbs and curb cuts, the road paint, the scenery (<see cref="CityScenery"/>) and the road "Surface"
-/// trigger that notices a chair lying on the ground.
+/// trigger that notices a chair lying on the ground (the level adds the rule that reads it); and the sun and
+/// sky over it.
 /// </summary>
 internal static class CityBuilder
 {
@@ -24,6 +24,19 @@ internal static class CityBuilder
     private static readonly Rgba s_yellow = Rgba.FromHex("#f2c14e");
 
     private static SightBlockers? s_blockers;
+
+    /// <summary>The city's sun, sky and fog; the menus build the same, so they look like the level they lead to.</summary>
+    public static SunAndSky Sky(World world)
+    {
+        SunAndSky env = world.CreateObject("Environment").AddComponent<SunAndSky>();
+        env.SunDirection = new Vector3(-0.45f, -1f, 0.35f);
+        env.SunColor = new Rgba(1f, 0.95f, 0.86f);
+        env.Ambient = new Rgba(0.46f, 0.5f, 0.58f);
+        env.Sky = Rgba.FromHex("#9cc7ea");
+        env.FogStart = 70f;
+        env.FogEnd = 230f;
+        return env;
+    }
 
     /// <summary>Builds the city and returns its root.</summary>
     public static GameObject Build(World world)
@@ -329,6 +342,8 @@ internal static class CityBuilder
         surface.Transform.LocalPosition = new Vector3(0, (top + bottom) / 2, 0);
         Rect b = CityMap.Bounds;
         surface.AddComponent(new BoxCollider { Size = new Vector3(b.Width, top - bottom, b.Depth), IsTrigger = true });
-        surface.AddComponent<CollisionManager>();
     }
+
+    /// <summary>The road "Surface" trigger of a city built here; the level gives it its rule.</summary>
+    public static GameObject Surface(GameObject city) => city.FindChild("Surface")!;
 }

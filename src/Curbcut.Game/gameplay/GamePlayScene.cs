@@ -22,30 +22,18 @@ public static class GamePlayScene
     /// </summary>
     public const float TypeSpeed = 0.015f;
 
-    /// <summary>The city's sun, sky and fog; the menus build the same, so they look like the level they lead to.</summary>
-    internal static SunAndSky Sky(World world)
+    public static void Build(World world, LevelSet levels)
     {
-        SunAndSky env = world.CreateObject("Environment").AddComponent<SunAndSky>();
-        env.SunDirection = new Vector3(-0.45f, -1f, 0.35f);
-        env.SunColor = new Rgba(1f, 0.95f, 0.86f);
-        env.Ambient = new Rgba(0.46f, 0.5f, 0.58f);
-        env.Sky = Rgba.FromHex("#9cc7ea");
-        env.FogStart = 70f;
-        env.FogEnd = 230f;
-        return env;
-    }
-
-    public static void Build(World world, GameContent content)
-    {
-        LevelSet levels = content.Levels;
         if (world.Physics is PhysicsWorld physics)
         {
             PhysicsLayers.Configure(physics);
         }
 
-        Sky(world);
+        CityBuilder.Sky(world);
 
-        CityBuilder.Build(world);
+        GameObject city = CityBuilder.Build(world);
+        // The road surface's trigger reports a fallen chair to the level's rules.
+        CityBuilder.Surface(city).AddComponent<CollisionManager>();
 
         var m = new LevelsManager { levelObjectTextSpeed = TypeSpeed };
         GameObject host = world.CreateObject("LevelsManager");

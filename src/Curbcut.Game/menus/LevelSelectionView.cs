@@ -79,7 +79,7 @@ public sealed class LevelSelectionView : Component
     {
         if (World.Input.GetKeyDown(Key.Escape))
         {
-            World.Scenes.Load(GameScenes.PlayerSelectionView);
+            World.Scenes.Load(SceneNames.PlayerSelectionView);
         }
     }
 
@@ -135,13 +135,13 @@ public sealed class LevelSelectionView : Component
     public void OnNextButtonClick()
     {
         SoundManager.instance.PlayButtonClickSound();
-        World.Scenes.Load(GameScenes.GamePlay);
+        World.Scenes.Load(SceneNames.GamePlay);
     }
 
     public void OnBackButtonClicked()
     {
         SoundManager.instance.PlayButtonClickSound();
-        World.Scenes.Load(GameScenes.PlayerSelectionView);
+        World.Scenes.Load(SceneNames.PlayerSelectionView);
     }
 
     public void OnHelpButtonClick() => SoundManager.instance.PlayButtonClickSound();

@@ -157,7 +157,7 @@ public sealed class MainMenuView : Component
             World.Prefs.SetInt(StoredKeys.RateUs, rateUs + 1);
         }
         SoundManager.instance.PlayButtonClickSound();
-        World.Scenes.Load(GameScenes.PlayerSelectionView);
+        World.Scenes.Load(SceneNames.PlayerSelectionView);
     }
 
     public void OnMoreGamesButtonClick()

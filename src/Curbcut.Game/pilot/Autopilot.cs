@@ -70,7 +70,7 @@ public sealed class Autopilot
         {
             return;
         }
-        if (scene == GameScenes.GamePlay)
+        if (scene == SceneNames.GamePlay)
         {
             Play(world);
         }
@@ -160,13 +160,13 @@ public sealed class Autopilot
         }
         switch (scene)
         {
-            case GameScenes.MainMenuView:
+            case SceneNames.MainMenuView:
                 Press(world, "OnPlayButtonClicked");
                 break;
-            case GameScenes.PlayerSelectionView:
+            case SceneNames.PlayerSelectionView:
                 Press(world, "OnPlayButtonClicked");
                 break;
-            case GameScenes.LevelSelectionView:
+            case SceneNames.LevelSelectionView:
                 // Select the first unlocked level, then start it.
                 if (!_levelChosen)
                 {

@@ -34,8 +34,8 @@ public sealed class GameText
         _pad = pad;
     }
 
-    /// <summary>The shipped file.</summary>
-    public static string ShippedFile => Path.Combine(GameContent.Folder, "text.en.json");
+    /// <summary>The shipped file, in the content folder next to the game (as <see cref="GameContent.Folder"/>).</summary>
+    public static string ShippedFile => Path.Combine(AppContext.BaseDirectory, "content", "text.en.json");
 
     /// <summary>The shipped table, read on first use.</summary>
     /// <exception cref="GameTextException">The shipped file is missing or incomplete.</exception>

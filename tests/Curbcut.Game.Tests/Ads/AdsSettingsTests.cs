@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Curbcut.Game.Ads;
+using Curbcut.Game.Ads.Networks;
 using Curbcut.Game.Ads.Simulation;
 
 namespace Curbcut.Game.Tests.Ads;
