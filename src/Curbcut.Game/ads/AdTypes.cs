@@ -42,10 +42,3 @@ public enum UnityBannerPosition
     BottomRight = 5,
     Center = 6,
 }
-
-/// <summary>
-/// Marks a field of <see cref="AdsManager"/> that holds runtime state rather than an authored setting, so the
-/// settings file does not take it.
-/// </summary>
-[AttributeUsage(AttributeTargets.Field)]
-internal sealed class RuntimeStateAttribute : Attribute;
