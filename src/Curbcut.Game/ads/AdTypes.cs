@@ -10,10 +10,3 @@ public enum AdNetworkPriorities
     facebook = 3,
     applovin = 4,
 }
-
-/// <summary>
-/// Marks a field of <see cref="AdsManager"/> that holds runtime state rather than an authored setting, so the
-/// settings file does not take it.
-/// </summary>
-[AttributeUsage(AttributeTargets.Field)]
-internal sealed class RuntimeStateAttribute : Attribute;

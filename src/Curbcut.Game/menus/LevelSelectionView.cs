@@ -148,12 +148,18 @@ public sealed class LevelSelectionView : Component
 
     public void OnOkButtonClick() => SoundManager.instance.PlayButtonClickSound();
 
+    /// <summary>Plays the click sound.</summary>
+    /// <remarks>Kept because the design declares it; nothing in this game calls it.</remarks>
     public void OnMoreCashButtonClicked() => SoundManager.instance.PlayButtonClickSound();
 
     private void HideInvisibleLayer() => invisibleLayer!.SetActive(false);
 
+    /// <summary>Hides the invisible layer the arrows show, as <see cref="HideInvisibleLayer"/> does.</summary>
+    /// <remarks>Kept because the design declares it; nothing in this game calls it.</remarks>
     private void HideInvisibleLayer1() => invisibleLayer!.SetActive(false);
 
+    /// <summary>Does nothing: this screen shows no no-video message.</summary>
+    /// <remarks>Kept because the design declares it; nothing in this game calls it.</remarks>
     private void HideNoVideoAvailable()
     {
     }

@@ -145,6 +145,8 @@ public sealed class MainMenuView : Component
         }
     }
 
+    /// <summary>Hides the loading overlay.</summary>
+    /// <remarks>Kept because the design declares it; nothing in this game calls it.</remarks>
     private void HideLoading() => loading?.SetActive(false);
 
     // ------------------------------------------------------------------ buttons

@@ -1,4 +1,6 @@
+using System.Reflection;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Curbcut.Game.Ads;
 using Curbcut.Game.Ads.Networks;
 using Curbcut.Game.Ads.Simulation;
@@ -18,12 +20,11 @@ public sealed class AdsSettingsTests
         Assert.Equal(AdsSettings.Keys.Append("simulation"), doc.RootElement.EnumerateObject().Select(p => p.Name));
 
         AdsSettings shipped = Shipped;
-        string key = shipped.Get<string>("applovinAndroidKey");
-        Assert.Matches("^[A-Za-z0-9-]{86}$", key);
-        Assert.Equal(key, shipped.Get<string>("applovinIOSKey"));
-        foreach (string link in new[] { "rateUsLink_Android", "moreAppsLink_Android", "PrivacyPloicyURL_Android" })
+        Assert.Matches("^[A-Za-z0-9-]{86}$", shipped.applovinAndroidKey);
+        Assert.Equal(shipped.applovinAndroidKey, shipped.applovinIOSKey);
+        foreach (string link in new[] { shipped.rateUsLink_Android, shipped.moreAppsLink_Android, shipped.PrivacyPloicyURL_Android })
         {
-            Assert.StartsWith("https://", shipped.Get<string>(link), StringComparison.Ordinal);
+            Assert.StartsWith("https://", link, StringComparison.Ordinal);
         }
     }
 
@@ -40,6 +41,45 @@ public sealed class AdsSettingsTests
         {
             Assert.DoesNotContain(excluded, keys);
         }
+    }
+
+    [Fact]
+    public void EveryKey_LandsInTheManagersFieldOfTheSameName_AndDefaultsToWhatTheManagerDeclares()
+    {
+        // The manager's authored values are its public value fields, less the banner chain's runtime flags.
+        string[] runtime = ["FaceBookBannerLoaded", "AdmobBannerLoaded", "UnityBannerLoaded"];
+        FieldInfo[] fields = typeof(AdsManager).GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly)
+            .Where(f => f.FieldType == typeof(bool) || f.FieldType == typeof(float) || f.FieldType == typeof(string) || f.FieldType.IsEnum)
+            .Where(f => !runtime.Contains(f.Name))
+            .ToArray();
+        Assert.Equal(fields.Select(f => f.Name), AdsSettings.Keys);
+
+        // A value unlike the declared one for every key (each text its own key), so a crossed wire shows.
+        var declared = new AdsManager();
+        var json = new JsonObject();
+        var expected = new Dictionary<string, object>();
+        foreach (FieldInfo f in fields)
+        {
+            (JsonNode node, object value) = f.GetValue(declared) switch
+            {
+                bool b => (JsonValue.Create(!b), !b),
+                float s => (JsonValue.Create(s + 1.5f), s + 1.5f),
+                string => (JsonValue.Create(f.Name), f.Name),
+                Enum e => (JsonValue.Create(Enum.GetNames(e.GetType())[^1]), Enum.GetValues(e.GetType()).GetValue(Enum.GetValues(e.GetType()).Length - 1)!),
+                var other => throw new InvalidOperationException($"No test value for {f.Name} = {other}"),
+            };
+            Assert.NotEqual(f.GetValue(declared), value);
+            json[f.Name] = node;
+            expected[f.Name] = value;
+        }
+        var manager = new AdsManager();
+        AdsSettings.Parse(json.ToJsonString(), File).ApplyTo(manager);
+        // Off its declared values to start with, so only what the defaults write brings them back.
+        var defaults = new AdsManager { debugLogEnable = true, applovinIOSKey = "x", unity_BannerPosition = UnityBannerPosition.Center };
+        AdsSettings.Default.ApplyTo(defaults);
+
+        Assert.All(fields, f => Assert.Equal(expected[f.Name], f.GetValue(manager)));
+        Assert.All(fields, f => Assert.Equal(f.GetValue(declared), f.GetValue(defaults)));
     }
 
     [Fact]
@@ -64,10 +104,7 @@ public sealed class AdsSettingsTests
         Assert.Equal(("video", FacebookBannerPosition.Top, true, AdsManager.DefaultPrivacyPolicyUrl, ""),
             (manager.Unity_Android_Video_PlacementId, manager.FB_BannerAdViewPosition, manager.Enable_AdmobAdNetwork,
              manager.PrivacyPloicyURL_IOS, manager.applovinAndroidKey));
-        foreach (string key in AdsSettings.Keys)
-        {
-            Assert.Equal(AdsSettings.Default.Get<object>(key), AdsSettings.Parse("{}", File).Get<object>(key));
-        }
+        Assert.Equal(AdsSettings.Default, AdsSettings.Parse("{}", File));
     }
 
     public static TheoryData<string, string?, string> Broken => new()
@@ -131,7 +168,7 @@ public sealed class AdsSettingsTests
 
         AdsSettings settings = AdsSettings.Parse(bytes, File);
 
-        Assert.True(settings.Get<bool>("debugLogEnable"));
+        Assert.True(settings.debugLogEnable);
     }
 
     [Fact]
@@ -200,7 +237,7 @@ public sealed class AdsSettingsTests
             sim.For(AdNetwork.UnityAds).Placements);
         Assert.Same(NetworkSimulation.Default, sim.For(AdNetwork.Chartboost));
         Assert.Equal(AdSimulationSettings.Default, AdsSettings.Parse("{}", File).Simulation);
-        Assert.True(settings.Get<bool>("debugLogEnable"));
+        Assert.True(settings.debugLogEnable);
     }
 
     public static TheoryData<string, string, string> BrokenSimulation => new()
@@ -259,7 +296,7 @@ public sealed class AdsSettingsTests
     [Fact]
     public void TheAppLovinKey_IsNeverPrinted_NotBySettingsNorByErrors()
     {
-        string key = Shipped.Get<string>("applovinAndroidKey");
+        string key = Shipped.applovinAndroidKey;
         string broken = "{ \"applovinAndroidKey\": \"" + key + "\", \"applovinIOSKey\": \"" + key + "\" x }";
 
         var e = Assert.Throws<AdsSettingsException>(() => AdsSettings.Parse(broken, File));

@@ -3,20 +3,21 @@ using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
+using Curbcut.Window;
 using Camera = Curbcut.Engine.Rendering.Camera;
 
-namespace Curbcut.Window;
+namespace Curbcut.Bench;
 
 /// <summary>What a smoke run measured: frame times over the measured frames and allocations per frame.</summary>
-public sealed record SmokeResult(double MedianMs, double WorstMs, double FramesPerSecond, long AllocatedBytesPerFrame,
+internal sealed record SmokeResult(double MedianMs, double WorstMs, double FramesPerSecond, long AllocatedBytesPerFrame,
     int DrawCalls, int Meshes, bool ScreenshotSaved);
 
 /// <summary>
 /// A development scene for the window backends: a street with a few hundred coloured primitives, a camera and
-/// a sun, and an interface showing every kind of element. Run it under a display to look at the renderer and
-/// to time it; the game never opens it.
+/// a sun, and an interface showing every kind of element. The bench's "renderer" mode runs it under a display
+/// to time the renderer; the game never opens it.
 /// </summary>
-public static class RendererSmoke
+internal static class RendererSmoke
 {
     /// <summary>Builds the scene into <paramref name="world"/>; answers the number of meshes.</summary>
     public static int BuildScene(World world)
