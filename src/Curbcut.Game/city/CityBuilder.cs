@@ -38,8 +38,8 @@ internal static class CityBuilder
         return env;
     }
 
-    /// <summary>Builds the city and returns its root.</summary>
-    public static GameObject Build(World world)
+    /// <summary>Builds the city, dressed for <paramref name="look"/>, and returns its root.</summary>
+    public static GameObject Build(World world, CityLook look = CityLook.Noon)
     {
         GameObject city = world.CreateObject("City");
         BuildGround(world, city);
@@ -48,7 +48,7 @@ internal static class CityBuilder
             BuildRaisedArea(world, city, area);
         }
         BuildMarkings(world, city);
-        CityScenery.Build(world, city);
+        CityScenery.Build(world, city, CityLooks.LitWindows(look));
         BuildSurface(world, city);
         // The city never moves: the renderer may merge it into a few large meshes.
         RenderRegistry.MarkStatic(city);

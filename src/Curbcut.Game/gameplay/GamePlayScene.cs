@@ -31,7 +31,10 @@ public static class GamePlayScene
 
         CityBuilder.Sky(world);
 
-        GameObject city = CityBuilder.Build(world);
+        int selected = world.FindComponent<GameManager>(includeHidden: true)?.currentSelectedLevel ?? 1;
+        bool known = selected >= 1 && selected <= levels.Levels.Count;
+        // The scene is built for one level, so the city is dressed for its look (windows lit after dark).
+        GameObject city = CityBuilder.Build(world, known ? levels.Levels[selected - 1].Look : CityLook.Noon);
         // The road surface's trigger reports a fallen chair to the level's rules.
         CityBuilder.Surface(city).AddComponent<CollisionManager>();
 
@@ -60,8 +63,7 @@ public static class GamePlayScene
         cam.AddComponent(new SmoothFollow { distance = 4.5f, height = 2.2f, heightDamping = 3f, rotationDamping = 3f });
         m.mainCamera = cam;
 
-        int selected = world.FindComponent<GameManager>(includeHidden: true)?.currentSelectedLevel ?? 1;
-        string timer = selected >= 1 && selected <= levels.Levels.Count
+        string timer = known
             ? LevelsManager.FormatTime(levels.Levels[selected - 1].TimeLimit)
             : "0:00";
         string cash = world.Prefs.GetInt(StoredKeys.TotalCash).ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -55,7 +55,8 @@ public sealed record LevelData(
     GateData Finish,
     CameraData Camera,
     IReadOnlyList<TrafficData> Traffic,
-    IReadOnlyList<Vector2> Route);
+    IReadOnlyList<Vector2> Route,
+    CityLook Look);
 
 /// <summary>Rounds the corners of a lane loop.</summary>
 internal static class LaneShape
@@ -336,7 +337,7 @@ public sealed class LevelSet
 
         public LevelData Level(JsonElement e, int number, IReadOnlyDictionary<string, LaneData> lanes)
         {
-            Object(e, "", "timeLimit", "objective", "spawn", "checkpoints", "finish", "camera", "traffic", "route");
+            Object(e, "", "timeLimit", "objective", "spawn", "checkpoints", "finish", "camera", "traffic", "route", "look");
             float time = Number(e, "timeLimit", "", 1, 3600);
             string objective = Required(e, "objective", JsonValueKind.String).GetString()!;
             if (objective.Trim().Length == 0)
@@ -400,7 +401,11 @@ public sealed class LevelSet
                 throw Fail("route", "needs at least 2 points, from the spawn point to the finish");
             }
 
-            return new LevelData(number, time, objective, placement, checkpoints, finish, camera, traffic, route);
+            string lookName = Required(e, "look", JsonValueKind.String).GetString()!;
+            CityLook look = CityLooks.Parse(lookName)
+                ?? throw Fail("look", $"is \"{lookName}\"; it must be one of {string.Join(", ", CityLooks.Names)}");
+
+            return new LevelData(number, time, objective, placement, checkpoints, finish, camera, traffic, route, look);
         }
 
         private GateData Gate(JsonElement e, string key)

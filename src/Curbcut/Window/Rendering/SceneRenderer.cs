@@ -22,6 +22,12 @@ internal sealed class SceneRenderer : IDisposable
     private readonly PrimitiveMeshes _meshes = new();
     private readonly LitShader _shader = new();
     private readonly StaticBatches _batches;
+    private readonly RainStreaks _rain = new();
+    private readonly float[] _nearDistances = new float[LitShader.MaxLights + 1];
+    private readonly Vector3[] _nearPositions = new Vector3[LitShader.MaxLights + 1];
+    private readonly PointLight?[] _nearLights = new PointLight?[LitShader.MaxLights + 1];
+    private readonly Vector4[] _lightPositions = new Vector4[LitShader.MaxLights];
+    private readonly Vector3[] _lightColours = new Vector3[LitShader.MaxLights];
     private readonly List<MeshRenderer> _dynamic = new();
     private int _dynamicVersion = int.MinValue;
     private bool _dynamicMerged;
@@ -43,6 +49,9 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Triangles sent in the last frame.</summary>
     public int Triangles { get; private set; }
+
+    /// <summary>Point lights the last frame was lit with.</summary>
+    public int LightsUsed { get; private set; }
 
     /// <summary>When set, receives every object drawn in the frame (the benchmark's bare renderer redraws them).</summary>
     public DrawLog? Log { get; set; }
@@ -132,8 +141,14 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         // Raylib's layout multiplies as column vectors: clip = projection · view · model.
         _viewProjection = projection * view;
+        Vector3 sky = Conversion.ToVector3(env.Sky);
+        Vector3 horizon = env.Horizon is Rgba h ? Conversion.ToVector3(h) : sky;
+        var fog = new Vector2(env.FogStart, env.FogEnd);
         _shader.SetFrame(toSun, Conversion.ToVector3(env.SunColor), Conversion.ToVector3(env.Ambient),
-            Conversion.ToVector3(env.Sky), eye, new Vector2(env.FogStart, env.FogEnd));
+            sky, horizon, Math.Clamp(env.Wetness, 0f, 1f), eye, fog);
+        int lights = GatherLights(world.Renderers, in frustum, camPos, env.LightStrength);
+        _shader.SetLights(_lightPositions.AsSpan(0, lights), _lightColours.AsSpan(0, lights));
+        LightsUsed = lights;
 
         int opaqueCount = GatherBatches(in frustum, camPos);
         int transparentCount = GatherRenderers(in frustum, camPos, ref opaqueCount);
@@ -151,9 +166,20 @@ internal sealed class SceneRenderer : IDisposable
             }
             item = default;
         }
+        if (env.Horizon is not null)
+        {
+            // After the opaque meshes, so only the pixels they left open pay for the gradient.
+            DrawSkyDome(eye, far);
+        }
         if (transparentCount > 0)
         {
             DrawTransparent(transparentCount);
+        }
+        if (env.Rain > 0f)
+        {
+            _rain.Draw(in _viewProjection, eye, Conversion.ToRaylib(forward), Conversion.ToRaylib(right),
+                (float)(world.Clock.Time % RainStreaks.Period), Math.Clamp(env.Rain, 0f, 1f), horizon, fog);
+            DrawCalls++;
         }
 
         Rlgl.DisableVertexArray();
@@ -262,6 +288,89 @@ internal sealed class SceneRenderer : IDisposable
             opaqueCount++;
         }
         return transparentCount;
+    }
+
+    /// <summary>
+    /// Picks the point lights nearest the camera whose reach is in view, at most what the shader takes, and
+    /// fills the shader's arrays with them. The farthest of those fade out as the next one comes nearer, so a
+    /// light never pops in or out as the camera moves.
+    /// </summary>
+    private int GatherLights(RenderRegistry registry, in ViewFrustum frustum, Vector3 camPos, float strength)
+    {
+        if (strength <= 0f)
+        {
+            return 0;
+        }
+        const int Kept = LitShader.MaxLights + 1;
+        int n = 0;
+        IReadOnlyList<PointLight> all = registry.Lights;
+        for (int i = 0; i < all.Count; i++)
+        {
+            PointLight l = all[i];
+            if (!l.Enabled || l.Range <= 0f || l.Intensity <= 0f || l.IsDestroyed || !l.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+            Vector3 p = l.WorldPosition;
+            if (!frustum.Sees(p, l.Range))
+            {
+                continue;
+            }
+            float d = Vector3.Distance(p, camPos);
+            if (n == Kept && d >= _nearDistances[Kept - 1])
+            {
+                continue;
+            }
+            // Insertion into the short list kept sorted by distance.
+            int j = n < Kept ? n++ : Kept - 1;
+            while (j > 0 && _nearDistances[j - 1] > d)
+            {
+                _nearDistances[j] = _nearDistances[j - 1];
+                _nearPositions[j] = _nearPositions[j - 1];
+                _nearLights[j] = _nearLights[j - 1];
+                j--;
+            }
+            _nearDistances[j] = d;
+            _nearPositions[j] = p;
+            _nearLights[j] = l;
+        }
+        int used = Math.Min(n, LitShader.MaxLights);
+        float cutoff = n > LitShader.MaxLights ? _nearDistances[LitShader.MaxLights] : float.PositiveInfinity;
+        for (int i = 0; i < used; i++)
+        {
+            PointLight l = _nearLights[i]!;
+            float weight = float.IsPositiveInfinity(cutoff) ? 1f : Math.Clamp((cutoff - _nearDistances[i]) / (0.35f * cutoff), 0f, 1f);
+            Vector3 at = Conversion.ToRaylib(_nearPositions[i]);
+            _lightPositions[i] = new Vector4(at, 1f / (l.Range * l.Range));
+            _lightColours[i] = Conversion.ToVector3(l.Color) * (l.Intensity * strength * weight);
+        }
+        // Held for the frame only: a light of an unloaded scene must not be kept alive here.
+        Array.Clear(_nearLights);
+        return used;
+    }
+
+    /// <summary>A sphere round the camera in the sky's gradient, behind everything already drawn.</summary>
+    private unsafe void DrawSkyDome(Vector3 eye, float far)
+    {
+        ref readonly Mesh mesh = ref _meshes.For(Primitive.Sphere, coarse: false);
+        // Inside the far plane even where the facets of the sphere come nearest.
+        float size = far * 1.7f;
+        Matrix4x4 model = Matrix4x4.Transpose(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(eye));
+        _shader.SetSky();
+        _shader.SetColour(s_white);
+        Rlgl.SetUniformMatrix(_shader.MvpLocation, _viewProjection * model);
+        Rlgl.SetUniformMatrix(_shader.ModelLocation, model);
+        Rlgl.SetUniformMatrix(_shader.NormalLocation, Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        if (Rlgl.EnableVertexArray(mesh.VaoId))
+        {
+            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+        Triangles += mesh.TriangleCount;
     }
 
     private void EnsureOpaque(int needed)
@@ -399,6 +508,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _batches.Dispose();
+        _rain.Dispose();
         _meshes.Dispose();
         _shader.Dispose();
     }
