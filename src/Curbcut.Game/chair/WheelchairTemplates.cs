@@ -51,7 +51,6 @@ internal static class WheelchairTemplates
     private static readonly Rgba s_battery = Rgba.FromHex("#1f242c");
     private static readonly Rgba s_led = Rgba.FromHex("#7dff9a");
     private static readonly Rgba s_powerShirt = Rgba.FromHex("#d9534f");
-    private static readonly Rgba s_fill = Rgba.FromHex("#dfe8ff");
 
     /// <summary>The templates in selection order, built the first time a world asks.</summary>
     public static List<GameObject> GetOrCreate(World world)
@@ -132,7 +131,7 @@ internal static class WheelchairTemplates
         chair.AddComponent(drive);
         // Where the level's look turns the lights on, a soft light from behind the rider keeps the chair
         // clear of the dark road, as the follow camera sees it.
-        chair.AddComponent(new PointLight { Color = s_fill, Intensity = 0.7f, Range = 4.5f, Offset = new Vector3(0f, 1.8f, -1.3f) });
+        chair.AddComponent(new PointLight { Intensity = 0.7f, Range = 4.5f, Offset = new Vector3(0f, 1.8f, -1.3f) });
 
         // Solid shape: four round feet where the wheels meet the ground, the seat block above them and the
         // backrest. The feet are rounder than the casters: they glide over the seams of the pavement and the

@@ -47,15 +47,9 @@ internal static class CarModel
         });
     }
 
-    /// <summary>
-    /// The light the car throws when the level's look switches lights on: its beam as a pool on the road ahead,
-    /// and a red glow behind.
-    /// </summary>
-    public static void AddLights(GameObject car)
-    {
-        car.AddComponent(new PointLight { Color = s_headlight, Intensity = 1.6f, Range = 7.5f, Offset = new Vector3(0, 0.9f, 5f) });
-        car.AddComponent(new PointLight { Color = s_taillight, Intensity = 1.1f, Range = 3.2f, Offset = new Vector3(0, 0.8f, -2.8f) });
-    }
+    /// <summary>The light the car throws on the road ahead when the level's look switches lights on.</summary>
+    public static void AddLights(GameObject car) =>
+        car.AddComponent(new PointLight { Intensity = 1.6f, Range = 7.5f, Offset = new Vector3(0, 0.9f, 5f) });
 
     /// <summary>
     /// Draws the car under <paramref name="car"/> and returns its four wheel objects (front pair first). With

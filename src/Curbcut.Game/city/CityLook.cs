@@ -47,12 +47,31 @@ public static class CityLooks
     /// <summary>True where it is dark enough for lit windows and shop fronts.</summary>
     public static bool LitWindows(CityLook look) => look is CityLook.Dawn or CityLook.Dusk or CityLook.Night or CityLook.Storm;
 
+    private static readonly Rgba s_lamps = new(1f, 0.84f, 0.6f);
+
+    /// <summary>The menus' city: a flat sky and the everyday sun, with no lights, rain or wet.</summary>
+    public static SunAndSky ApplyMenus(SunAndSky env)
+    {
+        env.SunDirection = new Vector3(-0.45f, -1f, 0.35f);
+        env.SunColor = new Rgba(1f, 0.95f, 0.86f);
+        env.Ambient = new Rgba(0.46f, 0.5f, 0.58f);
+        env.Sky = Rgba.FromHex("#9cc7ea");
+        env.Horizon = null;
+        env.FogStart = 70f;
+        env.FogEnd = 230f;
+        env.Wetness = 0f;
+        env.Rain = 0f;
+        env.LightStrength = 0f;
+        return env;
+    }
+
     /// <summary>Sets a sun and sky to a look.</summary>
     public static SunAndSky Apply(SunAndSky env, CityLook look)
     {
         env.Wetness = 0f;
         env.Rain = 0f;
         env.LightStrength = 0f;
+        env.LightColor = s_lamps;
         switch (look)
         {
             case CityLook.Morning:
@@ -67,13 +86,13 @@ public static class CityLooks
                 break;
             case CityLook.Afternoon:
                 // Low in the west: the facades facing it turn gold.
-                Set(env, new Vector3(0.8f, -0.42f, 0.4f), new Rgba(1f, 0.72f, 0.42f), new Rgba(0.38f, 0.37f, 0.48f),
+                Set(env, new Vector3(0.8f, -0.55f, 0.4f), new Rgba(1f, 0.78f, 0.5f), new Rgba(0.45f, 0.42f, 0.46f),
                     "#6f97c9", "#f0b573", 60f, 220f);
                 break;
             case CityLook.Dusk:
                 // The sun on the horizon, the lamps coming on, windows lit.
-                Set(env, new Vector3(0.92f, -0.2f, 0.3f), new Rgba(0.85f, 0.5f, 0.36f), new Rgba(0.36f, 0.33f, 0.46f),
-                    "#33406e", "#ec8a5e", 45f, 180f);
+                Set(env, new Vector3(0.92f, -0.2f, 0.3f), new Rgba(0.95f, 0.55f, 0.32f), new Rgba(0.42f, 0.34f, 0.4f),
+                    "#3a3f6b", "#ef8552", 45f, 180f);
                 env.LightStrength = 0.75f;
                 break;
             case CityLook.Night:
@@ -88,23 +107,22 @@ public static class CityLooks
                     "#8c96a1", "#b4bbc1", 25f, 150f);
                 break;
             case CityLook.Rain:
-                // Grey light on a wet road, the cars with their lights on.
+                // Grey daylight on a wet road.
                 Set(env, new Vector3(-0.2f, -1f, 0.3f), new Rgba(0.3f, 0.32f, 0.36f), new Rgba(0.52f, 0.55f, 0.62f),
                     "#5f6b79", "#939ca7", 25f, 125f);
                 env.Wetness = 1f;
-                env.Rain = 0.8f;
-                env.LightStrength = 0.55f;
+                env.Rain = 0.75f;
                 break;
             case CityLook.Dawn:
                 // Before sunrise: a pink east, a blue-violet town, the lamps not yet off.
-                Set(env, new Vector3(-0.92f, -0.18f, 0.2f), new Rgba(0.85f, 0.6f, 0.62f), new Rgba(0.3f, 0.37f, 0.55f),
-                    "#41548a", "#f0a5a0", 40f, 170f);
+                Set(env, new Vector3(-0.92f, -0.18f, 0.2f), new Rgba(0.8f, 0.6f, 0.66f), new Rgba(0.28f, 0.36f, 0.56f),
+                    "#3d568f", "#eeaaa8", 40f, 170f);
                 env.LightStrength = 0.6f;
                 break;
             case CityLook.Mist:
                 // A white morning fog: near things clear, the city beyond fading out.
-                Set(env, new Vector3(-0.5f, -1f, 0.3f), new Rgba(0.42f, 0.42f, 0.4f), new Rgba(0.6f, 0.62f, 0.64f),
-                    "#c2c8cc", "#d5d9db", 0f, 80f);
+                Set(env, new Vector3(-0.5f, -1f, 0.3f), new Rgba(0.3f, 0.3f, 0.29f), new Rgba(0.55f, 0.57f, 0.6f),
+                    "#c2c8cc", "#d3d7da", 0f, 62f);
                 break;
             case CityLook.Storm:
                 // Rain by night: the lamps and the headlights mirrored in the streaming road.

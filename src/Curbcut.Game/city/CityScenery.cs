@@ -47,8 +47,7 @@ internal static class CityScenery
     private static readonly Rgba[] s_litWindows = [Rgba.FromHex("#d9a85e"), Rgba.FromHex("#e8c283"), Rgba.FromHex("#c58c4a")];
 
     private static readonly Rgba s_darkWindow = Rgba.FromHex("#18212e");
-    private static readonly Rgba s_litShop = Rgba.FromHex("#6e5434");
-    private static readonly Rgba s_lampLight = Rgba.FromHex("#ffcf8a");
+    private static readonly Rgba s_litShop = Rgba.FromHex("#5c4529");
 
     /// <summary>Builds the scenery; with <paramref name="litWindows"/> the windows and shop fronts glow as after dark.</summary>
     public static void Build(World world, GameObject city, bool litWindows = false)
@@ -436,7 +435,7 @@ internal static class CityScenery
         MeshRenderer bulb = Props.Mesh(world, lamp, "Bulb", Primitive.Box, new Vector3(head.X, 4.28f, head.Z), new Vector3(0.38f, 0.05f, 0.38f),
             s_bulb, lit: false);
         // It shines only where the level's look switches the lights on.
-        bulb.GameObject.AddComponent(new PointLight { Color = s_lampLight, Intensity = 0.9f, Range = 9.5f });
+        bulb.GameObject.AddComponent(new PointLight { Intensity = 0.9f, Range = 9.5f, Static = true });
     }
 
     private static void Bench(World world, GameObject parent, string name, Vector3 at, float heading)

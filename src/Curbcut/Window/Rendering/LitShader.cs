@@ -4,11 +4,14 @@ using Raylib_cs;
 namespace Curbcut.Window.Rendering;
 
 /// <summary>
-/// The scene shader: per-pixel sun (one directional light) with a sky-tinted ambient term, up to
-/// <see cref="MaxLights"/> point lights, a wet look for the ground, and distance fog that fades into the sky
-/// behind the surface (a gradient from the horizon up). Unlit meshes skip the light but still fog, so markers
-/// sink into the haze with everything else; the sky dome is drawn in its own mode. The colour is the uniform times the vertex colour: merged scenery carries its colours
-/// in its vertices under a white uniform, single meshes have none and read white.
+/// The scene shader: per-pixel sun (one directional light) with a sky-tinted ambient term, and distance fog that
+/// fades into the sky behind the surface (a gradient from the horizon up). Unlit meshes skip the light but still
+/// fog, so markers sink into the haze with everything else; the sky dome is drawn in a mode of its own. The colour
+/// is the uniform times the vertex colour: merged scenery carries its colours in its vertices under a white
+/// uniform, single meshes have none and read white.
+/// Two parts are compiled in only where a frame needs them, since a software rasteriser pays for every
+/// instruction of a shader whether a branch takes it or not: the light of lamps and headlights, read from a
+/// <see cref="LightMap"/> of the ground, and the wet look of the ground in rain.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -32,9 +35,7 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    /// <summary>The most point lights one frame lights with.</summary>
-    public const int MaxLights = 8;
-
+    /// <summary>The shader without lamps or wet; <see cref="LitShader(bool, bool)"/> adds them by defining LAMPS and WET.</summary>
     internal const string FragmentSource = """
         #version 330
         in vec3 fragPosition;
@@ -49,10 +50,14 @@ internal sealed class LitShader : IDisposable
         uniform vec3 viewPos;
         uniform vec2 fogRange;
         uniform float unlit;
+        #ifdef LAMPS
+        uniform sampler2D lightMap;
+        uniform vec4 lightArea;
+        uniform vec3 lampColor;
+        #endif
+        #ifdef WET
         uniform float wetness;
-        uniform int lightCount;
-        uniform vec4 lightPos[8];
-        uniform vec3 lightColor[8];
+        #endif
         out vec4 finalColor;
         vec3 skyAt(vec3 dir)
         {
@@ -63,7 +68,6 @@ internal sealed class LitShader : IDisposable
             vec3 toFrag = fragPosition - viewPos;
             float dist = length(toFrag);
             vec3 dir = toFrag / max(dist, 0.0001);
-            // Fog fades into the sky behind the surface, so a gradient sky and the haze meet without a seam.
             vec3 sky = skyAt(dir);
             if (unlit > 1.5)
             {
@@ -79,30 +83,25 @@ internal sealed class LitShader : IDisposable
                 // Faces turned to the sky get a little more ambient than those turned to the ground.
                 float hemi = 0.8 + 0.25 * n.y;
                 vec3 light = ambientColor * hemi + sunColor * sun;
-                // Only the ground is wet: faces turned up, at most a curb's height above the road.
-                float wet = wetness * smoothstep(0.85, 0.98, n.y) * (1.0 - step(0.3, fragPosition.y));
-                vec3 mirror = reflect(dir, n);
-                vec3 gloss = vec3(0.0);
-                for (int i = 0; i < lightCount; i++)
-                {
-                    vec3 d = lightPos[i].xyz - fragPosition;
-                    float d2 = dot(d, d);
-                    float fall = max(1.0 - d2 * lightPos[i].w, 0.0);
-                    vec3 l = d * inversesqrt(d2 + 0.0001);
-                    light += lightColor[i] * (fall * fall * max(dot(n, l), 0.0));
-                    if (wetness > 0.0)
-                    {
-                        gloss += lightColor[i] * (fall * pow(max(dot(mirror, l), 0.0), 12.0));
-                    }
-                }
+                #ifdef LAMPS
+                // The light on the ground below: full on the ground, dimmer on walls, fading out above a lamp's height.
+                vec3 lamp = lampColor * (texture(lightMap, (fragPosition.xz - lightArea.xy) * lightArea.zw).r
+                    * clamp(1.2 - fragPosition.y * 0.2, 0.0, 1.0));
+                light += lamp * (0.3 + 0.7 * max(n.y, 0.0));
+                #endif
                 shaded = base * light;
-                if (wet > 0.0)
-                {
-                    // Wet ground darkens and mirrors the sky, more so at low angles, and the lights in it.
-                    float fresnel = 0.15 + 0.6 * pow(1.0 - max(-dot(dir, n), 0.0), 4.0);
-                    vec3 glint = sunColor * pow(max(dot(mirror, toSun), 0.0), 48.0) + gloss * 0.9;
-                    shaded = mix(shaded, shaded * 0.55 + skyAt(mirror) * fresnel + glint, wet);
-                }
+                #ifdef WET
+                // Only the ground is wet: faces turned up, at most a curb's height above the road. It darkens and
+                // mirrors the sky, more so at low angles, with a sheen where lamps shine.
+                float wet = wetness * smoothstep(0.85, 0.98, n.y) * (1.0 - step(0.3, fragPosition.y));
+                float grazing = 1.0 - max(-dot(dir, n), 0.0);
+                grazing *= grazing;
+                vec3 mirrored = skyAt(reflect(dir, n)) * (0.15 + 0.6 * grazing * grazing);
+                #ifdef LAMPS
+                mirrored += lamp * 0.6;
+                #endif
+                shaded = mix(shaded, shaded * 0.55 + mirrored, wet);
+                #endif
             }
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(shaded, sky, fog), colDiffuse.a);
@@ -114,19 +113,26 @@ internal sealed class LitShader : IDisposable
     private readonly int _ambient;
     private readonly int _sky;
     private readonly int _horizon;
-    private readonly int _wetness;
-    private readonly int _lightCount;
-    private readonly int _lightPos;
-    private readonly int _lightColor;
     private readonly int _viewPos;
     private readonly int _fogRange;
     private readonly int _unlit;
+    private readonly int _wetness;
+    private readonly int _lightMap;
+    private readonly int _lightArea;
+    private readonly int _lampColor;
     private float _lastUnlit = -1f;
     private Vector4 _lastColour = new(-1f);
 
-    public LitShader()
+    /// <summary>Compiles the shader, with the lamps' light and the wet ground where asked.</summary>
+    public LitShader(bool lamps = false, bool wet = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Lamps = lamps;
+        Wet = wet;
+        string defines = (lamps ? "#define LAMPS\n" : "") + (wet ? "#define WET\n" : "");
+        // Defines go after the version line, which must come first.
+        int firstLine = FragmentSource.IndexOf('\n') + 1;
+        string fragment = FragmentSource.Insert(firstLine, defines);
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, fragment);
         if (!Raylib.IsShaderValid(Shader))
         {
             throw new InvalidOperationException("The scene shader did not compile; OpenGL 3.3 is required.");
@@ -136,13 +142,13 @@ internal sealed class LitShader : IDisposable
         _ambient = Raylib.GetShaderLocation(Shader, "ambientColor");
         _sky = Raylib.GetShaderLocation(Shader, "skyColor");
         _horizon = Raylib.GetShaderLocation(Shader, "horizonColor");
-        _wetness = Raylib.GetShaderLocation(Shader, "wetness");
-        _lightCount = Raylib.GetShaderLocation(Shader, "lightCount");
-        _lightPos = Raylib.GetShaderLocation(Shader, "lightPos");
-        _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
         _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
         _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
         _unlit = Raylib.GetShaderLocation(Shader, "unlit");
+        _wetness = Raylib.GetShaderLocation(Shader, "wetness");
+        _lightMap = Raylib.GetShaderLocation(Shader, "lightMap");
+        _lightArea = Raylib.GetShaderLocation(Shader, "lightArea");
+        _lampColor = Raylib.GetShaderLocation(Shader, "lampColor");
         unsafe
         {
             MvpLocation = Shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
@@ -151,6 +157,12 @@ internal sealed class LitShader : IDisposable
             ColorLocation = Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
         }
     }
+
+    /// <summary>Lights surfaces from the light map.</summary>
+    public bool Lamps { get; }
+
+    /// <summary>Draws the ground wet.</summary>
+    public bool Wet { get; }
 
     public int MvpLocation { get; }
 
@@ -162,16 +174,15 @@ internal sealed class LitShader : IDisposable
 
     public Shader Shader { get; }
 
-    /// <summary>Sets the frame's light, sky and camera (Raylib space), leaving the shader bound.</summary>
-    public void SetFrame(Vector3 toSun, Vector3 sunColor, Vector3 ambient, Vector3 sky, Vector3 horizon, float wetness,
-        Vector3 viewPos, Vector2 fogRange)
+    /// <summary>Sets the frame's light, sky and camera (Raylib space), binding the shader.</summary>
+    public void SetFrame(Vector3 toSun, Vector3 sunColor, Vector3 ambient, Vector3 sky, Vector3 horizon, Vector3 viewPos,
+        Vector2 fogRange)
     {
         Raylib.SetShaderValue(Shader, _toSun, toSun, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _sunColor, sunColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _sky, sky, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _horizon, horizon, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _wetness, wetness, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fogRange, fogRange, ShaderUniformDataType.Vec2);
         // The lighting switch and colour are sent again on the first mesh of every frame.
@@ -185,24 +196,20 @@ internal sealed class LitShader : IDisposable
         }
     }
 
+    /// <summary>How wet the ground is, 0 to 1 (shader bound; only the wet shader reads it).</summary>
+    public unsafe void SetWetness(float wetness) =>
+        Rlgl.SetUniform(_wetness, &wetness, (int)ShaderUniformDataType.Float, 1);
+
     /// <summary>
-    /// Sets the frame's point lights (shader bound): positions in Raylib space with one over the range squared
-    /// in w, colours already scaled by their brightness.
+    /// The light map the lamps' light is read from, on texture slot 1, with the ground it covers (Raylib's x and z:
+    /// origin, one over the size) and the colour its full value stands for (shader bound).
     /// </summary>
-    public unsafe void SetLights(ReadOnlySpan<Vector4> positions, ReadOnlySpan<Vector3> colours)
+    public unsafe void SetLightMap(Vector4 area, Vector3 colour)
     {
-        int count = Math.Min(Math.Min(positions.Length, colours.Length), MaxLights);
-        Rlgl.SetUniform(_lightCount, &count, (int)ShaderUniformDataType.Int, 1);
-        if (count == 0)
-        {
-            return;
-        }
-        fixed (Vector4* p = positions)
-        fixed (Vector3* c = colours)
-        {
-            Rlgl.SetUniform(_lightPos, p, (int)ShaderUniformDataType.Vec4, count);
-            Rlgl.SetUniform(_lightColor, c, (int)ShaderUniformDataType.Vec3, count);
-        }
+        int slot = 1;
+        Rlgl.SetUniform(_lightMap, &slot, (int)ShaderUniformDataType.Sampler2D, 1);
+        Rlgl.SetUniform(_lightArea, &area, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(_lampColor, &colour, (int)ShaderUniformDataType.Vec3, 1);
     }
 
     /// <summary>Switches the following meshes to the sky's own colour, lit by nothing and fogged by nothing.</summary>

@@ -11,7 +11,7 @@ namespace Curbcut.Window.Rendering;
 internal sealed unsafe class RainStreaks : IDisposable
 {
     /// <summary>Streaks in the box at the heaviest rain; lighter rain draws the first share of them.</summary>
-    public const int Count = 1400;
+    public const int Count = 1000;
 
     /// <summary>
     /// Seconds after which the falling time starts again: short enough to keep the time precise as a float,

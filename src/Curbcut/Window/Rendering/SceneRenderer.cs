@@ -20,14 +20,12 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly Vector4 s_white = Vector4.One;
 
     private readonly PrimitiveMeshes _meshes = new();
-    private readonly LitShader _shader = new();
+    // One program for each mix of the lamps' light and the wet ground, so a frame pays only for what its look uses.
+    private readonly LitShader[] _shaders = [new(), new(lamps: true), new(wet: true), new(lamps: true, wet: true)];
     private readonly StaticBatches _batches;
     private readonly RainStreaks _rain = new();
-    private readonly float[] _nearDistances = new float[LitShader.MaxLights + 1];
-    private readonly Vector3[] _nearPositions = new Vector3[LitShader.MaxLights + 1];
-    private readonly PointLight?[] _nearLights = new PointLight?[LitShader.MaxLights + 1];
-    private readonly Vector4[] _lightPositions = new Vector4[LitShader.MaxLights];
-    private readonly Vector3[] _lightColours = new Vector3[LitShader.MaxLights];
+    private readonly LightMap _lightMap = new();
+    private LitShader _shader;
     private readonly List<MeshRenderer> _dynamic = new();
     private int _dynamicVersion = int.MinValue;
     private bool _dynamicMerged;
@@ -42,6 +40,7 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _batches = new StaticBatches(_meshes);
+        _shader = _shaders[0];
     }
 
     /// <summary>Draw calls issued in the last frame.</summary>
@@ -50,8 +49,8 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Triangles sent in the last frame.</summary>
     public int Triangles { get; private set; }
 
-    /// <summary>Point lights the last frame was lit with.</summary>
-    public int LightsUsed { get; private set; }
+    /// <summary>Draws the gradient sky where the environment has one (off keeps the flat sky colour, for comparison).</summary>
+    public bool SkyDome { get; set; } = true;
 
     /// <summary>When set, receives every object drawn in the frame (the benchmark's bare renderer redraws them).</summary>
     public DrawLog? Log { get; set; }
@@ -69,7 +68,7 @@ internal sealed class SceneRenderer : IDisposable
         set => _batches.SmallCullDistance = value;
     }
 
-    /// <summary>The scene's shader program.</summary>
+    /// <summary>The scene's shader program of the last frame.</summary>
     public Shader Shader => _shader.Shader;
 
     /// <summary>The GPU mesh of a primitive at full or coarse detail.</summary>
@@ -141,14 +140,33 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         // Raylib's layout multiplies as column vectors: clip = projection · view · model.
         _viewProjection = projection * view;
+        bool lamps = false;
+        if (env.LightStrength > 0f)
+        {
+            _lightMap.Update(world.Renderers);
+            lamps = _lightMap.Ready;
+        }
+        else
+        {
+            _lightMap.Idle();
+        }
+        float wetness = Math.Clamp(env.Wetness, 0f, 1f);
+        _shader = _shaders[(lamps ? 1 : 0) + (wetness > 0f ? 2 : 0)];
         Vector3 sky = Conversion.ToVector3(env.Sky);
         Vector3 horizon = env.Horizon is Rgba h ? Conversion.ToVector3(h) : sky;
         var fog = new Vector2(env.FogStart, env.FogEnd);
-        _shader.SetFrame(toSun, Conversion.ToVector3(env.SunColor), Conversion.ToVector3(env.Ambient),
-            sky, horizon, Math.Clamp(env.Wetness, 0f, 1f), eye, fog);
-        int lights = GatherLights(world.Renderers, in frustum, camPos, env.LightStrength);
-        _shader.SetLights(_lightPositions.AsSpan(0, lights), _lightColours.AsSpan(0, lights));
-        LightsUsed = lights;
+        _shader.SetFrame(toSun, Conversion.ToVector3(env.SunColor), Conversion.ToVector3(env.Ambient), sky, horizon, eye, fog);
+        if (wetness > 0f)
+        {
+            _shader.SetWetness(wetness);
+        }
+        if (lamps)
+        {
+            _shader.SetLightMap(_lightMap.Area, Conversion.ToVector3(env.LightColor) * (env.LightStrength * LightMap.Headroom));
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(_lightMap.TextureId);
+            Rlgl.ActiveTextureSlot(0);
+        }
 
         int opaqueCount = GatherBatches(in frustum, camPos);
         int transparentCount = GatherRenderers(in frustum, camPos, ref opaqueCount);
@@ -166,7 +184,7 @@ internal sealed class SceneRenderer : IDisposable
             }
             item = default;
         }
-        if (env.Horizon is not null)
+        if (env.Horizon is not null && SkyDome)
         {
             // After the opaque meshes, so only the pixels they left open pay for the gradient.
             DrawSkyDome(eye, far);
@@ -180,6 +198,12 @@ internal sealed class SceneRenderer : IDisposable
             _rain.Draw(in _viewProjection, eye, Conversion.ToRaylib(forward), Conversion.ToRaylib(right),
                 (float)(world.Clock.Time % RainStreaks.Period), Math.Clamp(env.Rain, 0f, 1f), horizon, fog);
             DrawCalls++;
+        }
+        if (lamps)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
         }
 
         Rlgl.DisableVertexArray();
@@ -288,65 +312,6 @@ internal sealed class SceneRenderer : IDisposable
             opaqueCount++;
         }
         return transparentCount;
-    }
-
-    /// <summary>
-    /// Picks the point lights nearest the camera whose reach is in view, at most what the shader takes, and
-    /// fills the shader's arrays with them. The farthest of those fade out as the next one comes nearer, so a
-    /// light never pops in or out as the camera moves.
-    /// </summary>
-    private int GatherLights(RenderRegistry registry, in ViewFrustum frustum, Vector3 camPos, float strength)
-    {
-        if (strength <= 0f)
-        {
-            return 0;
-        }
-        const int Kept = LitShader.MaxLights + 1;
-        int n = 0;
-        IReadOnlyList<PointLight> all = registry.Lights;
-        for (int i = 0; i < all.Count; i++)
-        {
-            PointLight l = all[i];
-            if (!l.Enabled || l.Range <= 0f || l.Intensity <= 0f || l.IsDestroyed || !l.GameObject.ActiveInHierarchy)
-            {
-                continue;
-            }
-            Vector3 p = l.WorldPosition;
-            if (!frustum.Sees(p, l.Range))
-            {
-                continue;
-            }
-            float d = Vector3.Distance(p, camPos);
-            if (n == Kept && d >= _nearDistances[Kept - 1])
-            {
-                continue;
-            }
-            // Insertion into the short list kept sorted by distance.
-            int j = n < Kept ? n++ : Kept - 1;
-            while (j > 0 && _nearDistances[j - 1] > d)
-            {
-                _nearDistances[j] = _nearDistances[j - 1];
-                _nearPositions[j] = _nearPositions[j - 1];
-                _nearLights[j] = _nearLights[j - 1];
-                j--;
-            }
-            _nearDistances[j] = d;
-            _nearPositions[j] = p;
-            _nearLights[j] = l;
-        }
-        int used = Math.Min(n, LitShader.MaxLights);
-        float cutoff = n > LitShader.MaxLights ? _nearDistances[LitShader.MaxLights] : float.PositiveInfinity;
-        for (int i = 0; i < used; i++)
-        {
-            PointLight l = _nearLights[i]!;
-            float weight = float.IsPositiveInfinity(cutoff) ? 1f : Math.Clamp((cutoff - _nearDistances[i]) / (0.35f * cutoff), 0f, 1f);
-            Vector3 at = Conversion.ToRaylib(_nearPositions[i]);
-            _lightPositions[i] = new Vector4(at, 1f / (l.Range * l.Range));
-            _lightColours[i] = Conversion.ToVector3(l.Color) * (l.Intensity * strength * weight);
-        }
-        // Held for the frame only: a light of an unloaded scene must not be kept alive here.
-        Array.Clear(_nearLights);
-        return used;
     }
 
     /// <summary>A sphere round the camera in the sky's gradient, behind everything already drawn.</summary>
@@ -509,8 +474,12 @@ internal sealed class SceneRenderer : IDisposable
     {
         _batches.Dispose();
         _rain.Dispose();
+        _lightMap.Dispose();
         _meshes.Dispose();
-        _shader.Dispose();
+        foreach (LitShader shader in _shaders)
+        {
+            shader.Dispose();
+        }
     }
 
     /// <summary>An opaque draw waiting for its turn: a patch, or one renderer with its model matrix.</summary>
