@@ -33,6 +33,9 @@ public sealed class LevelDataTests
         { "lane corner of three numbers", null, "lanes.west.corners[1]", "must be a list of 2 numbers [x, z]" },
         { "route of one point", 2, "route", "needs at least 2 points" },
         { "negative time", 1, "timeLimit", "it must be from 1 to 3600" },
+        { "no look", 4, "look", "level 4: \"look\" is missing" },
+        { "unknown look", 6, "look", "is \"sunset\"; it must be one of morning, noon, afternoon, dusk, night," },
+        { "look as a number", 2, "look", "must be a text in double quotes" },
         { "lone surrogate in a sentence", null, "objective", "\"objective\" at line 1 holds text that cannot be read" },
         { "lone surrogate in a lane's name", null, "outer\\udc00", "key \"outer\\udc00\" at line 1 is text that cannot be read" },
     };
@@ -64,6 +67,9 @@ public sealed class LevelDataTests
             case "lane corner of three numbers": doc["lanes"]!["west"]!["corners"]![1] = new JsonArray(1, 0, 2); break;
             case "route of one point": Level(doc, 2)["route"] = new JsonArray(new JsonArray(0, 0)); break;
             case "negative time": Level(doc, 1)["timeLimit"] = -5; break;
+            case "no look": Level(doc, 4).AsObject().Remove("look"); break;
+            case "unknown look": Level(doc, 6)["look"] = "sunset"; break;
+            case "look as a number": Level(doc, 2)["look"] = 3; break;
         }
         string text = fault switch
         {

@@ -4,223 +4,50 @@ using Raylib_cs;
 
 namespace Curbcut.Window.Rendering;
 
-/// <summary>
-/// The light of every point light on the ground, as a small texture the scene shader reads once per pixel:
-/// a software rasteriser pays for each light a shader adds up at every pixel, but one look-up costs the same
-/// for a hundred lamps as for one. Each light is spread as it would fall on the ground below it, brightest
-/// underneath and fading to nothing at its range. Static lights are worked in once; the moving ones (the
-/// traffic's lamps, the chair's) are added to a copy each frame and the texture sent again.
-/// </summary>
+/// <summary>The <see cref="GroundLight"/> as a texture, sent again whenever it changed.</summary>
 internal sealed unsafe class LightMap : IDisposable
 {
-    /// <summary>Metres of ground a texel covers, at most (a wide scene coarsens it to fit).</summary>
-    public const float TexelSize = 1.2f;
-
-    /// <summary>The largest side of the texture, in texels.</summary>
-    public const int MaxSide = 256;
-
-    /// <summary>Light is stored as a share of this, so that two pools overlapping do not clip in eight bits.</summary>
-    public const float Headroom = 2f;
-
-    // Room round the lights when the map is sized, for the moving ones to wander into.
-    private const float Margin = 16f;
-
-    private readonly List<PointLight> _baked = new();
-    private readonly List<bool> _bakedShining = new();
+    private readonly GroundLight _ground = new();
     private Texture2D _texture;
-    private int _width;
-    private int _height;
-    private Vector2 _origin;
-    private float _texel = TexelSize;
-    private float[] _static = [];
-    private float[] _frame = [];
-    private byte[] _pixels = [];
-    private int _version = int.MinValue;
-    private bool _sentMoving;
 
-    /// <summary>True once the map holds a texture to read.</summary>
+    /// <summary>True once there is a texture to read.</summary>
     public bool Ready => _texture.Id != 0;
 
-    /// <summary>The ground the map covers, in Raylib's x and z: the origin, and one over the width and depth.</summary>
-    public Vector4 Area => new(_origin.X, _origin.Y, 1f / (_width * _texel), 1f / (_height * _texel));
+    /// <summary>The ground the texture covers (see <see cref="GroundLight.Area"/>).</summary>
+    public Vector4 Area => _ground.Area;
 
     /// <summary>The texture's GL name.</summary>
     public uint TextureId => _texture.Id;
 
-    /// <summary>Brings the texture up to date with the registry's lights: a rebuild when the static ones changed, the moving ones every frame.</summary>
+    /// <summary>Brings the texture up to date with the registry's lights.</summary>
     public void Update(RenderRegistry registry)
     {
-        IReadOnlyList<PointLight> all = registry.Lights;
-        bool rebuilt = registry.LightsVersion != _version || StaticsChanged(all);
-        if (rebuilt)
+        if (!_ground.Update(registry))
         {
-            _version = registry.LightsVersion;
-            Rebuild(all);
-        }
-        if (!Ready)
-        {
+            if (!_ground.Ready)
+            {
+                Release();
+            }
             return;
         }
-        bool moving = false;
-        for (int i = 0; i < all.Count && !moving; i++)
-        {
-            moving = !all[i].Static && all[i].Shining;
-        }
-        if (!rebuilt && !moving && !_sentMoving)
-        {
-            return;
-        }
-        Array.Copy(_static, _frame, _static.Length);
-        for (int i = 0; i < all.Count; i++)
-        {
-            PointLight l = all[i];
-            if (!l.Static && l.Shining)
-            {
-                Spread(_frame, l);
-            }
-        }
-        Send();
-        _sentMoving = moving;
-    }
-
-    /// <summary>Lets go of the lights (a frame without them): a scene unloaded is not kept alive here.</summary>
-    public void Idle()
-    {
-        if (_baked.Count > 0)
-        {
-            _baked.Clear();
-            _bakedShining.Clear();
-            _version = int.MinValue;
-        }
-    }
-
-    /// <summary>True when a static light was switched, shown, hidden or made to move since the map was built.</summary>
-    private bool StaticsChanged(IReadOnlyList<PointLight> all)
-    {
-        int k = 0;
-        for (int i = 0; i < all.Count; i++)
-        {
-            PointLight l = all[i];
-            if (!l.Static)
-            {
-                continue;
-            }
-            if (k >= _baked.Count || !ReferenceEquals(_baked[k], l) || _bakedShining[k] != l.Shining)
-            {
-                return true;
-            }
-            k++;
-        }
-        return k != _baked.Count;
-    }
-
-    /// <summary>Sizes the map to the lights there are, and works the static ones into it.</summary>
-    private void Rebuild(IReadOnlyList<PointLight> all)
-    {
-        _baked.Clear();
-        _bakedShining.Clear();
-        var min = new Vector2(float.PositiveInfinity);
-        var max = new Vector2(float.NegativeInfinity);
-        for (int i = 0; i < all.Count; i++)
-        {
-            PointLight l = all[i];
-            if (l.Static)
-            {
-                _baked.Add(l);
-                _bakedShining.Add(l.Shining);
-            }
-            if (l.IsDestroyed)
-            {
-                continue;
-            }
-            Vector3 p = Conversion.ToRaylib(l.WorldPosition);
-            float reach = l.Range + Margin;
-            min = Vector2.Min(min, new Vector2(p.X - reach, p.Z - reach));
-            max = Vector2.Max(max, new Vector2(p.X + reach, p.Z + reach));
-        }
-        if (!float.IsFinite(min.X))
+        if (_texture.Width != _ground.Width || _texture.Height != _ground.Height)
         {
             Release();
-            return;
-        }
-        Vector2 size = max - min;
-        _texel = MathF.Max(TexelSize, MathF.Max(size.X, size.Y) / MaxSide);
-        int width = Math.Clamp((int)MathF.Ceiling(size.X / _texel), 1, MaxSide);
-        int height = Math.Clamp((int)MathF.Ceiling(size.Y / _texel), 1, MaxSide);
-        _origin = min;
-        if (width != _width || height != _height || !Ready)
-        {
-            Release();
-            _width = width;
-            _height = height;
-            _static = new float[width * height];
-            _frame = new float[_static.Length];
-            _pixels = new byte[width * height];
-            Image blank = Raylib.GenImageColor(width, height, Color.Black);
+            Image blank = Raylib.GenImageColor(_ground.Width, _ground.Height, Color.Black);
             Raylib.ImageFormat(ref blank, PixelFormat.UncompressedGrayscale);
             _texture = Raylib.LoadTextureFromImage(blank);
             Raylib.UnloadImage(blank);
             Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
         }
-        Array.Clear(_static);
-        for (int i = 0; i < _baked.Count; i++)
-        {
-            if (_bakedShining[i])
-            {
-                Spread(_static, _baked[i]);
-            }
-        }
-    }
-
-    /// <summary>Adds one light's fall on the ground: its distance fading it out, the angle it strikes at dimming it.</summary>
-    private void Spread(float[] map, PointLight l)
-    {
-        Vector3 p = Conversion.ToRaylib(l.WorldPosition);
-        float range = l.Range;
-        float height = MathF.Max(p.Y, 0.25f);
-        if (height >= range)
-        {
-            return;
-        }
-        float reach = MathF.Sqrt((range * range) - (height * height));
-        float brightness = l.Intensity / Headroom;
-        int x0 = Math.Max((int)MathF.Floor((p.X - reach - _origin.X) / _texel), 0);
-        int x1 = Math.Min((int)MathF.Ceiling((p.X + reach - _origin.X) / _texel), _width - 1);
-        int z0 = Math.Max((int)MathF.Floor((p.Z - reach - _origin.Y) / _texel), 0);
-        int z1 = Math.Min((int)MathF.Ceiling((p.Z + reach - _origin.Y) / _texel), _height - 1);
-        float inverseRange2 = 1f / (range * range);
-        float h2 = height * height;
-        for (int z = z0; z <= z1; z++)
-        {
-            float dz = _origin.Y + ((z + 0.5f) * _texel) - p.Z;
-            for (int x = x0; x <= x1; x++)
-            {
-                float dx = _origin.X + ((x + 0.5f) * _texel) - p.X;
-                float d2 = (dx * dx) + (dz * dz) + h2;
-                float fall = 1f - (d2 * inverseRange2);
-                if (fall <= 0f)
-                {
-                    continue;
-                }
-                map[(z * _width) + x] += brightness * fall * fall * height / MathF.Sqrt(d2);
-            }
-        }
-    }
-
-    private void Send()
-    {
-        for (int i = 0; i < _frame.Length; i++)
-        {
-            _pixels[i] = Byte(_frame[i]);
-        }
-        fixed (byte* p = _pixels)
+        fixed (byte* p = _ground.Pixels)
         {
             Raylib.UpdateTexture(_texture, p);
         }
     }
 
-    private static byte Byte(float v) => v >= 1f ? (byte)255 : v <= 0f ? (byte)0 : (byte)((v * 255f) + 0.5f);
+    /// <summary>Lets go of the lights (see <see cref="GroundLight.Idle"/>).</summary>
+    public void Idle() => _ground.Idle();
 
     private void Release()
     {
@@ -229,8 +56,6 @@ internal sealed unsafe class LightMap : IDisposable
             Raylib.UnloadTexture(_texture);
         }
         _texture = default;
-        _width = 0;
-        _height = 0;
     }
 
     public void Dispose() => Release();

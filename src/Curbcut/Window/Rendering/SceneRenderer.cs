@@ -162,7 +162,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         if (lamps)
         {
-            _shader.SetLightMap(_lightMap.Area, Conversion.ToVector3(env.LightColor) * (env.LightStrength * LightMap.Headroom));
+            _shader.SetLightMap(_lightMap.Area, Conversion.ToVector3(env.LightColor) * (env.LightStrength * GroundLight.Headroom));
             Rlgl.ActiveTextureSlot(1);
             Rlgl.EnableTexture(_lightMap.TextureId);
             Rlgl.ActiveTextureSlot(0);
