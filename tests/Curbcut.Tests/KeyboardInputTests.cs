@@ -75,7 +75,7 @@ public class KeyboardInputTests
         f.Raw.Release(KeyboardKey.A);
         f.Step();
         Assert.Equal(["press", "release"], f.Calls);
-        // The keys feed the axes themselves; the knob stays where the pointer left it.
+        // The keys feed the axes themselves and press no knob: let go, it shows the axes at rest.
         Assert.Equal(Vector2.Zero, j.Knob);
         Assert.False(j.IsDragging);
     }

@@ -57,7 +57,7 @@ public static class GamePlayScene
         cam.Transform.Position = new Vector3(0, 9, -40);
         cam.Transform.LookAt(new Vector3(0, 0, -18));
         cam.AddComponent(new Camera { Depth = 0f, FieldOfView = 60f });
-        cam.AddComponent(new SmoothFollow { distance = 4.5f, height = 2.2f, heightDamping = 3f, rotationDamping = 3f });
+        cam.AddComponent(new SmoothFollow { distance = 4.5f, height = 2.2f, heightDamping = 3f, rotationDamping = 9f });
         m.mainCamera = cam;
 
         int selected = world.FindComponent<GameManager>(includeHidden: true)?.currentSelectedLevel ?? 1;
