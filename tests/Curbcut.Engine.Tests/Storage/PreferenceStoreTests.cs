@@ -317,7 +317,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void UnwritableFolderLogsEachFailedWriteAndKeepsTheValueInMemory()
+    public void UnwritableFolderLogsTheFirstFailedWriteOnceAndKeepsTheValueInMemory()
     {
         File.WriteAllText(_dir.File("afile"), "in the way");
         string path = Path.Combine(_dir.Path, "afile", "sub", "prefs.json");
@@ -330,18 +330,23 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(100, store.GetInt("TotalCash"));
         Assert.Equal(1, store.GetInt("Music"));
         Assert.Equal(2, store.WriteCount);
-        Assert.Equal(2, _lines.Lines.Count);
-        Assert.All(_lines.Lines, l =>
-        {
-            Assert.Equal(LogLevel.Error, l.Level);
-            Assert.Contains(path, l.Message);
-        });
+        (LogLevel level, string message) = Assert.Single(_lines.Lines);
+        Assert.Equal(LogLevel.Error, level);
+        Assert.Contains(path, message);
 
         // Once the folder can be made, the next set (even of an unchanged value) saves everything held.
         File.Delete(_dir.File("afile"));
         store.SetInt("Music", 1);
 
         Assert.Equal(new Dictionary<string, int> { ["Music"] = 1, ["TotalCash"] = 100 }, PreferenceStore.Open(path, _log).Values);
+
+        // A new run of failures after a success is told again, once.
+        _lines.Clear();
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        store.SetInt("TotalCash", 200);
+        store.SetInt("TotalCash", 300);
+        Assert.Single(_lines.Lines);
     }
 
     public static TheoryData<string, int> KillStages => new()
