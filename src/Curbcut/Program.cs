@@ -20,7 +20,7 @@ internal static class Program
     // Far above any script a person or the autopilot writes; a device or a runaway file stops here.
     private const long MaxScriptBytes = 16 << 20;
 
-    private static int Main(string[] args)
+    internal static int Main(string[] args)
     {
         Options options;
         try
@@ -284,7 +284,8 @@ internal static class Program
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            string why = e is UnauthorizedAccessException ? "permission denied" : e.Message;
+            // The system's own words would name the probe, which only puzzles.
+            string why = e is UnauthorizedAccessException ? "permission denied" : $"{folder} takes no new files";
             throw new StartupException($"{option} {file}: the file cannot be written ({why})");
         }
     }

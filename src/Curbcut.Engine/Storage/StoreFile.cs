@@ -29,6 +29,12 @@ public static class StoreFile
     internal const string StageRenamed = "renamed";
 
     private const string TempSuffix = ".tmp";
+
+    /// <summary>
+    /// Test hook: told the target and the stage at each step of every write, so a test can end the process at any
+    /// of them.
+    /// </summary>
+    internal static Action<string, string>? StageWatcher { get; set; }
     private const int TempTagLength = 16;
     private const string AsideTimestampFormat = "yyyyMMdd'T'HHmmss'Z'";
 
@@ -150,7 +156,7 @@ public static class StoreFile
         if (JsonText.FindUndecodable(body.Span, keysOnly: true) is UndecodableText bad)
         {
             doc.Dispose();
-            problem = string.Create(CultureInfo.InvariantCulture, $"a key at line {bad.Line} is not valid text");
+            problem = string.Create(CultureInfo.InvariantCulture, $"not valid text: a key at line {bad.Line}");
             return null;
         }
         problem = "";
@@ -185,6 +191,16 @@ public static class StoreFile
     /// </summary>
     internal static void Write(string path, ReadOnlySpan<byte> content, Action<string>? stage)
     {
+        Action<string, string>? watcher = StageWatcher;
+        if (watcher is not null)
+        {
+            Action<string>? own = stage;
+            stage = s =>
+            {
+                own?.Invoke(s);
+                watcher(path, s);
+            };
+        }
         string full = Path.GetFullPath(path);
         string folder = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(folder);

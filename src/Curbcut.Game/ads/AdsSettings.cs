@@ -64,7 +64,8 @@ public sealed class AdsSettings
         {
             // Bytes, not text: reading text would turn bytes that are not UTF-8 into replacement characters
             // that then pass for an identifier.
-            bytes = System.IO.File.ReadAllBytes(path);
+            // At most a megabyte: the shipped file is a few kilobytes, and /dev/zero never ends.
+            bytes = StoreFile.ReadCapped(path, 1 << 20);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -379,6 +379,70 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void ABatchWritesItsChangesOnceWhenItEnds_AndValuesReadBackAtOnceMeanwhile()
+    {
+        PreferenceStore store = Open();
+        store.SetInt("TotalCash", 100);
+        var stages = new List<string>();
+        store.StageHook = stages.Add;
+
+        using (store.Batch())
+        {
+            store.SetInt("TotalCash", 1100);
+            using (store.Batch())
+            {
+                store.SetInt("LevelsUnlocked", 2);
+            }
+
+            Assert.Equal(1100, store.GetInt("TotalCash"));
+            Assert.Empty(stages);
+            Assert.Equal(100, Open().GetInt("TotalCash"));
+        }
+
+        Assert.Equal(new[] { PreferenceStore.StageTempWritten, PreferenceStore.StageTempFlushed, PreferenceStore.StageRenamed }, stages);
+        Assert.Equal(new Dictionary<string, int> { ["LevelsUnlocked"] = 2, ["TotalCash"] = 1100 }, Open().Values);
+        Assert.Equal(3, store.WriteCount);
+
+        // A batch that changes nothing writes nothing.
+        stages.Clear();
+        using (store.Batch())
+        {
+            store.SetInt("TotalCash", 1100);
+        }
+
+        Assert.Empty(stages);
+    }
+
+    [Theory]
+    [MemberData(nameof(KillStages))]
+    public void DyingInABatchsWriteLeavesEveryKeyOfTheBatchOldOrEveryKeyNew(string stage, int expected)
+    {
+        PreferenceStore store = Open();
+        store.SetInt("TotalCash", 1);
+        store.SetInt("LevelsUnlocked", 1);
+        store.StageHook = s =>
+        {
+            if (s == stage)
+            {
+                throw new SimulatedCrash();
+            }
+        };
+
+        Assert.Throws<SimulatedCrash>(() =>
+        {
+            using (store.Batch())
+            {
+                store.SetInt("TotalCash", 2);
+                store.SetInt("LevelsUnlocked", 2);
+            }
+        });
+
+        PreferenceStore reopened = Open();
+        Assert.Equal((expected, expected), (reopened.GetInt("TotalCash"), reopened.GetInt("LevelsUnlocked")));
+        Assert.Equal(new[] { "prefs.json" }, _dir.Names());
+    }
+
+    [Fact]
     public void WriteVisitsTheStagesInOrder()
     {
         PreferenceStore store = Open();
