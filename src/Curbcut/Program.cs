@@ -8,6 +8,7 @@ using Curbcut.Game.Level;
 using Curbcut.Game.Settings;
 using Curbcut.Hosting;
 using Curbcut.Window;
+using Curbcut.Window.Audio;
 
 namespace Curbcut;
 
@@ -162,8 +163,8 @@ internal static class Program
         }
         finally
         {
-            // Close the sound device before the window goes away.
-            (world.Audio.Backend as IDisposable)?.Dispose();
+            // Close the sound device before the window goes away, never waiting long on a stuck one.
+            AudioBackends.Close(world.Audio.Backend, log);
         }
 
         if (options.Screenshot is not null && !host.SaveScreenshot(options.Screenshot))
