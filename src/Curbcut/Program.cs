@@ -5,10 +5,10 @@ using Curbcut.Engine.Platform;
 using Curbcut.Engine.Scripting;
 using Curbcut.Engine.Storage;
 using Curbcut.Game;
-using Curbcut.Game.Level;
-using Curbcut.Game.Settings;
+using Curbcut.Game.Pilot;
 using Curbcut.Hosting;
 using Curbcut.Window;
+using Curbcut.Window.Audio;
 
 namespace Curbcut;
 
@@ -202,8 +202,8 @@ internal static class Program
         }
         finally
         {
-            // Close the sound device before the window goes away.
-            (world.Audio.Backend as IDisposable)?.Dispose();
+            // Close the sound device before the window goes away, never waiting long on a stuck one.
+            AudioBackends.Close(world.Audio.Backend, log);
         }
 
         if (options.Screenshot is not null && !host.SaveScreenshot(options.Screenshot))

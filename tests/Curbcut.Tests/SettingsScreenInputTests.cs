@@ -1,6 +1,7 @@
 using Curbcut.Engine.Core;
 using Curbcut.Game;
 using Curbcut.Game.Level;
+using Curbcut.Game.Menus;
 using Curbcut.Game.Settings;
 
 namespace Curbcut.Tests;

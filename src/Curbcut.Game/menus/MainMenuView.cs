@@ -145,6 +145,8 @@ public sealed class MainMenuView : Component
         }
     }
 
+    /// <summary>Hides the loading overlay.</summary>
+    /// <remarks>Kept because the design declares it; nothing in this game calls it.</remarks>
     private void HideLoading() => loading?.SetActive(false);
 
     // ------------------------------------------------------------------ buttons
@@ -157,7 +159,7 @@ public sealed class MainMenuView : Component
             World.Prefs.SetInt(StoredKeys.RateUs, rateUs + 1);
         }
         SoundManager.instance.PlayButtonClickSound();
-        World.Scenes.Load(GameScenes.PlayerSelectionView);
+        World.Scenes.Load(SceneNames.PlayerSelectionView);
     }
 
     public void OnMoreGamesButtonClick()

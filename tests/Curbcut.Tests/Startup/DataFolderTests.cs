@@ -57,7 +57,15 @@ public sealed class DataFolderTests : IDisposable
                 Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the first copy did not win");
                 await Task.Delay(50);
             }
+            // Then it idles on the completion panel: wait until its folder stops changing.
             SortedDictionary<string, string> before = FolderSnapshot.Take(_root);
+            for (SortedDictionary<string, string>? last = null; last is null || !last.SequenceEqual(before);)
+            {
+                Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the first copy's folder never settled");
+                await Task.Delay(500);
+                last = before;
+                before = FolderSnapshot.Take(_root);
+            }
 
             GameRun second = GameProcess.Run(_root, Win);
 
