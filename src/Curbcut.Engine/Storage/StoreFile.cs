@@ -29,14 +29,14 @@ public static class StoreFile
     internal const string StageRenamed = "renamed";
 
     private const string TempSuffix = ".tmp";
+    private const int TempTagLength = 16;
+    private const string AsideTimestampFormat = "yyyyMMdd'T'HHmmss'Z'";
 
     /// <summary>
     /// Test hook: told the target and the stage at each step of every write, so a test can end the process at any
     /// of them.
     /// </summary>
     internal static Action<string, string>? StageWatcher { get; set; }
-    private const int TempTagLength = 16;
-    private const string AsideTimestampFormat = "yyyyMMdd'T'HHmmss'Z'";
 
     /// <summary>
     /// Reads the whole file at <paramref name="path"/> into <paramref name="bytes"/>, through a link. A missing file
