@@ -13,6 +13,8 @@ namespace Curbcut.Game.Aids;
 /// <remarks>
 /// The route goes round blocks to the curb cuts, so a leg may run back past itself across a street: the chair
 /// is followed along the leg from where it was, and only looked for over the whole leg when it has strayed.
+/// Where two stretches lie about as near, the one further on wins: a chair that cut a corner is led on from
+/// where it is, not sent back round the corner.
 /// </remarks>
 public sealed class RouteGuide : Component
 {
@@ -21,6 +23,12 @@ public sealed class RouteGuide : Component
 
     /// <summary>How far from the route a chair may be and still be followed along it from where it was.</summary>
     private const float StrayDistance = 4f;
+
+    /// <summary>Metres of distance from the route that one metre further along it is worth, when following the chair.</summary>
+    private const float AheadBias = 0.35f;
+
+    /// <summary>Spacing of the points the chair is followed over.</summary>
+    private const float FollowStep = 0.1f;
 
     private LevelsManager? _levels;
     private LevelRoute? _routeSource;
@@ -100,13 +108,30 @@ public sealed class RouteGuide : Component
         else
         {
             // Along the leg from where it was; over the whole leg once it has wandered off.
-            float near = route.Project(chair, MathF.Max(LegStart, _at - 3f), MathF.Min(LegEnd, _at + 6f));
+            float near = Follow(route, chair, MathF.Max(LegStart, _at - 3f), MathF.Min(LegEnd, _at + 6f));
             _at = Vector2.Distance(route.PointAt(near), chair) <= StrayDistance ? near : route.Project(chair, LegStart, LegEnd);
         }
         Target = group.GetChild(next);
         Aim = route.PointAt(MathF.Min(_at + Lookahead, LegEnd));
         Remaining = (LegEnd - _at) + Vector2.Distance(route.PointAt(_at), chair);
         return true;
+    }
+
+    /// <summary>The point of the route between two distances nearest the chair, counting each metre further on against <see cref="AheadBias"/> metres off.</summary>
+    private static float Follow(RoutePath route, Vector2 chair, float from, float to)
+    {
+        float best = from;
+        float bestCost = float.MaxValue;
+        for (float s = from; s <= to + 1e-4f; s += FollowStep)
+        {
+            float cost = Vector2.Distance(route.PointAt(s), chair) - (AheadBias * (s - from));
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                best = s;
+            }
+        }
+        return MathF.Min(best, to);
     }
 
     /// <summary>Takes the shown level's route and finds its gates on it, once per level shown.</summary>

@@ -241,7 +241,8 @@ public class PlayerAidsTests
         float along = route.Project(new Vector2(gate.Transform.Position.X, gate.Transform.Position.Z), 0f, route.Length)
             - route.Project(new Vector2(at.X, at.Z), 0f, route.Length);
         Assert.InRange(along, 20f, 21f);
-        Assert.Equal(GameText.Format(TextKey.Metres, (int)MathF.Round(along)), f.World.Find("Distance")!.GetComponent<Engine.UI.Label>()!.Text);
+        Assert.InRange(arrow.Metres, 20, 21);
+        Assert.Equal(GameText.Format(TextKey.Metres, arrow.Metres), f.World.Find("Distance")!.GetComponent<Engine.UI.Label>()!.Text);
         Assert.True(arrow.body!.ActiveInHierarchy);
 
         f.World.Services.Get<SettingsService>()!.Update(s => s with { WayfindingArrow = false });
@@ -270,6 +271,26 @@ public class PlayerAidsTests
         Assert.InRange(arrow.Angle, 80f, 100f);
         // 23.5 m to the corner, 15 m across and down, 7.5 m back east to the gate.
         Assert.InRange(arrow.Metres, 45, 47);
+    }
+
+    [Fact]
+    public void AChairThatCutsACorner_IsLedOnFromWhereItIs_NotSentBackRoundTheCorner()
+    {
+        // Level 2 runs west along the sidewalk to (0, 10.5), then north over the street's curb cut.
+        using GamePlayFixture f = Playing(GameSettings.Default, level: 2);
+        RouteGuide guide = f.World.FindComponent<RouteGuide>()!;
+        WayfindingArrow arrow = f.World.FindComponent<WayfindingArrow>()!;
+        var path = new[] { new Vector2(8f, 10.5f), new Vector2(5f, 10.5f), new Vector2(3f, 10.8f), new Vector2(2.4f, 11.4f), new Vector2(1.8f, 11.9f) };
+        foreach (Vector2 at in path)
+        {
+            f.Chair.Transform.Position = new Vector3(at.X, CityMap.CurbHeight, at.Y);
+            f.Chair.Transform.Rotation = Props.Heading(at.Y > 11f ? 0f : 270f);
+            f.Frames(20);
+        }
+        // 7.5 m north and 8 m west bring the route to the corner; the chair, a little nearer the stretch before
+        // it than the one after, is on its way across.
+        Assert.True(guide.At > 15.5f + 1f, $"led back to {guide.At:0.0} m");
+        Assert.InRange(arrow.Angle, 80f, 130f);
     }
 
     [Fact]
