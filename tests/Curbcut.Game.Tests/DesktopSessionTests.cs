@@ -28,7 +28,7 @@ public class DesktopSessionTests
             f.Frames(1);
             Assert.True(f.World.IsSuspended);
             float left = f.Manager.TimeLeft;
-            f.Run(2);
+            f.Seconds(2);
             Assert.Equal(left, f.Manager.TimeLeft);
             // The suspension never touches the clock speed the game's panels write.
             Assert.Equal(1f, f.World.Clock.TimeScale);
@@ -48,7 +48,7 @@ public class DesktopSessionTests
         (GamePlayFixture f, DesktopSession session) = Level(GameSettings.Default, start: false);
         using (f)
         {
-            f.Run(1);
+            f.Seconds(1);
             session.WindowFocusChanged(false);
             f.Frames(2);
             Assert.True(f.World.IsSuspended);
@@ -68,7 +68,7 @@ public class DesktopSessionTests
         {
             float left = f.Manager.TimeLeft;
             session.WindowFocusChanged(false);
-            f.Run(1);
+            f.Seconds(1);
             Assert.False(f.World.IsSuspended);
             Assert.True(f.Manager.TimeLeft < left);
             session.WindowFocusChanged(true);

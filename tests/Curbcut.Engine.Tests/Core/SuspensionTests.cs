@@ -11,7 +11,7 @@ namespace Curbcut.Engine.Tests.Core;
 
 public class SuspensionTests
 {
-    private const double Dt = TestWorld.Frame60;
+    private const double Dt = Advance.Frame;
 
     /// <summary>Counts everything that only a running world does.</summary>
     private sealed class Busy : Component
@@ -86,13 +86,13 @@ public class SuspensionTests
         using (f)
         {
             World w = f.World;
-            f.Run(30);
+            f.Steps(30);
             w.Suspend(new Owner());
-            f.Run(1); // asked between frames: this frame still runs whole
+            f.Steps(1); // asked between frames: this frame still runs whole
             string before = StateOf(w, busy, slider, faller);
             double loopBefore = w.LoopClock.Time;
 
-            f.Run(200);
+            f.Steps(200);
 
             Assert.True(w.IsSuspended);
             Assert.Equal(before, StateOf(w, busy, slider, faller));
@@ -184,15 +184,15 @@ public class SuspensionTests
         ad.RectTransform!.Stretch();
         ad.AddComponent<Image>();
         ad.AddComponent<Button>().Bind(busy.GameObject, nameof(Busy.SuspendWorld));
-        t.Step();
+        t.Frames(1);
         // The router clicks before the world's frame: the handler's suspension waits for that frame's end.
         w.Ui.PointerDown(new Vector2(640, 360));
         w.Ui.PointerUp(new Vector2(640, 360));
         Assert.False(w.IsSuspended);
-        t.Step();
+        t.Frames(1);
         Assert.Equal(2, busy.Frames);
         Assert.True(w.IsSuspended);
-        t.Step(5);
+        t.Frames(5);
         Assert.Equal(2, busy.Frames);
     }
 
@@ -208,15 +208,15 @@ public class SuspensionTests
         w.Suspend(overlay);
         w.Suspend(overlay); // one hold per owner, however often asked
         w.Suspend(adComponent);
-        t.Step();
+        t.Frames(1);
         Assert.True(w.IsSuspended);
 
         w.Resume(overlay);
-        t.Step();
+        t.Frames(1);
         Assert.True(w.IsSuspended);
 
         w.Destroy(adObject); // a hold dies with its owner
-        t.Step();
+        t.Frames(1);
         Assert.False(w.IsSuspended);
 
         Assert.Throws<ArgumentNullException>(() => w.Suspend(null!));
@@ -234,12 +234,12 @@ public class SuspensionTests
         var owner = new Owner();
 
         w.Suspend(owner);
-        t.Step();
+        t.Frames(1);
         Assert.True(w.Audio.OutputMuted);
         Assert.True(t.Audio.OutputMuted);
-        t.Step(3);
+        t.Frames(3);
         w.Resume(owner);
-        t.Step();
+        t.Frames(1);
 
         Assert.False(t.Audio.OutputMuted);
         Assert.Equal(["volume loop 0.7 pitch 1", "play loop", "mute", "unmute"], t.Audio.Events);
@@ -248,7 +248,7 @@ public class SuspensionTests
 
         // A backend swapped in during a suspension starts muted.
         w.Suspend(owner);
-        t.Step();
+        t.Frames(1);
         var late = new RecordingAudioBackend();
         w.Audio.Backend = late;
         Assert.True(late.OutputMuted);
@@ -261,10 +261,10 @@ public class SuspensionTests
         World w = t.World;
         Busy busy = w.CreateObject("busy").AddComponent<Busy>();
         w.Input.FeedAxis(InputState.Vertical, 1f);
-        t.Step();
+        t.Frames(1);
         var owner = new Owner();
         w.Suspend(owner);
-        t.Step();
+        t.Frames(1);
 
         // The Escape that closes an overlay: seen in the suspended frame (the interface may read it)...
         w.Input.PressKey(Key.Escape);
@@ -272,10 +272,10 @@ public class SuspensionTests
         w.Input.PressKey(Key.W);
         w.Input.FeedAxis(InputState.Horizontal, -1f);
         w.Resume(owner);
-        t.Step();
+        t.Frames(1);
 
         // ...but never by a hook afterwards, and a key pressed then and still down is not held.
-        t.Step(3);
+        t.Frames(3);
         Assert.False(busy.SawBackKey);
         Assert.False(busy.HeldW);
         Assert.False(w.Input.GetKey(Key.W));
@@ -285,7 +285,7 @@ public class SuspensionTests
         w.Input.FeedAxis(InputState.Vertical, 0.5f);
         Assert.Equal(0.5f, w.Input.GetAxis(InputState.Vertical));
         w.Input.PressKey(Key.W);
-        t.Step();
+        t.Frames(1);
         Assert.True(busy.HeldW);
     }
 
@@ -299,14 +299,14 @@ public class SuspensionTests
         Joystick joystick = stick.AddComponent<Joystick>();
         var owner = new Owner();
         w.Suspend(owner);
-        t.Step();
+        t.Frames(1);
 
         w.Ui.PointerDown(new Vector2(150, 150));
         w.Ui.PointerMove(new Vector2(150, 240));
         Assert.True(joystick.IsDragging);
         Assert.Equal(0f, w.Input.GetAxis(InputState.Vertical));
         w.Resume(owner);
-        t.Step();
+        t.Frames(1);
 
         Assert.False(joystick.IsDragging);
         w.Ui.PointerMove(new Vector2(240, 150)); // the finger still down moves on: nothing is fed
@@ -327,19 +327,19 @@ public class SuspensionTests
         GameObject doomed = w.CreateObject("doomed");
         var owner = new Owner();
         w.Suspend(owner);
-        t.Step();
+        t.Frames(1);
 
         w.Destroy(doomed);
-        t.Step();
+        t.Frames(1);
         Assert.True(doomed.IsDestroyed);
         w.Scenes.Load("b");
-        t.Step();
+        t.Frames(1);
         Assert.Equal("b", w.Scenes.ActiveName);
-        t.Step(3);
+        t.Frames(3);
         Assert.Equal(0, built!.Firsts);
 
         w.Resume(owner);
-        t.Step(2);
+        t.Frames(2);
         Assert.Equal(1, built.Firsts);
         Assert.Equal(1, built.Frames);
     }

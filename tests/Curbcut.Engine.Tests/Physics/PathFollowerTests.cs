@@ -42,7 +42,7 @@ public sealed class PathFollowerTests
         using var f = new PhysicsFixture();
         PathFollower car = Car(f);
 
-        f.RunSeconds(seconds);
+        f.Seconds(seconds);
 
         AssertNear(position, car.Transform.Position);
         AssertNear(forward, car.Transform.Forward);
@@ -55,16 +55,16 @@ public sealed class PathFollowerTests
     {
         using var f = new PhysicsFixture();
         PathFollower car = Car(f);
-        f.RunSeconds(1f);
+        f.Seconds(1f);
 
         car.Pause();
-        f.RunSeconds(2f);
+        f.Seconds(2f);
         Assert.True(car.IsPaused);
         AssertNear(new Vector3(5, 0, 0), car.Transform.Position);
         Assert.Equal(Vector3.Zero, car.GetComponent<RigidBody>()!.Velocity);
 
         car.Resume();
-        f.RunSeconds(0.5f);
+        f.Seconds(0.5f);
         Assert.False(car.IsPaused);
         AssertNear(new Vector3(7.5f, 0, 0), car.Transform.Position);
         Assert.Equal(5f, car.GetComponent<RigidBody>()!.Velocity.X, 2);
@@ -76,17 +76,17 @@ public sealed class PathFollowerTests
         using var f = new PhysicsFixture();
         PathFollower first = Car(f, "First");
         PathFollower second = Car(f, "Second", offset: 25f, paused: true);
-        f.Run(1);
+        f.Steps(1);
         AssertNear(new Vector3(0.1f, 0, 0), first.Transform.Position);
         AssertNear(new Vector3(5, 0, 10), second.Transform.Position);
         // The bodies are built where the followers put their cars, not where the objects were created.
         AssertNear(new Vector3(0.1f, 0, 0), PhysicsFixture.SimulatedPosition(first.GetComponent<BoxCollider>()!));
         AssertNear(new Vector3(5, 0, 10), PhysicsFixture.SimulatedPosition(second.GetComponent<BoxCollider>()!));
 
-        f.RunSeconds(1f);
+        f.Seconds(1f);
         AssertNear(new Vector3(5, 0, 10), second.Transform.Position);
         second.Resume();
-        f.RunSeconds(1f);
+        f.Seconds(1f);
         AssertNear(new Vector3(0, 0, 10), second.Transform.Position);
     }
 
@@ -95,7 +95,7 @@ public sealed class PathFollowerTests
     {
         using var f = new PhysicsFixture();
         PathFollower car = Car(f, smooth: true);
-        f.Run(1);
+        f.Steps(1);
 
         float length = car.PathLength;
         // Through the corners of the square, so a little longer than its sides, shorter than the circle through them.
@@ -131,7 +131,7 @@ public sealed class PathFollowerTests
         PathFollower a = Car(f, "A", trigger: true);
         PathFollower b = Car(f, "B", offset: 20f, trigger: true);
 
-        f.RunSeconds(8f);
+        f.Seconds(8f);
 
         var log = patch.GetComponent<TriggerLog>()!;
         Assert.Equal("EsXEsX", log.Summary);
@@ -166,7 +166,7 @@ public sealed class PathFollowerTests
         car.Transform.Position = new Vector3(1, 2, 3);
         car.AddComponent(new PathFollower { Points = { Vector3.Zero, Vector3.UnitX } });
 
-        f.RunSeconds(1f);
+        f.Seconds(1f);
 
         Assert.Equal(new Vector3(1, 2, 3), car.Transform.Position);
         Assert.Contains(f.Lines.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("'Car'"));

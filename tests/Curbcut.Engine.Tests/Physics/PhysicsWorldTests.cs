@@ -48,9 +48,9 @@ public sealed class PhysicsWorldTests
         }
         var body = o.AddComponent<RigidBody>();
 
-        f.RunSeconds(1f);
+        f.Seconds(1f);
         Assert.True(o.Transform.Position.Y < 2.5f, "the body fell");
-        f.RunSeconds(3f);
+        f.Seconds(3f);
 
         Assert.InRange(o.Transform.Position.Y, restHeight - Rest, restHeight + Rest);
         // Round shapes may still roll; none may still bounce.
@@ -72,7 +72,7 @@ public sealed class PhysicsWorldTests
         right.Transform.LocalPosition = new Vector3(1, 0, 0);
         right.AddComponent(new BoxCollider());
 
-        f.RunSeconds(4f);
+        f.Seconds(4f);
 
         // One rigid body (and the ground): the pair lands level, both boxes on the ground, children in place.
         Assert.Equal(2, f.Physics.BodyCount);
@@ -93,10 +93,10 @@ public sealed class PhysicsWorldTests
         var ballCollider = ball.AddComponent(new SphereCollider { Radius = 0.5f });
         var ballLog = ball.AddComponent<TriggerLog>();
         var zoneLog = zone.GetComponent<TriggerLog>()!;
-        f.Run(1);
+        f.Steps(1);
         ((RigidBody)rb).Velocity = new Vector3(5, 0, 0);
 
-        f.RunSeconds(2f);
+        f.Seconds(2f);
 
         Assert.Equal("EsX", zoneLog.Summary);
         Assert.Equal("EsX", ballLog.Summary);
@@ -122,15 +122,15 @@ public sealed class PhysicsWorldTests
         for (int i = 0; i < 50; i++)
         {
             car.Transform.Position += new Vector3(0.1f, 0, 0);
-            f.Run(1);
+            f.Steps(1);
         }
         int staysWhenParked = carLog.Count(TriggerPhase.Stay);
-        f.Run(30);
+        f.Steps(30);
         Assert.Equal(staysWhenParked + 30, carLog.Count(TriggerPhase.Stay));
         for (int i = 0; i < 50; i++)
         {
             car.Transform.Position += new Vector3(0.1f, 0, 0);
-            f.Run(1);
+            f.Steps(1);
         }
 
         Assert.Equal("EsX", carLog.Summary);
@@ -146,17 +146,17 @@ public sealed class PhysicsWorldTests
         GameObject car = f.Box("Car", Vector3.Zero, Vector3.One, BodyKind.Kinematic);
         var zoneLog = zone.GetComponent<TriggerLog>()!;
         var carLog = car.GetComponent<TriggerLog>()!;
-        f.Run(5);
+        f.Steps(5);
         Assert.Equal("Es", zoneLog.Summary);
 
         zone.SetActive(false);
-        f.Run(10);
+        f.Steps(10);
         Assert.Equal("Es", zoneLog.Summary);
         Assert.Equal("EsX", carLog.Summary);
         Assert.Equal(0, f.Physics.PairCount);
 
         zone.SetActive(true);
-        f.Run(3);
+        f.Steps(3);
         Assert.Equal("EsEs", zoneLog.Summary);
         Assert.Equal("EsXEs", carLog.Summary);
     }
@@ -168,17 +168,17 @@ public sealed class PhysicsWorldTests
         GameObject ground = f.Ground();
         GameObject floor = f.Ground(top: -5f);
         GameObject box = f.Box("Box", new Vector3(0, 1, 0), Vector3.One);
-        f.RunSeconds(2f);
+        f.Seconds(2f);
         Assert.InRange(box.Transform.Position.Y, 0.5f - Rest, 0.5f + Rest);
 
         ground.SetActive(false);
-        f.RunSeconds(2f);
+        f.Seconds(2f);
         Assert.InRange(box.Transform.Position.Y, -4.5f - Rest, -4.5f + Rest);
 
         // Shown again around the box's old place: the box is now below it and stays on the lower floor.
         ground.SetActive(true);
         box.Transform.Position = new Vector3(0, 2, 0);
-        f.RunSeconds(2f);
+        f.Seconds(2f);
         Assert.InRange(box.Transform.Position.Y, 0.5f - Rest, 0.5f + Rest);
         Assert.True(floor.ActiveInHierarchy);
     }
@@ -189,14 +189,14 @@ public sealed class PhysicsWorldTests
         using var f = new PhysicsFixture();
         GameObject ground = f.Ground();
         GameObject box = f.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One);
-        f.Run(10);
+        f.Steps(10);
         var floor = ground.GetComponent<BoxCollider>()!;
         floor.IsTrigger = true;
-        f.Run(10);
+        f.Steps(10);
         Assert.InRange(box.Transform.Position.Y, 0.5f - Rest, 0.5f + Rest);
 
         f.Physics.Refresh(floor);
-        f.RunSeconds(1f);
+        f.Seconds(1f);
 
         Assert.True(box.Transform.Position.Y < -1f);
         Assert.Equal("Es", box.GetComponent<TriggerLog>()!.Summary[..2]);
@@ -214,14 +214,14 @@ public sealed class PhysicsWorldTests
         });
         f.World.Clock.TimeScale = 0f;
 
-        f.Run(100);
+        f.Steps(100);
 
         Assert.Equal(new Vector3(0, 1, 0), box.Transform.Position);
         Assert.Empty(zone.GetComponent<TriggerLog>()!.Events);
         Assert.Equal(0f, ((PathFollower)follower).Distance);
 
         f.World.Clock.TimeScale = 1f;
-        f.Run(2);
+        f.Steps(2);
         Assert.Equal("Es", zone.GetComponent<TriggerLog>()!.Summary);
         Assert.True(box.Transform.Position.Y < 1f);
     }
@@ -234,17 +234,17 @@ public sealed class PhysicsWorldTests
         GameObject box = f.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One);
         var body = box.GetComponent<RigidBody>()!;
         body.Friction = 0f;
-        f.Run(20);
+        f.Steps(20);
 
         body.Velocity = new Vector3(3, 0, 0);
         Assert.Equal(3f, body.Velocity.X, 3);
-        f.RunSeconds(1f);
+        f.Seconds(1f);
         Assert.InRange(box.Transform.Position.X, 2.8f, 3.05f);
         Assert.InRange(body.Velocity.X, 2.8f, 3.05f);
 
         body.Velocity = Vector3.Zero;
         float stoppedAt = box.Transform.Position.X;
-        f.RunSeconds(1f);
+        f.Seconds(1f);
         Assert.InRange(box.Transform.Position.X, stoppedAt - 0.01f, stoppedAt + 0.01f);
         Assert.InRange(body.Velocity.Length(), 0f, 0.01f);
     }
@@ -255,14 +255,14 @@ public sealed class PhysicsWorldTests
         using var f = new PhysicsFixture();
         GameObject ball = f.Box("Ball", Vector3.Zero, Vector3.One, gravity: false);
         var body = ball.GetComponent<RigidBody>()!;
-        f.Run(2);
+        f.Steps(2);
         ball.SetActive(false);
-        f.Run(2);
+        f.Steps(2);
 
         body.Velocity = new Vector3(0, 0, 4);
         Assert.Equal(new Vector3(0, 0, 4), body.Velocity);
         ball.SetActive(true);
-        f.RunSeconds(1f);
+        f.Seconds(1f);
 
         Assert.InRange(ball.Transform.Position.Z, 3.8f, 4.05f);
     }
@@ -290,11 +290,11 @@ public sealed class PhysicsWorldTests
         else
         {
             bad.AddComponent(new BoxCollider());
-            f.Run(1);
+            f.Steps(1);
             bad.Transform.Position = new Vector3(float.NaN, 0, 0);
         }
 
-        f.RunSeconds(2f);
+        f.Seconds(2f);
 
         Assert.Single(f.Lines.Lines, l => l.Message.Contains(line));
         Assert.InRange(box.Transform.Position.Y, 0.5f - Rest, 0.5f + Rest);
@@ -310,14 +310,14 @@ public sealed class PhysicsWorldTests
         GameObject rig = f.World.CreateObject("Rig");
         GameObject box = f.Box("Box", new Vector3(0, 10, 0), Vector3.One, kind, gravity: false, parent: rig);
         var collider = box.GetComponent<BoxCollider>()!;
-        f.Run(2);
+        f.Steps(2);
 
         box.Transform.Position = new Vector3(3, 10, 0);
-        f.Run(1);
+        f.Steps(1);
         AssertNear(new Vector3(3, 10, 0), PhysicsFixture.SimulatedPosition(collider));
 
         rig.Transform.Position = new Vector3(0, 5, 0);
-        f.Run(1);
+        f.Steps(1);
         AssertNear(new Vector3(3, 15, 0), PhysicsFixture.SimulatedPosition(collider));
         AssertNear(new Vector3(3, 15, 0), box.Transform.Position);
     }
@@ -330,10 +330,10 @@ public sealed class PhysicsWorldTests
         using var f = new PhysicsFixture();
         f.Ground();
         GameObject box = f.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One, from);
-        f.Run(5);
+        f.Steps(5);
 
         box.GetComponent<RigidBody>()!.Kind = BodyKind.Dynamic;
-        f.RunSeconds(2f);
+        f.Seconds(2f);
 
         Assert.InRange(box.Transform.Position.Y, 0.5f - Rest, 0.5f + Rest);
     }
@@ -360,7 +360,7 @@ public sealed class PhysicsWorldTests
         {
             post.AddComponent(new BoxCollider());
         }
-        f.Run(1);
+        f.Steps(1);
         PhysicsWorld? replacement = null;
         switch (way)
         {
@@ -369,7 +369,7 @@ public sealed class PhysicsWorldTests
                 break;
             case "its parent moved under it":
                 post.SetParent(holder);
-                f.Run(1);
+                f.Steps(1);
                 holder.SetParent(rig);
                 break;
             case "collider added once under it":
@@ -381,10 +381,10 @@ public sealed class PhysicsWorldTests
                 f.World.Physics = replacement;
                 break;
         }
-        f.Run(1);
+        f.Steps(1);
 
         rig.Transform.Position = new Vector3(0, 5, 0);
-        f.Run(1);
+        f.Steps(1);
 
         AssertNear(new Vector3(2, 5, 0), PhysicsFixture.SimulatedPosition(post.GetComponent<BoxCollider>()!));
         replacement?.Dispose();
@@ -399,11 +399,11 @@ public sealed class PhysicsWorldTests
         zone.AddComponent(new BoxCollider { Size = new Vector3(2, 2, 2), IsTrigger = true });
         var zoneLog = zone.AddComponent<TriggerLog>();
         f.Box("Car", new Vector3(10, 0, 0), Vector3.One, BodyKind.Kinematic);
-        f.Run(3);
+        f.Steps(3);
         Assert.Empty(zoneLog.Events);
 
         rig.Transform.Position = new Vector3(10, 0, 0);
-        f.Run(1);
+        f.Steps(1);
 
         Assert.Equal("E", zoneLog.Summary);
     }
@@ -415,19 +415,19 @@ public sealed class PhysicsWorldTests
         GameObject wall = f.Zone("Wall", new Vector3(30, 0, 4), new Vector3(1, 2, 4), trigger: false);
         GameObject probe = f.Box("Probe", new Vector3(30, 0, 2.5f), new Vector3(1, 1, 1), BodyKind.Kinematic, trigger: true, gravity: false);
         var log = probe.GetComponent<TriggerLog>()!;
-        f.Run(2);
+        f.Steps(2);
         Assert.Equal("Es", log.Summary);
 
         // A post placed beside the probe after the scenery was first sorted, then carried off and back.
         GameObject post = f.Zone("Post", new Vector3(29.6f, 0, 2.5f), new Vector3(0.5f, 2, 0.5f), trigger: false);
-        f.Run(2);
+        f.Steps(2);
         Assert.Equal("Es", log.SummaryWith(post));
         post.Transform.Position = new Vector3(-30, 0, 0);
-        f.Run(2);
+        f.Steps(2);
         post.Transform.Position = new Vector3(29.6f, 0, 2.5f);
-        f.Run(1);
+        f.Steps(1);
         wall.SetActive(false);
-        f.Run(1);
+        f.Steps(1);
 
         Assert.Equal("EsXEs", log.SummaryWith(post));
         Assert.Equal("EsX", log.SummaryWith(wall));
@@ -441,15 +441,15 @@ public sealed class PhysicsWorldTests
         var first = zone.GetComponent<TriggerLog>()!;
         var second = zone.AddComponent<TriggerLog>();
         f.Box("Car", Vector3.Zero, Vector3.One, BodyKind.Kinematic, gravity: false);
-        f.Run(2);
+        f.Steps(2);
 
         f.World.DestroyComponent(first);
-        f.Run(2);
+        f.Steps(2);
         Assert.Equal("Es", second.Summary);
         f.World.DestroyComponent(second);
-        f.Run(2);
+        f.Steps(2);
         var late = zone.AddComponent<TriggerLog>();
-        f.Run(2);
+        f.Steps(2);
 
         // One that comes while the pair goes on hears it go on.
         Assert.Equal("s", late.Summary);
@@ -465,7 +465,7 @@ public sealed class PhysicsWorldTests
         GameObject solid = f.Box("Solid", new Vector3(0, 0, -250), Vector3.One, BodyKind.Kinematic, gravity: false);
         var log = ground.GetComponent<TriggerLog>()!;
 
-        f.Run(5);
+        f.Steps(5);
 
         foreach (GameObject mover in new[] { early, late, solid })
         {
@@ -487,7 +487,7 @@ public sealed class PhysicsWorldTests
         {
             left.Transform.Position += new Vector3(0.1f, 0, 0);
             right.Transform.Position -= new Vector3(0.1f, 0, 0);
-            f.Run(1);
+            f.Steps(1);
         }
 
         Assert.Equal("EsX", leftLog.Summary);
@@ -508,7 +508,7 @@ public sealed class PhysicsWorldTests
         GameObject box = f.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One);
         GameObject pusher = f.Box("Pusher", new Vector3(-3, 0.5f, 0), new Vector3(1, 0.8f, 2), BodyKind.Kinematic);
         var body = pusher.GetComponent<RigidBody>()!;
-        f.Run(10);
+        f.Steps(10);
         if (drive == "velocity")
         {
             body.Velocity = new Vector3(2, 0, 0);
@@ -520,7 +520,7 @@ public sealed class PhysicsWorldTests
             {
                 pusher.Transform.Position += new Vector3(2 * PhysicsFixture.Step, 0, 0);
             }
-            f.Run(1);
+            f.Steps(1);
         }
 
         float pusherX = pusher.Transform.Position.X;
@@ -539,12 +539,12 @@ public sealed class PhysicsWorldTests
         f.Ground();
         GameObject box = f.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One, BodyKind.Kinematic, gravity: false);
         var body = box.GetComponent<RigidBody>()!;
-        f.Run(2);
+        f.Steps(2);
         for (int i = 0; i < 20; i++)
         {
             box.Transform.Position += new Vector3(2 * PhysicsFixture.Step, 0, 0);
             box.Transform.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.02f);
-            f.Run(1);
+            f.Steps(1);
         }
         Vector3 letGo = box.Transform.Position;
         Quaternion heading = box.Transform.Rotation;
@@ -557,7 +557,7 @@ public sealed class PhysicsWorldTests
         {
             body.Velocity = new Vector3(1, 0, 0);
         }
-        f.RunSeconds(1f);
+        f.Seconds(1f);
 
         Assert.InRange(box.Transform.Position.X - letGo.X, travel - 0.03f, travel + 0.03f);
         Assert.True(MathF.Abs(Quaternion.Dot(heading, box.Transform.Rotation)) > 0.9999f, "the body still turns");
@@ -570,10 +570,10 @@ public sealed class PhysicsWorldTests
         f.Ground();
         GameObject tower = f.Box("Tower", new Vector3(0, 1.5f, 0), new Vector3(0.6f, 3f, 0.6f));
         GameObject pusher = f.Box("Pusher", new Vector3(-2, 2.6f, 0), new Vector3(1, 0.6f, 1), BodyKind.Kinematic);
-        f.Run(10);
+        f.Steps(10);
         pusher.GetComponent<RigidBody>()!.Velocity = new Vector3(1.5f, 0, 0);
 
-        f.RunSeconds(4f);
+        f.Seconds(4f);
 
         Assert.True(tower.Transform.Up.Y < 0.3f, $"tower up is {tower.Transform.Up}");
         Assert.InRange(tower.Transform.Position.Y, 0.2f, 0.5f);
@@ -590,7 +590,7 @@ public sealed class PhysicsWorldTests
         // The zone registered first, so its side of the pair is raised first.
         zoneLog.OnEnter = other => f.World.DestroyNow(other.GameObject);
 
-        f.Run(3);
+        f.Steps(3);
 
         Assert.True(coin.IsDestroyed);
         Assert.Equal("EX", zoneLog.Summary);
@@ -608,7 +608,7 @@ public sealed class PhysicsWorldTests
         var checkpointLog = checkpoint.GetComponent<TriggerLog>()!;
         playerLog.OnEnter = other => other.GameObject.SetActive(false);
 
-        f.Run(3);
+        f.Steps(3);
 
         Assert.Equal("EX", playerLog.Summary);
         Assert.Empty(checkpointLog.Events);
@@ -624,12 +624,12 @@ public sealed class PhysicsWorldTests
         f.Zone("Street", new Vector3(5, 0, 0), new Vector3(30, 2, 2));
         GameObject car = f.Box("Car", Vector3.Zero, Vector3.One, BodyKind.Kinematic);
         var carLog = car.GetComponent<TriggerLog>()!;
-        f.Run(3);
+        f.Steps(3);
 
         // One step out of Left, into Right, and still in Street.
         car.Transform.Position = new Vector3(10, 0, 0);
         carLog.Events.Clear();
-        f.Run(1);
+        f.Steps(1);
 
         Assert.Equal([TriggerPhase.Exit, TriggerPhase.Enter, TriggerPhase.Stay], carLog.Phases);
     }
@@ -644,7 +644,7 @@ public sealed class PhysicsWorldTests
         first.OnEnter = _ => zone.SetActive(false);
         f.Box("Player", Vector3.Zero, Vector3.One, BodyKind.Kinematic);
 
-        f.Run(2);
+        f.Steps(2);
 
         Assert.Equal("E", first.Summary);
         Assert.Empty(second.Events);
@@ -666,7 +666,7 @@ public sealed class PhysicsWorldTests
         {
             cart.AddComponent<RigidBody>();
         }
-        f.Run(5);
+        f.Steps(5);
         Assert.Equal(5f, crate.Transform.Position.Y);
 
         switch (how)
@@ -682,7 +682,7 @@ public sealed class PhysicsWorldTests
                 break;
         }
         float start = crate.Transform.Position.Y;
-        f.RunSeconds(0.5f);
+        f.Seconds(0.5f);
 
         Assert.True(crate.Transform.Position.Y < start - 1f, $"crate at {crate.Transform.Position}, from {start}");
         Assert.False(((ColliderEntry)crate.GetComponent<BoxCollider>()!.Handle!).Owner!.IsImplicit);
@@ -697,12 +697,12 @@ public sealed class PhysicsWorldTests
         var rb = cart.AddComponent<RigidBody>();
         GameObject shell = f.World.CreateObject("Shell", cart);
         var collider = shell.AddComponent(new BoxCollider());
-        f.Run(10);
+        f.Steps(10);
         float fallen = cart.Transform.Position.Y;
         Assert.True(fallen < 5f);
 
         f.World.DestroyComponent(rb);
-        f.Run(10);
+        f.Steps(10);
 
         Assert.Equal(fallen, cart.Transform.Position.Y);
         AssertNear(shell.Transform.Position, PhysicsFixture.SimulatedPosition((Collider)collider));
@@ -716,14 +716,14 @@ public sealed class PhysicsWorldTests
         using (var warmUp = new PhysicsFixture())
         {
             LevelScene.Build(warmUp.World, seed: 7);
-            warmUp.Run(60);
+            warmUp.Steps(60);
         }
 
         (Vector3[] positions, Quaternion[] rotations, string events) RunOnce()
         {
             using var f = new PhysicsFixture();
             LevelScene scene = LevelScene.Build(f.World, seed: 1);
-            f.Run(250);
+            f.Steps(250);
             return (scene.Moving.Select(o => o.Transform.Position).ToArray(),
                 scene.Moving.Select(o => o.Transform.Rotation).ToArray(),
                 scene.EventLog.ToString());
@@ -743,7 +743,7 @@ public sealed class PhysicsWorldTests
     {
         using var f = new PhysicsFixture();
         LevelScene scene = LevelScene.Build(f.World, seed: 1);
-        f.Run(2);
+        f.Steps(2);
 
         Assert.Equal(LevelScene.BodyTotal, f.Physics.BodyCount);
         Assert.Equal(scene.TriggerTotal, f.Physics.TriggerCount);
@@ -760,7 +760,7 @@ public sealed class PhysicsWorldTests
             f.Zone($"Kerb {i}", new Vector3((i % 32 * 3) - 48, 0.5f, (i / 32 * 3) - 48), Vector3.One, trigger: false);
         }
         GameObject crate = f.Box("Crate", new Vector3(0.2f, 3f, 0.2f), Vector3.One);
-        f.RunSeconds(2f);
+        f.Seconds(2f);
 
         Assert.Equal(PhysicsWorld.ContactPairSlots, f.Physics.ContactPairSet.Slots);
         Assert.InRange(f.Physics.ContactPairSet.Pairs, 0, 8);

@@ -31,18 +31,18 @@ public sealed class TriggerLayerTests
         var bLog = b.GetComponent<TriggerLog>()!;
 
         f.Physics.IgnoreTriggerPairs(2, 1);
-        f.Run(5);
+        f.Steps(5);
         Assert.Empty(aLog.Events);
         Assert.Empty(bLog.Events);
         Assert.False(f.Physics.TriggerPairsSought(1, 2));
 
         f.Physics.IgnoreTriggerPairs(1, 2, ignore: false);
-        f.Run(5);
+        f.Steps(5);
         Assert.Equal("Es", aLog.Summary);
         Assert.Equal("Es", bLog.Summary);
 
         f.Physics.IgnoreTriggerPairs(1, 2);
-        f.Run(5);
+        f.Steps(5);
         Assert.Equal("EsX", aLog.Summary);
         Assert.Equal("EsX", bLog.Summary);
 
@@ -71,11 +71,11 @@ public sealed class TriggerLayerTests
         GameObject car = f.Box("Car", new Vector3(0, 2, 0), Vector3.One, BodyKind.Kinematic, trigger: true);
         car.GetComponent<BoxCollider>()!.Layer = 2;
         f.Physics.IgnoreTriggerPairs(1, 2);
-        f.Run(5);
+        f.Steps(5);
 
         GameObject gate = f.Zone("Gate", new Vector3(0, 2, 0), new Vector3(3, 3, 3));
         gate.GetComponent<BoxCollider>()!.Layer = 3;
-        f.Run(3);
+        f.Steps(3);
 
         Assert.Equal("Es", car.GetComponent<TriggerLog>()!.SummaryWith(gate));
         Assert.DoesNotContain(car.GetComponent<TriggerLog>()!.Events, e => e.Other.GameObject.Name == "Ground");
@@ -94,7 +94,7 @@ public sealed class TriggerLayerTests
         car.GetComponent<BoxCollider>()!.Layer = 40;
         gate.GetComponent<BoxCollider>()!.Layer = 3;
         f.Physics.IgnoreTriggerPairs(0, 3);
-        f.Run(3);
+        f.Steps(3);
 
         Assert.Single(f.Lines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("'Car' has layer 40", StringComparison.Ordinal));
         Assert.Empty(gate.GetComponent<TriggerLog>()!.Events);

@@ -17,12 +17,12 @@ public class RenderRegistryTests
             o.AddComponent<MeshRenderer>();
             objects.Add(o);
         }
-        t.Step();
+        t.Frames(1);
         foreach (int i in new[] { 0, 5, 2 })
         {
             w.Destroy(objects[i]);
         }
-        t.Step();
+        t.Frames(1);
         Assert.Equal(["M1", "M3", "M4"], w.Renderers.Meshes.Select(m => m.GameObject.Name).Order());
     }
 
@@ -50,10 +50,10 @@ public class RenderRegistryTests
         Assert.Equal(statics, w.Renderers.StaticVersion);
 
         w.Destroy(car.GameObject);
-        t.Step();
+        t.Frames(1);
         Assert.Equal(statics, w.Renderers.StaticVersion);
         w.Destroy(wall.GameObject);
-        t.Step();
+        t.Frames(1);
         Assert.NotEqual(statics, w.Renderers.StaticVersion);
     }
 }

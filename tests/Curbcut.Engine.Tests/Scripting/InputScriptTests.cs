@@ -96,16 +96,15 @@ public class InputScriptTests
             """));
         bool escapeSeen = false;
         double time = 0;
-        while (!runner.QuitRequested)
+        t.Until(() => runner.QuitRequested, 4, "the script's quit", () =>
         {
-            time += TestWorld.Frame60;
+            time += Advance.Frame;
             runner.RunDue(t.World, time);
             escapeSeen |= t.World.Input.BackKeyDown;
-            t.World.Frame(TestWorld.Frame60);
-        }
+        });
         Assert.Equal(["level 3", "down", "up"], s.Calls);
         Assert.True(escapeSeen);
         Assert.Contains(t.Warnings, w => w.Contains("OnLevelButtonClicked 2", StringComparison.Ordinal));
-        Assert.InRange(time, 3.0 - 1e-6, 3.0 + TestWorld.Frame60);
+        Assert.InRange(time, 3.0 - 1e-6, 3.0 + Advance.Frame);
     }
 }

@@ -130,16 +130,16 @@ public class UiSystemTests
         // What a sound switch does when pressed: it hides itself and shows its twin.
         on.GameObject.SetActive(false);
         off.GameObject.SetActive(true);
-        t.Step();
+        t.Frames(1);
         Assert.Same(off, t.World.Ui.Focused);
         Assert.True(t.World.Ui.FocusVisible);
 
         off.Interactable = false;
-        t.Step();
+        t.Frames(1);
         Assert.Same(far, t.World.Ui.Focused);
 
         far.GameObject.SetActive(false);
-        t.Step();
+        t.Frames(1);
         Assert.Null(t.World.Ui.Focused);
     }
 

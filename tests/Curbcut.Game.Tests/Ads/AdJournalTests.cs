@@ -18,7 +18,7 @@ public sealed class AdJournalTests
         sdks.Chartboost.Create("cb-app", "cb-secret-signature");
         sdks.AppLovin.SetUserConsent("true");
         string beforeAnyFrame = file.ToString();
-        f.Run(1);
+        f.Seconds(1);
 
         string[] lines = file.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         JsonElement[] objects = lines.Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToArray();

@@ -35,13 +35,13 @@ internal sealed class SimulationFixture : IDisposable
     /// <summary>Frames during which audio output was muted.</summary>
     public int MutedFrames { get; private set; }
 
-    public void Frames(int count)
+    public void Frames(int n)
     {
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < n; i++)
         {
             Assert.True(Sim.WaitForWorker(TimeSpan.FromSeconds(5)));
             bool before = World.IsSuspended;
-            World.Frame(GameFixture.FrameTime);
+            World.Frame(Advance.Frame);
             if (World.IsSuspended)
             {
                 SuspendedFrames++;
@@ -61,7 +61,10 @@ internal sealed class SimulationFixture : IDisposable
         }
     }
 
-    public void Run(double seconds) => Frames((int)Math.Round(seconds / GameFixture.FrameTime));
+    public void Seconds(double seconds) => Frames(Advance.FramesFor(seconds));
+
+    public void Until(Func<bool> condition, double limitSeconds, string what) =>
+        Advance.Until(condition, limitSeconds, what, () => Frames(1));
 
     /// <summary>Settings where every network behaves as given (the others keep the defaults).</summary>
     public static AdSimulationSettings Every(NetworkSimulation network, SimulationMode mode = SimulationMode.Normal) => new()

@@ -71,7 +71,7 @@ public sealed class StandInLifecycleTests
 
         ad.Load();
         Assert.False(ad.Ready);
-        f.Run(1.2);
+        f.Seconds(1.2);
 
         if (fault is Fault.NoFill or Fault.LoadError)
         {
@@ -79,7 +79,7 @@ public sealed class StandInLifecycleTests
             bool reported = ad.ReportsLoads && !(ad is UnityDriver && fault == Fault.NoFill);
             Assert.Equal(reported, ad.Log.Any(h => h.Name.StartsWith("failed:", StringComparison.Ordinal)));
             ad.Show();
-            f.Run(5);
+            f.Seconds(5);
             Assert.Equal(0, f.Suspensions);
         }
         else
@@ -92,7 +92,7 @@ public sealed class StandInLifecycleTests
             ad.Show();
             // A used ad is gone at once, shown or failed.
             Assert.False(ad.Ready);
-            f.Run(6);
+            f.Seconds(6);
             if (fault == Fault.ShowFailure)
             {
                 Assert.Equal(0, f.Suspensions);

@@ -18,7 +18,7 @@ public sealed class StandInMomentTests
     {
         ad.Start(f.Sim, f.World);
         ad.Load();
-        f.Run(1);
+        f.Seconds(1);
         Assert.True(ad.Ready);
         return ad;
     }
@@ -59,7 +59,7 @@ public sealed class StandInMomentTests
         ad.Log.Clear();
 
         f.Game.Add<InAFrame>("Caller", c => c.Action = ad.Show);
-        f.Run(2.5);
+        f.Seconds(2.5);
         Assert.True(f.World.IsSuspended);
         Assert.Empty(ad.Log);
         f.Sim.CloseFullScreenAd();
@@ -96,7 +96,7 @@ public sealed class StandInMomentTests
 
         other.Show();
         f.Sim.CloseFullScreenAd();
-        f.Run(2.5);
+        f.Seconds(2.5);
         f.Sim.CloseFullScreenAd();
         f.Frames(2);
 
@@ -137,7 +137,7 @@ public sealed class StandInMomentTests
         Assert.Contains(overlay.GameObject.GetComponentsInChildren<Label>(), l => l.Text == "AdMob");
 
         Assert.Null(f.World.Ui.FindBoundControl(AdOverlay.CloseOperation, null));
-        f.Run(2.1);
+        f.Seconds(2.1);
         var close = (Button)f.World.Ui.FindBoundControl(AdOverlay.CloseOperation, null)!;
         // The keyboard and the pad find it focused as soon as it works: Enter or A closes the ad.
         Assert.Same(close, f.World.Ui.Focused);
@@ -176,7 +176,7 @@ public sealed class StandInMomentTests
         f.Frames(1);
         Assert.True(f.World.IsSuspended);
 
-        f.Run(2.1);
+        f.Seconds(2.1);
         f.World.Input.PressKey(Key.Escape);
         f.Frames(2);
         Assert.False(f.World.IsSuspended);
@@ -194,15 +194,15 @@ public sealed class StandInMomentTests
         AdDriver ad = Ready(f, new UnityDriver("rewardedVideo"));
         double gameTime = f.World.Clock.Time;
         ad.Show();
-        f.Run(1.2);
+        f.Seconds(1.2);
         Label countdown = f.World.FindComponent<AdOverlay>()!.GameObject.GetComponentsInChildren<Label>()
             .Single(l => l.Text.StartsWith("Reward ", StringComparison.Ordinal));
 
         Assert.Equal("Reward in 2 s", countdown.Text);
-        f.Run(2);
+        f.Seconds(2);
         Assert.Equal("Reward earned", countdown.Text);
         // Game time ran only through the frame in which the show was asked.
-        Assert.InRange(f.World.Clock.Time - gameTime, 0, GameFixture.FrameTime + 1e-9);
+        Assert.InRange(f.World.Clock.Time - gameTime, 0, Advance.Frame + 1e-9);
     }
 
     [Fact]
@@ -230,13 +230,13 @@ public sealed class StandInMomentTests
         using SimulationFixture f = New();
         IUnityAdsSdk unity = f.Sim.Sdks.UnityAds;
         unity.Initialize("1", testMode: false);
-        f.Run(1);
+        f.Seconds(1);
         unity.SetMetadata(new UnityAdsMetadata("gdpr").Set("consent", "true"));
         Assert.Equal("true", f.Sim.UnityAds.Consent);
 
         unity.Show("video");
         unity.Initialize("1", testMode: false);
-        f.Run(1);
+        f.Seconds(1);
 
         Assert.Null(f.Sim.UnityAds.Consent);
         Assert.Equal(["video", "rewardedVideo", "Banner", "video"],
@@ -286,7 +286,7 @@ public sealed class StandInMomentTests
         });
 
         unity.Initialize("1", testMode: false);
-        f.Run(1);
+        f.Seconds(1);
 
         Assert.True(poller.FlagWhenFirstReady);
     }
@@ -311,7 +311,7 @@ public sealed class StandInMomentTests
                 sdk.ShowInterstitial();
                 sdk.PreloadInterstitial();
             }
-            f.Run(1);
+            f.Seconds(1);
             f.Frames(1);
             if (rewarded)
             {
@@ -321,7 +321,7 @@ public sealed class StandInMomentTests
             {
                 sdk.ShowInterstitial();
             }
-            f.Run(5);
+            f.Seconds(5);
             return catcher.Words;
         }
 
@@ -341,10 +341,10 @@ public sealed class StandInMomentTests
         sdk.Initialize();
         sdk.SetEventReceiver("ApplovinCustomEvents");
         sdk.PreloadInterstitial();
-        f.Run(1);
+        f.Seconds(1);
         WordCatcher late = f.Game.Add<WordCatcher>("ApplovinCustomEvents");
         sdk.LoadRewarded();
-        f.Run(1);
+        f.Seconds(1);
 
         Assert.Equal(["LOADEDREWARDED"], late.Words);
         Assert.Single(f.Sim.Journal.Events(AdNetwork.AppLovin, "undelivered"));
@@ -367,7 +367,7 @@ public sealed class StandInMomentTests
         audience.Load();
         f.Sim.Sdks.AppLovin.PreloadInterstitial();
         f.Sim.Sdks.Chartboost.CacheInterstitial(IChartboostSdk.DefaultLocation);
-        f.Run(1);
+        f.Seconds(1);
 
         Assert.Equal("The AdMob SDK is not initialised.", admobFailure);
         Assert.Equal("The Audience Network SDK is not initialised.", audienceFailure);
@@ -387,12 +387,12 @@ public sealed class StandInMomentTests
         chartboost.SetAutomaticCaching(automatic);
         AdDriver admob = Ready(f, new AdmobInterstitialDriver());
         chartboost.CacheInterstitial(IChartboostSdk.DefaultLocation);
-        f.Run(1);
+        f.Seconds(1);
 
         chartboost.ShowInterstitial(IChartboostSdk.DefaultLocation);
-        f.Run(5);
+        f.Seconds(5);
         admob.Show();
-        f.Run(5);
+        f.Seconds(5);
 
         Assert.Equal(cachedAfter, chartboost.HasInterstitial(IChartboostSdk.DefaultLocation));
         Assert.False(admob.Ready);
@@ -414,12 +414,12 @@ public sealed class StandInMomentTests
         shown.Closed = () => heard.Add("closed");
         shown.ActivityDestroyed = () => heard.Add("activity destroyed");
         shown.Load();
-        f.Run(1);
+        f.Seconds(1);
 
         Assert.True(shown.Show());
         shown.Dispose();
         shown.Dispose();
-        f.Run(5);
+        f.Seconds(5);
 
         Assert.Equal(["loaded", "closed", "activity destroyed"], heard);
     }
@@ -437,7 +437,7 @@ public sealed class StandInMomentTests
         IAdmobBannerView bottom = admob.CreateBannerView("unit", AdmobBannerSize.Smart, AdmobBannerPosition.Bottom);
         bottom.Load(new AdmobRequest());
         bottom.Show();
-        f.Run(1);
+        f.Seconds(1);
 
         List<BannerStrip> Shown() => f.World.FindComponents<BannerStrip>().ToList();
         BannerStrip strip = Assert.Single(Shown());
@@ -452,7 +452,7 @@ public sealed class StandInMomentTests
         IUnityAdsSdk unity = f.Sim.Sdks.UnityAds;
         unity.Initialize("1", testMode: false);
         Assert.False(unity.Banner.IsLoaded);
-        f.Run(1);
+        f.Seconds(1);
         unity.Banner.Show("Banner");
         unity.Banner.Hide();
         Assert.True(unity.Banner.IsLoaded);
@@ -472,7 +472,7 @@ public sealed class StandInMomentTests
             d.Start(f.Sim, f.World);
             d.Load();
         }
-        f.Run(2);
+        f.Seconds(2);
         Assert.All(drivers, d => Assert.False(d.Ready));
 
         static string Fills(int seed)
@@ -485,13 +485,13 @@ public sealed class StandInMomentTests
             for (int i = 0; i < 20; i++)
             {
                 ad.Load();
-                f.Run(0.3);
+                f.Seconds(0.3);
                 fills.Append(ad.Ready ? 'x' : '.');
                 if (ad.Ready)
                 {
                     ad.Show();
                     f.Sim.CloseFullScreenAd();
-                    f.Run(2.5);
+                    f.Seconds(2.5);
                     f.Sim.CloseFullScreenAd();
                     f.Frames(1);
                 }
@@ -515,9 +515,9 @@ public sealed class StandInMomentTests
         video.RewardConfirmed = () => heard.Add("confirmed");
         video.RewardNotConfirmed = () => heard.Add("not confirmed");
         video.Load();
-        f.Run(1);
+        f.Seconds(1);
         video.Show();
-        f.Run(5);
+        f.Seconds(5);
 
         Assert.False(validInLoaded);
         Assert.Equal(["not confirmed"], heard);
