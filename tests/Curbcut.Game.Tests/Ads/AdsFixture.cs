@@ -2,6 +2,7 @@ using Curbcut.Engine.Core;
 using Curbcut.Engine.Platform;
 using Curbcut.Game.Ads;
 using Curbcut.Game.Ads.Simulation;
+using Curbcut.Game.Tests.Ads.Simulation;
 
 namespace Curbcut.Game.Tests.Ads;
 

@@ -3,6 +3,7 @@ using Curbcut.Game.Ads;
 using Curbcut.Game.Ads.Simulation;
 using Curbcut.Game.Core;
 using Curbcut.Game.Menus;
+using Curbcut.Game.Tests.Ads.Simulation;
 
 namespace Curbcut.Game.Tests.Ads;
 

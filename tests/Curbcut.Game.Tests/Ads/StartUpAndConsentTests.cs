@@ -6,6 +6,7 @@ using Curbcut.Engine.UI;
 using Curbcut.Game.Ads;
 using Curbcut.Game.Ads.Networks;
 using Curbcut.Game.Ads.Simulation;
+using Curbcut.Game.Tests.Ads.Simulation;
 
 namespace Curbcut.Game.Tests.Ads;
 

@@ -3,6 +3,7 @@ using Curbcut.Game.Ads.Simulation;
 using Curbcut.Game.Level;
 using Curbcut.Game.Tests.Ads;
 using Curbcut.Game.Tests.GamePlay;
+using Curbcut.Game.Tests.Ads.Simulation;
 
 namespace Curbcut.Game.Tests.Level;
 

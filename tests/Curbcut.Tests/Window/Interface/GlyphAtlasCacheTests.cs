@@ -1,7 +1,7 @@
 using Curbcut.Engine.Logging;
 using Curbcut.Window.Interface;
 
-namespace Curbcut.Tests;
+namespace Curbcut.Tests.Window.Interface;
 
 public sealed class GlyphAtlasCacheTests : IDisposable
 {

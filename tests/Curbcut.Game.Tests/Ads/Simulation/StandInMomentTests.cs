@@ -4,7 +4,7 @@ using Curbcut.Engine.UI;
 using Curbcut.Game.Ads.Networks;
 using Curbcut.Game.Ads.Simulation;
 
-namespace Curbcut.Game.Tests.Ads;
+namespace Curbcut.Game.Tests.Ads.Simulation;
 
 /// <summary>When the stand-ins raise what, and the rules every one of them keeps.</summary>
 public sealed class StandInMomentTests

@@ -6,7 +6,7 @@ using Curbcut.Window;
 using Curbcut.Window.Interface;
 using Image = Curbcut.Engine.UI.Image;
 
-namespace Curbcut.Tests;
+namespace Curbcut.Tests.Window.Interface;
 
 public class InterfaceCoverTests
 {

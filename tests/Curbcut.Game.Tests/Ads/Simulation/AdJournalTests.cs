@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Curbcut.Game.Ads.Networks;
 
-namespace Curbcut.Game.Tests.Ads;
+namespace Curbcut.Game.Tests.Ads.Simulation;
 
 public sealed class AdJournalTests
 {

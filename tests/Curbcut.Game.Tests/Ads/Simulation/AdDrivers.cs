@@ -3,7 +3,7 @@ using Curbcut.Engine.Core;
 using Curbcut.Game.Ads.Networks;
 using Curbcut.Game.Ads.Simulation;
 
-namespace Curbcut.Game.Tests.Ads;
+namespace Curbcut.Game.Tests.Ads.Simulation;
 
 /// <summary>What the game heard from a network: the callback's name and the thread it ran on.</summary>
 internal readonly record struct Heard(string Name, int Thread);

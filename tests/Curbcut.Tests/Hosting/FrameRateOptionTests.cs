@@ -1,7 +1,7 @@
 using Curbcut.Game.Settings;
 using Curbcut.Hosting;
 
-namespace Curbcut.Tests;
+namespace Curbcut.Tests.Hosting;
 
 public class FrameRateOptionTests
 {

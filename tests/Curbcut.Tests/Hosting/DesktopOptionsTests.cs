@@ -1,7 +1,6 @@
 using Curbcut.Hosting;
-using Curbcut.Tests.Startup;
 
-namespace Curbcut.Tests;
+namespace Curbcut.Tests.Hosting;
 
 public class DesktopOptionsTests
 {

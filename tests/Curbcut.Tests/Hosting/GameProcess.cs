@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Curbcut.Tests.Startup;
+namespace Curbcut.Tests.Hosting;
 
 /// <summary>What a run of the game printed and how it ended.</summary>
 internal sealed record GameRun(int ExitCode, string Out, string Err)

@@ -1,7 +1,7 @@
 using Curbcut.Game.Ads.Networks;
 using Curbcut.Game.Ads.Simulation;
 
-namespace Curbcut.Game.Tests.Ads;
+namespace Curbcut.Game.Tests.Ads.Simulation;
 
 /// <summary>Consent kept as the real networks keep it: two remember it across runs, one forgets it, one only hears it per request.</summary>
 public sealed class ConsentKeepingTests : IDisposable

@@ -1,6 +1,6 @@
 using Curbcut.Game.Ads.Simulation;
 
-namespace Curbcut.Game.Tests.Ads;
+namespace Curbcut.Game.Tests.Ads.Simulation;
 
 /// <summary>Every stand-in through a load, a show and a close, with each fault injected in turn.</summary>
 public sealed class StandInLifecycleTests

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Curbcut.Window.Interface;
 
-namespace Curbcut.Tests;
+namespace Curbcut.Tests.Window.Interface;
 
 public class ShapeGeometryTests
 {

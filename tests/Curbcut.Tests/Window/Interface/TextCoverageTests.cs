@@ -4,7 +4,7 @@ using Curbcut.Game;
 using Curbcut.Game.Ui;
 using Curbcut.Window.Interface;
 
-namespace Curbcut.Tests;
+namespace Curbcut.Tests.Window.Interface;
 
 public class TextCoverageTests
 {

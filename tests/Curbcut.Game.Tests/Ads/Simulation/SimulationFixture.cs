@@ -1,7 +1,7 @@
 using Curbcut.Engine.Core;
 using Curbcut.Game.Ads.Simulation;
 
-namespace Curbcut.Game.Tests.Ads;
+namespace Curbcut.Game.Tests.Ads.Simulation;
 
 /// <summary>
 /// A headless world with the simulated networks installed and an empty scene loaded. Frames wait for the

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
-namespace Curbcut.Tests.Startup;
+namespace Curbcut.Tests.Hosting;
 
 /// <summary>
 /// Starts the real game on bad options and bad files. A refused start exits 2 with a message and leaves the

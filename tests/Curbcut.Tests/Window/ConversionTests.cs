@@ -2,7 +2,7 @@ using System.Numerics;
 using Curbcut.Window;
 using Raylib_cs;
 
-namespace Curbcut.Tests;
+namespace Curbcut.Tests.Window;
 
 public class ConversionTests
 {

@@ -1,6 +1,6 @@
 using Curbcut.Window.Interface;
 
-namespace Curbcut.Tests;
+namespace Curbcut.Tests.Window.Interface;
 
 public class TextLayoutTests
 {
