@@ -16,7 +16,7 @@ public class MainLoopQueueTests
     }
 
     [Fact]
-    public void Work_posted_from_another_thread_runs_on_the_main_loop_at_the_start_of_the_next_frame_in_order()
+    public void WorkPostedFromAnotherThread_RunsOnTheMainLoop_AtTheStartOfTheNextFrameInOrder()
     {
         var t = new TestWorld();
         Journal journal = t.World.CreateObject("journal").AddComponent<Journal>();
@@ -53,7 +53,7 @@ public class MainLoopQueueTests
     }
 
     [Fact]
-    public void Posts_from_many_threads_at_once_all_run_exactly_once()
+    public void PostsFromManyThreadsAtOnce_AllRunExactlyOnce()
     {
         var t = new TestWorld();
         int runs = 0;
@@ -78,7 +78,7 @@ public class MainLoopQueueTests
     }
 
     [Fact]
-    public void Held_work_waits_out_a_suspension_in_order_while_other_work_runs()
+    public void HeldWork_WaitsOutASuspensionInOrder_WhileOtherWorkRuns()
     {
         var t = new TestWorld();
         var ran = new List<string>();
@@ -102,7 +102,7 @@ public class MainLoopQueueTests
     }
 
     [Fact]
-    public void Failing_work_is_logged_and_what_follows_still_runs_and_work_posted_by_work_waits_a_frame()
+    public void FailingWork_IsLogged_AndWhatFollowsStillRuns_AndWorkPostedByWorkWaitsAFrame()
     {
         var t = new TestWorld(rethrow: false);
         var ran = new List<string>();

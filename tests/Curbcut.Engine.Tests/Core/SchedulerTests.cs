@@ -260,7 +260,7 @@ public class SchedulerTests
     }
 
     [Fact]
-    public void A_call_that_schedules_itself_keeps_its_rhythm_and_a_cancelled_one_never_comes_back()
+    public void ACallThatSchedulesItself_KeepsItsRhythm_AndACancelledOneNeverComesBack()
     {
         var t = new TestWorld();
         Blinker b = t.World.CreateObject("Blinker").AddComponent<Blinker>();

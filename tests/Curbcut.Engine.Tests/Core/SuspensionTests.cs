@@ -80,7 +80,7 @@ public class SuspensionTests
             $"{busy.Snapshot} time {w.Clock.Time:R} frames {w.Clock.FrameCount} slider {slider.Transform.Position.X:R} faller {faller.Transform.Position.Y:R}");
 
     [Fact]
-    public void While_suspended_no_hook_physics_step_delayed_call_routine_tween_or_game_time_advances()
+    public void NoHookPhysicsStepDelayedCallRoutineTweenOrGameTime_Advances_WhileSuspended()
     {
         (PhysicsFixture f, Busy busy, GameObject slider, GameObject faller) = Running();
         using (f)
@@ -102,7 +102,7 @@ public class SuspensionTests
     }
 
     [Fact]
-    public void A_suspension_of_any_length_leaves_the_game_as_if_it_never_happened()
+    public void ASuspensionOfAnyLength_LeavesTheGameAsIfItNeverHappened()
     {
         // Same frames in both worlds, except that one sits suspended for a while in the middle: the
         // first frame after resuming advances by one normal frame and nothing is made up for.
@@ -145,7 +145,7 @@ public class SuspensionTests
     }
 
     [Fact]
-    public void A_suspension_asked_inside_a_trigger_hook_starts_after_that_frame_ends()
+    public void ASuspensionAskedInsideATriggerHook_Starts_AfterThatFrameEnds()
     {
         using var f = new PhysicsFixture();
         Busy busy = f.World.CreateObject("busy").AddComponent<Busy>();
@@ -175,7 +175,7 @@ public class SuspensionTests
     }
 
     [Fact]
-    public void A_suspension_asked_by_a_button_lets_the_coming_frame_run_whole()
+    public void ASuspensionAskedByAButton_LetsTheComingFrameRunWhole()
     {
         var t = new TestWorld();
         World w = t.World;
@@ -197,7 +197,7 @@ public class SuspensionTests
     }
 
     [Fact]
-    public void Each_owner_holds_the_world_until_it_resumes_or_is_destroyed()
+    public void EachOwner_HoldsTheWorld_UntilItResumesOrIsDestroyed()
     {
         var t = new TestWorld();
         World w = t.World;
@@ -223,7 +223,7 @@ public class SuspensionTests
     }
 
     [Fact]
-    public void Sound_is_muted_at_the_output_while_suspended_and_sources_keep_their_volumes()
+    public void Sound_IsMutedAtTheOutputWhileSuspended_AndSourcesKeepTheirVolumes()
     {
         var t = new TestWorld();
         World w = t.World;
@@ -255,7 +255,7 @@ public class SuspensionTests
     }
 
     [Fact]
-    public void Keys_and_axes_given_during_a_suspension_never_reach_the_game()
+    public void KeysAndAxesGivenDuringASuspension_NeverReachTheGame()
     {
         var t = new TestWorld();
         World w = t.World;
@@ -290,7 +290,7 @@ public class SuspensionTests
     }
 
     [Fact]
-    public void A_joystick_drag_made_during_a_suspension_is_let_go_on_resume()
+    public void AJoystickDragMadeDuringASuspension_IsLetGo_OnResume()
     {
         var t = new TestWorld();
         World w = t.World;
@@ -316,7 +316,7 @@ public class SuspensionTests
     }
 
     [Fact]
-    public void Scene_loads_and_destruction_go_on_while_suspended_and_new_objects_start_on_resume()
+    public void SceneLoadsAndDestruction_GoOnWhileSuspended_AndNewObjectsStartOnResume()
     {
         var t = new TestWorld();
         World w = t.World;

@@ -36,7 +36,7 @@ public sealed class PathFollowerTests
 
     [Theory]
     [MemberData(nameof(Laps))]
-    public void A_follower_moves_round_its_closed_path_at_its_speed_facing_the_way_it_goes(
+    public void AFollower_MovesRoundItsClosedPathAtItsSpeed_FacingTheWayItGoes(
         float seconds, Vector3 position, Vector3 forward)
     {
         using var f = new PhysicsFixture();
@@ -51,7 +51,7 @@ public sealed class PathFollowerTests
     }
 
     [Fact]
-    public void A_paused_follower_stays_put_and_resumes_from_where_it_stopped()
+    public void APausedFollower_StaysPut_AndResumesFromWhereItStopped()
     {
         using var f = new PhysicsFixture();
         PathFollower car = Car(f);
@@ -71,7 +71,7 @@ public sealed class PathFollowerTests
     }
 
     [Fact]
-    public void A_follower_that_starts_paused_waits_at_its_start_offset_until_resumed()
+    public void AFollowerThatStartsPaused_WaitsAtItsStartOffset_UntilResumed()
     {
         using var f = new PhysicsFixture();
         PathFollower first = Car(f, "First");
@@ -91,7 +91,7 @@ public sealed class PathFollowerTests
     }
 
     [Fact]
-    public void A_smoothed_path_runs_through_every_waypoint_and_turns_gradually()
+    public void ASmoothedPath_RunsThroughEveryWaypoint_AndTurnsGradually()
     {
         using var f = new PhysicsFixture();
         PathFollower car = Car(f, smooth: true);
@@ -124,7 +124,7 @@ public sealed class PathFollowerTests
     }
 
     [Fact]
-    public void Cars_on_a_path_run_over_a_danger_patch_and_its_trigger_sees_each_one_come_and_go()
+    public void CarsOnAPath_RunOverADangerPatch_AndItsTriggerSeesEachOneComeAndGo()
     {
         using var f = new PhysicsFixture();
         GameObject patch = f.Zone("Danger", new Vector3(10, 0, 5), new Vector3(3, 0.2f, 3));
@@ -151,7 +151,7 @@ public sealed class PathFollowerTests
 
     [Theory]
     [MemberData(nameof(Paths))]
-    public void Content_lint_accepts_only_closed_paths_and_names_the_problem(string name, Vector3[]? points, bool closed)
+    public void ContentLint_AcceptsOnlyClosedPaths_AndNamesTheProblem(string name, Vector3[]? points, bool closed)
     {
         Assert.Equal(closed, PathFollower.IsClosedPath(points));
         string? problem = PathFollower.FindPathProblem(points);
@@ -159,7 +159,7 @@ public sealed class PathFollowerTests
     }
 
     [Fact]
-    public void A_follower_with_a_broken_path_logs_an_error_and_stays_where_it_is()
+    public void AFollowerWithABrokenPath_LogsAnError_AndStaysWhereItIs()
     {
         using var f = new PhysicsFixture();
         GameObject car = f.World.CreateObject("Car");

@@ -20,7 +20,7 @@ public sealed class PhysicsWorldTests
 
     [Theory]
     [MemberData(nameof(RestingShapes))]
-    public void A_dynamic_body_falls_and_comes_to_rest_on_static_ground(string shape, float restHeight)
+    public void ADynamicBody_FallsAndComesToRest_OnStaticGround(string shape, float restHeight)
     {
         using var f = new PhysicsFixture();
         f.Ground();
@@ -58,7 +58,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void A_child_collider_without_its_own_body_belongs_to_the_body_above_it()
+    public void AChildColliderWithoutItsOwnBody_BelongsToTheBodyAboveIt()
     {
         using var f = new PhysicsFixture();
         f.Ground();
@@ -83,7 +83,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void A_trigger_pair_raises_enter_then_stays_then_exit_on_both_objects_with_the_other_collider()
+    public void ATriggerPair_RaisesEnterThenStaysThenExit_OnBothObjectsWithTheOtherCollider()
     {
         using var f = new PhysicsFixture();
         GameObject zone = f.Zone("Zone", Vector3.Zero, new Vector3(2, 2, 2));
@@ -110,7 +110,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void A_kinematic_car_trigger_sees_a_static_danger_patch_enter_stay_while_parked_and_exit()
+    public void AKinematicCarTrigger_SeesAStaticDangerPatchEnter_StayWhileParked_AndExit()
     {
         using var f = new PhysicsFixture();
         GameObject patch = f.Zone("Danger", new Vector3(5, 0, 0), new Vector3(2, 0.2f, 2));
@@ -139,7 +139,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void A_hidden_trigger_raises_nothing_its_pair_ends_on_the_shown_side_and_it_returns_when_shown()
+    public void AHiddenTrigger_RaisesNothing_ItsPairEndsOnTheShownSide_AndItReturnsWhenShown()
     {
         using var f = new PhysicsFixture();
         GameObject zone = f.Zone("Zone", Vector3.Zero, new Vector3(2, 2, 2));
@@ -162,7 +162,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void Hiding_the_ground_lets_a_resting_box_fall_through_and_showing_it_again_restores_contact()
+    public void HidingTheGround_LetsARestingBoxFallThrough_AndShowingItAgainRestoresContact()
     {
         using var f = new PhysicsFixture();
         GameObject ground = f.Ground();
@@ -184,7 +184,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void An_edited_collider_keeps_its_old_form_until_refreshed()
+    public void AnEditedCollider_KeepsItsOldForm_UntilRefreshed()
     {
         using var f = new PhysicsFixture();
         GameObject ground = f.Ground();
@@ -203,7 +203,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void At_clock_speed_zero_nothing_moves_and_no_trigger_fires()
+    public void Nothing_MovesAndNoTriggerFires_AtClockSpeedZero()
     {
         using var f = new PhysicsFixture();
         GameObject zone = f.Zone("Zone", Vector3.Zero, new Vector3(4, 4, 4));
@@ -227,7 +227,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void The_game_reads_and_sets_velocity_and_a_velocity_of_zero_stops_the_body()
+    public void Velocity_IsReadAndSetByTheGame_AndAVelocityOfZeroStopsTheBody()
     {
         using var f = new PhysicsFixture();
         f.Ground();
@@ -250,7 +250,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void A_velocity_set_while_the_body_is_hidden_applies_when_it_is_shown()
+    public void AVelocitySetWhileTheBodyIsHidden_Applies_WhenItIsShown()
     {
         using var f = new PhysicsFixture();
         GameObject ball = f.Box("Ball", Vector3.Zero, Vector3.One, gravity: false);
@@ -275,7 +275,7 @@ public sealed class PhysicsWorldTests
 
     [Theory]
     [MemberData(nameof(BadInput))]
-    public void Unusable_input_is_refused_with_one_log_line_and_the_simulation_goes_on(string input, string line)
+    public void UnusableInput_IsRefusedWithOneLogLine_AndTheSimulationGoesOn(string input, string line)
     {
         using var f = new PhysicsFixture();
         f.Ground();
@@ -304,7 +304,7 @@ public sealed class PhysicsWorldTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Writing_the_transform_of_a_body_or_of_its_parent_moves_the_body_there(BodyKind kind)
+    public void WritingTheTransformOfABodyOrOfItsParent_MovesTheBodyThere(BodyKind kind)
     {
         using var f = new PhysicsFixture();
         GameObject rig = f.World.CreateObject("Rig");
@@ -325,7 +325,7 @@ public sealed class PhysicsWorldTests
     [Theory]
     [InlineData(BodyKind.Kinematic)]
     [InlineData(BodyKind.Static)]
-    public void A_body_lying_on_the_ground_that_turns_dynamic_stays_on_it(BodyKind from)
+    public void ABodyLyingOnTheGround_StaysOnIt_WhenItTurnsDynamic(BodyKind from)
     {
         using var f = new PhysicsFixture();
         f.Ground();
@@ -349,7 +349,7 @@ public sealed class PhysicsWorldTests
 
     [Theory]
     [MemberData(nameof(WaysUnderARig))]
-    public void A_collider_follows_the_moves_of_an_object_above_it_however_it_came_there(string way)
+    public void ACollider_FollowsTheMovesOfAnObjectAboveIt_HoweverItCameThere(string way)
     {
         using var f = new PhysicsFixture();
         GameObject rig = f.World.CreateObject("Rig");
@@ -391,7 +391,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void A_static_collider_moved_by_its_parent_carries_its_trigger_volume_along()
+    public void AStaticColliderMovedByItsParent_CarriesItsTriggerVolumeAlong()
     {
         using var f = new PhysicsFixture();
         GameObject rig = f.World.CreateObject("Rig");
@@ -409,7 +409,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void A_moving_trigger_meets_scenery_that_stands_there_comes_later_moves_away_or_is_hidden()
+    public void AMovingTrigger_MeetsScenery_ThatStandsThereComesLaterMovesAwayOrIsHidden()
     {
         using var f = new PhysicsFixture();
         GameObject wall = f.Zone("Wall", new Vector3(30, 0, 4), new Vector3(1, 2, 4), trigger: false);
@@ -434,7 +434,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void Trigger_hooks_reach_the_components_an_object_has_now_as_they_come_and_go()
+    public void TriggerHooks_ReachTheComponentsAnObjectHasNow_AsTheyComeAndGo()
     {
         using var f = new PhysicsFixture();
         GameObject zone = f.Zone("Zone", Vector3.Zero, new Vector3(4, 4, 4));
@@ -456,7 +456,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void A_static_trigger_wider_than_the_grid_meets_every_moving_collider_once_a_step_whenever_each_was_registered()
+    public void AStaticTriggerWiderThanTheGrid_MeetsEveryMovingColliderOnceAStep_WheneverEachWasRegistered()
     {
         using var f = new PhysicsFixture();
         GameObject early = f.Box("Early", new Vector3(-200, 0, 0), Vector3.One, BodyKind.Kinematic, trigger: true, gravity: false);
@@ -475,7 +475,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void Two_moving_triggers_that_pass_each_other_meet_once_a_step_from_enter_to_exit()
+    public void TwoMovingTriggersThatPassEachOther_MeetOnceAStep_FromEnterToExit()
     {
         using var f = new PhysicsFixture();
         GameObject left = f.Box("Left", new Vector3(-3, 0, 0), new Vector3(1, 1, 1), BodyKind.Kinematic, trigger: true, gravity: false);
@@ -501,7 +501,7 @@ public sealed class PhysicsWorldTests
 
     [Theory]
     [MemberData(nameof(PusherDrives))]
-    public void A_kinematic_pusher_pushes_a_dynamic_box_out_of_its_way(string drive)
+    public void AKinematicPusher_PushesADynamicBoxOutOfItsWay(string drive)
     {
         using var f = new PhysicsFixture();
         f.Ground();
@@ -533,7 +533,7 @@ public sealed class PhysicsWorldTests
     [Theory]
     [InlineData("turned dynamic", 0f)]
     [InlineData("given a velocity", 1f)]
-    public void A_kinematic_body_driven_by_its_transform_keeps_none_of_that_drive_once_let_go(string change, float travel)
+    public void AKinematicBodyDrivenByItsTransform_KeepsNoneOfThatDrive_OnceLetGo(string change, float travel)
     {
         using var f = new PhysicsFixture();
         f.Ground();
@@ -564,7 +564,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void A_tall_box_pushed_at_the_top_falls_over()
+    public void ATallBoxPushedAtTheTop_FallsOver()
     {
         using var f = new PhysicsFixture();
         f.Ground();
@@ -580,7 +580,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void An_enter_handler_that_destroys_the_other_object_ends_the_pair_with_an_exit_on_its_own_side_only()
+    public void AnEnterHandlerThatDestroysTheOtherObject_EndsThePair_WithAnExitOnItsOwnSideOnly()
     {
         using var f = new PhysicsFixture();
         GameObject zone = f.Zone("Zone", Vector3.Zero, new Vector3(2, 2, 2));
@@ -599,7 +599,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void An_enter_handler_that_hides_the_other_object_keeps_the_rest_of_the_step_from_reaching_it()
+    public void AnEnterHandlerThatHidesTheOtherObject_KeepsTheRestOfTheStepFromReachingIt()
     {
         using var f = new PhysicsFixture();
         GameObject player = f.Box("Player", Vector3.Zero, Vector3.One, BodyKind.Kinematic, trigger: true);
@@ -616,7 +616,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void Exits_are_raised_before_the_enters_and_stays_of_the_same_step()
+    public void Exits_AreRaised_BeforeTheEntersAndStaysOfTheSameStep()
     {
         using var f = new PhysicsFixture();
         f.Zone("Left", Vector3.Zero, new Vector3(2, 2, 2));
@@ -635,7 +635,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void A_component_that_hides_its_object_in_a_trigger_hook_keeps_that_trigger_from_the_objects_later_components()
+    public void AComponentThatHidesItsObjectInATriggerHook_KeepsThatTriggerFromTheObjectsLaterComponents()
     {
         using var f = new PhysicsFixture();
         GameObject zone = f.Zone("Gate", Vector3.Zero, new Vector3(2, 2, 2));
@@ -654,7 +654,7 @@ public sealed class PhysicsWorldTests
 
     [Theory]
     [MemberData(nameof(Takeovers))]
-    public void A_static_collider_that_comes_under_a_body_at_run_time_becomes_part_of_it(string how)
+    public void AStaticColliderThatComesUnderABodyAtRunTime_BecomesPartOfIt(string how)
     {
         using var f = new PhysicsFixture();
         GameObject cart = f.World.CreateObject("Cart");
@@ -689,7 +689,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void A_destroyed_body_leaves_the_world_and_its_child_colliders_become_static()
+    public void ADestroyedBody_LeavesTheWorld_AndItsChildCollidersBecomeStatic()
     {
         using var f = new PhysicsFixture();
         GameObject cart = f.World.CreateObject("Cart");
@@ -710,7 +710,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void Two_identical_scenes_stepped_alike_give_bit_identical_results()
+    public void TwoIdenticalScenesSteppedAlike_GiveBitIdenticalResults()
     {
         // Another world runs first: results must not depend on what ran before in the process.
         using (var warmUp = new PhysicsFixture())
@@ -739,7 +739,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void A_level_sized_scene_builds_the_bodies_it_describes()
+    public void ALevelSizedScene_BuildsTheBodiesItDescribes()
     {
         using var f = new PhysicsFixture();
         LevelScene scene = LevelScene.Build(f.World, seed: 1);
@@ -750,7 +750,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void Scenery_standing_on_scenery_leaves_the_librarys_set_of_contact_candidates_small()
+    public void SceneryStandingOnScenery_LeavesTheLibrarysSetOfContactCandidatesSmall()
     {
         using var f = new PhysicsFixture();
         f.Ground(size: 100f);

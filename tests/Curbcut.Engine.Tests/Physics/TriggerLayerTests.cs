@@ -21,7 +21,7 @@ public sealed class TriggerLayerTests
 
     [Theory]
     [MemberData(nameof(Meetings))]
-    public void Ignored_layers_never_pair_a_pair_that_overlapped_ends_with_exits_and_it_returns_when_sought_again(Meeting meeting)
+    public void IgnoredLayers_NeverPair_APairThatOverlappedEndsWithExits_AndItReturnsWhenSoughtAgain(Meeting meeting)
     {
         using var f = new PhysicsFixture();
         (GameObject a, GameObject b) = Build(f, meeting);
@@ -64,7 +64,7 @@ public sealed class TriggerLayerTests
     };
 
     [Fact]
-    public void A_mover_that_meets_no_static_layer_finds_a_static_trigger_that_comes_later_on_a_layer_it_meets()
+    public void AMoverThatMeetsNoStaticLayer_FindsAStaticTrigger_ThatComesLaterOnALayerItMeets()
     {
         using var f = new PhysicsFixture();
         f.Ground().GetComponent<BoxCollider>()!.Layer = 1;
@@ -82,7 +82,7 @@ public sealed class TriggerLayerTests
     }
 
     [Fact]
-    public void A_layer_out_of_range_is_refused_by_the_rule_and_warned_of_and_taken_as_layer_0_on_a_collider()
+    public void ALayerOutOfRange_IsRefusedByTheRule_AndWarnedOfAndTakenAsLayer0OnACollider()
     {
         using var f = new PhysicsFixture();
         Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.IgnoreTriggerPairs(PhysicsWorld.LayerCount, 0));

@@ -6,7 +6,7 @@ namespace Curbcut.Engine.Tests.Rendering;
 public class RenderRegistryTests
 {
     [Fact]
-    public void Removing_renderers_in_any_order_keeps_every_other_one_listed()
+    public void RemovingRenderersInAnyOrder_KeepsEveryOtherOneListed()
     {
         var t = new TestWorld();
         World w = t.World;
@@ -27,7 +27,7 @@ public class RenderRegistryTests
     }
 
     [Fact]
-    public void The_static_version_moves_only_when_the_static_set_changes()
+    public void TheStaticVersion_Moves_OnlyWhenTheStaticSetChanges()
     {
         var t = new TestWorld();
         World w = t.World;

@@ -41,7 +41,7 @@ public class UiSystemTests
     [InlineData(0f, 0f, 50f, 25f)]
     [InlineData(1f, 1f, 1230f, 695f)]
     [InlineData(0.5f, 0.5f, 640f, 360f)]
-    public void AnchorsPlaceElementsInTheReferenceSpace(float ax, float ay, float cx, float cy)
+    public void Anchors_PlaceElementsInTheReferenceSpace(float ax, float ay, float cx, float cy)
     {
         (TestWorld t, _, GameObject canvas) = Make();
         GameObject o = t.World.CreateUiObject("o", canvas);

@@ -141,7 +141,7 @@ public class PlayerAidsTests
 
     [Theory]
     [MemberData(nameof(PanelCaptions))]
-    public void The_sound_caption_of_a_panel_shows_clear_of_its_card_or_waits_while_the_card_says_the_same(string cause, float scale,
+    public void ThePanelsSoundCaption_ShowsClearOfItsCard_OrWaitsWhileTheCardSaysTheSame(string cause, float scale,
         bool shown)
     {
         using GamePlayFixture f = Playing(GameSettings.Default with { Captions = true, InterfaceScale = scale });

@@ -250,7 +250,7 @@ public sealed class MainMenuViewTests
     [InlineData(nameof(MainMenuView.OnRateUsClick))]
     [InlineData(nameof(MainMenuView.OnMoreGamesButtonClick))]
     [InlineData(nameof(MainMenuView.OnPrivacyPolicyButtonClicked))]
-    public void A_link_the_desktop_cannot_open_says_so_on_screen_for_a_few_seconds(string operation)
+    public void ALinkTheDesktopCannotOpen_SaysSoOnScreenForAFewSeconds(string operation)
     {
         using MenuFixture f = Menu();
         f.Game.BrowserMissing = true;

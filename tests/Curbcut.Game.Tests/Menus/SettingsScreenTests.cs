@@ -85,7 +85,7 @@ public class SettingsScreenTests
     }
 
     [Fact]
-    public void A_scale_clicked_with_the_pointer_waits_until_the_pointer_leaves_its_row_and_keys_apply_it_at_once()
+    public void AScaleClickedWithThePointer_WaitsUntilThePointerLeavesItsRow_AndKeysApplyItAtOnce()
     {
         (GamePlayFixture f, SettingsService settings, SettingsScreen screen) = PausedWithSettings();
         using (f)

@@ -48,7 +48,7 @@ public class SettingsModelTests
         Assert.Throws<ArgumentException>(() => ControlBindings.Default.With(ControlAction.Camera, device, 0, name));
 
     [Fact]
-    public void BindingsCompareByWhatTheyHold() =>
+    public void Bindings_CompareByWhatTheyHold() =>
         Assert.Equal(ControlBindings.Default.With(ControlAction.Camera, ControlDevice.Keyboard, 0, "V"),
             ControlBindings.Default.With(ControlAction.Camera, ControlDevice.Keyboard, 0, "V"));
 

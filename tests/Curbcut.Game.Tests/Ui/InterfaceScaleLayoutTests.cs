@@ -43,7 +43,7 @@ public sealed class InterfaceScaleLayoutTests
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void Every_menu_screen_and_its_dialogs_stay_whole_below_the_banner_and_apart(string screen, float scale)
+    public void EveryMenuScreenAndItsDialogs_StayWholeBelowTheBannerAndApart(string screen, float scale)
     {
         using var game = new GameFixture();
         game.World.Services.Add(new SettingsService(GameSettings.Default with { InterfaceScale = scale }));
@@ -113,7 +113,7 @@ public sealed class InterfaceScaleLayoutTests
 
     [Theory]
     [MemberData(nameof(Scales))]
-    public void The_level_its_panels_and_its_settings_stay_whole_and_apart(float scale)
+    public void TheLevelItsPanelsAndItsSettings_StayWholeAndApart(float scale)
     {
         var settings = new SettingsService(GameSettings.Default with { InterfaceScale = scale, RelaxedTimer = true });
         using var f = new GamePlayFixture(1, settings: settings);
@@ -141,7 +141,7 @@ public sealed class InterfaceScaleLayoutTests
     }
 
     [Fact]
-    public void A_scale_changed_on_an_open_screen_refits_it_and_changing_back_restores_it_exactly()
+    public void AScaleChangedOnAnOpenScreen_RefitsIt_AndChangingBackRestoresItExactly()
     {
         using var game = new GameFixture();
         var settings = new SettingsService(GameSettings.Default);

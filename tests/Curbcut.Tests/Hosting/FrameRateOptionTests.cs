@@ -12,7 +12,7 @@ public class FrameRateOptionTests
     [InlineData("--fps-cap 0", 0)]
     [InlineData("--no-vsync --fps-cap 30", 30)]
     [InlineData("--fps-cap 30 --no-vsync", 30)]
-    public void The_frame_rate_cap_follows_vsync_unless_given(string args, int cap)
+    public void TheFrameRateCap_FollowsVsync_UnlessGiven(string args, int cap)
     {
         Options o = CommandLine.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal(cap, o.WindowFpsCap(GameSettings.Default.FrameRateCap));
@@ -23,7 +23,7 @@ public class FrameRateOptionTests
     [InlineData("--fps-cap -1")]
     [InlineData("--fps-cap 10001")]
     [InlineData("--fps-cap sixty")]
-    public void A_bad_frame_rate_cap_is_a_usage_error(string args)
+    public void ABadFrameRateCap_IsAUsageError(string args)
     {
         Assert.Throws<UsageException>(() => CommandLine.Parse(args.Split(' ')));
     }

@@ -77,7 +77,7 @@ public sealed class StartupFaultTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RefusedStarts))]
-    public void A_refused_start_exits_2_with_a_message_and_leaves_the_data_folder_as_it_was(string args, string says, bool usage)
+    public void ARefusedStart_Exits2WithAMessage_AndLeavesTheDataFolderAsItWas(string args, string says, bool usage)
     {
         AssertRefused(["--data-dir", "data", .. args.Split(' ')], says, usage);
     }
@@ -85,20 +85,20 @@ public sealed class StartupFaultTests : IDisposable
     [Theory]
     [InlineData("a-file", "Cannot use folder {root}/a-file: it is a file, not a folder.")]
     [InlineData("a-file/data", "Cannot use folder {root}/a-file/data: {root}/a-file is a file, not a folder.")]
-    public void A_data_folder_that_is_a_file_refuses_the_start_and_creates_nothing(string dataDir, string says)
+    public void ADataFolderThatIsAFile_RefusesTheStart_AndCreatesNothing(string dataDir, string says)
     {
         AssertRefused(["--headless", "--seconds", "1", "--data-dir", dataDir], says.Replace("{root}", _root, StringComparison.Ordinal), usage: false);
     }
 
     [Fact]
-    public void A_refused_start_into_a_data_folder_not_made_yet_does_not_make_it()
+    public void ARefusedStart_DoesNotMakeTheDataFolder_WhenItIsNotMadeYet()
     {
         AssertRefused(["--headless", "--seconds", "1", "--data-dir", "new/data", "--level", "11"], "--level needs", usage: true);
         Assert.False(Directory.Exists(Path.Combine(_root, "new")));
     }
 
     [Fact]
-    public void A_window_start_without_a_display_is_refused_before_the_log_is_rotated()
+    public void AWindowStartWithoutADisplay_IsRefused_BeforeTheLogIsRotated()
     {
         var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
@@ -131,7 +131,7 @@ public sealed class StartupFaultTests : IDisposable
 
     [Theory]
     [MemberData(nameof(UnreadableStores))]
-    public void An_unreadable_store_is_moved_aside_with_one_warning_and_the_game_starts_afresh(string why, byte[] content)
+    public void AnUnreadableStore_IsMovedAsideWithOneWarning_AndTheGameStartsAfresh(string why, byte[] content)
     {
         File.WriteAllBytes(Data("prefs.json"), content);
 
@@ -156,7 +156,7 @@ public sealed class StartupFaultTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_where_the_store_should_be_is_named_as_such_and_left_alone()
+    public void AFolderWhereTheStoreShouldBe_IsNamedAsSuch_AndLeftAlone()
     {
         File.Delete(Data("prefs.json"));
         Directory.CreateDirectory(Data("prefs.json"));
@@ -184,7 +184,7 @@ public sealed class StartupFaultTests : IDisposable
 
     [Theory]
     [MemberData(nameof(UnusableFolders))]
-    public void A_folder_the_game_cannot_use_costs_what_it_holds_with_one_warning_and_the_game_plays(string trouble, string warning, string written)
+    public void AFolderTheGameCannotUse_CostsWhatItHoldsWithOneWarning_AndTheGamePlays(string trouble, string warning, string written)
     {
         string xdg = Path.Combine(_root, "xdg");
         var environment = new Dictionary<string, string?>

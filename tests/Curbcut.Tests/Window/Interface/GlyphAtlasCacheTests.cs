@@ -27,7 +27,7 @@ public sealed class GlyphAtlasCacheTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
-    public void The_atlas_is_built_once_and_read_back_the_same_from_the_cache()
+    public void TheAtlas_IsBuiltOnce_AndReadBackTheSameFromTheCache()
     {
         GlyphAtlas.Image built = GlyphAtlas.LoadImage(_fonts, _cache, new Logger(), out bool firstFromCache);
         GlyphAtlas.Image read = GlyphAtlas.LoadImage(_fonts, _cache, new Logger(), out bool secondFromCache);
@@ -45,7 +45,7 @@ public sealed class GlyphAtlasCacheTests : IDisposable
     [InlineData("font changed")]
     [InlineData("cache cut short")]
     [InlineData("cache is garbage")]
-    public void A_cache_that_does_not_match_is_rebuilt_and_replaced(string fault)
+    public void ACacheThatDoesNotMatch_IsRebuiltAndReplaced(string fault)
     {
         GlyphAtlas.Image built = GlyphAtlas.LoadImage(_fonts, _cache, new Logger(), out _);
         switch (fault)

@@ -27,7 +27,7 @@ public class InterfaceCoverTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Only_an_unturned_opaque_rectangle_over_the_whole_picture_hides_the_scene(string variant, bool covers)
+    public void OnlyAnUnturnedOpaqueRectangleOverTheWholePicture_HidesTheScene(string variant, bool covers)
     {
         var world = new World();
         GameObject o = world.CreateUiObject("Panel");
