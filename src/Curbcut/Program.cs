@@ -7,6 +7,7 @@ using Curbcut.Game;
 using Curbcut.Game.Pilot;
 using Curbcut.Hosting;
 using Curbcut.Window;
+using Curbcut.Window.Audio;
 
 namespace Curbcut;
 
@@ -161,8 +162,8 @@ internal static class Program
         }
         finally
         {
-            // Close the sound device before the window goes away.
-            (world.Audio.Backend as IDisposable)?.Dispose();
+            // Close the sound device before the window goes away, never waiting long on a stuck one.
+            AudioBackends.Close(world.Audio.Backend, log);
         }
 
         if (options.Screenshot is not null && !host.SaveScreenshot(options.Screenshot))

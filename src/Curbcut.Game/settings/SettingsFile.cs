@@ -155,6 +155,7 @@ public sealed class SettingsFile
                 FrameRateCap = r.OneOf("display", "frameRateCap", d.FrameRateCap, GameSettings.FrameRateCaps),
                 InterfaceScale = r.OneOf("display", "interfaceScale", d.InterfaceScale, GameSettings.InterfaceScales),
                 ShowFrameRate = r.Bool("display", "showFrameRate", d.ShowFrameRate),
+                Maximized = r.Bool("display", "maximized", d.Maximized),
                 PauseOnFocusLoss = r.Bool("game", "pauseOnFocusLoss", d.PauseOnFocusLoss),
                 WayfindingArrow = r.Bool("game", "wayfindingArrow", d.WayfindingArrow),
                 CameraView = r.Name("game", "cameraView", d.CameraView),
@@ -179,7 +180,7 @@ public sealed class SettingsFile
         private static readonly Dictionary<string, string[]> s_keys = new()
         {
             ["audio"] = ["musicVolume", "effectsVolume"],
-            ["display"] = ["fullscreen", "vsync", "frameRateCap", "interfaceScale", "showFrameRate"],
+            ["display"] = ["fullscreen", "vsync", "frameRateCap", "interfaceScale", "showFrameRate", "maximized"],
             ["game"] = ["pauseOnFocusLoss", "wayfindingArrow", "cameraView"],
             ["controls"] = ["deadZone", "steeringSensitivity", "keyboard", "gamepad"],
             ["accessibility"] = ["relaxedTimer", "holdFreeDriving", "highVisibility", "captions", "reducedMotion"],
@@ -402,6 +403,7 @@ public sealed class SettingsFile
             w.WriteNumber("frameRateCap", s.FrameRateCap);
             Number(w, "interfaceScale", s.InterfaceScale);
             w.WriteBoolean("showFrameRate", s.ShowFrameRate);
+            w.WriteBoolean("maximized", s.Maximized);
             w.WriteEndObject();
 
             w.WriteStartObject("game");

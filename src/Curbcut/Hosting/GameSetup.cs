@@ -131,6 +131,7 @@ internal static class GameSetup
             Width = last?.Width ?? options.Width,
             Height = last?.Height ?? options.Height,
             Position = last is WindowPlacement p ? (p.X, p.Y) : null,
+            Maximized = !options.SizeGiven && s.Maximized,
             Fullscreen = options.Fullscreen || (!options.Windowed && s.Fullscreen),
             Vsync = options.Vsync && s.Vsync,
             FpsCap = options.WindowFpsCap(s.FrameRateCap),
@@ -192,6 +193,8 @@ internal static class GameSetup
         public void CloseRequested() => _session.CloseRequested();
 
         public void PlacementChanged(WindowPlacement placement) => _session.Settings.Update(s => s with { Window = placement });
+
+        public void MaximizedChanged(bool maximized) => _session.Settings.Update(s => s with { Maximized = maximized });
 
         public void FullscreenToggled(bool fullscreen) => _session.Settings.Update(s => s with { Fullscreen = fullscreen });
 
