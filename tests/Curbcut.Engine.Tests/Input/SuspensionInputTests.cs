@@ -1,11 +1,11 @@
 using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.UI;
-using Raylib_cs;
+using Curbcut.Engine.Input;
 
-namespace Curbcut.Tests;
+namespace Curbcut.Engine.Tests.Input;
 
-/// <summary>The window's input across a suspension of the world (a full-screen overlay up).</summary>
+/// <summary>The devices across a suspension of the world (a full-screen overlay up).</summary>
 public class SuspensionInputTests
 {
     /// <summary>Opens "the pause panel" when a frame hook sees the back key, as the level does.</summary>
@@ -13,7 +13,7 @@ public class SuspensionInputTests
     {
         public int Opened;
 
-        protected override void OnFrame()
+        protected internal override void OnFrame()
         {
             if (World.Input.BackKeyDown)
             {
@@ -45,11 +45,11 @@ public class SuspensionInputTests
         (InputFixture f, PauseOnBack game, Overlay overlay) = Suspended();
         if (tapped)
         {
-            f.Raw.Tap(KeyboardKey.Escape);
+            f.Devices.Tap(Key.Escape);
         }
         else
         {
-            f.Raw.Hold(KeyboardKey.Escape);
+            f.Devices.Hold(Key.Escape);
         }
         // The overlay reads the back key in the suspended frame and closes.
         f.Step(between: () =>
@@ -61,13 +61,13 @@ public class SuspensionInputTests
         });
         f.Step();
         f.Step();
-        f.Raw.Release(KeyboardKey.Escape);
+        f.Devices.Release(Key.Escape);
         f.Step();
 
         Assert.False(f.World.IsSuspended);
         Assert.Equal(0, game.Opened);
         // The next Escape is the player's own.
-        f.Raw.Hold(KeyboardKey.Escape);
+        f.Devices.Hold(Key.Escape);
         f.Step();
         Assert.Equal(1, game.Opened);
     }
@@ -77,7 +77,7 @@ public class SuspensionInputTests
     {
         (InputFixture f, _, Overlay overlay) = Suspended();
         f.AddJoystick();
-        f.Raw.Hold(KeyboardKey.W);
+        f.Devices.Hold(Key.W);
         f.Step();
         f.World.Resume(overlay);
         f.Step();
@@ -86,9 +86,9 @@ public class SuspensionInputTests
         Assert.Empty(f.Calls);
 
         // Let go and press again: that is new input, and it drives.
-        f.Raw.Release(KeyboardKey.W);
+        f.Devices.Release(Key.W);
         f.Step();
-        f.Raw.Hold(KeyboardKey.W);
+        f.Devices.Hold(Key.W);
         f.Step();
         Assert.Equal(1f, f.Vertical);
         Assert.Equal(["press"], f.Calls);
@@ -104,17 +104,17 @@ public class SuspensionInputTests
         overlay.GameObject.SetActive(true);
         f.Step();
 
-        f.Raw.MousePosition = new Vector2(640, 300); // the window's y runs down: reference y 420
-        f.Raw.PrimaryButtonDown = true;
+        f.Pointer.Position = new Vector2(640, 420);
+        f.Pointer.PrimaryDown = true;
         f.Step();
-        f.Raw.PrimaryButtonDown = false;
+        f.Pointer.PrimaryDown = false;
         f.Step();
         Assert.Equal(["Resume"], f.Calls);
 
-        f.Raw.Tap(KeyboardKey.Tab);
+        f.Devices.Tap(Key.Tab);
         f.Step();
         Assert.Equal(home, f.World.Ui.Focused);
-        f.Raw.Tap(KeyboardKey.Enter);
+        f.Devices.Tap(Key.Enter);
         f.Step();
         Assert.Equal(["Resume", "Home"], f.Calls);
         Assert.True(f.World.IsSuspended);

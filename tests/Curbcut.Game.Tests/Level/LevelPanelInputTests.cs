@@ -3,14 +3,13 @@ using Curbcut.Engine.Core;
 using Curbcut.Engine.Input;
 using Curbcut.Engine.Physics;
 using Curbcut.Engine.UI;
-using Curbcut.Game;
 using Curbcut.Game.Core;
 using Curbcut.Game.Level;
 using Curbcut.Game.Services;
 
-namespace Curbcut.Tests;
+namespace Curbcut.Game.Tests.Level;
 
-/// <summary>The level's panels worked by the keyboard alone or the gamepad alone, through the window's input router.</summary>
+/// <summary>The level's panels worked by the keyboard alone or the gamepad alone, through the world's devices.</summary>
 public class LevelPanelInputTests
 {
     public static TheoryData<Device> Devices => new() { Device.Keyboard, Device.Gamepad };
@@ -19,15 +18,6 @@ public class LevelPanelInputTests
     private sealed class Level(Device device, int level) : LevelInputFixture(device, level), IDisposable
     {
         public Button? Focused => World.Ui.Focused;
-
-        /// <summary>Waits for the objective's OK button to slide in, presses it and waits out the presentation.</summary>
-        public void StartPlaying()
-        {
-            RunUntil(() => Manager.objectivePopup!.ActiveInHierarchy, 5, "the objective popup");
-            RunUntil(() => Focused?.GameObject == Manager.okButton, 15, "the OK button in reach");
-            Activate();
-            RunUntil(() => Manager.CountdownRunning, 3, "the countdown");
-        }
 
         /// <summary>
         /// Nothing outside <paramref name="panel"/> can be reached: the focus, shown, stays inside it as it is

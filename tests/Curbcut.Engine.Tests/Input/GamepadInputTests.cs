@@ -1,11 +1,10 @@
 using System.Numerics;
 using Curbcut.Engine.Input;
 using Curbcut.Engine.UI;
-using Curbcut.Window.Input;
-using Raylib_cs;
 
-namespace Curbcut.Tests;
+namespace Curbcut.Engine.Tests.Input;
 
+/// <summary>Gamepads through the router: the dead zone, driving, the focus and the back key.</summary>
 public class GamepadInputTests
 {
     public static TheoryData<Vector2, Vector2> Sticks => new()
@@ -34,23 +33,23 @@ public class GamepadInputTests
     {
         var f = new InputFixture();
         f.AddJoystick();
-        f.Raw.Plug(0);
+        f.Devices.Plug(0);
         // Devices report up as negative y.
-        f.Raw.Stick(0, 0, -1);
+        f.Devices.Stick(0, 0, -1);
         f.Step();
         Assert.Equal(1f, f.Vertical, 3);
         Assert.Equal(["press"], f.Calls);
 
         f.World.Input.SetAxis(InputState.Vertical, 0);
-        f.Raw.Stick(0, 0.005f, -0.995f);
+        f.Devices.Stick(0, 0.005f, -0.995f);
         f.Step();
         Assert.Equal(0f, f.Vertical);
 
-        f.Raw.Stick(0, 0.6f, -0.6f);
+        f.Devices.Stick(0, 0.6f, -0.6f);
         f.Step();
         Assert.True(f.Vertical > 0.5f && f.Horizontal > 0.5f);
 
-        f.Raw.Stick(0, 0.1f, 0.05f);
+        f.Devices.Stick(0, 0.1f, 0.05f);
         f.Step();
         Assert.Equal(0f, f.Vertical);
         Assert.Equal(0f, f.Horizontal);
@@ -62,9 +61,9 @@ public class GamepadInputTests
     {
         var f = new InputFixture();
         f.AddJoystick();
-        f.Raw.Plug(1);
-        f.Raw.Stick(1, 0.5f, 0);
-        f.Raw.Button(1, GamepadButton.LeftFaceDown, true);
+        f.Devices.Plug(1);
+        f.Devices.Stick(1, 0.5f, 0);
+        f.Devices.Button(1, PadInput.DpadDown, true);
         f.Step();
         Assert.Equal(-1f, f.Vertical);
         Assert.Equal(0f, f.Horizontal);
@@ -75,19 +74,19 @@ public class GamepadInputTests
     {
         var f = new InputFixture();
         f.AddJoystick();
-        f.Raw.Plug(0);
-        f.Raw.Stick(0, 1, 0);
+        f.Devices.Plug(0);
+        f.Devices.Stick(0, 1, 0);
         f.Step();
         Assert.Equal(1f, f.Horizontal, 3);
 
-        f.Raw.Plug(0, plugged: false);
+        f.Devices.Plug(0, plugged: false);
         f.Step();
         Assert.Equal(0f, f.Horizontal);
         Assert.Equal(["press", "release"], f.Calls);
 
         // Plugged back in, it is picked up at once.
-        f.Raw.Plug(0);
-        f.Raw.Stick(0, -1, 0);
+        f.Devices.Plug(0);
+        f.Devices.Stick(0, -1, 0);
         f.Step();
         Assert.Equal(-1f, f.Horizontal, 3);
     }
@@ -99,42 +98,42 @@ public class GamepadInputTests
         f.AddButton("Top", new Vector2(640, 600));
         f.AddButton("Middle", new Vector2(640, 400));
         f.AddButton("Bottom", new Vector2(640, 200));
-        f.Raw.Plug(2);
-        f.Raw.Stick(2, 0, 0.9f);
+        f.Devices.Plug(2);
+        f.Devices.Stick(2, 0, 0.9f);
         f.Step(0.05);
         Assert.Equal("Top", f.World.Ui.Focused?.GameObject.Name);
         f.Step(0.2);
         Assert.Equal("Top", f.World.Ui.Focused?.GameObject.Name);
         f.Step(0.25);
         Assert.Equal("Middle", f.World.Ui.Focused?.GameObject.Name);
-        f.Raw.Stick(2, 0, 0);
+        f.Devices.Stick(2, 0, 0);
         f.Step();
         // A push too small to count does nothing.
-        f.Raw.Stick(2, 0.1f, 0.4f);
+        f.Devices.Stick(2, 0.1f, 0.4f);
         f.Step();
         Assert.Equal("Middle", f.World.Ui.Focused?.GameObject.Name);
         Assert.Equal(0f, f.Vertical);
 
-        f.Raw.Button(2, GamepadButton.RightFaceDown, true);
+        f.Devices.Button(2, PadInput.A, true);
         f.Step();
         f.Step();
-        f.Raw.Button(2, GamepadButton.RightFaceDown, false);
+        f.Devices.Button(2, PadInput.A, false);
         f.Step();
         Assert.Equal(["Middle"], f.Calls);
     }
 
     [Theory]
-    [InlineData(GamepadButton.RightFaceRight)]
-    [InlineData(GamepadButton.MiddleLeft)]
-    public void BAndBack_AreTheBackKey(GamepadButton button)
+    [InlineData(PadInput.B)]
+    [InlineData(PadInput.Back)]
+    public void BAndBack_AreTheBackKey(PadInput button)
     {
         var f = new InputFixture();
-        f.Raw.Plug(3);
-        f.Raw.Button(3, button, true);
+        f.Devices.Plug(3);
+        f.Devices.Button(3, button, true);
         bool back = false;
         f.Step(between: () => back = f.World.Input.BackKeyDown);
         Assert.True(back);
-        f.Raw.Button(3, button, false);
+        f.Devices.Button(3, button, false);
         f.Step();
         Assert.False(f.World.Input.GetKey(Key.Escape));
     }
@@ -144,15 +143,15 @@ public class GamepadInputTests
     {
         var f = new InputFixture();
         f.AddJoystick();
-        f.Raw.Plug(0);
-        f.Raw.Hold(KeyboardKey.W);
+        f.Devices.Plug(0);
+        f.Devices.Hold(Key.W);
         f.Step();
-        f.Raw.Stick(0, 1, 0);
+        f.Devices.Stick(0, 1, 0);
         f.Step();
-        f.Raw.Release(KeyboardKey.W);
+        f.Devices.Release(Key.W);
         f.Step();
         Assert.Equal(["press"], f.Calls);
-        f.Raw.Stick(0, 0, 0);
+        f.Devices.Stick(0, 0, 0);
         f.Step();
         Assert.Equal(["press", "release"], f.Calls);
     }
@@ -163,8 +162,8 @@ public class GamepadInputTests
         var f = new InputFixture();
         f.AddJoystick();
         (ModalLayer panel, Button resume, Button home) = f.AddPanel();
-        f.Raw.Plug(0);
-        f.Raw.Stick(0, 0, -1);
+        f.Devices.Plug(0);
+        f.Devices.Stick(0, 0, -1);
         f.Step();
         Assert.Equal(1f, f.Vertical, 3);
 
@@ -175,18 +174,18 @@ public class GamepadInputTests
         f.Step(0.5);
         Assert.Same(resume, f.World.Ui.Focused);
 
-        f.Raw.Stick(0, 0, 0);
+        f.Devices.Stick(0, 0, 0);
         f.Step();
-        f.Raw.Stick(0, 0, 1);
+        f.Devices.Stick(0, 0, 1);
         f.Step();
         Assert.Same(home, f.World.Ui.Focused);
-        f.Raw.Stick(0, 0, 0);
+        f.Devices.Stick(0, 0, 0);
         // The shoulder buttons step the focus like Tab and Shift+Tab.
-        f.Press(GamepadButton.RightTrigger1);
+        f.Press(PadInput.RightBumper);
         Assert.Same(resume, f.World.Ui.Focused);
-        f.Press(GamepadButton.LeftTrigger1);
+        f.Press(PadInput.LeftBumper);
         Assert.Same(home, f.World.Ui.Focused);
-        f.Press(GamepadButton.RightFaceDown);
+        f.Press(PadInput.A);
         Assert.Equal(["press", "release", "Home"], f.Calls);
     }
 
@@ -196,11 +195,11 @@ public class GamepadInputTests
         var f = new InputFixture();
         f.AddJoystick();
         f.AddButton("Pause", new Vector2(1200, 680));
-        f.Raw.Plug(1);
-        f.Press(GamepadButton.RightFaceDown, pad: 1);
+        f.Devices.Plug(1);
+        f.Press(PadInput.A, pad: 1);
         Assert.Empty(f.Calls);
-        f.Press(GamepadButton.RightTrigger1, pad: 1);
-        f.Press(GamepadButton.RightFaceDown, pad: 1);
+        f.Press(PadInput.RightBumper, pad: 1);
+        f.Press(PadInput.A, pad: 1);
         Assert.Equal(["Pause"], f.Calls);
     }
 }

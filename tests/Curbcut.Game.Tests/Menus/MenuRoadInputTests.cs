@@ -1,21 +1,18 @@
 using System.Numerics;
 using Curbcut.Engine.Audio;
 using Curbcut.Engine.Core;
+using Curbcut.Engine.Input;
 using Curbcut.Engine.Storage;
 using Curbcut.Engine.UI;
-using Curbcut.Game;
 using Curbcut.Game.Ads.Simulation;
 using Curbcut.Game.Core;
 using Curbcut.Game.Level;
 using Curbcut.Game.Menus;
-using Curbcut.Window;
-using Curbcut.Window.Input;
-using Raylib_cs;
 
-namespace Curbcut.Tests;
+namespace Curbcut.Game.Tests.Menus;
 
 /// <summary>
-/// The real game from the splash on, played through the window's input router with fake devices only: a
+/// The real game from the splash on, played through the world's devices only: a
 /// keyboard without a mouse, or a gamepad without keyboard or mouse.
 /// </summary>
 public sealed class MenuRoadInputTests
@@ -48,17 +45,17 @@ public sealed class MenuRoadInputTests
         {
             for (int i = 0; i < 40 && !Road.Focused(operation, argument); i++)
             {
-                Road.Tap(KeyboardKey.Tab);
+                Road.Tap(Key.Tab);
             }
             Assert.True(Road.Focused(operation, argument), $"Tab never reached {operation} {argument}");
-            Road.Tap(KeyboardKey.Enter);
+            Road.Tap(Key.Enter);
         }
 
-        public override void Back() => Road.Tap(KeyboardKey.Escape);
+        public override void Back() => Road.Tap(Key.Escape);
 
-        public override void Confirm() => Road.Tap(KeyboardKey.Enter);
+        public override void Confirm() => Road.Tap(Key.Enter);
 
-        public override void HoldForward() => Road.Raw.Hold(KeyboardKey.W);
+        public override void HoldForward() => Road.World.Devices.Hold(Key.W);
     }
 
     private sealed class PadPlayer(Road road) : Player(road)
@@ -83,28 +80,25 @@ public sealed class MenuRoadInputTests
                 {
                     across = !across;
                 }
-                GamepadButton dpad = across
-                    ? d.X > 0 ? GamepadButton.LeftFaceRight : GamepadButton.LeftFaceLeft
-                    : d.Y > 0 ? GamepadButton.LeftFaceUp : GamepadButton.LeftFaceDown;
+                PadInput dpad = across
+                    ? d.X > 0 ? PadInput.DpadRight : PadInput.DpadLeft
+                    : d.Y > 0 ? PadInput.DpadUp : PadInput.DpadDown;
                 Road.Pad(dpad);
             }
             Assert.True(Road.World.Ui.Focused == target, $"The d-pad never reached {operation} {argument}, stayed on {Road.World.Ui.Focused?.GameObject.Name}");
-            Road.Pad(GamepadButton.RightFaceDown);
+            Road.Pad(PadInput.A);
         }
 
-        public override void Back() => Road.Pad(GamepadButton.RightFaceRight);
+        public override void Back() => Road.Pad(PadInput.B);
 
-        public override void Confirm() => Road.Pad(GamepadButton.RightFaceDown);
+        public override void Confirm() => Road.Pad(PadInput.A);
 
-        public override void HoldForward() => Road.Raw.Stick(0, 0f, -1f);
+        public override void HoldForward() => Road.World.Devices.Stick(0, 0f, -1f);
     }
 
-    /// <summary>A fresh game world, stepped through the input router one frame at a time.</summary>
+    /// <summary>A fresh game world, stepped one frame at a time.</summary>
     private sealed class Road
     {
-        private readonly InputRouter _router = new();
-        private readonly Letterbox _box = Letterbox.For(1280, 720);
-
         /// <param name="ads">Networks that fill, as the shipped game's do; without them no ad ever shows.</param>
         public Road(bool ads = false)
         {
@@ -114,21 +108,17 @@ public sealed class MenuRoadInputTests
             {
                 AdSimulation.Install(World, AdSimulationSettings.Default);
             }
-            Raw.MouseInside = false;
-            Raw.Plug(0);
+            World.Devices.Plug(0);
             GameScenes.Register(World);
             World.Scenes.LoadNow(0);
         }
 
         public World World { get; }
 
-        public FakeRawInput Raw { get; } = new();
-
         public string Scene => World.Scenes.ActiveName;
 
         public void Step()
         {
-            _router.Update(World, Raw, _box, Dt);
             World.Frame(Dt);
         }
 
@@ -149,19 +139,19 @@ public sealed class MenuRoadInputTests
             Assert.True(done(), "never: " + what);
         }
 
-        public void Tap(KeyboardKey key)
+        public void Tap(Key key)
         {
-            Raw.Hold(key);
+            World.Devices.Hold(key);
             Step();
-            Raw.Release(key);
+            World.Devices.Release(key);
             Step();
         }
 
-        public void Pad(GamepadButton button)
+        public void Pad(PadInput button)
         {
-            Raw.Button(0, button, true);
+            World.Devices.Button(0, button, true);
             Step();
-            Raw.Button(0, button, false);
+            World.Devices.Button(0, button, false);
             Step();
         }
 

@@ -1,9 +1,8 @@
 using Curbcut.Engine.Core;
-using Curbcut.Game;
 using Curbcut.Game.Level;
 using Curbcut.Game.Settings;
 
-namespace Curbcut.Tests;
+namespace Curbcut.Game.Tests.Settings;
 
 /// <summary>The settings screen worked by the keyboard alone and by the gamepad alone, from the level's pause panel.</summary>
 public class SettingsScreenInputTests
