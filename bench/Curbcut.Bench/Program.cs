@@ -112,7 +112,7 @@ if (args.Length > 0 && args[0] == "tune")
 if (args.Length > 0 && args[0] == "renderer")
 {
     int count = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1200;
-    SmokeResult r = RendererSmoke.Run(new WindowOptions { FpsCap = 0, Vsync = false }, count, null, spin: true);
+    Curbcut.Bench.SmokeResult r = Curbcut.Bench.RendererSmoke.Run(new WindowOptions { FpsCap = 0, Vsync = false }, count, null, spin: true);
     Console.WriteLine($"scene: renderer smoke ({r.Meshes} meshes, {r.DrawCalls} draw calls)");
     Console.WriteLine($"  frame_ms_median: {r.MedianMs.ToString("0.00", c)} ms");
     Console.WriteLine($"  frame_ms_worst: {r.WorstMs.ToString("0.00", c)} ms");

@@ -1,9 +1,10 @@
 using Curbcut.Engine.Core;
 using Curbcut.Game.Ads;
 using Curbcut.Game.Ads.Simulation;
+using Curbcut.Game.Chair;
 using Curbcut.Game.Controls;
 using Curbcut.Game.Core;
-using Curbcut.Game.Level;
+using Curbcut.Game.GamePlay;
 using Curbcut.Game.Menus;
 
 namespace Curbcut.Game;
@@ -11,13 +12,14 @@ namespace Curbcut.Game;
 /// <summary>The game's scenes in build order, and the start-up that registers them with a world.</summary>
 public static class GameScenes
 {
-    public const string Splash = "Splash";
-    public const string MainMenuView = "MainMenuView";
-    public const string PlayerSelectionView = "PlayerSelectionView";
-    public const string LevelSelectionView = "LevelSelectionView";
-    public const string GamePlay = "GamePlay";
-    public const string AdTestView = "AdTestView";
-    public const string Demo = "Demo";
+    // The names again for the hosts and tools that start the game here; the screens load them from the core.
+    public const string Splash = SceneNames.Splash;
+    public const string MainMenuView = SceneNames.MainMenuView;
+    public const string PlayerSelectionView = SceneNames.PlayerSelectionView;
+    public const string LevelSelectionView = SceneNames.LevelSelectionView;
+    public const string GamePlay = SceneNames.GamePlay;
+    public const string AdTestView = SceneNames.AdTestView;
+    public const string Demo = SceneNames.Demo;
 
     /// <summary>Number of wheelchairs a player can choose from (0-based indices below it).</summary>
     public static int WheelchairCount => WheelchairTemplates.Count;
@@ -42,7 +44,7 @@ public static class GameScenes
         world.Scenes.Register(MainMenuView, MainMenuScene.Build);
         world.Scenes.Register(PlayerSelectionView, PlayerSelectionScene.Build);
         world.Scenes.Register(LevelSelectionView, LevelSelectionScene.Build);
-        world.Scenes.Register(GamePlay, w => GamePlayScene.Build(w, content), withPhysics: true);
+        world.Scenes.Register(GamePlay, w => GamePlayScene.Build(w, content.Levels), withPhysics: true);
         world.Scenes.Register(AdTestView, AdTestScene.Build);
         if (demoScene is not null)
         {

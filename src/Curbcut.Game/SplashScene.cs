@@ -5,6 +5,7 @@ using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
 using Curbcut.Game.Ads;
 using Curbcut.Game.Core;
+using Curbcut.Game.Ui;
 
 namespace Curbcut.Game;
 

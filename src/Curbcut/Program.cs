@@ -4,8 +4,7 @@ using Curbcut.Engine.Logging;
 using Curbcut.Engine.Platform;
 using Curbcut.Engine.Scripting;
 using Curbcut.Game;
-using Curbcut.Game.Level;
-using Curbcut.Game.Settings;
+using Curbcut.Game.Pilot;
 using Curbcut.Hosting;
 using Curbcut.Window;
 

@@ -83,7 +83,7 @@ public sealed class GameScenesTests
     public void ARunWithTheShippedSettingsAndEveryDebugLineOn_NeverLogsTheAppLovinKey()
     {
         AdsSettings shipped = AdsSettings.Load(GameContent.ShippedAdsSettings);
-        string key = shipped.Get<string>("applovinAndroidKey");
+        string key = shipped.applovinAndroidKey;
         using GameFixture game = new GameFixture().StartGame(new GameContent(shipped));
         AdsManager.instance.debugLogEnable = true;
         GameManager.instance.ShowDebugLogs = true;

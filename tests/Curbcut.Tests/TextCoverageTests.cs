@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Curbcut.Game;
+using Curbcut.Game.Ui;
 using Curbcut.Window.Interface;
 
 namespace Curbcut.Tests;

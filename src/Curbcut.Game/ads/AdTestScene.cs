@@ -2,7 +2,7 @@ using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
-using Curbcut.Game.Menus;
+using Curbcut.Game.Ui;
 
 namespace Curbcut.Game.Ads;
 
@@ -12,7 +12,6 @@ namespace Curbcut.Game.Ads;
 /// </summary>
 internal static class AdTestScene
 {
-    private static readonly Rgba s_ink = Rgba.FromHex("#1c232c");
 
     private static readonly (TextKey Text, string Operation)[] s_interstitials =
     [
@@ -51,25 +50,25 @@ internal static class AdTestScene
 
     public static void Build(World world)
     {
-        UiBuild.Backdrop(world, s_ink);
+        UiBuild.Backdrop(world, Palette.Ink);
         GameObject canvas = UiBuild.Canvas(world, "Canvas");
         Image bg = canvas.AddComponent<Image>();
-        bg.Color = s_ink;
+        bg.Color = Palette.Ink;
         bg.GradientTop = Rgba.FromHex("#2f3d52");
         bg.RaycastTarget = false;
         GameObject panel = world.CreateObject("AdsButtoncalling");
         panel.AddComponent<AdsButtoncalling>();
 
-        UiBuild.Text(world, canvas, "Title", GameText.Get(TextKey.AdTestTitle), 44, new Vector2(900, 60), new Vector2(0, 268), MenuUi.White, bold: true);
+        UiBuild.Text(world, canvas, "Title", GameText.Get(TextKey.AdTestTitle), 44, new Vector2(900, 60), new Vector2(0, 268), Palette.White, bold: true);
         // Rows sit between the banner strips at the top and the bottom of the screen.
-        Row(world, canvas, panel, GameText.Get(TextKey.AdTestInterstitials), s_interstitials, 170, MenuUi.Blue);
-        Row(world, canvas, panel, GameText.Get(TextKey.AdTestRewarded), s_rewarded, 60, MenuUi.Green);
-        Row(world, canvas, panel, GameText.Get(TextKey.AdTestBanners), s_banners, -50, MenuUi.Slate);
+        Row(world, canvas, panel, GameText.Get(TextKey.AdTestInterstitials), s_interstitials, 170, Palette.Blue);
+        Row(world, canvas, panel, GameText.Get(TextKey.AdTestRewarded), s_rewarded, 60, Palette.Green);
+        Row(world, canvas, panel, GameText.Get(TextKey.AdTestBanners), s_banners, -50, Palette.Slate);
         Toggles(world, canvas, panel, -160);
 
-        Button prev = MenuUi.Pill(world, canvas, "PrevScene", GameText.Get(TextKey.AdTestPrevious), new Vector2(240, 54), new Vector2(-150, -250), MenuUi.Slate);
+        Button prev = UiKit.Pill(world, canvas, "PrevScene", GameText.Get(TextKey.AdTestPrevious), new Vector2(240, 54), new Vector2(-150, -250), Palette.Slate);
         prev.Bind(panel, nameof(AdsButtoncalling.PrevScene));
-        Button next = MenuUi.Pill(world, canvas, "NextScene", GameText.Get(TextKey.AdTestNext), new Vector2(240, 54), new Vector2(150, -250), MenuUi.Slate);
+        Button next = UiKit.Pill(world, canvas, "NextScene", GameText.Get(TextKey.AdTestNext), new Vector2(240, 54), new Vector2(150, -250), Palette.Slate);
         next.Bind(panel, nameof(AdsButtoncalling.NextScene));
     }
 
@@ -79,7 +78,7 @@ internal static class AdTestScene
         Caption(world, canvas, title, y);
         for (int i = 0; i < buttons.Length; i++)
         {
-            Button b = MenuUi.Pill(world, canvas, buttons[i].Operation, GameText.Get(buttons[i].Text), new Vector2(196, 50),
+            Button b = UiKit.Pill(world, canvas, buttons[i].Operation, GameText.Get(buttons[i].Text), new Vector2(196, 50),
                 new Vector2(X(i), y - 30), colour);
             b.Bind(panel, buttons[i].Operation);
         }
@@ -91,7 +90,7 @@ internal static class AdTestScene
         for (int i = 0; i < s_toggles.Length; i++)
         {
             (AdNetworkToggle network, string operation) = s_toggles[i];
-            Button b = MenuUi.Pill(world, canvas, operation, "", new Vector2(196, 50), new Vector2(X(i), y - 30), MenuUi.Ink);
+            Button b = UiKit.Pill(world, canvas, operation, "", new Vector2(196, 50), new Vector2(X(i), y - 30), Palette.Ink);
             AdFlagLabel flag = b.GameObject.AddComponent<AdFlagLabel>();
             flag.network = network;
             flag.label = b.GameObject.GetComponentInChildren<Label>(includeHidden: true);
@@ -108,7 +107,7 @@ internal static class AdTestScene
     private static void Caption(World world, GameObject canvas, string text, float y)
     {
         // High enough above its row that the focus ring round a button of the row leaves the words whole.
-        Label l = UiBuild.Text(world, canvas, "Caption", text, 20, new Vector2(1040, 28), new Vector2(0, y + 16), MenuUi.Grey, bold: true);
+        Label l = UiBuild.Text(world, canvas, "Caption", text, 20, new Vector2(1040, 28), new Vector2(0, y + 16), Palette.Grey, bold: true);
         l.Align = TextAlign.Left;
     }
 }

@@ -1,6 +1,7 @@
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
+using Curbcut.Game.Ui;
 
 namespace Curbcut.Game.Ads;
 

@@ -12,9 +12,10 @@ namespace Curbcut.Game.Ads;
 /// Reach it through <see cref="instance"/>, which creates it from the resource "Adsmanager" when none exists.
 /// </summary>
 /// <remarks>
-/// Its settings are authored: the scenes fill them from the ads settings file (see <see cref="AdsSettings"/>),
-/// so the defaults below are only what a field holds when nothing else is authored. Only the Android fields
-/// are read; the iOS twins and both AppLovin key fields are settings no operation reads.
+/// Its settings are authored: the scenes fill them from the ads settings file (see <see cref="AdsSettings"/>,
+/// which declares the same defaults), so the defaults below are only what a field holds when nothing else is
+/// authored. Only the Android fields are read; the iOS twins and both AppLovin key fields are settings no
+/// operation reads.
 /// </remarks>
 public sealed partial class AdsManager : Component
 {
@@ -52,13 +53,11 @@ public sealed partial class AdsManager : Component
 
     public bool EnableUnity_Banner = true;
 
-    [RuntimeState]
+    // Runtime flags of the banner chain, not settings: the settings file has no key for them.
     public bool FaceBookBannerLoaded;
 
-    [RuntimeState]
     public bool AdmobBannerLoaded;
 
-    [RuntimeState]
     public bool UnityBannerLoaded;
 
     public string admob_Android_appId = "";

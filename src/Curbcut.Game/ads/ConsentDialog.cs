@@ -2,7 +2,7 @@ using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
-using Curbcut.Game.Menus;
+using Curbcut.Game.Ui;
 
 namespace Curbcut.Game.Ads;
 
@@ -16,25 +16,25 @@ internal static class ConsentDialog
     public static GameObject Build(World world, GameObject adsManagerObject)
     {
         GameObject canvas = UiBuild.Canvas(world, "ConsentCanvas");
-        (GameObject layer, ModalLayer modal) = MenuUi.ModalBackdrop(world, canvas, "GDPRDialoge");
+        (GameObject layer, ModalLayer modal) = UiKit.ModalBackdrop(world, canvas, "GDPRDialoge");
         var size = new Vector2(780, 430);
-        GameObject card = MenuUi.Card(world, layer, "Card", size, MenuUi.Cyan, MenuUi.Glyph.Shield);
-        MenuUi.KeepCard(card, size);
+        GameObject card = UiKit.Card(world, layer, "Card", size, Palette.Cyan, Glyph.Shield);
+        UiKit.KeepCard(card, size);
 
-        UiBuild.Text(world, card, "Title", GameText.Get(TextKey.ConsentTitle), 38, new Vector2(700, 56), new Vector2(0, 120), MenuUi.White, bold: true);
-        Label body = UiBuild.Text(world, card, "Body", GameText.Get(TextKey.ConsentBody), 22, new Vector2(680, 150), new Vector2(0, 20), MenuUi.Grey);
+        UiBuild.Text(world, card, "Title", GameText.Get(TextKey.ConsentTitle), 38, new Vector2(700, 56), new Vector2(0, 120), Palette.White, bold: true);
+        Label body = UiBuild.Text(world, card, "Body", GameText.Get(TextKey.ConsentBody), 22, new Vector2(680, 150), new Vector2(0, 20), Palette.Grey);
         body.Shadow = Rgba.Clear;
 
-        Button agree = MenuUi.Pill(world, card, "Agree", GameText.Get(TextKey.ConsentAgree), new Vector2(250, 64), new Vector2(-140, -110), MenuUi.Green);
+        Button agree = UiKit.Pill(world, card, "Agree", GameText.Get(TextKey.ConsentAgree), new Vector2(250, 64), new Vector2(-140, -110), Palette.Green);
         agree.Bind(adsManagerObject, nameof(AdsManager.SetGDPRActivation), true);
-        Button decline = MenuUi.Pill(world, card, "Decline", GameText.Get(TextKey.ConsentDecline), new Vector2(250, 64), new Vector2(140, -110), MenuUi.Slate);
+        Button decline = UiKit.Pill(world, card, "Decline", GameText.Get(TextKey.ConsentDecline), new Vector2(250, 64), new Vector2(140, -110), Palette.Slate);
         decline.Bind(adsManagerObject, nameof(AdsManager.SetGDPRActivation), false);
 
         GameObject link = UiBuild.Group(world, card, "PrivacyPolicy", new Vector2(240, 34), new Vector2(0, -180));
         Image linkHit = link.AddComponent<Image>();
         linkHit.Color = Rgba.Clear;
         link.AddComponent<Button>().Bind(adsManagerObject, nameof(AdsManager.PrivacyPolicy));
-        Label linkText = UiBuild.Text(world, link, "Text", GameText.Get(TextKey.ConsentPolicy), 18, new Vector2(240, 34), Vector2.Zero, MenuUi.Cyan);
+        Label linkText = UiBuild.Text(world, link, "Text", GameText.Get(TextKey.ConsentPolicy), 18, new Vector2(240, 34), Vector2.Zero, Palette.Cyan);
         linkText.Shadow = Rgba.Clear;
 
         modal.DefaultFocus = decline;

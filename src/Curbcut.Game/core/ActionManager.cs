@@ -111,12 +111,15 @@ public sealed class ActionManager : Component
     }
 
     /// <summary>Pauses every tween on <paramref name="obj"/> and its descendants.</summary>
+    /// <remarks>Kept because the design declares it; nothing in this game calls it.</remarks>
     public static void PauseAllInScene(GameObject obj) => obj.World.Tweens.Pause(obj);
 
     /// <summary>Resumes every tween on <paramref name="obj"/> and its descendants.</summary>
+    /// <remarks>Kept because the design declares it; nothing in this game calls it.</remarks>
     public static void ResumeAllInScene(GameObject obj) => obj.World.Tweens.Resume(obj);
 
     /// <summary>Stops and removes every tween on <paramref name="obj"/> and its descendants; each ends where it is.</summary>
+    /// <remarks>Kept because the design declares it; nothing in this game calls it.</remarks>
     public static void StopAllInScene(GameObject obj) => obj.World.Tweens.Stop(obj);
 
     private TweenEngine Tweens => World.Tweens;

@@ -56,6 +56,8 @@ public sealed class GameManager : Component
         }
     }
 
+    /// <summary>Writes "GameManager >> " and the message as an error while <see cref="ShowDebugLogs"/> is set.</summary>
+    /// <remarks>Kept because the design declares it; nothing in this game calls it.</remarks>
     private void LogErrorDebug(string message)
     {
         if (ShowDebugLogs)
@@ -98,6 +100,8 @@ public sealed class GameManager : Component
         }
     }
 
+    /// <summary>Runs the first-run defaults again.</summary>
+    /// <remarks>Kept because the design declares it; nothing in this game calls it.</remarks>
     private void SetData() => SetPlayerPreferences();
 
     /// <summary>Writes a first-run default for every progress key that is absent; each key on its own.</summary>

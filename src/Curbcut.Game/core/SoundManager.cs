@@ -83,6 +83,7 @@ public sealed class SoundManager : Component
     }
 
     /// <summary>Sets the loop's pitch when a loop is set.</summary>
+    /// <remarks>Kept because the design declares it; nothing in this game calls it.</remarks>
     public void SetBackgroundMusicPitch(float value)
     {
         if (backgroundLoop.Exists())
@@ -92,6 +93,7 @@ public sealed class SoundManager : Component
     }
 
     /// <summary>Any value but 0 stops the loop; 0 starts it.</summary>
+    /// <remarks>Kept because the design declares it; nothing in this game calls it.</remarks>
     public void SwitchBackgroundMusic(int i)
     {
         if (!backgroundLoop.Exists())

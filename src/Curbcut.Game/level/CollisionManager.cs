@@ -92,6 +92,7 @@ public sealed class CollisionManager : Component
     }
 
     /// <summary>Waits <paramref name="delayTime"/> seconds of game time, then lets the car on <paramref name="obj"/> drive on.</summary>
+    /// <remarks>Kept because the design declares it; nothing in this game calls it.</remarks>
     public IEnumerator ResumeCarSpline(GameObject obj, float delayTime)
     {
         yield return new WaitForSeconds(delayTime);

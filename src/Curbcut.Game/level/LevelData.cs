@@ -4,6 +4,7 @@ using System.Text.Json;
 using Curbcut.Engine.Physics;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.Storage;
+using Curbcut.Game.City;
 using Curbcut.Game.Core;
 
 namespace Curbcut.Game.Level;

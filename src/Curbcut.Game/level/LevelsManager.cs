@@ -234,6 +234,8 @@ public sealed class LevelsManager : Component, ISessionEvents
         }
     }
 
+    /// <summary>Hides the loading screen, on the first play shows the help with the clock stopped, then shows the objective.</summary>
+    /// <remarks>Kept because the design declares it; nothing in this game calls it.</remarks>
     private void HideLoadingScreen()
     {
         loadingScreen!.SetActive(false);
@@ -596,6 +598,8 @@ public sealed class LevelsManager : Component, ISessionEvents
         }
     }
 
+    /// <summary>Places a new copy of the selected wheelchair at the spawn point and has the camera collect its targets again.</summary>
+    /// <remarks>Kept because the design declares it; nothing in this game calls it.</remarks>
     private void UpdatePlayer()
     {
         player = World.Instantiate(players[GameManager.instance.currentSelectedPlayer]);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Geometry;
+using Curbcut.Game.City;
 using Curbcut.Game.Settings;
 
 namespace Curbcut.Game.Level;
@@ -115,6 +116,8 @@ public sealed class SmoothFollow : Component
         target = cameraTargets[currentCamera].Transform;
     }
 
+    /// <summary>Empties the camera targets; the view and the target followed stay as they are.</summary>
+    /// <remarks>Kept because the design declares it; nothing in this game calls it.</remarks>
     public void RemoveCameraTargets() => cameraTargets.Clear();
 
     public void ChangeCamera()

@@ -4,8 +4,10 @@ using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
 using Curbcut.Game.Core;
-using Curbcut.Game.Settings;
+using Curbcut.Game.Ui;
 using static Curbcut.Game.Menus.MenuUi;
+using static Curbcut.Game.Ui.Palette;
+using static Curbcut.Game.Ui.UiKit;
 
 namespace Curbcut.Game.Menus;
 
@@ -96,7 +98,7 @@ internal static class LevelSelectionScene
         HangFrom(m.startButtonEndPoint.GameObject, Bottom);
         HangFrom(start.GameObject, Bottom);
         start.Bind(host, nameof(LevelSelectionView.OnNextButtonClick));
-        DrawGlyph(world, start.GameObject, Glyph.Play, new Vector2(104, 0), 32, White);
+        Glyphs.Draw(world, start.GameObject, Glyph.Play, new Vector2(104, 0), 32, White);
         start.GameObject.GetChild(0).Transform.LocalPosition = new Vector3(-16, 0, 0);
         m.startButton = start.GameObject;
 
@@ -149,7 +151,7 @@ internal static class LevelSelectionScene
         shade.CornerRadius = 26;
         UiBuild.Text(world, shade.GameObject, "Note", "", 20, new Vector2(180, 28), new Vector2(0, -46), Grey, bold: true);
         UiBuild.Text(world, shade.GameObject, "LockedText", GameText.Get(TextKey.LevelLocked), 20, new Vector2(180, 28), new Vector2(0, -46), Grey, bold: true);
-        GameObject padlock = DrawGlyph(world, entry, Glyph.Lock, new Vector2(66, 84), 34, Yellow);
+        GameObject padlock = Glyphs.Draw(world, entry, Glyph.Lock, new Vector2(66, 84), 34, Yellow);
         padlock.Name = "Padlock";
 
         string number = level.ToString(CultureInfo.InvariantCulture);
@@ -157,7 +159,7 @@ internal static class LevelSelectionScene
         caption.Shadow = Rgba.Clear;
         UiBuild.Text(world, entry, "Number", number, 92, new Vector2(180, 110), new Vector2(0, 18), White, bold: true);
         GameObject pay = UiBuild.Group(world, entry, "Pay", new Vector2(160, 36), new Vector2(0, -88));
-        DrawGlyph(world, pay, Glyph.Coin, new Vector2(-52, 0), 26, Yellow);
+        Glyphs.Draw(world, pay, Glyph.Coin, new Vector2(-52, 0), 26, Yellow);
         Label amount = UiBuild.Text(world, pay, "Amount", GameText.Format(TextKey.CashGain, (level * 1000).ToString(CultureInfo.InvariantCulture)), 24, new Vector2(110, 32),
             new Vector2(14, 0), Yellow, bold: true);
         amount.Align = TextAlign.Left;
@@ -205,7 +207,7 @@ internal static class LevelSelectionScene
         for (int i = 0; i < lines.Length; i++)
         {
             float y = 46 - (i * 52);
-            DrawGlyph(world, card, lines[i].glyph, new Vector2(-300, y), 30, lines[i].color);
+            Glyphs.Draw(world, card, lines[i].glyph, new Vector2(-300, y), 30, lines[i].color);
             UiBuild.Text(world, card, "Line" + i, lines[i].text, 24, new Vector2(580, 40), new Vector2(20, y), White).Align = TextAlign.Left;
         }
         Button ok = Pill(world, card, "OkButton", GameText.Get(TextKey.HelpOk), new Vector2(240, 70), new Vector2(0, -150), Green);

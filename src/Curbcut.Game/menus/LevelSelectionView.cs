@@ -79,7 +79,7 @@ public sealed class LevelSelectionView : Component
     {
         if (World.Input.GetKeyDown(Key.Escape))
         {
-            World.Scenes.Load(GameScenes.PlayerSelectionView);
+            World.Scenes.Load(SceneNames.PlayerSelectionView);
         }
     }
 
@@ -135,25 +135,31 @@ public sealed class LevelSelectionView : Component
     public void OnNextButtonClick()
     {
         SoundManager.instance.PlayButtonClickSound();
-        World.Scenes.Load(GameScenes.GamePlay);
+        World.Scenes.Load(SceneNames.GamePlay);
     }
 
     public void OnBackButtonClicked()
     {
         SoundManager.instance.PlayButtonClickSound();
-        World.Scenes.Load(GameScenes.PlayerSelectionView);
+        World.Scenes.Load(SceneNames.PlayerSelectionView);
     }
 
     public void OnHelpButtonClick() => SoundManager.instance.PlayButtonClickSound();
 
     public void OnOkButtonClick() => SoundManager.instance.PlayButtonClickSound();
 
+    /// <summary>Plays the click sound.</summary>
+    /// <remarks>Kept because the design declares it; nothing in this game calls it.</remarks>
     public void OnMoreCashButtonClicked() => SoundManager.instance.PlayButtonClickSound();
 
     private void HideInvisibleLayer() => invisibleLayer!.SetActive(false);
 
+    /// <summary>Hides the invisible layer the arrows show, as <see cref="HideInvisibleLayer"/> does.</summary>
+    /// <remarks>Kept because the design declares it; nothing in this game calls it.</remarks>
     private void HideInvisibleLayer1() => invisibleLayer!.SetActive(false);
 
+    /// <summary>Does nothing: this screen shows no no-video message.</summary>
+    /// <remarks>Kept because the design declares it; nothing in this game calls it.</remarks>
     private void HideNoVideoAvailable()
     {
     }

@@ -2,8 +2,10 @@ using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
-using Curbcut.Game.Settings;
+using Curbcut.Game.Ui;
 using static Curbcut.Game.Menus.MenuUi;
+using static Curbcut.Game.Ui.Palette;
+using static Curbcut.Game.Ui.UiKit;
 
 namespace Curbcut.Game.Menus;
 
@@ -37,7 +39,7 @@ internal static class MainMenuScene
         m.playButtonEndPoint = Anchor(world, column, "playButtonEndPoint", new Vector2(0, -42));
         Button play = Pill(world, column, "PlayButton", GameText.Get(TextKey.MenuPlay), new Vector2(340, 104), new Vector2(0, -520), Green);
         play.Bind(host, nameof(MainMenuView.OnPlayButtonClicked));
-        DrawGlyph(world, play.GameObject, Glyph.Play, new Vector2(112, 0), 34, White);
+        Glyphs.Draw(world, play.GameObject, Glyph.Play, new Vector2(112, 0), 34, White);
         play.GameObject.GetChild(0).Transform.LocalPosition = new Vector3(-18, 0, 0);
         m.playButton = play.GameObject;
 
@@ -108,7 +110,7 @@ internal static class MainMenuScene
         loading.RectTransform!.Stretch();
         Image bg = loading.AddComponent<Image>();
         bg.Color = Ink;
-        bg.GradientTop = Level.GamePlayUi.Dusk;
+        bg.GradientTop = Dusk;
         UiBuild.Text(world, loading, "Text", GameText.Get(TextKey.Loading), 40, new Vector2(600, 60), Vector2.Zero, White, bold: true);
         loading.SetActive(false);
         return loading;
@@ -124,7 +126,7 @@ internal static class MainMenuScene
         (GameObject popup, ModalLayer modal) = ModalBackdrop(world, canvas, "RateUsPopup");
         var size = new Vector2(640, 420);
         GameObject body = UiBuild.Group(world, popup, "Body", size, Vector2.Zero);
-        Level.GamePlayUi.Card(body);
+        CardFace(body);
         KeepCard(body, size);
 
         GameObject rating = UiBuild.Group(world, body, "RatingPanel", size, Vector2.Zero);

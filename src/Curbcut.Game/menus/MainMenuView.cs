@@ -6,7 +6,6 @@ using Curbcut.Engine.Tweens;
 using Curbcut.Engine.UI;
 using Curbcut.Game.Ads;
 using Curbcut.Game.Core;
-using Curbcut.Game.Settings;
 
 namespace Curbcut.Game.Menus;
 
@@ -176,6 +175,8 @@ public sealed class MainMenuView : Component, ISessionEvents
         }
     }
 
+    /// <summary>Hides the loading overlay.</summary>
+    /// <remarks>Kept because the design declares it; nothing in this game calls it.</remarks>
     private void HideLoading() => loading?.SetActive(false);
 
     // ------------------------------------------------------------------ buttons
@@ -188,7 +189,7 @@ public sealed class MainMenuView : Component, ISessionEvents
             World.Prefs.SetInt(StoredKeys.RateUs, rateUs + 1);
         }
         SoundManager.instance.PlayButtonClickSound();
-        World.Scenes.Load(GameScenes.PlayerSelectionView);
+        World.Scenes.Load(SceneNames.PlayerSelectionView);
     }
 
     public void OnMoreGamesButtonClick()

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
-using Curbcut.Game.Level;
+using Curbcut.Game.City;
 
 namespace Curbcut.Game.Menus;
 
@@ -13,7 +13,7 @@ namespace Curbcut.Game.Menus;
 internal static class MenuBackdrop
 {
     /// <summary>The level's sky and sun, so a menu and the level it leads to look alike.</summary>
-    public static SunAndSky Sky(World world) => GamePlayScene.Sky(world);
+    public static SunAndSky Sky(World world) => CityBuilder.Sky(world);
 
     /// <summary>The city, drawn only: built as the level builds it, then stripped to its meshes before anything runs.</summary>
     public static GameObject City(World world)

@@ -2,9 +2,12 @@ using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
-using Curbcut.Game.Level;
-using Curbcut.Game.Settings;
+using Curbcut.Game.Chair;
+using Curbcut.Game.City;
+using Curbcut.Game.Ui;
 using static Curbcut.Game.Menus.MenuUi;
+using static Curbcut.Game.Ui.Palette;
+using static Curbcut.Game.Ui.UiKit;
 
 namespace Curbcut.Game.Menus;
 
@@ -151,7 +154,7 @@ internal static class PlayerSelectionScene
         back.CornerRadius = 32;
         back.Outline = Edge;
         back.RaycastTarget = false;
-        DrawGlyph(world, wallet, Glyph.Coin, new Vector2(-70, 0), 36, Yellow);
+        Glyphs.Draw(world, wallet, Glyph.Coin, new Vector2(-70, 0), 36, Yellow);
         Label cash = UiBuild.Text(world, wallet, "CashEarned", "0", 32, new Vector2(140, 44), new Vector2(22, 0), Yellow, bold: true);
 
         RoundButton(world, canvas, "MoreCashButton", Glyph.Video, TopRight, new Vector2(-56, TopRow), 68, Green, GameText.Format(TextKey.CashGain, 500))
@@ -169,7 +172,7 @@ internal static class PlayerSelectionScene
         disc.Outline = Yellow;
         disc.OutlineWidth = 5;
         disc.RaycastTarget = false;
-        DrawGlyph(world, itemLock, Glyph.Lock, new Vector2(0, 4), 62, Yellow);
+        Glyphs.Draw(world, itemLock, Glyph.Lock, new Vector2(0, 4), 62, Yellow);
         itemLock.SetActive(false);
         return itemLock;
     }
@@ -208,7 +211,7 @@ internal static class PlayerSelectionScene
         Label price = UiBuild.Text(world, buy, "Price", "", 36, new Vector2(150, 60), new Vector2(94, 0), Ink, bold: true);
         price.Align = TextAlign.Left;
         price.Shadow = Rgba.Clear;
-        DrawGlyph(world, buy, Glyph.Coin, new Vector2(-6, 0), 38, White);
+        Glyphs.Draw(world, buy, Glyph.Coin, new Vector2(-6, 0), 38, White);
         Label caption = UiBuild.Text(world, buy, "Caption", GameText.Get(TextKey.ShopBuy), 36, new Vector2(110, 60), new Vector2(-84, 0), Ink, bold: true);
         caption.Shadow = Rgba.Clear;
         buy.SetActive(false);
@@ -232,7 +235,7 @@ internal static class PlayerSelectionScene
         for (int i = 0; i < lines.Length; i++)
         {
             float y = 60 - (i * 50);
-            DrawGlyph(world, card, lines[i].glyph, new Vector2(-310, y), 30, lines[i].color);
+            Glyphs.Draw(world, card, lines[i].glyph, new Vector2(-310, y), 30, lines[i].color);
             UiBuild.Text(world, card, "Line" + i, lines[i].text, 24, new Vector2(600, 40), new Vector2(20, y), White).Align = TextAlign.Left;
         }
         Button ok = Pill(world, card, "OkButton", GameText.Get(TextKey.HelpOk), new Vector2(240, 70), new Vector2(0, -158), Green);

@@ -68,7 +68,7 @@ public sealed class PlayerSelectionView : Component
     {
         if (World.Input.GetKeyDown(Key.Escape))
         {
-            World.Scenes.Load(GameScenes.MainMenuView);
+            World.Scenes.Load(SceneNames.MainMenuView);
         }
     }
 
@@ -200,7 +200,7 @@ public sealed class PlayerSelectionView : Component
     {
         SoundManager.instance.PlayButtonClickSound();
         GameManager.instance.currentSelectedPlayer = currentItem;
-        World.Scenes.Load(GameScenes.LevelSelectionView);
+        World.Scenes.Load(SceneNames.LevelSelectionView);
     }
 
     public void OnHelpButtonClick()
@@ -218,7 +218,7 @@ public sealed class PlayerSelectionView : Component
     public void OnBackButtonClicked()
     {
         SoundManager.instance.PlayButtonClickSound();
-        World.Scenes.Load(GameScenes.MainMenuView);
+        World.Scenes.Load(SceneNames.MainMenuView);
     }
 
     private void HideNoVideoAvailable() => NoVideoAvailable!.SetActive(false);

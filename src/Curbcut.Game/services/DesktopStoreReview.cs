@@ -2,6 +2,7 @@ using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
+using Curbcut.Game.Ui;
 
 namespace Curbcut.Game.Services;
 

@@ -5,7 +5,7 @@ using Curbcut.Game.Core;
 namespace Curbcut.Hosting;
 
 /// <summary>A bad command line: the usage is printed and the run exits with code 2.</summary>
-public sealed class UsageException : Exception
+internal sealed class UsageException : Exception
 {
     public UsageException(string message)
         : base(message)
@@ -14,7 +14,7 @@ public sealed class UsageException : Exception
 }
 
 /// <summary>Options of one run, as given on the command line.</summary>
-public sealed record Options
+internal sealed record Options
 {
     public bool Help { get; init; }
 
@@ -77,7 +77,7 @@ public sealed record Options
 }
 
 /// <summary>Parses the command line.</summary>
-public static class CommandLine
+internal static class CommandLine
 {
     public const string Usage = """
         Usage: Curbcut [options]

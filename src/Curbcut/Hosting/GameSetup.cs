@@ -8,6 +8,7 @@ using Curbcut.Game.Ads;
 using Curbcut.Game.Ads.Simulation;
 using Curbcut.Game.Core;
 using Curbcut.Game.Level;
+using Curbcut.Game.Pilot;
 using Curbcut.Game.Services;
 using Curbcut.Game.Settings;
 using Curbcut.Window;

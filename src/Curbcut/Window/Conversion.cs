@@ -10,7 +10,7 @@ namespace Curbcut.Window;
 /// other: a point (x, y, z) becomes (x, y, −z), a rotation q = (x, y, z, w) becomes (−x, −y, z, w). Both
 /// mirrors of a model matrix cancel in its determinant, so triangle winding survives.
 /// </summary>
-public static class Conversion
+internal static class Conversion
 {
     /// <summary>An engine point or direction in Raylib space.</summary>
     public static Vector3 ToRaylib(Vector3 v) => new(v.X, v.Y, -v.Z);

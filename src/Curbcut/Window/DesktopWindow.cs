@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Curbcut.Window;
 
 /// <summary>What the window tells the game about the desktop around it.</summary>
-public interface IWindowEvents
+internal interface IWindowEvents
 {
     /// <summary>The window gained or lost the keyboard focus (reported only once it has had it).</summary>
     void FocusChanged(bool focused);

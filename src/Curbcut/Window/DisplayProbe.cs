@@ -6,7 +6,7 @@ namespace Curbcut.Window;
 /// Finds out, before any window call, whether a window can be opened. Raylib ends the process when its
 /// window cannot be created, so the game asks first and, without a display, stops with a hint instead.
 /// </summary>
-public static class DisplayProbe
+internal static class DisplayProbe
 {
     /// <summary>
     /// True when a display is there to open a window on; on Linux, an X11 display that answers, checked

@@ -1,7 +1,7 @@
 namespace Curbcut.Window;
 
 /// <summary>Frame times of the last second, for the diagnostics overlay: rate, median and worst.</summary>
-public sealed class RecentFrameTimes
+internal sealed class RecentFrameTimes
 {
     private readonly double[] _times;
     private readonly double[] _sorted;

@@ -8,7 +8,7 @@ using Curbcut.Engine.Hosting;
 using Curbcut.Engine.Input;
 using Curbcut.Engine.Logging;
 using Curbcut.Engine.Rendering;
-using Curbcut.Game;
+using Curbcut.Game.Ui;
 using Curbcut.Window.Input;
 using Curbcut.Window.Interface;
 using Curbcut.Window.Rendering;
@@ -22,7 +22,7 @@ namespace Curbcut.Window;
 /// fullscreen, F12 saves a screenshot, F3 shows frame diagnostics. Ask <see cref="DisplayProbe.DisplayAvailable"/>
 /// first: Raylib ends the process when it cannot open a window.
 /// </summary>
-public sealed class WindowHost : IGameHost
+internal sealed class WindowHost : IGameHost
 {
     private readonly WindowOptions _options;
     private readonly Logger _log;

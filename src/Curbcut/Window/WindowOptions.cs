@@ -3,7 +3,7 @@ using Curbcut.Engine.Logging;
 namespace Curbcut.Window;
 
 /// <summary>How the desktop window opens and paces its frames.</summary>
-public sealed record WindowOptions
+internal sealed record WindowOptions
 {
     /// <summary>Client width in pixels when windowed.</summary>
     public int Width { get; init; } = 1280;

@@ -1,7 +1,6 @@
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Input;
 using Curbcut.Engine.UI;
-using Curbcut.Game.Ads;
 using Curbcut.Game.Ads.Networks;
 using Curbcut.Game.Ads.Simulation;
 

@@ -2,6 +2,7 @@ using System.Reflection;
 using Curbcut.Game.Ads.Simulation;
 using Curbcut.Game.Level;
 using Curbcut.Game.Tests.Ads;
+using Curbcut.Game.Tests.GamePlay;
 
 namespace Curbcut.Game.Tests.Level;
 

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Curbcut.Engine.Core;
+using Curbcut.Game.Chair;
 using Curbcut.Game.Core;
-using Curbcut.Game.Level;
+using Curbcut.Game.Pilot;
+using Curbcut.Game.Tests.GamePlay;
 using Xunit.Abstractions;
 
 namespace Curbcut.Game.Tests.Level;

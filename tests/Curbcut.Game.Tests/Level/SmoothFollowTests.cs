@@ -2,6 +2,7 @@ using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Geometry;
 using Curbcut.Engine.Rendering;
+using Curbcut.Game.City;
 using Curbcut.Game.Level;
 
 namespace Curbcut.Game.Tests.Level;

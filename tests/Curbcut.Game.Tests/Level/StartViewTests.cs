@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Curbcut.Engine.Rendering;
+using Curbcut.Game.City;
 using Curbcut.Game.Core;
-using Curbcut.Game.Level;
 using Curbcut.Game.Settings;
+using Curbcut.Game.Tests.GamePlay;
 
 namespace Curbcut.Game.Tests.Level;
 

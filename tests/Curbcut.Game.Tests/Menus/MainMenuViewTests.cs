@@ -2,6 +2,7 @@ using Curbcut.Engine.Core;
 using Curbcut.Engine.UI;
 using Curbcut.Game.Core;
 using Curbcut.Game.Menus;
+using Curbcut.Game.Ui;
 
 namespace Curbcut.Game.Tests.Menus;
 

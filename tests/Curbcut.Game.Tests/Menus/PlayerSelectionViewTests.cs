@@ -1,8 +1,8 @@
 using System.Globalization;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.UI;
+using Curbcut.Game.Chair;
 using Curbcut.Game.Core;
-using Curbcut.Game.Level;
 using Curbcut.Game.Menus;
 
 namespace Curbcut.Game.Tests.Menus;

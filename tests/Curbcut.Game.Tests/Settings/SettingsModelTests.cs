@@ -1,3 +1,4 @@
+using Curbcut.Game.Menus;
 using Curbcut.Game.Settings;
 
 namespace Curbcut.Game.Tests.Settings;

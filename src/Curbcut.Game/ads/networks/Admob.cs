@@ -1,5 +1,17 @@
 namespace Curbcut.Game.Ads.Networks;
 
+/// <summary>Where the AdMob banner is placed.</summary>
+public enum AdmobBannerPosition
+{
+    Top = 0,
+    Bottom = 1,
+    TopLeft = 2,
+    TopRight = 3,
+    BottomLeft = 4,
+    BottomRight = 5,
+    Center = 6,
+}
+
 /// <summary>An AdMob ad request: the text extras sent with a load (the game sends one, "npa").</summary>
 public sealed class AdmobRequest
 {

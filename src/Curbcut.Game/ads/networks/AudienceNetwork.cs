@@ -2,6 +2,14 @@ using Curbcut.Engine.Core;
 
 namespace Curbcut.Game.Ads.Networks;
 
+/// <summary>Where the Audience Network banner is shown.</summary>
+public enum FacebookBannerPosition
+{
+    Custom = 0,
+    Top = 1,
+    Bottom = 2,
+}
+
 /// <summary>Banner sizes the game asks the Audience Network for.</summary>
 public enum AudienceBannerSize
 {

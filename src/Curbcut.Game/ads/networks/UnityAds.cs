@@ -1,5 +1,17 @@
 namespace Curbcut.Game.Ads.Networks;
 
+/// <summary>Where the Unity Ads banner is placed.</summary>
+public enum UnityBannerPosition
+{
+    TopLeft = 0,
+    TopCenter = 1,
+    TopRight = 2,
+    BottomLeft = 3,
+    BottomCenter = 4,
+    BottomRight = 5,
+    Center = 6,
+}
+
 /// <summary>How a Unity Ads show ended.</summary>
 public enum UnityShowResult
 {

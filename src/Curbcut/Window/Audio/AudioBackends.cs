@@ -4,7 +4,7 @@ using Curbcut.Engine.Logging;
 namespace Curbcut.Window.Audio;
 
 /// <summary>Chooses the sound output for a run.</summary>
-public static class AudioBackends
+internal static class AudioBackends
 {
     /// <summary>The warning logged once when no sound device opens.</summary>
     public const string NoDeviceWarning = "No audio device could be opened; sound is off for this run.";

@@ -10,7 +10,7 @@ namespace Curbcut.Window.Audio;
 /// own alias (so sources keep their own volume and pitch), looping sources through a music stream (which
 /// loops without a gap), and one-shots through a small pool of aliases per clip so they overlap.
 /// </summary>
-public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
+internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
     /// <summary>One-shots of one clip that can sound at the same time; a further one cuts the oldest.</summary>
     public const int OneShotVoices = 8;

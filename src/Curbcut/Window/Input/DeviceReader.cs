@@ -9,7 +9,7 @@ namespace Curbcut.Window.Input;
 /// every key pressed since the last frame (from the window library's queue, so a tap between two frames is not
 /// lost), the gamepads, and the pointer in reference space with its button's presses and releases.
 /// </summary>
-public sealed class DeviceReader
+internal sealed class DeviceReader
 {
     /// <summary>Keys pressed since the last frame beyond this are left for the next (a stuck queue cannot hang a frame).</summary>
     private const int MaxPressesPerFrame = 64;

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Curbcut.Window.Input;
 
 /// <summary>Which Raylib key and gamepad button is which of the engine's keys and pad inputs.</summary>
-public static class KeyMap
+internal static class KeyMap
 {
     /// <summary>Every engine key with its Raylib key, one for one.</summary>
     public static readonly (KeyboardKey Device, Key Key)[] Keys = BuildKeys();

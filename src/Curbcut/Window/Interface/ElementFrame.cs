@@ -8,7 +8,7 @@ namespace Curbcut.Window.Interface;
 /// rotation) to window pixels: scaled by the element's scale, turned by its rotation about z (positive turns
 /// counter-clockwise on screen), placed at its pivot, then through the letterbox.
 /// </summary>
-public readonly struct ElementFrame
+internal readonly struct ElementFrame
 {
     private readonly Vector2 _origin;
     private readonly Vector2 _axisX;

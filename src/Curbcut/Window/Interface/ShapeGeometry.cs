@@ -8,7 +8,7 @@ namespace Curbcut.Window.Interface;
 /// radial fill can walk them in order; every outline is star-shaped around the centre, so a fan from the
 /// centre covers it exactly.
 /// </summary>
-public static class ShapeGeometry
+internal static class ShapeGeometry
 {
     /// <summary>A rectangle with rounded corners (radius clamped to half the shorter side).</summary>
     public static void RoundedRect(Vector2 centre, Vector2 size, float radius, float pixelsPerUnit, VertexList into)

@@ -1,7 +1,7 @@
 namespace Curbcut.Window.Interface;
 
 /// <summary>Horizontal advances of a font's glyphs, at the font's base pixel size.</summary>
-public interface IGlyphMetrics
+internal interface IGlyphMetrics
 {
     /// <summary>Pixel size the advances are measured at.</summary>
     float BaseSize { get; }
@@ -11,10 +11,10 @@ public interface IGlyphMetrics
 }
 
 /// <summary>One laid-out line: a slice of the text and its width in reference units (trailing spaces excluded).</summary>
-public readonly record struct TextLine(int Start, int Length, float Width);
+internal readonly record struct TextLine(int Start, int Length, float Width);
 
 /// <summary>Breaks label text into lines that fit a width: at spaces where it can, inside a word where it must.</summary>
-public static class TextLayout
+internal static class TextLayout
 {
     /// <summary>
     /// Fills <paramref name="lines"/> with the lines of <paramref name="text"/> at <paramref name="fontSize"/>

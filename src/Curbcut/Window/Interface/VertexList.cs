@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Curbcut.Window.Interface;
 
 /// <summary>A growable list of 2D points that keeps its storage between frames.</summary>
-public sealed class VertexList
+internal sealed class VertexList
 {
     private Vector2[] _items;
 
