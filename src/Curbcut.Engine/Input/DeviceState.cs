@@ -20,6 +20,7 @@ public sealed class DeviceState
     private readonly bool[] _pressed = new bool[KeyCount];
     private readonly List<Key> _presses = new(16);
     private readonly GamepadState[] _pads = new GamepadState[MaxGamepads];
+    private int _heldCount;
 
     public DeviceState()
     {
@@ -41,9 +42,10 @@ public sealed class DeviceState
     /// <summary>Sets whether <paramref name="key"/> is held now.</summary>
     public void SetHeld(Key key, bool held)
     {
-        if (key != Key.None)
+        if (key != Key.None && _held[(int)key] != held)
         {
             _held[(int)key] = held;
+            _heldCount += held ? 1 : -1;
         }
     }
 
@@ -65,6 +67,9 @@ public sealed class DeviceState
 
     /// <summary>True when <paramref name="key"/> went down since the last frame, even if it is up again.</summary>
     public bool WasPressed(Key key) => _pressed[(int)key];
+
+    /// <summary>True when some key is held or went down since the last frame.</summary>
+    public bool AnyKeyDown => _heldCount > 0 || _presses.Count > 0;
 
     /// <summary>True when the frame sees <paramref name="key"/> down: held, or tapped since the last frame.</summary>
     public bool IsDown(Key key) => _held[(int)key] || _pressed[(int)key];

@@ -41,6 +41,8 @@ public sealed class InputRouter
     private readonly bool[] _pressedThisFrame = new bool[DeviceState.KeyCount];
     private readonly bool[] _keyWasDown = new bool[DeviceState.KeyCount];
     private readonly Pad[] _pads = new Pad[DeviceState.MaxGamepads];
+    private bool _keysWereDown;
+    private bool _anyGameKeyHeld;
     private InputBindings _bindings = InputBindings.Default;
     private float _deadZone = DefaultDeadZone;
     private bool _moveHeld;
@@ -152,9 +154,14 @@ public sealed class InputRouter
 
     private void ReportKeys()
     {
-        Array.Clear(_gameKeyNow);
         Array.Clear(_pressedThisFrame);
-        HeldKeys();
+        bool anyNow = HeldKeys();
+        if (!anyNow && !_anyGameKeyHeld)
+        {
+            // Nothing held now or before: nothing to report (most frames of a run without a keyboard).
+            return;
+        }
+        _anyGameKeyHeld = anyNow;
         InputState input = _world.Input;
         for (int k = 1; k < _gameKeyNow.Length; k++)
         {
@@ -175,22 +182,33 @@ public sealed class InputRouter
         }
     }
 
-    /// <summary>The game's keys as the devices hold them now, the back key being the back action's inputs.</summary>
-    private void HeldKeys()
+    /// <summary>
+    /// The game's keys as the devices hold them now, the back key being the back action's inputs; answers
+    /// whether any is.
+    /// </summary>
+    private bool HeldKeys()
     {
-        for (int k = 1; k < DeviceState.KeyCount; k++)
+        Array.Clear(_gameKeyNow);
+        bool any = false;
+        if (_devices.AnyKeyDown)
         {
-            Key game = GameKey((Key)k);
-            if (game != Key.None && _devices.IsDown((Key)k))
+            for (int k = 1; k < DeviceState.KeyCount; k++)
             {
-                _gameKeyNow[(int)game] = true;
+                Key game = GameKey((Key)k);
+                if (game != Key.None && _devices.IsDown((Key)k))
+                {
+                    _gameKeyNow[(int)game] = true;
+                    any = true;
+                }
             }
         }
         int back = _bindings.Roles.Back;
         if (AnyDown(_bindings.KeysOf(back)) || PadHeld(back))
         {
             _gameKeyNow[(int)Key.Escape] = true;
+            any = true;
         }
+        return any;
     }
 
     /// <summary>
@@ -199,8 +217,7 @@ public sealed class InputRouter
     /// </summary>
     private void Quiet()
     {
-        Array.Clear(_gameKeyNow);
-        HeldKeys();
+        _anyGameKeyHeld = HeldKeys();
         for (int k = 1; k < _gameKeyNow.Length; k++)
         {
             if (_gameKeyHeld[k] && !_gameKeyNow[k])
@@ -358,10 +375,15 @@ public sealed class InputRouter
 
     private void RememberKeys()
     {
-        for (int k = 1; k < DeviceState.KeyCount; k++)
+        bool down = _devices.AnyKeyDown;
+        if (down || _keysWereDown)
         {
-            _keyWasDown[k] = _devices.IsDown((Key)k);
+            for (int k = 1; k < DeviceState.KeyCount; k++)
+            {
+                _keyWasDown[k] = _devices.IsDown((Key)k);
+            }
         }
+        _keysWereDown = down;
     }
 
     /// <summary>Every action whose key or pad input went down this frame, for the game's own actions.</summary>
@@ -386,12 +408,19 @@ public sealed class InputRouter
             ref Pad pad = ref _pads[p];
             GamepadState device = devices[p];
             pad.Available = device.Available;
+            if (pad.Idle && !pad.Available)
+            {
+                continue;
+            }
+            pad.Idle = false;
             Array.Copy(pad.Values, pad.Previous, s_padInputs);
             if (!pad.Available)
             {
-                // An unplugged pad rests: whatever it held is let go.
+                // An unplugged pad rests: whatever it held is let go. Once both readings are zero it has nothing
+                // more to report until it is plugged in (most frames of a run without pads).
                 pad.Stick = Vector2.Zero;
                 Array.Clear(pad.Values);
+                pad.Idle = Array.TrueForAll(pad.Previous, static v => v == 0f);
                 continue;
             }
             // Devices report the sticks with y down; the game's vertical axis is up.
@@ -451,6 +480,12 @@ public sealed class InputRouter
         for (int p = 0; p < DeviceState.MaxGamepads; p++)
         {
             ref Pad pad = ref _pads[p];
+            if (pad.Idle)
+            {
+                // At rest since a frame that read it as such: nothing to drive, step or press.
+                pad.MustRest = false;
+                continue;
+            }
             Vector2 v = pad.Direction();
             Vector2 d = DriveDirection(ref pad);
             if (pad.MustRest)
@@ -776,6 +811,10 @@ public sealed class InputRouter
     private struct Pad
     {
         public bool Available;
+
+        /// <summary>Unplugged, with every reading zero this frame and last: skipped until plugged in.</summary>
+        public bool Idle;
+
         public Vector2 Stick;
         public Vector2 NavDirection;
         public Repeat NavRepeat;

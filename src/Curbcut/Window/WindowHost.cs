@@ -152,7 +152,7 @@ internal sealed class WindowHost : IGameHost
     {
         Type[] types =
         [
-            typeof(WindowHost), typeof(DeviceReader), typeof(KeyMap), typeof(RaylibRawInput),
+            typeof(WindowHost), typeof(DeviceReader), typeof(KeyMap), typeof(RaylibRawInput), typeof(InputRouter),
             typeof(DesktopWindow), typeof(SceneRenderer), typeof(UiRenderer),
         ];
         const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic

@@ -84,7 +84,9 @@ public class GamepadInputTests
         Assert.Equal(0f, f.Horizontal);
         Assert.Equal(["press", "release"], f.Calls);
 
-        // Plugged back in, it is picked up at once.
+        // Left unplugged a while, then plugged back in, it is picked up at once.
+        f.Step();
+        f.Step();
         f.Devices.Plug(0);
         f.Devices.Stick(0, -1, 0);
         f.Step();
