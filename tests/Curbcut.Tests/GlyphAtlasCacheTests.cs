@@ -68,4 +68,82 @@ public sealed class GlyphAtlasCacheTests : IDisposable
         GlyphAtlas.LoadImage(_fonts, _cache, new Logger(), out bool thenFromCache);
         Assert.True(thenFromCache);
     }
+
+    public static TheoryData<string> Damage => new()
+    {
+        "a face with no glyphs", "a metric that is not a number", "codepoints zeroed", "a negative advance",
+        "a corner outside the texture", "a flipped byte in the pixels", "bytes past the end",
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_cache_whose_body_is_damaged_is_named_rebuilt_and_replaced_though_its_header_matches(string damage)
+    {
+        var lines = new CapturingLogSink();
+        var log = new Logger();
+        log.AddSink(lines);
+        GlyphAtlas.Image built = GlyphAtlas.LoadImage(_fonts, _cache, log, out _);
+        byte[] good = File.ReadAllBytes(_cache);
+        byte[] key = good[8..(8 + BitConverter.ToInt32(good, 4))];
+        GlyphRecord[][] records = built.Records.Select(f => f.ToArray()).ToArray();
+        GlyphRecord w = records[0][40];
+        byte[] bad;
+        switch (damage)
+        {
+            case "a flipped byte in the pixels":
+                bad = good.ToArray();
+                bad[^100] ^= 0x40;
+                break;
+            case "bytes past the end":
+                bad = [.. good, 0];
+                break;
+            default:
+                records[0] = damage switch
+                {
+                    "a face with no glyphs" => [],
+                    "codepoints zeroed" => records[0].Select(g => g with { Codepoint = 0 }).ToArray(),
+                    _ => records[0],
+                };
+                records[0] = records[0].Length == 0 ? records[0] : [.. records[0][..40], damage switch
+                {
+                    "a metric that is not a number" => w with { Advance = float.NaN },
+                    "a negative advance" => w with { Advance = -12f },
+                    "a corner outside the texture" => w with { UvMax = new System.Numerics.Vector2(1.5f, 0.5f) },
+                    _ => records[0][40],
+                }, .. records[0][41..]];
+                bad = GlyphAtlas.CacheBytes(key, built with { Records = records });
+                break;
+        }
+        File.WriteAllBytes(_cache, bad);
+        lines.Clear();
+
+        GlyphAtlas.Image again = GlyphAtlas.LoadImage(_fonts, _cache, log, out bool fromCache);
+
+        Assert.False(fromCache, damage);
+        Assert.Equal(built.Pixels, again.Pixels);
+        Assert.Equal(built.Records[0], again.Records[0]);
+        string warning = Assert.Single(lines.Messages);
+        Assert.StartsWith($"The font cache {_cache} is damaged (", warning, StringComparison.Ordinal);
+        Assert.Equal(good, File.ReadAllBytes(_cache));
+    }
+
+    [Fact]
+    public void A_pipe_where_the_cache_should_be_is_named_and_left_alone_and_the_fonts_are_built()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_cache)!);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [_cache])!)
+        {
+            mkfifo.WaitForExit();
+        }
+        var lines = new CapturingLogSink();
+        var log = new Logger();
+        log.AddSink(lines);
+
+        GlyphAtlas.LoadImage(_fonts, _cache, log, out bool fromCache);
+
+        Assert.False(fromCache);
+        Assert.Contains("is a named pipe, not a file", Assert.Single(lines.Messages), StringComparison.Ordinal);
+        Assert.Equal(["fonts.atlas"], Directory.GetFileSystemEntries(Path.GetDirectoryName(_cache)!).Select(Path.GetFileName));
+        Assert.Equal(Engine.Storage.FileKind.Pipe, Engine.Storage.StoreFile.KindOf(_cache));
+    }
 }

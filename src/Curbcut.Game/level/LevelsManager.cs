@@ -419,15 +419,20 @@ public sealed class LevelsManager : Component, ISessionEvents
         gm.isGamePlayFinished = true;
         gm.isLevelCompleted = true;
         Invoke(nameof(ShowLevelCompletePopup), 2f);
-        SaveCash();
-        Invoke(nameof(MakePlayerStop), 0.5f);
-        ResetControls();
-        AdsManager.instance.Show_Priority_InterStitialAd(AdNetworkPriorities.Unity);
-        int level = gm.currentSelectedLevel;
-        if (level + 1 <= GameUtils.TOTAL_LEVELS && level == World.Prefs.GetInt(StoredKeys.LevelsUnlocked))
+        int level;
+        // The pay and the unlock reach the disk in one write: a crash between them must not keep one without the other.
+        using (World.Prefs.Batch())
         {
-            gm.LogDebug("Next Level Is Unlocked");
-            World.Prefs.SetInt(StoredKeys.LevelsUnlocked, level + 1);
+            SaveCash();
+            Invoke(nameof(MakePlayerStop), 0.5f);
+            ResetControls();
+            AdsManager.instance.Show_Priority_InterStitialAd(AdNetworkPriorities.Unity);
+            level = gm.currentSelectedLevel;
+            if (level + 1 <= GameUtils.TOTAL_LEVELS && level == World.Prefs.GetInt(StoredKeys.LevelsUnlocked))
+            {
+                gm.LogDebug("Next Level Is Unlocked");
+                World.Prefs.SetInt(StoredKeys.LevelsUnlocked, level + 1);
+            }
         }
         World.Services.Get<IAnalytics>()?.LevelComplete("level_complete", LevelTable(level));
     }

@@ -44,11 +44,13 @@ internal sealed class WindowHost : IGameHost
     private string _overlayBottom = "";
     private World? _lastWorld;
     private bool _disposed;
+    private bool _lossLogged;
 
     public WindowHost(WindowOptions options)
     {
         _options = options;
         _log = options.Logger;
+        LostWindow.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool adopted = s_early && Raylib.IsWindowReady() && !options.Antialias;
         if (s_early && !adopted)
@@ -102,6 +104,7 @@ internal sealed class WindowHost : IGameHost
         {
             throw new InvalidOperationException("The window could not be opened.");
         }
+        LostWindow.WatchOpenWindow();
         Raylib.SetWindowMinSize(320, 180);
         // Escape is the game's back key, never a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -136,6 +139,7 @@ internal sealed class WindowHost : IGameHost
     /// </summary>
     public static void OpenEarly()
     {
+        LostWindow.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(1280, 720, GameText.Get(TextKey.WindowTitle));
@@ -189,7 +193,7 @@ internal sealed class WindowHost : IGameHost
     }
 
     /// <summary>True once the player closed the window.</summary>
-    public bool ShouldClose => _closeRequested;
+    public bool ShouldClose => _closeRequested || LostWindow.Loss != WindowLoss.None;
 
     /// <summary>Always true: the window draws every frame.</summary>
     public bool HasFrames => true;
@@ -317,6 +321,20 @@ internal sealed class WindowHost : IGameHost
         _pacer.Ended(Raylib.GetTime());
         Raylib.PollInputEvents();
         _frameOpen = false;
+        NoteLoss();
+    }
+
+    /// <summary>A window lost from outside ends the run as a quit does; the log says why, once.</summary>
+    private void NoteLoss()
+    {
+        if (_lossLogged || LostWindow.Loss == WindowLoss.None)
+        {
+            return;
+        }
+        _lossLogged = true;
+        _log.Info(LostWindow.Loss == WindowLoss.Destroyed
+            ? "The window was destroyed from outside the game; quitting."
+            : "The connection to the display was lost; quitting.");
     }
 
     /// <summary>
@@ -415,7 +433,12 @@ internal sealed class WindowHost : IGameHost
             return;
         }
         _disposed = true;
-        _desk.Report();
+        NoteLoss();
+        // A lost window has no placement left to remember.
+        if (LostWindow.Loss == WindowLoss.None)
+        {
+            _desk.Report();
+        }
         if (_frameOpen)
         {
             Present();

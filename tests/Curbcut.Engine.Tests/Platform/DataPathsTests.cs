@@ -87,6 +87,44 @@ public sealed class DataPathsTests : IDisposable
     }
 
     [Fact]
+    public void OnWindowsTheKnownFoldersAreUsed_AndXdgIsNot()
+    {
+        string local = _dir.File("Local");
+        string roaming = _dir.File("Roaming");
+        var asked = new List<Environment.SpecialFolder>();
+        string? Known(Environment.SpecialFolder f)
+        {
+            asked.Add(f);
+            return f switch
+            {
+                Environment.SpecialFolder.LocalApplicationData => local,
+                Environment.SpecialFolder.ApplicationData => roaming,
+                _ => null,
+            };
+        }
+
+        DataPaths paths = DataPaths.Resolve(null, Env(("HOME", "/home/p"), ("XDG_DATA_HOME", "/d")), Known);
+
+        Assert.Equal(Path.Combine(local, "Curbcut", "prefs.json"), paths.PrefsPath);
+        Assert.Equal(Path.Combine(local, "Curbcut", "screenshots"), paths.ScreenshotsDir);
+        Assert.Equal(Path.Combine(roaming, "Curbcut", "settings.json"), paths.SettingsPath);
+        Assert.Equal(Path.Combine(local, "Curbcut", "logs", "player.log"), paths.LogPath);
+
+        // A data folder given still holds everything, and the known folders are not even asked for.
+        asked.Clear();
+        Assert.Equal(_dir.Path, DataPaths.Resolve(_dir.Path, Env(), Known).LogDir);
+        Assert.Empty(asked);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("relative")]
+    public void OnWindowsAKnownFolderThatCannotBeFoundIsAnError(string answer)
+    {
+        Assert.Throws<DataPathException>(() => DataPaths.Resolve(null, Env(("HOME", "/home/p")), _ => answer));
+    }
+
+    [Fact]
     public void NoHomeAndNoXdgFoldersIsAnError()
     {
         Assert.Throws<DataPathException>(() => DataPaths.Resolve(null, Env()));

@@ -317,7 +317,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void UnwritableFolderLogsEachFailedWriteAndKeepsTheValueInMemory()
+    public void UnwritableFolderLogsTheFirstFailedWriteOnceAndKeepsTheValueInMemory()
     {
         File.WriteAllText(_dir.File("afile"), "in the way");
         string path = Path.Combine(_dir.Path, "afile", "sub", "prefs.json");
@@ -330,18 +330,23 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(100, store.GetInt("TotalCash"));
         Assert.Equal(1, store.GetInt("Music"));
         Assert.Equal(2, store.WriteCount);
-        Assert.Equal(2, _lines.Lines.Count);
-        Assert.All(_lines.Lines, l =>
-        {
-            Assert.Equal(LogLevel.Error, l.Level);
-            Assert.Contains(path, l.Message);
-        });
+        (LogLevel level, string message) = Assert.Single(_lines.Lines);
+        Assert.Equal(LogLevel.Error, level);
+        Assert.Contains(path, message);
 
         // Once the folder can be made, the next set (even of an unchanged value) saves everything held.
         File.Delete(_dir.File("afile"));
         store.SetInt("Music", 1);
 
         Assert.Equal(new Dictionary<string, int> { ["Music"] = 1, ["TotalCash"] = 100 }, PreferenceStore.Open(path, _log).Values);
+
+        // A new run of failures after a success is told again, once.
+        _lines.Clear();
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        store.SetInt("TotalCash", 200);
+        store.SetInt("TotalCash", 300);
+        Assert.Single(_lines.Lines);
     }
 
     public static TheoryData<string, int> KillStages => new()
@@ -370,6 +375,70 @@ public sealed class PreferenceStoreTests : IDisposable
         PreferenceStore reopened = Open();
         Assert.Equal(expected, reopened.GetInt("TotalCash"));
         Assert.Empty(Problems);
+        Assert.Equal(new[] { "prefs.json" }, _dir.Names());
+    }
+
+    [Fact]
+    public void ABatchWritesItsChangesOnceWhenItEnds_AndValuesReadBackAtOnceMeanwhile()
+    {
+        PreferenceStore store = Open();
+        store.SetInt("TotalCash", 100);
+        var stages = new List<string>();
+        store.StageHook = stages.Add;
+
+        using (store.Batch())
+        {
+            store.SetInt("TotalCash", 1100);
+            using (store.Batch())
+            {
+                store.SetInt("LevelsUnlocked", 2);
+            }
+
+            Assert.Equal(1100, store.GetInt("TotalCash"));
+            Assert.Empty(stages);
+            Assert.Equal(100, Open().GetInt("TotalCash"));
+        }
+
+        Assert.Equal(new[] { PreferenceStore.StageTempWritten, PreferenceStore.StageTempFlushed, PreferenceStore.StageRenamed }, stages);
+        Assert.Equal(new Dictionary<string, int> { ["LevelsUnlocked"] = 2, ["TotalCash"] = 1100 }, Open().Values);
+        Assert.Equal(3, store.WriteCount);
+
+        // A batch that changes nothing writes nothing.
+        stages.Clear();
+        using (store.Batch())
+        {
+            store.SetInt("TotalCash", 1100);
+        }
+
+        Assert.Empty(stages);
+    }
+
+    [Theory]
+    [MemberData(nameof(KillStages))]
+    public void DyingInABatchsWriteLeavesEveryKeyOfTheBatchOldOrEveryKeyNew(string stage, int expected)
+    {
+        PreferenceStore store = Open();
+        store.SetInt("TotalCash", 1);
+        store.SetInt("LevelsUnlocked", 1);
+        store.StageHook = s =>
+        {
+            if (s == stage)
+            {
+                throw new SimulatedCrash();
+            }
+        };
+
+        Assert.Throws<SimulatedCrash>(() =>
+        {
+            using (store.Batch())
+            {
+                store.SetInt("TotalCash", 2);
+                store.SetInt("LevelsUnlocked", 2);
+            }
+        });
+
+        PreferenceStore reopened = Open();
+        Assert.Equal((expected, expected), (reopened.GetInt("TotalCash"), reopened.GetInt("LevelsUnlocked")));
         Assert.Equal(new[] { "prefs.json" }, _dir.Names());
     }
 

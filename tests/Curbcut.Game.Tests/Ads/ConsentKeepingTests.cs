@@ -89,7 +89,8 @@ public sealed class ConsentKeepingTests : IDisposable
         f.Sim.Sdks.AppLovin.SetUserConsent("false");
 
         Assert.Equal("false", f.Sim.AppLovin.UserConsent);
-        Assert.Contains(f.Game.Log.Lines, l => l.Message.Contains("cannot be written", StringComparison.Ordinal));
+        Assert.Contains(f.Game.Log.Lines, l => l.Message.Contains("applovin-consent.json is a folder, not a file", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(_data, ConsentFile.FolderName, "applovin-consent.json")));
     }
 
     public void Dispose()

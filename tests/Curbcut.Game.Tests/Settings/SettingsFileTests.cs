@@ -40,6 +40,7 @@ public class SettingsFileTests
         FrameRateCap = 144,
         InterfaceScale = 1.2f,
         ShowFrameRate = true,
+        Maximized = true,
         PauseOnFocusLoss = false,
         WayfindingArrow = false,
         CameraView = CameraView.Side,

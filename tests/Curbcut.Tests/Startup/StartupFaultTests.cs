@@ -73,6 +73,14 @@ public sealed class StartupFaultTests : IDisposable
         { "--headless --seconds 1 --screenshot shot.png", "--screenshot needs a window", false },
         { "--seconds 1 --screenshot a-folder", "--screenshot a-folder: it is a folder, not a file", false },
         { "--seconds 1 --screenshot a-file/shot.png", "--screenshot a-file/shot.png: Cannot use folder", false },
+        // Every file a run would write is tried before anything is touched (/proc takes no new files, even from root).
+        { "--headless --seconds 1 --ads-journal /proc/journal.jsonl", "--ads-journal /proc/journal.jsonl: the file cannot be written (/proc takes no new files)", false },
+        { "--headless --seconds 1 --ads-journal a-folder", "--ads-journal a-folder: not a file in a folder that exists", false },
+        { "--headless --seconds 1 --autopilot --record /proc/run.txt", "--record /proc/run.txt: the file cannot be written", false },
+        { "--seconds 1 --screenshot /proc/shot.png", "--screenshot /proc/shot.png: the file cannot be written", false },
+        // Files that never end are cut off at a size no real one reaches.
+        { "--headless --seconds 1 --script /dev/zero", "cannot read script /dev/zero: it is larger than 16 MB", false },
+        { "--headless --seconds 1 --ads-config /dev/zero", "/dev/zero: cannot read the ads settings file (it is larger than 1 MB)", false },
     };
 
     [Theory]
@@ -80,6 +88,62 @@ public sealed class StartupFaultTests : IDisposable
     public void A_refused_start_exits_2_with_a_message_and_leaves_the_data_folder_as_it_was(string args, string says, bool usage)
     {
         AssertRefused(["--data-dir", "data", .. args.Split(' ')], says, usage);
+    }
+
+    public static TheoryData<string, string> HostileLines => new()
+    {
+        // A line of megabytes, and the start of what the refusal says about it.
+        { "a command of 10 MB", "curbcut: script hostile.txt, line 1: unknown command 'xxxx" },
+        { "a time of 1 MB", "curbcut: script hostile.txt, line 1: '1000" },
+        { "a key name of 1 MB", "curbcut: script hostile.txt, line 1: unknown key 'KKKK" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileLines))]
+    public void A_hostile_script_line_is_quoted_cut_short(string line, string says)
+    {
+        Input("hostile.txt", line switch
+        {
+            "a command of 10 MB" => "at 1 " + new string('x', 10 << 20) + "\n",
+            "a time of 1 MB" => "at 1" + new string('0', 1 << 20) + "x click Play\n",
+            _ => "at 1 key " + new string('K', 1 << 20) + "\n",
+        });
+        SortedDictionary<string, string> before = FolderSnapshot.Take(_root);
+
+        GameRun run = GameProcess.Run(_root, ["--headless", "--seconds", "1", "--data-dir", "data", "--script", "hostile.txt"]);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.StartsWith(says, run.Err, StringComparison.Ordinal);
+        Assert.True(run.Err.Length < 300, $"{line}: {run.Err.Length} characters of error");
+        Assert.Equal(before, FolderSnapshot.Take(_root));
+    }
+
+    [Fact]
+    public void A_click_on_a_megabyte_long_operation_is_logged_cut_short()
+    {
+        Input("hostile.txt", "at 0.1 click " + new string('x', 1 << 20) + "\n");
+
+        GameRun run = GameProcess.Run(_root, ["--headless", "--seconds", "1", "--data-dir", "data", "--script", "hostile.txt"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString()[..Math.Min(2000, run.ToString().Length)]);
+        string warning = Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("warning: Script line 1: no shown, enabled control is bound to 'xxxx", warning, StringComparison.Ordinal);
+        Assert.True(warning.Length < 200, $"{warning.Length} characters");
+        Assert.True(new FileInfo(Data("player.log")).Length < 4096);
+    }
+
+    [Fact]
+    public void A_data_folder_whose_name_is_not_valid_text_is_refused_and_no_folder_is_made()
+    {
+        SortedDictionary<string, string> before = FolderSnapshot.Take(_root);
+
+        GameRun run = GameProcess.RunCommand(_root, "/bin/sh", "-c",
+            "exec \"$GAME_HOST\" \"$GAME_DLL\" --headless --seconds 1 --data-dir \"$(printf 'save\\377d')\"");
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.StartsWith("curbcut: the folder ", run.Err, StringComparison.Ordinal);
+        Assert.Contains("is not valid text (its name holds bytes that are not UTF-8)", run.Err, StringComparison.Ordinal);
+        Assert.Equal(before, FolderSnapshot.Take(_root));
     }
 
     [Theory]
@@ -186,6 +250,7 @@ public sealed class StartupFaultTests : IDisposable
     [MemberData(nameof(UnusableFolders))]
     public void A_folder_the_game_cannot_use_costs_what_it_holds_with_one_warning_and_the_game_plays(string trouble, string warning, string written)
     {
+        // A whole win: progress, best time and analytics are written, and none of them may warn again.
         string xdg = Path.Combine(_root, "xdg");
         var environment = new Dictionary<string, string?>
         {
@@ -193,7 +258,7 @@ public sealed class StartupFaultTests : IDisposable
             ["XDG_CONFIG_HOME"] = Path.Combine(xdg, "config"),
             ["XDG_STATE_HOME"] = Path.Combine(xdg, "state"),
         };
-        string[] args = ["--headless", "--seconds", "0.1"];
+        string[] args = ["--headless", "--level", "1", "--script", GameProcess.Script("level1-finish.txt")];
         switch (trouble)
         {
             case "player.log":
