@@ -217,7 +217,6 @@ public enum TextKey
     BindingsKeyboard,
     BindingsGamepad,
     BindingsHint,
-    BindingsNoCapture,
     BindingEmpty,
     PressKey,
     PressButton,

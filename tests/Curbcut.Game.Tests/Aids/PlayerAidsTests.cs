@@ -46,6 +46,22 @@ public class PlayerAidsTests
         Assert.InRange(f.Manager.TimeLeft, (LimitOf(4) * factor) - 0.1f, LimitOf(4) * factor);
     }
 
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 1.5f)]
+    public void TheTimer_ShowsTheLimitInForce_FromTheFirstFrame_ThroughTheIntroduction(bool relaxed, float factor)
+    {
+        using GamePlayFixture f = Playing(GameSettings.Default with { RelaxedTimer = relaxed }, level: 4, start: false);
+        string limit = LevelsManager.FormatTime(LimitOf(4) * factor);
+        Label timer = f.Manager.timerText!;
+        var shown = new HashSet<string> { timer.Text };
+        f.Frames(1);
+        shown.Add(timer.Text);
+        // Through the loading bar, the objective and the presentation, until the countdown starts.
+        f.StartPlaying(() => shown.Add(timer.Text));
+        Assert.Equal([limit], shown);
+    }
+
     [Fact]
     public void TheRelaxedTimer_SwitchedDuringARun_MovesTheLimitAndTheTimeLeftTogether_AndMarksTheRun()
     {

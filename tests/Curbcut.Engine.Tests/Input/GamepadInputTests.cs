@@ -1,11 +1,10 @@
 using System.Numerics;
 using Curbcut.Engine.Input;
 using Curbcut.Engine.UI;
-using Curbcut.Window.Input;
-using Raylib_cs;
 
-namespace Curbcut.Tests;
+namespace Curbcut.Engine.Tests.Input;
 
+/// <summary>Gamepads through the router: the dead zone, driving, the focus and the back key.</summary>
 public class GamepadInputTests
 {
     public static TheoryData<Vector2, Vector2> Sticks => new()
@@ -34,24 +33,24 @@ public class GamepadInputTests
     {
         var f = new InputFixture();
         f.AddJoystick();
-        f.Raw.Plug(0);
+        f.Devices.Plug(0);
         // Devices report up as negative y.
-        f.Raw.Stick(0, 0, -1);
-        f.Step();
+        f.Devices.Stick(0, 0, -1);
+        f.Frames(1);
         Assert.Equal(1f, f.Vertical, 3);
         Assert.Equal(["press"], f.Calls);
 
         f.World.Input.SetAxis(InputState.Vertical, 0);
-        f.Raw.Stick(0, 0.005f, -0.995f);
-        f.Step();
+        f.Devices.Stick(0, 0.005f, -0.995f);
+        f.Frames(1);
         Assert.Equal(0f, f.Vertical);
 
-        f.Raw.Stick(0, 0.6f, -0.6f);
-        f.Step();
+        f.Devices.Stick(0, 0.6f, -0.6f);
+        f.Frames(1);
         Assert.True(f.Vertical > 0.5f && f.Horizontal > 0.5f);
 
-        f.Raw.Stick(0, 0.1f, 0.05f);
-        f.Step();
+        f.Devices.Stick(0, 0.1f, 0.05f);
+        f.Frames(1);
         Assert.Equal(0f, f.Vertical);
         Assert.Equal(0f, f.Horizontal);
         Assert.Equal(["press", "release"], f.Calls);
@@ -62,10 +61,10 @@ public class GamepadInputTests
     {
         var f = new InputFixture();
         f.AddJoystick();
-        f.Raw.Plug(1);
-        f.Raw.Stick(1, 0.5f, 0);
-        f.Raw.Button(1, GamepadButton.LeftFaceDown, true);
-        f.Step();
+        f.Devices.Plug(1);
+        f.Devices.Stick(1, 0.5f, 0);
+        f.Devices.Button(1, PadInput.DpadDown, true);
+        f.Frames(1);
         Assert.Equal(-1f, f.Vertical);
         Assert.Equal(0f, f.Horizontal);
     }
@@ -75,20 +74,22 @@ public class GamepadInputTests
     {
         var f = new InputFixture();
         f.AddJoystick();
-        f.Raw.Plug(0);
-        f.Raw.Stick(0, 1, 0);
-        f.Step();
+        f.Devices.Plug(0);
+        f.Devices.Stick(0, 1, 0);
+        f.Frames(1);
         Assert.Equal(1f, f.Horizontal, 3);
 
-        f.Raw.Plug(0, plugged: false);
-        f.Step();
+        f.Devices.Plug(0, plugged: false);
+        f.Frames(1);
         Assert.Equal(0f, f.Horizontal);
         Assert.Equal(["press", "release"], f.Calls);
 
-        // Plugged back in, it is picked up at once.
-        f.Raw.Plug(0);
-        f.Raw.Stick(0, -1, 0);
-        f.Step();
+        // Left unplugged a while, then plugged back in, it is picked up at once.
+        f.Frames(1);
+        f.Frames(1);
+        f.Devices.Plug(0);
+        f.Devices.Stick(0, -1, 0);
+        f.Frames(1);
         Assert.Equal(-1f, f.Horizontal, 3);
     }
 
@@ -99,43 +100,43 @@ public class GamepadInputTests
         f.AddButton("Top", new Vector2(640, 600));
         f.AddButton("Middle", new Vector2(640, 400));
         f.AddButton("Bottom", new Vector2(640, 200));
-        f.Raw.Plug(2);
-        f.Raw.Stick(2, 0, 0.9f);
-        f.Step(0.05);
+        f.Devices.Plug(2);
+        f.Devices.Stick(2, 0, 0.9f);
+        f.Frames(1, 0.05);
         Assert.Equal("Top", f.World.Ui.Focused?.GameObject.Name);
-        f.Step(0.2);
+        f.Frames(1, 0.2);
         Assert.Equal("Top", f.World.Ui.Focused?.GameObject.Name);
-        f.Step(0.25);
+        f.Frames(1, 0.25);
         Assert.Equal("Middle", f.World.Ui.Focused?.GameObject.Name);
-        f.Raw.Stick(2, 0, 0);
-        f.Step();
+        f.Devices.Stick(2, 0, 0);
+        f.Frames(1);
         // A push too small to count does nothing.
-        f.Raw.Stick(2, 0.1f, 0.4f);
-        f.Step();
+        f.Devices.Stick(2, 0.1f, 0.4f);
+        f.Frames(1);
         Assert.Equal("Middle", f.World.Ui.Focused?.GameObject.Name);
         Assert.Equal(0f, f.Vertical);
 
-        f.Raw.Button(2, GamepadButton.RightFaceDown, true);
-        f.Step();
-        f.Step();
-        f.Raw.Button(2, GamepadButton.RightFaceDown, false);
-        f.Step();
+        f.Devices.Button(2, PadInput.A, true);
+        f.Frames(1);
+        f.Frames(1);
+        f.Devices.Button(2, PadInput.A, false);
+        f.Frames(1);
         Assert.Equal(["Middle"], f.Calls);
     }
 
     [Theory]
-    [InlineData(GamepadButton.RightFaceRight)]
-    [InlineData(GamepadButton.MiddleLeft)]
-    public void BAndBack_AreTheBackKey(GamepadButton button)
+    [InlineData(PadInput.B)]
+    [InlineData(PadInput.Back)]
+    public void BAndBack_AreTheBackKey(PadInput button)
     {
         var f = new InputFixture();
-        f.Raw.Plug(3);
-        f.Raw.Button(3, button, true);
+        f.Devices.Plug(3);
+        f.Devices.Button(3, button, true);
         bool back = false;
-        f.Step(between: () => back = f.World.Input.BackKeyDown);
+        f.Frames(1, between: () => back = f.World.Input.BackKeyDown);
         Assert.True(back);
-        f.Raw.Button(3, button, false);
-        f.Step();
+        f.Devices.Button(3, button, false);
+        f.Frames(1);
         Assert.False(f.World.Input.GetKey(Key.Escape));
     }
 
@@ -144,16 +145,16 @@ public class GamepadInputTests
     {
         var f = new InputFixture();
         f.AddJoystick();
-        f.Raw.Plug(0);
-        f.Raw.Hold(KeyboardKey.W);
-        f.Step();
-        f.Raw.Stick(0, 1, 0);
-        f.Step();
-        f.Raw.Release(KeyboardKey.W);
-        f.Step();
+        f.Devices.Plug(0);
+        f.Devices.Hold(Key.W);
+        f.Frames(1);
+        f.Devices.Stick(0, 1, 0);
+        f.Frames(1);
+        f.Devices.Release(Key.W);
+        f.Frames(1);
         Assert.Equal(["press"], f.Calls);
-        f.Raw.Stick(0, 0, 0);
-        f.Step();
+        f.Devices.Stick(0, 0, 0);
+        f.Frames(1);
         Assert.Equal(["press", "release"], f.Calls);
     }
 
@@ -163,30 +164,30 @@ public class GamepadInputTests
         var f = new InputFixture();
         f.AddJoystick();
         (ModalLayer panel, Button resume, Button home) = f.AddPanel();
-        f.Raw.Plug(0);
-        f.Raw.Stick(0, 0, -1);
-        f.Step();
+        f.Devices.Plug(0);
+        f.Devices.Stick(0, 0, -1);
+        f.Frames(1);
         Assert.Equal(1f, f.Vertical, 3);
 
         panel.GameObject.SetActive(true);
-        f.Step();
+        f.Frames(1);
         Assert.Equal(0f, f.Vertical);
         Assert.Equal(["press", "release"], f.Calls);
-        f.Step(0.5);
+        f.Frames(1, 0.5);
         Assert.Same(resume, f.World.Ui.Focused);
 
-        f.Raw.Stick(0, 0, 0);
-        f.Step();
-        f.Raw.Stick(0, 0, 1);
-        f.Step();
+        f.Devices.Stick(0, 0, 0);
+        f.Frames(1);
+        f.Devices.Stick(0, 0, 1);
+        f.Frames(1);
         Assert.Same(home, f.World.Ui.Focused);
-        f.Raw.Stick(0, 0, 0);
+        f.Devices.Stick(0, 0, 0);
         // The shoulder buttons step the focus like Tab and Shift+Tab.
-        f.Press(GamepadButton.RightTrigger1);
+        f.Press(PadInput.RightBumper);
         Assert.Same(resume, f.World.Ui.Focused);
-        f.Press(GamepadButton.LeftTrigger1);
+        f.Press(PadInput.LeftBumper);
         Assert.Same(home, f.World.Ui.Focused);
-        f.Press(GamepadButton.RightFaceDown);
+        f.Press(PadInput.A);
         Assert.Equal(["press", "release", "Home"], f.Calls);
     }
 
@@ -196,11 +197,11 @@ public class GamepadInputTests
         var f = new InputFixture();
         f.AddJoystick();
         f.AddButton("Pause", new Vector2(1200, 680));
-        f.Raw.Plug(1);
-        f.Press(GamepadButton.RightFaceDown, pad: 1);
+        f.Devices.Plug(1);
+        f.Press(PadInput.A, pad: 1);
         Assert.Empty(f.Calls);
-        f.Press(GamepadButton.RightTrigger1, pad: 1);
-        f.Press(GamepadButton.RightFaceDown, pad: 1);
+        f.Press(PadInput.RightBumper, pad: 1);
+        f.Press(PadInput.A, pad: 1);
         Assert.Equal(["Pause"], f.Calls);
     }
 }

@@ -1,37 +1,37 @@
 using System.Numerics;
 using Curbcut.Engine.Input;
 using Curbcut.Engine.UI;
-using Raylib_cs;
 
-namespace Curbcut.Tests;
+namespace Curbcut.Engine.Tests.Input;
 
+/// <summary>The keyboard through the router: driving, the focus, and the keys reported to the game.</summary>
 public class KeyboardInputTests
 {
-    public static TheoryData<KeyboardKey[], float, float> DriveKeys => new()
+    public static TheoryData<Key[], float, float> DriveKeys => new()
     {
-        { [KeyboardKey.W], 0f, 1f },
-        { [KeyboardKey.Up], 0f, 1f },
-        { [KeyboardKey.S], 0f, -1f },
-        { [KeyboardKey.Down], 0f, -1f },
-        { [KeyboardKey.A], -1f, 0f },
-        { [KeyboardKey.Left], -1f, 0f },
-        { [KeyboardKey.D], 1f, 0f },
-        { [KeyboardKey.Right], 1f, 0f },
-        { [KeyboardKey.W, KeyboardKey.D], 1f, 1f },
-        { [KeyboardKey.S, KeyboardKey.A], -1f, -1f },
+        { [Key.W], 0f, 1f },
+        { [Key.Up], 0f, 1f },
+        { [Key.S], 0f, -1f },
+        { [Key.Down], 0f, -1f },
+        { [Key.A], -1f, 0f },
+        { [Key.Left], -1f, 0f },
+        { [Key.D], 1f, 0f },
+        { [Key.Right], 1f, 0f },
+        { [Key.W, Key.D], 1f, 1f },
+        { [Key.S, Key.A], -1f, -1f },
         // Opposite keys cancel out.
-        { [KeyboardKey.W, KeyboardKey.S], 0f, 0f },
-        { [KeyboardKey.Up, KeyboardKey.W, KeyboardKey.Left], -1f, 1f },
+        { [Key.W, Key.S], 0f, 0f },
+        { [Key.Up, Key.W, Key.Left], -1f, 1f },
     };
 
     [Theory]
     [MemberData(nameof(DriveKeys))]
-    public void MovementKeys_FeedTheAxes_WhileTheDrivingControlsAreShown(KeyboardKey[] keys, float horizontal, float vertical)
+    public void MovementKeys_FeedTheAxes_WhileTheDrivingControlsAreShown(Key[] keys, float horizontal, float vertical)
     {
         var f = new InputFixture();
         f.AddJoystick();
-        f.Raw.Hold(keys);
-        f.Step();
+        f.Devices.Hold(keys);
+        f.Frames(1);
         Assert.Equal(horizontal, f.Horizontal);
         Assert.Equal(vertical, f.Vertical);
     }
@@ -41,20 +41,20 @@ public class KeyboardInputTests
     {
         var f = new InputFixture();
         f.AddJoystick();
-        f.Raw.Hold(KeyboardKey.W);
-        f.Step();
+        f.Devices.Hold(Key.W);
+        f.Frames(1);
         f.World.Input.SetAxis(InputState.Vertical, 0);
-        f.Step();
-        f.Step();
+        f.Frames(1);
+        f.Frames(1);
         Assert.Equal(0f, f.Vertical);
 
-        f.Raw.Hold(KeyboardKey.D);
-        f.Step();
+        f.Devices.Hold(Key.D);
+        f.Frames(1);
         Assert.Equal(1f, f.Vertical);
         Assert.Equal(1f, f.Horizontal);
 
-        f.Raw.Release(KeyboardKey.W, KeyboardKey.D);
-        f.Step();
+        f.Devices.Release(Key.W, Key.D);
+        f.Frames(1);
         Assert.Equal(0f, f.Vertical);
         Assert.Equal(0f, f.Horizontal);
     }
@@ -64,16 +64,16 @@ public class KeyboardInputTests
     {
         var f = new InputFixture();
         Joystick j = f.AddJoystick();
-        f.Raw.Hold(KeyboardKey.W);
-        f.Step();
-        f.Raw.Hold(KeyboardKey.A);
-        f.Step();
-        f.Raw.Release(KeyboardKey.W);
-        f.Step();
+        f.Devices.Hold(Key.W);
+        f.Frames(1);
+        f.Devices.Hold(Key.A);
+        f.Frames(1);
+        f.Devices.Release(Key.W);
+        f.Frames(1);
         Assert.Equal(["press"], f.Calls);
 
-        f.Raw.Release(KeyboardKey.A);
-        f.Step();
+        f.Devices.Release(Key.A);
+        f.Frames(1);
         Assert.Equal(["press", "release"], f.Calls);
         // The keys feed the axes themselves; the knob stays where the pointer left it.
         Assert.Equal(Vector2.Zero, j.Knob);
@@ -86,8 +86,8 @@ public class KeyboardInputTests
         var f = new InputFixture();
         Joystick j = f.AddJoystick();
         j.GameObject.SetActive(false);
-        f.Raw.Hold(KeyboardKey.W);
-        f.Step();
+        f.Devices.Hold(Key.W);
+        f.Frames(1);
         Assert.Equal(0f, f.Vertical);
         Assert.Empty(f.Calls);
         // Still reported as a key.
@@ -99,19 +99,19 @@ public class KeyboardInputTests
     {
         var f = new InputFixture();
         Joystick j = f.AddJoystick();
-        f.Raw.Hold(KeyboardKey.W);
-        f.Step();
+        f.Devices.Hold(Key.W);
+        f.Frames(1);
         j.GameObject.SetActive(false);
-        f.Raw.Release(KeyboardKey.W);
-        f.Step();
+        f.Devices.Release(Key.W);
+        f.Frames(1);
         Assert.Equal(["press"], f.Calls);
 
         // Shown again, the next drive starts with a fresh press.
         j.GameObject.SetActive(true);
-        f.Raw.Hold(KeyboardKey.S);
-        f.Step();
-        f.Raw.Release(KeyboardKey.S);
-        f.Step();
+        f.Devices.Hold(Key.S);
+        f.Frames(1);
+        f.Devices.Release(Key.S);
+        f.Frames(1);
         Assert.Equal(["press", "press", "release"], f.Calls);
     }
 
@@ -123,20 +123,20 @@ public class KeyboardInputTests
         f.AddButton("Two", new Vector2(640, 360));
         f.AddButton("Three", new Vector2(980, 360));
 
-        f.Press(KeyboardKey.Tab);
+        f.Press(Key.Tab);
         Assert.Equal("One", f.World.Ui.Focused?.GameObject.Name);
         Assert.True(f.World.Ui.FocusVisible);
-        f.Press(KeyboardKey.Tab);
+        f.Press(Key.Tab);
         Assert.Equal("Two", f.World.Ui.Focused?.GameObject.Name);
-        f.Raw.Hold(KeyboardKey.LeftShift);
-        f.Press(KeyboardKey.Tab);
-        f.Press(KeyboardKey.Tab);
-        f.Raw.Release(KeyboardKey.LeftShift);
+        f.Devices.Hold(Key.LeftShift);
+        f.Press(Key.Tab);
+        f.Press(Key.Tab);
+        f.Devices.Release(Key.LeftShift);
         Assert.Equal("Three", f.World.Ui.Focused?.GameObject.Name);
 
-        f.Press(KeyboardKey.Enter);
-        f.Press(KeyboardKey.Space);
-        f.Press(KeyboardKey.KpEnter);
+        f.Press(Key.Enter);
+        f.Press(Key.Space);
+        f.Press(Key.KpEnter);
         Assert.Equal(["Three", "Three", "Three"], f.Calls);
     }
 
@@ -148,17 +148,17 @@ public class KeyboardInputTests
         {
             f.AddButton("B" + i, new Vector2(100 + (i * 210), 360));
         }
-        f.Raw.Hold(KeyboardKey.Tab);
-        f.Step(0.1);
+        f.Devices.Hold(Key.Tab);
+        f.Frames(1, 0.1);
         Assert.Equal("B0", f.World.Ui.Focused?.GameObject.Name);
-        f.Step(0.2);
+        f.Frames(1, 0.2);
         Assert.Equal("B0", f.World.Ui.Focused?.GameObject.Name);
-        f.Step(0.25);
+        f.Frames(1, 0.25);
         Assert.Equal("B1", f.World.Ui.Focused?.GameObject.Name);
-        f.Step(0.12);
+        f.Frames(1, 0.12);
         Assert.Equal("B2", f.World.Ui.Focused?.GameObject.Name);
-        f.Raw.Release(KeyboardKey.Tab);
-        f.Step(0.5);
+        f.Devices.Release(Key.Tab);
+        f.Frames(1, 0.5);
         Assert.Equal("B2", f.World.Ui.Focused?.GameObject.Name);
     }
 
@@ -169,14 +169,14 @@ public class KeyboardInputTests
         f.AddButton("One", new Vector2(300, 360));
         f.AddButton("Two", new Vector2(640, 360));
         f.AddButton("Three", new Vector2(980, 360));
-        f.Press(KeyboardKey.Tab);
-        f.Press(KeyboardKey.Tab);
+        f.Press(Key.Tab);
+        f.Press(Key.Tab);
         // Shift goes down in one frame; Tab goes down and up, and Shift up, before the next.
-        f.Raw.Hold(KeyboardKey.LeftShift);
-        f.Step();
-        f.Raw.Release(KeyboardKey.LeftShift);
-        f.Raw.Tap(KeyboardKey.Tab);
-        f.Step();
+        f.Devices.Hold(Key.LeftShift);
+        f.Frames(1);
+        f.Devices.Release(Key.LeftShift);
+        f.Devices.Tap(Key.Tab);
+        f.Frames(1);
         Assert.Equal("One", f.World.Ui.Focused?.GameObject.Name);
     }
 
@@ -188,22 +188,22 @@ public class KeyboardInputTests
         {
             f.AddButton("B" + i, new Vector2(100 + (i * 210), 360));
         }
-        f.Press(KeyboardKey.Right);
+        f.Press(Key.Right);
         Assert.Equal("B0", f.World.Ui.Focused?.GameObject.Name);
 
         // Held: one step at once, the next after the delay, then one per interval.
-        f.Raw.Hold(KeyboardKey.Right);
-        f.Step(0.1);
+        f.Devices.Hold(Key.Right);
+        f.Frames(1, 0.1);
         Assert.Equal("B1", f.World.Ui.Focused?.GameObject.Name);
-        f.Step(0.2);
+        f.Frames(1, 0.2);
         Assert.Equal("B1", f.World.Ui.Focused?.GameObject.Name);
-        f.Step(0.25);
+        f.Frames(1, 0.25);
         Assert.Equal("B2", f.World.Ui.Focused?.GameObject.Name);
-        f.Step(0.12);
+        f.Frames(1, 0.12);
         Assert.Equal("B3", f.World.Ui.Focused?.GameObject.Name);
-        f.Raw.Release(KeyboardKey.Right);
-        f.Step();
-        f.Press(KeyboardKey.Left);
+        f.Devices.Release(Key.Right);
+        f.Frames(1);
+        f.Press(Key.Left);
         Assert.Equal("B2", f.World.Ui.Focused?.GameObject.Name);
     }
 
@@ -214,15 +214,15 @@ public class KeyboardInputTests
         f.AddButton("Help", new Vector2(1000, 680));
         f.AddButton("Pause", new Vector2(1200, 680));
         f.AddJoystick();
-        f.Press(KeyboardKey.Enter);
+        f.Press(Key.Enter);
         Assert.Null(f.World.Ui.Focused);
         Assert.DoesNotContain("Pause", f.Calls);
 
-        f.Press(KeyboardKey.Tab);
-        f.Press(KeyboardKey.Right);
+        f.Press(Key.Tab);
+        f.Press(Key.Right);
         Assert.Equal("Help", f.World.Ui.Focused?.GameObject.Name);
-        f.Press(KeyboardKey.Tab);
-        f.Press(KeyboardKey.Space);
+        f.Press(Key.Tab);
+        f.Press(Key.Space);
         Assert.Equal(["press", "release", "Pause"], f.Calls);
     }
 
@@ -232,68 +232,68 @@ public class KeyboardInputTests
         var f = new InputFixture();
         f.AddJoystick();
         (ModalLayer panel, Button resume, Button home) = f.AddPanel();
-        f.Raw.Hold(KeyboardKey.Up, KeyboardKey.D);
-        f.Step();
+        f.Devices.Hold(Key.Up, Key.D);
+        f.Frames(1);
         Assert.Equal(1f, f.Vertical);
 
         panel.GameObject.SetActive(true);
-        f.Step();
+        f.Frames(1);
         Assert.Equal(0f, f.Vertical);
         Assert.Equal(0f, f.Horizontal);
         Assert.Equal(["press", "release"], f.Calls);
         // The arrow held for driving moves no focus until it is let go.
-        f.Step(0.5);
+        f.Frames(1, 0.5);
         Assert.Same(resume, f.World.Ui.Focused);
-        f.Raw.Release(KeyboardKey.Up, KeyboardKey.D);
-        f.Step();
-        f.Press(KeyboardKey.Down);
+        f.Devices.Release(Key.Up, Key.D);
+        f.Frames(1);
+        f.Press(Key.Down);
         Assert.Same(home, f.World.Ui.Focused);
-        f.Press(KeyboardKey.Tab);
+        f.Press(Key.Tab);
         Assert.Same(resume, f.World.Ui.Focused);
-        f.Press(KeyboardKey.Enter);
+        f.Press(Key.Enter);
         Assert.Equal(["press", "release", "Resume"], f.Calls);
         Assert.True(panel.GameObject.ActiveSelf);
 
         // A key held as the panel closes drives only once pressed afresh.
-        f.Raw.Hold(KeyboardKey.W);
-        f.Step();
+        f.Devices.Hold(Key.W);
+        f.Frames(1);
         panel.GameObject.SetActive(false);
-        f.Step();
+        f.Frames(1);
         Assert.Equal(0f, f.Vertical);
-        f.Raw.Release(KeyboardKey.W);
-        f.Step();
-        f.Raw.Hold(KeyboardKey.W);
-        f.Step();
+        f.Devices.Release(Key.W);
+        f.Frames(1);
+        f.Devices.Hold(Key.W);
+        f.Frames(1);
         Assert.Equal(1f, f.Vertical);
     }
 
-    public static TheoryData<KeyboardKey, Key> ReportedKeys => new()
+    public static TheoryData<Key, Key> ReportedKeys => new()
     {
-        { KeyboardKey.Escape, Key.Escape },
-        { KeyboardKey.Q, Key.Q },
-        { KeyboardKey.Seven, Key.D7 },
-        { KeyboardKey.Kp3, Key.D3 },
-        { KeyboardKey.F5, Key.F5 },
-        { KeyboardKey.F12, Key.F12 },
-        { KeyboardKey.Down, Key.Down },
-        { KeyboardKey.Tab, Key.Tab },
+        { Key.Escape, Key.Escape },
+        { Key.Q, Key.Q },
+        { Key.D7, Key.D7 },
+        { Key.Kp3, Key.D3 },
+        { Key.F5, Key.F5 },
+        { Key.F12, Key.F12 },
+        { Key.Down, Key.Down },
+        { Key.Tab, Key.Tab },
     };
 
     [Theory]
     [MemberData(nameof(ReportedKeys))]
-    public void EveryMappedKey_IsReportedDownForOneFrame_AndHeldUntilReleased(KeyboardKey device, Key key)
+    public void EveryMappedKey_IsReportedDownForOneFrame_AndHeldUntilReleased(Key device, Key key)
     {
         var f = new InputFixture();
-        f.Raw.Hold(device);
+        f.Devices.Hold(device);
         bool downFirst = false;
-        f.Step(between: () => downFirst = f.World.Input.GetKeyDown(key));
+        f.Frames(1, between: () => downFirst = f.World.Input.GetKeyDown(key));
         bool downSecond = true;
-        f.Step(between: () => downSecond = f.World.Input.GetKeyDown(key));
+        f.Frames(1, between: () => downSecond = f.World.Input.GetKeyDown(key));
         Assert.True(downFirst);
         Assert.False(downSecond);
         Assert.True(f.World.Input.GetKey(key));
-        f.Raw.Release(device);
-        f.Step();
+        f.Devices.Release(device);
+        f.Frames(1);
         Assert.False(f.World.Input.GetKey(key));
     }
 
@@ -307,9 +307,9 @@ public class KeyboardInputTests
             {
                 f.AddJoystick();
             }
-            f.Raw.Hold(KeyboardKey.Escape);
+            f.Devices.Hold(Key.Escape);
             bool back = false;
-            f.Step(between: () => back = f.World.Input.BackKeyDown);
+            f.Frames(1, between: () => back = f.World.Input.BackKeyDown);
             Assert.True(back);
         }
     }
@@ -319,18 +319,16 @@ public class KeyboardInputTests
     {
         var f = new InputFixture();
         f.AddButton("One", new Vector2(300, 360));
-        f.Raw.Tap(KeyboardKey.Tab);
+        f.Devices.Tap(Key.Tab);
         bool down = false;
-        f.Step(between: () => down = f.World.Input.GetKeyDown(Key.Tab));
+        f.Frames(1, between: () => down = f.World.Input.GetKeyDown(Key.Tab));
         Assert.True(down);
         Assert.Equal("One", f.World.Ui.Focused?.GameObject.Name);
-        Assert.True(f.Router.WasPressed(KeyboardKey.Tab));
-        f.Step();
+        f.Frames(1);
         Assert.False(f.World.Input.GetKey(Key.Tab));
-        Assert.False(f.Router.WasPressed(KeyboardKey.Tab));
 
-        f.Raw.Tap(KeyboardKey.Enter);
-        f.Step();
+        f.Devices.Tap(Key.Enter);
+        f.Frames(1);
         Assert.Equal(["One"], f.Calls);
     }
 
@@ -339,10 +337,10 @@ public class KeyboardInputTests
     {
         var f = new InputFixture();
         f.AddJoystick();
-        f.Raw.Tap(KeyboardKey.W);
-        f.Step();
+        f.Devices.Tap(Key.W);
+        f.Frames(1);
         Assert.Equal(1f, f.Vertical);
-        f.Step();
+        f.Frames(1);
         Assert.Equal(0f, f.Vertical);
         Assert.Equal(["press", "release"], f.Calls);
     }

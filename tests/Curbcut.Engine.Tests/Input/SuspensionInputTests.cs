@@ -1,11 +1,11 @@
 using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.UI;
-using Raylib_cs;
+using Curbcut.Engine.Input;
 
-namespace Curbcut.Tests;
+namespace Curbcut.Engine.Tests.Input;
 
-/// <summary>The window's input across a suspension of the world (a full-screen overlay up).</summary>
+/// <summary>The devices across a suspension of the world (a full-screen overlay up).</summary>
 public class SuspensionInputTests
 {
     /// <summary>Opens "the pause panel" when a frame hook sees the back key, as the level does.</summary>
@@ -13,7 +13,7 @@ public class SuspensionInputTests
     {
         public int Opened;
 
-        protected override void OnFrame()
+        protected internal override void OnFrame()
         {
             if (World.Input.BackKeyDown)
             {
@@ -32,7 +32,7 @@ public class SuspensionInputTests
         PauseOnBack game = f.World.CreateObject("level").AddComponent<PauseOnBack>();
         var overlay = new Overlay();
         f.World.Suspend(overlay);
-        f.Step();
+        f.Frames(1);
         Assert.True(f.World.IsSuspended);
         return (f, game, overlay);
     }
@@ -40,82 +40,82 @@ public class SuspensionInputTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_escape_that_closes_an_overlay_does_not_reach_the_game(bool tapped)
+    public void TheEscapeThatClosesAnOverlay_DoesNotReachTheGame(bool tapped)
     {
         (InputFixture f, PauseOnBack game, Overlay overlay) = Suspended();
         if (tapped)
         {
-            f.Raw.Tap(KeyboardKey.Escape);
+            f.Devices.Tap(Key.Escape);
         }
         else
         {
-            f.Raw.Hold(KeyboardKey.Escape);
+            f.Devices.Hold(Key.Escape);
         }
         // The overlay reads the back key in the suspended frame and closes.
-        f.Step(between: () =>
+        f.Frames(1, between: () =>
         {
             if (f.World.Input.BackKeyDown)
             {
                 f.World.Resume(overlay);
             }
         });
-        f.Step();
-        f.Step();
-        f.Raw.Release(KeyboardKey.Escape);
-        f.Step();
+        f.Frames(1);
+        f.Frames(1);
+        f.Devices.Release(Key.Escape);
+        f.Frames(1);
 
         Assert.False(f.World.IsSuspended);
         Assert.Equal(0, game.Opened);
         // The next Escape is the player's own.
-        f.Raw.Hold(KeyboardKey.Escape);
-        f.Step();
+        f.Devices.Hold(Key.Escape);
+        f.Frames(1);
         Assert.Equal(1, game.Opened);
     }
 
     [Fact]
-    public void Drive_keys_held_during_a_suspension_neither_drive_nor_press_the_joystick_afterwards()
+    public void DriveKeysHeldDuringASuspension_NeitherDriveNorPressTheJoystick_Afterwards()
     {
         (InputFixture f, _, Overlay overlay) = Suspended();
         f.AddJoystick();
-        f.Raw.Hold(KeyboardKey.W);
-        f.Step();
+        f.Devices.Hold(Key.W);
+        f.Frames(1);
         f.World.Resume(overlay);
-        f.Step();
-        f.Step();
+        f.Frames(1);
+        f.Frames(1);
         Assert.Equal(0f, f.Vertical);
         Assert.Empty(f.Calls);
 
         // Let go and press again: that is new input, and it drives.
-        f.Raw.Release(KeyboardKey.W);
-        f.Step();
-        f.Raw.Hold(KeyboardKey.W);
-        f.Step();
+        f.Devices.Release(Key.W);
+        f.Frames(1);
+        f.Devices.Hold(Key.W);
+        f.Frames(1);
         Assert.Equal(1f, f.Vertical);
         Assert.Equal(["press"], f.Calls);
     }
 
     [Fact]
-    public void A_modal_overlay_opened_during_a_suspension_takes_clicks_and_focus_keys_and_nothing_beneath_does()
+    public void AModalOverlayOpenedDuringASuspension_TakesClicksAndFocusKeys_AndNothingBeneathDoes()
     {
         (InputFixture f, _, _) = Suspended();
         f.AddJoystick(); // the driving controls stay shown behind the overlay
         f.AddButton("pause", new Vector2(640, 420));
         (ModalLayer overlay, _, Button home) = f.AddPanel();
         overlay.GameObject.SetActive(true);
-        f.Step();
+        f.Frames(1);
 
-        f.Raw.MousePosition = new Vector2(640, 300); // the window's y runs down: reference y 420
-        f.Raw.PrimaryButtonDown = true;
-        f.Step();
-        f.Raw.PrimaryButtonDown = false;
-        f.Step();
+        f.Pointer.Position = new Vector2(640, 420);
+        f.Pointer.PrimaryDown = true;
+        f.Frames(1);
+        f.Pointer.PrimaryDown = false;
+        f.Frames(1);
         Assert.Equal(["Resume"], f.Calls);
 
-        f.Raw.Tap(KeyboardKey.Tab);
-        f.Step();
+        f.Devices.Tap(Key.Tab);
+        f.Frames(1);
         Assert.Equal(home, f.World.Ui.Focused);
-        f.Raw.Tap(KeyboardKey.Enter);
-        f.Step();
+        f.Devices.Tap(Key.Enter);
+        f.Frames(1);
         Assert.Equal(["Resume", "Home"], f.Calls);
         Assert.True(f.World.IsSuspended);
     }

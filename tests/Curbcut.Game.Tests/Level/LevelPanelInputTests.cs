@@ -3,14 +3,13 @@ using Curbcut.Engine.Core;
 using Curbcut.Engine.Input;
 using Curbcut.Engine.Physics;
 using Curbcut.Engine.UI;
-using Curbcut.Game;
 using Curbcut.Game.Core;
 using Curbcut.Game.Level;
 using Curbcut.Game.Services;
 
-namespace Curbcut.Tests;
+namespace Curbcut.Game.Tests.Level;
 
-/// <summary>The level's panels worked by the keyboard alone or the gamepad alone, through the window's input router.</summary>
+/// <summary>The level's panels worked by the keyboard alone or the gamepad alone, through the world's devices.</summary>
 public class LevelPanelInputTests
 {
     public static TheoryData<Device> Devices => new() { Device.Keyboard, Device.Gamepad };
@@ -19,15 +18,6 @@ public class LevelPanelInputTests
     private sealed class Level(Device device, int level) : LevelInputFixture(device, level), IDisposable
     {
         public Button? Focused => World.Ui.Focused;
-
-        /// <summary>Waits for the objective's OK button to slide in, presses it and waits out the presentation.</summary>
-        public void StartPlaying()
-        {
-            RunUntil(() => Manager.objectivePopup!.ActiveInHierarchy, 5, "the objective popup");
-            RunUntil(() => Focused?.GameObject == Manager.okButton, 15, "the OK button in reach");
-            Activate();
-            RunUntil(() => Manager.CountdownRunning, 3, "the countdown");
-        }
 
         /// <summary>
         /// Nothing outside <paramref name="panel"/> can be reached: the focus, shown, stays inside it as it is
@@ -89,13 +79,13 @@ public class LevelPanelInputTests
     {
         using var level = new Level(device, 1);
         LevelsManager m = level.Manager;
-        level.RunUntil(() => m.objectivePopup!.ActiveInHierarchy, 5, "the objective popup");
+        level.Until(() => m.objectivePopup!.ActiveInHierarchy, 5, "the objective popup");
         // While the OK button is still sliding in, nothing is in reach, the bar beneath included.
         level.Next();
         level.Activate();
         Assert.Null(level.Focused);
         Assert.False(m.gamePausedPanel!.ActiveSelf);
-        level.RunUntil(() => level.Focused?.GameObject == m.okButton, 15, "the OK button in reach");
+        level.Until(() => level.Focused?.GameObject == m.okButton, 15, "the OK button in reach");
         Assert.Equal(["okButton", "okButton", "okButton", "okButton"], level.AssertOnlyInside(m.objectivePopup!));
         level.Activate();
         Assert.False(m.objectivePopup!.ActiveSelf);
@@ -104,15 +94,15 @@ public class LevelPanelInputTests
         level.Up();
         Assert.Null(level.Focused);
         level.HoldForward(true);
-        level.Step();
+        level.Frames(1);
         Assert.Equal(0f, level.World.Input.GetAxis(InputState.Vertical));
-        level.RunUntil(() => m.CountdownRunning, 3, "the countdown");
-        level.Step();
+        level.Until(() => m.CountdownRunning, 3, "the countdown");
+        level.Frames(1);
         Assert.Equal(1f, level.World.Input.GetAxis(InputState.Vertical), 3);
         // Driving starts with no ring in the top bar: the popup gives back the focus it found, which was none.
         Assert.Null(level.Focused);
         level.HoldForward(false);
-        level.Step();
+        level.Frames(1);
 
         level.Back();
         Assert.True(m.gamePausedPanel.ActiveSelf);
@@ -135,7 +125,7 @@ public class LevelPanelInputTests
         Assert.False(m.gamePausedPanel.ActiveSelf);
         Assert.Equal(1f, level.World.Clock.TimeScale);
         level.HoldForward(true);
-        level.Step();
+        level.Frames(1);
         Assert.Equal(1f, level.World.Input.GetAxis(InputState.Vertical), 3);
     }
 
@@ -178,14 +168,14 @@ public class LevelPanelInputTests
         level.StartPlaying();
         LevelsManager m = level.Manager;
         m.ShowLevelFailedDialoge();
-        level.Step();
+        level.Frames(1);
         Assert.True(m.gameoverPanel!.ActiveSelf);
         Assert.Equal(0f, level.World.Clock.TimeScale);
         Assert.Equal(["RestartButton", "HomeButton", "RestartButton", "HomeButton"], level.AssertOnlyInside(m.gameoverPanel));
         level.Up();
         Assert.Equal("RestartButton", level.Focused?.GameObject.Name);
         level.Activate();
-        level.Step();
+        level.Frames(1);
         Assert.Equal(GameScenes.GamePlay, level.World.Scenes.ActiveName);
         Assert.NotSame(m, level.Manager);
         Assert.Equal(1f, level.World.Clock.TimeScale);
@@ -198,19 +188,19 @@ public class LevelPanelInputTests
         using var level = new Level(device, 10);
         level.StartPlaying();
         LevelsManager m = level.Manager;
-        level.RunUntil(() => m.TimeLeft < 1.5f, m.TimeLeft, "the last seconds");
+        level.Until(() => m.TimeLeft < 1.5f, m.TimeLeft, "the last seconds");
         level.HoldForward(true);
-        level.RunUntil(() => m.timesUpPanel!.ActiveSelf, 3, "the time-up panel");
+        level.Until(() => m.timesUpPanel!.ActiveSelf, 3, "the time-up panel");
         Assert.False(m.gameoverPanel!.ActiveSelf);
         RigidBody body = m.player!.GetComponent<RigidBody>()!;
         Assert.True(body.Velocity.Length() > 1f, "the chair was driven up to the end");
 
         // Forward, held on or pushed afresh, drives nothing behind the panel.
-        level.Run(0.5);
+        level.Seconds(0.5);
         level.HoldForward(false);
-        level.Step();
+        level.Frames(1);
         level.HoldForward(true);
-        level.Run(1.5);
+        level.Seconds(1.5);
         Assert.Equal(0f, level.World.Input.GetAxis(InputState.Vertical));
         Assert.True(body.Velocity.Length() < 0.1f, $"still rolling at {body.Velocity.Length()} m/s");
 
@@ -218,18 +208,18 @@ public class LevelPanelInputTests
         int passed = m.CheckPointsPassed;
         GameObject gate = m.checkPoints!.GetChild(passed);
         m.player.Transform.Position = gate.Transform.Position;
-        level.Run(0.2);
+        level.Seconds(0.2);
         Assert.Equal(passed, m.CheckPointsPassed);
         Assert.True(gate.ActiveSelf);
 
         level.HoldForward(false);
-        level.Step();
+        level.Frames(1);
         Assert.Equal(["RestartButton", "HomeButton", "RestartButton", "HomeButton"], level.AssertOnlyInside(m.timesUpPanel!));
         level.Up();
         level.Down();
         Assert.Equal("HomeButton", level.Focused?.GameObject.Name);
         level.Activate();
-        level.Step();
+        level.Frames(1);
         Assert.Equal(GameScenes.MainMenuView, level.World.Scenes.ActiveName);
     }
 
@@ -241,10 +231,10 @@ public class LevelPanelInputTests
         level.StartPlaying();
         LevelsManager m = level.Manager;
         m.SetLevelProgress();
-        level.RunUntil(() => m.levelCompletePanel!.ActiveSelf, 3, "the level-complete panel");
+        level.Until(() => m.levelCompletePanel!.ActiveSelf, 3, "the level-complete panel");
         // Level 1 is odd: the review card comes up over the panel and takes the focus to "Not now".
         ReviewCard card = level.World.FindComponent<ReviewCard>()!;
-        level.RunUntil(() => card.IsShown, 1, "the review card");
+        level.Until(() => card.IsShown, 1, "the review card");
         Assert.Equal(["Close", "Rate", "Close", "Rate"], level.AssertOnlyInside(card.card!));
         Assert.Null(level.World.Ui.FindBoundControl(nameof(LevelsManager.OnNextButtonClick), null));
         level.Next();
@@ -254,7 +244,7 @@ public class LevelPanelInputTests
         Assert.Equal("NextButton", level.Focused?.GameObject.Name);
         Assert.Equal(["NextButton", "RestartButton", "HomeButton", "NextButton"], level.AssertOnlyInside(m.levelCompletePanel!));
         level.Activate();
-        level.Step();
+        level.Frames(1);
         Assert.Equal(2, GameManager.instance.currentSelectedLevel);
         Assert.NotSame(m, level.Manager);
     }

@@ -1,27 +1,22 @@
 using System.Numerics;
 using Curbcut.Engine.Audio;
 using Curbcut.Engine.Core;
+using Curbcut.Engine.Input;
 using Curbcut.Engine.Storage;
 using Curbcut.Engine.UI;
-using Curbcut.Game;
 using Curbcut.Game.Ads.Simulation;
 using Curbcut.Game.Core;
 using Curbcut.Game.Level;
 using Curbcut.Game.Menus;
-using Curbcut.Window;
-using Curbcut.Window.Input;
-using Raylib_cs;
 
-namespace Curbcut.Tests;
+namespace Curbcut.Game.Tests.Menus;
 
 /// <summary>
-/// The real game from the splash on, played through the window's input router with fake devices only: a
+/// The real game from the splash on, played through the world's devices only: a
 /// keyboard without a mouse, or a gamepad without keyboard or mouse.
 /// </summary>
 public sealed class MenuRoadInputTests
 {
-    private const double Dt = 1.0 / 60.0;
-
     /// <summary>What a player with one kind of device does: move the focus onto a control and press it, or go back.</summary>
     private abstract class Player
     {
@@ -48,17 +43,17 @@ public sealed class MenuRoadInputTests
         {
             for (int i = 0; i < 40 && !Road.Focused(operation, argument); i++)
             {
-                Road.Tap(KeyboardKey.Tab);
+                Road.Tap(Key.Tab);
             }
             Assert.True(Road.Focused(operation, argument), $"Tab never reached {operation} {argument}");
-            Road.Tap(KeyboardKey.Enter);
+            Road.Tap(Key.Enter);
         }
 
-        public override void Back() => Road.Tap(KeyboardKey.Escape);
+        public override void Back() => Road.Tap(Key.Escape);
 
-        public override void Confirm() => Road.Tap(KeyboardKey.Enter);
+        public override void Confirm() => Road.Tap(Key.Enter);
 
-        public override void HoldForward() => Road.Raw.Hold(KeyboardKey.W);
+        public override void HoldForward() => Road.World.Devices.Hold(Key.W);
     }
 
     private sealed class PadPlayer(Road road) : Player(road)
@@ -83,28 +78,25 @@ public sealed class MenuRoadInputTests
                 {
                     across = !across;
                 }
-                GamepadButton dpad = across
-                    ? d.X > 0 ? GamepadButton.LeftFaceRight : GamepadButton.LeftFaceLeft
-                    : d.Y > 0 ? GamepadButton.LeftFaceUp : GamepadButton.LeftFaceDown;
+                PadInput dpad = across
+                    ? d.X > 0 ? PadInput.DpadRight : PadInput.DpadLeft
+                    : d.Y > 0 ? PadInput.DpadUp : PadInput.DpadDown;
                 Road.Pad(dpad);
             }
             Assert.True(Road.World.Ui.Focused == target, $"The d-pad never reached {operation} {argument}, stayed on {Road.World.Ui.Focused?.GameObject.Name}");
-            Road.Pad(GamepadButton.RightFaceDown);
+            Road.Pad(PadInput.A);
         }
 
-        public override void Back() => Road.Pad(GamepadButton.RightFaceRight);
+        public override void Back() => Road.Pad(PadInput.B);
 
-        public override void Confirm() => Road.Pad(GamepadButton.RightFaceDown);
+        public override void Confirm() => Road.Pad(PadInput.A);
 
-        public override void HoldForward() => Road.Raw.Stick(0, 0f, -1f);
+        public override void HoldForward() => Road.World.Devices.Stick(0, 0f, -1f);
     }
 
-    /// <summary>A fresh game world, stepped through the input router one frame at a time.</summary>
+    /// <summary>A fresh game world, stepped one frame at a time.</summary>
     private sealed class Road
     {
-        private readonly InputRouter _router = new();
-        private readonly Letterbox _box = Letterbox.For(1280, 720);
-
         /// <param name="ads">Networks that fill, as the shipped game's do; without them no ad ever shows.</param>
         public Road(bool ads = false)
         {
@@ -114,55 +106,42 @@ public sealed class MenuRoadInputTests
             {
                 AdSimulation.Install(World, AdSimulationSettings.Default);
             }
-            Raw.MouseInside = false;
-            Raw.Plug(0);
+            World.Devices.Plug(0);
             GameScenes.Register(World);
             World.Scenes.LoadNow(0);
         }
 
         public World World { get; }
 
-        public FakeRawInput Raw { get; } = new();
-
         public string Scene => World.Scenes.ActiveName;
 
-        public void Step()
+        public void Frames(int n)
         {
-            _router.Update(World, Raw, _box, Dt);
-            World.Frame(Dt);
-        }
-
-        public void Run(double seconds)
-        {
-            for (int i = 0; i < (int)(seconds / Dt); i++)
+            for (int i = 0; i < n; i++)
             {
-                Step();
+                World.Frame(Advance.Frame);
             }
         }
 
-        public void Until(Func<bool> done, double limit, string what)
+        public void Seconds(double seconds) => Frames(Advance.FramesFor(seconds));
+
+        public void Until(Func<bool> condition, double limitSeconds, string what) =>
+            Advance.Until(condition, limitSeconds, what, () => Frames(1));
+
+        public void Tap(Key key)
         {
-            for (int i = 0; i < (int)(limit / Dt) && !done(); i++)
-            {
-                Step();
-            }
-            Assert.True(done(), "never: " + what);
+            World.Devices.Hold(key);
+            Frames(1);
+            World.Devices.Release(key);
+            Frames(1);
         }
 
-        public void Tap(KeyboardKey key)
+        public void Pad(PadInput button)
         {
-            Raw.Hold(key);
-            Step();
-            Raw.Release(key);
-            Step();
-        }
-
-        public void Pad(GamepadButton button)
-        {
-            Raw.Button(0, button, true);
-            Step();
-            Raw.Button(0, button, false);
-            Step();
+            World.Devices.Button(0, button, true);
+            Frames(1);
+            World.Devices.Button(0, button, false);
+            Frames(1);
         }
 
         public Button Control(string operation, object? argument) =>
@@ -183,11 +162,11 @@ public sealed class MenuRoadInputTests
     /// <summary>From the splash, answering its consent question with the device alone, to the main menu with everything landed.</summary>
     private static void ToMainMenu(Road road, Player player)
     {
-        road.Run(1);
+        road.Seconds(1);
         Assert.Equal(GameScenes.Splash, road.Scene);
         player.Press("SetGDPRActivation", true);
         road.Until(() => road.Scene == GameScenes.MainMenuView, 5, "the main menu");
-        road.Run(3);
+        road.Seconds(3);
     }
 
     /// <summary>From the main menu to the shop, once its chairs have slid in.</summary>
@@ -195,7 +174,7 @@ public sealed class MenuRoadInputTests
     {
         player.Press("OnPlayButtonClicked");
         road.Until(() => road.Scene == GameScenes.PlayerSelectionView, 1, "the shop");
-        road.Run(1.2);
+        road.Seconds(1.2);
     }
 
     [Theory]
@@ -212,7 +191,7 @@ public sealed class MenuRoadInputTests
         player.Press("OnBackToolButtonClick");
         player.Press("OnPlayButtonClicked");
         road.Until(() => road.Scene == GameScenes.LevelSelectionView, 1, "the level selection");
-        road.Run(1.5);
+        road.Seconds(1.5);
         player.Press("OnLevelButtonClicked", 1);
         player.Press("OnNextButtonClick");
         road.Until(() => road.Scene == GameScenes.GamePlay, 1, "the level");
@@ -220,12 +199,12 @@ public sealed class MenuRoadInputTests
         LevelsManager level = road.World.FindComponent<LevelsManager>()!;
         road.Until(() => level.objectivePopup!.ActiveInHierarchy && level.levelObjectiveText!.Text == level.levelsText[0], 15, "the objective");
         // The OK button slides in once the sentence is typed.
-        road.Run(0.8);
+        road.Seconds(0.8);
         player.Press("OnObjectiveOkButton");
         road.Until(() => level.CountdownRunning, 3, "the countdown");
         Vector3 from = level.player!.Transform.Position;
         player.HoldForward();
-        road.Run(1.5);
+        road.Seconds(1.5);
 
         Assert.Equal("1", level.currentLevelText!.Text);
         Assert.True(Vector3.Distance(from, level.player.Transform.Position) > 1.5f, "the chair did not move");
@@ -247,18 +226,18 @@ public sealed class MenuRoadInputTests
         road.Until(() => road.Scene == GameScenes.PlayerSelectionView, 1, "the shop again");
         player.Back();
         road.Until(() => road.Scene == GameScenes.MainMenuView, 1, "the main menu again");
-        road.Run(3);
+        road.Seconds(3);
         player.Back();
-        road.Run(0.6);
+        road.Seconds(0.6);
 
         Assert.True(road.Focused("OnQuitNoButtonClicked", null));
         player.Press("OnQuitNoButtonClicked");
-        road.Run(0.6);
+        road.Seconds(0.6);
         Assert.False(road.World.Find("QuitPopup")!.ActiveSelf);
         Assert.False(road.World.App.QuitRequested);
 
         player.Back();
-        road.Run(0.6);
+        road.Seconds(0.6);
         player.Press("OnQuitYesButtonClicked");
         Assert.True(road.World.App.QuitRequested);
     }
@@ -304,14 +283,14 @@ public sealed class MenuRoadInputTests
             GameObject help = road.World.Find("HelpPopup")!;
             Assert.True(help.ActiveInHierarchy);
             player.Back();
-            road.Run(0.2);
+            road.Seconds(0.2);
             Assert.Equal(screen, road.Scene);
             Assert.False(help.ActiveInHierarchy, "the back key left the help popup open");
             if (screen == GameScenes.PlayerSelectionView)
             {
                 player.Press("OnPlayButtonClicked");
                 road.Until(() => road.Scene == GameScenes.LevelSelectionView, 1, "the level selection");
-                road.Run(1.5);
+                road.Seconds(1.5);
             }
         }
 
@@ -334,20 +313,20 @@ public sealed class MenuRoadInputTests
         road.Until(() => road.World.IsSuspended, 2, "the rewarded video");
         player.Back();
         Assert.True(road.World.IsSuspended, "the back key closed the video before its time");
-        road.Run(3.2);
+        road.Seconds(3.2);
         player.Back();
         Assert.False(road.World.IsSuspended, "the back key did not close the video");
-        road.Run(0.5);
+        road.Seconds(0.5);
         Assert.Equal(GameScenes.PlayerSelectionView, road.Scene);
         Assert.Equal(cash + 500, road.World.Prefs.GetInt(StoredKeys.TotalCash));
 
         // The interstitial of the level selection takes the focus onto its close control: Enter or A closes it.
         player.Press("OnPlayButtonClicked");
         road.Until(() => road.World.IsSuspended, 2, "the interstitial");
-        road.Run(3.2);
+        road.Seconds(3.2);
         player.Confirm();
         Assert.False(road.World.IsSuspended, "confirm did not close the interstitial");
-        road.Run(0.5);
+        road.Seconds(0.5);
         Assert.Equal(GameScenes.LevelSelectionView, road.Scene);
     }
 
@@ -363,16 +342,16 @@ public sealed class MenuRoadInputTests
         ToShop(road, player);
         player.Press("OnPlayButtonClicked");
         road.Until(() => road.Scene == GameScenes.LevelSelectionView, 1, "the level selection");
-        road.Run(1.5);
+        road.Seconds(1.5);
 
         // From the eighth entry two presses reach the last, where the right arrow hides itself.
         player.Press("OnNextLevelsButtonClick");
-        road.Run(0.5);
+        road.Seconds(0.5);
         player.Confirm();
-        road.Run(0.5);
+        road.Seconds(0.5);
         Assert.True(road.Focused("OnPreviousLevelsButtonClick", null), $"the focus went to {road.World.Ui.Focused?.GameObject.Name}");
         player.Confirm();
-        road.Run(0.5);
+        road.Seconds(0.5);
         Assert.False(road.World.Find("HelpPopup")!.ActiveInHierarchy);
         Assert.Equal(8, road.World.FindComponent<LevelSelectionView>()!.currentLevel);
     }
@@ -386,15 +365,15 @@ public sealed class MenuRoadInputTests
         Player player = Make(device, road);
         ToMainMenu(road, player);
         road.World.Scenes.Load(GameScenes.AdTestView);
-        road.Run(1);
+        road.Seconds(1);
 
         // Across the grid of buttons, from the first row to the last.
         player.Press("ShowUnityRewardeAd");
         road.Until(() => road.World.IsSuspended, 2, "the rewarded video");
-        road.Run(3.2);
+        road.Seconds(3.2);
         player.Back();
         Assert.False(road.World.IsSuspended, "the back key did not close the video");
-        road.Run(0.2);
+        road.Seconds(0.2);
         player.Press("PrevScene");
         road.Until(() => road.Scene != GameScenes.AdTestView, 1, "the scene before");
     }
@@ -414,7 +393,7 @@ public sealed class MenuRoadInputTests
         Assert.True(road.Focused("OnNotNowButtonClicked", null), "the popup did not put the focus on its safe choice");
         player.Press("OnRateUsStarPointerDown", 3);
         player.Press("OnSubmitButtonClicked");
-        road.Run(0.2);
+        road.Seconds(0.2);
 
         Assert.False(popup.ActiveInHierarchy);
         Assert.Equal(-1, road.World.Prefs.GetInt(StoredKeys.RateUs));

@@ -1,10 +1,9 @@
 using Curbcut.Engine.Core;
-using Curbcut.Game;
 using Curbcut.Game.Level;
 using Curbcut.Game.Menus;
 using Curbcut.Game.Settings;
 
-namespace Curbcut.Tests;
+namespace Curbcut.Game.Tests.Menus;
 
 /// <summary>The settings screen worked by the keyboard alone and by the gamepad alone, from the level's pause panel.</summary>
 public class SettingsScreenInputTests
@@ -47,14 +46,13 @@ public class SettingsScreenInputTests
     {
         var r = new Run(device);
         LevelsManager m = r.Manager;
-        for (int i = 0; i < 60 * 30 && !m.CountdownRunning; i++)
+        r.Until(() => m.CountdownRunning, 30, "the countdown", () =>
         {
             if (m.objectivePopup!.ActiveInHierarchy && r.World.Ui.Focused?.GameObject == m.okButton)
             {
                 r.Activate();
             }
-            r.Step();
-        }
+        });
         r.Back();
         Assert.True(m.gamePausedPanel!.ActiveInHierarchy);
         r.FocusOn("SettingsButton", r.Down);
