@@ -201,8 +201,9 @@ public sealed class InputScriptRunner
                 }
                 break;
             case ScriptAction.Key:
-                world.Input.PressKey(c.Key);
-                world.Input.ReleaseKey(c.Key);
+                // A tap on the devices, down and up within the frame: it goes the keyboard's way through the
+                // router, so Tab, Enter and the arrows work the focus as they do at the keyboard.
+                world.Devices.Press(c.Key);
                 break;
             case ScriptAction.Axis:
                 world.Input.FeedAxis(c.Name, c.Value);

@@ -34,7 +34,7 @@ internal static class GamePlayUi
     private static readonly Rgba s_dim = new(0.03f, 0.05f, 0.08f, 0.62f);
 
     /// <summary>What the scene builder hands the interface: the controller's object, the camera, the first texts.</summary>
-    internal readonly record struct Inputs(GameObject Controller, GameObject MainCamera, string TimerText, string CashText);
+    internal readonly record struct Inputs(GameObject Controller, GameObject MainCamera, string CashText);
 
     public static void Build(World world, LevelsManager m, Inputs inputs)
     {
@@ -88,7 +88,8 @@ internal static class GamePlayUi
 
         GameObject timer = Badge(world, hud, "TimerBadge", s_top, new Vector2(200, 66), new Vector2(0, -24 - 33));
         Glyphs.Draw(world, timer, Glyph.Clock, new Vector2(-62, 0), 32, Yellow);
-        m.timerText = UiBuild.Text(world, timer, "timerText", inputs.TimerText, 40, new Vector2(120, 50), new Vector2(18, 0), White, bold: true);
+        // Left empty: the level controller owns the time shown, the relaxed timer's included, from its creation on.
+        m.timerText = UiBuild.Text(world, timer, "timerText", "", 40, new Vector2(120, 50), new Vector2(18, 0), White, bold: true);
     }
 
     private static void BuildButtons(World world, GameObject canvas, LevelsManager m, GameObject host, GameObject mainCamera)

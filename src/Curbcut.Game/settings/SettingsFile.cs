@@ -343,6 +343,12 @@ public sealed class SettingsFile
                     _problems.Add($"\"controls.{key}.{p.Name}\" is not a list of up to {ControlBindings.Slots} {key} inputs this game knows");
                     continue;
                 }
+                // Tab, the shoulder buttons, and the arrows and d-pad outside driving, always move between buttons.
+                if (names.FirstOrDefault(n => n.Length > 0 && !BindingNames.IsBindable(action.Value, device, n)) is string moves)
+                {
+                    _problems.Add($"\"controls.{key}.{p.Name}\" binds \"{moves}\", which moves between buttons");
+                    continue;
+                }
                 table[action.Value] = names;
             }
             return table;

@@ -222,7 +222,6 @@ public enum TextKey
     BindingsKeyboard,
     BindingsGamepad,
     BindingsHint,
-    BindingsNoCapture,
     BindingEmpty,
     PressKey,
     PressButton,

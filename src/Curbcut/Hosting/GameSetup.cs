@@ -152,8 +152,6 @@ internal static class GameSetup
             // A scripted replay must not hang on where the desktop's focus happens to be.
             Events = new WindowEvents(session, pauseOnFocusLoss: options.Script is null),
         });
-        host.ApplyControls(s.Controls, s.DeadZone, s.SteeringSensitivity, s.HoldFreeDriving);
-        world.Services.Add(host.BindingCapture);
         session.Settings.Changed += (before, after) =>
         {
             if (before.Fullscreen != after.Fullscreen || before.Vsync != after.Vsync || before.FrameRateCap != after.FrameRateCap
@@ -163,11 +161,6 @@ internal static class GameSetup
                 // --windowed until full screen is switched, --no-vsync and --fps-cap for the whole run.
                 bool fullscreen = before.Fullscreen != after.Fullscreen ? after.Fullscreen : host.Fullscreen;
                 host.ApplyDisplay(fullscreen, options.Vsync && after.Vsync, options.WindowFpsCap(after.FrameRateCap), after.ShowFrameRate);
-            }
-            if (!before.Controls.Equals(after.Controls) || before.DeadZone != after.DeadZone
-                || before.SteeringSensitivity != after.SteeringSensitivity || before.HoldFreeDriving != after.HoldFreeDriving)
-            {
-                host.ApplyControls(after.Controls, after.DeadZone, after.SteeringSensitivity, after.HoldFreeDriving);
             }
         };
         world.Audio.Backend = AudioBackends.Create(log);

@@ -25,7 +25,7 @@ public sealed class FileLogSinkTests : IDisposable
     }
 
     [Fact]
-    public void EachLineIsStampLevelAndTheMessageAtTheEnd()
+    public void EachLine_IsStampLevelAndTheMessageAtTheEnd()
     {
         using var sink = new FileLogSink(_dir.Path);
         var log = new Logger();
@@ -49,7 +49,7 @@ public sealed class FileLogSinkTests : IDisposable
     }
 
     [Fact]
-    public void OpeningKeepsThePreviousRunAsPrevAndReplacesAnOlderOne()
+    public void Opening_KeepsThePreviousRunAsPrev_AndReplacesAnOlderOne()
     {
         File.WriteAllText(Prev, "two runs ago\n");
         File.WriteAllText(Log, "last run\n");
@@ -72,7 +72,7 @@ public sealed class FileLogSinkTests : IDisposable
     }
 
     [Fact]
-    public void FirstRunHasNoPrevLog()
+    public void TheFirstRun_HasNoPrevLog()
     {
         using var sink = new FileLogSink(_dir.Path);
 
@@ -81,7 +81,7 @@ public sealed class FileLogSinkTests : IDisposable
     }
 
     [Fact]
-    public void LinesAfterDisposeAreDropped()
+    public void Lines_AreDropped_AfterDispose()
     {
         var sink = new FileLogSink(_dir.Path);
         sink.Write(LogLevel.Normal, "kept");

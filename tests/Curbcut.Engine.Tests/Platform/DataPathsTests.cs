@@ -16,7 +16,7 @@ public sealed class DataPathsTests : IDisposable
     }
 
     [Fact]
-    public void DataDirHoldsEverything()
+    public void TheDataDir_HoldsEverything()
     {
         DataPaths paths = DataPaths.Resolve(_dir.Path, Env(("XDG_DATA_HOME", "/xdg/data"), ("HOME", "/home/p")));
 
@@ -30,7 +30,7 @@ public sealed class DataPathsTests : IDisposable
     }
 
     [Fact]
-    public void RelativeDataDirIsTakenFromTheCurrentFolder()
+    public void ARelativeDataDir_IsTakenFromTheCurrentFolder()
     {
         DataPaths paths = DataPaths.Resolve("run-data", Env());
 
@@ -68,7 +68,7 @@ public sealed class DataPathsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(XdgCases))]
-    public void WithoutDataDirTheXdgFoldersAreUsed(string why, (string, string)[] env, string data, string config, string state)
+    public void TheXdgFolders_AreUsed_WithoutADataDir(string why, (string, string)[] env, string data, string config, string state)
     {
         if (OperatingSystem.IsWindows())
         {
@@ -119,19 +119,19 @@ public sealed class DataPathsTests : IDisposable
     [Theory]
     [InlineData("")]
     [InlineData("relative")]
-    public void OnWindowsAKnownFolderThatCannotBeFoundIsAnError(string answer)
+    public void OnWindows_AKnownFolderThatCannotBeFound_IsAnError(string answer)
     {
         Assert.Throws<DataPathException>(() => DataPaths.Resolve(null, Env(("HOME", "/home/p")), _ => answer));
     }
 
     [Fact]
-    public void NoHomeAndNoXdgFoldersIsAnError()
+    public void NoHomeAndNoXdgFolders_IsAnError()
     {
         Assert.Throws<DataPathException>(() => DataPaths.Resolve(null, Env()));
     }
 
     [Fact]
-    public void EnsureCreatedMakesEveryFolderAndLeavesNoProbe()
+    public void EnsureCreated_MakesEveryFolder_AndLeavesNoProbe()
     {
         string root = Path.Combine(_dir.Path, "a", "b");
         DataPaths paths = DataPaths.Resolve(null, Env(
@@ -153,7 +153,7 @@ public sealed class DataPathsTests : IDisposable
     }
 
     [Fact]
-    public void FolderThatCannotBeCreatedIsNamedWithTheFileInItsWay()
+    public void AFolderThatCannotBeCreated_IsNamed_WithTheFileInItsWay()
     {
         // A regular file in the way stops even root, unlike permissions.
         File.WriteAllText(_dir.File("afile"), "in the way");
@@ -169,7 +169,7 @@ public sealed class DataPathsTests : IDisposable
     }
 
     [Fact]
-    public void AFolderThatFailsDoesNotStopTheOthersBeingMade()
+    public void AFolderThatFails_DoesNotStopTheOthersBeingMade()
     {
         File.WriteAllText(_dir.File("afile"), "in the way");
         DataPaths paths = DataPaths.Resolve(null, Env(
@@ -191,7 +191,7 @@ public sealed class DataPathsTests : IDisposable
     [InlineData("/ab", "/a", false)]
     [InlineData("/a/..b", "/a", true)]
     [InlineData("/x/b", "/a", false)]
-    public void InsideMeansTheFolderOrBelowIt(string folder, string other, bool inside)
+    public void Inside_MeansTheFolderOrBelowIt(string folder, string other, bool inside)
     {
         Assert.Equal(inside, DataPaths.IsInside(folder, other));
     }

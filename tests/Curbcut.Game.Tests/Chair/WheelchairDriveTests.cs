@@ -31,11 +31,11 @@ public sealed class WheelchairDriveTests
         f.Chair.Transform.Rotation = Props.Heading(0f);
         f.ChairBody.Velocity = Vector3.Zero;
         f.Steer(0f, 1f);
-        f.Run(3);
+        f.Seconds(3);
         Assert.InRange(f.Drive.ForwardSpeed, f.Drive.topSpeed - 0.05f, f.Drive.topSpeed + 0.05f);
         Vector3 from = f.Chair.Transform.Position;
         f.Steer(0f, throttle);
-        f.RunUntil(() => f.Drive.ForwardSpeed < 0.02f, 3, "the chair at rest");
+        f.Until(() => f.Drive.ForwardSpeed < 0.02f, 3, "the chair at rest");
         f.Steer(0f, 0f);
         return Vector3.Distance(from, f.Chair.Transform.Position);
     }
@@ -55,7 +55,7 @@ public sealed class WheelchairDriveTests
         Assert.InRange(halfBraking, braking + 0.1f, coasting - 0.1f);
         // Held on, reverse backs the chair off once it has stopped.
         f.Steer(0f, -1f);
-        f.Run(1);
+        f.Seconds(1);
         Assert.True(f.Drive.ForwardSpeed < -0.5f, $"backing at {f.Drive.ForwardSpeed}");
     }
 
@@ -78,13 +78,13 @@ public sealed class WheelchairDriveTests
         Assert.InRange(rates[29], 0.95f * full, 1.01f * full);
 
         f.Steer(0f, 0f);
-        f.Run(0.25);
+        f.Seconds(0.25);
         Assert.InRange(MathF.Abs(f.ChairBody.AngularVelocity.Y), 0f, 0.1f * full);
 
         f.Steer(0f, 1f);
-        f.Run(3);
+        f.Seconds(3);
         f.Steer(1f, 1f);
-        f.Run(1);
+        f.Seconds(1);
         float atSpeed = MathF.Abs(f.ChairBody.AngularVelocity.Y);
         Assert.InRange(atSpeed, 0.4f * full, 0.65f * full);
     }
@@ -96,10 +96,10 @@ public sealed class WheelchairDriveTests
         using GamePlayFixture f = OnTestGround(wheelchair);
         SmoothFollow camera = f.Manager.mainCamera!.GetComponent<SmoothFollow>()!;
         f.Steer(-1f, 0f);
-        f.Run(0.7);
+        f.Seconds(0.7);
         Assert.True(Lag(camera) > 8f, $"a camera that never lags is a camera that jolts: {Lag(camera):0.0}°");
         f.Steer(0f, 0f);
-        f.Run(1.0 / 3);
+        f.Seconds(1.0 / 3);
         Assert.InRange(Lag(camera), 0f, 3f);
     }
 

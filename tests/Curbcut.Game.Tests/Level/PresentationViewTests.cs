@@ -34,7 +34,7 @@ public sealed class PresentationViewTests
     public void ThePresentationCamera_FramesTheWholeRoute_StartGatesAndFinish_BelowTheTopBar(int level)
     {
         using var f = new GamePlayFixture(level);
-        f.Run(1);
+        f.Seconds(1);
         Camera camera = LevelCamera(f.Manager.levels[level - 1]);
         List<Vector3> points = Landmarks(f);
 

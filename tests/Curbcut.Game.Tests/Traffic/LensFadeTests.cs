@@ -16,7 +16,7 @@ public sealed class LensFadeTests
         f.StartPlaying();
         f.PlaceOnTestGround();
         // The camera's height eases up to the test ground.
-        f.Run(3);
+        f.Seconds(3);
         TrafficCar car = f.World.FindComponent<TrafficCar>()!;
         car.follower!.Pause();
         MeshRenderer[] meshes = car.GameObject.GetComponentsInChildren<MeshRenderer>().Where(m => m.GameObject.Tag != "Danger").ToArray();
