@@ -17,7 +17,6 @@ public enum SettingOption
     PauseOnFocusLoss,
     WayfindingArrow,
     CameraView,
-    RouteLine,
     DeadZone,
     SteeringSensitivity,
     RelaxedTimer,
@@ -25,6 +24,9 @@ public enum SettingOption
     HighVisibility,
     Captions,
     ReducedMotion,
+
+    // Later additions go last: scripts name the options by number.
+    RouteLine,
 }
 
 /// <summary>How an option is changed on the screen.</summary>

@@ -18,10 +18,13 @@ namespace Curbcut.Game.Tests.Level;
 /// </summary>
 public sealed class PresentationViewTests
 {
-    /// <summary>Where the route must stay on the 1280 × 720 reference picture (origin bottom left): clear of the top bar and the edges.</summary>
-    private static readonly Vector2 s_low = new(40f, 30f);
+    /// <summary>
+    /// Where the route must stay on the 1280 × 720 reference picture (origin bottom left): clear of the top bar, and
+    /// far enough from the edges that the marks round the start and the gates show whole.
+    /// </summary>
+    private static readonly Vector2 s_low = new(60f, 55f);
 
-    private static readonly Vector2 s_high = new(1240f, 610f);
+    private static readonly Vector2 s_high = new(1220f, 600f);
 
     /// <summary>The route should fill a good part of the picture: at least this share of the room's width or height.</summary>
     private const float Filled = 0.7f;
