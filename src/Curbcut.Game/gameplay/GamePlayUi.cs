@@ -34,7 +34,7 @@ internal static class GamePlayUi
     private static readonly Rgba s_dim = new(0.03f, 0.05f, 0.08f, 0.62f);
 
     /// <summary>What the scene builder hands the interface: the controller's object, the camera, the first texts.</summary>
-    internal readonly record struct Inputs(GameObject Controller, GameObject MainCamera, string TimerText, string CashText);
+    internal readonly record struct Inputs(GameObject Controller, GameObject MainCamera, string CashText);
 
     public static void Build(World world, LevelsManager m, Inputs inputs)
     {
@@ -88,7 +88,8 @@ internal static class GamePlayUi
 
         GameObject timer = Badge(world, hud, "TimerBadge", s_top, new Vector2(200, 66), new Vector2(0, -24 - 33));
         Glyphs.Draw(world, timer, Glyph.Clock, new Vector2(-62, 0), 32, Yellow);
-        m.timerText = UiBuild.Text(world, timer, "timerText", inputs.TimerText, 40, new Vector2(120, 50), new Vector2(18, 0), White, bold: true);
+        // Left empty: the level controller owns the time shown, the relaxed timer's included, from its creation on.
+        m.timerText = UiBuild.Text(world, timer, "timerText", "", 40, new Vector2(120, 50), new Vector2(18, 0), White, bold: true);
     }
 
     private static void BuildButtons(World world, GameObject canvas, LevelsManager m, GameObject host, GameObject mainCamera)
@@ -147,7 +148,8 @@ internal static class GamePlayUi
     /// <summary>
     /// The aids the player's settings switch on: the tags of the high-visibility cues, the wayfinding arrow
     /// under the timer, the danger caption above the driving hint and the relaxed timer's mark beside the
-    /// timer. Drawn below the panels, so a panel covers them.
+    /// timer; and the way shown in the world: the route's trace over the presentation, the route line and the
+    /// dimmed gate after the next. Drawn below the panels, so a panel covers them.
     /// </summary>
     private static RunRecord BuildAssists(World world, GameObject canvas)
     {
@@ -173,7 +175,10 @@ internal static class GamePlayUi
         disc.OutlineWidth = 3;
         Image pointer = UiBuild.Shape(world, arrowBody, "Pointer", ImageShape.Arrow, new Vector2(30, 26), new Vector2(-55, 0), Ink, 90);
         Label metres = UiBuild.Text(world, arrowBody, "Distance", "", 28, new Vector2(100, 44), new Vector2(26, 0), White, bold: true);
-        arrow.AddComponent(new WayfindingArrow { body = arrowBody, pointer = pointer.Transform, distanceText = metres });
+        RouteGuide guide = aids.AddComponent<RouteGuide>();
+        aids.AddComponent(new RouteMarkings { guide = guide });
+        aids.AddComponent<GatePreview>();
+        arrow.AddComponent(new WayfindingArrow { body = arrowBody, pointer = pointer.Transform, distanceText = metres, guide = guide });
 
         GameObject captions = world.CreateUiObject("Captions", aids);
         captions.RectTransform!.Place(s_captionsAnchor, s_captionsSize, s_captionsOffset);
