@@ -66,7 +66,7 @@ public class RenderRegistryTests
         car.Transform.Position = new System.Numerics.Vector3(10, 0, 0);
         car.Transform.LocalEulerAngles = new System.Numerics.Vector3(0, 90, 0);
         var beam = (PointLight)car.AddComponent(new PointLight { Offset = new System.Numerics.Vector3(0, 1, 5) });
-        t.Step();
+        t.Frames(1);
         int version = w.Renderers.LightsVersion;
 
         Assert.Same(beam, Assert.Single(w.Renderers.Lights));
@@ -80,7 +80,7 @@ public class RenderRegistryTests
         car.SetActive(false);
         Assert.False(beam.Shining);
         w.Destroy(car);
-        t.Step();
+        t.Frames(1);
         Assert.Empty(w.Renderers.Lights);
         Assert.NotEqual(version, w.Renderers.LightsVersion);
     }

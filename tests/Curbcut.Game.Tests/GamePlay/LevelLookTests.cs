@@ -16,7 +16,7 @@ public sealed class LevelLookTests
     public void ALevel_IsShownInItsOwnLook_WithTheLightsOnOnlyWhereItIsDark(int level)
     {
         using var f = new GamePlayFixture(level);
-        f.Run(0.7);
+        f.Seconds(0.7);
         CityLook look = GameContent.Default.Levels.Levels[level - 1].Look;
         SunAndSky expected = CityLooks.Apply(new SunAndSky(), look);
 
@@ -31,7 +31,7 @@ public sealed class LevelLookTests
         Assert.Equal(look is CityLook.Night or CityLook.Dusk or CityLook.Dawn or CityLook.Storm, shown.LightStrength > 0f);
         // Whatever the look, the lamps, the traffic and the chair carry their lights; the look decides whether they shine.
         Assert.Contains(f.World.Renderers.Lights, l => l.Static);
-        Assert.Contains(f.World.Renderers.Lights, l => l.GameObject.GetComponent<Traffic.TrafficCar>() is not null);
+        Assert.Contains(f.World.Renderers.Lights, l => l.GameObject.GetComponent<Curbcut.Game.Traffic.TrafficCar>() is not null);
         Assert.Contains(f.World.Renderers.Lights, l => l.GameObject == f.Chair);
     }
 
