@@ -65,7 +65,7 @@ public static class GamePlayScene
             ? LevelsManager.FormatTime(levels.Levels[selected - 1].TimeLimit)
             : "0:00";
         string cash = world.Prefs.GetInt(StoredKeys.TotalCash).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        GamePlayUi.Build(world, m, new GamePlayUi.Inputs(host, cam, timer, cash));
+        GamePlayUi.Build(world, m, new GamePlayUi.Inputs(host, cam, timer, cash, LastLevel: selected >= GameUtils.TOTAL_LEVELS));
 
         // Added last, with every field set, so its creation step sees a complete scene.
         host.AddComponent(m);
