@@ -106,7 +106,7 @@ internal static class GamePlayUi
         GameObject clock = Glyphs.Draw(world, timer, Glyph.Clock, new Vector2(-88, 0), 32, Yellow);
         Caption(world, timer, "Caption", GameText.Get(TextKey.TimeLeftCaption), new Vector2(50, 40), new Vector2(-44, 0), Grey).Align = TextAlign.Left;
         m.timerText = UiBuild.Text(world, timer, "timerText", inputs.TimerText, 40, new Vector2(120, 50), new Vector2(46, 0), White, bold: true);
-        timer.AddComponent(new LowTimeWarning { timerText = m.timerText, icon = [.. clock.GetComponentsInChildren<Graphic>()] });
+        timer.AddComponent(new LowTimeWarning { timerText = m.timerText, icon = [.. clock.GetComponentsInChildren<Image>()] });
     }
 
     private static void BuildButtons(World world, GameObject canvas, LevelsManager m, GameObject host, GameObject mainCamera)

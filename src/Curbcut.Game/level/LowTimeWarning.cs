@@ -7,8 +7,9 @@ using Curbcut.Game.Ui;
 namespace Curbcut.Game.Level;
 
 /// <summary>
-/// Warns that the time is running out: under <see cref="Seconds"/> seconds left the timer turns red and the
-/// clock ticks once for every second it counts down, until the run ends. A paused clock does not tick.
+/// Warns that the time is running out: under <see cref="Seconds"/> seconds left the timer turns red (and stays
+/// so once the time has run out) and the clock ticks once for every second it counts down, until the run ends.
+/// A paused clock does not tick.
 /// </summary>
 public sealed class LowTimeWarning : Component
 {
@@ -18,8 +19,8 @@ public sealed class LowTimeWarning : Component
     /// <summary>The timer's text, red while the warning runs.</summary>
     public Label? timerText;
 
-    /// <summary>The timer's clock icon, red with it.</summary>
-    public Graphic[] icon = [];
+    /// <summary>The timer's clock icon, red with it: a filled part takes the colour, a ring its outline.</summary>
+    public Image[] icon = [];
 
     private LevelsManager? _levels;
     private Rgba _calmText;
@@ -36,7 +37,7 @@ public sealed class LowTimeWarning : Component
     {
         _levels = World.FindComponent<LevelsManager>(includeHidden: true);
         _calmText = timerText?.Color ?? Palette.White;
-        _calmIcon = [.. icon.Select(g => g.Color)];
+        _calmIcon = [.. icon.Select(i => IsRing(i) ? i.Outline : i.Color)];
     }
 
     protected override void OnFrame()
@@ -47,8 +48,9 @@ public sealed class LowTimeWarning : Component
             return;
         }
         float left = m.TimeLeft;
-        bool running = m.CountdownRunning && !GameManager.instance.isGamePlayFinished;
-        bool warn = running && left < Seconds && left > 0f;
+        GameManager gm = GameManager.instance;
+        bool running = m.CountdownRunning && !gm.isGamePlayFinished;
+        bool warn = m.CountdownRunning && left < Seconds && !gm.isLevelCompleted;
         if (warn != Warning)
         {
             Warning = warn;
@@ -56,7 +58,7 @@ public sealed class LowTimeWarning : Component
         }
         // The level counts down before this hook in the frame; the whole seconds it shows change here.
         int whole = (int)MathF.Floor(left);
-        if (warn && whole < _lastWhole && _lastWhole != int.MaxValue)
+        if (running && warn && whole < _lastWhole && _lastWhole != int.MaxValue)
         {
             Ticks++;
             SoundManager.instance.PlayTick();
@@ -72,7 +74,17 @@ public sealed class LowTimeWarning : Component
         }
         for (int i = 0; i < icon.Length; i++)
         {
-            icon[i].Color = red ? Palette.Red : _calmIcon[i];
+            Rgba colour = red ? Palette.Red : _calmIcon[i];
+            if (IsRing(icon[i]))
+            {
+                icon[i].Outline = colour;
+            }
+            else
+            {
+                icon[i].Color = colour;
+            }
         }
     }
+
+    private static bool IsRing(Image i) => i.Color.A <= 0f && i.Outline.A > 0f;
 }
