@@ -40,6 +40,9 @@ public sealed class ScriptParseException : Exception
 /// </summary>
 public static class InputScript
 {
+    /// <summary>The longest piece of a script word a message quotes.</summary>
+    public const int MaxQuoted = 60;
+
     public static IReadOnlyList<ScriptCommand> Parse(string text)
     {
         var commands = new List<ScriptCommand>();
@@ -66,16 +69,31 @@ public static class InputScript
             if (!double.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double t)
                 || t < 0 || double.IsNaN(t) || double.IsInfinity(t))
             {
-                throw new ScriptParseException(lineNo, $"'{words[1]}' is not a time in seconds");
+                throw new ScriptParseException(lineNo, $"'{Quote(words[1])}' is not a time in seconds");
             }
             if (t < last)
             {
-                throw new ScriptParseException(lineNo, $"time {words[1]} is earlier than the line before ({last.ToString(CultureInfo.InvariantCulture)})");
+                throw new ScriptParseException(lineNo, $"time {Quote(words[1])} is earlier than the line before ({last.ToString(CultureInfo.InvariantCulture)})");
             }
             last = t;
             commands.Add(ParseCommand(lineNo, t, words));
         }
         return commands;
+    }
+
+    /// <summary>
+    /// A word of a script as a message quotes it: at most <see cref="MaxQuoted"/> characters, control characters
+    /// shown as <c>?</c>, so a hostile line cannot flood the console or the log.
+    /// </summary>
+    public static string Quote(string word)
+    {
+        ArgumentNullException.ThrowIfNull(word);
+        var text = new System.Text.StringBuilder(Math.Min(word.Length, MaxQuoted) + 1);
+        foreach (char c in word.Length > MaxQuoted ? word[..MaxQuoted] : word)
+        {
+            text.Append(char.IsControl(c) ? '?' : c);
+        }
+        return word.Length > MaxQuoted ? text.Append('…').ToString() : text.ToString();
     }
 
     private static ScriptCommand ParseCommand(int lineNo, double t, string[] w)
@@ -95,7 +113,7 @@ public static class InputScript
             case "key":
                 if (w.Length != 4 || !InputState.TryParseKey(w[3], out Key key))
                 {
-                    throw new ScriptParseException(lineNo, w.Length == 4 ? $"unknown key '{w[3]}'" : "'key' takes one key name");
+                    throw new ScriptParseException(lineNo, w.Length == 4 ? $"unknown key '{Quote(w[3])}'" : "'key' takes one key name");
                 }
                 return new ScriptCommand(lineNo, t, ScriptAction.Key, w[3], Key: key);
             case "axis":
@@ -118,7 +136,7 @@ public static class InputScript
                 }
                 return new ScriptCommand(lineNo, t, ScriptAction.Quit);
             default:
-                throw new ScriptParseException(lineNo, $"unknown command '{verb}'");
+                throw new ScriptParseException(lineNo, $"unknown command '{Quote(verb)}'");
         }
     }
 }
@@ -165,7 +183,7 @@ public sealed class InputScriptRunner
                 Component? control = world.Ui.FindBoundControl(c.Name, c.Argument);
                 if (control is null)
                 {
-                    string what = c.Argument is null ? c.Name : $"{c.Name} {c.Argument}";
+                    string what = InputScript.Quote(c.Argument is null ? c.Name : $"{c.Name} {c.Argument}");
                     world.Log.Warning($"Script line {c.Line}: no shown, enabled control is bound to '{what}'.");
                     return;
                 }
@@ -183,8 +201,9 @@ public sealed class InputScriptRunner
                 }
                 break;
             case ScriptAction.Key:
-                world.Input.PressKey(c.Key);
-                world.Input.ReleaseKey(c.Key);
+                // A tap on the devices, down and up within the frame: it goes the keyboard's way through the
+                // router, so Tab, Enter and the arrows work the focus as they do at the keyboard.
+                world.Devices.Press(c.Key);
                 break;
             case ScriptAction.Axis:
                 world.Input.FeedAxis(c.Name, c.Value);

@@ -4,6 +4,7 @@ using Curbcut.Engine.Physics;
 using Curbcut.Engine.Rendering;
 using Curbcut.Game.Chair;
 using Curbcut.Game.City;
+using Curbcut.Game.Controls;
 using Curbcut.Game.Core;
 using Curbcut.Game.Level;
 
@@ -58,14 +59,12 @@ public static class GamePlayScene
         cam.Transform.LookAt(new Vector3(0, 0, -18));
         cam.AddComponent(new Camera { Depth = 0f, FieldOfView = 60f });
         cam.AddComponent(new SmoothFollow { distance = 4.5f, height = 2.2f, heightDamping = 3f, rotationDamping = 3f });
+        cam.AddComponent<CameraAction>();
         m.mainCamera = cam;
 
-        int selected = world.FindComponent<GameManager>(includeHidden: true)?.currentSelectedLevel ?? 1;
-        string timer = selected >= 1 && selected <= levels.Levels.Count
-            ? LevelsManager.FormatTime(levels.Levels[selected - 1].TimeLimit)
-            : "0:00";
         string cash = world.Prefs.GetInt(StoredKeys.TotalCash).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        GamePlayUi.Build(world, m, new GamePlayUi.Inputs(host, cam, timer, cash, LastLevel: selected >= GameUtils.TOTAL_LEVELS));
+        int selected = world.FindComponent<GameManager>(includeHidden: true)?.currentSelectedLevel ?? 1;
+        GamePlayUi.Build(world, m, new GamePlayUi.Inputs(host, cam, cash, LastLevel: selected >= GameUtils.TOTAL_LEVELS));
 
         // Added last, with every field set, so its creation step sees a complete scene.
         host.AddComponent(m);

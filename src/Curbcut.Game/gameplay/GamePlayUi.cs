@@ -37,7 +37,7 @@ internal static class GamePlayUi
     /// What the scene builder hands the interface: the controller's object, the camera, the first texts, and
     /// whether the level is the last, whose next button goes to the main menu.
     /// </summary>
-    internal readonly record struct Inputs(GameObject Controller, GameObject MainCamera, string TimerText, string CashText, bool LastLevel);
+    internal readonly record struct Inputs(GameObject Controller, GameObject MainCamera, string CashText, bool LastLevel);
 
     public static void Build(World world, LevelsManager m, Inputs inputs)
     {
@@ -105,7 +105,8 @@ internal static class GamePlayUi
         GameObject timer = Badge(world, hud, "TimerBadge", s_top, new Vector2(236, 66), new Vector2(0, -24 - 33));
         GameObject clock = Glyphs.Draw(world, timer, Glyph.Clock, new Vector2(-88, 0), 32, Yellow);
         Caption(world, timer, "Caption", GameText.Get(TextKey.TimeLeftCaption), new Vector2(50, 40), new Vector2(-44, 0), Grey).Align = TextAlign.Left;
-        m.timerText = UiBuild.Text(world, timer, "timerText", inputs.TimerText, 40, new Vector2(120, 50), new Vector2(46, 0), White, bold: true);
+        // Left empty: the level controller owns the time shown, the relaxed timer's included, from its creation on.
+        m.timerText = UiBuild.Text(world, timer, "timerText", "", 40, new Vector2(120, 50), new Vector2(46, 0), White, bold: true);
         timer.AddComponent(new LowTimeWarning { timerText = m.timerText, icon = [.. clock.GetComponentsInChildren<Image>()] });
     }
 

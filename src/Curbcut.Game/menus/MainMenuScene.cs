@@ -54,6 +54,7 @@ internal static class MainMenuScene
             .Bind(host, nameof(MainMenuView.OnExitButtonClick));
         // A root of its own after the menu's canvas, so the settings lie over the dialogs too.
         SettingsScreen settings = SettingsScreen.Build(world);
+        m.settingsScreen = settings;
         RoundButton(world, canvas, "SettingsButton", Glyph.Gear, TopLeft, new Vector2(56, TopRow), 68, caption: GameText.Get(TextKey.Settings))
             .Bind(settings.GameObject, nameof(SettingsScreen.OpenSettings));
 

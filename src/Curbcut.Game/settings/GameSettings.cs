@@ -71,6 +71,9 @@ public sealed record GameSettings
 
     public bool ShowFrameRate { get; init; }
 
+    /// <summary>The window was maximised when last seen, and reopens so; <see cref="Window"/> keeps its size when restored.</summary>
+    public bool Maximized { get; init; }
+
     // ---------------------------------------------------------------- game
 
     /// <summary>The world is suspended while the window has no focus; back in a level, the pause panel opens.</summary>

@@ -235,7 +235,6 @@ public enum TextKey
     BindingsKeyboard,
     BindingsGamepad,
     BindingsHint,
-    BindingsNoCapture,
     BindingEmpty,
     PressKey,
     PressButton,

@@ -5,10 +5,10 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Hosting;
+using Curbcut.Engine.Input;
 using Curbcut.Engine.Logging;
 using Curbcut.Engine.Rendering;
 using Curbcut.Game.Ads.Simulation;
-using Curbcut.Game.Settings;
 using Curbcut.Game.Ui;
 using Curbcut.Window.Input;
 using Curbcut.Window.Interface;
@@ -29,7 +29,7 @@ internal sealed class WindowHost : IGameHost
     private readonly Logger _log;
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
-    private readonly InputRouter _input = new() { PointerRestsUntilMoved = true };
+    private readonly DeviceReader _devices = new();
     private readonly RaylibRawInput _raw = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly RecentFrameTimes _stats = new();
@@ -47,11 +47,13 @@ internal sealed class WindowHost : IGameHost
     private static readonly Vector2 s_overlayCorner = new(8, 8);
     private World? _lastWorld;
     private bool _disposed;
+    private bool _lossLogged;
 
     public WindowHost(WindowOptions options)
     {
         _options = options;
         _log = options.Logger;
+        LostWindow.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool adopted = s_early && Raylib.IsWindowReady() && !options.Antialias;
         if (s_early && !adopted)
@@ -105,6 +107,7 @@ internal sealed class WindowHost : IGameHost
         {
             throw new InvalidOperationException("The window could not be opened.");
         }
+        LostWindow.WatchOpenWindow();
         Raylib.SetWindowMinSize(320, 180);
         // Escape is the game's back key, never a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -139,6 +142,7 @@ internal sealed class WindowHost : IGameHost
     /// </summary>
     public static void OpenEarly()
     {
+        LostWindow.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(1280, 720, GameText.Get(TextKey.WindowTitle));
@@ -155,7 +159,7 @@ internal sealed class WindowHost : IGameHost
     {
         Type[] types =
         [
-            typeof(WindowHost), typeof(InputRouter), typeof(InputBindings), typeof(KeyMap), typeof(RaylibRawInput),
+            typeof(WindowHost), typeof(DeviceReader), typeof(KeyMap), typeof(RaylibRawInput), typeof(InputRouter),
             typeof(DesktopWindow), typeof(SceneRenderer), typeof(UiRenderer),
         ];
         const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic
@@ -192,7 +196,7 @@ internal sealed class WindowHost : IGameHost
     }
 
     /// <summary>True once the player closed the window.</summary>
-    public bool ShouldClose => _closeRequested;
+    public bool ShouldClose => _closeRequested || LostWindow.Loss != WindowLoss.None;
 
     /// <summary>Always true: the window draws every frame.</summary>
     public bool HasFrames => true;
@@ -213,8 +217,8 @@ internal sealed class WindowHost : IGameHost
     internal SceneRenderer Scene => _scene;
 
     /// <summary>
-    /// Measures the frame, handles the window's own keys (F3, F11, F12) and routes keyboard, mouse and
-    /// gamepads into the world.
+    /// Measures the frame, reads the keyboard, mouse and gamepads into the world's devices (its router takes them
+    /// from there as the frame begins) and handles the window's own keys (F3, F11, F12).
     /// </summary>
     public double BeginFrame(World world)
     {
@@ -235,20 +239,22 @@ internal sealed class WindowHost : IGameHost
                 _closeRequested = true;
             }
         }
-        _input.Update(world, _raw, CurrentLetterbox(), elapsed);
+        _devices.Read(_raw, CurrentLetterbox(), world.Devices);
+        // Raylib reports the pointer in the middle of the window until it hears of a movement.
+        world.Router.PointerRestsUntilMoved = true;
         _desk.Poll(now);
-        // The window's own keys, read through the router so a tap between two frames still counts.
-        if (_input.WasPressed(KeyboardKey.F11))
+        // The window's own keys, from the presses read, so a tap between two frames still counts.
+        if (world.Devices.WasPressed(Key.F11))
         {
             _desk.ToggleFullscreen();
         }
-        if (_input.WasPressed(KeyboardKey.F3))
+        if (world.Devices.WasPressed(Key.F3))
         {
             _overlay = !_overlay;
             _overlayRefresh = 0;
             _options.Events?.FrameRateShownToggled(_overlay);
         }
-        if (_input.WasPressed(KeyboardKey.F12))
+        if (world.Devices.WasPressed(Key.F12))
         {
             string name = "curbcut-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
             string path = Path.Combine(_options.ScreenshotsDir, name);
@@ -259,13 +265,6 @@ internal sealed class WindowHost : IGameHost
         }
         return elapsed;
     }
-
-    /// <summary>Takes the player's control settings: bindings, dead zone, steering sensitivity, hold-free driving.</summary>
-    public void ApplyControls(ControlBindings bindings, float deadZone, float sensitivity, bool holdFree) =>
-        _input.Configure(bindings, deadZone, sensitivity, holdFree);
-
-    /// <summary>The rebinding capture of the window's input.</summary>
-    public IBindingCapture BindingCapture => _input.Capture;
 
     /// <summary>True while the window fills the screen.</summary>
     public bool Fullscreen => _desk.Fullscreen;
@@ -325,6 +324,20 @@ internal sealed class WindowHost : IGameHost
         _pacer.Ended(Raylib.GetTime());
         Raylib.PollInputEvents();
         _frameOpen = false;
+        NoteLoss();
+    }
+
+    /// <summary>A window lost from outside ends the run as a quit does; the log says why, once.</summary>
+    private void NoteLoss()
+    {
+        if (_lossLogged || LostWindow.Loss == WindowLoss.None)
+        {
+            return;
+        }
+        _lossLogged = true;
+        _log.Info(LostWindow.Loss == WindowLoss.Destroyed
+            ? "The window was destroyed from outside the game; quitting."
+            : "The connection to the display was lost; quitting.");
     }
 
     /// <summary>
@@ -450,7 +463,12 @@ internal sealed class WindowHost : IGameHost
             return;
         }
         _disposed = true;
-        _desk.Report();
+        NoteLoss();
+        // A lost window has no placement left to remember.
+        if (LostWindow.Loss == WindowLoss.None)
+        {
+            _desk.Report();
+        }
         if (_frameOpen)
         {
             Present();

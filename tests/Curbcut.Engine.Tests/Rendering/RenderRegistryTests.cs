@@ -6,7 +6,7 @@ namespace Curbcut.Engine.Tests.Rendering;
 public class RenderRegistryTests
 {
     [Fact]
-    public void Removing_renderers_in_any_order_keeps_every_other_one_listed()
+    public void RemovingRenderersInAnyOrder_KeepsEveryOtherOneListed()
     {
         var t = new TestWorld();
         World w = t.World;
@@ -17,17 +17,17 @@ public class RenderRegistryTests
             o.AddComponent<MeshRenderer>();
             objects.Add(o);
         }
-        t.Step();
+        t.Frames(1);
         foreach (int i in new[] { 0, 5, 2 })
         {
             w.Destroy(objects[i]);
         }
-        t.Step();
+        t.Frames(1);
         Assert.Equal(["M1", "M3", "M4"], w.Renderers.Meshes.Select(m => m.GameObject.Name).Order());
     }
 
     [Fact]
-    public void The_static_version_moves_only_when_the_static_set_changes()
+    public void TheStaticVersion_Moves_OnlyWhenTheStaticSetChanges()
     {
         var t = new TestWorld();
         World w = t.World;
@@ -50,10 +50,10 @@ public class RenderRegistryTests
         Assert.Equal(statics, w.Renderers.StaticVersion);
 
         w.Destroy(car.GameObject);
-        t.Step();
+        t.Frames(1);
         Assert.Equal(statics, w.Renderers.StaticVersion);
         w.Destroy(wall.GameObject);
-        t.Step();
+        t.Frames(1);
         Assert.NotEqual(statics, w.Renderers.StaticVersion);
     }
 }

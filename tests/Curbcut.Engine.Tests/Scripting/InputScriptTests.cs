@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Input;
 using Curbcut.Engine.Scripting;
@@ -96,16 +98,48 @@ public class InputScriptTests
             """));
         bool escapeSeen = false;
         double time = 0;
-        while (!runner.QuitRequested)
+        t.Until(() => runner.QuitRequested, 4, "the script's quit", () =>
         {
-            time += TestWorld.Frame60;
+            time += Advance.Frame;
             runner.RunDue(t.World, time);
-            escapeSeen |= t.World.Input.BackKeyDown;
-            t.World.Frame(TestWorld.Frame60);
-        }
+            // A script's key is a tap on the devices: the game sees it once the frame has routed them.
+            t.World.MainLoop.Post(() => escapeSeen |= t.World.Input.BackKeyDown);
+        });
         Assert.Equal(["level 3", "down", "up"], s.Calls);
         Assert.True(escapeSeen);
         Assert.Contains(t.Warnings, w => w.Contains("OnLevelButtonClicked 2", StringComparison.Ordinal));
-        Assert.InRange(time, 3.0 - 1e-6, 3.0 + TestWorld.Frame60);
+        Assert.InRange(time, 3.0 - 1e-6, 3.0 + Advance.Frame);
+    }
+
+    [Fact]
+    public void Runner_KeysAreTapsOnTheKeyboard_SoTheyWorkTheFocusAsTheKeyboardDoes()
+    {
+        var t = new TestWorld();
+        GameObject screen = t.World.CreateObject("screen");
+        var s = new Screen();
+        screen.AddComponent(s);
+        for (int i = 1; i <= 3; i++)
+        {
+            GameObject o = t.World.CreateUiObject("level" + i);
+            o.RectTransform!.Place(Vector2.Zero, new Vector2(100, 60), new Vector2(200 * i, 360));
+            o.AddComponent<Button>().OnClick.Add(new UiBinding(screen, nameof(Screen.OnLevelButtonClicked), i.ToString(CultureInfo.InvariantCulture)));
+        }
+        // Two taps in one frame count once, as two quick taps between two frames of the keyboard do.
+        var runner = new InputScriptRunner(InputScript.Parse("""
+            at 0.1 key Tab
+            at 0.2 key Right
+            at 0.2 key Right
+            at 0.3 key Enter
+            at 0.4 key Tab
+            at 0.5 key Space
+            at 0.6 quit
+            """));
+        double time = 0;
+        t.Until(() => runner.QuitRequested, 1, "the script's quit", () =>
+        {
+            time += Advance.Frame;
+            runner.RunDue(t.World, time);
+        });
+        Assert.Equal(["level 2", "level 3"], s.Calls);
     }
 }

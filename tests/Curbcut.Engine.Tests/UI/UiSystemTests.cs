@@ -41,7 +41,7 @@ public class UiSystemTests
     [InlineData(0f, 0f, 50f, 25f)]
     [InlineData(1f, 1f, 1230f, 695f)]
     [InlineData(0.5f, 0.5f, 640f, 360f)]
-    public void AnchorsPlaceElementsInTheReferenceSpace(float ax, float ay, float cx, float cy)
+    public void Anchors_PlaceElementsInTheReferenceSpace(float ax, float ay, float cx, float cy)
     {
         (TestWorld t, _, GameObject canvas) = Make();
         GameObject o = t.World.CreateUiObject("o", canvas);
@@ -160,16 +160,16 @@ public class UiSystemTests
         // What a sound switch does when pressed: it hides itself and shows its twin.
         on.GameObject.SetActive(false);
         off.GameObject.SetActive(true);
-        t.Step();
+        t.Frames(1);
         Assert.Same(off, t.World.Ui.Focused);
         Assert.True(t.World.Ui.FocusVisible);
 
         off.Interactable = false;
-        t.Step();
+        t.Frames(1);
         Assert.Same(far, t.World.Ui.Focused);
 
         far.GameObject.SetActive(false);
-        t.Step();
+        t.Frames(1);
         Assert.Null(t.World.Ui.Focused);
     }
 

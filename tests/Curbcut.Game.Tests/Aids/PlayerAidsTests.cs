@@ -46,11 +46,27 @@ public class PlayerAidsTests
         Assert.InRange(f.Manager.TimeLeft, (LimitOf(4) * factor) - 0.1f, LimitOf(4) * factor);
     }
 
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 1.5f)]
+    public void TheTimer_ShowsTheLimitInForce_FromTheFirstFrame_ThroughTheIntroduction(bool relaxed, float factor)
+    {
+        using GamePlayFixture f = Playing(GameSettings.Default with { RelaxedTimer = relaxed }, level: 4, start: false);
+        string limit = LevelsManager.FormatTime(LimitOf(4) * factor);
+        Label timer = f.Manager.timerText!;
+        var shown = new HashSet<string> { timer.Text };
+        f.Frames(1);
+        shown.Add(timer.Text);
+        // Through the loading bar, the objective and the presentation, until the countdown starts.
+        f.StartPlaying(() => shown.Add(timer.Text));
+        Assert.Equal([limit], shown);
+    }
+
     [Fact]
     public void TheRelaxedTimer_SwitchedDuringARun_MovesTheLimitAndTheTimeLeftTogether_AndMarksTheRun()
     {
         using GamePlayFixture f = Playing(GameSettings.Default);
-        f.Run(3);
+        f.Seconds(3);
         float used = f.Manager.TimeLimit - f.Manager.TimeLeft;
         SettingsService settings = f.World.Services.Get<SettingsService>()!;
         settings.Update(s => s with { RelaxedTimer = true });
@@ -68,7 +84,7 @@ public class PlayerAidsTests
         records.Submit(1, 1f, relaxed: false);
         using GamePlayFixture f = Playing(GameSettings.Default);
         f.World.Services.Add(records);
-        f.Run(2);
+        f.Seconds(2);
         float used = f.Manager.TimeLimit - f.Manager.TimeLeft;
         Trigger(f, "Player", f.Manager.checkPoints!.GetChild(f.Manager.checkPoints.ChildCount - 1));
         f.Frames(2);
@@ -76,7 +92,7 @@ public class PlayerAidsTests
         Assert.Equal(used, record.RunSeconds!.Value, 3);
         Assert.False(record.NewBest);
         Assert.Equal(1f, records.Best(1, relaxed: false));
-        f.Run(2.1);
+        f.Seconds(2.1);
         Assert.Equal(GameText.Format(TextKey.RunTime, LevelRecords.Format(used)), f.World.Find("RunTime")!.GetComponent<Engine.UI.Label>()!.Text);
         Assert.Equal(GameText.Format(TextKey.BestTime, "0:01.0"), f.World.Find("BestTime")!.GetComponent<Engine.UI.Label>()!.Text);
         Assert.False(f.World.Find("NewBest")!.ActiveSelf);
@@ -88,9 +104,9 @@ public class PlayerAidsTests
         var records = LevelRecords.InMemory();
         using GamePlayFixture f = Playing(GameSettings.Default with { RelaxedTimer = true });
         f.World.Services.Add(records);
-        f.Run(1);
+        f.Seconds(1);
         Trigger(f, "Player", f.Manager.checkPoints!.GetChild(f.Manager.checkPoints.ChildCount - 1));
-        f.Run(2.1);
+        f.Seconds(2.1);
         Assert.True(f.World.Find("levelCompletePanel")!.ActiveInHierarchy);
         Assert.True(f.World.Find("NewBest")!.ActiveInHierarchy);
         Assert.NotNull(records.Best(1, relaxed: true));
@@ -125,7 +141,7 @@ public class PlayerAidsTests
             if (on)
             {
                 // Held on unscaled time: the game-over panel stops the clock, the caption still goes.
-                f.Run(2.6);
+                f.Seconds(2.6);
                 Assert.Null(bar.SoundCaption);
             }
         }
@@ -142,7 +158,7 @@ public class PlayerAidsTests
 
     [Theory]
     [MemberData(nameof(PanelCaptions))]
-    public void The_sound_caption_of_a_panel_shows_clear_of_its_card_or_waits_while_the_card_says_the_same(string cause, float scale,
+    public void ThePanelsSoundCaption_ShowsClearOfItsCard_OrWaitsWhileTheCardSaysTheSame(string cause, float scale,
         bool shown)
     {
         using GamePlayFixture f = Playing(GameSettings.Default with { Captions = true, InterfaceScale = scale });
@@ -152,7 +168,7 @@ public class PlayerAidsTests
         Trigger(f, cause == "finish" ? "Player" : "WheelChair", other);
         // The win panel comes up a while after the fanfare, inside the caption's hold.
         double wait = cause == "finish" ? 2.2 : 1.5;
-        f.Run(wait);
+        f.Seconds(wait);
         GameObject panel = cause == "finish" ? f.Manager.levelCompletePanel! : f.Manager.gameoverPanel!;
         Assert.True(panel.ActiveInHierarchy);
         CaptionBar bar = f.World.FindComponent<CaptionBar>()!;
@@ -168,7 +184,7 @@ public class PlayerAidsTests
             Assert.True(drawn.IndexOf(f.World.Find("SoundCaption")!.GetComponent<Image>()!)
                 > drawn.IndexOf(panel.GetComponent<Image>()!));
         }
-        f.Run(2.6 - wait);
+        f.Seconds(2.6 - wait);
         Assert.Null(bar.SoundCaption);
         Assert.False(bar.SoundCaptionShown);
     }
@@ -230,7 +246,7 @@ public class PlayerAidsTests
     public void TheWayfindingArrow_PointsAheadAtTheShownGate_WithItsDistance_AndHidesWhenSwitchedOff()
     {
         using GamePlayFixture f = Playing(GameSettings.Default);
-        f.Run(1.5);
+        f.Seconds(1.5);
         WayfindingArrow arrow = f.World.FindComponent<WayfindingArrow>()!;
         GameObject gate = ShownGate(f);
         Assert.Same(gate, arrow.Target);
@@ -298,7 +314,7 @@ public class PlayerAidsTests
     public void TheWayfindingArrow_WaitsForTheCountdown()
     {
         using GamePlayFixture f = Playing(GameSettings.Default, start: false);
-        f.Run(1);
+        f.Seconds(1);
         Assert.False(f.World.FindComponent<WayfindingArrow>()!.body!.ActiveInHierarchy);
     }
 
@@ -308,15 +324,15 @@ public class PlayerAidsTests
         using GamePlayFixture f = Playing(GameSettings.Default with { ReducedMotion = true });
         Transform marker = ShownGate(f).FindChild("Marker")!.Transform;
         Quaternion before = marker.LocalRotation;
-        f.Run(0.5);
+        f.Seconds(0.5);
         Assert.Equal(before, marker.LocalRotation);
         f.World.Services.Get<SettingsService>()!.Update(s => s with { ReducedMotion = false });
-        f.Run(0.5);
+        f.Seconds(0.5);
         Assert.NotEqual(before, marker.LocalRotation);
         f.World.Services.Get<SettingsService>()!.Update(s => s with { ReducedMotion = true });
         f.Frames(1);
         Quaternion held = marker.LocalRotation;
-        f.Run(0.5);
+        f.Seconds(0.5);
         Assert.Equal(held, marker.LocalRotation);
     }
 
@@ -371,7 +387,7 @@ public class ReducedMotionTests
         var seen = new List<bool>();
         foreach (double t in new[] { 0.1, 0.3, 0.5, 0.7 })
         {
-            game.RunUntil(t);
+            game.UntilTime(t);
             seen.Add(o.ActiveSelf);
         }
         Assert.Equal([true, true, true, true], seen);
@@ -380,16 +396,13 @@ public class ReducedMotionTests
         var after = new List<bool>();
         foreach (double t in new[] { 0.9, 1.1, 1.3 })
         {
-            game.RunUntil(t);
+            game.UntilTime(t);
             after.Add(o.ActiveSelf);
         }
         Assert.Contains(false, after);
 
         // Switched on while it is hidden, it shows at once.
-        for (int i = 0; i < 60 && o.ActiveSelf; i++)
-        {
-            game.Frames(1);
-        }
+        game.Until(() => !o.ActiveSelf, 1, "the blink hiding it");
         Assert.False(o.ActiveSelf);
         settings.Update(s => s with { ReducedMotion = true });
         Assert.True(o.ActiveSelf);

@@ -12,6 +12,7 @@ using Curbcut.Game.GamePlay;
 using Curbcut.Game.Level;
 using Curbcut.Game.Settings;
 using Curbcut.Game.Tests.Ads;
+using Curbcut.Game.Tests.Ads.Simulation;
 using Curbcut.Game.Tests.GamePlay;
 using Curbcut.Game.Ui;
 
@@ -66,7 +67,7 @@ public sealed class RunOutcomeTests
         }
         double clock = f.World.Clock.Time;
 
-        f.Run(0.95);
+        f.Seconds(0.95);
         Assert.False(f.World.IsSuspended);
         Assert.False(f.Game.Ads.FullScreenAdShown);
         Assert.True(f.Game.Ads.FullScreenAdComing);
@@ -75,7 +76,7 @@ public sealed class RunOutcomeTests
         // The finish and the time-up leave the clock running; the game-over panel stops it, as it always has.
         Assert.Equal(outcome != "hit", f.World.Clock.Time > clock + 0.9);
 
-        f.Run(0.1);
+        f.Seconds(0.1);
         Assert.True(f.World.IsSuspended);
         Assert.True(f.Game.Ads.FullScreenAdShown);
         Assert.True(Index(f, "mute") > Index(f, "oneshot " + sound));
@@ -100,7 +101,7 @@ public sealed class RunOutcomeTests
                 // Off a plain curb at full speed, into a side street with no traffic.
                 f.Chair.Transform.Position = new Vector3(-14.6f, CityMap.CurbHeight, -30.5f);
                 f.Chair.Transform.Rotation = Props.Heading(270f);
-                f.Run(0.3);
+                f.Seconds(0.3);
                 f.Steer(0, 1);
                 break;
             default:
@@ -109,7 +110,7 @@ public sealed class RunOutcomeTests
                 f.Chair.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
                 break;
         }
-        f.RunUntil(() => f.Session.isLevelFailed, 5, "the end of the run");
+        f.Until(() => f.Session.isLevelFailed, 5, "the end of the run");
         f.Frames(1);
 
         GameObject panel = f.Manager.gameoverPanel!;
@@ -135,22 +136,22 @@ public sealed class RunOutcomeTests
         Label timer = f.Manager.timerText!;
         Engine.Rendering.Rgba calm = timer.Color;
 
-        f.RunUntil(() => f.Manager.TimeLeft < 10.1f, 3, "ten seconds left");
+        f.Until(() => f.Manager.TimeLeft < 10.1f, 3, "ten seconds left");
         Assert.False(warning.Warning);
         Assert.Equal(0, warning.Ticks);
-        f.Run(0.2);
+        f.Seconds(0.2);
         Assert.True(warning.Warning);
         Assert.NotEqual(calm, timer.Color);
         Assert.Equal(1, warning.Ticks);
 
         // A paused clock does not tick.
         f.Click(nameof(LevelsManager.OnPauseButtonClick));
-        f.Game.Run(3);
+        f.Game.Seconds(3);
         Assert.Equal(1, warning.Ticks);
         f.Click(nameof(LevelsManager.OnResumeButtonClick));
 
-        f.RunUntil(() => f.Session.isGamePlayFinished, 11, "the time running out");
-        f.Run(1);
+        f.Until(() => f.Session.isGamePlayFinished, 11, "the time running out");
+        f.Seconds(1);
         Assert.Equal(10, warning.Ticks);
         Assert.Equal(heard, f.Game.Audio.Count("oneshot tick"));
     }
@@ -159,7 +160,7 @@ public sealed class RunOutcomeTests
     public void TimesUp_SaysHowManyGatesAndHowManyMetresAlongTheRouteWereLeft()
     {
         using GamePlayFixture f = WithLimit(2);
-        f.RunUntil(() => f.Manager.timesUpPanel!.ActiveInHierarchy, 3, "the time running out");
+        f.Until(() => f.Manager.timesUpPanel!.ActiveInHierarchy, 3, "the time running out");
         f.Frames(1);
 
         RunOutcome outcome = f.World.FindComponent<RunOutcome>()!;
@@ -204,21 +205,21 @@ public sealed class RunOutcomeTests
         // On the side street's road, facing the curb of the block east of it, away from its curb cuts.
         f.Chair.Transform.Position = new Vector3(startX, 0f, -30.5f);
         f.Chair.Transform.Rotation = Props.Heading(90f);
-        f.Run(0.3);
+        f.Seconds(0.3);
         f.Game.Audio.Events.Clear();
         CurbSense sense = f.Chair.GetComponent<CurbSense>()!;
         CurbHint hint = f.World.FindComponent<CurbHint>()!;
         Assert.False(hint.Shown);
 
         f.Steer(0, 1);
-        f.RunUntil(() => sense.CurbStops > 0, 3, "the curb stopping the chair");
+        f.Until(() => sense.CurbStops > 0, 3, "the curb stopping the chair");
         f.Frames(1);
 
         Assert.True(hint.Shown);
         Assert.Equal(knock ? 1 : 0, f.Game.Audio.Count("oneshot bump"));
         Assert.True(f.Chair.Transform.Position.X < -18.2f, "the chair stayed below the curb");
         // Pushing on counts no second stop, and the hint goes after its time.
-        f.Run(4);
+        f.Seconds(4);
         Assert.Equal(1, sense.CurbStops);
         Assert.False(hint.Shown);
         Assert.False(f.Session.isLevelFailed);
@@ -237,7 +238,7 @@ public sealed class RunOutcomeTests
         f.StartPlaying();
         s_targetTime.SetValue(f.Manager, f.Manager.TimeLimit - used);
         f.Manager.SetLevelProgress();
-        f.Run(2.1);
+        f.Seconds(2.1);
 
         string best = LevelRecords.Format(records.Best(1, relaxed: false)!.Value);
         GameObject panel = f.Manager.levelCompletePanel!;

@@ -17,7 +17,7 @@ public class SettingsModelTests
                 for (int s = 0; s < ControlBindings.Slots; s++)
                 {
                     string name = d.Get(a, device, s);
-                    Assert.True(name.Length == 0 || BindingNames.IsBindable(device, name), $"{a} {device} {s}: {name}");
+                    Assert.True(name.Length == 0 || BindingNames.IsBindable(a, device, name), $"{a} {device} {s}: {name}");
                 }
             }
         }
@@ -47,8 +47,36 @@ public class SettingsModelTests
     public void NamesTheDeviceCannotBind_AreRefused(ControlDevice device, string name) =>
         Assert.Throws<ArgumentException>(() => ControlBindings.Default.With(ControlAction.Camera, device, 0, name));
 
+    public static TheoryData<ControlAction, ControlDevice, string, bool> FocusInputs => new()
+    {
+        // Tab and the shoulder buttons move between buttons driving or not: never bound.
+        { ControlAction.Back, ControlDevice.Keyboard, "Tab", false },
+        { ControlAction.Throttle, ControlDevice.Keyboard, "Tab", false },
+        { ControlAction.Camera, ControlDevice.Gamepad, "RightBumper", false },
+        { ControlAction.SteerLeft, ControlDevice.Gamepad, "LeftBumper", false },
+        // The arrows, the d-pad and the left stick move the focus only outside driving: the drive actions may have them.
+        { ControlAction.Confirm, ControlDevice.Keyboard, "Left", false },
+        { ControlAction.Back, ControlDevice.Gamepad, "DpadDown", false },
+        { ControlAction.Camera, ControlDevice.Gamepad, "LeftStickUp", false },
+        { ControlAction.SteerLeft, ControlDevice.Keyboard, "Up", true },
+        { ControlAction.Reverse, ControlDevice.Gamepad, "DpadLeft", true },
+        { ControlAction.Camera, ControlDevice.Gamepad, "RightStickUp", true },
+        { ControlAction.Back, ControlDevice.Keyboard, "LeftShift", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(FocusInputs))]
+    public void InputsThatMoveBetweenButtons_AreRefused_WhereTheyWouldDoBoth(ControlAction action, ControlDevice device, string name, bool bindable)
+    {
+        Assert.Equal(bindable, BindingNames.IsBindable(action, device, name));
+        if (!bindable)
+        {
+            Assert.Throws<ArgumentException>(() => ControlBindings.Default.With(action, device, 0, name));
+        }
+    }
+
     [Fact]
-    public void BindingsCompareByWhatTheyHold() =>
+    public void Bindings_CompareByWhatTheyHold() =>
         Assert.Equal(ControlBindings.Default.With(ControlAction.Camera, ControlDevice.Keyboard, 0, "V"),
             ControlBindings.Default.With(ControlAction.Camera, ControlDevice.Keyboard, 0, "V"));
 

@@ -69,6 +69,12 @@ public sealed class AdSimulation : IDisposable
 
     public AdSimulationOptions Options { get; }
 
+    /// <summary>
+    /// True once the start found that the data folder cannot be written (and said so): the networks still read
+    /// the consent they kept, and keep a new one for this run only.
+    /// </summary>
+    public bool DataFolderReadOnly { get; set; }
+
     /// <summary>Every call the networks received and every callback they raised.</summary>
     public AdJournal Journal { get; } = new();
 

@@ -26,7 +26,7 @@ public sealed class SimulatedAppLovin : SimulatedNetwork, IAppLovinSdk
     internal SimulatedAppLovin(AdSimulation sim)
         : base(sim, AdNetwork.AppLovin)
     {
-        _consentFile = new ConsentFile(sim.Options.DataFolder, "applovin-consent.json", sim.World.Log);
+        _consentFile = new ConsentFile(sim, "applovin-consent.json");
     }
 
     public bool Initialised { get; private set; }

@@ -23,7 +23,7 @@ public sealed class SimulatedChartboost : SimulatedNetwork, IChartboostSdk
     internal SimulatedChartboost(AdSimulation sim)
         : base(sim, AdNetwork.Chartboost)
     {
-        _consentFile = new ConsentFile(sim.Options.DataFolder, "chartboost-consent.json", sim.World.Log);
+        _consentFile = new ConsentFile(sim, "chartboost-consent.json");
     }
 
     public bool Created { get; private set; }
