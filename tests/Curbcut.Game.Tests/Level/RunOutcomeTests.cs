@@ -10,6 +10,7 @@ using Curbcut.Game.City;
 using Curbcut.Game.Core;
 using Curbcut.Game.GamePlay;
 using Curbcut.Game.Level;
+using Curbcut.Game.Services;
 using Curbcut.Game.Settings;
 using Curbcut.Game.Tests.Ads;
 using Curbcut.Game.Tests.Ads.Simulation;
@@ -39,6 +40,22 @@ public sealed class RunOutcomeTests
 
     private static string Text(GamePlayFixture f, GameObject panel, string name) =>
         panel.GetComponentsInChildren<Label>(includeHidden: true).First(l => l.GameObject.Name == name).Text;
+
+    private static GameObject? Named(GameObject o, string name)
+    {
+        if (o.Name == name)
+        {
+            return o;
+        }
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            if (Named(o.GetChild(i), name) is GameObject found)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
 
     private static int Index(GamePlayFixture f, string e) => f.Game.Audio.Events.IndexOf(e);
 
@@ -223,6 +240,40 @@ public sealed class RunOutcomeTests
         Assert.Equal(1, sense.CurbStops);
         Assert.False(hint.Shown);
         Assert.False(f.Session.isLevelFailed);
+    }
+
+    [Theory]
+    // At the scale drawn for the next button stays in sight too; larger, the card may cover it while it is up.
+    [InlineData(1f, true)]
+    [InlineData(1.2f, false)]
+    public void TheReviewCard_ComesUpClearOfTheResult(float scale, bool nextInSight)
+    {
+        using var f = new GamePlayFixture(level: 1, settings: new SettingsService(GameSettings.Default with { InterfaceScale = scale }));
+        f.World.Services.Add<IStoreReview>(new DesktopStoreReview(f.World));
+        f.StartPlaying();
+        f.Manager.SetLevelProgress();
+        f.Seconds(2.1);
+        f.Frames(3);
+
+        ReviewCard review = f.World.FindComponent<ReviewCard>()!;
+        Assert.True(review.IsShown);
+        (Vector2 min, Vector2 size) = review.card!.RectTransform!.WorldRect;
+        foreach (string name in nextInSight ? ["Title", "cashEarnedText", "RunTime", "BestTime", "NextButton"]
+            : (string[])["Title", "cashEarnedText", "RunTime", "BestTime"])
+        {
+            GameObject part = Named(f.Manager.levelCompletePanel!, name)!;
+            (Vector2 pmin, Vector2 psize) = part.RectTransform!.WorldRect;
+            Assert.True(pmin.Y >= min.Y + size.Y, $"{name} at {pmin.Y}, the card up to {min.Y + size.Y}");
+        }
+    }
+
+    [Theory]
+    [InlineData(9, TextKey.NextLevel)]
+    [InlineData(10, TextKey.MainMenu)]
+    public void TheLastLevelsNextButton_ReadsMainMenu(int level, TextKey label)
+    {
+        using var f = new GamePlayFixture(level);
+        Assert.Equal(GameText.Get(label), Text(f, f.Manager.levelCompletePanel!, "Label"));
     }
 
     [Theory]
