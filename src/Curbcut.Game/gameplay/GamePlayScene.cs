@@ -69,7 +69,6 @@ public static class GamePlayScene
         m.mainCamera = cam;
 
         string cash = world.Prefs.GetInt(StoredKeys.TotalCash).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        int selected = world.FindComponent<GameManager>(includeHidden: true)?.currentSelectedLevel ?? 1;
         GamePlayUi.Build(world, m, new GamePlayUi.Inputs(host, cam, cash, LastLevel: selected >= GameUtils.TOTAL_LEVELS));
 
         // Added last, with every field set, so its creation step sees a complete scene.
