@@ -5,13 +5,14 @@ namespace Curbcut.Window.Rendering;
 
 /// <summary>
 /// The scene shader: per-pixel sun (one directional light) with a sky-tinted ambient term, and distance fog that
-/// fades into the sky behind the surface (a gradient from the horizon up). Unlit meshes skip the light but still
-/// fog, so markers sink into the haze with everything else; the sky dome is drawn in a mode of its own. The colour
+/// fades into the sky behind the surface. Unlit meshes skip the light but still fog, so markers sink into the
+/// haze with everything else. The colour
 /// is the uniform times the vertex colour: merged scenery carries its colours in its vertices under a white
 /// uniform, single meshes have none and read white.
-/// Two parts are compiled in only where a frame needs them, since a software rasteriser pays for every
-/// instruction of a shader whether a branch takes it or not: the light of lamps and headlights, read from a
-/// <see cref="LightMap"/> of the ground, and the wet look of the ground in rain.
+/// Three parts are compiled in only where a frame needs them, since a software rasteriser pays for every
+/// instruction of a shader whether a branch takes it or not: a sky that fades from a glowing horizon (with the
+/// sky dome drawn in a mode of its own), the light of lamps and headlights, read from a <see cref="LightMap"/> of
+/// the ground, and the wet look of the ground in rain. Without them it is the same shader as ever.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -35,7 +36,10 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    /// <summary>The shader without lamps or wet; <see cref="LitShader(bool, bool)"/> adds them by defining LAMPS and WET.</summary>
+    /// <summary>
+    /// The shader with a flat sky and without lamps or wet; <see cref="LitShader(bool, bool, bool)"/> adds the
+    /// sky's gradient, the lamps and the wet by defining GRADIENT, LAMPS and WET.
+    /// </summary>
     internal const string FragmentSource = """
         #version 330
         in vec3 fragPosition;
@@ -61,19 +65,29 @@ internal sealed class LitShader : IDisposable
         out vec4 finalColor;
         vec3 skyAt(vec3 dir)
         {
+            #ifdef GRADIENT
             return mix(horizonColor, skyColor, smoothstep(0.02, 0.5, dir.y));
+            #else
+            return skyColor;
+            #endif
         }
         void main()
         {
             vec3 toFrag = fragPosition - viewPos;
             float dist = length(toFrag);
+            #if defined(GRADIENT) || defined(WET)
             vec3 dir = toFrag / max(dist, 0.0001);
+            #endif
+            #ifdef GRADIENT
             vec3 sky = skyAt(dir);
             if (unlit > 1.5)
             {
                 finalColor = vec4(sky, 1.0);
                 return;
             }
+            #else
+            vec3 sky = skyColor;
+            #endif
             vec3 base = colDiffuse.rgb * fragTint;
             vec3 shaded = base;
             if (unlit < 0.5)
@@ -123,12 +137,12 @@ internal sealed class LitShader : IDisposable
     private float _lastUnlit = -1f;
     private Vector4 _lastColour = new(-1f);
 
-    /// <summary>Compiles the shader, with the lamps' light and the wet ground where asked.</summary>
-    public LitShader(bool lamps = false, bool wet = false)
+    /// <summary>Compiles the shader, with the sky's gradient, the lamps' light and the wet ground where asked.</summary>
+    public LitShader(bool gradient = false, bool lamps = false, bool wet = false)
     {
         Lamps = lamps;
         Wet = wet;
-        string defines = (lamps ? "#define LAMPS\n" : "") + (wet ? "#define WET\n" : "");
+        string defines = (gradient ? "#define GRADIENT\n" : "") + (lamps ? "#define LAMPS\n" : "") + (wet ? "#define WET\n" : "");
         // Defines go after the version line, which must come first.
         int firstLine = FragmentSource.IndexOf('\n') + 1;
         string fragment = FragmentSource.Insert(firstLine, defines);

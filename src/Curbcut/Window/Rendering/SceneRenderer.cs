@@ -20,10 +20,11 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly Vector4 s_white = Vector4.One;
 
     private readonly PrimitiveMeshes _meshes = new();
-    // One program for each mix of the lamps' light and the wet ground, so a frame pays only for what its look uses.
-    private readonly LitShader[] _shaders = [new(), new(lamps: true), new(wet: true), new(lamps: true, wet: true)];
+    // One program for each mix of the sky's gradient, the lamps' light and the wet ground, so a frame pays only
+    // for what its look uses; each is compiled the first time a look asks for it.
+    private readonly LitShader?[] _shaders = new LitShader?[8];
     private readonly StaticBatches _batches;
-    private readonly RainStreaks _rain = new();
+    private RainStreaks? _rain;
     private readonly LightMap _lightMap = new();
     private LitShader _shader;
     private readonly List<MeshRenderer> _dynamic = new();
@@ -41,7 +42,7 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _batches = new StaticBatches(_meshes);
-        _shader = _shaders[0];
+        _shader = Program(gradient: false, lamps: false, wet: false);
     }
 
     /// <summary>Draw calls issued in the last frame.</summary>
@@ -86,6 +87,20 @@ internal sealed class SceneRenderer : IDisposable
     {
         Clear();
         Refresh(world.Renderers);
+        // A level's look is known while it loads: its program and its rain are made here, not on its first frame.
+        SunAndSky env = world.Renderers.ActiveSunAndSky ?? s_defaults;
+        Program(env.Horizon is not null && SkyDome, env.LightStrength > 0f, env.Wetness > 0f);
+        if (env.Rain > 0f)
+        {
+            _rain ??= new RainStreaks();
+        }
+    }
+
+    /// <summary>The program for a mix of the sky's gradient, the lamps and the wet, compiled when first asked for.</summary>
+    private LitShader Program(bool gradient, bool lamps, bool wet)
+    {
+        int key = (gradient ? 1 : 0) + (lamps ? 2 : 0) + (wet ? 4 : 0);
+        return _shaders[key] ??= new LitShader(gradient, lamps, wet);
     }
 
     private void Clear()
@@ -152,7 +167,8 @@ internal sealed class SceneRenderer : IDisposable
             _lightMap.Idle();
         }
         float wetness = Math.Clamp(env.Wetness, 0f, 1f);
-        _shader = _shaders[(lamps ? 1 : 0) + (wetness > 0f ? 2 : 0)];
+        bool gradient = env.Horizon is not null && SkyDome;
+        _shader = Program(gradient, lamps, wetness > 0f);
         Vector3 sky = Conversion.ToVector3(env.Sky);
         Vector3 horizon = env.Horizon is Rgba h ? Conversion.ToVector3(h) : sky;
         var fog = new Vector2(env.FogStart, env.FogEnd);
@@ -185,7 +201,7 @@ internal sealed class SceneRenderer : IDisposable
             }
             item = default;
         }
-        if (env.Horizon is not null && SkyDome)
+        if (gradient)
         {
             // After the opaque meshes, so only the pixels they left open pay for the gradient.
             DrawSkyDome(eye, far);
@@ -196,6 +212,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         if (env.Rain > 0f)
         {
+            _rain ??= new RainStreaks();
             _rain.Draw(in _viewProjection, eye, Conversion.ToRaylib(forward), Conversion.ToRaylib(right),
                 (float)(world.Clock.Time % RainStreaks.Period), Math.Clamp(env.Rain, 0f, 1f), horizon, fog);
             DrawCalls++;
@@ -499,12 +516,12 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _batches.Dispose();
-        _rain.Dispose();
+        _rain?.Dispose();
         _lightMap.Dispose();
         _meshes.Dispose();
-        foreach (LitShader shader in _shaders)
+        foreach (LitShader? shader in _shaders)
         {
-            shader.Dispose();
+            shader?.Dispose();
         }
     }
 
