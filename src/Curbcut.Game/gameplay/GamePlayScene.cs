@@ -6,6 +6,7 @@ using Curbcut.Game.Chair;
 using Curbcut.Game.City;
 using Curbcut.Game.Controls;
 using Curbcut.Game.Core;
+using Curbcut.Game.Ghost;
 using Curbcut.Game.Level;
 
 namespace Curbcut.Game.GamePlay;
@@ -63,7 +64,10 @@ public static class GamePlayScene
         m.mainCamera = cam;
 
         string cash = world.Prefs.GetInt(StoredKeys.TotalCash).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        GamePlayUi.Build(world, m, new GamePlayUi.Inputs(host, cam, cash));
+        var ghost = new GhostRunner();
+        ghost.contentHashes.AddRange(levels.Levels.Select(l => l.ContentHash));
+        GamePlayUi.Build(world, m, new GamePlayUi.Inputs(host, cam, cash, ghost));
+        host.AddComponent(ghost);
 
         // Added last, with every field set, so its creation step sees a complete scene.
         host.AddComponent(m);

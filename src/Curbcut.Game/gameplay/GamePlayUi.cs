@@ -3,6 +3,7 @@ using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
 using Curbcut.Game.Aids;
+using Curbcut.Game.Ghost;
 using Curbcut.Game.Level;
 using Curbcut.Game.Menus;
 using Curbcut.Game.Ui;
@@ -34,7 +35,7 @@ internal static class GamePlayUi
     private static readonly Rgba s_dim = new(0.03f, 0.05f, 0.08f, 0.62f);
 
     /// <summary>What the scene builder hands the interface: the controller's object, the camera, the first texts.</summary>
-    internal readonly record struct Inputs(GameObject Controller, GameObject MainCamera, string CashText);
+    internal readonly record struct Inputs(GameObject Controller, GameObject MainCamera, string CashText, GhostRunner Ghost);
 
     public static void Build(World world, LevelsManager m, Inputs inputs)
     {
@@ -90,6 +91,12 @@ internal static class GamePlayUi
         Glyphs.Draw(world, timer, Glyph.Clock, new Vector2(-62, 0), 32, Yellow);
         // Left empty: the level controller owns the time shown, the relaxed timer's included, from its creation on.
         m.timerText = UiBuild.Text(world, timer, "timerText", "", 40, new Vector2(120, 50), new Vector2(18, 0), White, bold: true);
+
+        // Under the timer, where the eye goes for the time: the run against the ghost at the gate just passed.
+        GameObject split = Badge(world, hud, "GhostSplit", s_top, new Vector2(150, 44), new Vector2(0, -24 - 66 - 10 - 22));
+        split.SetActive(false);
+        inputs.Ghost.splitBadge = split;
+        inputs.Ghost.splitText = UiBuild.Text(world, split, "Text", "", 28, new Vector2(140, 40), Vector2.Zero, White, bold: true);
     }
 
     private static void BuildButtons(World world, GameObject canvas, LevelsManager m, GameObject host, GameObject mainCamera)

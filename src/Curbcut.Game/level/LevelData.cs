@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Security.Cryptography;
 using System.Text.Json;
 using Curbcut.Engine.Physics;
 using Curbcut.Engine.Rendering;
@@ -55,7 +56,115 @@ public sealed record LevelData(
     GateData Finish,
     CameraData Camera,
     IReadOnlyList<TrafficData> Traffic,
-    IReadOnlyList<Vector2> Route);
+    IReadOnlyList<Vector2> Route)
+{
+    /// <summary>
+    /// A hash of what a run of this level drives through: the spawn, the gates, the finish, the traffic and the
+    /// city's plan. A recorded run of a level whose hash has changed since no longer fits it.
+    /// </summary>
+    public ulong ContentHash { get; } = LevelFingerprint.Of(Spawn, CheckPoints, Finish, Traffic);
+}
+
+/// <summary>Hashes the parts of a level a run meets, bit for bit, with the city's plan.</summary>
+internal static class LevelFingerprint
+{
+    private static readonly byte[] s_city = City();
+
+    public static ulong Of(Placement spawn, IReadOnlyList<GateData> gates, GateData finish, IReadOnlyList<TrafficData> traffic)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(s_city);
+        var w = new Writer(hash);
+        w.Add(spawn.Position);
+        w.Add(spawn.Heading);
+        w.Add(gates.Count);
+        foreach (GateData g in gates)
+        {
+            w.Add(g);
+        }
+        w.Add(finish);
+        w.Add(traffic.Count);
+        foreach (TrafficData car in traffic)
+        {
+            w.Add(car.Speed);
+            w.Add(car.StartOffset);
+            w.Add(car.Lane.Points.Count);
+            foreach (Vector3 p in car.Lane.Points)
+            {
+                w.Add(p);
+            }
+        }
+        Span<byte> digest = stackalloc byte[32];
+        hash.GetHashAndReset(digest);
+        return System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(digest);
+    }
+
+    /// <summary>What is solid or raised in the city that every level shares.</summary>
+    private static byte[] City()
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var w = new Writer(hash);
+        foreach (RaisedArea a in CityMap.Raised)
+        {
+            w.Add(a.Area);
+        }
+        foreach (Crossing c in CityMap.Crossings)
+        {
+            w.Add(c.OverNorthSouth ? 1 : 0);
+            w.Add(c.StreetAt);
+            w.Add(c.At);
+            w.Add(c.Cuts ? 1 : 0);
+        }
+        foreach (ParkedCar car in CityMap.ParkedCars)
+        {
+            w.Add(car.At.X);
+            w.Add(car.At.Y);
+            w.Add(car.Heading);
+        }
+        foreach (BusStop stop in CityMap.BusStops)
+        {
+            w.Add(stop.At.X);
+            w.Add(stop.At.Y);
+            w.Add(stop.Heading);
+        }
+        w.Add(CityMap.CurbHeight);
+        return hash.GetHashAndReset();
+    }
+
+    private readonly struct Writer(IncrementalHash hash)
+    {
+        public void Add(float v) => Add(BitConverter.SingleToInt32Bits(v));
+
+        public void Add(int v)
+        {
+            Span<byte> b = stackalloc byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b, v);
+            hash.AppendData(b);
+        }
+
+        public void Add(Vector3 v)
+        {
+            Add(v.X);
+            Add(v.Y);
+            Add(v.Z);
+        }
+
+        public void Add(GateData g)
+        {
+            Add(g.Position);
+            Add(g.Size);
+            Add(g.Heading);
+        }
+
+        public void Add(Rect r)
+        {
+            Add(r.MinX);
+            Add(r.MinZ);
+            Add(r.MaxX);
+            Add(r.MaxZ);
+        }
+    }
+}
 
 /// <summary>Rounds the corners of a lane loop.</summary>
 internal static class LaneShape

@@ -24,6 +24,9 @@ public enum SettingOption
     HighVisibility,
     Captions,
     ReducedMotion,
+
+    // Added after the rest: scripts name an option by its number.
+    ShowGhost,
 }
 
 /// <summary>How an option is changed on the screen.</summary>
@@ -69,6 +72,7 @@ public static class SettingOptions
         SettingOption.HoldFreeDriving => TextKey.HoldFreeDriving,
         SettingOption.HighVisibility => TextKey.HighVisibility,
         SettingOption.Captions => TextKey.Captions,
+        SettingOption.ShowGhost => TextKey.ShowGhost,
         _ => TextKey.ReducedMotion,
     };
 
@@ -77,6 +81,7 @@ public static class SettingOptions
     {
         SettingOption.PauseOnFocusLoss => TextKey.PauseOnFocusLossNote,
         SettingOption.WayfindingArrow => TextKey.WayfindingArrowNote,
+        SettingOption.ShowGhost => TextKey.ShowGhostNote,
         SettingOption.RelaxedTimer => TextKey.RelaxedTimerNote,
         SettingOption.HoldFreeDriving => TextKey.HoldFreeDrivingNote,
         SettingOption.HighVisibility => TextKey.HighVisibilityNote,
@@ -93,6 +98,7 @@ public static class SettingOptions
         SettingOption.ShowFrameRate => s.ShowFrameRate,
         SettingOption.PauseOnFocusLoss => s.PauseOnFocusLoss,
         SettingOption.WayfindingArrow => s.WayfindingArrow,
+        SettingOption.ShowGhost => s.ShowGhost,
         SettingOption.RelaxedTimer => s.RelaxedTimer,
         SettingOption.HoldFreeDriving => s.HoldFreeDriving,
         SettingOption.HighVisibility => s.HighVisibility,
@@ -140,6 +146,7 @@ public static class SettingOptions
         SettingOption.ShowFrameRate => s with { ShowFrameRate = !s.ShowFrameRate },
         SettingOption.PauseOnFocusLoss => s with { PauseOnFocusLoss = !s.PauseOnFocusLoss },
         SettingOption.WayfindingArrow => s with { WayfindingArrow = !s.WayfindingArrow },
+        SettingOption.ShowGhost => s with { ShowGhost = !s.ShowGhost },
         SettingOption.RelaxedTimer => s with { RelaxedTimer = !s.RelaxedTimer },
         SettingOption.HoldFreeDriving => s with { HoldFreeDriving = !s.HoldFreeDriving },
         SettingOption.HighVisibility => s with { HighVisibility = !s.HighVisibility },

@@ -84,6 +84,9 @@ public sealed record GameSettings
 
     public CameraView CameraView { get; init; } = CameraView.Behind;
 
+    /// <summary>The ghost of the level's best run drives beside the chair, with the time against it at each gate.</summary>
+    public bool ShowGhost { get; init; } = true;
+
     // ---------------------------------------------------------------- controls
 
     public ControlBindings Controls { get; init; } = ControlBindings.Default;

@@ -192,6 +192,8 @@ public enum TextKey
     PauseOnFocusLossNote,
     WayfindingArrow,
     WayfindingArrowNote,
+    ShowGhost,
+    ShowGhostNote,
     CameraView,
     CameraBehind,
     CameraLow,

@@ -7,6 +7,7 @@ using Curbcut.Game;
 using Curbcut.Game.Ads;
 using Curbcut.Game.Ads.Simulation;
 using Curbcut.Game.Core;
+using Curbcut.Game.Ghost;
 using Curbcut.Game.Level;
 using Curbcut.Game.Pilot;
 using Curbcut.Game.Services;
@@ -122,7 +123,9 @@ internal static class GameSetup
     public static DesktopSession AttachDesktop(World world, DataPaths paths, DiskStart disk)
     {
         var settings = new SettingsService(new SettingsFile(paths.SettingsPath, world.Log, readOnly: !disk.Usable(paths.ConfigDir)));
-        return DesktopSession.Attach(world, settings, LevelRecords.Open(paths.RecordsPath, world.Log, readOnly: !disk.Usable(paths.DataDir)));
+        bool readOnly = !disk.Usable(paths.DataDir);
+        return DesktopSession.Attach(world, settings, LevelRecords.Open(paths.RecordsPath, world.Log, readOnly),
+            GhostStore.Open(paths.GhostsDir, world.Log, readOnly));
     }
 
     public static IGameHost CreateHost(World world, Options options, DataPaths paths, DiskStart disk, DesktopSession session)

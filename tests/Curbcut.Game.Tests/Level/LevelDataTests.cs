@@ -146,4 +146,34 @@ public sealed class LevelDataTests
         Assert.Equal(0f, level.CheckPoints[0].Heading);
         Assert.Same(set.Lanes[level.Traffic[0].Lane.Name], level.Traffic[0].Lane);
     }
+
+    public static TheoryData<string, Action<JsonNode>, bool> ContentEdits => new()
+    {
+        // an edit of level 4, and whether a run of it meets something else
+        { "a gate moved", d => Level(d, 4)["checkpoints"]![0]!["position"]![0] = 1.5, true },
+        { "the finish turned", d => Level(d, 4)["finish"]!["heading"] = 45, true },
+        { "the spawn moved", d => Level(d, 4)["spawn"]!["position"]![2] = -20, true },
+        { "a car faster", d => Level(d, 4)["traffic"]![0]!["speed"] = 9, true },
+        { "a lane's corner moved", d => d["lanes"]!["south"]!["corners"]![0]![0] = 63, true },
+        { "the sentence reworded", d => Level(d, 4)["objective"] = "Go.", false },
+        { "the time limit", d => Level(d, 4)["timeLimit"] = 99, false },
+        { "the presentation camera", d => Level(d, 4)["camera"]!["position"]![1] = 30, false },
+        { "a car repainted", d => Level(d, 4)["traffic"]![0]!["color"] = "#123456", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ContentEdits))]
+    public void TheContentHash_ChangesWithWhatARunMeets_AndOnlyWithThat(string edit, Action<JsonNode> change, bool changes)
+    {
+        JsonNode doc = Shipped();
+        ulong before = LevelSet.Parse(doc.ToJsonString(), File).Levels[3].ContentHash;
+        change(doc);
+        LevelSet after = LevelSet.Parse(doc.ToJsonString(), File);
+
+        Assert.True(changes != (after.Levels[3].ContentHash == before), edit);
+    }
+
+    [Fact]
+    public void EveryLevel_HasAContentHashOfItsOwn() =>
+        Assert.Equal(10, LevelSet.Parse(Shipped().ToJsonString(), File).Levels.Select(l => l.ContentHash).Distinct().Count());
 }

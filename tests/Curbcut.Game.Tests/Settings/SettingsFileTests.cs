@@ -44,6 +44,7 @@ public class SettingsFileTests
         PauseOnFocusLoss = false,
         WayfindingArrow = false,
         CameraView = CameraView.Side,
+        ShowGhost = false,
         Controls = ControlBindings.Default.With(ControlAction.Throttle, ControlDevice.Keyboard, 1, "I")
             .With(ControlAction.Camera, ControlDevice.Gamepad, 1, "RightStickPress")
             .With(ControlAction.Back, ControlDevice.Gamepad, 1, ""),
