@@ -6,6 +6,7 @@ using Curbcut.Engine.UI;
 using Curbcut.Game.Core;
 using Curbcut.Game.Level;
 using Curbcut.Game.Settings;
+using Curbcut.Game.Ui;
 
 namespace Curbcut.Game.Ghost;
 
@@ -217,9 +218,9 @@ public sealed class GhostRunner : Component
     public static string SplitText(float seconds)
     {
         int tenths = (int)MathF.Round(seconds * 10f);
-        string sign = tenths > 0 ? "+" : tenths < 0 ? "\u2212" : "";
         int a = Math.Abs(tenths);
-        return string.Create(CultureInfo.InvariantCulture, $"{sign}{a / 10}.{a % 10}");
+        string figure = string.Create(CultureInfo.InvariantCulture, $"{a / 10}.{a % 10}");
+        return GameText.Format(tenths > 0 ? TextKey.GhostBehind : tenths < 0 ? TextKey.GhostAhead : TextKey.GhostLevel, figure);
     }
 
     /// <summary>Keeps this run as the level's ghost when it is the best so far, or the only one.</summary>

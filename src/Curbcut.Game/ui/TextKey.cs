@@ -64,6 +64,12 @@ public enum TextKey
     /// <summary>{0}: the best time made with the relaxed timer.</summary>
     BestTimeRelaxed,
     NewBest,
+    /// <summary>{0}: seconds behind the ghost, in tenths.</summary>
+    GhostBehind,
+    /// <summary>{0}: seconds ahead of the ghost, in tenths.</summary>
+    GhostAhead,
+    /// <summary>{0}: level with the ghost ("0.0").</summary>
+    GhostLevel,
 
     // ---------------------------------------------------------------- level: cues and captions
     /// <summary>{0}: the gate's number.</summary>
