@@ -8,6 +8,7 @@ using Curbcut.Game.Controls;
 using Curbcut.Game.Core;
 using Curbcut.Game.Ghost;
 using Curbcut.Game.Level;
+using Curbcut.Game.Traffic;
 
 namespace Curbcut.Game.GamePlay;
 
@@ -59,7 +60,9 @@ public static class GamePlayScene
         cam.Transform.Position = new Vector3(0, 9, -40);
         cam.Transform.LookAt(new Vector3(0, 0, -18));
         cam.AddComponent(new Camera { Depth = 0f, FieldOfView = 60f });
-        cam.AddComponent(new SmoothFollow { distance = 4.5f, height = 2.2f, heightDamping = 3f, rotationDamping = 3f });
+        cam.AddComponent(new SmoothFollow { distance = 4.5f, height = 2.2f, heightDamping = 3f, rotationDamping = 9f });
+        // After the follow step, which places the camera.
+        cam.AddComponent<LensFade>();
         cam.AddComponent<CameraAction>();
         m.mainCamera = cam;
 

@@ -155,7 +155,8 @@ internal static class GamePlayUi
     /// <summary>
     /// The aids the player's settings switch on: the tags of the high-visibility cues, the wayfinding arrow
     /// under the timer, the danger caption above the driving hint and the relaxed timer's mark beside the
-    /// timer. Drawn below the panels, so a panel covers them.
+    /// timer; and the way shown in the world: the route's trace over the presentation, the route line and the
+    /// dimmed gate after the next. Drawn below the panels, so a panel covers them.
     /// </summary>
     private static RunRecord BuildAssists(World world, GameObject canvas)
     {
@@ -181,7 +182,10 @@ internal static class GamePlayUi
         disc.OutlineWidth = 3;
         Image pointer = UiBuild.Shape(world, arrowBody, "Pointer", ImageShape.Arrow, new Vector2(30, 26), new Vector2(-55, 0), Ink, 90);
         Label metres = UiBuild.Text(world, arrowBody, "Distance", "", 28, new Vector2(100, 44), new Vector2(26, 0), White, bold: true);
-        arrow.AddComponent(new WayfindingArrow { body = arrowBody, pointer = pointer.Transform, distanceText = metres });
+        RouteGuide guide = aids.AddComponent<RouteGuide>();
+        aids.AddComponent(new RouteMarkings { guide = guide });
+        aids.AddComponent<GatePreview>();
+        arrow.AddComponent(new WayfindingArrow { body = arrowBody, pointer = pointer.Transform, distanceText = metres, guide = guide });
 
         GameObject captions = world.CreateUiObject("Captions", aids);
         captions.RectTransform!.Place(s_captionsAnchor, s_captionsSize, s_captionsOffset);

@@ -25,7 +25,8 @@ public enum SettingOption
     Captions,
     ReducedMotion,
 
-    // Added after the rest: scripts name an option by its number.
+    // Later additions go last: scripts name the options by number.
+    RouteLine,
     ShowGhost,
 }
 
@@ -49,7 +50,8 @@ public static class SettingOptions
     {
         SettingOption.MusicVolume or SettingOption.EffectsVolume or SettingOption.DeadZone
             or SettingOption.SteeringSensitivity => OptionKind.Slider,
-        SettingOption.FrameRateCap or SettingOption.InterfaceScale or SettingOption.CameraView => OptionKind.Choice,
+        SettingOption.FrameRateCap or SettingOption.InterfaceScale or SettingOption.CameraView
+            or SettingOption.RouteLine => OptionKind.Choice,
         _ => OptionKind.Toggle,
     };
 
@@ -66,6 +68,7 @@ public static class SettingOptions
         SettingOption.PauseOnFocusLoss => TextKey.PauseOnFocusLoss,
         SettingOption.WayfindingArrow => TextKey.WayfindingArrow,
         SettingOption.CameraView => TextKey.CameraView,
+        SettingOption.RouteLine => TextKey.RouteLine,
         SettingOption.DeadZone => TextKey.DeadZone,
         SettingOption.SteeringSensitivity => TextKey.SteeringSensitivity,
         SettingOption.RelaxedTimer => TextKey.RelaxedTimer,
@@ -81,6 +84,7 @@ public static class SettingOptions
     {
         SettingOption.PauseOnFocusLoss => TextKey.PauseOnFocusLossNote,
         SettingOption.WayfindingArrow => TextKey.WayfindingArrowNote,
+        SettingOption.RouteLine => TextKey.RouteLineNote,
         SettingOption.ShowGhost => TextKey.ShowGhostNote,
         SettingOption.RelaxedTimer => TextKey.RelaxedTimerNote,
         SettingOption.HoldFreeDriving => TextKey.HoldFreeDrivingNote,
@@ -135,6 +139,12 @@ public static class SettingOptions
             CameraView.Side => TextKey.CameraSide,
             _ => TextKey.CameraBehind,
         }),
+        SettingOption.RouteLine => GameText.Get(s.RouteLine switch
+        {
+            RouteLine.Always => TextKey.RouteLineAlways,
+            RouteLine.Off => TextKey.RouteLineOff,
+            _ => TextKey.RouteLineFirstLevels,
+        }),
         _ => GameText.Get(IsOn(s, o) ? TextKey.On : TextKey.Off),
     };
 
@@ -182,6 +192,7 @@ public static class SettingOptions
             SettingOption.FrameRateCap => s with { FrameRateCap = Cycle(GameSettings.FrameRateCaps, s.FrameRateCap, d) },
             SettingOption.InterfaceScale => s with { InterfaceScale = Cycle(GameSettings.InterfaceScales, s.InterfaceScale, d) },
             SettingOption.CameraView => s with { CameraView = Cycle(Enum.GetValues<CameraView>(), s.CameraView, d) },
+            SettingOption.RouteLine => s with { RouteLine = Cycle(Enum.GetValues<RouteLine>(), s.RouteLine, d) },
             _ => Toggle(s, o),
         };
     }

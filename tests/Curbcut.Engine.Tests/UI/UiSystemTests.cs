@@ -174,6 +174,33 @@ public class UiSystemTests
     }
 
     [Fact]
+    public void Joystick_ShowsOnItsKnobWhatTheAxesAreFed_HeldWithinTheRing_UnlessThePointerHoldsIt()
+    {
+        (TestWorld t, _, GameObject canvas) = Make();
+        GameObject j = t.World.CreateUiObject("joystick", canvas);
+        j.RectTransform!.Place(new Vector2(0.2f, 0.2f), new Vector2(200, 200), Vector2.Zero);
+        Joystick stick = j.AddComponent<Joystick>();
+        Vector3 c = j.Transform.Position;
+
+        t.World.Input.FeedAxis(InputState.Vertical, 1f); // a throttle key
+        t.Frames(1);
+        Assert.Equal(new Vector2(0f, 1f), stick.Knob);
+        t.World.Input.FeedAxis(InputState.Horizontal, -1f); // and a steering key
+        t.Frames(1);
+        Assert.Equal(1f, stick.Knob.Length(), 4);
+        Assert.True(stick.Knob.X < 0f && stick.Knob.Y > 0f);
+
+        t.World.Ui.PointerDown(new Vector2(c.X + (stick.Radius / 2), c.Y));
+        t.World.Input.FeedAxis(InputState.Vertical, -1f);
+        t.Frames(1);
+        Assert.Equal(new Vector2(0.5f, 0f), stick.Knob);
+
+        t.World.Ui.PointerUp(new Vector2(c.X, c.Y));
+        t.Frames(1);
+        Assert.Equal(Vector2.Zero, stick.Knob);
+    }
+
+    [Fact]
     public void FillAmount_StaysWithinZeroAndOne()
     {
         var img = new Image { FillAmount = 1.2f };
