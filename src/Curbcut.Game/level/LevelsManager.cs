@@ -65,6 +65,7 @@ public sealed class LevelsManager : Component, ISessionEvents
     public Label? TotalCheckPointText;
     public GameObject? levelCamera;
     private float levelTime;
+    private MedalTimes levelMedals;
     private float timeLimit;
     private bool relaxedRun;
 
@@ -85,6 +86,12 @@ public sealed class LevelsManager : Component, ISessionEvents
 
     /// <summary>True when the relaxed timer was on at some point of this run, so its time counts apart.</summary>
     public bool RelaxedRun => relaxedRun;
+
+    /// <summary>
+    /// The run's target times: the level's own, stretched with its limit by the relaxed timer, so bronze is always
+    /// the limit the countdown runs with.
+    /// </summary>
+    public MedalTimes Medals => levelTime > 0f ? levelMedals.Scaled(timeLimit / levelTime) : default;
 
     private static Dictionary<string, object> LevelTable(int level) => new() { ["level_index"] = level };
 
@@ -148,6 +155,7 @@ public sealed class LevelsManager : Component, ISessionEvents
             return;
         }
         levelTime = time.levelTime;
+        levelMedals = time.medals;
         GameSettings settings = SettingsService.Of(World);
         targetTime = settings.TimeLimit(levelTime);
         timeLimit = targetTime;

@@ -33,6 +33,12 @@ public sealed class RunRecord : Component
     /// <summary>True when the completed run set a new best.</summary>
     public bool NewBest { get; private set; }
 
+    /// <summary>The medal the completed run won, or <see cref="Settings.Medal.None"/> before completion.</summary>
+    public Medal Medal { get; private set; }
+
+    /// <summary>True when the completed run won a better medal than the level had.</summary>
+    public bool NewMedal { get; private set; }
+
     protected override void OnCreated()
     {
         _levels = World.FindComponent<LevelsManager>(includeHidden: true);
@@ -64,8 +70,10 @@ public sealed class RunRecord : Component
         int level = GameManager.instance.currentSelectedLevel;
         float used = Math.Max(m.TimeLimit - m.TimeLeft, 0f);
         RunSeconds = used;
+        Medal = m.Medals.Won(used);
         LevelRecords? records = World.Services.Get<LevelRecords>();
-        NewBest = records?.Submit(level, used, m.RelaxedRun) ?? false;
+        NewMedal = Medal > (records?.MedalOf(level, m.RelaxedRun) ?? Medal.None);
+        NewBest = records?.Submit(level, used, m.RelaxedRun, Medal) ?? false;
         float? best = records?.Best(level, m.RelaxedRun);
         if (runTimeText is not null)
         {

@@ -120,12 +120,13 @@ internal static class GameSetup
     }
 
     /// <summary>Reads the player's settings and best times (files of their own, never the progress store).</summary>
-    public static DesktopSession AttachDesktop(World world, DataPaths paths, DiskStart disk)
+    public static DesktopSession AttachDesktop(World world, DataPaths paths, DiskStart disk, LevelSet levels)
     {
         var settings = new SettingsService(new SettingsFile(paths.SettingsPath, world.Log, readOnly: !disk.Usable(paths.ConfigDir)));
         bool readOnly = !disk.Usable(paths.DataDir);
-        return DesktopSession.Attach(world, settings, LevelRecords.Open(paths.RecordsPath, world.Log, readOnly),
-            GhostStore.Open(paths.GhostsDir, world.Log, readOnly));
+        var records = LevelRecords.Open(paths.RecordsPath, world.Log, readOnly);
+        levels.AwardMedalsOfOlderBests(records);
+        return DesktopSession.Attach(world, settings, records, GhostStore.Open(paths.GhostsDir, world.Log, readOnly));
     }
 
     public static IGameHost CreateHost(World world, Options options, DataPaths paths, DiskStart disk, DesktopSession session)
