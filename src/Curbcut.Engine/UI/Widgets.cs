@@ -235,6 +235,12 @@ public sealed class Button : Component, IWorldRegistered
     public bool Focusable = true;
 
     /// <summary>
+    /// The screen's main control: with nothing focused and no modal layer up, the first move of the focus
+    /// lands on it, and while it is still on its way onto the screen the focus waits for it.
+    /// </summary>
+    public bool MainControl;
+
+    /// <summary>
     /// How far the focus ring reaches outside the button's shape, in the button's own units: a button keeps
     /// at least this much clear of the screen's edge so its ring shows whole.
     /// </summary>

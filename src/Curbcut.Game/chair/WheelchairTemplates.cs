@@ -163,6 +163,7 @@ internal static class WheelchairTemplates
         GameObject probe = Props.Node(world, chair, "CasterProbe", Vector3.Zero);
         probe.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 0.14f, 0.14f), Center = new Vector3(0f, -0.05f, 0.34f), IsTrigger = true });
         drive.casterProbe = probe.AddComponent<CasterProbe>();
+        chair.AddComponent(new CurbSense { drive = drive });
 
         // Trigger parts for the collision rules, each a little larger than the solid parts so that a car
         // pressing against the chair overlaps them.

@@ -67,9 +67,10 @@ public static class GamePlayScene
         m.mainCamera = cam;
 
         string cash = world.Prefs.GetInt(StoredKeys.TotalCash).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        int selected = world.FindComponent<GameManager>(includeHidden: true)?.currentSelectedLevel ?? 1;
         var ghost = new GhostRunner();
         ghost.contentHashes.AddRange(levels.Levels.Select(l => l.ContentHash));
-        GamePlayUi.Build(world, m, new GamePlayUi.Inputs(host, cam, cash, ghost));
+        GamePlayUi.Build(world, m, new GamePlayUi.Inputs(host, cam, cash, ghost, LastLevel: selected >= GameUtils.TOTAL_LEVELS));
         host.AddComponent(ghost);
 
         // Added last, with every field set, so its creation step sees a complete scene.

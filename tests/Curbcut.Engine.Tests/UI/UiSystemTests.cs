@@ -116,6 +116,36 @@ public class UiSystemTests
         Assert.True(t.World.Ui.FocusVisible);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheFirstFocusMove_WaitsForTheScreensMainControlToArrive_ThenLandsOnIt(bool byArrow)
+    {
+        (TestWorld t, Screen s, GameObject canvas) = Make();
+        AddButton(t.World, canvas, s.GameObject, new Vector2(1f, 1f), new Vector2(-60, -30), 1);
+        // Still below the bottom edge, sliding in.
+        Button main = AddButton(t.World, canvas, s.GameObject, new Vector2(0.5f, 0.5f), new Vector2(0, -600), 2);
+        main.MainControl = true;
+
+        if (byArrow)
+        {
+            t.World.Ui.MoveFocus(new Vector2(0, 1));
+        }
+        else
+        {
+            t.World.Ui.FocusNext();
+        }
+        t.World.Ui.ActivateFocused();
+        Assert.Null(t.World.Ui.Focused);
+        main.GameObject.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(100, 50), Vector2.Zero);
+        Assert.Same(main, t.World.Ui.Focused);
+        t.World.Ui.ActivateFocused();
+        t.World.Ui.FocusNext();
+        t.World.Ui.ActivateFocused();
+
+        Assert.Equal(["hit 2", "hit 1"], s.Calls);
+    }
+
     [Fact]
     public void AFocusedButtonThatHides_HandsTheFocusToTheNearestShownOne_ItsTwinInItsPlaceFirst()
     {

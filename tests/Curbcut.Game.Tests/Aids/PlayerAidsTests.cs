@@ -114,16 +114,17 @@ public class PlayerAidsTests
         Assert.Null(records.Best(1, relaxed: false));
     }
 
-    public static TheoryData<string, TextKey> Sounds => new()
+    public static TheoryData<string, TextKey[]> Sounds => new()
     {
-        { "checkpoint", TextKey.CaptionCheckpoint },
-        { "finish", TextKey.CaptionSuccess },
-        { "traffic", TextKey.CaptionFailure },
+        { "checkpoint", [TextKey.CaptionCheckpoint] },
+        { "finish", [TextKey.CaptionSuccess] },
+        // The crash and the buzzer after it sound in one moment and read as one line.
+        { "traffic", [TextKey.CaptionCrash, TextKey.CaptionFailure] },
     };
 
     [Theory]
     [MemberData(nameof(Sounds))]
-    public void Captions_NameEachSoundTheGamePlays_AndOnlyWhenOn(string cause, TextKey caption)
+    public void Captions_NameEachSoundTheGamePlays_AndOnlyWhenOn(string cause, TextKey[] captions)
     {
         foreach (bool on in new[] { true, false })
         {
@@ -137,7 +138,7 @@ public class PlayerAidsTests
             Trigger(f, cause == "traffic" ? "WheelChair" : "Player", other);
             f.Frames(1);
             CaptionBar bar = f.World.FindComponent<CaptionBar>()!;
-            Assert.Equal(on ? GameText.Get(caption) : null, bar.SoundCaption);
+            Assert.Equal(on ? string.Join(" ", captions.Select(GameText.Get)) : null, bar.SoundCaption);
             if (on)
             {
                 // Held on unscaled time: the game-over panel stops the clock, the caption still goes.
