@@ -12,7 +12,7 @@ namespace Curbcut.Game.Ghost;
 internal static class GhostModel
 {
     /// <summary>How much of the ghost shows through: enough to be seen beside the chair, not enough to hide it.</summary>
-    public const float Opacity = 0.38f;
+    public const float Opacity = 0.45f;
 
     private static readonly Rgba s_tint = Rgba.FromHex("#cfe8ff");
 

@@ -448,9 +448,12 @@ public sealed class LevelsManager : Component, ISessionEvents
         World.Services.Get<IAnalytics>()?.LevelComplete("level_complete", LevelTable(level));
     }
 
+    /// <summary>The cash completing <paramref name="level"/> pays.</summary>
+    public static int PayOf(int level) => level * 1000;
+
     private void SaveCash()
     {
-        int earned = GameManager.instance.currentSelectedLevel * 1000;
+        int earned = PayOf(GameManager.instance.currentSelectedLevel);
         cashEarnedText!.Text = earned.ToString(CultureInfo.InvariantCulture);
         World.Prefs.SetInt(StoredKeys.TotalCash, GameUtils.AddCash(World.Prefs.GetInt(StoredKeys.TotalCash), earned));
         totalCashText!.Text = World.Prefs.GetInt(StoredKeys.TotalCash).ToString(CultureInfo.InvariantCulture);
