@@ -102,7 +102,8 @@ internal static class PhaseAllocations
                 {
                     Console.WriteLine($"  sampled: {type} x{n}");
                 }
-                Console.WriteLine($"level {level}, {(window ? "window" : "headless")}: bytes allocated per frame");
+                bool ghost = world.FindComponent<GhostRunner>()?.Model?.ActiveInHierarchy == true;
+                Console.WriteLine($"level {level}, {(window ? "window" : "headless")}, ghost {(ghost ? "shown" : "not shown")}: bytes allocated per frame");
                 foreach ((string name, (long b, int f)) in bytes)
                 {
                     (long sb, int sf) = settled.GetValueOrDefault(name);
