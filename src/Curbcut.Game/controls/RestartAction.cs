@@ -11,8 +11,9 @@ namespace Curbcut.Game.Controls;
 /// buttons do: while the chair drives, after the run has ended, and on the game-over, time's-up and
 /// level-complete panels. Never during the introduction, where the level has only just begun. Never over a
 /// pause, help or settings panel, a dialog or an ad: there the player stopped to read or to choose, and a
-/// stray key must not throw the run away (the pause panel has its own restart button). Sits on the level
-/// controller's object.
+/// stray key must not throw the run away (the pause panel has its own restart button). An interstitial still on
+/// its way up does not hold the key back, as it holds back no button: it comes up over the next run's loading
+/// bar, so a failure's ad is never skipped. Sits on the level controller's object.
 /// </summary>
 public sealed class RestartAction : Component
 {

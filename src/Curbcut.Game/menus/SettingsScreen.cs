@@ -498,7 +498,7 @@ public sealed class SettingsScreen : Component
         IReadOnlyList<ControlAction> actions = ControlBindings.Actions;
         for (int a = 0; a < actions.Count; a++)
         {
-            // Eight rows between the headers and the conflict line: a row a little under the menus' 48.
+            // 44 apart, so that all eight actions fit between the headers and the conflict line.
             float y = 142 - (a * 44);
             Image band = UiBuild.Shape(w, card, "RowBand" + a, ImageShape.Rectangle, new Vector2(1000, 40), new Vector2(0, y),
                 a % 2 == 0 ? s_rowFill : Rgba.Clear);
