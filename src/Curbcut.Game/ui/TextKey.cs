@@ -284,6 +284,7 @@ public enum TextKey
     ActionBack,
     ActionCamera,
     ActionConfirm,
+    ActionRestart,
 
     // ---------------------------------------------------------------- window
     WindowTitle,
