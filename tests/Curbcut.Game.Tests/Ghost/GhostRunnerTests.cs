@@ -143,6 +143,30 @@ public sealed class GhostRunnerTests
         Assert.Equal(text, GhostRunner.SplitText(seconds));
 
     [Fact]
+    public void ARelaxedRun_RacesAndKeepsAGhostOfItsOwn_TheStandardOneLeftAsItWas()
+    {
+        GhostStore store = GhostStore.InMemory();
+        var records = LevelRecords.InMemory();
+        RecordAWin(2, store, records);
+        ulong hash = Content.Levels.Levels[1].ContentHash;
+        byte[] standard = GhostFile.Encode(store.Load(2, relaxed: false, hash)!);
+
+        using (var f = new GamePlayFixture(2, settings: new SettingsService(GameSettings.Default with { RelaxedTimer = true }), ghosts: store,
+            records: records))
+        {
+            f.StartPlaying();
+            Assert.Null(f.World.FindComponent<GhostRunner>()!.Ghost);
+            f.Seconds(1);
+            f.DriveToTheEnd(60);
+            f.Seconds(0.5);
+        }
+
+        GhostRun relaxed = Assert.IsType<GhostRun>(store.Load(2, relaxed: true, hash));
+        Assert.True(relaxed.Relaxed);
+        Assert.Equal(standard, GhostFile.Encode(store.Load(2, relaxed: false, hash)!));
+    }
+
+    [Fact]
     public void ALevelWhoseContentChanged_DropsItsGhost_AndPlaysWithoutOne()
     {
         var log = new Engine.Logging.CapturingLogSink();
