@@ -11,7 +11,8 @@ namespace Curbcut.Window.Rendering;
 /// and drawn with one call per patch instead of one per object. Each patch is culled on its own bounds, switches
 /// to the coarse meshes of its round shapes as a whole, and patches of small props drop out past a distance.
 /// Hidden or switched-off members are left out by drawing the runs of indices around them, so showing and
-/// hiding never rebuild anything; a recoloured member rebuilds the set.
+/// hiding never rebuild anything: static renderers are listed from the moment they are marked, so a hidden
+/// gate is baked with the scenery before it is first shown. A recoloured member rebuilds the set.
 /// </summary>
 internal sealed unsafe class StaticBatches : IDisposable
 {
@@ -30,6 +31,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     private readonly PrimitiveMeshes _meshes;
     private readonly List<Batch> _batches = new();
     private readonly HashSet<MeshRenderer> _members = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Member> _hidden = new();
     private int _builtVersion = int.MinValue;
     private bool _stale;
 
@@ -110,6 +112,7 @@ internal sealed unsafe class StaticBatches : IDisposable
 
     private void BuildBatches(List<Member> members, bool lit, bool small)
     {
+        ShownFirst(members);
         int start = 0;
         while (start < members.Count)
         {
@@ -133,6 +136,34 @@ internal sealed unsafe class StaticBatches : IDisposable
         {
             _members.Add(m.Renderer);
         }
+    }
+
+    /// <summary>
+    /// Puts the members hidden at baking time (gates still to come, the other levels' content) after the shown
+    /// ones, in their order: a patch is drawn as runs of shown members, and hidden ones in the middle of it
+    /// would break a run each.
+    /// </summary>
+    private void ShownFirst(List<Member> members)
+    {
+        _hidden.Clear();
+        int shown = 0;
+        for (int i = 0; i < members.Count; i++)
+        {
+            Member m = members[i];
+            if (m.Renderer.GameObject.ActiveInHierarchy)
+            {
+                members[shown++] = m;
+            }
+            else
+            {
+                _hidden.Add(m);
+            }
+        }
+        for (int i = 0; i < _hidden.Count; i++)
+        {
+            members[shown + i] = _hidden[i];
+        }
+        _hidden.Clear();
     }
 
     private int VerticesOf(Primitive shape, bool coarse) =>
