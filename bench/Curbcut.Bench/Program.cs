@@ -15,8 +15,9 @@ using Curbcut.Window;
 // moving and the countdown running. With "renderer" it times the window backends on their smoke scene
 // instead (uncapped, no vsync; needs a display, e.g. under xvfb-run -a):
 //   xvfb-run -a dotnet run -c Release --project bench/Curbcut.Bench -- renderer [FRAMES]
-// With "phases LEVEL [window]" it reports the bytes allocated per frame in each phase of a level (loading bar,
-// typing, presentation camera, driving), the first half second of each phase apart.
+// With "phases LEVEL [window] [SCRIPT]" it plays the level by its recorded drive (scripts/level10-drive.txt for
+// level 10, scripts/level1-finish.txt for level 1) and reports the bytes and time of every frame by phase
+// (loading bar, typing, presentation camera, driving, the end), the gates reached and the slowest frames.
 // With "loads LEVEL [COUNT]" it loads the level's scene again and again and prints the first load's time and,
 // after 200 loads that let the JIT settle, the median and mean of COUNT more.
 // With "twin" it plays a level in the game's window, each frame followed by the bare renderer drawing the same
@@ -96,9 +97,16 @@ if (args.Length > 0 && args[0] == "headless-ratio")
 }
 if (args.Length > 0 && args[0] == "phases")
 {
-    // phases LEVEL [window]: bytes allocated per frame in each phase of a level.
-    Curbcut.Bench.PhaseAllocations.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args.Length > 2 && args[2] == "window",
-        args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 1200);
+    // phases LEVEL [window] [SCRIPT]: a level driven by its recorded script, the bytes and time of every frame.
+    int phaseLevel = int.Parse(args[1], CultureInfo.InvariantCulture);
+    bool phaseWindow = args.Length > 2 && args[2] == "window";
+    string? phaseScript = args.Length > (phaseWindow ? 3 : 2) ? args[phaseWindow ? 3 : 2] : Curbcut.Bench.PhaseAllocations.DefaultScript(phaseLevel);
+    if (phaseScript is null)
+    {
+        Console.Error.WriteLine($"phases {phaseLevel}: no recorded drive for that level; name a script");
+        Environment.Exit(2);
+    }
+    Curbcut.Bench.PhaseAllocations.Run(phaseLevel, phaseWindow, phaseScript);
     return;
 }
 if (args.Length > 0 && args[0] == "tune")
