@@ -88,7 +88,8 @@ internal static class PhaseAllocations
         string phase = "loading";
         while (!runner.QuitRequested && !host.ShouldClose && world.Scenes.ActiveName == SceneNames.GamePlay)
         {
-            types.Phase = phase;
+            // The frames about the reveal sample apart, to tell what showing the level allocates.
+            types.Phase = !revealed && world.LoopClock.Time - loadedAt > 0.45 ? "reveal" : phase;
             long before = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             // As the game's loop runs a frame.

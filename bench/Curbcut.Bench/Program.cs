@@ -18,6 +18,8 @@ using Curbcut.Window;
 // With "phases LEVEL [window] [SCRIPT]" it plays the level by its recorded drive (scripts/level10-drive.txt for
 // level 10, scripts/level1-finish.txt for level 1) and reports the bytes and time of every frame by phase
 // (loading bar, typing, presentation camera, driving, the end), the gates reached and the slowest frames.
+// With "scenes [window] [SCRIPT]" it runs a script across scenes (scripts/road.txt: the menus, level 1 and
+// back) and prints each scene's first frames and its slowest frame before and after its first second.
 // With "loads LEVEL [COUNT]" it loads the level's scene again and again and prints the first load's time and,
 // after 200 loads that let the JIT settle, the median and mean of COUNT more.
 // With "twin" it plays a level in the game's window, each frame followed by the bare renderer drawing the same
@@ -107,6 +109,14 @@ if (args.Length > 0 && args[0] == "phases")
         Environment.Exit(2);
     }
     Curbcut.Bench.PhaseAllocations.Run(phaseLevel, phaseWindow, phaseScript);
+    return;
+}
+if (args.Length > 0 && args[0] == "scenes")
+{
+    // scenes [window] [SCRIPT]: every scene of a scripted road, its first frames and its slowest later frame.
+    bool scenesWindow = args.Length > 1 && args[1] == "window";
+    int at = scenesWindow ? 2 : 1;
+    Curbcut.Bench.ScenesRun.Run(scenesWindow, args.Length > at ? args[at] : "scripts/road.txt");
     return;
 }
 if (args.Length > 0 && args[0] == "tune")
