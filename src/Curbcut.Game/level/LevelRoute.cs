@@ -18,6 +18,7 @@ public sealed class RoutePath
 {
     private readonly Vector2[] _points;
     private readonly float[] _at;
+    private readonly Vector2[] _directions;
 
     public RoutePath(IReadOnlyList<Vector2> points)
     {
@@ -30,6 +31,13 @@ public sealed class RoutePath
         for (int i = 1; i < _points.Length; i++)
         {
             _at[i] = _at[i - 1] + Vector2.Distance(_points[i - 1], _points[i]);
+        }
+        // Each segment's direction once: the autopilot asks for them dozens of times a frame.
+        _directions = new Vector2[_points.Length - 1];
+        for (int k = 0; k < _directions.Length; k++)
+        {
+            Vector2 d = _points[k + 1] - _points[k];
+            _directions[k] = d.LengthSquared() < 1e-10f ? Vector2.UnitY : Vector2.Normalize(d);
         }
     }
 
@@ -49,12 +57,7 @@ public sealed class RoutePath
     }
 
     /// <summary>The unit direction of travel at a distance along the route.</summary>
-    public Vector2 DirectionAt(float s)
-    {
-        int k = Segment(s);
-        Vector2 d = _points[k + 1] - _points[k];
-        return d.LengthSquared() < 1e-10f ? Vector2.UnitY : Vector2.Normalize(d);
-    }
+    public Vector2 DirectionAt(float s) => _directions[Segment(s)];
 
     /// <summary>The distance along the route, between <paramref name="from"/> and <paramref name="to"/>, of the route point nearest <paramref name="p"/>.</summary>
     public float Project(Vector2 p, float from, float to)
@@ -82,13 +85,24 @@ public sealed class RoutePath
         return best;
     }
 
+    /// <summary>The first segment whose end lies at or beyond <paramref name="s"/> (the last one past the end).</summary>
     private int Segment(float s)
     {
-        int k = 0;
-        while (k < _points.Length - 2 && s > _at[k + 1])
+        // Halving, not walking from the start: the autopilot asks a few dozen times a frame.
+        int lo = 1;
+        int hi = _points.Length - 1;
+        while (lo < hi)
         {
-            k++;
+            int mid = (lo + hi) >> 1;
+            if (s > _at[mid])
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
         }
-        return k;
+        return Math.Min(lo, _points.Length - 1) - 1;
     }
 }
