@@ -20,6 +20,9 @@ using Curbcut.Window;
 // (loading bar, typing, presentation camera, driving, the end), the gates reached and the slowest frames.
 // With "scenes [window] [SCRIPT]" it runs a script across scenes (scripts/road.txt: the menus, level 1 and
 // back) and prints each scene's first frames and its slowest frame before and after its first second.
+// With "autopilot LEVEL SCRIPT [ROUNDS]" it plays the level headless by --autopilot and by the script the
+// autopilot recorded, for as many frames, alternated, and prints both speeds, their bytes a frame and the
+// autopilot's own step against the world's frame.
 // With "loads LEVEL [COUNT]" it loads the level's scene again and again and prints the first load's time and,
 // after 200 loads that let the JIT settle, the median and mean of COUNT more.
 // With "twin" it plays a level in the game's window, each frame followed by the bare renderer drawing the same
@@ -109,6 +112,13 @@ if (args.Length > 0 && args[0] == "phases")
         Environment.Exit(2);
     }
     Curbcut.Bench.PhaseAllocations.Run(phaseLevel, phaseWindow, phaseScript);
+    return;
+}
+if (args.Length > 2 && args[0] == "autopilot")
+{
+    // autopilot LEVEL SCRIPT [ROUNDS]: the level by --autopilot against its recorded drive, alternated.
+    Curbcut.Bench.AutopilotRatio.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args[2],
+        args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 5);
     return;
 }
 if (args.Length > 0 && args[0] == "scenes")
