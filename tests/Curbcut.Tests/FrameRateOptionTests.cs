@@ -19,6 +19,20 @@ public class FrameRateOptionTests
     }
 
     [Theory]
+    [InlineData("", null)]
+    [InlineData("--render-scale 50", 50)]
+    [InlineData("--render-scale 75", 75)]
+    [InlineData("--render-scale 100", 100)]
+    public void The_render_scale_is_taken_as_given(string args, int? percent)
+    {
+        Assert.Equal(percent, CommandLine.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries)).RenderScale);
+    }
+
+    [Theory]
+    [InlineData("--render-scale")]
+    [InlineData("--render-scale 49")]
+    [InlineData("--render-scale 101")]
+    [InlineData("--render-scale half")]
     [InlineData("--fps-cap")]
     [InlineData("--fps-cap -1")]
     [InlineData("--fps-cap 10001")]

@@ -24,6 +24,9 @@ public enum SettingOption
     HighVisibility,
     Captions,
     ReducedMotion,
+
+    // Last, so the numbers scripts press the options by stay what they were.
+    RenderScale,
 }
 
 /// <summary>How an option is changed on the screen.</summary>
@@ -46,7 +49,8 @@ public static class SettingOptions
     {
         SettingOption.MusicVolume or SettingOption.EffectsVolume or SettingOption.DeadZone
             or SettingOption.SteeringSensitivity => OptionKind.Slider,
-        SettingOption.FrameRateCap or SettingOption.InterfaceScale or SettingOption.CameraView => OptionKind.Choice,
+        SettingOption.FrameRateCap or SettingOption.InterfaceScale or SettingOption.RenderScale or SettingOption.CameraView
+            => OptionKind.Choice,
         _ => OptionKind.Toggle,
     };
 
@@ -59,6 +63,7 @@ public static class SettingOptions
         SettingOption.Vsync => TextKey.Vsync,
         SettingOption.FrameRateCap => TextKey.FrameRateCap,
         SettingOption.InterfaceScale => TextKey.InterfaceScale,
+        SettingOption.RenderScale => TextKey.RenderScale,
         SettingOption.ShowFrameRate => TextKey.ShowFrameRate,
         SettingOption.PauseOnFocusLoss => TextKey.PauseOnFocusLoss,
         SettingOption.WayfindingArrow => TextKey.WayfindingArrow,
@@ -75,6 +80,7 @@ public static class SettingOptions
     /// <summary>A line under the option's name, or null.</summary>
     public static TextKey? NoteOf(SettingOption o) => o switch
     {
+        SettingOption.RenderScale => TextKey.RenderScaleNote,
         SettingOption.PauseOnFocusLoss => TextKey.PauseOnFocusLossNote,
         SettingOption.WayfindingArrow => TextKey.WayfindingArrowNote,
         SettingOption.RelaxedTimer => TextKey.RelaxedTimerNote,
@@ -120,6 +126,7 @@ public static class SettingOptions
         SettingOption.DeadZone => Percent(s.DeadZone),
         SettingOption.SteeringSensitivity => Percent(s.SteeringSensitivity),
         SettingOption.InterfaceScale => Percent(s.InterfaceScale),
+        SettingOption.RenderScale => Percent(s.RenderScale / 100f),
         SettingOption.FrameRateCap => s.FrameRateCap == 0
             ? GameText.Get(TextKey.FrameRateUnlimited)
             : GameText.Format(TextKey.FrameRateValue, s.FrameRateCap),
@@ -174,6 +181,7 @@ public static class SettingOptions
             },
             SettingOption.FrameRateCap => s with { FrameRateCap = Cycle(GameSettings.FrameRateCaps, s.FrameRateCap, d) },
             SettingOption.InterfaceScale => s with { InterfaceScale = Cycle(GameSettings.InterfaceScales, s.InterfaceScale, d) },
+            SettingOption.RenderScale => s with { RenderScale = Cycle(GameSettings.RenderScales, s.RenderScale, d) },
             SettingOption.CameraView => s with { CameraView = Cycle(Enum.GetValues<CameraView>(), s.CameraView, d) },
             _ => Toggle(s, o),
         };

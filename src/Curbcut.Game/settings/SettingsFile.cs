@@ -154,6 +154,7 @@ public sealed class SettingsFile
                 Vsync = r.Bool("display", "vsync", d.Vsync),
                 FrameRateCap = r.OneOf("display", "frameRateCap", d.FrameRateCap, GameSettings.FrameRateCaps),
                 InterfaceScale = r.OneOf("display", "interfaceScale", d.InterfaceScale, GameSettings.InterfaceScales),
+                RenderScale = r.OneOf("display", "renderScale", d.RenderScale, GameSettings.RenderScales),
                 ShowFrameRate = r.Bool("display", "showFrameRate", d.ShowFrameRate),
                 PauseOnFocusLoss = r.Bool("game", "pauseOnFocusLoss", d.PauseOnFocusLoss),
                 WayfindingArrow = r.Bool("game", "wayfindingArrow", d.WayfindingArrow),
@@ -179,7 +180,7 @@ public sealed class SettingsFile
         private static readonly Dictionary<string, string[]> s_keys = new()
         {
             ["audio"] = ["musicVolume", "effectsVolume"],
-            ["display"] = ["fullscreen", "vsync", "frameRateCap", "interfaceScale", "showFrameRate"],
+            ["display"] = ["fullscreen", "vsync", "frameRateCap", "interfaceScale", "renderScale", "showFrameRate"],
             ["game"] = ["pauseOnFocusLoss", "wayfindingArrow", "cameraView"],
             ["controls"] = ["deadZone", "steeringSensitivity", "keyboard", "gamepad"],
             ["accessibility"] = ["relaxedTimer", "holdFreeDriving", "highVisibility", "captions", "reducedMotion"],
@@ -401,6 +402,7 @@ public sealed class SettingsFile
             w.WriteBoolean("vsync", s.Vsync);
             w.WriteNumber("frameRateCap", s.FrameRateCap);
             Number(w, "interfaceScale", s.InterfaceScale);
+            w.WriteNumber("renderScale", s.RenderScale);
             w.WriteBoolean("showFrameRate", s.ShowFrameRate);
             w.WriteEndObject();
 

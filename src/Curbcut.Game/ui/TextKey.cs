@@ -187,6 +187,8 @@ public enum TextKey
     FrameRateValue,
     FrameRateUnlimited,
     InterfaceScale,
+    RenderScale,
+    RenderScaleNote,
     ShowFrameRate,
     PauseOnFocusLoss,
     PauseOnFocusLossNote,
