@@ -9,7 +9,8 @@ namespace Curbcut.Engine.Hosting;
 /// the slowest frame once its scene had run for a second (so a hitch in play shows apart from loading),
 /// median draw calls and triangles per frame (so a frame can be set beside a bare program drawing the same),
 /// the time from the process's launch to the end of its first frame, the slowest scene load,
-/// bytes allocated per frame in steady state (after the first 120 frames) and peak resident memory.
+/// bytes allocated per frame in steady state (after the first 120 frames), peak resident memory and the managed
+/// heap as the last collection left it (what of the peak the runtime's own heap holds).
 /// </summary>
 public sealed class RunStatistics
 {
@@ -84,7 +85,8 @@ public sealed class RunStatistics
             $"triangles_per_frame: {Median(_triangles, n).ToString(c)}",
             $"first_frame_ms: {_firstFrameMs.ToString("0", c)} ms",
             $"alloc_bytes_per_frame: {alloc.ToString("0", c)} B",
-            $"peak_rss_mib: {(PeakRssBytes() / (1024.0 * 1024.0)).ToString("0.0", c)} MiB")
+            $"peak_rss_mib: {(PeakRssBytes() / (1024.0 * 1024.0)).ToString("0.0", c)} MiB",
+            $"gc_heap_mib: {(GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0)).ToString("0.0", c)} MiB, committed {(GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0)).ToString("0.0", c)} MiB")
             + (scenes is null ? "" : $"\nload_ms_max: {scenes.SlowestLoadMilliseconds.ToString("0.0", c)} ms ({scenes.SlowestLoadName})");
     }
 

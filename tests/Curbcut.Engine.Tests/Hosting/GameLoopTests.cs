@@ -257,7 +257,7 @@ public class GameLoopTests
             .Select(l => l.Split(": ")).ToDictionary(p => p[0], p => p[1]);
         Dictionary<string, string> few = Figures(shortRun);
         Assert.Equal(["frames", "fps", "frame_ms_median", "frame_ms_p99", "frame_ms_max_steady", "draws_per_frame",
-            "triangles_per_frame", "first_frame_ms", "alloc_bytes_per_frame", "peak_rss_mib"], few.Keys);
+            "triangles_per_frame", "first_frame_ms", "alloc_bytes_per_frame", "peak_rss_mib", "gc_heap_mib"], few.Keys);
         Assert.Equal("0", few["draws_per_frame"]); // a headless run draws nothing
         Assert.Equal("60 frames", few["frames"]);
         Assert.Equal("0 B", few["alloc_bytes_per_frame"]); // no steady state yet
