@@ -20,6 +20,11 @@ using Curbcut.Window;
 // (loading bar, typing, presentation camera, driving, the end), the gates reached and the slowest frames.
 // With "scenes [window] [SCRIPT]" it runs a script across scenes (scripts/road.txt: the menus, level 1 and
 // back) and prints each scene's first frames and its slowest frame before and after its first second.
+// With "memory LEVEL|campaign [ROUNDS] [SECONDS]" it starts the game's executable in its window on the level's
+// recorded drive (or the autopilot's campaign) and a bare renderer drawing the same meshes, alternately, and
+// prints both peak memories (needs a display).
+// With "cold LEVEL SCRIPT [ROUNDS]" it starts the game's executable headless on the scripted level and a bare
+// program of the same length, alternately, each timed from process start to exit.
 // With "autopilot LEVEL SCRIPT [ROUNDS]" it plays the level headless by --autopilot and by the script the
 // autopilot recorded, for as many frames, alternated, and prints both speeds, their bytes a frame and the
 // autopilot's own step against the world's frame.
@@ -112,6 +117,30 @@ if (args.Length > 0 && args[0] == "phases")
         Environment.Exit(2);
     }
     Curbcut.Bench.PhaseAllocations.Run(phaseLevel, phaseWindow, phaseScript);
+    return;
+}
+if (args.Length > 2 && args[0] == "cold")
+{
+    // cold LEVEL SCRIPT [ROUNDS]: the game's executable on the scripted level, start to exit, against a bare of its length.
+    Curbcut.Bench.ColdRun.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args[2],
+        args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 5);
+    return;
+}
+if (args.Length > 1 && args[0] == "memory")
+{
+    // memory LEVEL|campaign [ROUNDS] [CAMPAIGN_SECONDS]: the game's peak memory in its window against a bare renderer of the same meshes.
+    Curbcut.Bench.MemoryRatio.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3,
+        args.Length > 3 ? double.Parse(args[3], CultureInfo.InvariantCulture) : 900);
+    return;
+}
+if (args.Length > 1 && args[0] == "bare-city")
+{
+    Curbcut.Bench.MemoryRatio.BareCity(args[1], args.Length > 2 ? args[2] : null);
+    return;
+}
+if (args.Length > 1 && args[0] == "bare-run")
+{
+    Curbcut.Bench.ColdRun.BareRun(args[1]);
     return;
 }
 if (args.Length > 2 && args[0] == "autopilot")
