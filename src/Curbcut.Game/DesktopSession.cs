@@ -1,16 +1,15 @@
 using Curbcut.Engine.Core;
-using Curbcut.Engine.Input;
-using Curbcut.Game.Core;
-using Curbcut.Game.Level;
-using Curbcut.Game.Menus;
+using Curbcut.Engine.Platform;
+using Curbcut.Game.Controls;
 using Curbcut.Game.Settings;
 
 namespace Curbcut.Game;
 
 /// <summary>
 /// What a desktop run adds around the game: the player's settings and best times as services, the audio
-/// volumes applied at the output, the world suspended while the window has no focus, and the window's close
-/// button. The window host reports focus and close requests here; tests do the same with fake events.
+/// volumes and the controls applied, the world suspended while the window has no focus, and the window's close
+/// button. The window host reports focus and close requests here; tests do the same with fake events. The
+/// screen showing hears of them through <see cref="ISessionEvents"/> and decides what they mean there.
 /// </summary>
 public sealed class DesktopSession
 {
@@ -32,15 +31,21 @@ public sealed class DesktopSession
         world.Services.Add(settings);
         world.Services.Add(records);
         world.Services.Add(session);
+        GameControls controls = GameControls.Install(world);
         session.ApplyAudio(settings.Current);
-        settings.Changed += (_, after) => session.ApplyAudio(after);
+        controls.Apply(settings.Current);
+        settings.Changed += (_, after) =>
+        {
+            session.ApplyAudio(after);
+            controls.Apply(after);
+        };
         return session;
     }
 
     /// <summary>
     /// The window gained or lost the focus. Losing it suspends the world when the player wants that (never
-    /// through the game clock, which the game's own panels set); getting it back resumes it, and in a level's
-    /// play phase the back key's path is taken, so the player comes back to the pause panel, not into traffic.
+    /// through the game clock, which the game's own panels set); getting it back resumes it, and the screen
+    /// showing hears of it as the first frame that runs again begins (a level in play opens its pause panel).
     /// </summary>
     public void WindowFocusChanged(bool focused)
     {
@@ -50,6 +55,7 @@ public sealed class DesktopSession
             {
                 _suspendedForFocus = true;
                 _world.Suspend(this);
+                _world.Services.Get<ISessionEvents>()?.FocusLost();
             }
             return;
         }
@@ -59,43 +65,23 @@ public sealed class DesktopSession
         }
         _suspendedForFocus = false;
         _world.Resume(this);
-        if (InPlayPhase())
-        {
-            // Delivered on the first frame that runs again, as a press of the back key would be.
-            _world.MainLoop.Post(() =>
-            {
-                _world.Input.PressKey(Key.Escape);
-                _world.Input.ReleaseKey(Key.Escape);
-            }, holdWhileSuspended: true);
-        }
+        _world.MainLoop.Post(() => _world.Services.Get<ISessionEvents>()?.FocusReturned(), holdWhileSuspended: true);
     }
 
     /// <summary>
-    /// The window's close button. On the main menu it asks as the exit button does (<c>OnExitButtonClick</c>,
-    /// which opens the quit dialog); anywhere else the game quits at once, since every value is already stored.
+    /// The window's close button: the screen showing answers it (the main menu asks first, as its exit button
+    /// does); where none listens the game quits at once, since every value is already stored.
     /// </summary>
     public void CloseRequested()
     {
-        MainMenuView? menu = _world.Scenes.ActiveName == GameScenes.MainMenuView ? _world.FindComponent<MainMenuView>() : null;
-        if (menu is null)
+        if (_world.Services.Get<ISessionEvents>() is ISessionEvents screen)
+        {
+            screen.CloseRequested();
+        }
+        else
         {
             _world.App.Quit();
-            return;
         }
-        // The quit dialog lies beneath the settings: the question must be seen.
-        _world.FindComponent<SettingsScreen>()?.CloseSettings();
-        menu.OnExitButtonClick();
-    }
-
-    private bool InPlayPhase()
-    {
-        LevelsManager? m = _world.FindComponent<LevelsManager>();
-        if (m is null || !m.CountdownRunning)
-        {
-            return false;
-        }
-        GameManager gm = GameManager.instance;
-        return !gm.isLevelCompleted && !gm.isLevelFailed;
     }
 
     private void ApplyAudio(GameSettings s)

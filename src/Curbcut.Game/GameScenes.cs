@@ -2,6 +2,7 @@ using Curbcut.Engine.Core;
 using Curbcut.Game.Ads;
 using Curbcut.Game.Ads.Simulation;
 using Curbcut.Game.Chair;
+using Curbcut.Game.Controls;
 using Curbcut.Game.Core;
 using Curbcut.Game.GamePlay;
 using Curbcut.Game.Menus;
@@ -24,7 +25,7 @@ public static class GameScenes
     public static int WheelchairCount => WheelchairTemplates.Count;
 
     /// <summary>
-    /// Synthesises the sounds, registers the resource "Adsmanager" and adds the scenes in build order:
+    /// Installs the game's controls, synthesises the sounds, registers the resource "Adsmanager" and adds the scenes in build order:
     /// "Splash" first, whose ad manager hands over to the next. "Demo" comes last, and only when a builder
     /// for it is given. When the host installed no ad networks (tests, tools), simulated ones that never fill
     /// are installed, so that nothing there is stopped by an ad.
@@ -36,6 +37,7 @@ public static class GameScenes
         {
             AdSimulation.Install(world, AdSimulationSettings.Default with { Mode = SimulationMode.NeverFill });
         }
+        GameControls.Install(world);
         SoundBank.RegisterInto(world.Audio);
         AdsManagerObject.RegisterResource(world, content.Ads);
         world.Scenes.Register(Splash, w => SplashScene.Build(w, content));

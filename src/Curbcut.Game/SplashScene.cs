@@ -58,6 +58,10 @@ internal static class SplashScene
         sound.success = Clip(world, SoundBank.Success);
         sound.failure = Clip(world, SoundBank.Failure);
         sound.checkPoint = Clip(world, SoundBank.CheckPoint);
+        sound.bump = Clip(world, SoundBank.Bump);
+        sound.crash = Clip(world, SoundBank.Crash);
+        sound.fall = Clip(world, SoundBank.Fall);
+        sound.tick = Clip(world, SoundBank.Tick);
     }
 
     private static AudioClip? Clip(World world, string name) =>

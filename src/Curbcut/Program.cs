@@ -3,16 +3,24 @@ using Curbcut.Engine.Hosting;
 using Curbcut.Engine.Logging;
 using Curbcut.Engine.Platform;
 using Curbcut.Engine.Scripting;
+using Curbcut.Engine.Storage;
 using Curbcut.Game;
 using Curbcut.Game.Pilot;
 using Curbcut.Hosting;
 using Curbcut.Window;
+using Curbcut.Window.Audio;
 
 namespace Curbcut;
 
 internal static class Program
 {
-    private static int Main(string[] args)
+    /// <summary>Exit code of a copy that found its data folder in use by another copy of the game.</summary>
+    public const int ExitAlreadyRunning = 3;
+
+    // Far above any script a person or the autopilot writes; a device or a runaway file stops here.
+    private const long MaxScriptBytes = 16 << 20;
+
+    internal static int Main(string[] args)
     {
         Options options;
         try
@@ -60,7 +68,8 @@ internal static class Program
         // The window takes the longest to open and needs nothing from the checks, so it opens beside them,
         // hidden until the host takes it over; a refused start closes it unseen, having touched nothing on disk.
         Task<CheckedStart> checking = Task.Run(() => Check(options));
-        if (!options.Headless && DisplayProbe.DisplayAvailable())
+        bool windowUp = !options.Headless && DisplayProbe.DisplayAvailable();
+        if (windowUp)
         {
             // A third thread readies the host's code meanwhile; nothing waits for it.
             _ = Task.Run(WindowHost.WarmUp);
@@ -78,7 +87,7 @@ internal static class Program
         }
         try
         {
-            return Start(options, start);
+            return Start(options, start, windowUp);
         }
         finally
         {
@@ -107,6 +116,16 @@ internal static class Program
         {
             throw new StartupException(e.Message);
         }
+        // Bytes in a folder's name that are not UTF-8 reach us as U+FFFD: the folder we would use is not the one
+        // meant, and the player's progress would look lost.
+        foreach (string folder in new[] { paths.DataDir, paths.ConfigDir, paths.LogDir })
+        {
+            if (folder.Contains('\uFFFD', StringComparison.Ordinal))
+            {
+                throw new StartupException($"the folder {InputScript.Quote(folder)} is not valid text (its name holds bytes that are not UTF-8); "
+                    + "rename it, or pass --data-dir with another folder.");
+            }
+        }
         // A data folder the player named must be one; the default folders only cost what they hold.
         if (options.DataDir is not null && DataPaths.FileInTheWay(paths.DataDir) is string inTheWay)
         {
@@ -115,6 +134,14 @@ internal static class Program
         if (options.Screenshot is not null)
         {
             CheckScreenshotPath(options.Screenshot);
+        }
+        if (options.Record is not null)
+        {
+            CheckWritable("--record", options.Record);
+        }
+        if (options.AdsJournal is not null)
+        {
+            CheckWritable("--ads-journal", options.AdsJournal);
         }
         GameSetup.CheckDisplay(options);
 
@@ -129,19 +156,33 @@ internal static class Program
     }
 
     /// <summary>The checked start goes ahead: from here on the disk is ours to touch.</summary>
-    private static int Start(Options options, CheckedStart start)
+    private static int Start(Options options, CheckedStart start, bool windowUp)
     {
         (IReadOnlyList<ScriptCommand>? script, DataPaths paths, World world, Logger log, CapturingLogSink early) = start;
+        // Before anything in the folders is touched: a second copy leaves them exactly as the first keeps them.
+        using DataFolderLock? folders = DataFolderLock.TryTake([paths.DataDir, paths.ConfigDir, paths.LogDir], out string? busy);
+        if (folders is null)
+        {
+            string message = $"the game is already running on the data folder {busy}. Close that copy first, or pass --data-dir "
+                + "with another folder: two copies on one folder would overwrite each other's progress.";
+            Console.Error.WriteLine("curbcut: " + message);
+            if (windowUp)
+            {
+                EarlyMessage.Show("Curbcut is already running on this data folder.", busy!, options.Seconds);
+            }
+            return ExitAlreadyRunning;
+        }
+        GameSetup.OpenAdsJournal(world, options);
         using DiskStart disk = DiskStart.Open(paths, log, early);
         world.Prefs = disk.Prefs;
-        GameSetup.OpenAdsJournal(world, options);
-        DesktopSession session = GameSetup.AttachDesktop(world, paths);
+        GameSetup.ApplyUnusableFolders(world, paths, disk);
+        DesktopSession session = GameSetup.AttachDesktop(world, paths, disk);
         if (!options.Headless)
         {
             world.App.Opener = new DesktopUrlOpener(log);
         }
 
-        using IGameHost host = GameSetup.CreateHost(world, options, paths, log, session);
+        using IGameHost host = GameSetup.CreateHost(world, options, paths, disk, session);
 
         RunStatistics? stats = options.FrameStats ? new RunStatistics() : null;
         var recording = new List<string>();
@@ -161,8 +202,8 @@ internal static class Program
         }
         finally
         {
-            // Close the sound device before the window goes away.
-            (world.Audio.Backend as IDisposable)?.Dispose();
+            // Close the sound device before the window goes away, never waiting long on a stuck one.
+            AudioBackends.Close(world.Audio.Backend, log);
         }
 
         if (options.Screenshot is not null && !host.SaveScreenshot(options.Screenshot))
@@ -207,6 +248,46 @@ internal static class Program
         {
             throw new StartupException($"--screenshot {file}: {inTheWay}");
         }
+        if (Path.GetDirectoryName(full) is string existing && Directory.Exists(existing))
+        {
+            CheckWritable("--screenshot", file);
+        }
+    }
+
+    /// <summary>
+    /// Refuses an output file that could not be written, before the start touches anything: a folder in its place,
+    /// a folder to put it in that is missing, or one that does not take new files. An existing file is opened for
+    /// writing and closed unchanged; a missing one is tried with a probe file beside it that is removed at once.
+    /// </summary>
+    private static void CheckWritable(string option, string file)
+    {
+        string full = Path.GetFullPath(file);
+        string? folder = Path.GetDirectoryName(full);
+        if (Directory.Exists(full) || folder is null || !Directory.Exists(folder))
+        {
+            throw new StartupException($"{option} {file}: not a file in a folder that exists");
+        }
+        try
+        {
+            if (File.Exists(full))
+            {
+                using (new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite))
+                {
+                }
+                return;
+            }
+            string probe = Path.Combine(folder, ".curbcut-probe-" + Guid.NewGuid().ToString("N"));
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+            }
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The system's own words would name the probe, which only puzzles.
+            string why = e is UnauthorizedAccessException ? "permission denied" : $"{folder} takes no new files";
+            throw new StartupException($"{option} {file}: the file cannot be written ({why})");
+        }
     }
 
     private static IReadOnlyList<ScriptCommand> ReadScript(string file)
@@ -218,7 +299,7 @@ internal static class Program
         string text;
         try
         {
-            text = File.ReadAllText(file);
+            text = System.Text.Encoding.UTF8.GetString(StoreFile.ReadCapped(file, MaxScriptBytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

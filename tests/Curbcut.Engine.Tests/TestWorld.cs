@@ -7,8 +7,6 @@ namespace Curbcut.Engine.Tests;
 /// <summary>A headless world on a manual clock, with the log captured.</summary>
 internal sealed class TestWorld
 {
-    public const double Frame60 = 1.0 / 60.0;
-
     public TestWorld(bool rethrow = true)
     {
         World = new World(new Logger());
@@ -23,20 +21,28 @@ internal sealed class TestWorld
 
     public RecordingAudioBackend Audio { get; } = new();
 
-    public void Step(int frames = 1, double dt = Frame60)
+    /// <summary>Runs <paramref name="n"/> frames of <paramref name="dt"/> seconds.</summary>
+    public void Frames(int n, double dt = Advance.Frame)
     {
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < n; i++)
         {
             World.Frame(dt);
         }
     }
 
-    /// <summary>Steps whole frames until at least <paramref name="seconds"/> of unscaled time have passed.</summary>
-    public void Run(double seconds, double dt = Frame60)
-    {
-        int frames = (int)Math.Ceiling((seconds / dt) - 1e-9);
-        Step(frames, dt);
-    }
+    /// <summary>Runs <see cref="Advance.FramesFor"/> frames: at least <paramref name="seconds"/> of unscaled time.</summary>
+    public void Seconds(double seconds, double dt = Advance.Frame) => Frames(Advance.FramesFor(seconds, dt), dt);
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds; fails naming <paramref name="what"/> after
+    /// <paramref name="limitSeconds"/>. <paramref name="beforeFrame"/> runs before every frame.
+    /// </summary>
+    public void Until(Func<bool> condition, double limitSeconds, string what, Action? beforeFrame = null, double dt = Advance.Frame) =>
+        Advance.Until(condition, limitSeconds, what, () =>
+        {
+            beforeFrame?.Invoke();
+            World.Frame(dt);
+        }, dt);
 
     public IEnumerable<string> Errors => LogSink.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
 

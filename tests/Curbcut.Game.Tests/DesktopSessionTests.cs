@@ -1,4 +1,6 @@
+using Curbcut.Engine.Platform;
 using Curbcut.Game.Level;
+using Curbcut.Game.Menus;
 using Curbcut.Game.Settings;
 using Curbcut.Game.Tests.GamePlay;
 
@@ -28,7 +30,7 @@ public class DesktopSessionTests
             f.Frames(1);
             Assert.True(f.World.IsSuspended);
             float left = f.Manager.TimeLeft;
-            f.Run(2);
+            f.Seconds(2);
             Assert.Equal(left, f.Manager.TimeLeft);
             // The suspension never touches the clock speed the game's panels write.
             Assert.Equal(1f, f.World.Clock.TimeScale);
@@ -43,12 +45,102 @@ public class DesktopSessionTests
     }
 
     [Fact]
+    public void WithTheHelpOpen_AwayAndBack_LeavesTheHelpOpen_AndTheClockStopped()
+    {
+        (GamePlayFixture f, DesktopSession session) = Level(GameSettings.Default);
+        using (f)
+        {
+            f.Click(nameof(LevelsManager.OnHelpButtonClick));
+            f.Frames(1);
+            Assert.True(f.Manager.helpScreen!.ActiveInHierarchy);
+            float left = f.Manager.TimeLeft;
+
+            session.WindowFocusChanged(false);
+            f.Seconds(1);
+            session.WindowFocusChanged(true);
+            f.Seconds(1);
+
+            Assert.False(f.World.IsSuspended);
+            Assert.True(f.Manager.helpScreen.ActiveInHierarchy, "coming back closed the help");
+            Assert.False(f.Manager.gamePausedPanel!.ActiveInHierarchy);
+            Assert.Equal(0f, f.World.Clock.TimeScale);
+            Assert.Equal(left, f.Manager.TimeLeft);
+            // The help closes as ever, and the level runs on from where it stood.
+            f.Click(nameof(LevelsManager.OnResumeButtonClick));
+            f.Seconds(0.5);
+            Assert.True(f.Manager.TimeLeft < left);
+        }
+    }
+
+    [Fact]
+    public void WithTheSettingsOverThePausePanel_AwayAndBack_LeavesBothOpen()
+    {
+        (GamePlayFixture f, DesktopSession session) = Level(GameSettings.Default);
+        using (f)
+        {
+            f.Click(nameof(LevelsManager.OnPauseButtonClick));
+            f.Frames(1);
+            f.Click(nameof(SettingsScreen.OpenSettings));
+            f.Frames(1);
+            SettingsScreen screen = f.World.FindComponent<SettingsScreen>()!;
+            Assert.True(screen.IsOpen);
+
+            session.WindowFocusChanged(false);
+            f.Frames(2);
+            session.WindowFocusChanged(true);
+            f.Frames(3);
+
+            Assert.True(screen.IsOpen, "coming back closed the settings");
+            Assert.True(f.Manager.gamePausedPanel!.ActiveInHierarchy);
+            Assert.Equal(0f, f.World.Clock.TimeScale);
+        }
+    }
+
+    /// <summary>A screen that writes down what the session tells it, and the frame it hears it in.</summary>
+    private sealed class Listener(Engine.Core.World world) : ISessionEvents
+    {
+        public List<string> Heard { get; } = new();
+
+        public void FocusLost() => Heard.Add("lost");
+
+        public void FocusReturned() => Heard.Add(world.IsSuspended ? "returned, still suspended" : "returned");
+
+        public void CloseRequested() => Heard.Add("close");
+    }
+
+    [Fact]
+    public void TheScreenShowing_HearsTheFocusAndTheCloseButton_AndHearsOfTheReturnOnceTheWorldRuns()
+    {
+        (GamePlayFixture f, DesktopSession session) = Level(GameSettings.Default, start: false);
+        using (f)
+        {
+            var screen = new Listener(f.World);
+            f.World.Services.Add<ISessionEvents>(screen);
+            session.WindowFocusChanged(false);
+            f.Frames(2);
+            session.WindowFocusChanged(true);
+            Assert.Equal(["lost"], screen.Heard);
+            // The frame that ends the suspension still runs suspended; the next one begins with the news.
+            f.Frames(1);
+            Assert.Equal(["lost"], screen.Heard);
+            f.Frames(1);
+            session.CloseRequested();
+            Assert.Equal(["lost", "returned", "close"], screen.Heard);
+            Assert.False(f.World.App.QuitRequested);
+
+            f.World.Services.Remove<ISessionEvents>(screen);
+            session.CloseRequested();
+            Assert.True(f.World.App.QuitRequested);
+        }
+    }
+
+    [Fact]
     public void ComingBackDuringTheIntroduction_JustCarriesOn()
     {
         (GamePlayFixture f, DesktopSession session) = Level(GameSettings.Default, start: false);
         using (f)
         {
-            f.Run(1);
+            f.Seconds(1);
             session.WindowFocusChanged(false);
             f.Frames(2);
             Assert.True(f.World.IsSuspended);
@@ -68,7 +160,7 @@ public class DesktopSessionTests
         {
             float left = f.Manager.TimeLeft;
             session.WindowFocusChanged(false);
-            f.Run(1);
+            f.Seconds(1);
             Assert.False(f.World.IsSuspended);
             Assert.True(f.Manager.TimeLeft < left);
             session.WindowFocusChanged(true);

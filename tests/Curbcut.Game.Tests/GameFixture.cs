@@ -9,14 +9,12 @@ namespace Curbcut.Game.Tests;
 
 /// <summary>
 /// A headless world for game tests: exceptions rethrown, an in-memory (or given) store, a captured log, a
-/// recording audio backend, a recording link opener and a fixed 60 Hz frame. Its simulated ad networks never
+/// recording audio backend, a recording link opener and a fixed 60 Hz frame (see <see cref="Advance"/>). Its simulated ad networks never
 /// fill unless other settings are given, so no ad suspends a test of another subsystem. Disposing destroys every
 /// object, so the managers' class-wide registrations are cleared for the next test.
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
-    public const double FrameTime = 1.0 / 60.0;
-
     public GameFixture(PreferenceStore? prefs = null, AdSimulationSettings? ads = null)
     {
         var logger = new Logger();
@@ -65,29 +63,39 @@ public sealed class GameFixture : IDisposable
         World.Scenes.LoadNow(name);
     }
 
-    /// <summary>Runs <paramref name="count"/> frames.</summary>
-    public void Frames(int count)
+    /// <summary>Runs <paramref name="n"/> frames of <see cref="Advance.Frame"/>.</summary>
+    public void Frames(int n)
     {
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < n; i++)
         {
-            World.Frame(FrameTime);
+            World.Frame(Advance.Frame);
         }
     }
 
-    /// <summary>Runs frames until <paramref name="seconds"/> of wall-clock time have passed.</summary>
-    public void Run(double seconds) => Frames((int)Math.Round(seconds / FrameTime));
+    /// <summary>Runs <see cref="Advance.FramesFor"/> frames: at least <paramref name="seconds"/> of unscaled time.</summary>
+    public void Seconds(double seconds) => Frames(Advance.FramesFor(seconds));
 
-    /// <summary>Runs frames until the game clock has reached <paramref name="time"/> seconds.</summary>
-    public void RunUntil(double time)
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds; fails naming <paramref name="what"/> after
+    /// <paramref name="limitSeconds"/>. <paramref name="beforeFrame"/> and <paramref name="afterFrame"/> see every frame.
+    /// </summary>
+    public void Until(Func<bool> condition, double limitSeconds, string what, Action? beforeFrame = null, Action? afterFrame = null) =>
+        Advance.Until(condition, limitSeconds, what, () =>
+        {
+            beforeFrame?.Invoke();
+            World.Frame(Advance.Frame);
+            afterFrame?.Invoke();
+        });
+
+    /// <summary>Runs frames until the game clock reads <paramref name="time"/>: <see cref="Until"/> on the clock.</summary>
+    public void UntilTime(double time)
     {
         if (World.Clock.TimeScale <= 0f)
         {
             throw new InvalidOperationException("The game clock is stopped; it would never get there.");
         }
-        while (World.Clock.Time < time - 1e-9)
-        {
-            World.Frame(FrameTime);
-        }
+        double limit = Math.Max(0, (time - World.Clock.Time) / World.Clock.TimeScale) + 1;
+        Until(() => World.Clock.Time >= time - 1e-9, limit, $"game time {time} s");
     }
 
     /// <summary>A new object in the active scene with one component, set up before its hooks run.</summary>

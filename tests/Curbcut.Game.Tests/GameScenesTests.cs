@@ -50,11 +50,11 @@ public sealed class GameScenesTests
         Assert.True(sound.backgroundLoop!.IsPlaying);
         Assert.Equal(0f, sound.backgroundLoop.Volume);
 
-        game.RunUntil(0.3);
+        game.UntilTime(0.3);
         Assert.Equal(0.5f, sound.backgroundLoop.Volume);
-        game.RunUntil(2.9);
+        game.UntilTime(2.9);
         Assert.Equal("Splash", game.World.Scenes.ActiveName);
-        game.RunUntil(3.1);
+        game.UntilTime(3.1);
 
         Assert.Equal("MainMenuView", game.World.Scenes.ActiveName);
         Assert.Null(game.World.Find("SplashScreen"));
@@ -72,9 +72,9 @@ public sealed class GameScenesTests
         var content = new GameContent(AdsSettings.Parse("""{ "splashDeactiveTime": 0.5 }""", "ads.json"));
         using GameFixture game = Decided().StartGame(content);
 
-        game.RunUntil(0.45);
+        game.UntilTime(0.45);
         Assert.Equal("Splash", game.World.Scenes.ActiveName);
-        game.RunUntil(0.55);
+        game.UntilTime(0.55);
 
         Assert.Equal("MainMenuView", game.World.Scenes.ActiveName);
     }
@@ -88,7 +88,7 @@ public sealed class GameScenesTests
         AdsManager.instance.debugLogEnable = true;
         GameManager.instance.ShowDebugLogs = true;
 
-        game.Run(4);
+        game.Seconds(4);
         AdsManager.instance.RateUs();
 
         Assert.NotEmpty(game.Log.Lines);

@@ -1,6 +1,6 @@
 namespace Curbcut.Engine.Core;
 
-// The frame: physics steps, frame and after-frame hooks, delayed calls and tweens, then the end of the frame.
+// The frame: the devices routed into the input, physics steps, frame and after-frame hooks, delayed calls and tweens, then the end of the frame.
 public sealed partial class World
 {
     private readonly List<GameObject> _destroyBatch = new();
@@ -10,6 +10,9 @@ public sealed partial class World
     public void Frame(double unscaledDelta)
     {
         s_current = this;
+        // Before anything else of the frame, as a window's input always came: what the devices did since the
+        // last frame is what the frame's hooks and posted work see.
+        Router.Update(unscaledDelta);
         LoopClock.Advance(unscaledDelta);
         MainLoop.RunPending(_suspended);
         if (_suspended)

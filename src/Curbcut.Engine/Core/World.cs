@@ -34,6 +34,8 @@ public sealed partial class World
         Scenes = new SceneManager(this);
         Tweens = new TweenEngine(this);
         Input = new InputState();
+        Devices = new DeviceState();
+        Router = new InputRouter(this, Devices);
         Ui = new UiSystem(this);
         _audio = new AudioSystem(new SilentAudioBackend());
         App = new AppServices(Log);
@@ -63,6 +65,12 @@ public sealed partial class World
     public TweenEngine Tweens { get; }
 
     public InputState Input { get; }
+
+    /// <summary>The devices as the platform read them for the coming frame (the window, a script, a test).</summary>
+    public DeviceState Devices { get; }
+
+    /// <summary>Turns <see cref="Devices"/> into <see cref="Input"/> and the interface's focus as each frame begins.</summary>
+    public InputRouter Router { get; }
 
     public UiSystem Ui { get; }
 

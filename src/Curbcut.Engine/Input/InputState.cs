@@ -1,26 +1,10 @@
 namespace Curbcut.Engine.Input;
 
-/// <summary>Keys the game and the input scripts know by name.</summary>
-public enum Key
-{
-    None,
-    Escape,
-    Enter,
-    Space,
-    Tab,
-    Up,
-    Down,
-    Left,
-    Right,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
-    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-}
-
 /// <summary>
-/// The input layer: named virtual axes and keys. Input sources (keyboard, gamepad, on-screen joystick,
-/// scripts) set an axis only when the player's input changes; game code reads an axis or sets it to zero, and
-/// such a zero holds until the player's input next changes.
+/// The input layer: named virtual axes, keys and the actions of the bindings table. Input sources (the
+/// <see cref="InputRouter"/> for keys and gamepads, the on-screen joystick, scripts) set an axis only when the
+/// player's input changes; game code reads an axis or sets it to zero, and such a zero holds until the player's
+/// input next changes.
 /// </summary>
 /// <remarks>
 /// While the world is suspended the game runs no hooks, so nothing the player does then may be left for it
@@ -37,6 +21,8 @@ public sealed class InputState
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _held = new();
     private readonly List<object> _backKeyOwners = new();
+    private bool[] _actionsDown = [];
+    private bool _anyActionDown;
     private bool _suspended;
 
     /// <summary>Value of a named axis in −1..1 (0 for an axis never set).</summary>
@@ -98,6 +84,27 @@ public sealed class InputState
         return true;
     }
 
+    /// <summary>
+    /// True when an input bound to <paramref name="action"/> (a number of the <see cref="InputBindings"/> table)
+    /// went down during this frame: how the game reads actions of its own, such as changing the camera.
+    /// </summary>
+    public bool ActionDown(int action) => (uint)action < (uint)_actionsDown.Length && _actionsDown[action];
+
+    /// <summary>The router reports that an input bound to <paramref name="action"/> went down.</summary>
+    internal void ReportAction(int action)
+    {
+        if (action < 0)
+        {
+            return;
+        }
+        if (action >= _actionsDown.Length)
+        {
+            Array.Resize(ref _actionsDown, action + 1);
+        }
+        _actionsDown[action] = true;
+        _anyActionDown = true;
+    }
+
     private bool Withheld(Key key) => key == Key.Escape && _backKeyOwners.Count > 0;
 
     /// <summary>
@@ -121,6 +128,11 @@ public sealed class InputState
         if (_down.Count > 0)
         {
             _down.Clear();
+        }
+        if (_anyActionDown)
+        {
+            Array.Clear(_actionsDown);
+            _anyActionDown = false;
         }
     }
 

@@ -25,11 +25,14 @@ public sealed record FolderProblem(string Folder, string Message);
 /// Where the game keeps its files. With a data folder given (<c>--data-dir</c>) everything lives under it;
 /// otherwise the XDG base directories are used: data (preferences, screenshots) in
 /// <c>$XDG_DATA_HOME/curbcut</c>, the desktop's own settings in <c>$XDG_CONFIG_HOME/curbcut</c>, and logs and
-/// the analytics file in <c>$XDG_STATE_HOME/curbcut</c>.
+/// the analytics file in <c>$XDG_STATE_HOME/curbcut</c>. On Windows the known folders play those parts:
+/// data in <c>%LOCALAPPDATA%\Curbcut</c>, settings in <c>%APPDATA%\Curbcut</c> (they roam with the profile),
+/// logs in <c>%LOCALAPPDATA%\Curbcut\logs</c>.
 /// </summary>
 public sealed class DataPaths
 {
     private const string AppFolder = "curbcut";
+    private const string WindowsAppFolder = "Curbcut";
 
     private DataPaths(string dataDir, string configDir, string logDir)
     {
@@ -65,8 +68,38 @@ public sealed class DataPaths
     /// <summary>The analytics events file.</summary>
     public string AnalyticsPath => Path.Combine(LogDir, "analytics.jsonl");
 
-    /// <summary>Resolves the folders from this process's environment.</summary>
-    public static DataPaths Resolve(string? dataDir) => Resolve(dataDir, Environment.GetEnvironmentVariable);
+    /// <summary>Resolves the folders from this process's environment: the known folders on Windows, XDG elsewhere.</summary>
+    public static DataPaths Resolve(string? dataDir) =>
+        Resolve(dataDir, Environment.GetEnvironmentVariable,
+            OperatingSystem.IsWindows() ? f => Environment.GetFolderPath(f, Environment.SpecialFolderOption.DoNotVerify) : null);
+
+    /// <summary>
+    /// Resolves the folders. <paramref name="dataDir"/> (when not null or empty) holds everything; otherwise,
+    /// with <paramref name="knownFolder"/> given (Windows: it answers <see cref="Environment.GetFolderPath(Environment.SpecialFolder)"/>),
+    /// the local and roaming application data folders are used; without it, <see cref="Resolve(string?, Func{string, string?})"/>'s XDG rules.
+    /// </summary>
+    /// <exception cref="DataPathException">No data folder was given and the folders the platform names cannot be found.</exception>
+    public static DataPaths Resolve(string? dataDir, Func<string, string?> environment, Func<Environment.SpecialFolder, string?>? knownFolder)
+    {
+        if (knownFolder is null || !string.IsNullOrEmpty(dataDir))
+        {
+            return Resolve(dataDir, environment);
+        }
+
+        string Known(Environment.SpecialFolder folder)
+        {
+            string? path = knownFolder(folder);
+            if (string.IsNullOrEmpty(path) || !Path.IsPathFullyQualified(path))
+            {
+                throw new DataPathException(folder.ToString(), $"No {folder} folder found; pass --data-dir to choose where files go.");
+            }
+
+            return Path.Combine(path, WindowsAppFolder);
+        }
+
+        string local = Known(Environment.SpecialFolder.LocalApplicationData);
+        return new DataPaths(local, Known(Environment.SpecialFolder.ApplicationData), Path.Combine(local, "logs"));
+    }
 
     /// <summary>
     /// Resolves the folders. <paramref name="dataDir"/> (when not null or empty) holds everything; otherwise

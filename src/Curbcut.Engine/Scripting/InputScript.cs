@@ -12,6 +12,8 @@ public enum ScriptAction
     Press,
     Release,
     Key,
+    Down,
+    Up,
     Axis,
     Shot,
     Quit,
@@ -36,10 +38,14 @@ public sealed class ScriptParseException : Exception
 /// <summary>
 /// Input scripts: one command per line, <c>#</c> starts a comment, times in seconds of loop time since
 /// start (<see cref="World.LoopClock"/>: it runs on while the world is suspended) and never decreasing. Commands: <c>at T click|press|release OPERATION [ARG]</c>,
-/// <c>at T key NAME</c>, <c>at T axis NAME VALUE</c>, <c>at T shot FILE</c>, <c>at T quit</c>.
+/// <c>at T key NAME</c> (a tap), <c>at T down NAME</c> and <c>at T up NAME</c> (a key held from one to the other),
+/// <c>at T axis NAME VALUE</c>, <c>at T shot FILE</c>, <c>at T quit</c>.
 /// </summary>
 public static class InputScript
 {
+    /// <summary>The longest piece of a script word a message quotes.</summary>
+    public const int MaxQuoted = 60;
+
     public static IReadOnlyList<ScriptCommand> Parse(string text)
     {
         var commands = new List<ScriptCommand>();
@@ -66,16 +72,31 @@ public static class InputScript
             if (!double.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double t)
                 || t < 0 || double.IsNaN(t) || double.IsInfinity(t))
             {
-                throw new ScriptParseException(lineNo, $"'{words[1]}' is not a time in seconds");
+                throw new ScriptParseException(lineNo, $"'{Quote(words[1])}' is not a time in seconds");
             }
             if (t < last)
             {
-                throw new ScriptParseException(lineNo, $"time {words[1]} is earlier than the line before ({last.ToString(CultureInfo.InvariantCulture)})");
+                throw new ScriptParseException(lineNo, $"time {Quote(words[1])} is earlier than the line before ({last.ToString(CultureInfo.InvariantCulture)})");
             }
             last = t;
             commands.Add(ParseCommand(lineNo, t, words));
         }
         return commands;
+    }
+
+    /// <summary>
+    /// A word of a script as a message quotes it: at most <see cref="MaxQuoted"/> characters, control characters
+    /// shown as <c>?</c>, so a hostile line cannot flood the console or the log.
+    /// </summary>
+    public static string Quote(string word)
+    {
+        ArgumentNullException.ThrowIfNull(word);
+        var text = new System.Text.StringBuilder(Math.Min(word.Length, MaxQuoted) + 1);
+        foreach (char c in word.Length > MaxQuoted ? word[..MaxQuoted] : word)
+        {
+            text.Append(char.IsControl(c) ? '?' : c);
+        }
+        return word.Length > MaxQuoted ? text.Append('…').ToString() : text.ToString();
     }
 
     private static ScriptCommand ParseCommand(int lineNo, double t, string[] w)
@@ -95,9 +116,16 @@ public static class InputScript
             case "key":
                 if (w.Length != 4 || !InputState.TryParseKey(w[3], out Key key))
                 {
-                    throw new ScriptParseException(lineNo, w.Length == 4 ? $"unknown key '{w[3]}'" : "'key' takes one key name");
+                    throw new ScriptParseException(lineNo, w.Length == 4 ? $"unknown key '{Quote(w[3])}'" : "'key' takes one key name");
                 }
                 return new ScriptCommand(lineNo, t, ScriptAction.Key, w[3], Key: key);
+            case "down":
+            case "up":
+                if (w.Length != 4 || !InputState.TryParseKey(w[3], out Key held))
+                {
+                    throw new ScriptParseException(lineNo, w.Length == 4 ? $"unknown key '{Quote(w[3])}'" : $"'{verb}' takes one key name");
+                }
+                return new ScriptCommand(lineNo, t, verb == "down" ? ScriptAction.Down : ScriptAction.Up, w[3], Key: held);
             case "axis":
                 if (w.Length != 5 || !float.TryParse(w[4], NumberStyles.Float, CultureInfo.InvariantCulture, out float v)
                     || float.IsNaN(v) || v < -1f || v > 1f)
@@ -118,7 +146,7 @@ public static class InputScript
                 }
                 return new ScriptCommand(lineNo, t, ScriptAction.Quit);
             default:
-                throw new ScriptParseException(lineNo, $"unknown command '{verb}'");
+                throw new ScriptParseException(lineNo, $"unknown command '{Quote(verb)}'");
         }
     }
 }
@@ -127,6 +155,7 @@ public static class InputScript
 public sealed class InputScriptRunner
 {
     private readonly IReadOnlyList<ScriptCommand> _commands;
+    private readonly List<Key> _held = new();
     private int _next;
 
     public InputScriptRunner(IReadOnlyList<ScriptCommand> commands)
@@ -142,12 +171,21 @@ public sealed class InputScriptRunner
 
     public bool Finished => _next >= _commands.Count;
 
+    /// <summary>The keys a <c>down</c> line holds until its <c>up</c>.</summary>
+    public IReadOnlyList<Key> HeldKeys => _held;
+
     /// <summary>
     /// Runs, in file order, every command due at <paramref name="loopTime"/> (the coming frame's loop time).
-    /// Call it at the start of the frame, before the frame's hooks.
+    /// Call it at the start of every frame, after the devices have been read and before the frame's hooks: the
+    /// keys the script holds are held again over whatever the devices reported, so a window's keyboard,
+    /// which reports them up, does not let go of them.
     /// </summary>
     public void RunDue(World world, double loopTime)
     {
+        foreach (Key k in _held)
+        {
+            world.Devices.SetHeld(k, true);
+        }
         while (_next < _commands.Count && _commands[_next].Time <= loopTime + 1e-9)
         {
             Run(world, _commands[_next]);
@@ -165,7 +203,7 @@ public sealed class InputScriptRunner
                 Component? control = world.Ui.FindBoundControl(c.Name, c.Argument);
                 if (control is null)
                 {
-                    string what = c.Argument is null ? c.Name : $"{c.Name} {c.Argument}";
+                    string what = InputScript.Quote(c.Argument is null ? c.Name : $"{c.Name} {c.Argument}");
                     world.Log.Warning($"Script line {c.Line}: no shown, enabled control is bound to '{what}'.");
                     return;
                 }
@@ -183,8 +221,22 @@ public sealed class InputScriptRunner
                 }
                 break;
             case ScriptAction.Key:
-                world.Input.PressKey(c.Key);
-                world.Input.ReleaseKey(c.Key);
+                // A tap on the devices, down and up within the frame: it goes the keyboard's way through the
+                // router, so Tab, Enter and the arrows work the focus as they do at the keyboard.
+                world.Devices.Press(c.Key);
+                break;
+            case ScriptAction.Down:
+                // Down and held, as the keyboard reports a key pressed and not let go.
+                world.Devices.Press(c.Key);
+                world.Devices.SetHeld(c.Key, true);
+                if (!_held.Contains(c.Key))
+                {
+                    _held.Add(c.Key);
+                }
+                break;
+            case ScriptAction.Up:
+                world.Devices.SetHeld(c.Key, false);
+                _held.Remove(c.Key);
                 break;
             case ScriptAction.Axis:
                 world.Input.FeedAxis(c.Name, c.Value);

@@ -27,9 +27,10 @@ public static class JsonText
 
     /// <summary>
     /// The first key or string value in <paramref name="utf8"/> that cannot be read as text, or null when every
-    /// one can. The document must already have parsed with the same <paramref name="options"/>.
+    /// one can; with <paramref name="keysOnly"/>, the first such key. The document must already have parsed with
+    /// the same <paramref name="options"/>.
     /// </summary>
-    public static UndecodableText? FindUndecodable(ReadOnlySpan<byte> utf8, JsonReaderOptions options = default)
+    public static UndecodableText? FindUndecodable(ReadOnlySpan<byte> utf8, JsonReaderOptions options = default, bool keysOnly = false)
     {
         var reader = new Utf8JsonReader(utf8, options);
         string? key = null;
@@ -41,6 +42,10 @@ public static class JsonText
             }
 
             bool isKey = reader.TokenType == JsonTokenType.PropertyName;
+            if (keysOnly && !isKey)
+            {
+                continue;
+            }
             try
             {
                 string text = reader.GetString()!;

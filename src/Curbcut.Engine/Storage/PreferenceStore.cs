@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using Curbcut.Engine.Logging;
 
@@ -8,22 +7,23 @@ namespace Curbcut.Engine.Storage;
 /// Persistent string keys to 32-bit signed integers, kept as one JSON object in a file.
 /// </summary>
 /// <remarks>
-/// Every <see cref="SetInt"/> that changes a value rewrites the whole file before it returns: the new
-/// content goes to a temporary file in the same folder, is flushed to the disk, and is renamed over the
-/// old file. A crash at any moment therefore leaves either the old file or the new one, never a torn one.
-/// The store never throws for disk trouble: a write that fails is logged and the value stays in memory.
-/// Used from the game's main thread only.
+/// Every <see cref="SetInt"/> that changes a value rewrites the whole file before it returns (see
+/// <see cref="StoreFile.Write(string, ReadOnlySpan{byte})"/>): a crash at any moment leaves either the old file or
+/// the new one, never a torn one. Inside a <see cref="Batch"/> the changes are written together when it ends, so
+/// a step that changes several keys is stored whole or not at all. The store never throws for disk trouble: a
+/// write that fails is logged (once, until a write succeeds) and the value stays in memory. Used from the
+/// game's main thread only.
 /// </remarks>
 public sealed class PreferenceStore
 {
     /// <summary>Stage reported to <see cref="StageHook"/> once the temporary file holds the new content (not yet flushed).</summary>
-    internal const string StageTempWritten = AtomicFile.StageTempWritten;
+    internal const string StageTempWritten = StoreFile.StageTempWritten;
 
     /// <summary>Stage reported once the temporary file has been flushed to the disk (not yet renamed).</summary>
-    internal const string StageTempFlushed = AtomicFile.StageTempFlushed;
+    internal const string StageTempFlushed = StoreFile.StageTempFlushed;
 
     /// <summary>Stage reported once the temporary file has replaced the store's file.</summary>
-    internal const string StageRenamed = AtomicFile.StageRenamed;
+    internal const string StageRenamed = StoreFile.StageRenamed;
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
@@ -38,6 +38,12 @@ public sealed class PreferenceStore
 
     // True when an existing file could not even be read: writing would replace data we never saw.
     private bool _diskDisabled;
+
+    // True from a failed write to the next one that succeeds: the failure is told once, not at every change.
+    private bool _failing;
+
+    // Open batches; while any is open, changes wait in memory for the outermost one to end.
+    private int _batchDepth;
 
     private PreferenceStore(string? path, Logger log)
     {
@@ -103,7 +109,7 @@ public sealed class PreferenceStore
         if (_values.TryGetValue(key, out int old) && old == value)
         {
             // Nothing changed; only an earlier failed write gives a reason to touch the disk.
-            if (_dirty)
+            if (_dirty && _batchDepth == 0)
             {
                 Save();
             }
@@ -113,75 +119,89 @@ public sealed class PreferenceStore
 
         _values[key] = value;
         WriteCount++;
+        if (_batchDepth > 0)
+        {
+            _dirty = true;
+            return;
+        }
+
         Save();
+    }
+
+    /// <summary>
+    /// Holds the writes of every <see cref="SetInt"/> until the returned scope is disposed, then writes the file
+    /// once with all of them: values read back at once meanwhile, and a crash before the end leaves the file as
+    /// it was before the batch. Batches may nest; the outermost one writes.
+    /// </summary>
+    public IDisposable Batch()
+    {
+        _batchDepth++;
+        return new WriteBatch(this);
+    }
+
+    private void EndBatch()
+    {
+        _batchDepth--;
+        if (_batchDepth == 0 && _dirty)
+        {
+            Save();
+        }
     }
 
     private void Load()
     {
         string path = _path!;
-        switch (AtomicFile.ReadAll(path, out byte[] bytes, out string error))
+        switch (StoreFile.Read(path, out byte[] bytes, out string problem))
         {
             case StoreFileRead.Missing:
+                if (!_diskDisabled)
+                {
+                    StoreFile.RemoveLeftovers(path);
+                }
                 return;
-            case StoreFileRead.Folder:
+            case StoreFileRead.NotAFile:
                 _diskDisabled = true;
-                _log.Error($"Preferences: {path} is a folder where the preferences file should be; progress will not be saved this run. Move or remove that folder to keep progress.");
+                string thing = problem.StartsWith("a ", StringComparison.Ordinal) ? problem[2..] : "file";
+                _log.Error($"Preferences: {path} is {problem} where the preferences file should be; progress will not be saved this run. Move or remove that {thing} to keep progress.");
                 return;
             case StoreFileRead.Unreadable:
                 _diskDisabled = true;
-                _log.Error($"Could not read preferences from {path} ({error}); changes will not be saved this run.");
+                _log.Error($"Could not read preferences from {path} ({problem}); changes will not be saved this run.");
+                return;
+            case StoreFileRead.TooLarge:
+                MoveCorruptAside(path, problem);
                 return;
         }
 
         Dictionary<string, int>? parsed = null;
         var skipped = new List<string>();
-        string reason = "not one JSON object";
-        try
+        using (JsonDocument? doc = StoreFile.ParseJson(bytes, out string reason))
         {
-            // A hand-edited file may start with a byte order mark.
-            using var doc = JsonDocument.Parse(JsonText.WithoutBom(bytes));
-            if (doc.RootElement.ValueKind == JsonValueKind.Object)
+            if (doc?.RootElement.ValueKind == JsonValueKind.Object)
             {
                 parsed = new Dictionary<string, int>(StringComparer.Ordinal);
                 foreach (JsonProperty entry in doc.RootElement.EnumerateObject())
                 {
-                    string key;
-                    try
-                    {
-                        key = entry.Name;
-                    }
-                    catch (InvalidOperationException)
-                    {
-                        // A key with a lone surrogate escape or bytes that are not UTF-8 has no name to keep
-                        // the entry under, and rewriting the file would drop it silently.
-                        reason = "a key is not valid text";
-                        parsed = null;
-                        break;
-                    }
-
                     if (entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out int v))
                     {
-                        parsed[key] = v;
+                        parsed[entry.Name] = v;
                     }
                     else
                     {
-                        skipped.Add(key);
+                        skipped.Add(entry.Name);
                     }
                 }
             }
-        }
-        catch (JsonException e)
-        {
-            reason = e.LineNumber is long line
-                ? string.Create(CultureInfo.InvariantCulture, $"not valid JSON at line {line + 1}")
-                : "not valid JSON";
-            parsed = null;
-        }
+            else if (doc is not null)
+            {
+                reason = "not one JSON object";
+            }
 
-        if (parsed == null)
-        {
-            MoveCorruptAside(path, reason);
-            return;
+            if (parsed == null)
+            {
+                MoveCorruptAside(path, reason);
+                return;
+            }
         }
 
         foreach (KeyValuePair<string, int> kv in parsed)
@@ -201,7 +221,7 @@ public sealed class PreferenceStore
 
         if (!_diskDisabled)
         {
-            AtomicFile.TryDelete(path + AtomicFile.TempSuffix);
+            StoreFile.RemoveLeftovers(path);
         }
     }
 
@@ -215,8 +235,7 @@ public sealed class PreferenceStore
 
         try
         {
-            string aside = AtomicFile.FreeAsidePath(path);
-            File.Move(path, aside);
+            string aside = StoreFile.MoveAside(path);
             _log.Warning($"Preferences file {path} could not be parsed ({reason}); moved it to {aside} and started empty.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -248,13 +267,19 @@ public sealed class PreferenceStore
 
         try
         {
-            AtomicFile.Write(_path, Serialize(), StageHook);
+            StoreFile.Write(_path, Serialize(), StageHook);
             _dirty = false;
+            _failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _dirty = true;
-            _log.Error($"Could not save preferences to {_path} ({e.Message}); the value is kept for this run only.");
+            if (!_failing)
+            {
+                _log.Error($"Could not save preferences to {_path} ({e.Message}); the value is kept for this run only, and saving is tried again at each change.");
+            }
+
+            _failing = true;
         }
     }
 
@@ -263,13 +288,7 @@ public sealed class PreferenceStore
         string path = _path!;
         try
         {
-            string aside = AtomicFile.FreeAsidePath(path);
-            using (var stream = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(_unreadableOriginal);
-                stream.Flush(flushToDisk: true);
-            }
-
+            string aside = StoreFile.CopyAside(path, _unreadableOriginal);
             _unreadableOriginal = null;
             _log.Warning($"Preferences file {path} held entries that were skipped; kept a copy as {aside} before rewriting it.");
             return true;
@@ -297,5 +316,22 @@ public sealed class PreferenceStore
 
         buffer.WriteByte((byte)'\n');
         return buffer.ToArray();
+    }
+
+    /// <summary>The scope <see cref="Batch"/> returns; ending it twice ends it once.</summary>
+    private sealed class WriteBatch : IDisposable
+    {
+        private PreferenceStore? _store;
+
+        public WriteBatch(PreferenceStore store)
+        {
+            _store = store;
+        }
+
+        public void Dispose()
+        {
+            _store?.EndBatch();
+            _store = null;
+        }
     }
 }

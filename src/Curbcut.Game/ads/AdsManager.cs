@@ -263,6 +263,7 @@ public sealed partial class AdsManager : Component
             }
             Invoke(nameof(SplashDeActive), splashDeactiveTime);
             ScheduleFirstBanner();
+            PassLostConsentAgain(World.Prefs.GetInt(StoredKeys.GDPRPolicy) == 1);
         }
         InitAllAds();
     }
@@ -313,6 +314,37 @@ public sealed partial class AdsManager : Component
         }
         Invoke(nameof(SplashDeActive), splashDeactiveTime);
         ScheduleFirstBanner();
+    }
+
+    /// <summary>
+    /// The answer is stored before the networks keep it, so a run that ended in between left a network without
+    /// it: hand the stored answer again to each network that does not hold it, as the answer itself did. A
+    /// network that kept the answer is told nothing, as on every later run.
+    /// </summary>
+    private void PassLostConsentAgain(bool isAgree)
+    {
+        // Networks that keep nothing across runs (no data folder) have nothing to have lost.
+        if (AdSimulation.Of(World)?.Options.DataFolder is null)
+        {
+            return;
+        }
+        if (Enable_ChartboostAdNetwork)
+        {
+            ChartboostConsent gdpr = isAgree ? ChartboostConsent.GdprBehavioural : ChartboostConsent.GdprNonBehavioural;
+            ChartboostConsent ccpa = isAgree ? ChartboostConsent.CcpaOptInSale : ChartboostConsent.CcpaOptOutSale;
+            if (Sdks.Chartboost.GdprConsent != gdpr || Sdks.Chartboost.CcpaConsent != ccpa)
+            {
+                Log.Info("Chartboost had lost the stored consent answer; passed it again.");
+                Sdks.Chartboost.AddDataUseConsent(gdpr);
+                Sdks.Chartboost.AddDataUseConsent(ccpa);
+            }
+        }
+        string consent = isAgree ? "true" : "false";
+        if (Enable_ApplovinAdNetwork && Sdks.AppLovin.UserConsent != consent)
+        {
+            Log.Info("AppLovin had lost the stored consent answer; passed it again.");
+            Sdks.AppLovin.SetUserConsent(consent);
+        }
     }
 
     /// <summary>Initialises the networks and starts the first loads.</summary>

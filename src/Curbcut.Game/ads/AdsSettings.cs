@@ -239,8 +239,9 @@ public sealed record AdsSettings
         try
         {
             // Bytes, not text: reading text would turn bytes that are not UTF-8 into replacement characters
-            // that then pass for an identifier.
-            bytes = System.IO.File.ReadAllBytes(path);
+            // that then pass for an identifier. At most a megabyte: the shipped file is a few kilobytes, and a
+            // device like /dev/zero never ends.
+            bytes = StoreFile.ReadCapped(path, 1 << 20);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

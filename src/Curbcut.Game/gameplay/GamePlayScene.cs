@@ -4,8 +4,10 @@ using Curbcut.Engine.Physics;
 using Curbcut.Engine.Rendering;
 using Curbcut.Game.Chair;
 using Curbcut.Game.City;
+using Curbcut.Game.Controls;
 using Curbcut.Game.Core;
 using Curbcut.Game.Level;
+using Curbcut.Game.Traffic;
 
 namespace Curbcut.Game.GamePlay;
 
@@ -57,15 +59,15 @@ public static class GamePlayScene
         cam.Transform.Position = new Vector3(0, 9, -40);
         cam.Transform.LookAt(new Vector3(0, 0, -18));
         cam.AddComponent(new Camera { Depth = 0f, FieldOfView = 60f });
-        cam.AddComponent(new SmoothFollow { distance = 4.5f, height = 2.2f, heightDamping = 3f, rotationDamping = 3f });
+        cam.AddComponent(new SmoothFollow { distance = 4.5f, height = 2.2f, heightDamping = 3f, rotationDamping = 9f });
+        // After the follow step, which places the camera.
+        cam.AddComponent<LensFade>();
+        cam.AddComponent<CameraAction>();
         m.mainCamera = cam;
 
-        int selected = world.FindComponent<GameManager>(includeHidden: true)?.currentSelectedLevel ?? 1;
-        string timer = selected >= 1 && selected <= levels.Levels.Count
-            ? LevelsManager.FormatTime(levels.Levels[selected - 1].TimeLimit)
-            : "0:00";
         string cash = world.Prefs.GetInt(StoredKeys.TotalCash).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        GamePlayUi.Build(world, m, new GamePlayUi.Inputs(host, cam, timer, cash));
+        int selected = world.FindComponent<GameManager>(includeHidden: true)?.currentSelectedLevel ?? 1;
+        GamePlayUi.Build(world, m, new GamePlayUi.Inputs(host, cam, cash, LastLevel: selected >= GameUtils.TOTAL_LEVELS));
 
         // Added last, with every field set, so its creation step sees a complete scene.
         host.AddComponent(m);

@@ -3,6 +3,7 @@ using System.Globalization;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Input;
 using Curbcut.Engine.Physics;
+using Curbcut.Engine.Platform;
 using Curbcut.Engine.Tweens;
 using Curbcut.Engine.UI;
 using Curbcut.Game.Ads;
@@ -17,7 +18,7 @@ namespace Curbcut.Game.Level;
 /// introduction (loading bar, objective popup, presentation camera), then counts the time down and ends the
 /// level at the finish, on a traffic hit or fall, or when the time runs out.
 /// </summary>
-public sealed class LevelsManager : Component
+public sealed class LevelsManager : Component, ISessionEvents
 {
     public GameObject? loadingScreen;
     public Image? loadingScreenFill;
@@ -85,6 +86,9 @@ public sealed class LevelsManager : Component
     /// <summary>True when the relaxed timer was on at some point of this run, so its time counts apart.</summary>
     public bool RelaxedRun => relaxedRun;
 
+    /// <summary>What ended the run on the game-over panel, or null while nothing has.</summary>
+    public FailureCause? FailedBy { get; private set; }
+
     private static Dictionary<string, object> LevelTable(int level) => new() { ["level_index"] = level };
 
     protected override void OnCreated()
@@ -96,6 +100,7 @@ public sealed class LevelsManager : Component
         gm.canShowAd = false;
         percentageValue = 0;
         currentCheckPoint = 0;
+        SetTimeLimit();
         Invoke(nameof(SetViewContents), 0.5f);
         if (!World.App.IsEditor)
         {
@@ -105,6 +110,7 @@ public sealed class LevelsManager : Component
         {
             settings.Changed += OnSettingsChanged;
         }
+        World.Services.Add<ISessionEvents>(this);
     }
 
     protected override void OnDestroyed()
@@ -113,6 +119,7 @@ public sealed class LevelsManager : Component
         {
             settings.Changed -= OnSettingsChanged;
         }
+        World.Services.Remove<ISessionEvents>(this);
     }
 
     /// <summary>
@@ -129,6 +136,40 @@ public sealed class LevelsManager : Component
         timeLimit += extra;
         targetTime += extra;
         relaxedRun |= after.RelaxedTimer;
+        ShowTimeLeft();
+    }
+
+    /// <summary>
+    /// The level's limit as the settings have it (longer with the relaxed timer), set as the level is made so
+    /// the timer shows it from the first frame, through the loading bar, the objective and the presentation.
+    /// </summary>
+    private void SetTimeLimit()
+    {
+        int level = GameManager.instance.currentSelectedLevel;
+        if (level < 1 || level > levels.Count || levels[level - 1].GetComponent<LevelTime>() is not LevelTime time)
+        {
+            return;
+        }
+        levelTime = time.levelTime;
+        GameSettings settings = SettingsService.Of(World);
+        targetTime = settings.TimeLimit(levelTime);
+        timeLimit = targetTime;
+        relaxedRun = settings.RelaxedTimer;
+        // Every text the countdown will show is made now, with the level, so the running clock allocates nothing.
+        for (int s = (int)MathF.Ceiling(targetTime); s >= 0; s--)
+        {
+            FormatTime(s);
+        }
+        ShowTimeLeft();
+    }
+
+    /// <summary>The one place the timer's text is written.</summary>
+    private void ShowTimeLeft()
+    {
+        if (timerText is not null)
+        {
+            timerText.Text = FormatTime(targetTime);
+        }
     }
 
     protected override void OnFirstFrame()
@@ -144,16 +185,6 @@ public sealed class LevelsManager : Component
         int level = GameManager.instance.currentSelectedLevel;
         currentLevelText!.Text = level.ToString(CultureInfo.InvariantCulture);
         GameObject content = levels[level - 1];
-        levelTime = content.GetComponent<LevelTime>()!.levelTime;
-        GameSettings settings = SettingsService.Of(World);
-        targetTime = settings.TimeLimit(levelTime);
-        timeLimit = targetTime;
-        relaxedRun = settings.RelaxedTimer;
-        // Every text the countdown will show is made now, with the level, so the running clock allocates nothing.
-        for (int s = (int)MathF.Ceiling(targetTime); s >= 0; s--)
-        {
-            FormatTime(s);
-        }
         StartRoutine(FillAction(loadingScreenFill!, 0.015f));
         content.SetActive(true);
         spawnPoint = World.FindWithTag("SpawnPoint");
@@ -291,7 +322,7 @@ public sealed class LevelsManager : Component
                 targetTime -= Time.DeltaTime;
                 if (targetTime > 0f)
                 {
-                    timerText!.Text = FormatTime(targetTime);
+                    ShowTimeLeft();
                 }
                 else if (!gm.isGamePlayFinished)
                 {
@@ -303,11 +334,9 @@ public sealed class LevelsManager : Component
                     AdsManager.instance.Show_Priority_InterStitialAd(AdNetworkPriorities.Admob);
                 }
             }
-            if (backKey && canShowPausePanel && gamePausedPanel is not null && !gamePausedPanel.ActiveInHierarchy)
+            if (backKey)
             {
-                canShowPausePanel = false;
-                World.Clock.TimeScale = 0f;
-                gamePausedPanel.SetActive(true);
+                PauseAsTheBackKeyDoes();
             }
         }
         if (gm.isGamePlayFinished && gm.canShowAd)
@@ -315,6 +344,41 @@ public sealed class LevelsManager : Component
             gm.canShowAd = false;
         }
     }
+
+    /// <summary>The back key's pause: once until the pause panel's resume, never over a pause panel already up.</summary>
+    private void PauseAsTheBackKeyDoes()
+    {
+        if (canShowPausePanel && gamePausedPanel is not null && !gamePausedPanel.ActiveInHierarchy)
+        {
+            canShowPausePanel = false;
+            World.Clock.TimeScale = 0f;
+            gamePausedPanel.SetActive(true);
+        }
+    }
+
+    // ------------------------------------------------------------------ the session around the level
+
+    void ISessionEvents.FocusLost()
+    {
+    }
+
+    /// <summary>
+    /// Back from another window: in play the player comes back to the pause panel, not into traffic. Anything
+    /// already up (the help, the pause panel, the settings, a dialog, the level's end) stays as it was, and with
+    /// it the stopped clock.
+    /// </summary>
+    void ISessionEvents.FocusReturned()
+    {
+        GameManager gm = GameManager.instance;
+        if (startLevelTime && !gm.isLevelCompleted && !gm.isLevelFailed && World.Ui.TopModal is null
+            && helpScreen?.ActiveInHierarchy != true)
+        {
+            PauseAsTheBackKeyDoes();
+        }
+    }
+
+    /// <summary>The window's close button in a level quits at once: everything is already stored.</summary>
+    void ISessionEvents.CloseRequested() => World.App.Quit();
 
     /// <summary>Minutes without leading zeros, a colon, then seconds with at least two digits (75.3 → "1:15").</summary>
     public static string FormatTime(float seconds)
@@ -360,15 +424,20 @@ public sealed class LevelsManager : Component
         gm.isGamePlayFinished = true;
         gm.isLevelCompleted = true;
         Invoke(nameof(ShowLevelCompletePopup), 2f);
-        SaveCash();
-        Invoke(nameof(MakePlayerStop), 0.5f);
-        ResetControls();
-        AdsManager.instance.Show_Priority_InterStitialAd(AdNetworkPriorities.Unity);
-        int level = gm.currentSelectedLevel;
-        if (level + 1 <= GameUtils.TOTAL_LEVELS && level == World.Prefs.GetInt(StoredKeys.LevelsUnlocked))
+        int level;
+        // The pay and the unlock reach the disk in one write: a crash between them must not keep one without the other.
+        using (World.Prefs.Batch())
         {
-            gm.LogDebug("Next Level Is Unlocked");
-            World.Prefs.SetInt(StoredKeys.LevelsUnlocked, level + 1);
+            SaveCash();
+            Invoke(nameof(MakePlayerStop), 0.5f);
+            ResetControls();
+            AdsManager.instance.Show_Priority_InterStitialAd(AdNetworkPriorities.Unity);
+            level = gm.currentSelectedLevel;
+            if (level + 1 <= GameUtils.TOTAL_LEVELS && level == World.Prefs.GetInt(StoredKeys.LevelsUnlocked))
+            {
+                gm.LogDebug("Next Level Is Unlocked");
+                World.Prefs.SetInt(StoredKeys.LevelsUnlocked, level + 1);
+            }
         }
         World.Services.Get<IAnalytics>()?.LevelComplete("level_complete", LevelTable(level));
     }
@@ -421,6 +490,28 @@ public sealed class LevelsManager : Component
             yield break;
         }
         Log.Info("In Rate Function");
+    }
+
+    /// <summary>
+    /// The trigger rules say what happened just before they report a failure: the game-over panel names it,
+    /// and the crash or the fall is heard at that moment. Only the end of a run still going counts.
+    /// </summary>
+    public void ReportFailureCause(FailureCause cause)
+    {
+        GameManager gm = GameManager.instance;
+        if (gm.isGamePlayFinished || gm.isLevelFailed)
+        {
+            return;
+        }
+        FailedBy = cause;
+        if (cause == FailureCause.HitByCar)
+        {
+            SoundManager.instance.PlayCrash();
+        }
+        else
+        {
+            SoundManager.instance.PlayFall();
+        }
     }
 
     public void ShowLevelFailedDialoge()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Input;
+using Curbcut.Engine.Platform;
 using Curbcut.Engine.Tweens;
 using Curbcut.Engine.UI;
 using Curbcut.Game.Ads;
@@ -19,7 +20,7 @@ namespace Curbcut.Game.Menus;
 /// never made. So "no" pressed while the dialog is still opening closes it cleanly, and the back key pressed
 /// while it is closing opens it again and leaves <see cref="flagPopup"/> false until a close completes.
 /// </remarks>
-public sealed class MainMenuView : Component
+public sealed class MainMenuView : Component, ISessionEvents
 {
     /// <summary>Seconds after start at which the play button has landed and the rating popup may open.</summary>
     public const float RateUsDelay = 2.7f;
@@ -40,6 +41,9 @@ public sealed class MainMenuView : Component
     public Transform? soundButtonsEndPoint;
     public GameObject? soundOnButton;
     public GameObject? soundOffButton;
+
+    /// <summary>The settings screen the gear opens; the quit dialog lies beneath it.</summary>
+    public SettingsScreen? settingsScreen;
     private bool flagPopup;
 
     /// <summary>The rating popup: child 0 is its body, whose child 0 is the rating panel and child 1 the low-rating panel.</summary>
@@ -57,9 +61,35 @@ public sealed class MainMenuView : Component
     /// <summary>True while the back key is to open the quit dialog (tests and diagnostics).</summary>
     public bool BackKeyOpensQuitDialog => flagPopup;
 
-    protected override void OnCreated() => World.App.UrlNotOpened += OnUrlNotOpened;
+    protected override void OnCreated()
+    {
+        World.App.UrlNotOpened += OnUrlNotOpened;
+        World.Services.Add<ISessionEvents>(this);
+    }
 
-    protected override void OnDestroyed() => World.App.UrlNotOpened -= OnUrlNotOpened;
+    protected override void OnDestroyed()
+    {
+        World.App.UrlNotOpened -= OnUrlNotOpened;
+        World.Services.Remove<ISessionEvents>(this);
+    }
+
+    void ISessionEvents.FocusLost()
+    {
+    }
+
+    void ISessionEvents.FocusReturned()
+    {
+    }
+
+    /// <summary>
+    /// The window's close button asks as the exit button does (<see cref="OnExitButtonClick"/>, which opens the
+    /// quit dialog), with the settings closed first so the question is seen.
+    /// </summary>
+    void ISessionEvents.CloseRequested()
+    {
+        settingsScreen?.CloseSettings();
+        OnExitButtonClick();
+    }
 
     // Rate us, more games and privacy would otherwise do nothing at all where the desktop has no opener.
     private void OnUrlNotOpened(string url)

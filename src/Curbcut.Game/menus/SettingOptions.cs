@@ -25,7 +25,8 @@ public enum SettingOption
     Captions,
     ReducedMotion,
 
-    // Last, so the numbers scripts press the options by stay what they were.
+    // Later additions go last: scripts name the options by number.
+    RouteLine,
     RenderScale,
 }
 
@@ -50,7 +51,7 @@ public static class SettingOptions
         SettingOption.MusicVolume or SettingOption.EffectsVolume or SettingOption.DeadZone
             or SettingOption.SteeringSensitivity => OptionKind.Slider,
         SettingOption.FrameRateCap or SettingOption.InterfaceScale or SettingOption.RenderScale or SettingOption.CameraView
-            => OptionKind.Choice,
+            or SettingOption.RouteLine => OptionKind.Choice,
         _ => OptionKind.Toggle,
     };
 
@@ -68,6 +69,7 @@ public static class SettingOptions
         SettingOption.PauseOnFocusLoss => TextKey.PauseOnFocusLoss,
         SettingOption.WayfindingArrow => TextKey.WayfindingArrow,
         SettingOption.CameraView => TextKey.CameraView,
+        SettingOption.RouteLine => TextKey.RouteLine,
         SettingOption.DeadZone => TextKey.DeadZone,
         SettingOption.SteeringSensitivity => TextKey.SteeringSensitivity,
         SettingOption.RelaxedTimer => TextKey.RelaxedTimer,
@@ -83,6 +85,7 @@ public static class SettingOptions
         SettingOption.RenderScale => TextKey.RenderScaleNote,
         SettingOption.PauseOnFocusLoss => TextKey.PauseOnFocusLossNote,
         SettingOption.WayfindingArrow => TextKey.WayfindingArrowNote,
+        SettingOption.RouteLine => TextKey.RouteLineNote,
         SettingOption.RelaxedTimer => TextKey.RelaxedTimerNote,
         SettingOption.HoldFreeDriving => TextKey.HoldFreeDrivingNote,
         SettingOption.HighVisibility => TextKey.HighVisibilityNote,
@@ -136,6 +139,12 @@ public static class SettingOptions
             CameraView.Side => TextKey.CameraSide,
             _ => TextKey.CameraBehind,
         }),
+        SettingOption.RouteLine => GameText.Get(s.RouteLine switch
+        {
+            RouteLine.Always => TextKey.RouteLineAlways,
+            RouteLine.Off => TextKey.RouteLineOff,
+            _ => TextKey.RouteLineFirstLevels,
+        }),
         _ => GameText.Get(IsOn(s, o) ? TextKey.On : TextKey.Off),
     };
 
@@ -183,6 +192,7 @@ public static class SettingOptions
             SettingOption.InterfaceScale => s with { InterfaceScale = Cycle(GameSettings.InterfaceScales, s.InterfaceScale, d) },
             SettingOption.RenderScale => s with { RenderScale = Cycle(GameSettings.RenderScales, s.RenderScale, d) },
             SettingOption.CameraView => s with { CameraView = Cycle(Enum.GetValues<CameraView>(), s.CameraView, d) },
+            SettingOption.RouteLine => s with { RouteLine = Cycle(Enum.GetValues<RouteLine>(), s.RouteLine, d) },
             _ => Toggle(s, o),
         };
     }

@@ -25,7 +25,7 @@ public sealed class SettingsScreen : Component
         [SettingOption.MusicVolume, SettingOption.EffectsVolume],
         [SettingOption.Fullscreen, SettingOption.Vsync, SettingOption.FrameRateCap, SettingOption.InterfaceScale, SettingOption.RenderScale,
             SettingOption.ShowFrameRate],
-        [SettingOption.PauseOnFocusLoss, SettingOption.WayfindingArrow, SettingOption.CameraView],
+        [SettingOption.PauseOnFocusLoss, SettingOption.WayfindingArrow, SettingOption.RouteLine, SettingOption.CameraView],
         [SettingOption.DeadZone, SettingOption.SteeringSensitivity],
         [SettingOption.RelaxedTimer, SettingOption.HoldFreeDriving, SettingOption.HighVisibility, SettingOption.Captions, SettingOption.ReducedMotion],
     ];
@@ -204,24 +204,23 @@ public sealed class SettingsScreen : Component
             return;
         }
         Click();
-        IBindingCapture? capture = World.Services.Get<IBindingCapture>();
-        if (capture is null)
+        // The game's controls install one in every world that plays it.
+        if (World.Services.Get<IBindingCapture>() is not IBindingCapture capture)
         {
-            _bindingsHint!.Text = GameText.Get(TextKey.BindingsNoCapture);
             return;
         }
         StopCapture();
         SlotView view = _slots[slot];
         _capturing = slot;
         Refresh();
-        capture.Begin(view.Device, name =>
+        capture.Begin(view.Action, view.Device, name =>
         {
             if (_capturing != slot || IsDestroyed)
             {
                 return;
             }
             _capturing = -1;
-            if (name is not null && (name.Length == 0 || BindingNames.IsBindable(view.Device, name)))
+            if (name is not null && (name.Length == 0 || BindingNames.IsBindable(view.Action, view.Device, name)))
             {
                 Update(s => s with { Controls = s.Controls.With(view.Action, view.Device, view.Slot, name) });
             }

@@ -1,12 +1,14 @@
 using System.Globalization;
 using System.Text.Json;
 using Curbcut.Engine.Logging;
+using Curbcut.Engine.Storage;
 
 namespace Curbcut.Game.Services;
 
 /// <summary>
 /// The desktop stand-in for the analytics service: appends each standard event to a JSON-lines file, one
-/// object per line with "time" (UTC, ISO 8601), "event", "level_name" and "params".
+/// object per line with "time" (UTC, ISO 8601), "event", "level_name" and "params". The file is never opened
+/// through a link, nor waited on when a pipe stands there; a run of failed appends is told once.
 /// </summary>
 public sealed class JsonlAnalytics : IAnalytics
 {
@@ -24,6 +26,12 @@ public sealed class JsonlAnalytics : IAnalytics
         _now = utcNow ?? (() => DateTime.UtcNow);
     }
 
+    /// <summary>
+    /// True when the folder cannot be written and the start has said so already: events are dropped without
+    /// another word.
+    /// </summary>
+    public bool WritesNothing { get; set; }
+
     public void LevelStart(string levelName, IReadOnlyDictionary<string, object> parameters) =>
         Append("level_start", levelName, parameters);
 
@@ -32,6 +40,10 @@ public sealed class JsonlAnalytics : IAnalytics
 
     private void Append(string eventName, string levelName, IReadOnlyDictionary<string, object> parameters)
     {
+        if (WritesNothing)
+        {
+            return;
+        }
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
         {
@@ -51,7 +63,7 @@ public sealed class JsonlAnalytics : IAnalytics
             {
                 Directory.CreateDirectory(dir);
             }
-            using var f = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            using FileStream f = StoreFile.OpenAppend(_path);
             buffer.Position = 0;
             buffer.CopyTo(f);
             _failing = false;
@@ -61,7 +73,7 @@ public sealed class JsonlAnalytics : IAnalytics
             // Analytics must never stop a level: note it once and carry on.
             if (!_failing)
             {
-                string why = Directory.Exists(_path) ? "it is a folder, not a file" : e.Message;
+                string why = e is NotARegularFileException n ? $"it is {StoreFile.Describe(n.Kind)}, not a file" : e.Message;
                 _log.Warning($"Could not append to {_path} ({why}); analytics events are not recorded until it can be written.");
             }
             _failing = true;

@@ -25,7 +25,8 @@ public readonly record struct BindingConflict(ControlDevice Device, string Input
 /// <summary>
 /// The names a binding may hold. Keyboard names are the keys as written on them (letters, digits, F1…F12)
 /// or spelled out (LeftShift, Kp5); gamepad names are buttons and stick directions in the common layout,
-/// A at the bottom of the face buttons. The window's own keys cannot be bound.
+/// A at the bottom of the face buttons. The window's own keys cannot be bound, nor, to anything but driving,
+/// the inputs that move between buttons.
 /// </summary>
 public static class BindingNames
 {
@@ -47,9 +48,36 @@ public static class BindingNames
     private static readonly HashSet<string> s_keys = new(Keys, StringComparer.Ordinal);
     private static readonly HashSet<string> s_pad = new(PadInputs, StringComparer.Ordinal);
 
-    /// <summary>True when <paramref name="name"/> may be bound on <paramref name="device"/>.</summary>
+    /// <summary>
+    /// Inputs that always move between buttons: Tab (and so Shift+Tab) and the shoulder buttons, driving or not,
+    /// which no action may take.
+    /// </summary>
+    public static IReadOnlyList<string> StepKeys { get; } = ["Tab", "LeftBumper", "RightBumper"];
+
+    /// <summary>
+    /// Inputs that move between buttons whenever the player is not driving: the arrow keys, the d-pad and the left
+    /// stick. Only the four drive actions may take them, since driving and moving the focus never overlap.
+    /// </summary>
+    public static IReadOnlyList<string> FocusMoves { get; } =
+    [
+        "Up", "Down", "Left", "Right", "DpadUp", "DpadDown", "DpadLeft", "DpadRight",
+        "LeftStickUp", "LeftStickDown", "LeftStickLeft", "LeftStickRight",
+    ];
+
+    /// <summary>True when <paramref name="name"/> is an input of <paramref name="device"/> a binding may name at all.</summary>
     public static bool IsBindable(ControlDevice device, string name) =>
         device == ControlDevice.Keyboard ? s_keys.Contains(name) && !ReservedKeys.Contains(name) : s_pad.Contains(name);
+
+    /// <summary>
+    /// True when <paramref name="name"/> may be bound to <paramref name="action"/> on <paramref name="device"/>:
+    /// a bindable input that would not also move the focus while the action is in use.
+    /// </summary>
+    public static bool IsBindable(ControlAction action, ControlDevice device, string name) =>
+        IsBindable(device, name) && !StepKeys.Contains(name) && (IsDrive(action) || !FocusMoves.Contains(name));
+
+    /// <summary>The actions that drive the chair (throttle, reverse and steering).</summary>
+    public static bool IsDrive(ControlAction action) => action is ControlAction.Throttle or ControlAction.Reverse
+        or ControlAction.SteerLeft or ControlAction.SteerRight;
 
     private static string[] BuildKeys()
     {
@@ -119,9 +147,9 @@ public sealed class ControlBindings : IEquatable<ControlBindings>
     public ControlBindings With(ControlAction action, ControlDevice device, int slot, string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (name.Length > 0 && !BindingNames.IsBindable(device, name))
+        if (name.Length > 0 && !BindingNames.IsBindable(action, device, name))
         {
-            throw new ArgumentException($"'{name}' cannot be bound on the {device}.", nameof(name));
+            throw new ArgumentException($"'{name}' cannot be bound to {action} on the {device}.", nameof(name));
         }
         string[] keys = (string[])_keys.Clone();
         string[] pad = (string[])_pad.Clone();

@@ -10,7 +10,8 @@ namespace Curbcut.Game.Settings;
 /// the seconds a finished run took (the limit it ran with minus the time left on the countdown). Runs with the
 /// relaxed timer have a table of their own, since their limit is longer. Written atomically on each new best;
 /// an unreadable file is kept aside with a warning and the records start afresh, and an entry that is not a
-/// level with a positive time is dropped the same way. Main thread only.
+/// level with a positive time is dropped the same way. A write that fails is told once, until one succeeds.
+/// Main thread only.
 /// </summary>
 public sealed class LevelRecords
 {
@@ -25,6 +26,7 @@ public sealed class LevelRecords
     private readonly string? _path;
     private readonly Logger _log;
     private bool _diskDisabled;
+    private bool _failing;
 
     private LevelRecords(string? path, Logger log)
     {
@@ -35,10 +37,13 @@ public sealed class LevelRecords
     /// <summary>Records kept in memory only (tests).</summary>
     public static LevelRecords InMemory() => new(null, new Logger());
 
-    /// <summary>Opens the records in <paramref name="path"/>; a missing file gives none.</summary>
-    public static LevelRecords Open(string path, Logger log)
+    /// <summary>
+    /// Opens the records in <paramref name="path"/>; a missing file gives none. With <paramref name="readOnly"/> (a
+    /// folder the game cannot write, already reported) the file is read and never touched.
+    /// </summary>
+    public static LevelRecords Open(string path, Logger log, bool readOnly = false)
     {
-        var records = new LevelRecords(Path.GetFullPath(path), log);
+        var records = new LevelRecords(Path.GetFullPath(path), log) { _diskDisabled = readOnly };
         records.Load();
         return records;
     }
@@ -56,8 +61,7 @@ public sealed class LevelRecords
         {
             return false;
         }
-        // Hundredths: finer than a frame, and what the file keeps.
-        seconds = MathF.Round(seconds, 2);
+        seconds = Kept(seconds);
         SortedDictionary<int, float> table = Table(relaxed);
         if (table.TryGetValue(level, out float best) && best <= seconds)
         {
@@ -67,6 +71,12 @@ public sealed class LevelRecords
         Save();
         return true;
     }
+
+    /// <summary>
+    /// A run's time as the records keep it: in hundredths, finer than a frame. A run's time is shown from this
+    /// value too, so the time and the best it set always read alike.
+    /// </summary>
+    public static float Kept(float seconds) => MathF.Round(seconds, 2);
 
     /// <summary>A time as minutes, seconds and tenths (33.46 → "0:33.4"), rounded down so a best never reads better than it was.</summary>
     public static string Format(float seconds)
@@ -82,46 +92,60 @@ public sealed class LevelRecords
     private void Load()
     {
         string path = _path!;
-        switch (AtomicFile.ReadAll(path, out byte[] bytes, out string error))
+        StoreFileRead read = StoreFile.Read(path, out byte[] bytes, out string problem);
+        switch (read)
         {
             case StoreFileRead.Missing:
+                if (!_diskDisabled)
+                {
+                    StoreFile.RemoveLeftovers(path);
+                }
                 return;
-            case StoreFileRead.Folder:
+            case StoreFileRead.NotAFile:
                 _diskDisabled = true;
-                _log.Error($"Records: {path} is a folder, not a file; best times will not be saved this run.");
+                _log.Error($"Records: {path} is {problem}, not a file; best times will not be saved this run.");
                 return;
             case StoreFileRead.Unreadable:
                 _diskDisabled = true;
-                _log.Error($"Records: could not read {path} ({error}); best times will not be saved this run.");
+                _log.Error($"Records: could not read {path} ({problem}); best times will not be saved this run.");
                 return;
         }
-        AtomicFile.TryDelete(path + AtomicFile.TempSuffix);
-        bool clean = Parse(bytes);
-        if (!clean)
+        if (_diskDisabled)
         {
-            try
+            if (read == StoreFileRead.Read)
             {
-                string aside = AtomicFile.FreeAsidePath(path);
-                File.Copy(path, aside);
-                _log.Warning($"Records: {path} held entries that could not be read; kept it as {aside} and dropped them.");
-                Save();
+                Parse(bytes);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            return;
+        }
+        StoreFile.RemoveLeftovers(path);
+        if (read == StoreFileRead.Read && Parse(bytes))
+        {
+            return;
+        }
+        try
+        {
+            if (read == StoreFileRead.TooLarge)
             {
-                _diskDisabled = true;
-                _log.Error($"Records: could not keep a copy of {path} ({e.Message}); best times will not be saved this run.");
+                string moved = StoreFile.MoveAside(path);
+                _log.Warning($"Records: {path} is {problem}; moved it to {moved} and started afresh.");
+                return;
             }
+            string aside = StoreFile.CopyAside(path, bytes);
+            _log.Warning($"Records: {path} held entries that could not be read; kept it as {aside} and dropped them.");
+            Save();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _diskDisabled = true;
+            _log.Error($"Records: could not keep a copy of {path} ({e.Message}); best times will not be saved this run.");
         }
     }
 
     private bool Parse(byte[] bytes)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(JsonText.WithoutBom(bytes));
-        }
-        catch (Exception e) when (e is JsonException or ArgumentException)
+        JsonDocument? doc = StoreFile.ParseJson(bytes, out _);
+        if (doc is null)
         {
             return false;
         }
@@ -187,11 +211,16 @@ public sealed class LevelRecords
         buffer.WriteByte((byte)'\n');
         try
         {
-            AtomicFile.Write(_path, buffer.ToArray());
+            StoreFile.Write(_path, buffer.ToArray());
+            _failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Records: could not save {_path} ({e.Message}); the new best holds for this run only.");
+            if (!_failing)
+            {
+                _log.Error($"Records: could not save {_path} ({e.Message}); new bests hold for this run only.");
+            }
+            _failing = true;
         }
     }
 }

@@ -11,7 +11,9 @@ namespace Curbcut.Game.Settings;
 /// rewritten whole and atomically whenever a setting changes. Reading never fails the start: a file that is
 /// not JSON, or a value of the wrong kind or out of range, is reported as a warning, the file is kept aside
 /// as <c>settings.json.corrupt-&lt;UTC time&gt;</c>, every value that could be read is kept, and the defaults
-/// stand in for the rest. A missing key is simply the default (a file from an older version).
+/// stand in for the rest; a text that is not valid (a lone surrogate, bytes that are not UTF-8) is such a value,
+/// and such a key spoils the whole file. A missing key is simply the default (a file from an older version). A
+/// write that fails is told once, until one succeeds.
 /// </summary>
 public sealed class SettingsFile
 {
@@ -21,13 +23,19 @@ public sealed class SettingsFile
     private readonly Logger _log;
     private byte[]? _lastWritten;
     private bool _diskDisabled;
+    private bool _failing;
 
-    public SettingsFile(string path, Logger log)
+    /// <summary>
+    /// The settings kept in <paramref name="path"/>. With <paramref name="readOnly"/> (a folder the game cannot
+    /// write, already reported) the file is read and never touched.
+    /// </summary>
+    public SettingsFile(string path, Logger log, bool readOnly = false)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(log);
         FilePath = Path.GetFullPath(path);
         _log = log;
+        _diskDisabled = readOnly;
     }
 
     public string FilePath { get; }
@@ -38,20 +46,35 @@ public sealed class SettingsFile
     /// <summary>Reads the file; a missing file gives the defaults.</summary>
     public GameSettings Load()
     {
-        switch (AtomicFile.ReadAll(FilePath, out byte[] bytes, out string error))
+        StoreFileRead read = StoreFile.Read(FilePath, out byte[] bytes, out string problem);
+        switch (read)
         {
             case StoreFileRead.Missing:
+                if (!_diskDisabled)
+                {
+                    StoreFile.RemoveLeftovers(FilePath);
+                }
                 return GameSettings.Default;
-            case StoreFileRead.Folder:
+            case StoreFileRead.NotAFile:
                 _diskDisabled = true;
-                _log.Error($"Settings: {FilePath} is a folder, not a file; using the defaults, and changes will not be saved this run.");
+                _log.Error($"Settings: {FilePath} is {problem}, not a file; using the defaults, and changes will not be saved this run.");
                 return GameSettings.Default;
             case StoreFileRead.Unreadable:
                 _diskDisabled = true;
-                _log.Error($"Settings: could not read {FilePath} ({error}); using the defaults, and changes will not be saved this run.");
+                _log.Error($"Settings: could not read {FilePath} ({problem}); using the defaults, and changes will not be saved this run.");
+                return GameSettings.Default;
+            case StoreFileRead.TooLarge:
+                _log.Warning($"Settings: {FilePath} is {problem}; using the defaults.");
+                if (!_diskDisabled)
+                {
+                    MoveAside();
+                }
                 return GameSettings.Default;
         }
-        AtomicFile.TryDelete(FilePath + AtomicFile.TempSuffix);
+        if (!_diskDisabled)
+        {
+            StoreFile.RemoveLeftovers(FilePath);
+        }
 
         var problems = new List<string>();
         GameSettings settings = Parse(bytes, problems);
@@ -60,11 +83,11 @@ public sealed class SettingsFile
             _lastWritten = bytes;
             return settings;
         }
-        foreach (string problem in problems)
+        foreach (string p in problems)
         {
-            _log.Warning($"Settings: {problem} in {FilePath}; using the default for it.");
+            _log.Warning($"Settings: {p} in {FilePath}; using the default for it.");
         }
-        if (KeepAside())
+        if (!_diskDisabled && KeepAside(bytes))
         {
             // Rewritten at once, so the next start reads a clean file and warns no more.
             Save(settings);
@@ -89,22 +112,39 @@ public sealed class SettingsFile
         }
         try
         {
-            AtomicFile.Write(FilePath, content);
+            StoreFile.Write(FilePath, content);
             _lastWritten = content;
             WriteCount++;
+            _failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Settings: could not save {FilePath} ({e.Message}); the change holds for this run only.");
+            if (!_failing)
+            {
+                _log.Error($"Settings: could not save {FilePath} ({e.Message}); changes hold for this run only.");
+            }
+            _failing = true;
         }
     }
 
-    private bool KeepAside()
+    private void MoveAside()
     {
         try
         {
-            string aside = AtomicFile.FreeAsidePath(FilePath);
-            File.Copy(FilePath, aside);
+            _log.Warning($"Settings: kept the unreadable file as {StoreFile.MoveAside(FilePath)}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _diskDisabled = true;
+            _log.Error($"Settings: could not move {FilePath} aside ({e.Message}); changes will not be saved this run.");
+        }
+    }
+
+    private bool KeepAside(byte[] bytes)
+    {
+        try
+        {
+            string aside = StoreFile.CopyAside(FilePath, bytes);
             _log.Warning($"Settings: kept the unreadable file as {aside}.");
             return true;
         }
@@ -121,20 +161,10 @@ public sealed class SettingsFile
     /// <summary>Reads settings from file content, adding a line to <paramref name="problems"/> for each value it could not use.</summary>
     public static GameSettings Parse(ReadOnlySpan<byte> bytes, List<string> problems)
     {
-        JsonDocument doc;
-        try
+        JsonDocument? doc = StoreFile.ParseJson(bytes.ToArray(), out string why);
+        if (doc is null)
         {
-            doc = JsonDocument.Parse(JsonText.WithoutBom(bytes.ToArray()));
-        }
-        catch (JsonException e)
-        {
-            problems.Add("the file is not valid JSON (" + e.Message + ")");
-            return GameSettings.Default;
-        }
-        catch (ArgumentException e)
-        {
-            // Invalid UTF-8 in a string surfaces from the parser as an argument fault.
-            problems.Add("the file is not valid text (" + e.Message + ")");
+            problems.Add("the file is " + why);
             return GameSettings.Default;
         }
         using (doc)
@@ -156,9 +186,11 @@ public sealed class SettingsFile
                 InterfaceScale = r.OneOf("display", "interfaceScale", d.InterfaceScale, GameSettings.InterfaceScales),
                 RenderScale = r.OneOf("display", "renderScale", d.RenderScale, GameSettings.RenderScales),
                 ShowFrameRate = r.Bool("display", "showFrameRate", d.ShowFrameRate),
+                Maximized = r.Bool("display", "maximized", d.Maximized),
                 PauseOnFocusLoss = r.Bool("game", "pauseOnFocusLoss", d.PauseOnFocusLoss),
                 WayfindingArrow = r.Bool("game", "wayfindingArrow", d.WayfindingArrow),
                 CameraView = r.Name("game", "cameraView", d.CameraView),
+                RouteLine = r.Name("game", "routeLine", d.RouteLine),
                 DeadZone = r.Fraction("controls", "deadZone", d.DeadZone, GameSettings.MinDeadZone, GameSettings.MaxDeadZone),
                 SteeringSensitivity = r.Fraction("controls", "steeringSensitivity", d.SteeringSensitivity,
                     GameSettings.MinSensitivity, GameSettings.MaxSensitivity),
@@ -180,8 +212,8 @@ public sealed class SettingsFile
         private static readonly Dictionary<string, string[]> s_keys = new()
         {
             ["audio"] = ["musicVolume", "effectsVolume"],
-            ["display"] = ["fullscreen", "vsync", "frameRateCap", "interfaceScale", "renderScale", "showFrameRate"],
-            ["game"] = ["pauseOnFocusLoss", "wayfindingArrow", "cameraView"],
+            ["display"] = ["fullscreen", "vsync", "frameRateCap", "interfaceScale", "renderScale", "showFrameRate", "maximized"],
+            ["game"] = ["pauseOnFocusLoss", "wayfindingArrow", "cameraView", "routeLine"],
             ["controls"] = ["deadZone", "steeringSensitivity", "keyboard", "gamepad"],
             ["accessibility"] = ["relaxedTimer", "holdFreeDriving", "highVisibility", "captions", "reducedMotion"],
             ["window"] = ["x", "y", "width", "height"],
@@ -269,7 +301,7 @@ public sealed class SettingsFile
             {
                 return fallback;
             }
-            if (v.ValueKind == JsonValueKind.String && v.GetString() is string s && Enum.TryParse(s, ignoreCase: true, out T value)
+            if (StoreFile.TextOf(v) is string s && Enum.TryParse(s, ignoreCase: true, out T value)
                 && Enum.IsDefined(value) && !char.IsAsciiDigit(s.FirstOrDefault()) && s.FirstOrDefault() != '-')
             {
                 return value;
@@ -312,6 +344,12 @@ public sealed class SettingsFile
                     _problems.Add($"\"controls.{key}.{p.Name}\" is not a list of up to {ControlBindings.Slots} {key} inputs this game knows");
                     continue;
                 }
+                // Tab, the shoulder buttons, and the arrows and d-pad outside driving, always move between buttons.
+                if (names.FirstOrDefault(n => n.Length > 0 && !BindingNames.IsBindable(action.Value, device, n)) is string moves)
+                {
+                    _problems.Add($"\"controls.{key}.{p.Name}\" binds \"{moves}\", which moves between buttons");
+                    continue;
+                }
                 table[action.Value] = names;
             }
             return table;
@@ -326,8 +364,7 @@ public sealed class SettingsFile
             var names = new List<string>();
             foreach (JsonElement e in list.EnumerateArray())
             {
-                if (e.ValueKind != JsonValueKind.String || e.GetString() is not string name
-                    || (name.Length > 0 && !BindingNames.IsBindable(device, name)))
+                if (StoreFile.TextOf(e) is not string name || (name.Length > 0 && !BindingNames.IsBindable(device, name)))
                 {
                     return null;
                 }
@@ -404,12 +441,14 @@ public sealed class SettingsFile
             Number(w, "interfaceScale", s.InterfaceScale);
             w.WriteNumber("renderScale", s.RenderScale);
             w.WriteBoolean("showFrameRate", s.ShowFrameRate);
+            w.WriteBoolean("maximized", s.Maximized);
             w.WriteEndObject();
 
             w.WriteStartObject("game");
             w.WriteBoolean("pauseOnFocusLoss", s.PauseOnFocusLoss);
             w.WriteBoolean("wayfindingArrow", s.WayfindingArrow);
             w.WriteString("cameraView", Lower(s.CameraView.ToString()));
+            w.WriteString("routeLine", Lower(s.RouteLine.ToString()));
             w.WriteEndObject();
 
             w.WriteStartObject("controls");

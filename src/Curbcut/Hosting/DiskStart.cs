@@ -11,10 +11,13 @@ namespace Curbcut.Hosting;
 /// </summary>
 internal sealed class DiskStart : IDisposable
 {
-    private DiskStart(FileLogSink? fileLog, PreferenceStore prefs)
+    private readonly IReadOnlyList<FolderProblem> _problems;
+
+    private DiskStart(FileLogSink? fileLog, PreferenceStore prefs, IReadOnlyList<FolderProblem> problems)
     {
         FileLog = fileLog;
         Prefs = prefs;
+        _problems = problems;
     }
 
     /// <summary>This run's log file; null when it cannot be kept.</summary>
@@ -48,8 +51,14 @@ internal sealed class DiskStart : IDisposable
         }
 
         PreferenceStore prefs = PreferenceStore.Open(paths.PrefsPath, log, readOnly: !Usable(paths.DataDir));
-        return new DiskStart(fileLog, prefs);
+        return new DiskStart(fileLog, prefs, problems);
     }
+
+    /// <summary>
+    /// Whether <paramref name="folder"/> can be written this run. One that cannot was named in the start's one
+    /// warning; the files in it are read and never written, without another word.
+    /// </summary>
+    public bool Usable(string folder) => !_problems.Any(p => DataPaths.IsInside(folder, p.Folder));
 
     public void Dispose() => FileLog?.Dispose();
 
@@ -57,12 +66,12 @@ internal sealed class DiskStart : IDisposable
     {
         try
         {
-            return new FileLogSink(paths.LogDir);
+            return new FileLogSink(paths.LogDir, log.Warning);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            string why = Directory.Exists(paths.LogPath)
-                ? $"{paths.LogPath} is a folder where the log file should be"
+            string why = e is NotARegularFileException n
+                ? $"{paths.LogPath} is {StoreFile.Describe(n.Kind)} where the log file should be"
                 : $"Cannot open the log file {paths.LogPath} ({e.Message})";
             log.Warning($"{why}; this run keeps no log file.");
             return null;

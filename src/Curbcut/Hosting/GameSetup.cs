@@ -72,18 +72,10 @@ internal static class GameSetup
 
     /// <summary>
     /// The simulated ad networks: consent files under the data folder (read when first needed), and ads that
-    /// close by themselves where nobody can click. A journal file must go in a folder that exists.
+    /// close by themselves where nobody can click.
     /// </summary>
     private static void InstallAdNetworks(World world, GameContent content, Options options, DataPaths paths)
     {
-        if (options.AdsJournal is string journal)
-        {
-            string? folder = Path.GetDirectoryName(Path.GetFullPath(journal));
-            if (Directory.Exists(journal) || folder is null || !Directory.Exists(folder))
-            {
-                throw new StartupException($"--ads-journal {journal}: not a file in a folder that exists");
-            }
-        }
         AdSimulation.Install(world, content.Ads.Simulation, new AdSimulationOptions
         {
             DataFolder = paths.DataDir,
@@ -110,15 +102,32 @@ internal static class GameSetup
         sim.Journal.WriteTo(writer);
     }
 
-    /// <summary>Reads the player's settings and best times (files of their own, never the progress store).</summary>
-    public static DesktopSession AttachDesktop(World world, DataPaths paths)
+    /// <summary>
+    /// Tells the services that keep files in a folder the start found unusable (and said so) to read what is there
+    /// and write nothing: the analytics and the networks' consent.
+    /// </summary>
+    public static void ApplyUnusableFolders(World world, DataPaths paths, DiskStart disk)
     {
-        var settings = new SettingsService(new SettingsFile(paths.SettingsPath, world.Log));
-        return DesktopSession.Attach(world, settings, LevelRecords.Open(paths.RecordsPath, world.Log));
+        if (world.Services.Get<IAnalytics>() is JsonlAnalytics analytics)
+        {
+            analytics.WritesNothing = !disk.Usable(paths.LogDir);
+        }
+        if (AdSimulation.Of(world) is AdSimulation sim)
+        {
+            sim.DataFolderReadOnly = !disk.Usable(paths.DataDir);
+        }
     }
 
-    public static IGameHost CreateHost(World world, Options options, DataPaths paths, Logger log, DesktopSession session)
+    /// <summary>Reads the player's settings and best times (files of their own, never the progress store).</summary>
+    public static DesktopSession AttachDesktop(World world, DataPaths paths, DiskStart disk)
     {
+        var settings = new SettingsService(new SettingsFile(paths.SettingsPath, world.Log, readOnly: !disk.Usable(paths.ConfigDir)));
+        return DesktopSession.Attach(world, settings, LevelRecords.Open(paths.RecordsPath, world.Log, readOnly: !disk.Usable(paths.DataDir)));
+    }
+
+    public static IGameHost CreateHost(World world, Options options, DataPaths paths, DiskStart disk, DesktopSession session)
+    {
+        Logger log = world.Log;
         if (options.Headless)
         {
             return new HeadlessHost(log);
@@ -131,19 +140,19 @@ internal static class GameSetup
             Width = last?.Width ?? options.Width,
             Height = last?.Height ?? options.Height,
             Position = last is WindowPlacement p ? (p.X, p.Y) : null,
+            Maximized = !options.SizeGiven && s.Maximized,
             Fullscreen = options.Fullscreen || (!options.Windowed && s.Fullscreen),
             Vsync = options.Vsync && s.Vsync,
             FpsCap = options.WindowFpsCap(s.FrameRateCap),
             RenderScale = options.RenderScale ?? s.RenderScale,
             ShowFrameRate = s.ShowFrameRate,
             ScreenshotsDir = paths.ScreenshotsDir,
-            CacheDir = Path.Combine(paths.DataDir, "cache"),
+            // The font cache lives in the data folder: one that cannot be written gets no cache this run.
+            CacheDir = disk.Usable(paths.DataDir) ? Path.Combine(paths.DataDir, "cache") : null,
             Logger = log,
             // A scripted replay must not hang on where the desktop's focus happens to be.
             Events = new WindowEvents(session, pauseOnFocusLoss: options.Script is null),
         });
-        host.ApplyControls(s.Controls, s.DeadZone, s.SteeringSensitivity, s.HoldFreeDriving);
-        world.Services.Add(host.BindingCapture);
         session.Settings.Changed += (before, after) =>
         {
             if (before.Fullscreen != after.Fullscreen || before.Vsync != after.Vsync || before.FrameRateCap != after.FrameRateCap
@@ -158,11 +167,6 @@ internal static class GameSetup
             if (before.RenderScale != after.RenderScale && options.RenderScale is null)
             {
                 host.RenderScale = after.RenderScale;
-            }
-            if (!before.Controls.Equals(after.Controls) || before.DeadZone != after.DeadZone
-                || before.SteeringSensitivity != after.SteeringSensitivity || before.HoldFreeDriving != after.HoldFreeDriving)
-            {
-                host.ApplyControls(after.Controls, after.DeadZone, after.SteeringSensitivity, after.HoldFreeDriving);
             }
         };
         world.Audio.Backend = AudioBackends.Create(log);
@@ -198,6 +202,8 @@ internal static class GameSetup
         public void CloseRequested() => _session.CloseRequested();
 
         public void PlacementChanged(WindowPlacement placement) => _session.Settings.Update(s => s with { Window = placement });
+
+        public void MaximizedChanged(bool maximized) => _session.Settings.Update(s => s with { Maximized = maximized });
 
         public void FullscreenToggled(bool fullscreen) => _session.Settings.Update(s => s with { Fullscreen = fullscreen });
 

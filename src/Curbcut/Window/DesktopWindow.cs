@@ -16,6 +16,9 @@ internal interface IWindowEvents
     /// <summary>The window stopped moving or resizing at <paramref name="placement"/>; also reported as it closes.</summary>
     void PlacementChanged(WindowPlacement placement);
 
+    /// <summary>The window was maximised or restored (its restored placement is what <see cref="PlacementChanged"/> reports).</summary>
+    void MaximizedChanged(bool maximized);
+
     /// <summary>Full screen was switched with its key.</summary>
     void FullscreenToggled(bool fullscreen);
 
@@ -24,9 +27,10 @@ internal interface IWindowEvents
 }
 
 /// <summary>
-/// The desktop side of the window: where it opens (the remembered place, if that still lies on a screen),
-/// full screen, vsync and the frame-rate cap switched at run time, and the watch on focus and placement that
-/// <see cref="IWindowEvents"/> hears of. Raylib only; one per window.
+/// The desktop side of the window: where it opens (the remembered place, if that still lies on a screen, made
+/// to fit that screen; maximised if it was), full screen, vsync and the frame-rate cap switched at run time,
+/// and the watch on focus, placement and maximising that <see cref="IWindowEvents"/> hears of. Raylib only;
+/// one per window.
 /// </summary>
 internal sealed class DesktopWindow
 {
@@ -37,6 +41,7 @@ internal sealed class DesktopWindow
     private bool _fullscreen;
     private bool _vsync;
     private bool? _focused;
+    private bool _maximized;
     private WindowPlacement _placement;
     private double _movedAt = double.NaN;
 
@@ -44,9 +49,9 @@ internal sealed class DesktopWindow
     {
         _events = options.Events;
         _vsync = options.Vsync;
-        if (options.Position is (int x, int y) && OnAMonitor(x, y, options.Width))
+        if (options.Position is (int x, int y))
         {
-            Raylib.SetWindowPosition(x, y);
+            PlaceRemembered(new WindowPlacement(x, y, Math.Max(options.Width, WindowFit.MinWidth), Math.Max(options.Height, WindowFit.MinHeight)));
         }
         else
         {
@@ -55,6 +60,12 @@ internal sealed class DesktopWindow
         }
         _placement = Current();
         SetIcon();
+        if (options.Maximized)
+        {
+            // Over the placement just set, which is where restoring it goes.
+            Raylib.MaximizeWindow();
+            _maximized = true;
+        }
         if (options.Fullscreen)
         {
             SetFullscreen(true);
@@ -135,7 +146,14 @@ internal sealed class DesktopWindow
             _events?.FocusChanged(focused);
         }
 
-        if (_fullscreen || Raylib.IsWindowMinimized())
+        bool maximized = Raylib.IsWindowMaximized();
+        if (!_fullscreen && maximized != _maximized)
+        {
+            _maximized = maximized;
+            _events?.MaximizedChanged(maximized);
+        }
+        // A maximised window's size is the screen's: the placement kept is the one it is restored to.
+        if (_fullscreen || maximized || Raylib.IsWindowMinimized())
         {
             _movedAt = double.NaN;
             return;
@@ -156,7 +174,7 @@ internal sealed class DesktopWindow
     /// <summary>Reports a placement that has not settled yet (the window is closing or going full screen).</summary>
     public void Report()
     {
-        if (!_fullscreen && !double.IsNaN(_movedAt))
+        if (!_fullscreen && !_maximized && !double.IsNaN(_movedAt))
         {
             _movedAt = double.NaN;
             _events?.PlacementChanged(Current());
@@ -179,21 +197,43 @@ internal sealed class DesktopWindow
         Raylib.SetWindowPosition(x, y);
     }
 
-    /// <summary>True when a good part of the window's title area would be on some monitor (a monitor may have gone).</summary>
-    private static bool OnAMonitor(int x, int y, int width)
+    /// <summary>
+    /// Puts a remembered placement back on the monitor it was on, fitted to that monitor; when that monitor is
+    /// gone, the window is fitted to the one it opened on and centred there.
+    /// </summary>
+    private static void PlaceRemembered(WindowPlacement saved)
     {
-        int count = Raylib.GetMonitorCount();
-        for (int m = 0; m < count; m++)
+        var monitors = new List<ScreenArea>();
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
         {
-            Vector2 origin = Raylib.GetMonitorPosition(m);
-            var monitor = new Rectangle(origin.X, origin.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
-            float overlapX = MathF.Min(x + width, monitor.X + monitor.Width) - MathF.Max(x, monitor.X);
-            bool topInside = y >= monitor.Y && y < monitor.Y + monitor.Height - 40;
-            if (overlapX >= MathF.Min(200, width) && topInside)
+            monitors.Add(Area(m));
+        }
+        int? on = WindowFit.MonitorOf(saved, monitors);
+        ScreenArea screen = on is int i ? monitors[i] : Area(Raylib.GetCurrentMonitor());
+        WindowPlacement fit = screen.Width > 0 && screen.Height > 0 ? WindowFit.Clamp(saved, screen) : saved;
+        if (fit.Width != Raylib.GetScreenWidth() || fit.Height != Raylib.GetScreenHeight())
+        {
+            Raylib.SetWindowSize(fit.Width, fit.Height);
+            // The new size reaches Raylib's screen size through the window's events.
+            for (int k = 0; k < 50 && (Raylib.GetScreenWidth() != fit.Width || Raylib.GetScreenHeight() != fit.Height); k++)
             {
-                return true;
+                Raylib.PollInputEvents();
+                Thread.Sleep(1);
             }
         }
-        return false;
+        if (on is null)
+        {
+            CentreOnMonitor();
+        }
+        else
+        {
+            Raylib.SetWindowPosition(fit.X, fit.Y);
+        }
+    }
+
+    private static ScreenArea Area(int monitor)
+    {
+        Vector2 origin = Raylib.GetMonitorPosition(monitor);
+        return new ScreenArea((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
     }
 }

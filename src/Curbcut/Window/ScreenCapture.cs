@@ -1,71 +1,53 @@
 using Curbcut.Engine.Logging;
+using Curbcut.Engine.Storage;
 using Raylib_cs;
 
 namespace Curbcut.Window;
 
 /// <summary>Writes the current back buffer as a PNG at an exact path.</summary>
-internal static class ScreenCapture
+internal static unsafe class ScreenCapture
 {
     /// <summary>
-    /// Reads the frame and writes it to <paramref name="path"/> (directories created), through a temporary
-    /// file in the same folder so a reader never sees half a picture. False, with the reason logged, on failure.
+    /// Reads the frame and writes it to <paramref name="path"/> (directories created) as a stored file is written:
+    /// through a temporary file of a fresh name beside it, so a reader never sees half a picture and a link planted
+    /// in the screenshots folder is never followed. False, with the reason logged, on failure.
     /// </summary>
     public static bool Save(string path, Logger log)
     {
-        string full;
-        try
-        {
-            full = Path.GetFullPath(path);
-            string? dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            log.Error($"Could not write the screenshot {path}: {e.Message}");
-            return false;
-        }
-        // Raylib picks the format from the extension, so the temporary name ends in .png whatever the target's does.
-        string temp = Path.Combine(Path.GetDirectoryName(full) ?? ".",
-            $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp.png");
+        byte[]? png = null;
         Image image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, temp))
+            int size = 0;
+            byte* data;
+            fixed (byte* type = ".png\0"u8)
             {
-                log.Error($"Could not write the screenshot {path}.");
-                TryDelete(temp);
-                return false;
+                data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            }
+            if (data is not null)
+            {
+                png = new ReadOnlySpan<byte>(data, size).ToArray();
+                Raylib.MemFree(data);
             }
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
-        try
+        if (png is null || png.Length == 0)
         {
-            File.Move(temp, full, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"Could not write the screenshot {path}: {e.Message}");
-            TryDelete(temp);
+            log.Error($"Could not write the screenshot {path}.");
             return false;
         }
-    }
-
-    private static void TryDelete(string file)
-    {
         try
         {
-            File.Delete(file);
+            StoreFile.Write(path, png);
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            // Nothing more to do about a leftover temporary file.
+            log.Error($"Could not write the screenshot {path}: {e.Message}");
+            return false;
         }
     }
 }

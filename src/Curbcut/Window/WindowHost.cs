@@ -5,9 +5,10 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Hosting;
+using Curbcut.Engine.Input;
 using Curbcut.Engine.Logging;
 using Curbcut.Engine.Rendering;
-using Curbcut.Game.Settings;
+using Curbcut.Game.Ads.Simulation;
 using Curbcut.Game.Ui;
 using Curbcut.Window.Input;
 using Curbcut.Window.Interface;
@@ -29,7 +30,7 @@ internal sealed class WindowHost : IGameHost
     private readonly SceneRenderer _scene;
     private readonly ScaledScene _scaled = new();
     private readonly UiRenderer _ui;
-    private readonly InputRouter _input = new() { PointerRestsUntilMoved = true };
+    private readonly DeviceReader _devices = new();
     private readonly RaylibRawInput _raw = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly RecentFrameTimes _stats = new();
@@ -43,13 +44,17 @@ internal sealed class WindowHost : IGameHost
     private double _overlayRefresh;
     private string _overlayTop = "";
     private string _overlayBottom = "";
+    private Vector2 _overlayOrigin = s_overlayCorner;
+    private static readonly Vector2 s_overlayCorner = new(8, 8);
     private World? _lastWorld;
     private bool _disposed;
+    private bool _lossLogged;
 
     public WindowHost(WindowOptions options)
     {
         _options = options;
         _log = options.Logger;
+        LostWindow.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool adopted = s_early && Raylib.IsWindowReady() && !options.Antialias;
         if (s_early && !adopted)
@@ -103,6 +108,7 @@ internal sealed class WindowHost : IGameHost
         {
             throw new InvalidOperationException("The window could not be opened.");
         }
+        LostWindow.WatchOpenWindow();
         Raylib.SetWindowMinSize(320, 180);
         // Escape is the game's back key, never a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -138,6 +144,7 @@ internal sealed class WindowHost : IGameHost
     /// </summary>
     public static void OpenEarly()
     {
+        LostWindow.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(1280, 720, GameText.Get(TextKey.WindowTitle));
@@ -154,7 +161,7 @@ internal sealed class WindowHost : IGameHost
     {
         Type[] types =
         [
-            typeof(WindowHost), typeof(InputRouter), typeof(InputBindings), typeof(KeyMap), typeof(RaylibRawInput),
+            typeof(WindowHost), typeof(DeviceReader), typeof(KeyMap), typeof(RaylibRawInput), typeof(InputRouter),
             typeof(DesktopWindow), typeof(SceneRenderer), typeof(UiRenderer),
         ];
         const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic
@@ -191,7 +198,7 @@ internal sealed class WindowHost : IGameHost
     }
 
     /// <summary>True once the player closed the window.</summary>
-    public bool ShouldClose => _closeRequested;
+    public bool ShouldClose => _closeRequested || LostWindow.Loss != WindowLoss.None;
 
     /// <summary>Always true: the window draws every frame.</summary>
     public bool HasFrames => true;
@@ -212,8 +219,8 @@ internal sealed class WindowHost : IGameHost
     internal SceneRenderer Scene => _scene;
 
     /// <summary>
-    /// Measures the frame, handles the window's own keys (F3, F11, F12) and routes keyboard, mouse and
-    /// gamepads into the world.
+    /// Measures the frame, reads the keyboard, mouse and gamepads into the world's devices (its router takes them
+    /// from there as the frame begins) and handles the window's own keys (F3, F11, F12).
     /// </summary>
     public double BeginFrame(World world)
     {
@@ -234,20 +241,22 @@ internal sealed class WindowHost : IGameHost
                 _closeRequested = true;
             }
         }
-        _input.Update(world, _raw, CurrentLetterbox(), elapsed);
+        _devices.Read(_raw, CurrentLetterbox(), world.Devices);
+        // Raylib reports the pointer in the middle of the window until it hears of a movement.
+        world.Router.PointerRestsUntilMoved = true;
         _desk.Poll(now);
-        // The window's own keys, read through the router so a tap between two frames still counts.
-        if (_input.WasPressed(KeyboardKey.F11))
+        // The window's own keys, from the presses read, so a tap between two frames still counts.
+        if (world.Devices.WasPressed(Key.F11))
         {
             _desk.ToggleFullscreen();
         }
-        if (_input.WasPressed(KeyboardKey.F3))
+        if (world.Devices.WasPressed(Key.F3))
         {
             _overlay = !_overlay;
             _overlayRefresh = 0;
             _options.Events?.FrameRateShownToggled(_overlay);
         }
-        if (_input.WasPressed(KeyboardKey.F12))
+        if (world.Devices.WasPressed(Key.F12))
         {
             string name = "curbcut-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
             string path = Path.Combine(_options.ScreenshotsDir, name);
@@ -258,13 +267,6 @@ internal sealed class WindowHost : IGameHost
         }
         return elapsed;
     }
-
-    /// <summary>Takes the player's control settings: bindings, dead zone, steering sensitivity, hold-free driving.</summary>
-    public void ApplyControls(ControlBindings bindings, float deadZone, float sensitivity, bool holdFree) =>
-        _input.Configure(bindings, deadZone, sensitivity, holdFree);
-
-    /// <summary>The rebinding capture of the window's input.</summary>
-    public IBindingCapture BindingCapture => _input.Capture;
 
     /// <summary>True while the window fills the screen.</summary>
     public bool Fullscreen => _desk.Fullscreen;
@@ -334,6 +336,20 @@ internal sealed class WindowHost : IGameHost
         _pacer.Ended(Raylib.GetTime());
         Raylib.PollInputEvents();
         _frameOpen = false;
+        NoteLoss();
+    }
+
+    /// <summary>A window lost from outside ends the run as a quit does; the log says why, once.</summary>
+    private void NoteLoss()
+    {
+        if (_lossLogged || LostWindow.Loss == WindowLoss.None)
+        {
+            return;
+        }
+        _lossLogged = true;
+        _log.Info(LostWindow.Loss == WindowLoss.Destroyed
+            ? "The window was destroyed from outside the game; quitting."
+            : "The connection to the display was lost; quitting.");
     }
 
     /// <summary>
@@ -414,14 +430,41 @@ internal sealed class WindowHost : IGameHost
             (double median, double worst) = _stats.Summary();
             _overlayTop = GameText.Format(TextKey.FrameStatsLine, _stats.FramesPerSecond, median * 1000, worst * 1000);
             _overlayBottom = GameText.Format(TextKey.FrameStatsDetail, DrawCalls, world.ObjectCount);
+            Letterbox box = CurrentLetterbox();
+            // A banner's strip (its "Ad" badge on the left end) is the network's to show whole.
+            _overlayOrigin = OverlayOrigin(s_overlayCorner, world.FindComponents<BannerStrip>()
+                .Select(s => s.GameObject.RectTransform!.WorldRect)
+                .Select(r => (box.ToWindow(r.Min + new Vector2(0, r.Size.Y)), box.ToWindow(r.Min + new Vector2(r.Size.X, 0)))));
         }
         const float size = 16f;
-        var origin = new Vector2(8, 8);
+        Vector2 origin = _overlayOrigin;
         float width = MathF.Max(_ui.MeasurePixelText(_overlayTop, size, _overlayLines),
             _ui.MeasurePixelText(_overlayBottom, size, _overlayLines));
         _ui.FillPixelRect(origin, new Vector2(width + 20, (size * 2.6f) + 12), new Rgba(0f, 0f, 0f, 0.6f));
         _ui.DrawPixelText(_overlayTop, origin + new Vector2(10, 6), size, Rgba.White, _overlayLines);
         _ui.DrawPixelText(_overlayBottom, origin + new Vector2(10, 8 + (size * 1.3f)), size, Rgba.White, _overlayLines);
+    }
+
+    /// <summary>Room the frame-time overlay takes, window pixels (its two lines of text are never wider).</summary>
+    internal static readonly Vector2 OverlayRoom = new(380, 56);
+
+    /// <summary>
+    /// Where the frame-time overlay goes: in its corner, or moved down below each strip (window pixels, top
+    /// left and bottom right) it would cover there.
+    /// </summary>
+    internal static Vector2 OverlayOrigin(Vector2 corner, IEnumerable<(Vector2 TopLeft, Vector2 BottomRight)> strips)
+    {
+        Vector2 origin = corner;
+        // Strips from the top down, so moving below one can only meet those further down.
+        foreach ((Vector2 topLeft, Vector2 bottomRight) in strips.OrderBy(s => s.TopLeft.Y))
+        {
+            Vector2 end = origin + OverlayRoom;
+            if (topLeft.X < end.X && origin.X < bottomRight.X && topLeft.Y < end.Y && origin.Y < bottomRight.Y)
+            {
+                origin.Y = bottomRight.Y + corner.Y;
+            }
+        }
+        return origin;
     }
 
     /// <summary>Frees the renderers and closes the window.</summary>
@@ -432,7 +475,12 @@ internal sealed class WindowHost : IGameHost
             return;
         }
         _disposed = true;
-        _desk.Report();
+        NoteLoss();
+        // A lost window has no placement left to remember.
+        if (LostWindow.Loss == WindowLoss.None)
+        {
+            _desk.Report();
+        }
         if (_frameOpen)
         {
             Present();

@@ -11,8 +11,11 @@ internal sealed record WindowOptions
     /// <summary>Client height in pixels when windowed.</summary>
     public int Height { get; init; } = 720;
 
-    /// <summary>Where the window's top left goes on the desktop; null lets the desktop choose.</summary>
+    /// <summary>Where the window's top left went when it was last open (the window is fitted to that screen); null centres it.</summary>
     public (int X, int Y)? Position { get; init; }
+
+    /// <summary>Opens maximised, over the placement that restoring it goes back to.</summary>
+    public bool Maximized { get; init; }
 
     /// <summary>Opens fullscreen (F11 toggles it at run time).</summary>
     public bool Fullscreen { get; init; }

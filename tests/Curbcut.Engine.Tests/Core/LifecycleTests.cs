@@ -31,7 +31,7 @@ public class LifecycleTests
         Assert.Equal(["a:created", "b:created", "c:created", "a:enabled", "b:enabled", "c:enabled"], journal);
         journal.Clear();
         t.World.Clock.FixedDeltaTime = 1f; // no physics step in a 1/60 s frame
-        t.Step();
+        t.Frames(1);
         Assert.Equal(["a:first", "b:first", "c:first", "a:frame", "b:frame", "c:frame", "a:after", "b:after", "c:after"], journal);
         Assert.Contains("Scene loaded: S", t.LogSink.Messages);
     }
@@ -85,12 +85,12 @@ public class LifecycleTests
                 Add(r.World, journal, "child");
             }
         };
-        t.Step();
+        t.Frames(1);
         // The newcomer's first-frame hook runs before the after-frame hooks; its frame hook starts next frame.
         Assert.Equal(["spawner:created", "spawner:enabled", "spawner:first", "spawner:frame", "child:created", "child:enabled",
             "child:first", "spawner:after", "child:after"], journal);
         journal.Clear();
-        t.Step();
+        t.Frames(1);
         Assert.Equal(["spawner:frame", "child:frame", "spawner:after", "child:after"], journal);
     }
 
@@ -101,7 +101,7 @@ public class LifecycleTests
         var journal = new List<string>();
         Recorder r = Add(t.World, journal, "hidden", shown: false);
         r.GameObject.Tag = "Found";
-        t.Step(3);
+        t.Frames(3);
         Assert.Empty(journal);
         Assert.Null(t.World.FindWithTag("Found"));
 
@@ -117,12 +117,12 @@ public class LifecycleTests
         var journal = new List<string>();
         GameObject parent = t.World.CreateObject("parent");
         Recorder child = Add(t.World, journal, "child", parent);
-        t.Step();
+        t.Frames(1);
         journal.Clear();
         parent.SetActive(false);
         Assert.False(child.GameObject.ActiveInHierarchy);
         Assert.True(child.GameObject.ActiveSelf);
-        t.Step(5);
+        t.Frames(5);
         Assert.Equal(["child:disabled"], journal);
         journal.Clear();
         parent.SetActive(true);
@@ -135,7 +135,7 @@ public class LifecycleTests
         var t = new TestWorld();
         var journal = new List<string>();
         Recorder r = Add(t.World, journal, "p");
-        t.Step(3, 0.05);
+        t.Frames(3, 0.05);
         Assert.Equal(0.02f, r.LastPhysicsDelta);
         Assert.Equal(7, journal.Count(j => j == "p:physics")); // 0.15 s of game time
         Assert.Equal(0.05f, t.World.Clock.DeltaTime);
@@ -150,7 +150,7 @@ public class LifecycleTests
         o.SetActive(false);
         o.AddComponent(new Recorder { Journal = journal, OnCreatedAction = r => r.World.DestroyNow(r.GameObject) });
         o.SetActive(true);
-        t.Step(2);
+        t.Frames(2);
         Assert.Equal(["x:created", "x:destroyed"], journal);
         Assert.True(o.IsDestroyed);
     }
@@ -168,7 +168,7 @@ public class LifecycleTests
         t.World.Scenes.Register("T", _ => { });
         t.World.Scenes.LoadNow("T");
         t.World.Scenes.Load("S");
-        t.Step(); // the load runs at the end of this frame, then the scheduled destroy
+        t.Frames(1); // the load runs at the end of this frame, then the scheduled destroy
         Assert.Equal(["x:created", "x:enabled", "x:disabled", "x:destroyed"], journal);
     }
 
@@ -180,11 +180,11 @@ public class LifecycleTests
         t.World.Clock.FixedDeltaTime = 1f;
         Recorder doomed = Add(t.World, journal, "doomed");
         Add(t.World, journal, "later");
-        t.Step();
+        t.Frames(1);
         journal.Clear();
         doomed.OnFrameAction = r => r.World.Destroy(r.GameObject);
 
-        t.Step();
+        t.Frames(1);
 
         Assert.Equal(["doomed:frame", "later:frame", "doomed:after", "later:after", "doomed:disabled", "doomed:destroyed"], journal);
     }

@@ -16,11 +16,11 @@ public class MainLoopQueueTests
     }
 
     [Fact]
-    public void Work_posted_from_another_thread_runs_on_the_main_loop_at_the_start_of_the_next_frame_in_order()
+    public void WorkPostedFromAnotherThread_RunsOnTheMainLoop_AtTheStartOfTheNextFrameInOrder()
     {
         var t = new TestWorld();
         Journal journal = t.World.CreateObject("journal").AddComponent<Journal>();
-        t.Step();
+        t.Frames(1);
         int mainThread = Environment.CurrentManagedThreadId;
         var ranOn = new List<int>();
         World? seenByWorker = t.World;
@@ -45,7 +45,7 @@ public class MainLoopQueueTests
         Assert.Equal(100, t.World.MainLoop.Pending);
         Assert.Equal(["frame 1"], journal.Lines);
 
-        t.Step();
+        t.Frames(1);
 
         Assert.Equal(0, t.World.MainLoop.Pending);
         Assert.All(ranOn, id => Assert.Equal(mainThread, id));
@@ -53,7 +53,7 @@ public class MainLoopQueueTests
     }
 
     [Fact]
-    public void Posts_from_many_threads_at_once_all_run_exactly_once()
+    public void PostsFromManyThreadsAtOnce_AllRunExactlyOnce()
     {
         var t = new TestWorld();
         int runs = 0;
@@ -71,38 +71,38 @@ public class MainLoopQueueTests
         // Frames run while the workers post: each post runs in one frame or another, never twice or never.
         while (threads.Any(th => th.IsAlive))
         {
-            t.Step();
+            t.Frames(1);
         }
-        t.Step();
+        t.Frames(1);
         Assert.Equal(8 * 500, runs);
     }
 
     [Fact]
-    public void Held_work_waits_out_a_suspension_in_order_while_other_work_runs()
+    public void HeldWork_WaitsOutASuspensionInOrder_WhileOtherWorkRuns()
     {
         var t = new TestWorld();
         var ran = new List<string>();
         var owner = new Owner();
         t.World.Suspend(owner);
-        t.Step();
+        t.Frames(1);
 
         t.World.MainLoop.Post(() => ran.Add("held 1"), holdWhileSuspended: true);
         t.World.MainLoop.Post(() => ran.Add("free"));
         t.World.MainLoop.Post(() => ran.Add("held 2"), holdWhileSuspended: true);
-        t.Step(3);
+        t.Frames(3);
         Assert.Equal(["free"], ran);
         Assert.Equal(2, t.World.MainLoop.Pending);
 
         t.World.Resume(owner);
         t.World.MainLoop.Post(() => ran.Add("after resume"), holdWhileSuspended: true);
-        t.Step(); // resuming starts after this frame: still held
+        t.Frames(1); // resuming starts after this frame: still held
         Assert.Equal(["free"], ran);
-        t.Step();
+        t.Frames(1);
         Assert.Equal(["free", "held 1", "held 2", "after resume"], ran);
     }
 
     [Fact]
-    public void Failing_work_is_logged_and_what_follows_still_runs_and_work_posted_by_work_waits_a_frame()
+    public void FailingWork_IsLogged_AndWhatFollowsStillRuns_AndWorkPostedByWorkWaitsAFrame()
     {
         var t = new TestWorld(rethrow: false);
         var ran = new List<string>();
@@ -112,10 +112,10 @@ public class MainLoopQueueTests
             ran.Add("second");
             t.World.MainLoop.Post(() => ran.Add("posted by second"));
         });
-        t.Step();
+        t.Frames(1);
         Assert.Equal(["second"], ran);
         Assert.Contains(t.Errors, e => e.StartsWith("Posted work failed", StringComparison.Ordinal) && e.Contains("boom", StringComparison.Ordinal));
-        t.Step();
+        t.Frames(1);
         Assert.Equal(["second", "posted by second"], ran);
         Assert.Throws<ArgumentNullException>(() => t.World.MainLoop.Post(null!));
     }

@@ -83,7 +83,7 @@ public class SceneAndObjectTests
         t.World.KeepAcrossLoads(keeper!.GetChild(0));
         t.World.Scenes.Load(1);
         Assert.Equal("A", t.World.Scenes.ActiveName); // loads wait for the end of the frame
-        t.Step();
+        t.Frames(1);
         Assert.Equal("B", t.World.Scenes.ActiveName);
         Assert.Equal(1, t.World.Scenes.ActiveIndex);
         Assert.True(plain!.IsDestroyed);
@@ -106,18 +106,18 @@ public class SceneAndObjectTests
         t.World.Scenes.Register("menu", w => w.CreateObject("title"));
 
         t.World.Scenes.LoadNow("level");
-        t.Step(3);
+        t.Frames(3);
         var first = Assert.IsType<PhysicsWorld>(t.World.Physics);
         Assert.Equal(1, first.BodyCount);
         t.World.Scenes.LoadNow("level");
-        t.Step(3);
+        t.Frames(3);
         var second = Assert.IsType<PhysicsWorld>(t.World.Physics);
         Assert.NotSame(first, second);
         Assert.Equal(1, second.BodyCount); // only the new scene's body
 
         t.World.Scenes.LoadNow("menu");
         Assert.Null(t.World.Physics);
-        t.Step(3);
+        t.Frames(3);
 
         // A simulation set by hand belongs to whoever set it.
         using var own = new PhysicsWorld(t.World);
@@ -181,7 +181,7 @@ public class SceneAndObjectTests
         {
             t.World.Scenes.Load(index);
         }
-        t.Step();
+        t.Frames(1);
         Assert.Equal("A", t.World.Scenes.ActiveName);
         Assert.NotNull(t.World.Find("a"));
         Assert.Single(t.Errors);
@@ -242,7 +242,7 @@ public class SceneAndObjectTests
         GameObject tpl = t.World.CreateTemplate("tpl");
         tpl.Tag = "X";
         tpl.AddComponent(new Recorder { Journal = journal });
-        t.Step(3);
+        t.Frames(3);
         Assert.Empty(journal);
         Assert.Null(t.World.FindWithTag("X"));
         Assert.Null(t.World.Find("tpl"));

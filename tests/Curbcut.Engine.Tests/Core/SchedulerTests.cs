@@ -78,9 +78,9 @@ public class SchedulerTests
         (TestWorld t, Timed c) = Make();
         c.Invoke("A", 0.1f);
         c.Invoke("B", 0f);
-        t.Step(4, 0.02);
+        t.Frames(4, 0.02);
         Assert.Equal(["B"], c.Calls);
-        t.Step(1, 0.02);
+        t.Frames(1, 0.02);
         Assert.Equal(["B", "A@0.1"], c.Calls);
     }
 
@@ -92,7 +92,7 @@ public class SchedulerTests
         c.Invoke("D", 0.2f);
         c.Invoke("A", 0.1f);
         c.Invoke("C", 0.2f);
-        t.Step(1, 0.3);
+        t.Frames(1, 0.3);
         Assert.Equal(["A@0.3", "D", "C", "B"], c.Calls);
     }
 
@@ -104,8 +104,8 @@ public class SchedulerTests
         (TestWorld t, Timed c) = Make();
         c.Invoke(canceller, 0.1f);
         c.Invoke("B", 0.2f);
-        t.Step(1, 0.3);
-        t.Step(10);
+        t.Frames(1, 0.3);
+        t.Frames(10);
         Assert.Equal(["cancel waiting B"], c.Calls);
         Assert.False(c.IsInvoking("B"));
     }
@@ -114,11 +114,11 @@ public class SchedulerTests
     public void ADelayedCallMadeInAFrame_WaitsAtLeastUntilTheNextFrame()
     {
         (TestWorld t, Timed c) = Make();
-        t.Step();
+        t.Frames(1);
         c.InvokeInNextFrameHook = true;
-        t.Step();
+        t.Frames(1);
         Assert.Empty(c.Calls);
-        t.Step();
+        t.Frames(1);
         Assert.Equal(["B"], c.Calls);
     }
 
@@ -128,7 +128,7 @@ public class SchedulerTests
         (TestWorld t, Timed c) = Make();
         c.Invoke("Nope", 0.1f);
         c.Invoke(nameof(Timed.WithArg), 0.1f);
-        t.Step(20);
+        t.Frames(20);
         Assert.Empty(c.Calls);
         Assert.Equal(2, t.Errors.Count());
     }
@@ -143,13 +143,13 @@ public class SchedulerTests
         c.Invoke("B", 0.1f);
         c.StartRoutine(c.Steps());
         t.World.Clock.TimeScale = 0f;
-        t.Step(120);
+        t.Frames(120);
         Assert.Equal(["start"], c.Calls);
         Assert.Contains("r:frame", journal);
         Assert.DoesNotContain("r:physics", journal);
         Assert.Equal(0f, t.World.Clock.DeltaTime);
         t.World.Clock.TimeScale = 1f;
-        t.Step(40);
+        t.Frames(40);
         Assert.Equal(["start", "B", "after-wait@0.5", "next-frame"], c.Calls);
     }
 
@@ -159,9 +159,9 @@ public class SchedulerTests
         (TestWorld t, Timed c) = Make();
         c.StartRoutine(c.Steps());
         Assert.Equal(["start"], c.Calls);
-        t.Step(5, 0.1);
+        t.Frames(5, 0.1);
         Assert.Equal(["start", "after-wait@0.5"], c.Calls);
-        t.Step(1, 0.1);
+        t.Frames(1, 0.1);
         Assert.Equal(["start", "after-wait@0.5", "next-frame"], c.Calls);
     }
 
@@ -171,10 +171,10 @@ public class SchedulerTests
         (TestWorld t, Timed c) = Make();
         var op = new Op();
         c.StartRoutine(c.WaitFor(op));
-        t.Step(10);
+        t.Frames(10);
         Assert.Empty(c.Calls);
         op.IsDone = true;
-        t.Step();
+        t.Frames(1);
         Assert.Equal(["done"], c.Calls);
     }
 
@@ -185,7 +185,7 @@ public class SchedulerTests
         c.StartRoutine(c.Steps());
         c.Invoke("B", 0.2f);
         c.GameObject.SetActive(false);
-        t.Run(1);
+        t.Seconds(1);
         Assert.Equal(["start", "B"], c.Calls);
     }
 
@@ -196,7 +196,7 @@ public class SchedulerTests
         c.StartRoutine(c.Steps());
         c.Invoke("B", 0.2f);
         t.World.DestroyNow(c.GameObject);
-        t.Run(1);
+        t.Seconds(1);
         Assert.Equal(["start"], c.Calls);
         Assert.Equal(0, t.World.Scheduler.PendingCallCount);
         Assert.Equal(0, t.World.Scheduler.RoutineCount);
@@ -219,7 +219,7 @@ public class SchedulerTests
         c.Invoke("B", 0.3f);
         c.StartRoutine(c.Steps());
         t.World.Scenes.Load("B");
-        t.Run(1);
+        t.Seconds(1);
         Assert.Equal(["start", "B", "after-wait@0.5", "next-frame"], c.Calls);
         Assert.Equal("B", t.World.Scenes.ActiveName);
     }
@@ -228,7 +228,7 @@ public class SchedulerTests
     public void OneLongFrame_AdvancesGameTimeByAtMostAThirdOfASecond()
     {
         var t = new TestWorld();
-        t.Step(1, 5.0);
+        t.Frames(1, 5.0);
         Assert.Equal(1.0 / 3.0, t.World.Clock.Time, 9);
         Assert.Equal(5.0, t.World.Clock.UnscaledTime, 9);
     }
@@ -241,7 +241,7 @@ public class SchedulerTests
         c.Invoke("B", 0.1f);
         Assert.True(c.IsInvoking("A"));
         c.CancelInvoke("A");
-        t.Run(0.5);
+        t.Seconds(0.5);
         Assert.Equal(["B"], c.Calls);
     }
 
@@ -260,21 +260,21 @@ public class SchedulerTests
     }
 
     [Fact]
-    public void A_call_that_schedules_itself_keeps_its_rhythm_and_a_cancelled_one_never_comes_back()
+    public void ACallThatSchedulesItself_KeepsItsRhythm_AndACancelledOneNeverComesBack()
     {
         var t = new TestWorld();
         Blinker b = t.World.CreateObject("Blinker").AddComponent<Blinker>();
         b.Invoke(nameof(Blinker.Blink), 0.25f);
-        t.Run(1.0);
+        t.Seconds(1.0);
         Assert.Equal(4, b.Blinks);
 
-        t.Run(1.0);
+        t.Seconds(1.0);
         Assert.Equal(8, b.Blinks);
 
         // The cancelled call's record goes back for reuse; the next call made from it is a different one.
         b.CancelInvoke(nameof(Blinker.Blink));
         b.Invoke(nameof(Blinker.Other), 0.1f);
-        t.Run(1.0);
+        t.Seconds(1.0);
         Assert.Equal((8, 1), (b.Blinks, b.Others));
     }
 }

@@ -11,7 +11,7 @@ namespace Curbcut.Engine.Tests.Core;
 
 public class SuspensionTests
 {
-    private const double Dt = TestWorld.Frame60;
+    private const double Dt = Advance.Frame;
 
     /// <summary>Counts everything that only a running world does.</summary>
     private sealed class Busy : Component
@@ -80,19 +80,19 @@ public class SuspensionTests
             $"{busy.Snapshot} time {w.Clock.Time:R} frames {w.Clock.FrameCount} slider {slider.Transform.Position.X:R} faller {faller.Transform.Position.Y:R}");
 
     [Fact]
-    public void While_suspended_no_hook_physics_step_delayed_call_routine_tween_or_game_time_advances()
+    public void NoHookPhysicsStepDelayedCallRoutineTweenOrGameTime_Advances_WhileSuspended()
     {
         (PhysicsFixture f, Busy busy, GameObject slider, GameObject faller) = Running();
         using (f)
         {
             World w = f.World;
-            f.Run(30);
+            f.Steps(30);
             w.Suspend(new Owner());
-            f.Run(1); // asked between frames: this frame still runs whole
+            f.Steps(1); // asked between frames: this frame still runs whole
             string before = StateOf(w, busy, slider, faller);
             double loopBefore = w.LoopClock.Time;
 
-            f.Run(200);
+            f.Steps(200);
 
             Assert.True(w.IsSuspended);
             Assert.Equal(before, StateOf(w, busy, slider, faller));
@@ -102,7 +102,7 @@ public class SuspensionTests
     }
 
     [Fact]
-    public void A_suspension_of_any_length_leaves_the_game_as_if_it_never_happened()
+    public void ASuspensionOfAnyLength_LeavesTheGameAsIfItNeverHappened()
     {
         // Same frames in both worlds, except that one sits suspended for a while in the middle: the
         // first frame after resuming advances by one normal frame and nothing is made up for.
@@ -145,7 +145,7 @@ public class SuspensionTests
     }
 
     [Fact]
-    public void A_suspension_asked_inside_a_trigger_hook_starts_after_that_frame_ends()
+    public void ASuspensionAskedInsideATriggerHook_Starts_AfterThatFrameEnds()
     {
         using var f = new PhysicsFixture();
         Busy busy = f.World.CreateObject("busy").AddComponent<Busy>();
@@ -175,7 +175,7 @@ public class SuspensionTests
     }
 
     [Fact]
-    public void A_suspension_asked_by_a_button_lets_the_coming_frame_run_whole()
+    public void ASuspensionAskedByAButton_LetsTheComingFrameRunWhole()
     {
         var t = new TestWorld();
         World w = t.World;
@@ -184,20 +184,20 @@ public class SuspensionTests
         ad.RectTransform!.Stretch();
         ad.AddComponent<Image>();
         ad.AddComponent<Button>().Bind(busy.GameObject, nameof(Busy.SuspendWorld));
-        t.Step();
+        t.Frames(1);
         // The router clicks before the world's frame: the handler's suspension waits for that frame's end.
         w.Ui.PointerDown(new Vector2(640, 360));
         w.Ui.PointerUp(new Vector2(640, 360));
         Assert.False(w.IsSuspended);
-        t.Step();
+        t.Frames(1);
         Assert.Equal(2, busy.Frames);
         Assert.True(w.IsSuspended);
-        t.Step(5);
+        t.Frames(5);
         Assert.Equal(2, busy.Frames);
     }
 
     [Fact]
-    public void Each_owner_holds_the_world_until_it_resumes_or_is_destroyed()
+    public void EachOwner_HoldsTheWorld_UntilItResumesOrIsDestroyed()
     {
         var t = new TestWorld();
         World w = t.World;
@@ -208,22 +208,22 @@ public class SuspensionTests
         w.Suspend(overlay);
         w.Suspend(overlay); // one hold per owner, however often asked
         w.Suspend(adComponent);
-        t.Step();
+        t.Frames(1);
         Assert.True(w.IsSuspended);
 
         w.Resume(overlay);
-        t.Step();
+        t.Frames(1);
         Assert.True(w.IsSuspended);
 
         w.Destroy(adObject); // a hold dies with its owner
-        t.Step();
+        t.Frames(1);
         Assert.False(w.IsSuspended);
 
         Assert.Throws<ArgumentNullException>(() => w.Suspend(null!));
     }
 
     [Fact]
-    public void Sound_is_muted_at_the_output_while_suspended_and_sources_keep_their_volumes()
+    public void Sound_IsMutedAtTheOutputWhileSuspended_AndSourcesKeepTheirVolumes()
     {
         var t = new TestWorld();
         World w = t.World;
@@ -234,12 +234,12 @@ public class SuspensionTests
         var owner = new Owner();
 
         w.Suspend(owner);
-        t.Step();
+        t.Frames(1);
         Assert.True(w.Audio.OutputMuted);
         Assert.True(t.Audio.OutputMuted);
-        t.Step(3);
+        t.Frames(3);
         w.Resume(owner);
-        t.Step();
+        t.Frames(1);
 
         Assert.False(t.Audio.OutputMuted);
         Assert.Equal(["volume loop 0.7 pitch 1", "play loop", "mute", "unmute"], t.Audio.Events);
@@ -248,23 +248,23 @@ public class SuspensionTests
 
         // A backend swapped in during a suspension starts muted.
         w.Suspend(owner);
-        t.Step();
+        t.Frames(1);
         var late = new RecordingAudioBackend();
         w.Audio.Backend = late;
         Assert.True(late.OutputMuted);
     }
 
     [Fact]
-    public void Keys_and_axes_given_during_a_suspension_never_reach_the_game()
+    public void KeysAndAxesGivenDuringASuspension_NeverReachTheGame()
     {
         var t = new TestWorld();
         World w = t.World;
         Busy busy = w.CreateObject("busy").AddComponent<Busy>();
         w.Input.FeedAxis(InputState.Vertical, 1f);
-        t.Step();
+        t.Frames(1);
         var owner = new Owner();
         w.Suspend(owner);
-        t.Step();
+        t.Frames(1);
 
         // The Escape that closes an overlay: seen in the suspended frame (the interface may read it)...
         w.Input.PressKey(Key.Escape);
@@ -272,10 +272,10 @@ public class SuspensionTests
         w.Input.PressKey(Key.W);
         w.Input.FeedAxis(InputState.Horizontal, -1f);
         w.Resume(owner);
-        t.Step();
+        t.Frames(1);
 
         // ...but never by a hook afterwards, and a key pressed then and still down is not held.
-        t.Step(3);
+        t.Frames(3);
         Assert.False(busy.SawBackKey);
         Assert.False(busy.HeldW);
         Assert.False(w.Input.GetKey(Key.W));
@@ -285,12 +285,12 @@ public class SuspensionTests
         w.Input.FeedAxis(InputState.Vertical, 0.5f);
         Assert.Equal(0.5f, w.Input.GetAxis(InputState.Vertical));
         w.Input.PressKey(Key.W);
-        t.Step();
+        t.Frames(1);
         Assert.True(busy.HeldW);
     }
 
     [Fact]
-    public void A_joystick_drag_made_during_a_suspension_is_let_go_on_resume()
+    public void AJoystickDragMadeDuringASuspension_IsLetGo_OnResume()
     {
         var t = new TestWorld();
         World w = t.World;
@@ -299,14 +299,14 @@ public class SuspensionTests
         Joystick joystick = stick.AddComponent<Joystick>();
         var owner = new Owner();
         w.Suspend(owner);
-        t.Step();
+        t.Frames(1);
 
         w.Ui.PointerDown(new Vector2(150, 150));
         w.Ui.PointerMove(new Vector2(150, 240));
         Assert.True(joystick.IsDragging);
         Assert.Equal(0f, w.Input.GetAxis(InputState.Vertical));
         w.Resume(owner);
-        t.Step();
+        t.Frames(1);
 
         Assert.False(joystick.IsDragging);
         w.Ui.PointerMove(new Vector2(240, 150)); // the finger still down moves on: nothing is fed
@@ -316,7 +316,7 @@ public class SuspensionTests
     }
 
     [Fact]
-    public void Scene_loads_and_destruction_go_on_while_suspended_and_new_objects_start_on_resume()
+    public void SceneLoadsAndDestruction_GoOnWhileSuspended_AndNewObjectsStartOnResume()
     {
         var t = new TestWorld();
         World w = t.World;
@@ -327,19 +327,19 @@ public class SuspensionTests
         GameObject doomed = w.CreateObject("doomed");
         var owner = new Owner();
         w.Suspend(owner);
-        t.Step();
+        t.Frames(1);
 
         w.Destroy(doomed);
-        t.Step();
+        t.Frames(1);
         Assert.True(doomed.IsDestroyed);
         w.Scenes.Load("b");
-        t.Step();
+        t.Frames(1);
         Assert.Equal("b", w.Scenes.ActiveName);
-        t.Step(3);
+        t.Frames(3);
         Assert.Equal(0, built!.Firsts);
 
         w.Resume(owner);
-        t.Step(2);
+        t.Frames(2);
         Assert.Equal(1, built.Firsts);
         Assert.Equal(1, built.Frames);
     }

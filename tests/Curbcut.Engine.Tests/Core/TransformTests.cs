@@ -92,7 +92,7 @@ public class TransformTests
 
     [Theory]
     [MemberData(nameof(ChangesAbove))]
-    public void A_world_pose_read_before_a_change_above_follows_the_change(string change)
+    public void AWorldPoseReadBeforeAChangeAbove_FollowsTheChange(string change)
     {
         var w = new World();
         GameObject grand = w.CreateObject("grand");
@@ -139,7 +139,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void An_object_under_an_interface_rectangle_follows_the_rectangles_layout()
+    public void AnObjectUnderAnInterfaceRectangle_FollowsTheRectanglesLayout()
     {
         var w = new World();
         GameObject panel = w.CreateUiObject("panel");

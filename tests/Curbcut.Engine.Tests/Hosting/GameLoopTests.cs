@@ -95,7 +95,7 @@ public class GameLoopTests
     }
 
     [Fact]
-    public void The_slowest_steady_frame_leaves_out_the_first_second_of_every_scene()
+    public void TheSlowestSteadyFrame_LeavesOutTheFirstSecondOfEveryScene()
     {
         var world = new World(new Logger()) { RethrowExceptions = true };
         world.Scenes.Register("level", w => w.CreateObject("stalls").AddComponent<Stalls>());
@@ -129,7 +129,7 @@ public class GameLoopTests
 
     [Theory]
     [MemberData(nameof(Hosts))]
-    public void The_loop_clock_advances_exactly_one_sixtieth_of_a_second_a_frame(string host)
+    public void TheLoopClock_AdvancesExactlyOneSixtiethOfASecondAFrame(string host)
     {
         (World world, Probe probe) = MakeWorld();
         using IGameHost h = host == "headless" ? new HeadlessHost(world.Log) : new FakeHost();
@@ -143,7 +143,7 @@ public class GameLoopTests
     }
 
     [Fact]
-    public void Without_fixed_frames_a_window_frame_takes_the_time_the_host_measured()
+    public void AWindowFrame_TakesTheTimeTheHostMeasured_WithoutFixedFrames()
     {
         (World world, Probe probe) = MakeWorld();
         using var host = new FakeHost { CloseAfter = 6 };
@@ -162,7 +162,7 @@ public class GameLoopTests
 
     [Theory]
     [MemberData(nameof(Endings))]
-    public void The_run_ends_when_the_window_closes_the_game_or_the_script_quits_or_the_time_is_up(string ending, int frames)
+    public void TheRun_Ends_WhenTheWindowClosesTheGameOrTheScriptQuitsOrTheTimeIsUp(string ending, int frames)
     {
         (World world, Probe probe) = MakeWorld();
         using var host = new FakeHost { CloseAfter = ending == "the window closes" ? frames : int.MaxValue };
@@ -184,7 +184,7 @@ public class GameLoopTests
     }
 
     [Fact]
-    public void Each_frame_polls_runs_draws_takes_the_scripts_shots_and_presents_and_the_first_ends_with_the_shortcut()
+    public void EachFrame_PollsRunsDrawsTakesTheScriptsShotsAndPresents_AndTheFirstEndsWithTheShortcut()
     {
         (World world, _) = MakeWorld();
         using var host = new FakeHost { CloseAfter = 3 };
@@ -203,7 +203,7 @@ public class GameLoopTests
     }
 
     [Fact]
-    public void A_headless_host_runs_fixed_frames_and_writes_no_screenshot_saying_why()
+    public void AHeadlessHost_RunsFixedFrames_AndWritesNoScreenshotSayingWhy()
     {
         var log = new Logger();
         var lines = new CapturingLogSink();
@@ -223,7 +223,7 @@ public class GameLoopTests
     }
 
     [Fact]
-    public void Script_times_are_loop_time_so_a_script_keeps_its_meaning_across_a_suspension()
+    public void ScriptTimes_AreLoopTime_SoAScriptKeepsItsMeaningAcrossASuspension()
     {
         (World world, Probe probe) = MakeWorld();
         using var host = new HeadlessHost(world.Log);
@@ -244,7 +244,7 @@ public class GameLoopTests
     }
 
     [Fact]
-    public void The_run_statistics_report_every_figure_and_count_allocations_only_past_the_warm_up()
+    public void TheRunStatistics_ReportEveryFigure_AndCountAllocationsOnlyPastTheWarmUp()
     {
         (World world, _) = MakeWorld();
         using var host = new HeadlessHost(world.Log);
@@ -267,7 +267,7 @@ public class GameLoopTests
     }
 
     [Fact]
-    public void The_run_statistics_name_the_slowest_scene_load()
+    public void TheRunStatistics_NameTheSlowestSceneLoad()
     {
         var world = new World(new Logger()) { RethrowExceptions = true };
         world.Scenes.Register("quick", _ => { });
@@ -285,7 +285,7 @@ public class GameLoopTests
     }
 
     [Fact]
-    public void The_run_statistics_report_the_median_draws_and_triangles_the_host_issued()
+    public void TheRunStatistics_ReportTheMedianDrawsAndTrianglesTheHostIssued()
     {
         (World world, _) = MakeWorld();
         using var host = new FakeHost { CloseAfter = 5 };

@@ -38,7 +38,7 @@ public class BackKeyClaimTests
     {
         w.Input.PressKey(Key.Escape);
         w.Input.ReleaseKey(Key.Escape);
-        w.Frame(1 / 60.0);
+        w.Frame(Advance.Frame);
     }
 
     [Theory]
@@ -50,7 +50,7 @@ public class BackKeyClaimTests
         Overlay? overlay = overlayFirst ? w.CreateObject("overlay").AddComponent<Overlay>() : null;
         BackReader menu = w.CreateObject("menu").AddComponent<BackReader>();
         overlay ??= w.CreateObject("overlay").AddComponent<Overlay>();
-        w.Frame(1 / 60.0);
+        w.Frame(Advance.Frame);
         w.Input.ClaimBackKey(overlay);
 
         Back(w);

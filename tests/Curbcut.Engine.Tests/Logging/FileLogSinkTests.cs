@@ -25,7 +25,7 @@ public sealed class FileLogSinkTests : IDisposable
     }
 
     [Fact]
-    public void EachLineIsStampLevelAndTheMessageAtTheEnd()
+    public void EachLine_IsStampLevelAndTheMessageAtTheEnd()
     {
         using var sink = new FileLogSink(_dir.Path);
         var log = new Logger();
@@ -49,7 +49,7 @@ public sealed class FileLogSinkTests : IDisposable
     }
 
     [Fact]
-    public void OpeningKeepsThePreviousRunAsPrevAndReplacesAnOlderOne()
+    public void Opening_KeepsThePreviousRunAsPrev_AndReplacesAnOlderOne()
     {
         File.WriteAllText(Prev, "two runs ago\n");
         File.WriteAllText(Log, "last run\n");
@@ -72,7 +72,7 @@ public sealed class FileLogSinkTests : IDisposable
     }
 
     [Fact]
-    public void FirstRunHasNoPrevLog()
+    public void TheFirstRun_HasNoPrevLog()
     {
         using var sink = new FileLogSink(_dir.Path);
 
@@ -81,7 +81,7 @@ public sealed class FileLogSinkTests : IDisposable
     }
 
     [Fact]
-    public void LinesAfterDisposeAreDropped()
+    public void Lines_AreDropped_AfterDispose()
     {
         var sink = new FileLogSink(_dir.Path);
         sink.Write(LogLevel.Normal, "kept");
@@ -90,5 +90,79 @@ public sealed class FileLogSinkTests : IDisposable
         sink.Write(LogLevel.Normal, "dropped");
 
         Assert.DoesNotContain("dropped", File.ReadAllText(Log));
+    }
+
+    [Fact]
+    public void ALongRunOfOneLine_IsCutToItsFirstLinesAndACount()
+    {
+        using (var sink = new FileLogSink(_dir.Path))
+        {
+            for (int i = 0; i < FileLogSink.RepeatsKept + 500; i++)
+            {
+                sink.Write(LogLevel.Warning, "Script line 1: no control");
+            }
+            sink.Write(LogLevel.Normal, "next");
+            for (int i = 0; i < FileLogSink.RepeatsKept + 2; i++)
+            {
+                sink.Write(LogLevel.Normal, "at the end");
+            }
+        }
+
+        string[] lines = File.ReadAllText(Log)[..^1].Split('\n').Select(l => l[(l.IndexOf(' ') + 1)..]).ToArray();
+        Assert.Equal(
+            [
+                .. Enumerable.Repeat("warning Script line 1: no control", FileLogSink.RepeatsKept),
+                "warning (the line above came 500 more times)",
+                "normal next",
+                .. Enumerable.Repeat("normal at the end", FileLogSink.RepeatsKept),
+                "normal (the line above came 2 more times)",
+            ],
+            lines);
+    }
+
+    [Fact]
+    public void ALogThatReachesItsCap_MovesToPrev_AndGoesOnInAFreshFile()
+    {
+        File.WriteAllText(Log, "last run\n");
+        using (var sink = new FileLogSink(_dir.Path, maxBytes: 4096))
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                sink.Write(LogLevel.Normal, "line " + i);
+            }
+        }
+
+        string log = File.ReadAllText(Log);
+        string prev = File.ReadAllText(Prev);
+        Assert.True(log.Length <= 4096 && prev.Length <= 4096, $"{log.Length} and {prev.Length} bytes");
+        Assert.Contains(" normal The log reached 4 KB; its earlier lines are in player-prev.log.\n", log);
+        Assert.EndsWith(" normal line 199\n", log);
+        Assert.DoesNotContain("last run", prev + log);
+        // Every line is in one of the two files, once, or in a file the cap pushed out before them.
+        string both = prev + log;
+        Assert.Equal(1, both.Split('\n').Count(l => l.EndsWith(" line 150", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void ALogThatIsALink_IsMovedAsideNotFollowed_AndWhenItCannotBeMovedNoLogIsKept()
+    {
+        File.WriteAllText(_dir.File("victim"), "mine\n");
+        File.CreateSymbolicLink(Log, _dir.File("victim"));
+        using (var sink = new FileLogSink(_dir.Path))
+        {
+            sink.Write(LogLevel.Normal, "this run");
+        }
+        Assert.Equal("mine\n", File.ReadAllText(_dir.File("victim")));
+        Assert.NotNull(new FileInfo(Prev).LinkTarget);
+        Assert.Null(new FileInfo(Log).LinkTarget);
+
+        // The rotation fails (a folder holds the previous log's name): the link stays and is not written through.
+        File.Delete(Prev);
+        Directory.CreateDirectory(Prev);
+        File.WriteAllText(Path.Combine(Prev, "keep"), "");
+        File.Delete(Log);
+        File.CreateSymbolicLink(Log, _dir.File("victim"));
+        Assert.ThrowsAny<IOException>(() => new FileLogSink(_dir.Path).Dispose());
+        Assert.Equal("mine\n", File.ReadAllText(_dir.File("victim")));
     }
 }

@@ -75,7 +75,7 @@ public class ExactOverlapTests
 
     [Theory]
     [MemberData(nameof(Turns))]
-    public void Box_against_box_answers_as_the_general_test_whenever_it_answers(bool flat)
+    public void BoxAgainstBox_AnswersAsTheGeneralTest_WheneverItAnswers(bool flat)
     {
         var rng = new Random(7);
         int answered = 0;
@@ -98,7 +98,7 @@ public class ExactOverlapTests
     }
 
     [Fact]
-    public void Box_against_sphere_answers_as_the_general_test_whenever_it_answers_and_leaves_ellipsoids_alone()
+    public void BoxAgainstSphere_AnswersAsTheGeneralTest_WheneverItAnswers_AndLeavesEllipsoidsAlone()
     {
         var rng = new Random(11);
         for (int i = 0; i < 4000; i++)
@@ -128,7 +128,7 @@ public class ExactOverlapTests
     }
 
     [Fact]
-    public void A_shape_whose_bounds_cross_an_unturned_box_on_two_axes_and_reach_into_it_on_the_third_meets_it()
+    public void AShape_MeetsAnUnturnedBox_WhenItsBoundsCrossItOnTwoAxesAndReachIntoItOnTheThird()
     {
         var rng = new Random(5);
         Placed slab = Place(new BoxCollider { Size = new Vector3(40, 0.4f, 40) }, new Vector3(3, -0.2f, 1), Quaternion.Identity,

@@ -36,13 +36,13 @@ public sealed class PathFollowerTests
 
     [Theory]
     [MemberData(nameof(Laps))]
-    public void A_follower_moves_round_its_closed_path_at_its_speed_facing_the_way_it_goes(
+    public void AFollower_MovesRoundItsClosedPathAtItsSpeed_FacingTheWayItGoes(
         float seconds, Vector3 position, Vector3 forward)
     {
         using var f = new PhysicsFixture();
         PathFollower car = Car(f);
 
-        f.RunSeconds(seconds);
+        f.Seconds(seconds);
 
         AssertNear(position, car.Transform.Position);
         AssertNear(forward, car.Transform.Forward);
@@ -51,51 +51,51 @@ public sealed class PathFollowerTests
     }
 
     [Fact]
-    public void A_paused_follower_stays_put_and_resumes_from_where_it_stopped()
+    public void APausedFollower_StaysPut_AndResumesFromWhereItStopped()
     {
         using var f = new PhysicsFixture();
         PathFollower car = Car(f);
-        f.RunSeconds(1f);
+        f.Seconds(1f);
 
         car.Pause();
-        f.RunSeconds(2f);
+        f.Seconds(2f);
         Assert.True(car.IsPaused);
         AssertNear(new Vector3(5, 0, 0), car.Transform.Position);
         Assert.Equal(Vector3.Zero, car.GetComponent<RigidBody>()!.Velocity);
 
         car.Resume();
-        f.RunSeconds(0.5f);
+        f.Seconds(0.5f);
         Assert.False(car.IsPaused);
         AssertNear(new Vector3(7.5f, 0, 0), car.Transform.Position);
         Assert.Equal(5f, car.GetComponent<RigidBody>()!.Velocity.X, 2);
     }
 
     [Fact]
-    public void A_follower_that_starts_paused_waits_at_its_start_offset_until_resumed()
+    public void AFollowerThatStartsPaused_WaitsAtItsStartOffset_UntilResumed()
     {
         using var f = new PhysicsFixture();
         PathFollower first = Car(f, "First");
         PathFollower second = Car(f, "Second", offset: 25f, paused: true);
-        f.Run(1);
+        f.Steps(1);
         AssertNear(new Vector3(0.1f, 0, 0), first.Transform.Position);
         AssertNear(new Vector3(5, 0, 10), second.Transform.Position);
         // The bodies are built where the followers put their cars, not where the objects were created.
         AssertNear(new Vector3(0.1f, 0, 0), PhysicsFixture.SimulatedPosition(first.GetComponent<BoxCollider>()!));
         AssertNear(new Vector3(5, 0, 10), PhysicsFixture.SimulatedPosition(second.GetComponent<BoxCollider>()!));
 
-        f.RunSeconds(1f);
+        f.Seconds(1f);
         AssertNear(new Vector3(5, 0, 10), second.Transform.Position);
         second.Resume();
-        f.RunSeconds(1f);
+        f.Seconds(1f);
         AssertNear(new Vector3(0, 0, 10), second.Transform.Position);
     }
 
     [Fact]
-    public void A_smoothed_path_runs_through_every_waypoint_and_turns_gradually()
+    public void ASmoothedPath_RunsThroughEveryWaypoint_AndTurnsGradually()
     {
         using var f = new PhysicsFixture();
         PathFollower car = Car(f, smooth: true);
-        f.Run(1);
+        f.Steps(1);
 
         float length = car.PathLength;
         // Through the corners of the square, so a little longer than its sides, shorter than the circle through them.
@@ -124,14 +124,14 @@ public sealed class PathFollowerTests
     }
 
     [Fact]
-    public void Cars_on_a_path_run_over_a_danger_patch_and_its_trigger_sees_each_one_come_and_go()
+    public void CarsOnAPath_RunOverADangerPatch_AndItsTriggerSeesEachOneComeAndGo()
     {
         using var f = new PhysicsFixture();
         GameObject patch = f.Zone("Danger", new Vector3(10, 0, 5), new Vector3(3, 0.2f, 3));
         PathFollower a = Car(f, "A", trigger: true);
         PathFollower b = Car(f, "B", offset: 20f, trigger: true);
 
-        f.RunSeconds(8f);
+        f.Seconds(8f);
 
         var log = patch.GetComponent<TriggerLog>()!;
         Assert.Equal("EsXEsX", log.Summary);
@@ -151,7 +151,7 @@ public sealed class PathFollowerTests
 
     [Theory]
     [MemberData(nameof(Paths))]
-    public void Content_lint_accepts_only_closed_paths_and_names_the_problem(string name, Vector3[]? points, bool closed)
+    public void ContentLint_AcceptsOnlyClosedPaths_AndNamesTheProblem(string name, Vector3[]? points, bool closed)
     {
         Assert.Equal(closed, PathFollower.IsClosedPath(points));
         string? problem = PathFollower.FindPathProblem(points);
@@ -159,14 +159,14 @@ public sealed class PathFollowerTests
     }
 
     [Fact]
-    public void A_follower_with_a_broken_path_logs_an_error_and_stays_where_it_is()
+    public void AFollowerWithABrokenPath_LogsAnError_AndStaysWhereItIs()
     {
         using var f = new PhysicsFixture();
         GameObject car = f.World.CreateObject("Car");
         car.Transform.Position = new Vector3(1, 2, 3);
         car.AddComponent(new PathFollower { Points = { Vector3.Zero, Vector3.UnitX } });
 
-        f.RunSeconds(1f);
+        f.Seconds(1f);
 
         Assert.Equal(new Vector3(1, 2, 3), car.Transform.Position);
         Assert.Contains(f.Lines.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("'Car'"));

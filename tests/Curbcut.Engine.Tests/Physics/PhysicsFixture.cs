@@ -26,16 +26,21 @@ internal sealed class PhysicsFixture : IDisposable
 
     public PhysicsWorld Physics { get; }
 
-    /// <summary>Runs <paramref name="steps"/> frames of exactly one physics step each.</summary>
-    public void Run(int steps)
+    /// <summary>Runs <paramref name="n"/> frames of exactly one physics step each.</summary>
+    public void Steps(int n)
     {
-        for (int i = 0; i < steps; i++)
+        for (int i = 0; i < n; i++)
         {
             World.Frame(Step);
         }
     }
 
-    public void RunSeconds(float seconds) => Run((int)MathF.Round(seconds / Step));
+    /// <summary>Runs <see cref="Advance.FramesFor"/> steps: at least <paramref name="seconds"/> of simulated time.</summary>
+    public void Seconds(double seconds) => Steps(Advance.FramesFor(seconds, Step));
+
+    /// <summary>Runs steps until <paramref name="condition"/> holds; fails naming <paramref name="what"/> after <paramref name="limitSeconds"/>.</summary>
+    public void Until(Func<bool> condition, double limitSeconds, string what) =>
+        Advance.Until(condition, limitSeconds, what, () => World.Frame(Step), Step);
 
     public GameObject Ground(float top = 0f, float size = 40f)
     {

@@ -20,7 +20,7 @@ public sealed class PhysicsWorldTests
 
     [Theory]
     [MemberData(nameof(RestingShapes))]
-    public void A_dynamic_body_falls_and_comes_to_rest_on_static_ground(string shape, float restHeight)
+    public void ADynamicBody_FallsAndComesToRest_OnStaticGround(string shape, float restHeight)
     {
         using var f = new PhysicsFixture();
         f.Ground();
@@ -48,9 +48,9 @@ public sealed class PhysicsWorldTests
         }
         var body = o.AddComponent<RigidBody>();
 
-        f.RunSeconds(1f);
+        f.Seconds(1f);
         Assert.True(o.Transform.Position.Y < 2.5f, "the body fell");
-        f.RunSeconds(3f);
+        f.Seconds(3f);
 
         Assert.InRange(o.Transform.Position.Y, restHeight - Rest, restHeight + Rest);
         // Round shapes may still roll; none may still bounce.
@@ -58,7 +58,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void A_child_collider_without_its_own_body_belongs_to_the_body_above_it()
+    public void AChildColliderWithoutItsOwnBody_BelongsToTheBodyAboveIt()
     {
         using var f = new PhysicsFixture();
         f.Ground();
@@ -72,7 +72,7 @@ public sealed class PhysicsWorldTests
         right.Transform.LocalPosition = new Vector3(1, 0, 0);
         right.AddComponent(new BoxCollider());
 
-        f.RunSeconds(4f);
+        f.Seconds(4f);
 
         // One rigid body (and the ground): the pair lands level, both boxes on the ground, children in place.
         Assert.Equal(2, f.Physics.BodyCount);
@@ -83,7 +83,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void A_trigger_pair_raises_enter_then_stays_then_exit_on_both_objects_with_the_other_collider()
+    public void ATriggerPair_RaisesEnterThenStaysThenExit_OnBothObjectsWithTheOtherCollider()
     {
         using var f = new PhysicsFixture();
         GameObject zone = f.Zone("Zone", Vector3.Zero, new Vector3(2, 2, 2));
@@ -93,10 +93,10 @@ public sealed class PhysicsWorldTests
         var ballCollider = ball.AddComponent(new SphereCollider { Radius = 0.5f });
         var ballLog = ball.AddComponent<TriggerLog>();
         var zoneLog = zone.GetComponent<TriggerLog>()!;
-        f.Run(1);
+        f.Steps(1);
         ((RigidBody)rb).Velocity = new Vector3(5, 0, 0);
 
-        f.RunSeconds(2f);
+        f.Seconds(2f);
 
         Assert.Equal("EsX", zoneLog.Summary);
         Assert.Equal("EsX", ballLog.Summary);
@@ -110,7 +110,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void A_kinematic_car_trigger_sees_a_static_danger_patch_enter_stay_while_parked_and_exit()
+    public void AKinematicCarTrigger_SeesAStaticDangerPatchEnter_StayWhileParked_AndExit()
     {
         using var f = new PhysicsFixture();
         GameObject patch = f.Zone("Danger", new Vector3(5, 0, 0), new Vector3(2, 0.2f, 2));
@@ -122,15 +122,15 @@ public sealed class PhysicsWorldTests
         for (int i = 0; i < 50; i++)
         {
             car.Transform.Position += new Vector3(0.1f, 0, 0);
-            f.Run(1);
+            f.Steps(1);
         }
         int staysWhenParked = carLog.Count(TriggerPhase.Stay);
-        f.Run(30);
+        f.Steps(30);
         Assert.Equal(staysWhenParked + 30, carLog.Count(TriggerPhase.Stay));
         for (int i = 0; i < 50; i++)
         {
             car.Transform.Position += new Vector3(0.1f, 0, 0);
-            f.Run(1);
+            f.Steps(1);
         }
 
         Assert.Equal("EsX", carLog.Summary);
@@ -139,71 +139,71 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void A_hidden_trigger_raises_nothing_its_pair_ends_on_the_shown_side_and_it_returns_when_shown()
+    public void AHiddenTrigger_RaisesNothing_ItsPairEndsOnTheShownSide_AndItReturnsWhenShown()
     {
         using var f = new PhysicsFixture();
         GameObject zone = f.Zone("Zone", Vector3.Zero, new Vector3(2, 2, 2));
         GameObject car = f.Box("Car", Vector3.Zero, Vector3.One, BodyKind.Kinematic);
         var zoneLog = zone.GetComponent<TriggerLog>()!;
         var carLog = car.GetComponent<TriggerLog>()!;
-        f.Run(5);
+        f.Steps(5);
         Assert.Equal("Es", zoneLog.Summary);
 
         zone.SetActive(false);
-        f.Run(10);
+        f.Steps(10);
         Assert.Equal("Es", zoneLog.Summary);
         Assert.Equal("EsX", carLog.Summary);
         Assert.Equal(0, f.Physics.PairCount);
 
         zone.SetActive(true);
-        f.Run(3);
+        f.Steps(3);
         Assert.Equal("EsEs", zoneLog.Summary);
         Assert.Equal("EsXEs", carLog.Summary);
     }
 
     [Fact]
-    public void Hiding_the_ground_lets_a_resting_box_fall_through_and_showing_it_again_restores_contact()
+    public void HidingTheGround_LetsARestingBoxFallThrough_AndShowingItAgainRestoresContact()
     {
         using var f = new PhysicsFixture();
         GameObject ground = f.Ground();
         GameObject floor = f.Ground(top: -5f);
         GameObject box = f.Box("Box", new Vector3(0, 1, 0), Vector3.One);
-        f.RunSeconds(2f);
+        f.Seconds(2f);
         Assert.InRange(box.Transform.Position.Y, 0.5f - Rest, 0.5f + Rest);
 
         ground.SetActive(false);
-        f.RunSeconds(2f);
+        f.Seconds(2f);
         Assert.InRange(box.Transform.Position.Y, -4.5f - Rest, -4.5f + Rest);
 
         // Shown again around the box's old place: the box is now below it and stays on the lower floor.
         ground.SetActive(true);
         box.Transform.Position = new Vector3(0, 2, 0);
-        f.RunSeconds(2f);
+        f.Seconds(2f);
         Assert.InRange(box.Transform.Position.Y, 0.5f - Rest, 0.5f + Rest);
         Assert.True(floor.ActiveInHierarchy);
     }
 
     [Fact]
-    public void An_edited_collider_keeps_its_old_form_until_refreshed()
+    public void AnEditedCollider_KeepsItsOldForm_UntilRefreshed()
     {
         using var f = new PhysicsFixture();
         GameObject ground = f.Ground();
         GameObject box = f.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One);
-        f.Run(10);
+        f.Steps(10);
         var floor = ground.GetComponent<BoxCollider>()!;
         floor.IsTrigger = true;
-        f.Run(10);
+        f.Steps(10);
         Assert.InRange(box.Transform.Position.Y, 0.5f - Rest, 0.5f + Rest);
 
         f.Physics.Refresh(floor);
-        f.RunSeconds(1f);
+        f.Seconds(1f);
 
         Assert.True(box.Transform.Position.Y < -1f);
         Assert.Equal("Es", box.GetComponent<TriggerLog>()!.Summary[..2]);
     }
 
     [Fact]
-    public void At_clock_speed_zero_nothing_moves_and_no_trigger_fires()
+    public void Nothing_MovesAndNoTriggerFires_AtClockSpeedZero()
     {
         using var f = new PhysicsFixture();
         GameObject zone = f.Zone("Zone", Vector3.Zero, new Vector3(4, 4, 4));
@@ -214,55 +214,55 @@ public sealed class PhysicsWorldTests
         });
         f.World.Clock.TimeScale = 0f;
 
-        f.Run(100);
+        f.Steps(100);
 
         Assert.Equal(new Vector3(0, 1, 0), box.Transform.Position);
         Assert.Empty(zone.GetComponent<TriggerLog>()!.Events);
         Assert.Equal(0f, ((PathFollower)follower).Distance);
 
         f.World.Clock.TimeScale = 1f;
-        f.Run(2);
+        f.Steps(2);
         Assert.Equal("Es", zone.GetComponent<TriggerLog>()!.Summary);
         Assert.True(box.Transform.Position.Y < 1f);
     }
 
     [Fact]
-    public void The_game_reads_and_sets_velocity_and_a_velocity_of_zero_stops_the_body()
+    public void Velocity_IsReadAndSetByTheGame_AndAVelocityOfZeroStopsTheBody()
     {
         using var f = new PhysicsFixture();
         f.Ground();
         GameObject box = f.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One);
         var body = box.GetComponent<RigidBody>()!;
         body.Friction = 0f;
-        f.Run(20);
+        f.Steps(20);
 
         body.Velocity = new Vector3(3, 0, 0);
         Assert.Equal(3f, body.Velocity.X, 3);
-        f.RunSeconds(1f);
+        f.Seconds(1f);
         Assert.InRange(box.Transform.Position.X, 2.8f, 3.05f);
         Assert.InRange(body.Velocity.X, 2.8f, 3.05f);
 
         body.Velocity = Vector3.Zero;
         float stoppedAt = box.Transform.Position.X;
-        f.RunSeconds(1f);
+        f.Seconds(1f);
         Assert.InRange(box.Transform.Position.X, stoppedAt - 0.01f, stoppedAt + 0.01f);
         Assert.InRange(body.Velocity.Length(), 0f, 0.01f);
     }
 
     [Fact]
-    public void A_velocity_set_while_the_body_is_hidden_applies_when_it_is_shown()
+    public void AVelocitySetWhileTheBodyIsHidden_Applies_WhenItIsShown()
     {
         using var f = new PhysicsFixture();
         GameObject ball = f.Box("Ball", Vector3.Zero, Vector3.One, gravity: false);
         var body = ball.GetComponent<RigidBody>()!;
-        f.Run(2);
+        f.Steps(2);
         ball.SetActive(false);
-        f.Run(2);
+        f.Steps(2);
 
         body.Velocity = new Vector3(0, 0, 4);
         Assert.Equal(new Vector3(0, 0, 4), body.Velocity);
         ball.SetActive(true);
-        f.RunSeconds(1f);
+        f.Seconds(1f);
 
         Assert.InRange(ball.Transform.Position.Z, 3.8f, 4.05f);
     }
@@ -275,7 +275,7 @@ public sealed class PhysicsWorldTests
 
     [Theory]
     [MemberData(nameof(BadInput))]
-    public void Unusable_input_is_refused_with_one_log_line_and_the_simulation_goes_on(string input, string line)
+    public void UnusableInput_IsRefusedWithOneLogLine_AndTheSimulationGoesOn(string input, string line)
     {
         using var f = new PhysicsFixture();
         f.Ground();
@@ -290,11 +290,11 @@ public sealed class PhysicsWorldTests
         else
         {
             bad.AddComponent(new BoxCollider());
-            f.Run(1);
+            f.Steps(1);
             bad.Transform.Position = new Vector3(float.NaN, 0, 0);
         }
 
-        f.RunSeconds(2f);
+        f.Seconds(2f);
 
         Assert.Single(f.Lines.Lines, l => l.Message.Contains(line));
         Assert.InRange(box.Transform.Position.Y, 0.5f - Rest, 0.5f + Rest);
@@ -304,20 +304,20 @@ public sealed class PhysicsWorldTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void Writing_the_transform_of_a_body_or_of_its_parent_moves_the_body_there(BodyKind kind)
+    public void WritingTheTransformOfABodyOrOfItsParent_MovesTheBodyThere(BodyKind kind)
     {
         using var f = new PhysicsFixture();
         GameObject rig = f.World.CreateObject("Rig");
         GameObject box = f.Box("Box", new Vector3(0, 10, 0), Vector3.One, kind, gravity: false, parent: rig);
         var collider = box.GetComponent<BoxCollider>()!;
-        f.Run(2);
+        f.Steps(2);
 
         box.Transform.Position = new Vector3(3, 10, 0);
-        f.Run(1);
+        f.Steps(1);
         AssertNear(new Vector3(3, 10, 0), PhysicsFixture.SimulatedPosition(collider));
 
         rig.Transform.Position = new Vector3(0, 5, 0);
-        f.Run(1);
+        f.Steps(1);
         AssertNear(new Vector3(3, 15, 0), PhysicsFixture.SimulatedPosition(collider));
         AssertNear(new Vector3(3, 15, 0), box.Transform.Position);
     }
@@ -325,15 +325,15 @@ public sealed class PhysicsWorldTests
     [Theory]
     [InlineData(BodyKind.Kinematic)]
     [InlineData(BodyKind.Static)]
-    public void A_body_lying_on_the_ground_that_turns_dynamic_stays_on_it(BodyKind from)
+    public void ABodyLyingOnTheGround_StaysOnIt_WhenItTurnsDynamic(BodyKind from)
     {
         using var f = new PhysicsFixture();
         f.Ground();
         GameObject box = f.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One, from);
-        f.Run(5);
+        f.Steps(5);
 
         box.GetComponent<RigidBody>()!.Kind = BodyKind.Dynamic;
-        f.RunSeconds(2f);
+        f.Seconds(2f);
 
         Assert.InRange(box.Transform.Position.Y, 0.5f - Rest, 0.5f + Rest);
     }
@@ -349,7 +349,7 @@ public sealed class PhysicsWorldTests
 
     [Theory]
     [MemberData(nameof(WaysUnderARig))]
-    public void A_collider_follows_the_moves_of_an_object_above_it_however_it_came_there(string way)
+    public void ACollider_FollowsTheMovesOfAnObjectAboveIt_HoweverItCameThere(string way)
     {
         using var f = new PhysicsFixture();
         GameObject rig = f.World.CreateObject("Rig");
@@ -360,7 +360,7 @@ public sealed class PhysicsWorldTests
         {
             post.AddComponent(new BoxCollider());
         }
-        f.Run(1);
+        f.Steps(1);
         PhysicsWorld? replacement = null;
         switch (way)
         {
@@ -369,7 +369,7 @@ public sealed class PhysicsWorldTests
                 break;
             case "its parent moved under it":
                 post.SetParent(holder);
-                f.Run(1);
+                f.Steps(1);
                 holder.SetParent(rig);
                 break;
             case "collider added once under it":
@@ -381,17 +381,17 @@ public sealed class PhysicsWorldTests
                 f.World.Physics = replacement;
                 break;
         }
-        f.Run(1);
+        f.Steps(1);
 
         rig.Transform.Position = new Vector3(0, 5, 0);
-        f.Run(1);
+        f.Steps(1);
 
         AssertNear(new Vector3(2, 5, 0), PhysicsFixture.SimulatedPosition(post.GetComponent<BoxCollider>()!));
         replacement?.Dispose();
     }
 
     [Fact]
-    public void A_static_collider_moved_by_its_parent_carries_its_trigger_volume_along()
+    public void AStaticColliderMovedByItsParent_CarriesItsTriggerVolumeAlong()
     {
         using var f = new PhysicsFixture();
         GameObject rig = f.World.CreateObject("Rig");
@@ -399,64 +399,64 @@ public sealed class PhysicsWorldTests
         zone.AddComponent(new BoxCollider { Size = new Vector3(2, 2, 2), IsTrigger = true });
         var zoneLog = zone.AddComponent<TriggerLog>();
         f.Box("Car", new Vector3(10, 0, 0), Vector3.One, BodyKind.Kinematic);
-        f.Run(3);
+        f.Steps(3);
         Assert.Empty(zoneLog.Events);
 
         rig.Transform.Position = new Vector3(10, 0, 0);
-        f.Run(1);
+        f.Steps(1);
 
         Assert.Equal("E", zoneLog.Summary);
     }
 
     [Fact]
-    public void A_moving_trigger_meets_scenery_that_stands_there_comes_later_moves_away_or_is_hidden()
+    public void AMovingTrigger_MeetsScenery_ThatStandsThereComesLaterMovesAwayOrIsHidden()
     {
         using var f = new PhysicsFixture();
         GameObject wall = f.Zone("Wall", new Vector3(30, 0, 4), new Vector3(1, 2, 4), trigger: false);
         GameObject probe = f.Box("Probe", new Vector3(30, 0, 2.5f), new Vector3(1, 1, 1), BodyKind.Kinematic, trigger: true, gravity: false);
         var log = probe.GetComponent<TriggerLog>()!;
-        f.Run(2);
+        f.Steps(2);
         Assert.Equal("Es", log.Summary);
 
         // A post placed beside the probe after the scenery was first sorted, then carried off and back.
         GameObject post = f.Zone("Post", new Vector3(29.6f, 0, 2.5f), new Vector3(0.5f, 2, 0.5f), trigger: false);
-        f.Run(2);
+        f.Steps(2);
         Assert.Equal("Es", log.SummaryWith(post));
         post.Transform.Position = new Vector3(-30, 0, 0);
-        f.Run(2);
+        f.Steps(2);
         post.Transform.Position = new Vector3(29.6f, 0, 2.5f);
-        f.Run(1);
+        f.Steps(1);
         wall.SetActive(false);
-        f.Run(1);
+        f.Steps(1);
 
         Assert.Equal("EsXEs", log.SummaryWith(post));
         Assert.Equal("EsX", log.SummaryWith(wall));
     }
 
     [Fact]
-    public void Trigger_hooks_reach_the_components_an_object_has_now_as_they_come_and_go()
+    public void TriggerHooks_ReachTheComponentsAnObjectHasNow_AsTheyComeAndGo()
     {
         using var f = new PhysicsFixture();
         GameObject zone = f.Zone("Zone", Vector3.Zero, new Vector3(4, 4, 4));
         var first = zone.GetComponent<TriggerLog>()!;
         var second = zone.AddComponent<TriggerLog>();
         f.Box("Car", Vector3.Zero, Vector3.One, BodyKind.Kinematic, gravity: false);
-        f.Run(2);
+        f.Steps(2);
 
         f.World.DestroyComponent(first);
-        f.Run(2);
+        f.Steps(2);
         Assert.Equal("Es", second.Summary);
         f.World.DestroyComponent(second);
-        f.Run(2);
+        f.Steps(2);
         var late = zone.AddComponent<TriggerLog>();
-        f.Run(2);
+        f.Steps(2);
 
         // One that comes while the pair goes on hears it go on.
         Assert.Equal("s", late.Summary);
     }
 
     [Fact]
-    public void A_static_trigger_wider_than_the_grid_meets_every_moving_collider_once_a_step_whenever_each_was_registered()
+    public void AStaticTriggerWiderThanTheGrid_MeetsEveryMovingColliderOnceAStep_WheneverEachWasRegistered()
     {
         using var f = new PhysicsFixture();
         GameObject early = f.Box("Early", new Vector3(-200, 0, 0), Vector3.One, BodyKind.Kinematic, trigger: true, gravity: false);
@@ -465,7 +465,7 @@ public sealed class PhysicsWorldTests
         GameObject solid = f.Box("Solid", new Vector3(0, 0, -250), Vector3.One, BodyKind.Kinematic, gravity: false);
         var log = ground.GetComponent<TriggerLog>()!;
 
-        f.Run(5);
+        f.Steps(5);
 
         foreach (GameObject mover in new[] { early, late, solid })
         {
@@ -475,7 +475,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void Two_moving_triggers_that_pass_each_other_meet_once_a_step_from_enter_to_exit()
+    public void TwoMovingTriggersThatPassEachOther_MeetOnceAStep_FromEnterToExit()
     {
         using var f = new PhysicsFixture();
         GameObject left = f.Box("Left", new Vector3(-3, 0, 0), new Vector3(1, 1, 1), BodyKind.Kinematic, trigger: true, gravity: false);
@@ -487,7 +487,7 @@ public sealed class PhysicsWorldTests
         {
             left.Transform.Position += new Vector3(0.1f, 0, 0);
             right.Transform.Position -= new Vector3(0.1f, 0, 0);
-            f.Run(1);
+            f.Steps(1);
         }
 
         Assert.Equal("EsX", leftLog.Summary);
@@ -501,14 +501,14 @@ public sealed class PhysicsWorldTests
 
     [Theory]
     [MemberData(nameof(PusherDrives))]
-    public void A_kinematic_pusher_pushes_a_dynamic_box_out_of_its_way(string drive)
+    public void AKinematicPusher_PushesADynamicBoxOutOfItsWay(string drive)
     {
         using var f = new PhysicsFixture();
         f.Ground();
         GameObject box = f.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One);
         GameObject pusher = f.Box("Pusher", new Vector3(-3, 0.5f, 0), new Vector3(1, 0.8f, 2), BodyKind.Kinematic);
         var body = pusher.GetComponent<RigidBody>()!;
-        f.Run(10);
+        f.Steps(10);
         if (drive == "velocity")
         {
             body.Velocity = new Vector3(2, 0, 0);
@@ -520,7 +520,7 @@ public sealed class PhysicsWorldTests
             {
                 pusher.Transform.Position += new Vector3(2 * PhysicsFixture.Step, 0, 0);
             }
-            f.Run(1);
+            f.Steps(1);
         }
 
         float pusherX = pusher.Transform.Position.X;
@@ -533,18 +533,18 @@ public sealed class PhysicsWorldTests
     [Theory]
     [InlineData("turned dynamic", 0f)]
     [InlineData("given a velocity", 1f)]
-    public void A_kinematic_body_driven_by_its_transform_keeps_none_of_that_drive_once_let_go(string change, float travel)
+    public void AKinematicBodyDrivenByItsTransform_KeepsNoneOfThatDrive_OnceLetGo(string change, float travel)
     {
         using var f = new PhysicsFixture();
         f.Ground();
         GameObject box = f.Box("Box", new Vector3(0, 0.5f, 0), Vector3.One, BodyKind.Kinematic, gravity: false);
         var body = box.GetComponent<RigidBody>()!;
-        f.Run(2);
+        f.Steps(2);
         for (int i = 0; i < 20; i++)
         {
             box.Transform.Position += new Vector3(2 * PhysicsFixture.Step, 0, 0);
             box.Transform.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.02f);
-            f.Run(1);
+            f.Steps(1);
         }
         Vector3 letGo = box.Transform.Position;
         Quaternion heading = box.Transform.Rotation;
@@ -557,30 +557,30 @@ public sealed class PhysicsWorldTests
         {
             body.Velocity = new Vector3(1, 0, 0);
         }
-        f.RunSeconds(1f);
+        f.Seconds(1f);
 
         Assert.InRange(box.Transform.Position.X - letGo.X, travel - 0.03f, travel + 0.03f);
         Assert.True(MathF.Abs(Quaternion.Dot(heading, box.Transform.Rotation)) > 0.9999f, "the body still turns");
     }
 
     [Fact]
-    public void A_tall_box_pushed_at_the_top_falls_over()
+    public void ATallBoxPushedAtTheTop_FallsOver()
     {
         using var f = new PhysicsFixture();
         f.Ground();
         GameObject tower = f.Box("Tower", new Vector3(0, 1.5f, 0), new Vector3(0.6f, 3f, 0.6f));
         GameObject pusher = f.Box("Pusher", new Vector3(-2, 2.6f, 0), new Vector3(1, 0.6f, 1), BodyKind.Kinematic);
-        f.Run(10);
+        f.Steps(10);
         pusher.GetComponent<RigidBody>()!.Velocity = new Vector3(1.5f, 0, 0);
 
-        f.RunSeconds(4f);
+        f.Seconds(4f);
 
         Assert.True(tower.Transform.Up.Y < 0.3f, $"tower up is {tower.Transform.Up}");
         Assert.InRange(tower.Transform.Position.Y, 0.2f, 0.5f);
     }
 
     [Fact]
-    public void An_enter_handler_that_destroys_the_other_object_ends_the_pair_with_an_exit_on_its_own_side_only()
+    public void AnEnterHandlerThatDestroysTheOtherObject_EndsThePair_WithAnExitOnItsOwnSideOnly()
     {
         using var f = new PhysicsFixture();
         GameObject zone = f.Zone("Zone", Vector3.Zero, new Vector3(2, 2, 2));
@@ -590,7 +590,7 @@ public sealed class PhysicsWorldTests
         // The zone registered first, so its side of the pair is raised first.
         zoneLog.OnEnter = other => f.World.DestroyNow(other.GameObject);
 
-        f.Run(3);
+        f.Steps(3);
 
         Assert.True(coin.IsDestroyed);
         Assert.Equal("EX", zoneLog.Summary);
@@ -599,7 +599,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void An_enter_handler_that_hides_the_other_object_keeps_the_rest_of_the_step_from_reaching_it()
+    public void AnEnterHandlerThatHidesTheOtherObject_KeepsTheRestOfTheStepFromReachingIt()
     {
         using var f = new PhysicsFixture();
         GameObject player = f.Box("Player", Vector3.Zero, Vector3.One, BodyKind.Kinematic, trigger: true);
@@ -608,7 +608,7 @@ public sealed class PhysicsWorldTests
         var checkpointLog = checkpoint.GetComponent<TriggerLog>()!;
         playerLog.OnEnter = other => other.GameObject.SetActive(false);
 
-        f.Run(3);
+        f.Steps(3);
 
         Assert.Equal("EX", playerLog.Summary);
         Assert.Empty(checkpointLog.Events);
@@ -616,7 +616,7 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void Exits_are_raised_before_the_enters_and_stays_of_the_same_step()
+    public void Exits_AreRaised_BeforeTheEntersAndStaysOfTheSameStep()
     {
         using var f = new PhysicsFixture();
         f.Zone("Left", Vector3.Zero, new Vector3(2, 2, 2));
@@ -624,18 +624,18 @@ public sealed class PhysicsWorldTests
         f.Zone("Street", new Vector3(5, 0, 0), new Vector3(30, 2, 2));
         GameObject car = f.Box("Car", Vector3.Zero, Vector3.One, BodyKind.Kinematic);
         var carLog = car.GetComponent<TriggerLog>()!;
-        f.Run(3);
+        f.Steps(3);
 
         // One step out of Left, into Right, and still in Street.
         car.Transform.Position = new Vector3(10, 0, 0);
         carLog.Events.Clear();
-        f.Run(1);
+        f.Steps(1);
 
         Assert.Equal([TriggerPhase.Exit, TriggerPhase.Enter, TriggerPhase.Stay], carLog.Phases);
     }
 
     [Fact]
-    public void A_component_that_hides_its_object_in_a_trigger_hook_keeps_that_trigger_from_the_objects_later_components()
+    public void AComponentThatHidesItsObjectInATriggerHook_KeepsThatTriggerFromTheObjectsLaterComponents()
     {
         using var f = new PhysicsFixture();
         GameObject zone = f.Zone("Gate", Vector3.Zero, new Vector3(2, 2, 2));
@@ -644,7 +644,7 @@ public sealed class PhysicsWorldTests
         first.OnEnter = _ => zone.SetActive(false);
         f.Box("Player", Vector3.Zero, Vector3.One, BodyKind.Kinematic);
 
-        f.Run(2);
+        f.Steps(2);
 
         Assert.Equal("E", first.Summary);
         Assert.Empty(second.Events);
@@ -654,7 +654,7 @@ public sealed class PhysicsWorldTests
 
     [Theory]
     [MemberData(nameof(Takeovers))]
-    public void A_static_collider_that_comes_under_a_body_at_run_time_becomes_part_of_it(string how)
+    public void AStaticColliderThatComesUnderABodyAtRunTime_BecomesPartOfIt(string how)
     {
         using var f = new PhysicsFixture();
         GameObject cart = f.World.CreateObject("Cart");
@@ -666,7 +666,7 @@ public sealed class PhysicsWorldTests
         {
             cart.AddComponent<RigidBody>();
         }
-        f.Run(5);
+        f.Steps(5);
         Assert.Equal(5f, crate.Transform.Position.Y);
 
         switch (how)
@@ -682,14 +682,14 @@ public sealed class PhysicsWorldTests
                 break;
         }
         float start = crate.Transform.Position.Y;
-        f.RunSeconds(0.5f);
+        f.Seconds(0.5f);
 
         Assert.True(crate.Transform.Position.Y < start - 1f, $"crate at {crate.Transform.Position}, from {start}");
         Assert.False(((ColliderEntry)crate.GetComponent<BoxCollider>()!.Handle!).Owner!.IsImplicit);
     }
 
     [Fact]
-    public void A_destroyed_body_leaves_the_world_and_its_child_colliders_become_static()
+    public void ADestroyedBody_LeavesTheWorld_AndItsChildCollidersBecomeStatic()
     {
         using var f = new PhysicsFixture();
         GameObject cart = f.World.CreateObject("Cart");
@@ -697,12 +697,12 @@ public sealed class PhysicsWorldTests
         var rb = cart.AddComponent<RigidBody>();
         GameObject shell = f.World.CreateObject("Shell", cart);
         var collider = shell.AddComponent(new BoxCollider());
-        f.Run(10);
+        f.Steps(10);
         float fallen = cart.Transform.Position.Y;
         Assert.True(fallen < 5f);
 
         f.World.DestroyComponent(rb);
-        f.Run(10);
+        f.Steps(10);
 
         Assert.Equal(fallen, cart.Transform.Position.Y);
         AssertNear(shell.Transform.Position, PhysicsFixture.SimulatedPosition((Collider)collider));
@@ -710,20 +710,20 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void Two_identical_scenes_stepped_alike_give_bit_identical_results()
+    public void TwoIdenticalScenesSteppedAlike_GiveBitIdenticalResults()
     {
         // Another world runs first: results must not depend on what ran before in the process.
         using (var warmUp = new PhysicsFixture())
         {
             LevelScene.Build(warmUp.World, seed: 7);
-            warmUp.Run(60);
+            warmUp.Steps(60);
         }
 
         (Vector3[] positions, Quaternion[] rotations, string events) RunOnce()
         {
             using var f = new PhysicsFixture();
             LevelScene scene = LevelScene.Build(f.World, seed: 1);
-            f.Run(250);
+            f.Steps(250);
             return (scene.Moving.Select(o => o.Transform.Position).ToArray(),
                 scene.Moving.Select(o => o.Transform.Rotation).ToArray(),
                 scene.EventLog.ToString());
@@ -739,18 +739,18 @@ public sealed class PhysicsWorldTests
     }
 
     [Fact]
-    public void A_level_sized_scene_builds_the_bodies_it_describes()
+    public void ALevelSizedScene_BuildsTheBodiesItDescribes()
     {
         using var f = new PhysicsFixture();
         LevelScene scene = LevelScene.Build(f.World, seed: 1);
-        f.Run(2);
+        f.Steps(2);
 
         Assert.Equal(LevelScene.BodyTotal, f.Physics.BodyCount);
         Assert.Equal(scene.TriggerTotal, f.Physics.TriggerCount);
     }
 
     [Fact]
-    public void Scenery_standing_on_scenery_leaves_the_librarys_set_of_contact_candidates_small()
+    public void SceneryStandingOnScenery_LeavesTheLibrarysSetOfContactCandidatesSmall()
     {
         using var f = new PhysicsFixture();
         f.Ground(size: 100f);
@@ -760,7 +760,7 @@ public sealed class PhysicsWorldTests
             f.Zone($"Kerb {i}", new Vector3((i % 32 * 3) - 48, 0.5f, (i / 32 * 3) - 48), Vector3.One, trigger: false);
         }
         GameObject crate = f.Box("Crate", new Vector3(0.2f, 3f, 0.2f), Vector3.One);
-        f.RunSeconds(2f);
+        f.Seconds(2f);
 
         Assert.Equal(PhysicsWorld.ContactPairSlots, f.Physics.ContactPairSet.Slots);
         Assert.InRange(f.Physics.ContactPairSet.Pairs, 0, 8);

@@ -18,7 +18,7 @@ public class StaticGridTests
     }
 
     [Fact]
-    public void A_lookup_meets_each_collider_its_cells_hold_once_and_none_elsewhere()
+    public void ALookup_MeetsEachColliderItsCellsHoldOnce_AndNoneElsewhere()
     {
         var grid = new StaticGrid();
         grid.Build([
@@ -36,7 +36,7 @@ public class StaticGridTests
     }
 
     [Fact]
-    public void A_lookup_beyond_the_covered_ground_still_meets_what_reaches_that_edge()
+    public void ALookupBeyondTheCoveredGround_StillMeetsWhatReachesThatEdge()
     {
         var grid = new StaticGrid();
         grid.Build([Entry(1, 0, 0, 4, 4), Entry(2, 36, 36, 40, 40)]);
@@ -48,7 +48,7 @@ public class StaticGridTests
     }
 
     [Fact]
-    public void A_rebuild_replaces_what_the_grid_held()
+    public void ARebuild_ReplacesWhatTheGridHeld()
     {
         var grid = new StaticGrid();
         grid.Build([Entry(1, 0, 0, 4, 4), Entry(2, -1000, -1000, 1000, 1000)]);

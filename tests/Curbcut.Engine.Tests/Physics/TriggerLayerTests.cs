@@ -21,7 +21,7 @@ public sealed class TriggerLayerTests
 
     [Theory]
     [MemberData(nameof(Meetings))]
-    public void Ignored_layers_never_pair_a_pair_that_overlapped_ends_with_exits_and_it_returns_when_sought_again(Meeting meeting)
+    public void IgnoredLayers_NeverPair_APairThatOverlappedEndsWithExits_AndItReturnsWhenSoughtAgain(Meeting meeting)
     {
         using var f = new PhysicsFixture();
         (GameObject a, GameObject b) = Build(f, meeting);
@@ -31,18 +31,18 @@ public sealed class TriggerLayerTests
         var bLog = b.GetComponent<TriggerLog>()!;
 
         f.Physics.IgnoreTriggerPairs(2, 1);
-        f.Run(5);
+        f.Steps(5);
         Assert.Empty(aLog.Events);
         Assert.Empty(bLog.Events);
         Assert.False(f.Physics.TriggerPairsSought(1, 2));
 
         f.Physics.IgnoreTriggerPairs(1, 2, ignore: false);
-        f.Run(5);
+        f.Steps(5);
         Assert.Equal("Es", aLog.Summary);
         Assert.Equal("Es", bLog.Summary);
 
         f.Physics.IgnoreTriggerPairs(1, 2);
-        f.Run(5);
+        f.Steps(5);
         Assert.Equal("EsX", aLog.Summary);
         Assert.Equal("EsX", bLog.Summary);
 
@@ -64,25 +64,25 @@ public sealed class TriggerLayerTests
     };
 
     [Fact]
-    public void A_mover_that_meets_no_static_layer_finds_a_static_trigger_that_comes_later_on_a_layer_it_meets()
+    public void AMoverThatMeetsNoStaticLayer_FindsAStaticTrigger_ThatComesLaterOnALayerItMeets()
     {
         using var f = new PhysicsFixture();
         f.Ground().GetComponent<BoxCollider>()!.Layer = 1;
         GameObject car = f.Box("Car", new Vector3(0, 2, 0), Vector3.One, BodyKind.Kinematic, trigger: true);
         car.GetComponent<BoxCollider>()!.Layer = 2;
         f.Physics.IgnoreTriggerPairs(1, 2);
-        f.Run(5);
+        f.Steps(5);
 
         GameObject gate = f.Zone("Gate", new Vector3(0, 2, 0), new Vector3(3, 3, 3));
         gate.GetComponent<BoxCollider>()!.Layer = 3;
-        f.Run(3);
+        f.Steps(3);
 
         Assert.Equal("Es", car.GetComponent<TriggerLog>()!.SummaryWith(gate));
         Assert.DoesNotContain(car.GetComponent<TriggerLog>()!.Events, e => e.Other.GameObject.Name == "Ground");
     }
 
     [Fact]
-    public void A_layer_out_of_range_is_refused_by_the_rule_and_warned_of_and_taken_as_layer_0_on_a_collider()
+    public void ALayerOutOfRange_IsRefusedByTheRule_AndWarnedOfAndTakenAsLayer0OnACollider()
     {
         using var f = new PhysicsFixture();
         Assert.Throws<ArgumentOutOfRangeException>(() => f.Physics.IgnoreTriggerPairs(PhysicsWorld.LayerCount, 0));
@@ -94,7 +94,7 @@ public sealed class TriggerLayerTests
         car.GetComponent<BoxCollider>()!.Layer = 40;
         gate.GetComponent<BoxCollider>()!.Layer = 3;
         f.Physics.IgnoreTriggerPairs(0, 3);
-        f.Run(3);
+        f.Steps(3);
 
         Assert.Single(f.Lines.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("'Car' has layer 40", StringComparison.Ordinal));
         Assert.Empty(gate.GetComponent<TriggerLog>()!.Events);

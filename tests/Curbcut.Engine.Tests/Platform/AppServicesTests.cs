@@ -30,7 +30,7 @@ public sealed class AppServicesTests
 
     [Theory]
     [MemberData(nameof(AllowedLinks))]
-    public void AllowedLinkReachesTheOpenerExactlyAsWritten(string url)
+    public void AnAllowedLink_ReachesTheOpener_ExactlyAsWritten(string url)
     {
         _app.OpenUrl(url);
 
@@ -70,7 +70,7 @@ public sealed class AppServicesTests
 
     [Theory]
     [MemberData(nameof(RefusedLinks))]
-    public void RefusedLinkIsOnlyWarnedAbout(string url)
+    public void ARefusedLink_IsOnlyWarnedAbout(string url)
     {
         _app.OpenUrl(url);
 
@@ -83,7 +83,7 @@ public sealed class AppServicesTests
     }
 
     [Fact]
-    public void HugeRefusedLinkIsCutInTheLog()
+    public void AHugeRefusedLink_IsCutInTheLog()
     {
         string url = "javascript:" + new string('a', 100_000);
 
@@ -105,7 +105,7 @@ public sealed class AppServicesTests
     }
 
     [Fact]
-    public void FailingOpenerIsLoggedAndDoesNotStopTheGame()
+    public void AFailingOpener_IsLogged_AndDoesNotStopTheGame()
     {
         _app.Opener = new ThrowingOpener();
 
@@ -119,7 +119,7 @@ public sealed class AppServicesTests
     [InlineData("fails", "https://example.com", true)]
     [InlineData("throws", "https://example.com", true)]
     [InlineData("fails", "file:///etc/passwd", false)]
-    public void OnlyAnAllowedLinkTheOpenerCouldNotTakeIsReportedAsNotOpened(string opener, string url, bool reported)
+    public void OnlyAnAllowedLinkTheOpenerCouldNotTake_IsReportedAsNotOpened(string opener, string url, bool reported)
     {
         _opener.Fails = opener == "fails";
         if (opener == "throws")
@@ -135,7 +135,7 @@ public sealed class AppServicesTests
     }
 
     [Fact]
-    public void QuitRaisesTheRequestOnce()
+    public void Quit_RaisesTheRequestOnce()
     {
         int raised = 0;
         _app.QuitRequestedEvent += () => raised++;
@@ -149,7 +149,7 @@ public sealed class AppServicesTests
     }
 
     [Fact]
-    public void PlatformDefaultsToThePlayerOfTheRunningSystem()
+    public void ThePlatform_DefaultsToThePlayerOfTheRunningSystem()
     {
         RuntimePlatform expected = OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
             : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
@@ -166,7 +166,7 @@ public sealed class AppServicesTests
     [InlineData(RuntimePlatform.OSXEditor, true)]
     [InlineData(RuntimePlatform.WindowsEditor, true)]
     [InlineData(RuntimePlatform.LinuxEditor, true)]
-    public void EditorPlatformsAreEditors(RuntimePlatform platform, bool editor)
+    public void EditorPlatforms_AreEditors(RuntimePlatform platform, bool editor)
     {
         _app.Platform = platform;
 
@@ -174,7 +174,7 @@ public sealed class AppServicesTests
     }
 
     [Fact]
-    public void DesktopOpenerPassesTheLinkAsOneArgumentWithoutAShell()
+    public void TheDesktopOpener_PassesTheLinkAsOneArgument_WithoutAShell()
     {
         const string url = "https://example.com/?a=1&b=$(id); rm -rf ~";
 
@@ -187,19 +187,19 @@ public sealed class AppServicesTests
     }
 
     [Fact]
-    public void DesktopOpenerThatCannotStartLogsAnError()
+    public void ADesktopOpenerThatCannotStart_LogsAWarning()
     {
         var opener = new DesktopUrlOpener(_log, "curbcut-no-such-opener-" + Guid.NewGuid().ToString("N"));
 
         Assert.False(opener.Open("https://example.com"));
 
         (LogLevel level, string message) = Assert.Single(_lines.Lines);
-        Assert.Equal(LogLevel.Error, level);
+        Assert.Equal(LogLevel.Warning, level);
         Assert.Contains("https://example.com", message);
     }
 
     [Fact]
-    public void DesktopOpenerUsesTheSystemsOwnOpener()
+    public void TheDesktopOpener_UsesTheSystemsOwnOpener()
     {
         string expected = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 

@@ -16,7 +16,7 @@ public sealed class DataPathsTests : IDisposable
     }
 
     [Fact]
-    public void DataDirHoldsEverything()
+    public void TheDataDir_HoldsEverything()
     {
         DataPaths paths = DataPaths.Resolve(_dir.Path, Env(("XDG_DATA_HOME", "/xdg/data"), ("HOME", "/home/p")));
 
@@ -30,7 +30,7 @@ public sealed class DataPathsTests : IDisposable
     }
 
     [Fact]
-    public void RelativeDataDirIsTakenFromTheCurrentFolder()
+    public void ARelativeDataDir_IsTakenFromTheCurrentFolder()
     {
         DataPaths paths = DataPaths.Resolve("run-data", Env());
 
@@ -68,7 +68,7 @@ public sealed class DataPathsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(XdgCases))]
-    public void WithoutDataDirTheXdgFoldersAreUsed(string why, (string, string)[] env, string data, string config, string state)
+    public void TheXdgFolders_AreUsed_WithoutADataDir(string why, (string, string)[] env, string data, string config, string state)
     {
         if (OperatingSystem.IsWindows())
         {
@@ -87,13 +87,51 @@ public sealed class DataPathsTests : IDisposable
     }
 
     [Fact]
-    public void NoHomeAndNoXdgFoldersIsAnError()
+    public void OnWindowsTheKnownFoldersAreUsed_AndXdgIsNot()
+    {
+        string local = _dir.File("Local");
+        string roaming = _dir.File("Roaming");
+        var asked = new List<Environment.SpecialFolder>();
+        string? Known(Environment.SpecialFolder f)
+        {
+            asked.Add(f);
+            return f switch
+            {
+                Environment.SpecialFolder.LocalApplicationData => local,
+                Environment.SpecialFolder.ApplicationData => roaming,
+                _ => null,
+            };
+        }
+
+        DataPaths paths = DataPaths.Resolve(null, Env(("HOME", "/home/p"), ("XDG_DATA_HOME", "/d")), Known);
+
+        Assert.Equal(Path.Combine(local, "Curbcut", "prefs.json"), paths.PrefsPath);
+        Assert.Equal(Path.Combine(local, "Curbcut", "screenshots"), paths.ScreenshotsDir);
+        Assert.Equal(Path.Combine(roaming, "Curbcut", "settings.json"), paths.SettingsPath);
+        Assert.Equal(Path.Combine(local, "Curbcut", "logs", "player.log"), paths.LogPath);
+
+        // A data folder given still holds everything, and the known folders are not even asked for.
+        asked.Clear();
+        Assert.Equal(_dir.Path, DataPaths.Resolve(_dir.Path, Env(), Known).LogDir);
+        Assert.Empty(asked);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("relative")]
+    public void OnWindows_AKnownFolderThatCannotBeFound_IsAnError(string answer)
+    {
+        Assert.Throws<DataPathException>(() => DataPaths.Resolve(null, Env(("HOME", "/home/p")), _ => answer));
+    }
+
+    [Fact]
+    public void NoHomeAndNoXdgFolders_IsAnError()
     {
         Assert.Throws<DataPathException>(() => DataPaths.Resolve(null, Env()));
     }
 
     [Fact]
-    public void EnsureCreatedMakesEveryFolderAndLeavesNoProbe()
+    public void EnsureCreated_MakesEveryFolder_AndLeavesNoProbe()
     {
         string root = Path.Combine(_dir.Path, "a", "b");
         DataPaths paths = DataPaths.Resolve(null, Env(
@@ -115,7 +153,7 @@ public sealed class DataPathsTests : IDisposable
     }
 
     [Fact]
-    public void FolderThatCannotBeCreatedIsNamedWithTheFileInItsWay()
+    public void AFolderThatCannotBeCreated_IsNamed_WithTheFileInItsWay()
     {
         // A regular file in the way stops even root, unlike permissions.
         File.WriteAllText(_dir.File("afile"), "in the way");
@@ -131,7 +169,7 @@ public sealed class DataPathsTests : IDisposable
     }
 
     [Fact]
-    public void AFolderThatFailsDoesNotStopTheOthersBeingMade()
+    public void AFolderThatFails_DoesNotStopTheOthersBeingMade()
     {
         File.WriteAllText(_dir.File("afile"), "in the way");
         DataPaths paths = DataPaths.Resolve(null, Env(
@@ -153,7 +191,7 @@ public sealed class DataPathsTests : IDisposable
     [InlineData("/ab", "/a", false)]
     [InlineData("/a/..b", "/a", true)]
     [InlineData("/x/b", "/a", false)]
-    public void InsideMeansTheFolderOrBelowIt(string folder, string other, bool inside)
+    public void Inside_MeansTheFolderOrBelowIt(string folder, string other, bool inside)
     {
         Assert.Equal(inside, DataPaths.IsInside(folder, other));
     }

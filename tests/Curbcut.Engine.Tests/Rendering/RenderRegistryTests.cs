@@ -6,7 +6,7 @@ namespace Curbcut.Engine.Tests.Rendering;
 public class RenderRegistryTests
 {
     [Fact]
-    public void Removing_renderers_in_any_order_keeps_every_other_one_listed()
+    public void RemovingRenderersInAnyOrder_KeepsEveryOtherOneListed()
     {
         var t = new TestWorld();
         World w = t.World;
@@ -17,17 +17,17 @@ public class RenderRegistryTests
             o.AddComponent<MeshRenderer>();
             objects.Add(o);
         }
-        t.Step();
+        t.Frames(1);
         foreach (int i in new[] { 0, 5, 2 })
         {
             w.Destroy(objects[i]);
         }
-        t.Step();
+        t.Frames(1);
         Assert.Equal(["M1", "M3", "M4"], w.Renderers.Meshes.Select(m => m.GameObject.Name).Order());
     }
 
     [Fact]
-    public void The_static_version_moves_only_when_the_static_set_changes()
+    public void TheStaticVersion_Moves_OnlyWhenTheStaticSetChanges()
     {
         var t = new TestWorld();
         World w = t.World;
@@ -50,15 +50,15 @@ public class RenderRegistryTests
         Assert.Equal(statics, w.Renderers.StaticVersion);
 
         w.Destroy(car.GameObject);
-        t.Step();
+        t.Frames(1);
         Assert.Equal(statics, w.Renderers.StaticVersion);
         w.Destroy(wall.GameObject);
-        t.Step();
+        t.Frames(1);
         Assert.NotEqual(statics, w.Renderers.StaticVersion);
     }
 
     [Fact]
-    public void Hidden_static_scenery_is_listed_when_marked_so_showing_it_changes_no_version()
+    public void HiddenStaticScenery_IsListedWhenMarked_SoShowingItChangesNoVersion()
     {
         var t = new TestWorld();
         World w = t.World;
@@ -73,7 +73,7 @@ public class RenderRegistryTests
         int version = w.Renderers.Version;
         int statics = w.Renderers.StaticVersion;
         gate.SetActive(true);
-        t.Step();
+        t.Frames(1);
         Assert.Contains(diamond, w.Renderers.Meshes);
         Assert.Equal(statics, w.Renderers.StaticVersion);
         Assert.Equal(1, w.Renderers.Meshes.Count(m => m == post));
@@ -85,7 +85,7 @@ public class RenderRegistryTests
         sign.Static = true;
         Assert.Contains(sign, w.Renderers.Meshes);
         w.Destroy(later);
-        t.Step();
+        t.Frames(1);
         Assert.DoesNotContain(sign, w.Renderers.Meshes);
         Assert.NotEqual(version, w.Renderers.Version);
     }

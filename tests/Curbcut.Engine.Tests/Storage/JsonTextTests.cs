@@ -18,13 +18,13 @@ public sealed class JsonTextTests
 
     [Theory]
     [MemberData(nameof(Documents))]
-    public void The_first_string_without_a_text_value_is_found_with_its_key_and_line(string why, byte[] json, UndecodableText? expected)
+    public void TheFirstStringWithoutATextValue_IsFound_WithItsKeyAndLine(string why, byte[] json, UndecodableText? expected)
     {
         Assert.True(expected == JsonText.FindUndecodable(json), why);
     }
 
     [Fact]
-    public void Only_one_leading_byte_order_mark_is_dropped()
+    public void OnlyOneLeadingByteOrderMark_IsDropped()
     {
         byte[] bom = Encoding.UTF8.GetPreamble();
         byte[] one = [.. bom, .. "{}"u8];

@@ -20,7 +20,7 @@ public sealed class PreferenceStoreKillTests : IDisposable
     public void Dispose() => _dir.Dispose();
 
     [Fact]
-    public void KillingTheWriterAtRandomMomentsNeverLeavesABrokenOrOlderFile()
+    public void KillingTheWriterAtRandomMoments_NeverLeavesABrokenOrOlderFile()
     {
         var random = new Random(20240611);
         long lastPosition = 0;

@@ -30,7 +30,7 @@ public sealed class PreferenceStoreTests : IDisposable
     private string[] AsideFiles() => _dir.Names().Where(n => AsideName.IsMatch(n)).ToArray();
 
     [Fact]
-    public void ValuesComeBackAfterReopening()
+    public void Values_ComeBack_AfterReopening()
     {
         var written = new Dictionary<string, int>
         {
@@ -57,7 +57,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void EveryChangeReachesTheFileBeforeSetIntReturns()
+    public void EveryChange_ReachesTheFile_BeforeSetIntReturns()
     {
         PreferenceStore store = Open();
         store.SetInt("Music", 1);
@@ -72,7 +72,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void SettingTheSameValueAgainWritesNothing()
+    public void SettingTheSameValueAgain_WritesNothing()
     {
         PreferenceStore first = Open();
         first.SetInt("LevelsUnlocked", 3);
@@ -92,7 +92,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void MissingFileGivesAnEmptyStoreWithoutWarnings()
+    public void AMissingFile_GivesAnEmptyStore_WithoutWarnings()
     {
         PreferenceStore store = Open();
 
@@ -105,7 +105,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void AbsentKeyReadsTheDefaultAndPresentKeyIgnoresIt()
+    public void TheDefault_IsReadForAnAbsentKey_AndIgnoredForAPresentOne()
     {
         PreferenceStore store = PreferenceStore.InMemory();
         store.SetInt("RateUs", -1);
@@ -125,7 +125,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ReadableFiles))]
-    public void HandWrittenFilesAreRead(string why, string content)
+    public void HandWrittenFiles_AreRead(string why, string content)
     {
         File.WriteAllText(PrefsPath, content, new UTF8Encoding(false));
 
@@ -155,7 +155,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(UnparsableFiles))]
-    public void UnparsableFileIsMovedAsideAndTheRunStartsEmpty(string why, byte[] content)
+    public void AnUnparsableFile_IsMovedAside_AndTheRunStartsEmpty(string why, byte[] content)
     {
         File.WriteAllBytes(PrefsPath, content);
 
@@ -183,7 +183,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(UnreadableValues))]
-    public void AnEntryWhoseValueCannotBeReadIsSkippedAndTheRestKept(string why, byte[] content)
+    public void AnEntryWhoseValueCannotBeRead_IsSkipped_AndTheRestKept(string why, byte[] content)
     {
         File.WriteAllBytes(PrefsPath, content);
 
@@ -197,7 +197,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFolderWhereTheFileShouldBeIsNamedOnceAndNeverWritten()
+    public void AFolderWhereTheFileShouldBe_IsNamedOnce_AndNeverWritten()
     {
         Directory.CreateDirectory(PrefsPath);
         File.WriteAllText(Path.Combine(PrefsPath, "keep.txt"), "mine");
@@ -215,7 +215,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void AReadOnlyStoreReadsTheFileAndNeverTouchesTheDisk()
+    public void AReadOnlyStore_ReadsTheFile_AndNeverTouchesTheDisk()
     {
         File.WriteAllText(PrefsPath, "{\"TotalCash\": 5300}");
         File.WriteAllText(PrefsPath + ".tmp", "left by a crash");
@@ -231,7 +231,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void AReadOnlyStoreLeavesAnUnparsableFileInPlace()
+    public void AReadOnlyStore_LeavesAnUnparsableFileInPlace()
     {
         File.WriteAllText(PrefsPath, "{\"TotalCash\": 53");
 
@@ -246,7 +246,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void SecondCorruptFileInTheSameSecondDoesNotReplaceTheFirstCopy()
+    public void ASecondCorruptFile_DoesNotReplaceTheFirstCopy_WhenInTheSameSecond()
     {
         File.WriteAllText(PrefsPath, "first {");
         Open();
@@ -259,7 +259,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void EntriesThatAreNotIntegersAreSkippedAndTheFileIsCopiedAsideBeforeItIsRewritten()
+    public void EntriesThatAreNotIntegers_AreSkipped_AndTheFileIsCopiedAsideBeforeItIsRewritten()
     {
         const string original = """
             {
@@ -304,7 +304,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void WrittenFileIsOneJsonObjectOfIntegers()
+    public void TheWrittenFile_IsOneJsonObjectOfIntegers()
     {
         PreferenceStore store = Open();
         store.SetInt("b", 2);
@@ -317,7 +317,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void UnwritableFolderLogsEachFailedWriteAndKeepsTheValueInMemory()
+    public void AnUnwritableFolder_LogsTheFirstFailedWriteOnce_AndKeepsTheValueInMemory()
     {
         File.WriteAllText(_dir.File("afile"), "in the way");
         string path = Path.Combine(_dir.Path, "afile", "sub", "prefs.json");
@@ -330,18 +330,23 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(100, store.GetInt("TotalCash"));
         Assert.Equal(1, store.GetInt("Music"));
         Assert.Equal(2, store.WriteCount);
-        Assert.Equal(2, _lines.Lines.Count);
-        Assert.All(_lines.Lines, l =>
-        {
-            Assert.Equal(LogLevel.Error, l.Level);
-            Assert.Contains(path, l.Message);
-        });
+        (LogLevel level, string message) = Assert.Single(_lines.Lines);
+        Assert.Equal(LogLevel.Error, level);
+        Assert.Contains(path, message);
 
         // Once the folder can be made, the next set (even of an unchanged value) saves everything held.
         File.Delete(_dir.File("afile"));
         store.SetInt("Music", 1);
 
         Assert.Equal(new Dictionary<string, int> { ["Music"] = 1, ["TotalCash"] = 100 }, PreferenceStore.Open(path, _log).Values);
+
+        // A new run of failures after a success is told again, once.
+        _lines.Clear();
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        store.SetInt("TotalCash", 200);
+        store.SetInt("TotalCash", 300);
+        Assert.Single(_lines.Lines);
     }
 
     public static TheoryData<string, int> KillStages => new()
@@ -353,7 +358,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(KillStages))]
-    public void DyingAtAnyStageOfAWriteLeavesTheOldOrTheNewFile(string stage, int expected)
+    public void DyingAtAnyStageOfAWrite_LeavesTheOldOrTheNewFile(string stage, int expected)
     {
         PreferenceStore store = Open();
         store.SetInt("TotalCash", 1);
@@ -374,7 +379,71 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void WriteVisitsTheStagesInOrder()
+    public void ABatch_WritesItsChangesOnceWhenItEnds_AndValuesReadBackAtOnceMeanwhile()
+    {
+        PreferenceStore store = Open();
+        store.SetInt("TotalCash", 100);
+        var stages = new List<string>();
+        store.StageHook = stages.Add;
+
+        using (store.Batch())
+        {
+            store.SetInt("TotalCash", 1100);
+            using (store.Batch())
+            {
+                store.SetInt("LevelsUnlocked", 2);
+            }
+
+            Assert.Equal(1100, store.GetInt("TotalCash"));
+            Assert.Empty(stages);
+            Assert.Equal(100, Open().GetInt("TotalCash"));
+        }
+
+        Assert.Equal(new[] { PreferenceStore.StageTempWritten, PreferenceStore.StageTempFlushed, PreferenceStore.StageRenamed }, stages);
+        Assert.Equal(new Dictionary<string, int> { ["LevelsUnlocked"] = 2, ["TotalCash"] = 1100 }, Open().Values);
+        Assert.Equal(3, store.WriteCount);
+
+        // A batch that changes nothing writes nothing.
+        stages.Clear();
+        using (store.Batch())
+        {
+            store.SetInt("TotalCash", 1100);
+        }
+
+        Assert.Empty(stages);
+    }
+
+    [Theory]
+    [MemberData(nameof(KillStages))]
+    public void DyingInABatchsWrite_LeavesEveryKeyOfTheBatchOldOrEveryKeyNew(string stage, int expected)
+    {
+        PreferenceStore store = Open();
+        store.SetInt("TotalCash", 1);
+        store.SetInt("LevelsUnlocked", 1);
+        store.StageHook = s =>
+        {
+            if (s == stage)
+            {
+                throw new SimulatedCrash();
+            }
+        };
+
+        Assert.Throws<SimulatedCrash>(() =>
+        {
+            using (store.Batch())
+            {
+                store.SetInt("TotalCash", 2);
+                store.SetInt("LevelsUnlocked", 2);
+            }
+        });
+
+        PreferenceStore reopened = Open();
+        Assert.Equal((expected, expected), (reopened.GetInt("TotalCash"), reopened.GetInt("LevelsUnlocked")));
+        Assert.Equal(new[] { "prefs.json" }, _dir.Names());
+    }
+
+    [Fact]
+    public void AWrite_VisitsTheStagesInOrder()
     {
         PreferenceStore store = Open();
         var stages = new List<string>();
@@ -386,7 +455,7 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void LeftoverTemporaryFileIsIgnoredAndRemoved()
+    public void ALeftoverTemporaryFile_IsIgnoredAndRemoved()
     {
         Open().SetInt("a", 1);
         File.WriteAllText(PrefsPath + ".tmp", "{\"a\": 9, broken");

@@ -54,9 +54,9 @@ public class TweenEngineTests
         public void Finished() => DoneAt = World.Clock.Time;
     }
 
-    private void Run(double seconds, double step = Step)
+    private void Seconds(double seconds, double step = Step)
     {
-        int frames = (int)Math.Round(seconds / step);
+        int frames = Advance.FramesFor(seconds, step);
         for (int i = 0; i < frames; i++)
         {
             _world.Frame(step);
@@ -87,7 +87,7 @@ public class TweenEngineTests
         GameObject bob = _world.CreateObject("bob");
         _world.Tweens.MoveToY(bob, 1f, 1f, ease, loop);
 
-        Run(at);
+        Seconds(at);
 
         Assert.Equal(expectedY, bob.Transform.Position.Y, Tolerance);
         Assert.Equal(loop == LoopType.None && at >= 1 ? 0 : 1, _world.Tweens.Count);
@@ -102,10 +102,10 @@ public class TweenEngineTests
         GameObject fine = other.CreateObject("fine");
         other.Tweens.MoveToY(fine, 1f, 1f, Ease.InOutSine, LoopType.PingPong);
 
-        Run(1.3, 0.1);
+        Seconds(1.3, 0.1);
         for (int i = 0; i < 78; i++)
         {
-            other.Frame(1 / 60.0);
+            other.Frame(Advance.Frame);
         }
 
         Assert.Equal(coarse.Transform.Position.Y, fine.Transform.Position.Y, Tolerance);
@@ -133,9 +133,9 @@ public class TweenEngineTests
         _world.Tweens.MoveTo(mover, 3f, 4f, 0.5f, Ease.OutBounce, loop,
             new TweenCompletion(screen, operation, passObject ? mover : null));
 
-        Run(0.4);
+        Seconds(0.4);
         Assert.Empty(recorder.Calls);
-        Run(2.6);
+        Seconds(2.6);
 
         Assert.Equal(expected, recorder.Calls);
         Assert.Empty(Problems);
@@ -151,12 +151,12 @@ public class TweenEngineTests
         recorder.ChainTarget = second;
         _world.Tweens.MoveToY(first, 1f, 0.2f, Ease.Linear, onComplete: new TweenCompletion(screen, "Chain"));
 
-        Run(0.2);
+        Seconds(0.2);
         Assert.Equal(["Chain"], recorder.Calls);
         Assert.Equal(0f, second.Transform.Position.Y);
-        Run(0.1);
+        Seconds(0.1);
         Assert.Equal(0.5f, second.Transform.Position.Y, Tolerance);
-        Run(0.1);
+        Seconds(0.1);
 
         Assert.Equal(["Chain", "Done"], recorder.Calls);
         Assert.Equal(0, _world.Tweens.Count);
@@ -168,7 +168,7 @@ public class TweenEngineTests
         GameObject icon = _world.CreateObject("icon");
         var starter = icon.AddComponent<Starter>();
 
-        Run(1.0);
+        Seconds(1.0);
 
         Assert.Equal(0.2, starter.DoneAt - starter.StartedAt, 1e-4);
     }
@@ -181,10 +181,10 @@ public class TweenEngineTests
         GameObject bob = _world.CreateObject("bob");
         _world.Tweens.MoveToY(bob, 3f, 0f, Ease.InBounce, onComplete: new TweenCompletion(screen, "Done"));
 
-        Run(0.1);
+        Seconds(0.1);
         Assert.Equal(3f, bob.Transform.Position.Y);
         Assert.Equal(["Done"], recorder.Calls);
-        Run(0.3);
+        Seconds(0.3);
 
         Assert.Equal(["Done"], recorder.Calls);
         Assert.Equal(0, _world.Tweens.Count);
@@ -195,14 +195,14 @@ public class TweenEngineTests
     {
         GameObject bob = _world.CreateObject("bob");
         _world.Tweens.MoveToY(bob, 1f, 1f, Ease.Linear);
-        Run(0.3);
+        Seconds(0.3);
 
         _world.Clock.TimeScale = 0f;
-        Run(1.0);
+        Seconds(1.0);
         Assert.Equal(0.3f, bob.Transform.Position.Y, Tolerance);
 
         _world.Clock.TimeScale = 1f;
-        Run(0.2);
+        Seconds(0.2);
         Assert.Equal(0.5f, bob.Transform.Position.Y, Tolerance);
     }
 
@@ -214,19 +214,19 @@ public class TweenEngineTests
         GameObject bystander = _world.CreateObject("bystander");
         _world.Tweens.RotateBy(coin, new Vector3(0, 0, 1), 1f, Ease.Linear, LoopType.Loop);
         _world.Tweens.MoveToY(bystander, 1f, 1f, Ease.Linear);
-        Run(0.1);
+        Seconds(0.1);
 
         _world.Tweens.Pause(parent);
-        Run(0.3);
+        Seconds(0.3);
         Assert.Equal(36f, coin.Transform.LocalEulerAngles.Z, Tolerance);
         Assert.Equal(0.4f, bystander.Transform.Position.Y, Tolerance);
 
         _world.Tweens.Resume(parent);
-        Run(0.1);
+        Seconds(0.1);
         Assert.Equal(72f, coin.Transform.LocalEulerAngles.Z, Tolerance);
 
         _world.Tweens.Stop(parent);
-        Run(0.3);
+        Seconds(0.3);
         Assert.Equal(72f, coin.Transform.LocalEulerAngles.Z, Tolerance);
         Assert.Equal(1, _world.Tweens.Count);
     }
@@ -238,13 +238,13 @@ public class TweenEngineTests
         var recorder = screen.AddComponent<Recorder>();
         GameObject panel = _world.CreateObject("panel");
         _world.Tweens.MoveTo(panel, 10f, 0f, 1f, Ease.Linear, onComplete: new TweenCompletion(screen, "Done"));
-        Run(0.5);
+        Seconds(0.5);
 
         _world.Tweens.MoveToY(panel, 4f, 1f, Ease.Linear, onComplete: new TweenCompletion(screen, "DoneWith", panel));
-        Run(0.5);
+        Seconds(0.5);
         Assert.True(Vector3.Distance(new Vector3(5f, 2f, 0f), panel.Transform.Position) < Tolerance);
         Assert.Equal(1, _world.Tweens.Count);
-        Run(1.0);
+        Seconds(1.0);
 
         Assert.Equal(["DoneWith panel"], recorder.Calls);
         Assert.Equal(new Vector3(5f, 4f, 0f), panel.Transform.Position);
@@ -274,7 +274,7 @@ public class TweenEngineTests
         title.Transform.LocalPosition = new Vector3(1f, 2f, 4f);
 
         _world.Tweens.MoveTo(title, 5f, 6f, 0.7f, Ease.InOutBack);
-        Run(1.0);
+        Seconds(1.0);
 
         Vector3 p = title.Transform.Position;
         Assert.Equal(5f, p.X, Tolerance);
@@ -289,11 +289,11 @@ public class TweenEngineTests
         coin.Transform.LocalEulerAngles = new Vector3(0f, 0f, 30f);
         _world.Tweens.RotateBy(coin, new Vector3(0f, 0f, 1f), 1f, Ease.Linear, LoopType.Loop);
 
-        Run(0.5);
+        Seconds(0.5);
         Assert.Equal(210f, coin.Transform.LocalEulerAngles.Z, Tolerance);
-        Run(0.5);
+        Seconds(0.5);
         Assert.Equal(30f, coin.Transform.LocalEulerAngles.Z, 0.01f);
-        Run(0.3);
+        Seconds(0.3);
         Assert.Equal(138f, coin.Transform.LocalEulerAngles.Z, Tolerance);
     }
 
@@ -304,9 +304,9 @@ public class TweenEngineTests
         button.Transform.LocalScale = new Vector3(2f, 2f, 1f);
         _world.Tweens.ScaleTo(button, new Vector3(2.05f, 2.05f, 0f), 0.5f, Ease.InOutSine, LoopType.PingPong);
 
-        Run(0.5);
+        Seconds(0.5);
         Assert.True(Vector3.Distance(new Vector3(2.05f, 2.05f, 0f), button.Transform.LocalScale) < Tolerance);
-        Run(0.5);
+        Seconds(0.5);
         Assert.True(Vector3.Distance(new Vector3(2f, 2f, 1f), button.Transform.LocalScale) < Tolerance);
     }
 
@@ -319,9 +319,9 @@ public class TweenEngineTests
         light.Transform.LocalScale = new Vector3(2f, 2f, 1f);
         _world.Tweens.ScaleTo(light, null, 0.2f, Ease.Linear, onComplete: new TweenCompletion(screen, "Done"));
 
-        Run(0.1);
+        Seconds(0.1);
         Assert.Empty(recorder.Calls);
-        Run(0.1);
+        Seconds(0.1);
 
         Assert.Equal(["Done"], recorder.Calls);
         Assert.Equal(new Vector3(2f, 2f, 1f), light.Transform.LocalScale);
@@ -348,12 +348,12 @@ public class TweenEngineTests
         bool moved = false;
         for (int i = 0; i < 59; i++)
         {
-            _world.Frame(1 / 60.0);
+            _world.Frame(Advance.Frame);
             Vector3 d = Vector3.Abs(icon.Transform.LocalPosition - start);
             Assert.True(d.X <= amount.X + 1e-5f && d.Y <= amount.Y + 1e-5f && d.Z == 0f, $"frame {i}: {d}");
             moved |= d.Y > amount.Y / 10f;
         }
-        Run(0.1, 1 / 60.0);
+        Seconds(0.1, Advance.Frame);
 
         Assert.True(moved);
         Assert.True(Vector3.Distance(start, icon.Transform.LocalPosition) < 1e-5f);
@@ -370,7 +370,7 @@ public class TweenEngineTests
             world.Tweens.ShakePosition(icon, new Vector3(4f, 4f, 4f), 1f, Ease.InCubic, LoopType.PingPong);
             for (int i = 0; i < frames; i++)
             {
-                world.Frame(1 / 60.0);
+                world.Frame(Advance.Frame);
             }
             return icon.Transform.LocalPosition;
         }
@@ -387,10 +387,10 @@ public class TweenEngineTests
         GameObject parent = _world.CreateObject("parent");
         GameObject bob = _world.CreateObject("bob", parent);
         _world.Tweens.MoveToY(bob, 1f, 0.2f, Ease.Linear, onComplete: new TweenCompletion(screen, "Done"));
-        Run(0.1);
+        Seconds(0.1);
 
         _world.DestroyNow(parent);
-        Run(0.5);
+        Seconds(0.5);
 
         Assert.Equal(0, _world.Tweens.Count);
         Assert.Empty(recorder.Calls);
@@ -404,7 +404,7 @@ public class TweenEngineTests
         _world.Tweens.MoveToY(bob, 1f, 1f, Ease.Linear);
         bob.SetActive(false);
 
-        Run(0.5);
+        Seconds(0.5);
 
         Assert.Equal(0.5f, bob.Transform.Position.Y, Tolerance);
     }

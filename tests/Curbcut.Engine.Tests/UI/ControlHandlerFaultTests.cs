@@ -99,7 +99,7 @@ public class ControlHandlerFaultTests
         {
             new InputScriptRunner(InputScript.Parse(script)).RunDue(t.World, 0);
         }
-        t.Step();
+        t.Frames(1);
 
         // The joystick's press and release both fault; every other path faults once.
         List<string> errors = t.Errors.ToList();

@@ -209,7 +209,7 @@ public class ModalLayerTests
         Assert.Null(f.World.Ui.Focused);
 
         ok.Transform.LocalPosition = new Vector3(0, -200, 0);
-        f.T.Step();
+        f.T.Frames(1);
         Assert.Equal("Ok", f.FocusedName);
         Assert.True(f.World.Ui.FocusVisible);
     }

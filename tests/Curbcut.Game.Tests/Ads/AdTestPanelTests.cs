@@ -45,7 +45,7 @@ public sealed class AdTestPanelTests
         // An AdMob banner view to show again.
         f.Manager.EnableFaceBook_Banner = false;
         f.Manager.InitializeBanner();
-        f.Run(1.5);
+        f.Seconds(1.5);
         f.Clear();
 
         Click(f, operation);
@@ -73,7 +73,7 @@ public sealed class AdTestPanelTests
     {
         var empty = AdsFixture.Quick with { Faults = new NetworkFaults { NoFill = true } };
         using AdsFixture f = Panel(AdsFixture.With((AdNetwork.AdMob, empty)));
-        f.Run(1);
+        f.Seconds(1);
         Click(f, nameof(AdsButtoncalling.OnApplovinToggle));
         f.Clear();
 
@@ -102,7 +102,7 @@ public sealed class AdTestPanelTests
         // The wait went with the panel; the manager's delayed show lives on and fires after its half second.
         Assert.Equal(before + 1, f.World.Scheduler.RoutineCount);
         Assert.DoesNotContain("ShowBanner At Adsmanager", f.Lines);
-        f.Run(0.5);
+        f.Seconds(0.5);
         Assert.Contains("ShowBanner At Adsmanager", f.Lines);
     }
 

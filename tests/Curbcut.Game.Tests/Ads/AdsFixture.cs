@@ -2,6 +2,7 @@ using Curbcut.Engine.Core;
 using Curbcut.Engine.Platform;
 using Curbcut.Game.Ads;
 using Curbcut.Game.Ads.Simulation;
+using Curbcut.Game.Tests.Ads.Simulation;
 
 namespace Curbcut.Game.Tests.Ads;
 
@@ -73,9 +74,11 @@ internal sealed class AdsFixture : IDisposable
         Journal.Clear();
     }
 
-    public void Frames(int count) => Game.Frames(count);
+    public void Frames(int n) => Game.Frames(n);
 
-    public void Run(double seconds) => Game.Run(seconds);
+    public void Seconds(double seconds) => Game.Seconds(seconds);
+
+    public void Until(Func<bool> condition, double limitSeconds, string what) => Game.Until(condition, limitSeconds, what);
 
     /// <summary>The names of the calls a network received since the last <see cref="Clear"/>.</summary>
     public List<string> Calls(AdNetwork network) => Journal.Calls(network).Select(e => e.Name).ToList();

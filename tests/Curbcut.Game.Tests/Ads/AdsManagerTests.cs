@@ -63,7 +63,7 @@ public sealed class AdsManagerTests
         ads.RateUs();
         ads.MoreApps();
         ads.PrivacyPolicy();
-        game.Run(4);
+        game.Seconds(4);
 
         Assert.All(GameLines(game), line => Assert.Contains(line, s_instanceLines));
     }
@@ -164,9 +164,9 @@ public sealed class AdsManagerTests
         });
         game.World.Scenes.Register("Second", _ => { });
 
-        game.Run(0.4);
+        game.Seconds(0.4);
         Assert.Equal("First", game.World.Scenes.ActiveName);
-        game.Run(0.2);
+        game.Seconds(0.2);
 
         Assert.Equal(sceneAfter, game.World.Scenes.ActiveName);
         Assert.Equal(1, game.Log.Count("splash deactive"));

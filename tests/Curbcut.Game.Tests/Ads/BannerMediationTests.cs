@@ -16,7 +16,7 @@ public sealed class BannerMediationTests
     {
         using var f = new AdsFixture();
         f.Manager.InitializeBanner();
-        f.Run(1);
+        f.Seconds(1);
         Assert.Equal([AudienceStrip], f.BannersShown());
         f.Manager.AdmobBannerLoaded = f.Manager.UnityBannerLoaded = true;
         f.Clear();
@@ -59,7 +59,7 @@ public sealed class BannerMediationTests
         });
 
         f.Manager.InitializeBanner();
-        f.Run(3);
+        f.Seconds(3);
 
         Assert.Equal(shown, f.BannersShown());
     }
@@ -68,16 +68,16 @@ public sealed class BannerMediationTests
     public void TheUnityWait_ShowsOnlyWhileAllThreeFlagsAreClear_WhichAHideMakesSo()
     {
         using var f = new AdsFixture(authored: m => m.EnableFaceBook_Banner = m.EnableAdmob_Banner = false);
-        f.Run(1);
+        f.Seconds(1);
         // The listener set the flag the moment the placement was reported ready.
         Assert.True(f.Manager.UnityBannerLoaded);
         f.Manager.InitializeBanner();
-        f.Run(1);
+        f.Seconds(1);
         Assert.Empty(f.BannersShown());
 
         f.Manager.HideBanner();
         f.Manager.ShowBanner(0.5f);
-        f.Run(1);
+        f.Seconds(1);
 
         Assert.Equal([UnityStrip], f.BannersShown());
         Assert.False(f.Manager.UnityBannerLoaded);
@@ -91,7 +91,7 @@ public sealed class BannerMediationTests
 
         f.Manager.InitializeBanner();
         f.Manager.ShowBanner(0.1f);
-        f.Run(2);
+        f.Seconds(2);
 
         Assert.Empty(f.BannersShown());
         Assert.Equal(["InitializeBanner At Adsmanager", "ShowBanner At Adsmanager"],
@@ -103,13 +103,13 @@ public sealed class BannerMediationTests
     {
         using var f = new AdsFixture(authored: m => m.EnableFaceBook_Banner = false);
         f.Manager.InitializeBanner();
-        f.Run(1);
+        f.Seconds(1);
         Assert.True(f.Manager.AdmobBannerLoaded);
         f.Manager.HideBanner();
         f.Clear();
 
         f.Manager.ShowBanner(0.5f);
-        f.Run(1);
+        f.Seconds(1);
 
         Assert.Equal([AdmobStrip], f.BannersShown());
         Assert.Equal(["banner.show"], f.Calls(AdNetwork.AdMob));
@@ -179,18 +179,18 @@ public sealed class BannerMediationTests
                 f.Manager.EnableAdmob_Banner = false;
                 break;
         }
-        f.Run(0.2);
+        f.Seconds(0.2);
 
         // A level starts.
         f.Manager.HideBanner();
-        f.Run(4);
+        f.Seconds(4);
 
         Assert.Empty(f.BannersShown());
         Assert.Equal(how == "AdmobFailureHandOver", f.Journal.Events(AdNetwork.AdMob, "banner.failed-to-load").Count == 1);
 
         // Asked after the hide, the same show works.
         f.Manager.ShowBanner(0.1f);
-        f.Run(1);
+        f.Seconds(1);
         Assert.Equal([UnityStrip], f.BannersShown());
     }
 }

@@ -30,7 +30,7 @@ public sealed class InterstitialMediationTests
     public void WithNoAdAnywhere_EachStartFallsThroughItsChainInOrder(int start, string[] lines)
     {
         using AdsFixture f = AdsFixture.NeverFill();
-        f.Run(1);
+        f.Seconds(1);
         f.Clear();
 
         f.Manager.Show_Priority_InterStitialAd((AdNetworkPriorities)start);
@@ -43,7 +43,7 @@ public sealed class InterstitialMediationTests
     public void TheChartboostChain_CachesFirst_ThenTriesUnityAdsAndTheAudienceNetwork()
     {
         using AdsFixture f = AdsFixture.NeverFill();
-        f.Run(1);
+        f.Seconds(1);
         f.Clear();
 
         f.Manager.ShowChartBoost();
@@ -56,7 +56,7 @@ public sealed class InterstitialMediationTests
     public void EachMiss_StartsItsOwnNetworksNextLoad_AfterTheHandOver()
     {
         using AdsFixture f = AdsFixture.NeverFill();
-        f.Run(1);
+        f.Seconds(1);
         f.Clear();
 
         f.Manager.Show_Priority_InterStitialAd(AdNetworkPriorities.Admob);
@@ -90,7 +90,7 @@ public sealed class InterstitialMediationTests
             m.Enable_ApplovinAdNetwork = off != "applovin";
             m.Enable_FaceBookAdNetwork = off != "facebook";
         });
-        f.Run(1);
+        f.Seconds(1);
         f.Clear();
 
         f.Manager.Show_Priority_InterStitialAd(AdNetworkPriorities.Admob);
@@ -115,7 +115,7 @@ public sealed class InterstitialMediationTests
     public void WithEveryNetworkFilled_TheNamedNetworkShows_AndAdMobRequestsItsNextAdWhileItsAdIsUp(int start, string network)
     {
         using var f = new AdsFixture();
-        f.Run(1.5);
+        f.Seconds(1.5);
         f.Clear();
 
         f.Manager.Show_Priority_InterStitialAd((AdNetworkPriorities)start);
@@ -137,7 +137,7 @@ public sealed class InterstitialMediationTests
 
         f.Manager.ShowInterstitial_FB();
         Assert.Equal([Facebook, FacebookLoad], f.Lines);
-        f.Run(1);
+        f.Seconds(1);
         Assert.Contains("Interstitial ad loaded.", f.Lines);
         Assert.False(f.Sim.FullScreenAdShown);
         f.Clear();
@@ -145,7 +145,7 @@ public sealed class InterstitialMediationTests
         f.Manager.ShowInterstitial_FB();
         f.Manager.ShowInterstitial_FB();
         Assert.Equal([Facebook, Facebook, FacebookLoad], f.Lines);
-        f.Run(4);
+        f.Seconds(4);
 
         Assert.False(f.Sim.FullScreenAdShown);
         // Held while the ad was up, the callbacks come in the order raised: the second load ended before the close.
@@ -164,10 +164,10 @@ public sealed class InterstitialMediationTests
         {
             using var f = new AdsFixture(AdsFixture.With((AdNetwork.AudienceNetwork, AdsFixture.Quick with { Faults = faults })));
             f.Manager.ShowInterstitial_FB();
-            f.Run(1);
+            f.Seconds(1);
             f.Manager.ShowInterstitial_FB();
             f.Clear();
-            f.Run(4);
+            f.Seconds(4);
             return f.Lines.Where(l => l.Contains("activity", StringComparison.Ordinal) || l.Contains("resume", StringComparison.Ordinal)).ToList();
         }
 

@@ -11,7 +11,7 @@ public sealed class RewardedMediationTests
     public void TheCheck_AsksEveryNetwork_AndWhenNoneIsReady_AsksEachToLoad()
     {
         using AdsFixture f = AdsFixture.NeverFill();
-        f.Run(1);
+        f.Seconds(1);
         f.Clear();
 
         Assert.False(f.Manager.CheckRewardedVideoIsAvailable());
@@ -30,7 +30,7 @@ public sealed class RewardedMediationTests
     public void WithAppLovinAndTheAudienceNetworkReady_TheCheckIsAnsweredByAppLovin_ButTheShowPlaysTheAudienceNetworksVideo()
     {
         using var f = new AdsFixture();
-        f.Run(1.5);
+        f.Seconds(1.5);
         f.Clear();
 
         Assert.True(f.Manager.CheckRewardedVideoIsAvailable());
@@ -58,7 +58,7 @@ public sealed class RewardedMediationTests
         AdNetwork ready = Enum.Parse<AdNetwork>(onlyReady);
         AdSimulationSettings settings = AdsFixture.With(Enum.GetValues<AdNetwork>().Where(n => n != ready).Select(n => (n, empty)).ToArray());
         using var f = new AdsFixture(settings);
-        f.Run(1.5);
+        f.Seconds(1.5);
 
         Assert.True(f.Manager.CheckRewardedVideoIsAvailable());
         f.Manager.ShowRewardedVideo();
@@ -87,7 +87,7 @@ public sealed class RewardedMediationTests
     public void InTheMacOrWindowsEditor_AppLovinNeverCountsAndIsNeverLoaded(RuntimePlatform editor)
     {
         using var f = new AdsFixture(platform: editor);
-        f.Run(1.5);
+        f.Seconds(1.5);
         f.Manager.CheckRewardedVideoIsAvailable();
         f.Manager.ShowRewardedVideo();
 
@@ -101,11 +101,11 @@ public sealed class RewardedMediationTests
         // Unity Ads loads its placements whenever it is initialised: this game has no rewarded one.
         var unity = AdsFixture.Quick with { Placements = new Dictionary<string, UnityPlacementKind> { ["video"] = UnityPlacementKind.Interstitial } };
         using var f = new AdsFixture(AdsFixture.With((AdNetwork.UnityAds, unity)), m => m.RewardedVideoActive = false);
-        f.Run(1.5);
+        f.Seconds(1.5);
         Assert.Empty(f.Journal.Calls(AdNetwork.AdMob, "rewarded.load"));
 
         Assert.False(f.Manager.CheckRewardedVideoIsAvailable());
-        f.Run(1);
+        f.Seconds(1);
 
         Assert.True(f.Manager.CheckRewardedVideoIsAvailable());
         Assert.Empty(f.Journal.Calls(AdNetwork.AudienceNetwork, "rewarded.load").Skip(1));
@@ -119,11 +119,11 @@ public sealed class RewardedMediationTests
         f.Clear();
         f.Manager.ShowAdmob_RewardAd();
         Assert.Equal(["ShowAdmob_RewardAd At Adsmanager", "Request_Admob_RewardAdVideo At Adsmanager"], f.Lines);
-        f.Run(1);
+        f.Seconds(1);
         f.Clear();
 
         f.Manager.ShowAdmob_RewardAd();
-        f.Run(4);
+        f.Seconds(4);
 
         Assert.Equal(["rewarded.show"], f.Calls(AdNetwork.AdMob));
         Assert.Contains("HandleRewardedAdRewarded event received for 2.5 gems", f.Lines);
@@ -134,14 +134,14 @@ public sealed class RewardedMediationTests
     public void NoNetworkCallback_ChangesAStoredValue_WhateverTheVideosOutcome()
     {
         using var f = new AdsFixture();
-        f.Run(1.5);
+        f.Seconds(1.5);
         var before = f.Game.Prefs.Values.ToDictionary(p => p.Key, p => p.Value);
 
         foreach (Action show in new Action[] { f.Manager.Show_FB_RewardedVideo, f.Manager.ShowApplovinRewardedVideo,
             f.Manager.ShowAdmob_RewardAd, f.Manager.ShowUnity_RewardAd })
         {
             show();
-            f.Run(4);
+            f.Seconds(4);
         }
 
         Assert.Equal(4, f.Sim.Journal.Entries.Count(e => e.Name is "rewarded.show" or "show"));
@@ -153,14 +153,14 @@ public sealed class RewardedMediationTests
     {
         var late = AdsFixture.Quick with { Faults = new NetworkFaults { LateCallbacks = true } };
         using var f = new AdsFixture(AdsFixture.With((AdNetwork.AudienceNetwork, late)));
-        f.Run(1.5);
+        f.Seconds(1.5);
         f.Manager.Show_FB_RewardedVideo();
         // Closed at 3 s; a check then finds the Audience Network empty only when the others are used too.
-        f.Run(3.1);
+        f.Seconds(3.1);
         f.Manager.LoadRewardedVideo_FB();
-        f.Run(0.6);
+        f.Seconds(0.6);
         Assert.True(f.Manager.Check_FB_RewardedVideo());
-        f.Run(1);
+        f.Seconds(1);
 
         Assert.Equal(2, f.Lines.Count(l => l == "Rewarded video ad did close."));
         f.Clear();

@@ -3,6 +3,7 @@ using Curbcut.Game.Ads;
 using Curbcut.Game.Ads.Simulation;
 using Curbcut.Game.Core;
 using Curbcut.Game.Menus;
+using Curbcut.Game.Tests.Ads.Simulation;
 
 namespace Curbcut.Game.Tests.Ads;
 
@@ -15,7 +16,7 @@ public sealed class RoadAdsTests
         game.StartGame();
         game.Frames(1);
         ((Button)game.World.Ui.FindBoundControl(nameof(AdsManager.SetGDPRActivation), "true")!).Click();
-        game.Run(3.2);
+        game.Seconds(3.2);
         Assert.Equal(GameScenes.MainMenuView, game.World.Scenes.ActiveName);
         return game;
     }
@@ -27,13 +28,13 @@ public sealed class RoadAdsTests
     public void TheMainMenuShowsABanner_TheLevelSelectionAnInterstitial_AndALevelNoBanner()
     {
         using GameFixture game = Road();
-        game.Run(1.5);
+        game.Seconds(1.5);
         Assert.Equal(["Audience Network banner"], Banners(game));
 
         game.World.Scenes.LoadNow(GameScenes.LevelSelectionView);
         game.Frames(2);
         Assert.Equal(AdNetwork.AdMob, game.Ads.FullScreenAdNetwork);
-        game.Run(3.5);
+        game.Seconds(3.5);
         Assert.False(game.World.IsSuspended);
 
         game.World.Scenes.LoadNow(GameScenes.GamePlay);
@@ -46,7 +47,7 @@ public sealed class RoadAdsTests
     {
         using GameFixture game = Road();
         game.World.Scenes.LoadNow(GameScenes.PlayerSelectionView);
-        game.Run(2);
+        game.Seconds(2);
         int cash = game.Prefs.GetInt(StoredKeys.TotalCash);
 
         for (int video = 1; video <= 2; video++)
@@ -56,9 +57,9 @@ public sealed class RoadAdsTests
             Assert.True(game.Ads.FullScreenAdShown, $"video {video} did not show");
             // The 500 comes 0.3 s of game time after the show was asked, and game time stands still while it plays.
             Assert.Equal(cash + ((video - 1) * 500), game.Prefs.GetInt(StoredKeys.TotalCash));
-            game.Run(3.5);
+            game.Seconds(3.5);
             Assert.Equal(cash + (video * 500), game.Prefs.GetInt(StoredKeys.TotalCash));
-            game.Run(1);
+            game.Seconds(1);
         }
 
         Assert.Equal(2, game.Ads.Journal.Entries.Count(e => e.Kind == AdJournalKind.Call && e.Name is "show" or "rewarded.show" or "interstitial.show"));

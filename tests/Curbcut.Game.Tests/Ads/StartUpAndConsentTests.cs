@@ -6,6 +6,7 @@ using Curbcut.Engine.UI;
 using Curbcut.Game.Ads;
 using Curbcut.Game.Ads.Networks;
 using Curbcut.Game.Ads.Simulation;
+using Curbcut.Game.Tests.Ads.Simulation;
 
 namespace Curbcut.Game.Tests.Ads;
 
@@ -54,16 +55,16 @@ public sealed class StartUpAndConsentTests : IDisposable
         Assert.Same(Dialog(game).GetComponent<ModalLayer>(), game.World.Ui.TopModal);
         Assert.Equal("No, thanks", game.World.Ui.Focused!.GameObject.GetComponentInChildren<Label>()!.Text);
         Assert.Equal("1", Sim(game).Journal.Calls(AdNetwork.AdMob, "interstitial.load").Single()["npa"]);
-        game.Run(10);
+        game.Seconds(10);
         Assert.Equal("Splash", game.World.Scenes.ActiveName);
         Assert.Empty(Sim(game).Journal.Calls(AdNetwork.AudienceNetwork, "banner.create"));
         Assert.DoesNotContain("InitializeBanner At Adsmanager", game.Log.Messages);
 
         Answer(game, agree: true);
         Assert.False(Dialog(game).ActiveInHierarchy);
-        game.RunUntil(game.World.Clock.Time + 0.35);
+        game.UntilTime(game.World.Clock.Time + 0.35);
         Assert.Single(Sim(game).Journal.Calls(AdNetwork.AudienceNetwork, "banner.create"));
-        game.RunUntil(game.World.Clock.Time + 2.7);
+        game.UntilTime(game.World.Clock.Time + 2.7);
 
         Assert.Equal("MainMenuView", game.World.Scenes.ActiveName);
         Assert.Equal(1, game.Prefs.GetInt("GDPRPolicy"));
@@ -76,7 +77,7 @@ public sealed class StartUpAndConsentTests : IDisposable
         game.Frames(1);
         // As a level does when it starts: the development shortcuts load one straight after the first frame.
         game.World.FindComponent<AdsManager>()!.HideBanner();
-        game.RunUntil(game.World.Clock.Time + 2);
+        game.UntilTime(game.World.Clock.Time + 2);
 
         Assert.Empty(Sim(game).Journal.Calls(AdNetwork.AudienceNetwork, "banner.create"));
         Assert.DoesNotContain("InitializeBanner At Adsmanager", game.Log.Messages);
@@ -93,7 +94,7 @@ public sealed class StartUpAndConsentTests : IDisposable
         Assert.Equal(-1, game.Prefs.GetInt("GDPRPolicy"));
         Assert.True(Dialog(game).ActiveInHierarchy);
         Answer(game, agree: false);
-        game.Run(3.5);
+        game.Seconds(3.5);
         Assert.Equal("MainMenuView", game.World.Scenes.ActiveName);
     }
 
@@ -133,7 +134,7 @@ public sealed class StartUpAndConsentTests : IDisposable
 
         using (GameFixture undecided = Start(Store()))
         {
-            undecided.Run(2);
+            undecided.Seconds(2);
             AdSimulation s = Sim(undecided);
             Assert.Equal((null, null, null, null), (s.Chartboost.GdprConsent, s.Chartboost.CcpaConsent, s.AppLovin.UserConsent, s.UnityAds.Consent));
         }
@@ -149,7 +150,7 @@ public sealed class StartUpAndConsentTests : IDisposable
             Assert.Null(s.UnityAds.Consent);
         }
         using GameFixture later = Start(Store());
-        later.Run(4);
+        later.Seconds(4);
         AdSimulation l = Sim(later);
         Assert.Equal((ChartboostConsent.GdprBehavioural, ChartboostConsent.CcpaOptInSale, "true", null),
             (l.Chartboost.GdprConsent, l.Chartboost.CcpaConsent, l.AppLovin.UserConsent, l.UnityAds.Consent));
@@ -167,7 +168,7 @@ public sealed class StartUpAndConsentTests : IDisposable
         using GameFixture game = Start(consent: 0);
         game.Frames(1);
         Assert.False(Dialog(game).ActiveSelf);
-        game.Run(3.5);
+        game.Seconds(3.5);
 
         Assert.All(Sim(game).Journal.Calls(AdNetwork.AdMob).Where(e => e.Name.EndsWith(".load", StringComparison.Ordinal)),
             e => Assert.Equal("1", e["npa"]));

@@ -4,6 +4,7 @@ using Curbcut.Engine.Physics;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
 using Curbcut.Game.Aids;
+using Curbcut.Game.City;
 using Curbcut.Game.Level;
 using Curbcut.Game.Settings;
 using Curbcut.Game.Tests.GamePlay;
@@ -46,11 +47,27 @@ public class PlayerAidsTests
         Assert.InRange(f.Manager.TimeLeft, (LimitOf(4) * factor) - 0.1f, LimitOf(4) * factor);
     }
 
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 1.5f)]
+    public void TheTimer_ShowsTheLimitInForce_FromTheFirstFrame_ThroughTheIntroduction(bool relaxed, float factor)
+    {
+        using GamePlayFixture f = Playing(GameSettings.Default with { RelaxedTimer = relaxed }, level: 4, start: false);
+        string limit = LevelsManager.FormatTime(LimitOf(4) * factor);
+        Label timer = f.Manager.timerText!;
+        var shown = new HashSet<string> { timer.Text };
+        f.Frames(1);
+        shown.Add(timer.Text);
+        // Through the loading bar, the objective and the presentation, until the countdown starts.
+        f.StartPlaying(() => shown.Add(timer.Text));
+        Assert.Equal([limit], shown);
+    }
+
     [Fact]
     public void TheRelaxedTimer_SwitchedDuringARun_MovesTheLimitAndTheTimeLeftTogether_AndMarksTheRun()
     {
         using GamePlayFixture f = Playing(GameSettings.Default);
-        f.Run(3);
+        f.Seconds(3);
         float used = f.Manager.TimeLimit - f.Manager.TimeLeft;
         SettingsService settings = f.World.Services.Get<SettingsService>()!;
         settings.Update(s => s with { RelaxedTimer = true });
@@ -68,7 +85,7 @@ public class PlayerAidsTests
         records.Submit(1, 1f, relaxed: false);
         using GamePlayFixture f = Playing(GameSettings.Default);
         f.World.Services.Add(records);
-        f.Run(2);
+        f.Seconds(2);
         float used = f.Manager.TimeLimit - f.Manager.TimeLeft;
         Trigger(f, "Player", f.Manager.checkPoints!.GetChild(f.Manager.checkPoints.ChildCount - 1));
         f.Frames(2);
@@ -76,7 +93,7 @@ public class PlayerAidsTests
         Assert.Equal(used, record.RunSeconds!.Value, 3);
         Assert.False(record.NewBest);
         Assert.Equal(1f, records.Best(1, relaxed: false));
-        f.Run(2.1);
+        f.Seconds(2.1);
         Assert.Equal(GameText.Format(TextKey.RunTime, LevelRecords.Format(used)), f.World.Find("RunTime")!.GetComponent<Engine.UI.Label>()!.Text);
         Assert.Equal(GameText.Format(TextKey.BestTime, "0:01.0"), f.World.Find("BestTime")!.GetComponent<Engine.UI.Label>()!.Text);
         Assert.False(f.World.Find("NewBest")!.ActiveSelf);
@@ -88,25 +105,26 @@ public class PlayerAidsTests
         var records = LevelRecords.InMemory();
         using GamePlayFixture f = Playing(GameSettings.Default with { RelaxedTimer = true });
         f.World.Services.Add(records);
-        f.Run(1);
+        f.Seconds(1);
         Trigger(f, "Player", f.Manager.checkPoints!.GetChild(f.Manager.checkPoints.ChildCount - 1));
-        f.Run(2.1);
+        f.Seconds(2.1);
         Assert.True(f.World.Find("levelCompletePanel")!.ActiveInHierarchy);
         Assert.True(f.World.Find("NewBest")!.ActiveInHierarchy);
         Assert.NotNull(records.Best(1, relaxed: true));
         Assert.Null(records.Best(1, relaxed: false));
     }
 
-    public static TheoryData<string, TextKey> Sounds => new()
+    public static TheoryData<string, TextKey[]> Sounds => new()
     {
-        { "checkpoint", TextKey.CaptionCheckpoint },
-        { "finish", TextKey.CaptionSuccess },
-        { "traffic", TextKey.CaptionFailure },
+        { "checkpoint", [TextKey.CaptionCheckpoint] },
+        { "finish", [TextKey.CaptionSuccess] },
+        // The crash and the buzzer after it sound in one moment and read as one line.
+        { "traffic", [TextKey.CaptionCrash, TextKey.CaptionFailure] },
     };
 
     [Theory]
     [MemberData(nameof(Sounds))]
-    public void Captions_NameEachSoundTheGamePlays_AndOnlyWhenOn(string cause, TextKey caption)
+    public void Captions_NameEachSoundTheGamePlays_AndOnlyWhenOn(string cause, TextKey[] captions)
     {
         foreach (bool on in new[] { true, false })
         {
@@ -120,11 +138,11 @@ public class PlayerAidsTests
             Trigger(f, cause == "traffic" ? "WheelChair" : "Player", other);
             f.Frames(1);
             CaptionBar bar = f.World.FindComponent<CaptionBar>()!;
-            Assert.Equal(on ? GameText.Get(caption) : null, bar.SoundCaption);
+            Assert.Equal(on ? string.Join(" ", captions.Select(GameText.Get)) : null, bar.SoundCaption);
             if (on)
             {
                 // Held on unscaled time: the game-over panel stops the clock, the caption still goes.
-                f.Run(2.6);
+                f.Seconds(2.6);
                 Assert.Null(bar.SoundCaption);
             }
         }
@@ -141,7 +159,7 @@ public class PlayerAidsTests
 
     [Theory]
     [MemberData(nameof(PanelCaptions))]
-    public void The_sound_caption_of_a_panel_shows_clear_of_its_card_or_waits_while_the_card_says_the_same(string cause, float scale,
+    public void ThePanelsSoundCaption_ShowsClearOfItsCard_OrWaitsWhileTheCardSaysTheSame(string cause, float scale,
         bool shown)
     {
         using GamePlayFixture f = Playing(GameSettings.Default with { Captions = true, InterfaceScale = scale });
@@ -151,7 +169,7 @@ public class PlayerAidsTests
         Trigger(f, cause == "finish" ? "Player" : "WheelChair", other);
         // The win panel comes up a while after the fanfare, inside the caption's hold.
         double wait = cause == "finish" ? 2.2 : 1.5;
-        f.Run(wait);
+        f.Seconds(wait);
         GameObject panel = cause == "finish" ? f.Manager.levelCompletePanel! : f.Manager.gameoverPanel!;
         Assert.True(panel.ActiveInHierarchy);
         CaptionBar bar = f.World.FindComponent<CaptionBar>()!;
@@ -167,7 +185,7 @@ public class PlayerAidsTests
             Assert.True(drawn.IndexOf(f.World.Find("SoundCaption")!.GetComponent<Image>()!)
                 > drawn.IndexOf(panel.GetComponent<Image>()!));
         }
-        f.Run(2.6 - wait);
+        f.Seconds(2.6 - wait);
         Assert.Null(bar.SoundCaption);
         Assert.False(bar.SoundCaptionShown);
     }
@@ -238,21 +256,122 @@ public class PlayerAidsTests
     public void TheWayfindingArrow_PointsAheadAtTheShownGate_WithItsDistance_AndHidesWhenSwitchedOff()
     {
         using GamePlayFixture f = Playing(GameSettings.Default);
-        f.Run(1.5);
+        f.Seconds(1.5);
         WayfindingArrow arrow = f.World.FindComponent<WayfindingArrow>()!;
         GameObject gate = ShownGate(f);
         Assert.Same(gate, arrow.Target);
-        // Level 1 starts facing its first gate.
-        Assert.InRange(arrow.Angle, 60f, 120f);
-        Vector3 d = gate.Transform.Position - f.Chair.Transform.Position;
-        string metres = GameText.Format(TextKey.Metres, (int)MathF.Round(new Vector2(d.X, d.Z).Length()));
-        Assert.Equal(metres, f.World.Find("Distance")!.GetComponent<Engine.UI.Label>()!.Text);
+        // Level 1 starts facing along the sidewalk to the curb cut before its first gate: 13 m on, 7.5 m across.
+        Assert.InRange(arrow.Angle, 80f, 100f);
+        Vector3 at = f.Chair.Transform.Position;
+        var route = new RoutePath(f.World.FindComponent<LevelRoute>()!.points);
+        float along = route.Project(new Vector2(gate.Transform.Position.X, gate.Transform.Position.Z), 0f, route.Length)
+            - route.Project(new Vector2(at.X, at.Z), 0f, route.Length);
+        Assert.InRange(along, 20f, 21f);
+        Assert.InRange(arrow.Metres, 20, 21);
+        Assert.Equal(GameText.Format(TextKey.Metres, arrow.Metres), f.World.Find("Distance")!.GetComponent<Engine.UI.Label>()!.Text);
         Assert.True(arrow.body!.ActiveInHierarchy);
 
         f.World.Services.Get<SettingsService>()!.Update(s => s with { WayfindingArrow = false });
         f.Frames(1);
         Assert.Null(arrow.Target);
         Assert.False(arrow.body.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void TheWayfindingArrow_LeadsAlongTheSidewalkToTheCurbCut_NotStraightAcrossAStreetWithoutOne()
+    {
+        // Level 7's first gate lies south-west of the start, across a street with no cut on this stretch; the
+        // route runs west along the sidewalk to the corner, crosses by the cuts there and comes back east.
+        using GamePlayFixture f = Playing(GameSettings.Default, level: 7);
+        f.Chair.Transform.Position = new Vector3(-50f, CityMap.CurbHeight, 61.5f);
+        f.Chair.Transform.Rotation = Props.Heading(270f);
+        f.Seconds(1);
+        WayfindingArrow arrow = f.World.FindComponent<WayfindingArrow>()!;
+        GameObject gate = ShownGate(f);
+        Assert.Same(gate, arrow.Target);
+        Vector3 straight = gate.Transform.Position - f.Chair.Transform.Position;
+        Assert.True(straight.Z < -10f && CityMap.IsRaised(f.Chair.Transform.Position.X, f.Chair.Transform.Position.Z),
+            "the chair stands on the sidewalk with the gate across the street");
+
+        // Straight on along the sidewalk, where a bee line would point 45° to the left, over the curb.
+        Assert.InRange(arrow.Angle, 80f, 100f);
+        // 23.5 m to the corner, 15 m across and down, 7.5 m back east to the gate.
+        Assert.InRange(arrow.Metres, 45, 47);
+    }
+
+    [Fact]
+    public void AChairThatCutsACorner_IsLedOnFromWhereItIs_NotSentBackRoundTheCorner()
+    {
+        // Level 2 runs west along the sidewalk to (0, 10.5), then north over the street's curb cut.
+        using GamePlayFixture f = Playing(GameSettings.Default, level: 2);
+        RouteGuide guide = f.World.FindComponent<RouteGuide>()!;
+        WayfindingArrow arrow = f.World.FindComponent<WayfindingArrow>()!;
+        var path = new[] { new Vector2(8f, 10.5f), new Vector2(5f, 10.5f), new Vector2(3f, 10.8f), new Vector2(2.4f, 11.4f), new Vector2(1.8f, 11.9f) };
+        foreach (Vector2 at in path)
+        {
+            f.Chair.Transform.Position = new Vector3(at.X, CityMap.CurbHeight, at.Y);
+            f.Chair.Transform.Rotation = Props.Heading(at.Y > 11f ? 0f : 270f);
+            f.Frames(20);
+        }
+        // 7.5 m north and 8 m west bring the route to the corner; the chair, a little nearer the stretch before
+        // it than the one after, is on its way across.
+        Assert.True(guide.At > 15.5f + 1f, $"led back to {guide.At:0.0} m");
+        Assert.InRange(arrow.Angle, 80f, 130f);
+    }
+
+    [Fact]
+    public void TheGateAfterTheNext_ShowsDimmed_WithoutATrigger_UntilItIsTheNext()
+    {
+        using GamePlayFixture f = Playing(GameSettings.Default);
+        GatePreview preview = f.World.FindComponent<GatePreview>()!;
+        GameObject group = f.Manager.checkPoints!;
+        f.Frames(1);
+        Assert.Equal(1, preview.Shown);
+        GameObject outline = f.World.Find("CheckPoint2Preview")!;
+        Assert.True(outline.ActiveInHierarchy);
+        Assert.Equal(group.GetChild(1).Transform.Position, outline.Transform.Position);
+        Assert.Empty(outline.GetComponentsInChildren<Collider>());
+        Assert.All(outline.GetComponentsInChildren<MeshRenderer>(), m => Assert.True(m.Transparent && m.Color.A < 0.5f));
+
+        Trigger(f, "Player", ShownGate(f));
+        f.Frames(1);
+        Assert.False(outline.ActiveInHierarchy);
+        Assert.Equal(2, preview.Shown); // the finish, after the last gate
+        Trigger(f, "Player", ShownGate(f));
+        f.Frames(1);
+        Assert.Equal(-1, preview.Shown); // the finish itself shows
+    }
+
+    [Theory]
+    [InlineData(1, RouteLine.FirstLevels, true)]
+    [InlineData(4, RouteLine.FirstLevels, false)]
+    [InlineData(4, RouteLine.Always, true)]
+    [InlineData(2, RouteLine.Off, false)]
+    public void TheRouteLine_RunsFromTheChairToTheNextGate_InTheLevelsTheSettingDrawsItIn(int level, RouteLine setting, bool drawn)
+    {
+        using GamePlayFixture f = Playing(GameSettings.Default with { RouteLine = setting }, level);
+        RouteMarkings markings = f.World.FindComponent<RouteMarkings>()!;
+        RouteGuide guide = f.World.FindComponent<RouteGuide>()!;
+        f.DriveToTheEnd(2.5);
+        Assert.Equal(drawn, markings.LineShown);
+        if (!drawn)
+        {
+            return;
+        }
+        (float from, float to) = markings.LineSpan;
+        Assert.Equal(guide.At, from);
+        Assert.Equal(guide.GateDistances[0], to);
+        Assert.True(from > 1f, "the line shortens as the chair goes");
+        // Every shown piece lies on the ground of that stretch of the route, the chair's end included.
+        GameObject line = f.World.Find("RouteLine")!;
+        foreach (MeshRenderer piece in line.GetComponentsInChildren<MeshRenderer>(includeHidden: false))
+        {
+            Vector3 p = piece.Transform.Position;
+            Assert.InRange(p.Y - CityMap.GroundHeight(p.X, p.Z), 0f, 0.05f);
+        }
+        f.Session.isLevelFailed = true;
+        f.Frames(1);
+        Assert.False(markings.LineShown);
     }
 
     [Theory]
@@ -306,7 +425,7 @@ public class PlayerAidsTests
     public void TheWayfindingArrow_WaitsForTheCountdown()
     {
         using GamePlayFixture f = Playing(GameSettings.Default, start: false);
-        f.Run(1);
+        f.Seconds(1);
         Assert.False(f.World.FindComponent<WayfindingArrow>()!.body!.ActiveInHierarchy);
     }
 
@@ -316,15 +435,15 @@ public class PlayerAidsTests
         using GamePlayFixture f = Playing(GameSettings.Default with { ReducedMotion = true });
         Transform marker = ShownGate(f).FindChild("Marker")!.Transform;
         Quaternion before = marker.LocalRotation;
-        f.Run(0.5);
+        f.Seconds(0.5);
         Assert.Equal(before, marker.LocalRotation);
         f.World.Services.Get<SettingsService>()!.Update(s => s with { ReducedMotion = false });
-        f.Run(0.5);
+        f.Seconds(0.5);
         Assert.NotEqual(before, marker.LocalRotation);
         f.World.Services.Get<SettingsService>()!.Update(s => s with { ReducedMotion = true });
         f.Frames(1);
         Quaternion held = marker.LocalRotation;
-        f.Run(0.5);
+        f.Seconds(0.5);
         Assert.Equal(held, marker.LocalRotation);
     }
 
@@ -379,7 +498,7 @@ public class ReducedMotionTests
         var seen = new List<bool>();
         foreach (double t in new[] { 0.1, 0.3, 0.5, 0.7 })
         {
-            game.RunUntil(t);
+            game.UntilTime(t);
             seen.Add(o.ActiveSelf);
         }
         Assert.Equal([true, true, true, true], seen);
@@ -388,16 +507,13 @@ public class ReducedMotionTests
         var after = new List<bool>();
         foreach (double t in new[] { 0.9, 1.1, 1.3 })
         {
-            game.RunUntil(t);
+            game.UntilTime(t);
             after.Add(o.ActiveSelf);
         }
         Assert.Contains(false, after);
 
         // Switched on while it is hidden, it shows at once.
-        for (int i = 0; i < 60 && o.ActiveSelf; i++)
-        {
-            game.Frames(1);
-        }
+        game.Until(() => !o.ActiveSelf, 1, "the blink hiding it");
         Assert.False(o.ActiveSelf);
         settings.Update(s => s with { ReducedMotion = true });
         Assert.True(o.ActiveSelf);

@@ -66,7 +66,7 @@ public sealed class CityLintTests
     public void EveryRoute_KeepsClearOfEverythingSolidInTheBuiltCity(int level)
     {
         using var f = new GamePlayFixture(level);
-        f.Run(0.7);
+        f.Seconds(0.7);
         List<Obstacle> solids = Obstacles(f.World);
         var route = new RoutePath(s_levels.Levels[level - 1].Route);
 

@@ -26,7 +26,7 @@ public sealed class ActionManagerTests
         using var game = new GameFixture();
         GameObject o = Decorated(game, (iTweenActionType)value, place: d => d.Transform.LocalScale = new Vector3(2, 2, 1));
 
-        game.Run(1.2);
+        game.Seconds(1.2);
 
         Assert.Equal(0, game.World.Tweens.Count);
         Assert.Equal((Vector3.Zero, Quaternion.Identity, new Vector3(2, 2, 1)),
@@ -41,9 +41,9 @@ public sealed class ActionManagerTests
         GameObject o = Decorated(game, iTweenActionType.SCALE, place: d => d.Transform.LocalScale = new Vector3(2, 2, 1));
 
         game.Frames(1);
-        game.Run(0.5);
+        game.Seconds(0.5);
         Near.Equal(new Vector3(2.05f, 2.05f, 0), o.Transform.LocalScale, 0.01f);
-        game.Run(0.5);
+        game.Seconds(0.5);
         Near.Equal(new Vector3(2, 2, 1), o.Transform.LocalScale, 0.01f);
     }
 
@@ -65,7 +65,7 @@ public sealed class ActionManagerTests
         GameObject o = Decorated(game, type);
 
         game.Frames(1);
-        game.Run(at);
+        game.Seconds(at);
 
         Near.Equal(About(axis, degreesPerSecond * (float)at), o.Transform.Rotation, 1f);
     }
@@ -77,11 +77,11 @@ public sealed class ActionManagerTests
         GameObject o = Decorated(game, iTweenActionType.ROTATE360, place: d => d.Transform.LocalEulerAngles = new Vector3(0, 0, 30));
 
         game.Frames(1);
-        game.Run(0.5);
+        game.Seconds(0.5);
         Near.Equal(About(Vector3.UnitZ, 210), o.Transform.Rotation);
-        game.Run(0.5);
+        game.Seconds(0.5);
         Near.Equal(About(Vector3.UnitZ, 30), o.Transform.Rotation);
-        game.Run(0.25);
+        game.Seconds(0.25);
         Near.Equal(About(Vector3.UnitZ, 120), o.Transform.Rotation); // and turning on
     }
 
@@ -93,11 +93,11 @@ public sealed class ActionManagerTests
         GameObject bob = Decorated(game, iTweenActionType.POSITIONY, place: d => d.Transform.Position = new Vector3(1, 2, 3));
 
         game.Frames(1);
-        game.Run(0.6);
+        game.Seconds(0.6);
         Near.Equal(About(Vector3.UnitZ, -7.2f), rock.Transform.Rotation, 0.2f);
-        game.Run(0.4);
+        game.Seconds(0.4);
         Near.Equal(new Vector3(1, 2.12f, 3), bob.Transform.Position, 0.005f);
-        game.Run(0.2);
+        game.Seconds(0.2);
         Near.Equal(Quaternion.Identity, rock.Transform.Rotation, 0.2f);
     }
 
@@ -111,16 +111,16 @@ public sealed class ActionManagerTests
         // Look between the toggles: 0.1, 0.3, 0.5 and 0.7 s.
         foreach (double t in new[] { 0.1, 0.3, 0.5, 0.7 })
         {
-            game.RunUntil(t);
+            game.UntilTime(t);
             seen.Add(o.ActiveSelf);
         }
         Assert.Equal([true, false, true, false], seen);
 
         game.World.Clock.TimeScale = 0;
-        game.Run(2);
+        game.Seconds(2);
         Assert.False(o.ActiveSelf);
         game.World.Clock.TimeScale = 1;
-        game.RunUntil(0.9);
+        game.UntilTime(0.9);
         Assert.True(o.ActiveSelf);
     }
 
@@ -131,19 +131,19 @@ public sealed class ActionManagerTests
         GameObject parent = game.World.CreateObject("Parent");
         GameObject wheel = Decorated(game, iTweenActionType.ROTATE360, parent);
         game.Frames(1);
-        game.Run(0.25);
+        game.Seconds(0.25);
 
         ActionManager.PauseAllInScene(parent);
         Quaternion paused = wheel.Transform.Rotation;
-        game.Run(0.25);
+        game.Seconds(0.25);
         Near.Equal(paused, wheel.Transform.Rotation, 0.01f);
         ActionManager.ResumeAllInScene(parent);
-        game.Run(0.25);
+        game.Seconds(0.25);
         Assert.False(Quaternion.Dot(paused, wheel.Transform.Rotation) > 0.9999f, "turning again");
 
         ActionManager.StopAllInScene(parent);
         Quaternion stopped = wheel.Transform.Rotation;
-        game.Run(1);
+        game.Seconds(1);
         Near.Equal(stopped, wheel.Transform.Rotation, 0.01f);
         Assert.Equal(0, game.World.Tweens.Count);
     }

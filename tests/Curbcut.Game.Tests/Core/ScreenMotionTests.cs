@@ -50,9 +50,9 @@ public sealed class ScreenMotionTests
 
         screen.MoveAction(panel, anchor.Transform, 0.5f, Ease.OutBounce, LoopType.None, "PanelIn");
         anchor.Transform.Position = new Vector3(-50, -50, 0); // read once: moving it now changes nothing
-        game.Run(0.4);
+        game.Seconds(0.4);
         Assert.Empty(screen.Completions);
-        game.Run(0.3);
+        game.Seconds(0.3);
 
         Near.Equal(new Vector3(300, 200, 5), panel.Transform.Position);
         Assert.Equal([completion], screen.Completions);
@@ -67,7 +67,7 @@ public sealed class ScreenMotionTests
         GameObject anchor = At(game, "Anchor", new Vector3(10, 20, 0));
 
         screen.MoveAction(panel, anchor.Transform, 0.5f, Ease.InOutBack, LoopType.None, "");
-        game.Run(1);
+        game.Seconds(1);
 
         Near.Equal(new Vector3(10, 20, 0), panel.Transform.Position);
         Assert.Empty(screen.Completions);
@@ -85,11 +85,11 @@ public sealed class ScreenMotionTests
 
         screen.MoveAction(title, anchor.Transform, 0.5f, Ease.InBounce, LoopType.None, "TitleIn");
         screen.MoveAction(panel, anchor.Transform, 1f, Ease.InOutBounce, LoopType.None, "PanelIn");
-        game.Run(0.3);
+        game.Seconds(0.3);
         Assert.True(title.Transform.Position.Y != 0 && panel.Transform.Position.Y != 0, "both move at once");
-        game.Run(0.4);
+        game.Seconds(0.4);
         Assert.Equal(["TitleIn"], screen.Completions);
-        game.Run(0.5);
+        game.Seconds(0.5);
 
         Assert.Equal(["TitleIn", "PanelIn no argument"], screen.Completions);
     }

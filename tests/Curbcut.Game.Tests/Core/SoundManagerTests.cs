@@ -44,11 +44,11 @@ public sealed class SoundManagerTests
         SoundManager sound = null!;
         game.LoadScene("Scene", w => sound = AddSoundManager(w));
 
-        game.RunUntil(0.1);
+        game.UntilTime(0.1);
         Assert.Equal((1f, true), (sound.backgroundLoop!.Volume, sound.isMusicOn));
         sound.PlayButtonClickSound(); // before the setting is read, effects play whatever it says
 
-        game.RunUntil(0.25);
+        game.UntilTime(0.25);
         Assert.Equal((volume, on), (sound.backgroundLoop.Volume, sound.isMusicOn));
         sound.PlayButtonClickSound();
 
@@ -85,7 +85,7 @@ public sealed class SoundManagerTests
         sound.SetBackgroundMusicPitch(1.2f);
         sound.SwitchBackgroundMusic(0);
         sound.SwitchBackgroundMusic(1);
-        game.Run(0.5); // the start-up volume step, too
+        game.Seconds(0.5); // the start-up volume step, too
 
         Assert.Empty(game.Audio.Events);
     }
@@ -111,10 +111,10 @@ public sealed class SoundManagerTests
         using var game = new GameFixture();
         SoundManager first = null!;
         game.LoadScene("First", w => first = AddSoundManager(w));
-        game.Run(0.5);
+        game.Seconds(0.5);
 
         game.LoadScene("Second", w => AddSoundManager(w, "SecondSoundManager"));
-        game.Run(0.5);
+        game.Seconds(0.5);
 
         Assert.Equal(["play music"], game.Audio.Events.Where(e => e is "play music" or "stop music"));
         Assert.True(first.backgroundLoop!.IsPlaying);

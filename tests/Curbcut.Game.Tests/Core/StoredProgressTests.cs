@@ -39,7 +39,7 @@ public sealed class StoredProgressTests
     {
         using var game = new GameFixture(store);
         game.Add<GameManager>("GameManager", g => g.ShowDebugLogs = showDebugLogs);
-        game.Run(1);
+        game.Seconds(1);
         foreach ((LogLevel level, string message) in game.Log.Lines)
         {
             log?.Write(level, message);
@@ -52,7 +52,7 @@ public sealed class StoredProgressTests
         PreferenceStore store = PreferenceStore.InMemory();
         using (GameFixture game = new GameFixture(store).StartGame())
         {
-            game.Run(1);
+            game.Seconds(1);
         }
         var expected = new Dictionary<string, int>(s_firstRun) { ["GDPRPolicy"] = -1 };
         Assert.Equal(expected.OrderBy(p => p.Key), store.Values.OrderBy(p => p.Key));
@@ -64,7 +64,7 @@ public sealed class StoredProgressTests
         PreferenceStore store = PreferenceStore.InMemory();
         using (GameFixture first = new GameFixture(store).StartGame())
         {
-            first.Run(1);
+            first.Seconds(1);
         }
         store.SetInt("TotalCash", 5300);
         store.SetInt("Music", 0);
@@ -72,7 +72,7 @@ public sealed class StoredProgressTests
 
         using (GameFixture second = new GameFixture(store).StartGame())
         {
-            second.Run(4); // past the splash hand-over
+            second.Seconds(4); // past the splash hand-over
         }
 
         Assert.Equal(writes, store.WriteCount);

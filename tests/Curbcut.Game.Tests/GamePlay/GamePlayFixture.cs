@@ -15,7 +15,7 @@ namespace Curbcut.Game.Tests.GamePlay;
 
 /// <summary>
 /// The real "GamePlay" scene as the executable's <c>--level N</c> start reaches it: the game's scenes
-/// registered, the splash run for its first frame, then the level scene loaded. Steps run at 60 frames a second.
+/// registered, the splash run for its first frame, then the level scene loaded. Frames run at 60 a second.
 /// </summary>
 internal sealed class GamePlayFixture : IDisposable
 {
@@ -65,28 +65,13 @@ internal sealed class GamePlayFixture : IDisposable
 
     public PhysicsWorld Physics => (PhysicsWorld)World.Physics!;
 
-    public void Frames(int count) => Game.Frames(count);
+    public void Frames(int n) => Game.Frames(n);
 
-    public void Run(double seconds) => Game.Run(seconds);
+    public void Seconds(double seconds) => Game.Seconds(seconds);
 
-    /// <summary>
-    /// Runs frames until <paramref name="done"/> holds; fails after <paramref name="limit"/> seconds.
-    /// <paramref name="afterFrame"/> sees every frame.
-    /// </summary>
-    public void RunUntil(Func<bool> done, double limit, string what, Action? afterFrame = null)
-    {
-        int frames = (int)(limit * 60);
-        for (int i = 0; i < frames; i++)
-        {
-            if (done())
-            {
-                return;
-            }
-            Game.Frames(1);
-            afterFrame?.Invoke();
-        }
-        Assert.Fail($"Not reached within {limit} s: {what}.");
-    }
+    /// <summary>Runs frames until <paramref name="condition"/> holds; the hooks see every frame (see <see cref="GameFixture.Until"/>).</summary>
+    public void Until(Func<bool> condition, double limitSeconds, string what, Action? beforeFrame = null, Action? afterFrame = null) =>
+        Game.Until(condition, limitSeconds, what, beforeFrame, afterFrame);
 
     /// <summary>
     /// Runs the introduction as a player would: wait for the OK button to arrive, press it, watch the
@@ -94,14 +79,14 @@ internal sealed class GamePlayFixture : IDisposable
     /// </summary>
     public void StartPlaying(Action? afterFrame = null)
     {
-        RunUntil(() => Manager.objectivePopup!.ActiveInHierarchy, 5, "the objective popup", afterFrame);
+        Until(() => Manager.objectivePopup!.ActiveInHierarchy, 5, "the objective popup", afterFrame: afterFrame);
         string sentence = Manager.levelsText[Session.currentSelectedLevel - 1];
-        RunUntil(() => Manager.levelObjectiveText!.Text == sentence, 15, "the typed objective", afterFrame);
+        Until(() => Manager.levelObjectiveText!.Text == sentence, 15, "the typed objective", afterFrame: afterFrame);
         // The OK button's slide takes 0.7 s.
-        int slide = (int)Math.Round(0.75 * 60);
-        RunUntil(() => slide-- <= 0, 1, "the OK button", afterFrame);
+        int slide = Advance.FramesFor(0.75);
+        Until(() => slide-- <= 0, 1, "the OK button", afterFrame: afterFrame);
         Click(nameof(LevelsManager.OnObjectiveOkButton));
-        RunUntil(() => Manager.CountdownRunning, 3, "the countdown", afterFrame);
+        Until(() => Manager.CountdownRunning, 3, "the countdown", afterFrame: afterFrame);
     }
 
     /// <summary>Clicks the shown, usable button bound to <paramref name="operation"/>, as the pointer would.</summary>
@@ -128,7 +113,7 @@ internal sealed class GamePlayFixture : IDisposable
     public LevelPilot DriveToTheEnd(double limit, Action? afterFrame = null)
     {
         LevelPilot pilot = LevelPilot.For(World) ?? throw new InvalidOperationException("No level to drive.");
-        int frames = (int)(limit * 60);
+        int frames = Advance.FramesFor(limit);
         for (int i = 0; i < frames && !Session.isGamePlayFinished; i++)
         {
             pilot.Tick();
@@ -148,7 +133,7 @@ internal sealed class GamePlayFixture : IDisposable
         Props.SolidBox(World, null, "TestGround", new Vector3(0, top - 0.5f, 0), new Vector3(60, 1, 60), Engine.Rendering.Rgba.White);
         Chair.Transform.Position = new Vector3(0, top, 0);
         Chair.Transform.Rotation = Props.Heading(0f);
-        Run(0.3);
+        Seconds(0.3);
     }
 
     /// <summary>Sets both joystick axes, as the keyboard or a dragged knob would.</summary>

@@ -22,7 +22,7 @@ public sealed class GamePlaySceneTests
         Assert.True(f.Manager.loadingScreen!.ActiveInHierarchy);
         Assert.False(f.Manager.objectivePopup!.ActiveInHierarchy);
 
-        f.Run(0.7);
+        f.Seconds(0.7);
 
         LevelData data = GameContent.Default.Levels.Levels[0];
         Assert.Equal("1", f.Manager.currentLevelText!.Text);
@@ -34,7 +34,7 @@ public sealed class GamePlaySceneTests
         Assert.InRange(MathF.Abs(f.Chair.Transform.EulerAngles.Y - data.Spawn.Heading), 0f, 0.5f);
         Assert.True(f.Drive.Upright);
         // The follow camera has picked the chair's first camera target and trails it.
-        f.Run(0.7);
+        f.Seconds(0.7);
         SmoothFollow follow = f.Manager.mainCamera!.GetComponent<SmoothFollow>()!;
         Assert.Same(f.Chair.FindChild("CameraTargets")!.GetChild(0).Transform, follow.target);
         Assert.Same(follow.GameObject.GetComponent<Camera>(), f.World.Renderers.ActiveCamera);
@@ -69,7 +69,7 @@ public sealed class GamePlaySceneTests
         f.World.Ui.PointerMove(centre + new Vector2(0, stick.Radius));
         Assert.True(rolling.Source.IsPlaying);
         Assert.Equal(1, rolling.Plays);
-        f.Run(1.5);
+        f.Seconds(1.5);
         f.World.Ui.PointerUp(centre + new Vector2(0, stick.Radius));
         Assert.False(rolling.Source.IsPlaying);
         Assert.Equal(1, rolling.Stops);
@@ -77,7 +77,7 @@ public sealed class GamePlaySceneTests
 
         Vector3 moved = f.Chair.Transform.Position - start;
         Assert.True(Vector3.Dot(moved, f.Chair.Transform.Forward) > 2f, $"the chair rolled forward, moved {moved}");
-        f.Run(1.5);
+        f.Seconds(1.5);
         Assert.InRange(f.ChairBody.Velocity.Length(), 0f, 0.05f);
     }
 
@@ -96,7 +96,7 @@ public sealed class GamePlaySceneTests
 
         f.World.Ui.PointerDown(centre);
         f.World.Ui.PointerMove(centre + new Vector2(0, stick.Radius));
-        f.Run(1);
+        f.Seconds(1);
         Assert.False(f.Chair.GetComponent<Engine.Audio.AudioSource>()!.IsPlaying);
         f.World.Ui.PointerUp(centre + new Vector2(0, stick.Radius));
 
@@ -134,8 +134,8 @@ public sealed class GamePlaySceneTests
         // In the lane of the south row's traffic, between two crossings.
         f.Chair.Transform.Position = new Vector3(10, 0f, -20f);
 
-        f.RunUntil(() => f.Session.isLevelFailed, 30, "a traffic hit");
-        f.Run(0.5);
+        f.Until(() => f.Session.isLevelFailed, 30, "a traffic hit");
+        f.Seconds(0.5);
 
         Assert.Equal(1, f.Game.Log.Messages.Count(m => m == "Collied with Traffic Collider"));
         Assert.True(f.Manager.gameoverPanel!.ActiveInHierarchy);
@@ -151,7 +151,7 @@ public sealed class GamePlaySceneTests
         f.Chair.Transform.Position = new Vector3(4, 1.5f, -18f);
         f.Chair.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
 
-        f.RunUntil(() => f.Session.isLevelFailed, 3, "the fall");
+        f.Until(() => f.Session.isLevelFailed, 3, "the fall");
 
         Assert.Contains("Collied with FaceCollider", f.Game.Log.Messages);
         Assert.True(f.Manager.gameoverPanel!.ActiveInHierarchy);
@@ -170,7 +170,7 @@ public sealed class GamePlaySceneTests
         // On a sidewalk away from the curb cuts, facing a side street with no traffic.
         f.Chair.Transform.Position = new Vector3(-14.6f, CityMap.CurbHeight, -30.5f);
         f.Chair.Transform.Rotation = Props.Heading(270f);
-        f.Run(0.3);
+        f.Seconds(0.3);
         f.Steer(0, throttle);
         float lowest = 1f;
 
@@ -228,7 +228,7 @@ public sealed class GamePlaySceneTests
         f.StartPlaying();
         f.PlaceOnTestGround();
         f.Steer(0.2f, 1f);
-        f.Run(2);
+        f.Seconds(2);
         Assert.True(f.Drive.ForwardSpeed > 3.5f, $"at speed: {f.Drive.ForwardSpeed}");
 
         f.World.Input.SetAxis(InputState.Horizontal, 0f);
@@ -237,7 +237,7 @@ public sealed class GamePlaySceneTests
         {
             // What the level does half a second after the finish, the axes zeroed at the finish; the chair is
             // still rolling then.
-            f.Run(0.5);
+            f.Seconds(0.5);
             Assert.True(f.ChairBody.Velocity.Length() > 0.5f);
             f.Manager.MakePlayerStop();
             f.Frames(1);
@@ -245,11 +245,11 @@ public sealed class GamePlaySceneTests
         }
         else
         {
-            f.Run(1.2);
+            f.Seconds(1.2);
         }
 
         Vector3 at = f.Chair.Transform.Position;
-        f.Run(1);
+        f.Seconds(1);
         Assert.InRange(f.ChairBody.Velocity.Length(), 0f, 0.02f);
         Assert.InRange(Vector3.Distance(at, f.Chair.Transform.Position), 0f, 0.02f);
     }
@@ -266,13 +266,13 @@ public sealed class GamePlaySceneTests
         Assert.All(patches, p => Assert.False(p.Enabled));
 
         MeshRenderer? lit = null;
-        f.RunUntil(() => (lit = patches.FirstOrDefault(p => p.Enabled)) is not null, 40, "a lit danger patch");
+        f.Until(() => (lit = patches.FirstOrDefault(p => p.Enabled)) is not null, 40, "a lit danger patch");
         Vector3 patch = lit!.Transform.Position;
         Assert.InRange(patch.Z, -21f, -15f);
         Assert.Contains(f.World.FindComponents<PathFollower>(), car =>
             Vector3.Distance(car.Transform.Position, patch) < 12f);
 
-        f.RunUntil(() => !lit.Enabled, 10, "the patch going out");
+        f.Until(() => !lit.Enabled, 10, "the patch going out");
         Assert.False(f.Session.isLevelFailed);
     }
 
@@ -286,10 +286,10 @@ public sealed class GamePlaySceneTests
         f.StartPlaying();
         Assert.Equal("0:03", f.Manager.timerText!.Text);
 
-        f.Run(2);
+        f.Seconds(2);
         Assert.Equal("0:01", f.Manager.timerText.Text);
         Assert.False(f.Manager.timesUpPanel!.ActiveInHierarchy);
-        f.Run(1.1);
+        f.Seconds(1.1);
 
         Assert.True(f.Manager.timesUpPanel.ActiveInHierarchy);
         Assert.True(f.Session.isLevelFailed);
@@ -326,8 +326,8 @@ public sealed class GamePlaySceneTests
     public void PressingOk_HandsTheViewToThePresentationCameraForTwoSeconds_ThenBackToTheFollowCamera()
     {
         using var f = new GamePlayFixture(level: 1);
-        f.RunUntil(() => f.Manager.levelObjectiveText!.Text == f.Manager.levelsText[0], 15, "the typed objective");
-        f.Run(0.75);
+        f.Until(() => f.Manager.levelObjectiveText!.Text == f.Manager.levelsText[0], 15, "the typed objective");
+        f.Seconds(0.75);
         Camera follow = f.Manager.mainCamera!.GetComponent<Camera>()!;
         Assert.Same(follow, f.World.Renderers.ActiveCamera);
 
@@ -335,9 +335,9 @@ public sealed class GamePlaySceneTests
         Camera presentation = f.World.Renderers.ActiveCamera!;
         Assert.Equal("LevelCamera", presentation.GameObject.Tag);
         Assert.Same(f.Manager.levels[0], presentation.GameObject.Parent);
-        f.Run(1.9);
+        f.Seconds(1.9);
         Assert.Same(presentation, f.World.Renderers.ActiveCamera);
-        f.Run(0.2);
+        f.Seconds(0.2);
 
         Assert.Same(follow, f.World.Renderers.ActiveCamera);
         Assert.True(f.Manager.controls!.ActiveInHierarchy);
@@ -374,7 +374,7 @@ public sealed class GamePlaySceneTests
         List<Senses> traffic = f.World.Roots.SelectMany(r => r.GetComponentsInChildren<Collider>())
             .Where(c => c.Layer == PhysicsLayers.Traffic || c.Layer == PhysicsLayers.Danger)
             .Select(c => c.GameObject).Distinct().Select(o => o.AddComponent<Senses>()).ToList();
-        f.Run(8);
+        f.Seconds(8);
 
         Assert.NotEmpty(traffic);
         Assert.All(traffic.SelectMany(t => t.Met.Select(other => (Own: t.GetComponent<Collider>()!.Layer, Other: other.Layer))),

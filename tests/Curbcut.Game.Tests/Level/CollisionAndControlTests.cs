@@ -54,7 +54,7 @@ public class CollisionAndControlTests
         Collider mine = Part(f.World, own);
         mine.GameObject.AddComponent<CollisionManager>();
         Collider theirs = Part(f.World, other);
-        f.Step();
+        f.Frames(1);
         f.World.RaiseTrigger(mine.GameObject, TriggerPhase.Enter, theirs);
         Assert.Equal(outcome == "completed", f.Session.isLevelCompleted);
         Assert.Equal(outcome == "failed", f.Session.isLevelFailed);
@@ -74,7 +74,7 @@ public class CollisionAndControlTests
         p1.GameObject.AddComponent(new MeshRenderer { Enabled = false });
         p2.GameObject.AddComponent(new MeshRenderer { Enabled = false });
         Collider approach = ChairPart(f, "WheelChairCollider");
-        f.Step();
+        f.Frames(1);
 
         f.World.RaiseTrigger(car.GameObject, TriggerPhase.Stay, p1);
         Assert.False(p1.GameObject.GetComponent<MeshRenderer>()!.Enabled); // calm: nothing lights
@@ -95,7 +95,7 @@ public class CollisionAndControlTests
     {
         var f = new LevelFixture(levelTime: 0.5f);
         f.StartLevel(1);
-        f.Run(0.6);
+        f.Seconds(0.6);
         Collider traffic = Part(f.World, "TrafficCollider");
         f.World.RaiseTrigger(ChairPart(f, "WheelChair").GameObject, TriggerPhase.Enter, traffic);
         Assert.Equal(1, f.Log.Count("Collied with Traffic Collider"));
@@ -145,7 +145,7 @@ public class CollisionAndControlTests
         tyre.AddComponent(new rotateTyres { speed = speed });
         for (int i = 0; i < frames; i++)
         {
-            w.Frame(1.0 / 60);
+            w.Frame(Advance.Frame);
         }
         Quaternion expected = Engine.Geometry.EulerMath.FromEuler(expectedX, 0, 0);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, tyre.Transform.LocalRotation)) > 0.9999f);

@@ -3,6 +3,7 @@ using Curbcut.Game.Ads.Simulation;
 using Curbcut.Game.Level;
 using Curbcut.Game.Tests.Ads;
 using Curbcut.Game.Tests.GamePlay;
+using Curbcut.Game.Tests.Ads.Simulation;
 
 namespace Curbcut.Game.Tests.Level;
 
@@ -49,7 +50,7 @@ public sealed class LevelAdCallsTests
         AdJournalEntry show = sim.Journal.Entries.First(e => e.Kind == AdJournalKind.Call && e.Name.EndsWith("show", StringComparison.Ordinal));
         Assert.Equal((network, call), (show.Network, show.Name));
         // The ad closes by itself here, as in a headless run, and the level goes on from where it was.
-        f.Run(3.5);
+        f.Seconds(3.5);
         Assert.False(f.World.IsSuspended);
     }
 }

@@ -30,8 +30,6 @@ internal sealed class RecordingAnalytics : IAnalytics
 /// </summary>
 internal sealed class LevelFixture
 {
-    public const double Dt = GameFixture.FrameTime;
-
     private readonly GameFixture _game = new();
 
     public LevelFixture(int levelCount = 3, int checkpoints = 2, float levelTime = 75f, string sentence = "Go!",
@@ -45,7 +43,7 @@ internal sealed class LevelFixture
         World.Scenes.Register("MainMenuView", w => w.CreateObject("menu"));
         World.Scenes.Register("GamePlay", w => BuildLevelScene(w, checkpoints, levelTime, sentence, typeSpeed, startFill));
         World.Scenes.LoadNow("Boot");
-        Step();
+        Frames(1);
     }
 
     public World World => _game.World;
@@ -64,24 +62,27 @@ internal sealed class LevelFixture
 
     public GameManager Session => GameManager.instance;
 
-    public void Step(int frames = 1) => _game.Frames(frames);
+    public void Frames(int n) => _game.Frames(n);
 
-    public void Run(double seconds) => Step((int)Math.Ceiling(seconds / Dt));
+    public void Seconds(double seconds) => _game.Seconds(seconds);
+
+    public void Until(Func<bool> condition, double limitSeconds, string what, Action? afterFrame = null) =>
+        _game.Until(condition, limitSeconds, what, afterFrame: afterFrame);
 
     /// <summary>Loads the level scene for <paramref name="level"/> and steps until the countdown runs.</summary>
     public void StartLevel(int level, bool untilPlay = true)
     {
         Session.currentSelectedLevel = level;
         World.Scenes.Load("GamePlay");
-        Step();
+        Frames(1);
         if (untilPlay)
         {
-            Run(0.6);        // SetViewContents
-            Run(101 * Dt);   // the loading bar
-            Run(1.1);        // objective slides in
-            Run(4 * 0.05 + 0.8); // types "Go!" and slides the OK button
+            Seconds(0.6);        // SetViewContents
+            Frames(101);         // the loading bar
+            Seconds(1.1);        // objective slides in
+            Seconds((4 * 0.05) + 0.8); // types "Go!" and slides the OK button
             Manager.OnObjectiveOkButton();
-            Run(2.05);
+            Seconds(2.05);
         }
     }
 

@@ -70,7 +70,7 @@ public sealed class LevelRunTests(ITestOutputHelper output)
         Assert.Equal(gates, f.Manager.CheckPointsPassed);
         float left = f.Manager.TimeLeft;
         Assert.True(left > 0f);
-        f.Run(2.1);
+        f.Seconds(2.1);
         Assert.True(f.Manager.levelCompletePanel!.ActiveInHierarchy);
         Assert.Equal(GameUtils.DEFAULT_CASH + (level * 1000), f.World.Prefs.GetInt(StoredKeys.TotalCash));
         Assert.Equal((level * 1000).ToString(CultureInfo.InvariantCulture), f.Manager.cashEarnedText!.Text);

@@ -22,8 +22,8 @@ public class LevelsManagerTests
     {
         var f = new LevelFixture();
         f.World.Scenes.Load("GamePlay");
-        f.Step();
-        f.Run(0.6);
+        f.Frames(1);
+        f.Seconds(0.6);
         Assert.Equal("1", f.Manager.currentLevelText!.Text);
         Assert.True(f.Manager.levels[0].ActiveSelf);
         Assert.False(f.Manager.levels[1].ActiveSelf);
@@ -38,20 +38,19 @@ public class LevelsManagerTests
     {
         var f = new LevelFixture(startFill: startFill);
         f.World.Scenes.Load("GamePlay");
-        f.Step();
-        f.Run(0.5);
+        f.Frames(1);
+        f.Seconds(0.5);
         int frames = 0;
         var labels = new List<string>();
-        while (f.Shown("loadingScreen") && frames < 400)
+        f.Until(() => !f.Shown("loadingScreen"), 400 * Advance.Frame, "the end of the loading bar", afterFrame: () =>
         {
-            f.Step();
             frames++;
             string text = f.Manager.percentage!.Text;
             if (labels.Count == 0 || labels[^1] != text)
             {
                 labels.Add(text);
             }
-        }
+        });
         // Each 0.015 s wait lasts one 1/60 s frame; the first step ran inside the frame that set the view up.
         Assert.Equal(steps, frames);
         Assert.Equal(steps * 2, f.Manager.percentageValue);
@@ -66,19 +65,19 @@ public class LevelsManagerTests
     {
         var f = new LevelFixture(sentence: "Reach the finish.");
         f.StartLevel(1, untilPlay: false);
-        f.Run(0.6 + (101 * LevelFixture.Dt) + 1.1 + (17 * 0.05) + 0.1);
+        f.Seconds(0.6 + (101 * Advance.Frame) + 1.1 + (17 * 0.05) + 0.1);
         Assert.Equal("Reach the finish.", f.Manager.levelObjectiveText!.Text);
         f.Manager.OnObjectiveOkButton();
         Assert.False(f.Shown("objectivePopup"));
         Assert.False(f.Shown("controls"));
         Assert.True(f.World.FindWithTag("LevelCamera") is not null);
-        f.Run(1.9);
+        f.Seconds(1.9);
         Assert.False(f.Manager.CountdownRunning);
-        f.Run(0.2);
+        f.Seconds(0.2);
         Assert.True(f.Manager.CountdownRunning);
         Assert.True(f.Shown("controls"));
         Assert.False(f.Find("Finish").ActiveSelf);
-        f.Step();
+        f.Frames(1);
         Assert.Equal("1:14", f.Manager.timerText!.Text);
     }
 
@@ -103,9 +102,9 @@ public class LevelsManagerTests
         Assert.Equal(expected, f.World.Prefs.GetInt(StoredKeys.LevelsUnlocked));
         Assert.Equal(100 + (level * 1000), f.World.Prefs.GetInt(StoredKeys.TotalCash));
         Assert.False(f.Shown("controls"));
-        f.Run(2.1);
+        f.Seconds(2.1);
         Assert.True(f.Shown("levelCompletePanel"));
-        f.Step(3);
+        f.Frames(3);
         Assert.Equal(review, f.World.FindComponent<Curbcut.Game.Services.ReviewCard>() is { IsShown: true });
         Assert.Contains($"complete level_complete {level}", f.Analytics.Events);
     }
@@ -163,7 +162,7 @@ public class LevelsManagerTests
     {
         var f = new LevelFixture(levelTime: 1f);
         f.StartLevel(1);
-        f.Run(1.1);
+        f.Seconds(1.1);
         Assert.True(f.Shown("timesUpPanel"));
         Assert.True(f.Session.isLevelFailed);
         Assert.Equal(1f, f.World.Clock.TimeScale);
@@ -179,11 +178,11 @@ public class LevelsManagerTests
         var f = new LevelFixture();
         f.StartLevel(1);
         f.World.Input.PressKey(Key.Escape);
-        f.Step();
+        f.Frames(1);
         Assert.True(f.Shown("gamePausedPanel"));
         Assert.Equal(0f, f.World.Clock.TimeScale);
         f.World.Input.PressKey(Key.Escape);
-        f.Step();
+        f.Frames(1);
         Assert.True(f.Shown("gamePausedPanel"));
         f.Manager.OnResumeButtonClick();
         Assert.False(f.Shown("gamePausedPanel"));
@@ -196,15 +195,15 @@ public class LevelsManagerTests
     {
         var f = new LevelFixture();
         f.World.Scenes.Load("GamePlay");
-        f.Step();
-        f.Run(0.55);
+        f.Frames(1);
+        f.Seconds(0.55);
         f.World.Input.PressKey(Key.Escape);
-        f.Step();
+        f.Frames(1);
         Assert.False(f.Shown("gamePausedPanel"));
-        f.Run(2.5);
+        f.Seconds(2.5);
         Assert.True(f.Shown("objectivePopup"));
         f.World.Input.PressKey(Key.Escape);
-        f.Step();
+        f.Frames(1);
         Assert.False(f.Shown("gamePausedPanel"));
         Assert.Equal(1f, f.World.Clock.TimeScale);
     }
@@ -215,10 +214,10 @@ public class LevelsManagerTests
         var f = new LevelFixture();
         f.StartLevel(1);
         f.World.Input.PressKey(Key.Escape);
-        f.Step();
+        f.Frames(1);
         f.Manager.ShowGameOverPanel(); // ended while paused
         f.World.Input.PressKey(Key.Escape);
-        f.Step();
+        f.Frames(1);
         Assert.False(f.Shown("gamePausedPanel"));
         Assert.Equal(1f, f.World.Clock.TimeScale);
     }
@@ -229,12 +228,12 @@ public class LevelsManagerTests
         var f = new LevelFixture(levelCount: 10);
         f.StartLevel(10);
         f.Manager.OnNextButtonClick();
-        f.Step();
+        f.Frames(1);
         Assert.Equal("MainMenuView", f.World.Scenes.ActiveName);
 
         f.StartLevel(2);
         f.Manager.OnNextButtonClick();
-        f.Step();
+        f.Frames(1);
         Assert.Equal("GamePlay", f.World.Scenes.ActiveName);
         Assert.Equal(3, f.Session.currentSelectedLevel);
     }
@@ -249,7 +248,7 @@ public class LevelsManagerTests
         f.Manager.SetLevelProgress();
         Assert.Equal(0f, f.World.Input.GetAxis(InputState.Vertical));
         Assert.Equal(0f, f.Manager.player.GetComponent<Engine.Audio.AudioSource>()!.Volume);
-        f.Run(0.55);
+        f.Seconds(0.55);
         Assert.Equal(System.Numerics.Vector3.Zero, f.Manager.player.GetComponent<RigidBody>()!.Velocity);
     }
 
@@ -263,9 +262,9 @@ public class LevelsManagerTests
         f.Review.Failure = failure;
         f.StartLevel(1);
         f.Manager.SetLevelProgress();
-        f.Run(2.2);
+        f.Seconds(2.2);
         f.World.FindComponent<Curbcut.Game.Services.ReviewCard>()?.CloseReviewCard();
-        f.Step(2);
+        f.Frames(2);
         Assert.Contains(line, f.Log.Messages);
         Assert.True(f.Shown("levelCompletePanel"));
     }

@@ -30,7 +30,7 @@ public class SmoothFollowTests
         (World w, SmoothFollow f, GameObject parent) = Make();
         for (int i = 0; i < 40; i++)
         {
-            w.Frame(1.0 / 60);
+            w.Frame(Advance.Frame);
         }
         Assert.Equal(3, f.cameraTargets.Count);
         Assert.Same(parent.GetChild(0).Transform, f.target);
@@ -81,11 +81,11 @@ public class SmoothFollowTests
         f.target = t;
         for (int i = 0; i < 120; i++)
         {
-            w.Frame(1.0 / 60);
+            w.Frame(Advance.Frame);
         }
         Assert.Equal(5f, f.Transform.EulerAngles.Y, 1);
         t.EulerAngles = new Vector3(0, 355, 0);
-        w.Frame(1.0 / 60);
+        w.Frame(Advance.Frame);
         float y = f.Transform.EulerAngles.Y;
         Assert.True(y < 5f || y > 355f, $"heading {y} went the long way");
         Assert.True(y > 4f || y < 356f);
@@ -109,7 +109,7 @@ public class SmoothFollowTests
         Vector3 before = f.Transform.Position;
         w.Clock.TimeScale = 0f;
         t.EulerAngles = new Vector3(0, 180, 0);
-        w.Frame(1.0 / 60);
+        w.Frame(Advance.Frame);
         Assert.Equal(before, f.Transform.Position);
     }
 
@@ -118,10 +118,10 @@ public class SmoothFollowTests
     {
         (World w, SmoothFollow f, GameObject parent) = Make(1);
         f.target = parent.GetChild(0).Transform;
-        w.Frame(1.0 / 60);
+        w.Frame(Advance.Frame);
         Vector3 at = f.Transform.Position;
         w.DestroyNow(parent);
-        w.Frame(1.0 / 60);
+        w.Frame(Advance.Frame);
         Assert.Equal(at, f.Transform.Position);
         _ = EulerMath.Wrap360(0);
     }
@@ -134,7 +134,7 @@ public class SmoothFollowTests
         Transform t = parent.GetChild(0).Transform;
         t.EulerAngles = new Vector3(0, 180, 0);
         f.target = t;
-        w.Frame(1.0 / 60);
+        w.Frame(Advance.Frame);
         Assert.Equal(180f, f.Transform.EulerAngles.Y, 1);
         Assert.True(Vector3.Distance(new Vector3(0, f.height, f.distance), f.Transform.Position) < 1e-3f);
     }
@@ -169,7 +169,7 @@ public class SmoothFollowTests
         var seen = new List<float>();
         for (int i = 0; i < 30; i++)
         {
-            w.Frame(1.0 / 60);
+            w.Frame(Advance.Frame);
             Vector3 at = f.Transform.Position;
             Assert.Equal(1f, wall.FirstHit(Pivot(), at, 0.3f));
             seen.Add(Vector3.Distance(at, Pivot()));
@@ -186,7 +186,7 @@ public class SmoothFollowTests
         float widest = 0f;
         for (int i = 0; i < 300; i++)
         {
-            w.Frame(1.0 / 60);
+            w.Frame(Advance.Frame);
             float d = Vector3.Distance(f.Transform.Position, Pivot());
             Assert.Equal(1f, wall.FirstHit(Pivot(), f.Transform.Position, 0.3f));
             Assert.True(d - before < 0.2f, $"jumped out by {d - before:0.00} m");

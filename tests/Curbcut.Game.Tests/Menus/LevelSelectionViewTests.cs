@@ -19,7 +19,7 @@ public sealed class LevelSelectionViewTests
         !entry.GetComponent<Button>()!.Interactable && entry.GetChild(0).ActiveSelf && entry.GetChild(1).ActiveSelf;
 
     /// <summary>Runs past the strip's slide, so the invisible layer is gone and the arrows take the pointer again.</summary>
-    private static void Settle(MenuFixture f) => f.Frames((int)(LevelSelectionView.SlideTime * 60) + 2);
+    private static void Settle(MenuFixture f) => f.Frames(Advance.FramesFor(LevelSelectionView.SlideTime) + 2);
 
     [Theory]
     [InlineData(3, 3, 3)]
@@ -148,7 +148,7 @@ public sealed class LevelSelectionViewTests
     {
         using MenuFixture f = Levels(5);
         LevelSelectionView v = f.View<LevelSelectionView>();
-        f.RunTo(1.3);
+        f.UntilTime(1.3);
 
         f.Click(nameof(LevelSelectionView.OnLevelButtonClicked), 4);
         Assert.Equal(v.levels[3].Transform.Position, v.glow!.Transform.Position);
@@ -156,7 +156,7 @@ public sealed class LevelSelectionViewTests
         f.Click(nameof(LevelSelectionView.OnNextButtonClick));
 
         Assert.Equal(GameScenes.GamePlay, f.Scene);
-        f.RunTo(2);
+        f.UntilTime(2);
         Assert.Equal("4", f.World.FindComponent<LevelsManager>()!.currentLevelText!.Text);
         Assert.Equal(2, f.Clicks);
     }
@@ -166,7 +166,7 @@ public sealed class LevelSelectionViewTests
     {
         using MenuFixture f = Levels(1);
         LevelSelectionView v = f.View<LevelSelectionView>();
-        f.RunTo(1.3);
+        f.UntilTime(1.3);
 
         Assert.Equal(v.levels[0].Transform.Position, v.glow!.Transform.Position);
         f.Click(nameof(LevelSelectionView.OnNextButtonClick));
@@ -186,7 +186,7 @@ public sealed class LevelSelectionViewTests
         }
         using (MenuFixture f = Levels(1))
         {
-            f.RunTo(1.3);
+            f.UntilTime(1.3);
             f.Click(nameof(LevelSelectionView.OnBackButtonClicked));
             Assert.Equal(GameScenes.PlayerSelectionView, f.Scene);
             Assert.Equal(1, f.Clicks);
@@ -201,9 +201,9 @@ public sealed class LevelSelectionViewTests
         (GameObject piece, Transform anchor)[] pieces =
             [(v.levelSelectionText!, v.levelSelectionEndPoint!), (v.startButton!, v.startButtonEndPoint!), (v.backButton!, v.backButtonEndPoint!)];
 
-        f.RunTo(1.15);
+        f.UntilTime(1.15);
         Assert.All(pieces, p => Assert.NotEqual(MenuFixture.At(p.anchor), MenuFixture.At(p.piece)));
-        f.RunTo(1.22);
+        f.UntilTime(1.22);
 
         Assert.All(pieces, p => Assert.Equal(MenuFixture.At(p.anchor), MenuFixture.At(p.piece)));
     }

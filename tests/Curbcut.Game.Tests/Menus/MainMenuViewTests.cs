@@ -18,7 +18,7 @@ public sealed class MainMenuViewTests
         using MenuFixture f = Menu(p => p.SetInt(StoredKeys.Music, music));
         MainMenuView m = f.View<MainMenuView>();
 
-        f.RunTo(0.32);
+        f.UntilTime(0.32);
 
         Assert.Equal(on, m.soundOnButton!.ActiveSelf);
         Assert.Equal(!on, m.soundOffButton!.ActiveSelf);
@@ -36,9 +36,9 @@ public sealed class MainMenuViewTests
 
         foreach ((GameObject piece, Transform anchor, double lands) in chain)
         {
-            f.RunTo(lands - 0.05);
+            f.UntilTime(lands - 0.05);
             Assert.NotEqual(MenuFixture.At(anchor), MenuFixture.At(piece));
-            f.RunTo(lands + 0.02);
+            f.UntilTime(lands + 0.02);
             Assert.Equal(MenuFixture.At(anchor), MenuFixture.At(piece));
         }
         Assert.False(m.loading!.ActiveSelf);
@@ -47,10 +47,27 @@ public sealed class MainMenuViewTests
     }
 
     [Fact]
+    public void AFirstTabWhilePlaySlidesIn_WaitsForIt_ThenLandsOnIt_NeverOnQuit()
+    {
+        using MenuFixture f = Menu();
+        MainMenuView m = f.View<MainMenuView>();
+        f.UntilTime(1.0);
+
+        f.World.Ui.FocusNext();
+        Assert.Null(f.World.Ui.Focused);
+        f.World.Ui.ActivateFocused();
+        Assert.False(m.quitPopup!.ActiveSelf);
+        f.UntilTime(2.75);
+
+        Assert.Same(m.playButton!.GetComponent<Button>(), f.World.Ui.Focused);
+        Assert.True(f.World.Ui.FocusVisible);
+    }
+
+    [Fact]
     public void SwitchingSoundOffThenOn_StoresOne_ShowsTheOnButton_TurnsTheMusicUp_WithASingleClick()
     {
         using MenuFixture f = Menu();
-        f.RunTo(3);
+        f.UntilTime(3);
         SoundManager sound = SoundManager.instance;
 
         f.Click(nameof(MainMenuView.OffGameSound));
@@ -80,7 +97,7 @@ public sealed class MainMenuViewTests
                 p.SetInt(StoredKeys.RateUs, v);
             }
         });
-        f.RunTo(3);
+        f.UntilTime(3);
         if (stored is null)
         {
             // A store that lost the key after the first-run defaults were written.
@@ -105,9 +122,9 @@ public sealed class MainMenuViewTests
         using MenuFixture f = Menu(p => p.SetInt(StoredKeys.RateUs, rateUs));
         MainMenuView m = f.View<MainMenuView>();
 
-        f.RunTo(2.65);
+        f.UntilTime(2.65);
         Assert.False(m.rateusPopup!.ActiveSelf);
-        f.RunTo(2.75);
+        f.UntilTime(2.75);
 
         Assert.Equal(opens, m.rateusPopup.ActiveSelf);
         Assert.Equal(rateUs, f.Prefs.GetInt(StoredKeys.RateUs));
@@ -117,7 +134,7 @@ public sealed class MainMenuViewTests
     public void TheBackKeyTwiceWithinHalfASecond_OpensThenClosesAtOnce_AndTheNextPressOpensAgain()
     {
         using MenuFixture f = Menu();
-        f.RunTo(3);
+        f.UntilTime(3);
         MainMenuView m = f.View<MainMenuView>();
 
         f.Back();
@@ -142,21 +159,21 @@ public sealed class MainMenuViewTests
     public void ADialogOpenedWithTheExitButton_StaysOpenOnTheFirstBackPress_AndClosesOnTheSecond()
     {
         using MenuFixture f = Menu();
-        f.RunTo(3);
+        f.UntilTime(3);
         MainMenuView m = f.View<MainMenuView>();
 
         f.Click(nameof(MainMenuView.OnExitButtonClick));
-        f.RunTo(3.6);
+        f.UntilTime(3.6);
         Assert.Equal(MenuFixture.At(m.popupEndPoint!), MenuFixture.At(m.popup!));
         Assert.True(m.BackKeyOpensQuitDialog);
 
         f.Back();
-        f.RunTo(4.2);
+        f.UntilTime(4.2);
         Assert.True(m.quitPopup!.ActiveSelf);
         Assert.Equal(MenuFixture.At(m.popupEndPoint!), MenuFixture.At(m.popup!));
 
         f.Back();
-        f.RunTo(4.8);
+        f.UntilTime(4.8);
         Assert.False(m.quitPopup.ActiveSelf);
         Assert.Equal(1, f.Clicks);
     }
@@ -165,13 +182,13 @@ public sealed class MainMenuViewTests
     public void NoPressedWhileTheDialogOpens_ReplacesTheOpeningSlide_AndClosesIt()
     {
         using MenuFixture f = Menu();
-        f.RunTo(3);
+        f.UntilTime(3);
         MainMenuView m = f.View<MainMenuView>();
 
         f.Back();
         f.Frames(12);
         f.Click(nameof(MainMenuView.OnQuitNoButtonClicked));
-        f.RunTo(3.8);
+        f.UntilTime(3.8);
 
         Assert.False(m.quitPopup!.ActiveSelf);
         Assert.True(m.BackKeyOpensQuitDialog);
@@ -182,22 +199,22 @@ public sealed class MainMenuViewTests
     public void BackPressedWhileTheDialogCloses_OpensItAgain_WithoutTheClosingSlidesCompletion()
     {
         using MenuFixture f = Menu();
-        f.RunTo(3);
+        f.UntilTime(3);
         MainMenuView m = f.View<MainMenuView>();
         f.Click(nameof(MainMenuView.OnExitButtonClick));
-        f.RunTo(3.6);
+        f.UntilTime(3.6);
         f.Click(nameof(MainMenuView.OnQuitNoButtonClicked));
         f.Frames(12);
 
         f.Back();
-        f.RunTo(4.5);
+        f.UntilTime(4.5);
 
         // The replaced closing slide never hid the dialog; the press cleared the flag, so the next press closes.
         Assert.True(m.quitPopup!.ActiveSelf);
         Assert.Equal(MenuFixture.At(m.popupEndPoint!), MenuFixture.At(m.popup!));
         Assert.False(m.BackKeyOpensQuitDialog);
         f.Back();
-        f.RunTo(5.1);
+        f.UntilTime(5.1);
         Assert.False(m.quitPopup.ActiveSelf);
         Assert.True(m.BackKeyOpensQuitDialog);
     }
@@ -220,9 +237,9 @@ public sealed class MainMenuViewTests
     public void Yes_ClicksAndQuits()
     {
         using MenuFixture f = Menu();
-        f.RunTo(3);
+        f.UntilTime(3);
         f.Click(nameof(MainMenuView.OnExitButtonClick));
-        f.RunTo(3.6);
+        f.UntilTime(3.6);
 
         f.Click(nameof(MainMenuView.OnQuitYesButtonClicked));
 
@@ -237,7 +254,7 @@ public sealed class MainMenuViewTests
     public void TheStoreLinks_ClickThenOpenThroughTheAdManager(string operation, string url)
     {
         using MenuFixture f = Menu();
-        f.RunTo(3);
+        f.UntilTime(3);
 
         f.Click(operation);
 
@@ -250,11 +267,11 @@ public sealed class MainMenuViewTests
     [InlineData(nameof(MainMenuView.OnRateUsClick))]
     [InlineData(nameof(MainMenuView.OnMoreGamesButtonClick))]
     [InlineData(nameof(MainMenuView.OnPrivacyPolicyButtonClicked))]
-    public void A_link_the_desktop_cannot_open_says_so_on_screen_for_a_few_seconds(string operation)
+    public void ALinkTheDesktopCannotOpen_SaysSoOnScreenForAFewSeconds(string operation)
     {
         using MenuFixture f = Menu();
         f.Game.BrowserMissing = true;
-        f.RunTo(3);
+        f.UntilTime(3);
         GameObject notice = f.View<MainMenuView>().linkNotice!.GameObject;
 
         f.Click(operation);
@@ -264,11 +281,11 @@ public sealed class MainMenuViewTests
         Assert.True(notice.ActiveInHierarchy);
         Assert.Equal(GameText.Get(TextKey.BrowserNotOpened), notice.GetComponent<Label>()!.Text);
         // A second try starts the notice's time afresh.
-        f.RunTo(3 + MainMenuView.LinkNoticeSeconds - 1);
+        f.UntilTime(3 + MainMenuView.LinkNoticeSeconds - 1);
         f.Click(operation);
-        f.RunTo(3 + MainMenuView.LinkNoticeSeconds + 0.5);
+        f.UntilTime(3 + MainMenuView.LinkNoticeSeconds + 0.5);
         Assert.True(notice.ActiveSelf);
-        f.RunTo(3 + (2 * MainMenuView.LinkNoticeSeconds));
+        f.UntilTime(3 + (2 * MainMenuView.LinkNoticeSeconds));
         Assert.False(notice.ActiveSelf);
     }
 

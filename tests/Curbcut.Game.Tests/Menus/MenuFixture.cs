@@ -43,10 +43,14 @@ internal sealed class MenuFixture : IDisposable
 
     public T View<T>() where T : Component => World.FindComponent<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name}.");
 
-    /// <summary>Runs frames until <paramref name="seconds"/> of game time after the scene's first frame.</summary>
-    public void RunTo(double seconds) => Game.RunUntil(Start + seconds);
+    public void Frames(int n) => Game.Frames(n);
 
-    public void Frames(int count) => Game.Frames(count);
+    public void Seconds(double seconds) => Game.Seconds(seconds);
+
+    public void Until(Func<bool> condition, double limitSeconds, string what) => Game.Until(condition, limitSeconds, what);
+
+    /// <summary>Runs frames until the game clock reads <paramref name="seconds"/> after the scene's first frame.</summary>
+    public void UntilTime(double seconds) => Game.UntilTime(Start + seconds);
 
     /// <summary>The shown, usable button bound to <paramref name="operation"/> (and argument).</summary>
     public Button Control(string operation, object? argument = null)

@@ -27,7 +27,7 @@ public sealed class MenuSettingsTests : IDisposable
     private void Load(string scene)
     {
         _game.World.Scenes.LoadNow(scene);
-        _game.Run(3);
+        _game.Seconds(3);
     }
 
     private void Click(string operation)
@@ -57,7 +57,7 @@ public sealed class MenuSettingsTests : IDisposable
         Assert.True(screen.IsOpen);
         Back();
         Assert.False(screen.IsOpen);
-        _game.Run(0.6);
+        _game.Seconds(0.6);
         Assert.False(menu.quitPopup!.ActiveSelf);
         Assert.True(menu.BackKeyOpensQuitDialog);
         // With the settings closed, the back key keeps the menu's own rule.

@@ -49,9 +49,9 @@ public sealed class PlayerSelectionViewTests
         Assert.False(v.itemLock!.ActiveSelf);
         Assert.Equal("6100", v.cashEarned!.Text);
         Assert.Equal([0, 5000], v.itemsPrices);
-        f.RunTo(0.95);
+        f.UntilTime(0.95);
         Assert.NotEqual(MenuFixture.At(v.toolSelectionEndPoint!), MenuFixture.At(v.toolSelectionText!));
-        f.RunTo(1.02);
+        f.UntilTime(1.02);
         Assert.Equal(MenuFixture.At(v.toolSelectionEndPoint!), MenuFixture.At(v.toolSelectionText!));
     }
 
@@ -122,9 +122,9 @@ public sealed class PlayerSelectionViewTests
         // The not-enough message goes after 0.6 s, the unlocked message after 1.5 s.
         double shownFor = bought ? 1.5 : 0.6;
         Label message = bought ? v.itemAddedText : v.notEnoughCashText;
-        f.RunTo(pressed + shownFor - 0.05);
+        f.UntilTime(pressed + shownFor - 0.05);
         Assert.True(message.GameObject.ActiveSelf);
-        f.RunTo(pressed + shownFor + 0.05);
+        f.UntilTime(pressed + shownFor + 0.05);
         Assert.False(message.GameObject.ActiveSelf);
         Assert.Equal(2, f.Clicks);
     }
@@ -140,12 +140,12 @@ public sealed class PlayerSelectionViewTests
         f.Click(nameof(PlayerSelectionView.OnMoreCashButtonClicked));
         f.Frames(3);
         f.Click(nameof(PlayerSelectionView.OnMoreCashButtonClicked));
-        f.RunTo(first + 0.28);
+        f.UntilTime(first + 0.28);
         Assert.Equal(250, f.Prefs.GetInt(StoredKeys.TotalCash));
-        f.RunTo(first + 0.32);
+        f.UntilTime(first + 0.32);
         Assert.Equal(750, f.Prefs.GetInt(StoredKeys.TotalCash));
         Assert.Equal("750", v.cashEarned!.Text);
-        f.RunTo(first + 0.5);
+        f.UntilTime(first + 0.5);
 
         Assert.Equal(1250, f.Prefs.GetInt(StoredKeys.TotalCash));
         Assert.Equal("1250", v.cashEarned.Text);
@@ -162,9 +162,9 @@ public sealed class PlayerSelectionViewTests
 
         f.Click(nameof(PlayerSelectionView.OnMoreCashButtonClicked));
         Assert.True(v.NoVideoAvailable!.ActiveSelf);
-        f.RunTo(pressed + 1.95);
+        f.UntilTime(pressed + 1.95);
         Assert.True(v.NoVideoAvailable.ActiveSelf);
-        f.RunTo(pressed + 2.05);
+        f.UntilTime(pressed + 2.05);
 
         Assert.False(v.NoVideoAvailable.ActiveSelf);
         Assert.Equal(250, f.Prefs.GetInt(StoredKeys.TotalCash));
@@ -189,7 +189,7 @@ public sealed class PlayerSelectionViewTests
         f.Click(nameof(PlayerSelectionView.OnMoreCashButtonClicked));
         if (!leaveEarly)
         {
-            f.RunTo(0.5);
+            f.UntilTime(0.5);
         }
 
         f.Back();
@@ -209,7 +209,7 @@ public sealed class PlayerSelectionViewTests
         using MenuFixture f = Shop(cash, videos: new FakeVideos());
         f.Click(nameof(PlayerSelectionView.OnMoreCashButtonClicked));
 
-        f.RunTo(0.5);
+        f.UntilTime(0.5);
 
         Assert.Equal(expected, f.Prefs.GetInt(StoredKeys.TotalCash));
         Assert.Equal(Text(expected), f.View<PlayerSelectionView>().cashEarned!.Text);
@@ -271,7 +271,7 @@ public sealed class PlayerSelectionViewTests
         game.StartGame();
         game.Frames(1);
         game.World.Scenes.LoadNow(GameScenes.GamePlay);
-        game.Run(1.5);
+        game.Seconds(1.5);
         List<GameObject> templates = WheelchairTemplates.GetOrCreate(game.World);
         int[] templateParts = [.. templates.Select(t => t.GetComponentsInChildren<Component>().Count)];
 
@@ -279,7 +279,7 @@ public sealed class PlayerSelectionViewTests
         game.Frames(1);
         PlayerSelectionView v = game.World.FindComponent<PlayerSelectionView>()!;
         float[] heights = [.. v.items.Select(i => i.Transform.Position.Y)];
-        game.Run(1);
+        game.Seconds(1);
 
         Assert.Equal(heights, v.items.Select(i => i.Transform.Position.Y));
         Assert.All(v.items, i => Assert.All(i.GetComponentsInChildren<Component>(), c => Assert.IsType<Engine.Rendering.MeshRenderer>(c)));

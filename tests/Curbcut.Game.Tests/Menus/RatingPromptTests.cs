@@ -13,7 +13,7 @@ public sealed class RatingPromptTests
     {
         var f = new MenuFixture(GameScenes.MainMenuView, p => p.SetInt(StoredKeys.RateUs, 5));
         GameManager.instance.ShowDebugLogs = true;
-        f.RunTo(2.8);
+        f.UntilTime(2.8);
         Assert.True(f.View<MainMenuView>().rateusPopup!.ActiveSelf);
         return f;
     }
@@ -46,9 +46,9 @@ public sealed class RatingPromptTests
         Assert.False(body.GetChild(0).ActiveSelf);
         Assert.True(body.GetChild(1).ActiveSelf);
         double submitted = f.World.Clock.Time - f.Start;
-        f.RunTo(submitted + 1.45);
+        f.UntilTime(submitted + 1.45);
         Assert.True(m.rateusPopup.ActiveSelf);
-        f.RunTo(submitted + 1.55);
+        f.UntilTime(submitted + 1.55);
         Assert.False(m.rateusPopup.ActiveSelf);
         Assert.Empty(f.Game.OpenedLinks);
     }
@@ -127,7 +127,7 @@ public sealed class RatingPromptTests
     public void NotNow_ClicksAndCloses_AndLeavesTheCounterAlone()
     {
         using MenuFixture f = new(GameScenes.MainMenuView, p => p.SetInt(StoredKeys.RateUs, 5));
-        f.RunTo(2.8);
+        f.UntilTime(2.8);
         f.Prefs.SetInt(StoredKeys.RateUs, 6);
 
         f.Click(nameof(MainMenuView.OnNotNowButtonClicked));

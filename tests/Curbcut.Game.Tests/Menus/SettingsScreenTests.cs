@@ -8,17 +8,20 @@ using Curbcut.Game.Ui;
 
 namespace Curbcut.Game.Tests.Menus;
 
-/// <summary>Stands in for the window's capture: the test says what the player pressed.</summary>
+/// <summary>Stands in for the devices' capture: the test says what the player pressed.</summary>
 internal sealed class FakeCapture : IBindingCapture
 {
     private Action<string?>? _done;
 
     public bool Active => _done is not null;
 
+    public ControlAction? Action { get; private set; }
+
     public ControlDevice? Device { get; private set; }
 
-    public void Begin(ControlDevice device, Action<string?> done)
+    public void Begin(ControlAction action, ControlDevice device, Action<string?> done)
     {
+        Action = action;
         Device = device;
         _done = done;
     }
@@ -85,7 +88,7 @@ public class SettingsScreenTests
     }
 
     [Fact]
-    public void A_scale_clicked_with_the_pointer_waits_until_the_pointer_leaves_its_row_and_keys_apply_it_at_once()
+    public void AScaleClickedWithThePointer_WaitsUntilThePointerLeavesItsRow_AndKeysApplyItAtOnce()
     {
         (GamePlayFixture f, SettingsService settings, SettingsScreen screen) = PausedWithSettings();
         using (f)
@@ -185,7 +188,7 @@ public class SettingsScreenTests
 
             int slot = SettingsScreen.SlotIndex(ControlAction.Camera, ControlDevice.Keyboard, 0);
             Click(f, nameof(SettingsScreen.CaptureBinding), slot.ToString());
-            Assert.Equal(ControlDevice.Keyboard, capture.Device);
+            Assert.Equal((ControlAction.Camera, ControlDevice.Keyboard), (capture.Action, capture.Device));
             Assert.Equal(GameText.Get(TextKey.PressKey), f.World.Find("SlotCameraKeyboard0")!.GetComponentInChildren<Label>()!.Text);
             capture.Press("W");
             Assert.Equal("W", settings.Current.Controls.Get(ControlAction.Camera, ControlDevice.Keyboard, 0));
@@ -225,17 +228,25 @@ public class SettingsScreenTests
     }
 
     [Fact]
-    public void WithoutAWindow_ASlotSaysRebindingNeedsOne()
+    public void Rebinding_HearsTheDevices_InAnyRun()
     {
         (GamePlayFixture f, SettingsService settings, SettingsScreen screen) = PausedWithSettings();
         using (f)
         {
             Click(f, nameof(SettingsScreen.ShowSettingsTab), "3");
             f.Click(nameof(SettingsScreen.OpenBindings));
-            Click(f, nameof(SettingsScreen.CaptureBinding), "0");
+            int slot = SettingsScreen.SlotIndex(ControlAction.Camera, ControlDevice.Keyboard, 0);
+            Click(f, nameof(SettingsScreen.CaptureBinding), slot.ToString());
+            Assert.Equal(slot, screen.CapturingSlot);
+            // Tab always moves between buttons: it is passed over, and V is taken.
+            f.World.Devices.Tap(Key.Tab);
+            f.Frames(1);
+            Assert.Equal(slot, screen.CapturingSlot);
+            f.World.Devices.Tap(Key.V);
+            f.Frames(1);
             Assert.Equal(-1, screen.CapturingSlot);
-            Assert.Equal(GameText.Get(TextKey.BindingsNoCapture), f.World.Find("BindingsHint")!.GetComponent<Label>()!.Text);
-            Assert.Equal(ControlBindings.Default, settings.Current.Controls);
+            Assert.Equal("V", settings.Current.Controls.Get(ControlAction.Camera, ControlDevice.Keyboard, 0));
+            Assert.True(screen.BindingsOpen);
         }
     }
 }

@@ -21,7 +21,7 @@ public sealed class AutopilotTests
         double loaded = f.World.LoopClock.Time;
         bool restedWhenPressed = false;
 
-        for (int i = 0; i < 60 * 10 && !f.Manager.controls!.ActiveInHierarchy; i++)
+        f.Until(() => f.Manager.controls!.ActiveInHierarchy, 10, "the controls", beforeFrame: () =>
         {
             bool before = f.Manager.objectivePopup!.ActiveInHierarchy;
             pilot.BeforeFrame(f.World);
@@ -29,8 +29,7 @@ public sealed class AutopilotTests
             {
                 restedWhenPressed = f.Manager.okButton!.Transform.Position == f.Manager.okButtonEndPoint!.Position;
             }
-            f.Frames(1);
-        }
+        });
 
         Assert.True(f.Manager.CountdownRunning);
         Assert.True(restedWhenPressed, "OK was pressed before the button came to rest");
@@ -45,7 +44,7 @@ public sealed class AutopilotTests
         var pilot = new Autopilot(campaign: true, followRoad: false);
         LevelsManager first = f.Manager;
 
-        RunUntil(f, pilot, () => f.World.FindComponent<LevelsManager>() is { } m && m != first, 60);
+        f.Until(() => f.World.FindComponent<LevelsManager>() is { } m && m != first, 60, "the next level", Drives(f, pilot));
 
         Assert.Contains("In Rate Function", f.Game.Log.Messages);
         Assert.Equal(2, f.Session.currentSelectedLevel);
@@ -63,7 +62,7 @@ public sealed class AutopilotTests
         var pilot = new Autopilot(campaign: true, followRoad: false);
         LevelsManager first = f.Manager;
 
-        RunUntil(f, pilot, () => f.World.FindComponent<LevelsManager>() is { } m && m != first, 30);
+        f.Until(() => f.World.FindComponent<LevelsManager>() is { } m && m != first, 30, "the level again", Drives(f, pilot));
 
         Assert.Equal(1, f.Session.currentSelectedLevel);
         Assert.False(f.Session.isLevelFailed);
@@ -76,15 +75,13 @@ public sealed class AutopilotTests
         var pilot = new Autopilot(campaign: false, followRoad: true);
         var scenes = new List<string>();
 
-        for (int i = 0; i < 60 * 90 && !GameManager.instance.isLevelCompleted; i++)
+        game.Until(() => GameManager.instance.isLevelCompleted, 90, "the first level won", () => pilot.BeforeFrame(game.World), () =>
         {
-            pilot.BeforeFrame(game.World);
-            game.Frames(1);
             if (scenes.Count == 0 || scenes[^1] != game.World.Scenes.ActiveName)
             {
                 scenes.Add(game.World.Scenes.ActiveName);
             }
-        }
+        });
 
         Assert.Equal([GameScenes.Splash, GameScenes.MainMenuView, GameScenes.PlayerSelectionView, GameScenes.LevelSelectionView, GameScenes.GamePlay], scenes);
         Assert.Equal(1, GameManager.instance.currentSelectedLevel);
@@ -99,34 +96,20 @@ public sealed class AutopilotTests
         using (var f = new GamePlayFixture(level: 1))
         {
             var pilot = new Autopilot(campaign: false, followRoad: false) { Record = lines.Add };
-            RunUntil(f, pilot, () => f.Session.isLevelCompleted, 40);
+            f.Until(() => f.Session.isLevelCompleted, 40, "the finish", Drives(f, pilot));
             finished = f.Chair.Transform.Position;
         }
 
         using var replay = new GamePlayFixture(level: 1);
         var script = new InputScriptRunner(InputScript.Parse(string.Join('\n', lines)));
-        for (int i = 0; i < 60 * 40 && !replay.Session.isLevelCompleted; i++)
-        {
-            script.RunDue(replay.World, replay.World.LoopClock.Time + GameFixture.FrameTime);
-            replay.Frames(1);
-        }
+        replay.Until(() => replay.Session.isLevelCompleted, 40, "the replay's finish",
+            () => script.RunDue(replay.World, replay.World.LoopClock.Time + Advance.Frame));
 
         Assert.Contains(lines, l => l.EndsWith(" press OnPointerDown", StringComparison.Ordinal));
         Assert.True(replay.Session.isLevelCompleted);
         Assert.Equal(finished, replay.Chair.Transform.Position);
     }
 
-    private static void RunUntil(GamePlayFixture f, Autopilot pilot, Func<bool> done, double seconds)
-    {
-        for (int i = 0; i < seconds * 60; i++)
-        {
-            if (done())
-            {
-                return;
-            }
-            pilot.BeforeFrame(f.World);
-            f.Frames(1);
-        }
-        Assert.Fail($"Not reached within {seconds} s.");
-    }
+    /// <summary>The pilot's turn before each frame.</summary>
+    private static Action Drives(GamePlayFixture f, Autopilot pilot) => () => pilot.BeforeFrame(f.World);
 }

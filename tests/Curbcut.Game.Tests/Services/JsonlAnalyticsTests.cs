@@ -24,7 +24,7 @@ public sealed class JsonlAnalyticsTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
-    public void Events_are_appended_one_object_a_line()
+    public void Events_AreAppendedOneObjectALine()
     {
         _analytics.LevelStart("3", Level3);
         _analytics.LevelComplete("3", Level3);
@@ -39,7 +39,7 @@ public sealed class JsonlAnalyticsTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_in_the_files_place_is_named_once_for_a_run_of_failures_and_again_after_a_success()
+    public void AFolderInTheFilesPlace_IsNamedOnceForARunOfFailures_AndAgainAfterASuccess()
     {
         Directory.CreateDirectory(FilePath);
 

@@ -41,11 +41,13 @@ public class SettingsFileTests
         InterfaceScale = 1.2f,
         RenderScale = 60,
         ShowFrameRate = true,
+        Maximized = true,
         PauseOnFocusLoss = false,
         WayfindingArrow = false,
         CameraView = CameraView.Side,
+        RouteLine = RouteLine.Always,
         Controls = ControlBindings.Default.With(ControlAction.Throttle, ControlDevice.Keyboard, 1, "I")
-            .With(ControlAction.Camera, ControlDevice.Gamepad, 1, "RightBumper")
+            .With(ControlAction.Camera, ControlDevice.Gamepad, 1, "RightStickPress")
             .With(ControlAction.Back, ControlDevice.Gamepad, 1, ""),
         DeadZone = 0.35f,
         SteeringSensitivity = 1.75f,
@@ -131,9 +133,15 @@ public class SettingsFileTests
         { WithGoodValue("\"display\": {\"renderScale\": 75}"), "\"display.renderScale\" must be one of 50, 60, 70, 80, 90, 100" },
         { WithGoodValue("\"game\": {\"cameraView\": \"drone\"}"), "\"game.cameraView\" must be one of" },
         { WithGoodValue("\"game\": {\"cameraView\": \"2\"}"), "\"game.cameraView\" must be one of" },
+        { WithGoodValue("\"game\": {\"routeLine\": \"sometimes\"}"), "\"game.routeLine\" must be one of \"firstLevels\", \"always\", \"off\"" },
         { WithGoodValue("\"controls\": {\"keyboard\": {\"throttle\": [\"F11\"]}}"), "\"controls.keyboard.throttle\" is not a list" },
         { WithGoodValue("\"controls\": {\"gamepad\": {\"throttle\": [\"A\", \"B\", \"X\"]}}"), "\"controls.gamepad.throttle\" is not a list" },
         { WithGoodValue("\"controls\": {\"keyboard\": {\"jump\": [\"J\"]}}"), "unknown action \"controls.keyboard.jump\"" },
+        // Tab and the shoulder buttons always move between buttons; the arrows and the d-pad do outside driving.
+        { WithGoodValue("\"controls\": {\"keyboard\": {\"back\": [\"Tab\"]}}"), "\"controls.keyboard.back\" binds \"Tab\", which moves between buttons" },
+        { WithGoodValue("\"controls\": {\"keyboard\": {\"confirm\": [\"Enter\", \"Left\"]}}"), "binds \"Left\", which moves" },
+        { WithGoodValue("\"controls\": {\"gamepad\": {\"camera\": [\"RightBumper\"]}}"), "binds \"RightBumper\", which moves" },
+        { WithGoodValue("\"controls\": {\"gamepad\": {\"back\": [\"DpadLeft\"]}}"), "binds \"DpadLeft\", which moves" },
         { WithGoodValue("\"window\": {\"x\": 0, \"y\": 0, \"width\": 10, \"height\": 10}"), "\"window\" needs whole numbers" },
         { WithGoodValue("\"audio\": {\"musicVolume\": 0.5, \"bass\": 3}"), "unknown key \"audio.bass\"" },
         { WithGoodValue("\"theme\": \"dark\""), "unknown section \"theme\"" },

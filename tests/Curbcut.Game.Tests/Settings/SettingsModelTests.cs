@@ -17,7 +17,7 @@ public class SettingsModelTests
                 for (int s = 0; s < ControlBindings.Slots; s++)
                 {
                     string name = d.Get(a, device, s);
-                    Assert.True(name.Length == 0 || BindingNames.IsBindable(device, name), $"{a} {device} {s}: {name}");
+                    Assert.True(name.Length == 0 || BindingNames.IsBindable(a, device, name), $"{a} {device} {s}: {name}");
                 }
             }
         }
@@ -47,8 +47,36 @@ public class SettingsModelTests
     public void NamesTheDeviceCannotBind_AreRefused(ControlDevice device, string name) =>
         Assert.Throws<ArgumentException>(() => ControlBindings.Default.With(ControlAction.Camera, device, 0, name));
 
+    public static TheoryData<ControlAction, ControlDevice, string, bool> FocusInputs => new()
+    {
+        // Tab and the shoulder buttons move between buttons driving or not: never bound.
+        { ControlAction.Back, ControlDevice.Keyboard, "Tab", false },
+        { ControlAction.Throttle, ControlDevice.Keyboard, "Tab", false },
+        { ControlAction.Camera, ControlDevice.Gamepad, "RightBumper", false },
+        { ControlAction.SteerLeft, ControlDevice.Gamepad, "LeftBumper", false },
+        // The arrows, the d-pad and the left stick move the focus only outside driving: the drive actions may have them.
+        { ControlAction.Confirm, ControlDevice.Keyboard, "Left", false },
+        { ControlAction.Back, ControlDevice.Gamepad, "DpadDown", false },
+        { ControlAction.Camera, ControlDevice.Gamepad, "LeftStickUp", false },
+        { ControlAction.SteerLeft, ControlDevice.Keyboard, "Up", true },
+        { ControlAction.Reverse, ControlDevice.Gamepad, "DpadLeft", true },
+        { ControlAction.Camera, ControlDevice.Gamepad, "RightStickUp", true },
+        { ControlAction.Back, ControlDevice.Keyboard, "LeftShift", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(FocusInputs))]
+    public void InputsThatMoveBetweenButtons_AreRefused_WhereTheyWouldDoBoth(ControlAction action, ControlDevice device, string name, bool bindable)
+    {
+        Assert.Equal(bindable, BindingNames.IsBindable(action, device, name));
+        if (!bindable)
+        {
+            Assert.Throws<ArgumentException>(() => ControlBindings.Default.With(action, device, 0, name));
+        }
+    }
+
     [Fact]
-    public void BindingsCompareByWhatTheyHold() =>
+    public void Bindings_CompareByWhatTheyHold() =>
         Assert.Equal(ControlBindings.Default.With(ControlAction.Camera, ControlDevice.Keyboard, 0, "V"),
             ControlBindings.Default.With(ControlAction.Camera, ControlDevice.Keyboard, 0, "V"));
 
@@ -72,6 +100,9 @@ public class SettingsModelTests
         { SettingOption.RenderScale, -1, 5, "50%" },
         { SettingOption.RenderScale, 1, 1, "50%" },
         { SettingOption.CameraView, -1, 1, "Side" },
+        { SettingOption.RouteLine, 1, 1, "Every level" },
+        { SettingOption.RouteLine, -1, 1, "Off" },
+        { SettingOption.RouteLine, 1, 3, "Levels 1–3" },
         { SettingOption.Captions, 1, 1, "ON" },
         { SettingOption.Captions, -1, 2, "OFF" },
     };
@@ -86,6 +117,18 @@ public class SettingsModelTests
             s = SettingOptions.Step(s, option, direction);
         }
         Assert.Equal(shown, SettingOptions.ValueText(s, option));
+    }
+
+    [Theory]
+    [InlineData(RouteLine.FirstLevels, 1, true)]
+    [InlineData(RouteLine.FirstLevels, 3, true)]
+    [InlineData(RouteLine.FirstLevels, 4, false)]
+    [InlineData(RouteLine.Always, 10, true)]
+    [InlineData(RouteLine.Off, 1, false)]
+    public void TheRouteLine_IsDrawnInTheFirstLevels_ByDefault_OrInEveryLevel_OrInNone(RouteLine choice, int level, bool drawn)
+    {
+        Assert.Equal(RouteLine.FirstLevels, GameSettings.Default.RouteLine);
+        Assert.Equal(drawn, (GameSettings.Default with { RouteLine = choice }).ShowsRouteLine(level));
     }
 
     [Fact]

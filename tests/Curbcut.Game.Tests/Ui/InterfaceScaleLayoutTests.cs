@@ -43,7 +43,7 @@ public sealed class InterfaceScaleLayoutTests
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void Every_menu_screen_and_its_dialogs_stay_whole_below_the_banner_and_apart(string screen, float scale)
+    public void EveryMenuScreenAndItsDialogs_StayWholeBelowTheBannerAndApart(string screen, float scale)
     {
         using var game = new GameFixture();
         game.World.Services.Add(new SettingsService(GameSettings.Default with { InterfaceScale = scale }));
@@ -52,7 +52,7 @@ public sealed class InterfaceScaleLayoutTests
         World w = game.World;
         if (screen == "consent")
         {
-            game.Run(1);
+            game.Seconds(1);
             Check(w, "the consent dialog", belowBanner: false);
             return;
         }
@@ -62,39 +62,39 @@ public sealed class InterfaceScaleLayoutTests
         // A fifth visit brings the rating popup up over the main menu.
         game.Prefs.SetInt("RateUs", 5);
         w.Scenes.LoadNow(screen);
-        game.Run(4);
+        game.Seconds(4);
         Check(w, screen, belowBanner: true);
 
         switch (screen)
         {
             case GameScenes.MainMenuView:
                 Click(game, nameof(MainMenuView.OnNotNowButtonClicked));
-                game.Run(1);
+                game.Seconds(1);
                 Check(w, "the main menu", belowBanner: true);
                 Back(game);
-                game.Run(1);
+                game.Seconds(1);
                 Check(w, "the quit dialog", belowBanner: true);
                 Click(game, nameof(MainMenuView.OnQuitNoButtonClicked));
-                game.Run(1);
+                game.Seconds(1);
                 CheckSettings(game, "the main menu's settings");
                 break;
             case GameScenes.PlayerSelectionView:
                 // The power chair, locked, with the message a buy without the cash brings up.
                 Click(game, nameof(PlayerSelectionView.OnNextToolButtonClick));
-                game.Run(1);
+                game.Seconds(1);
                 Click(game, nameof(PlayerSelectionView.OnBuyButtonClicked));
                 game.Frames(2);
                 Assert.True(w.Find("NotEnoughCashText")!.ActiveInHierarchy);
                 Check(w, "the shop with a locked chair", belowBanner: true);
-                game.Run(1);
+                game.Seconds(1);
                 Click(game, nameof(PlayerSelectionView.OnHelpButtonClick));
-                game.Run(1);
+                game.Seconds(1);
                 Check(w, "the shop's help", belowBanner: true);
                 break;
             case GameScenes.LevelSelectionView:
                 LevelSelectionView levels = w.FindComponent<LevelSelectionView>()!;
                 Click(game, nameof(LevelSelectionView.OnPreviousLevelsButtonClick));
-                game.Run(1);
+                game.Seconds(1);
                 // The arrows hug the side edges: the focus ring round each must still show whole.
                 foreach (GameObject arrow in new[] { levels.leftArrowButton!, levels.rightArrowButton! })
                 {
@@ -105,7 +105,7 @@ public sealed class InterfaceScaleLayoutTests
                         $"{arrow.Name}'s focus ring reaches {min.X - reach}..{max.X + reach}, off the screen");
                 }
                 Click(game, nameof(LevelSelectionView.OnHelpButtonClick));
-                game.Run(1);
+                game.Seconds(1);
                 Check(w, "the level selection's help", belowBanner: true);
                 break;
         }
@@ -113,12 +113,12 @@ public sealed class InterfaceScaleLayoutTests
 
     [Theory]
     [MemberData(nameof(Scales))]
-    public void The_level_its_panels_and_its_settings_stay_whole_and_apart(float scale)
+    public void TheLevelItsPanelsAndItsSettings_StayWholeAndApart(float scale)
     {
         var settings = new SettingsService(GameSettings.Default with { InterfaceScale = scale, RelaxedTimer = true });
         using var f = new GamePlayFixture(1, settings: settings);
-        f.RunUntil(() => f.Manager.objectivePopup!.ActiveInHierarchy, 5, "the objective popup");
-        f.Run(4);
+        f.Until(() => f.Manager.objectivePopup!.ActiveInHierarchy, 5, "the objective popup");
+        f.Seconds(4);
         Check(f.World, "the objective popup", belowBanner: false);
         f.StartPlaying();
         Check(f.World, "the heads-up bar", belowBanner: false);
@@ -141,7 +141,7 @@ public sealed class InterfaceScaleLayoutTests
     }
 
     [Fact]
-    public void A_scale_changed_on_an_open_screen_refits_it_and_changing_back_restores_it_exactly()
+    public void AScaleChangedOnAnOpenScreen_RefitsIt_AndChangingBackRestoresItExactly()
     {
         using var game = new GameFixture();
         var settings = new SettingsService(GameSettings.Default);
@@ -150,7 +150,7 @@ public sealed class InterfaceScaleLayoutTests
         game.Frames(1);
         game.Prefs.SetInt("GDPRPolicy", 1);
         game.World.Scenes.LoadNow(GameScenes.PlayerSelectionView);
-        game.Run(4);
+        game.Seconds(4);
         List<(string, Vector2, Vector2)> before = Pieces(game.World).Select(p => (p.Object.Name, p.Min, p.Max)).ToList();
 
         settings.Update(s => s with { InterfaceScale = 1.2f });

@@ -30,6 +30,9 @@ public interface IAppLovinSdk
 
     /// <summary>Records whether the user consented, as the text "true" or "false".</summary>
     void SetUserConsent(string consent);
+
+    /// <summary>The consent the SDK holds ("true", "false"; given this run or kept from an earlier one), or null.</summary>
+    string? UserConsent { get; }
 }
 
 /// <summary>The event words the AppLovin SDK sends.</summary>

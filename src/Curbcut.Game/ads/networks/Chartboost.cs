@@ -28,4 +28,10 @@ public interface IChartboostSdk
 
     /// <summary>Records a consent; a GDPR answer replaces the last GDPR answer, a CCPA one the last CCPA one.</summary>
     void AddDataUseConsent(ChartboostConsent consent);
+
+    /// <summary>The GDPR consent the SDK holds (given this run or kept from an earlier one), or null.</summary>
+    ChartboostConsent? GdprConsent { get; }
+
+    /// <summary>The CCPA consent the SDK holds (given this run or kept from an earlier one), or null.</summary>
+    ChartboostConsent? CcpaConsent { get; }
 }

@@ -69,6 +69,12 @@ public sealed class AdSimulation : IDisposable
 
     public AdSimulationOptions Options { get; }
 
+    /// <summary>
+    /// True once the start found that the data folder cannot be written (and said so): the networks still read
+    /// the consent they kept, and keep a new one for this run only.
+    /// </summary>
+    public bool DataFolderReadOnly { get; set; }
+
     /// <summary>Every call the networks received and every callback they raised.</summary>
     public AdJournal Journal { get; } = new();
 
@@ -86,10 +92,13 @@ public sealed class AdSimulation : IDisposable
     public SimulatedChartboost Chartboost { get; }
 
     /// <summary>True while a full-screen ad is on screen.</summary>
-    public bool FullScreenAdShown => FullScreen.IsUp;
+    public bool FullScreenAdShown => FullScreen.OnScreen;
+
+    /// <summary>True from a full-screen show request until the ad has come up: the game still runs.</summary>
+    public bool FullScreenAdComing => FullScreen.IsUp && !FullScreen.OnScreen;
 
     /// <summary>The network whose full-screen ad is on screen, or null.</summary>
-    public AdNetwork? FullScreenAdNetwork => FullScreen.Current?.Network;
+    public AdNetwork? FullScreenAdNetwork => FullScreen.OnScreen ? FullScreen.Current?.Network : null;
 
     internal FullScreenPresenter FullScreen { get; }
 

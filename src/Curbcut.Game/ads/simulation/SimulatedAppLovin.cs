@@ -26,7 +26,7 @@ public sealed class SimulatedAppLovin : SimulatedNetwork, IAppLovinSdk
     internal SimulatedAppLovin(AdSimulation sim)
         : base(sim, AdNetwork.AppLovin)
     {
-        _consentFile = new ConsentFile(sim.Options.DataFolder, "applovin-consent.json", sim.World.Log);
+        _consentFile = new ConsentFile(sim, "applovin-consent.json");
     }
 
     public bool Initialised { get; private set; }
@@ -128,11 +128,8 @@ public sealed class SimulatedAppLovin : SimulatedNetwork, IAppLovinSdk
             Send(hiddenWord, closing: true);
             return;
         }
-        if (displayedWord is not null)
-        {
-            Send(displayedWord);
-        }
         BeginFullScreen(kind,
+            appeared: displayedWord is null ? null : () => Send(displayedWord),
             watched: kind == FullScreenKind.Rewarded ? () => Send(AppLovinWords.RewardApproved) : null,
             ended: _ =>
             {

@@ -23,7 +23,7 @@ public sealed class SimulatedChartboost : SimulatedNetwork, IChartboostSdk
     internal SimulatedChartboost(AdSimulation sim)
         : base(sim, AdNetwork.Chartboost)
     {
-        _consentFile = new ConsentFile(sim.Options.DataFolder, "chartboost-consent.json", sim.World.Log);
+        _consentFile = new ConsentFile(sim, "chartboost-consent.json");
     }
 
     public bool Created { get; private set; }
@@ -84,8 +84,7 @@ public sealed class SimulatedChartboost : SimulatedNetwork, IChartboostSdk
             AfterShow(location);
             return;
         }
-        Event("shown", ("location", location));
-        BeginFullScreen(FullScreenKind.Interstitial, ended: _ =>
+        BeginFullScreen(FullScreenKind.Interstitial, appeared: () => Event("shown", ("location", location)), ended: _ =>
         {
             Event(Config.Faults.ActivityDestroyed ? "ended-without-close" : "closed", ("location", location));
             AfterShow(location);

@@ -7,7 +7,7 @@ namespace Curbcut.Window.Input;
 /// The device state the window reads each frame: held keys, the mouse and the gamepads. Raylib answers it
 /// in the window; tests answer it with a fake.
 /// </summary>
-public interface IRawInput
+internal interface IRawInput
 {
     /// <summary>True while the key is held.</summary>
     bool IsKeyDown(KeyboardKey key);

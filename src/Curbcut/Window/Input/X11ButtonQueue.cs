@@ -55,6 +55,7 @@ internal sealed unsafe class X11ButtonQueue : IDisposable
         {
             return null;
         }
+        LostWindow.Guard(display);
         int opcode;
         int firstEvent;
         int firstError;

@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Security.Cryptography;
 using Curbcut.Engine.Logging;
+using Curbcut.Engine.Storage;
 using Raylib_cs;
 
 namespace Curbcut.Window.Interface;
@@ -7,8 +9,9 @@ namespace Curbcut.Window.Interface;
 /// <summary>
 /// Every glyph of the interface's fonts, and a white patch for plain shapes, in one single-channel texture with
 /// its mipmaps, so the whole interface draws from one texture. Rasterising and filtering take a noticeable part
-/// of start-up, so the finished atlas is kept in a cache file and read back on the next start; a cache that does
-/// not match the font files or the layout is rebuilt.
+/// of start-up, so the finished atlas is kept in a cache file and read back on the next start. The cache is
+/// checked whole before it is used (the font files and layout it was made from, a checksum of its body, the
+/// glyph counts and codepoints, finite metrics inside the texture) and rebuilt when anything is off.
 /// </summary>
 internal sealed unsafe class GlyphAtlas : IDisposable
 {
@@ -20,7 +23,10 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private const int Width = 2048;
     private const int WhiteSize = 8;
     private const uint Magic = 0x41464343; // "CCFA"
-    private const int FormatVersion = 1;
+    private const int FormatVersion = 2;
+
+    // The atlas is a few megabytes; a file far past that is not one.
+    private const long MaxCacheBytes = 64 << 20;
 
     private GlyphAtlas(FontFace[] faces, Vector2 whiteUv, uint textureId, int width, int height, int mipmaps)
     {
@@ -58,12 +64,30 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     {
         int[] codepoints = Codepoints();
         byte[] key = Key(fontPaths, codepoints);
-        Image? cached = cachePath is null ? null : ReadCache(cachePath, key, fontPaths.Count);
+        Image? cached = null;
+        bool keep = cachePath is not null;
+        if (cachePath is not null)
+        {
+            switch (StoreFile.Read(cachePath, out byte[] data, out string problem, MaxCacheBytes))
+            {
+                case StoreFileRead.Read:
+                    cached = ReadCache(data, key, codepoints, fontPaths.Count, out string? damage);
+                    if (damage is not null)
+                    {
+                        log.Warning($"The font cache {cachePath} is damaged ({damage}); it is built again.");
+                    }
+                    break;
+                case StoreFileRead.NotAFile:
+                    keep = false;
+                    log.Warning($"The font cache {cachePath} is {problem}, not a file; the fonts are built afresh on every start, and it is left alone.");
+                    break;
+            }
+        }
         fromCache = cached is not null;
         Image image = cached ?? Build(fontPaths, codepoints);
-        if (cached is null && cachePath is not null)
+        if (cached is null && keep)
         {
-            WriteCache(cachePath, key, image, log);
+            WriteCache(cachePath!, key, image, log);
         }
         return image;
     }
@@ -257,17 +281,13 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         return ms.ToArray();
     }
 
-    private static Image? ReadCache(string path, byte[] key, int faceCount)
+    /// <summary>
+    /// The atlas the cache file holds, or null when it holds another one (fonts or layout changed) or a damaged
+    /// one, whose fault <paramref name="damage"/> names.
+    /// </summary>
+    internal static Image? ReadCache(byte[] data, byte[] key, int[] codepoints, int faceCount, out string? damage)
     {
-        byte[] data;
-        try
-        {
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
+        damage = null;
         try
         {
             using var r = new BinaryReader(new MemoryStream(data));
@@ -275,90 +295,138 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             {
                 return null;
             }
-            if (r.ReadInt32() != faceCount)
+            byte[] checksum = r.ReadBytes(SHA256.HashSizeInBytes);
+            int bodyStart = (int)r.BaseStream.Position;
+            if (!SHA256.HashData(data.AsSpan(bodyStart)).AsSpan().SequenceEqual(checksum))
             {
+                damage = "its checksum does not match";
                 return null;
             }
-            var records = new GlyphRecord[faceCount][];
-            for (int f = 0; f < faceCount; f++)
+            Image? image = ReadBody(r, codepoints, faceCount, out damage);
+            if (image is not null && r.BaseStream.Position != data.Length)
             {
-                int n = r.ReadInt32();
-                if (n is < 0 or > 65536)
-                {
-                    return null;
-                }
-                records[f] = new GlyphRecord[n];
-                for (int i = 0; i < n; i++)
-                {
-                    records[f][i] = new GlyphRecord(r.ReadInt32(), r.ReadSingle(), ReadVector(r), ReadVector(r), ReadVector(r), ReadVector(r));
-                }
-            }
-            Vector2 whiteUv = ReadVector(r);
-            int width = r.ReadInt32();
-            int height = r.ReadInt32();
-            int mipmaps = r.ReadInt32();
-            int length = r.ReadInt32();
-            if (width != Width || height is <= 0 or > 16384 || mipmaps is < 1 or > 16 || length != ChainLength(width, height, mipmaps))
-            {
+                damage = "bytes past its end";
                 return null;
             }
-            byte[] pixels = r.ReadBytes(length);
-            return pixels.Length == length ? new Image(records, whiteUv, width, height, pixels, mipmaps) : null;
+            return image;
         }
         catch (EndOfStreamException)
         {
+            damage = "cut short";
             return null;
         }
     }
 
+    private static Image? ReadBody(BinaryReader r, int[] codepoints, int faceCount, out string? damage)
+    {
+        damage = null;
+        if (r.ReadInt32() != faceCount)
+        {
+            damage = "not one face per font";
+            return null;
+        }
+        var records = new GlyphRecord[faceCount][];
+        for (int f = 0; f < faceCount; f++)
+        {
+            // Every face holds every codepoint, in order: a glyph the text asks for is never missing.
+            if (r.ReadInt32() != codepoints.Length)
+            {
+                damage = "a face without its glyphs";
+                return null;
+            }
+            records[f] = new GlyphRecord[codepoints.Length];
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                var g = new GlyphRecord(r.ReadInt32(), r.ReadSingle(), ReadVector(r), ReadVector(r), ReadVector(r), ReadVector(r));
+                if (g.Codepoint != codepoints[i] || !Plausible(g))
+                {
+                    damage = "a glyph with impossible metrics";
+                    return null;
+                }
+                records[f][i] = g;
+            }
+        }
+        Vector2 whiteUv = ReadVector(r);
+        int width = r.ReadInt32();
+        int height = r.ReadInt32();
+        int mipmaps = r.ReadInt32();
+        int length = r.ReadInt32();
+        if (!InTexture(whiteUv) || width != Width || height is <= 0 or > 16384 || mipmaps is < 1 or > 16
+            || length != ChainLength(width, height, mipmaps))
+        {
+            damage = "a texture of impossible size";
+            return null;
+        }
+        byte[] pixels = r.ReadBytes(length);
+        if (pixels.Length != length)
+        {
+            throw new EndOfStreamException();
+        }
+        return new Image(records, whiteUv, width, height, pixels, mipmaps);
+    }
+
+    /// <summary>Metrics a rasterised glyph can have: finite, an advance and a quad of sane size, corners inside the texture.</summary>
+    private static bool Plausible(in GlyphRecord g)
+    {
+        const float Limit = RasterSize * 4f;
+        return float.IsFinite(g.Advance) && g.Advance is >= 0f and <= Limit
+            && float.IsFinite(g.Offset.X) && float.IsFinite(g.Offset.Y) && Math.Abs(g.Offset.X) <= Limit && Math.Abs(g.Offset.Y) <= Limit
+            && g.Size.X is >= 0f and <= Limit && g.Size.Y is >= 0f and <= Limit
+            && InTexture(g.UvMin) && InTexture(g.UvMax) && g.UvMin.X <= g.UvMax.X && g.UvMin.Y <= g.UvMax.Y;
+    }
+
+    private static bool InTexture(Vector2 uv) => uv.X is >= 0f and <= 1f && uv.Y is >= 0f and <= 1f;
+
+    /// <summary>The cache file's bytes for <paramref name="image"/>: the key, then a checksum of the body, then the body.</summary>
+    internal static byte[] CacheBytes(byte[] key, Image image)
+    {
+        using var body = new MemoryStream();
+        using (var w = new BinaryWriter(body, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(image.Records.Length);
+            foreach (GlyphRecord[] face in image.Records)
+            {
+                w.Write(face.Length);
+                foreach (GlyphRecord g in face)
+                {
+                    w.Write(g.Codepoint);
+                    w.Write(g.Advance);
+                    WriteVector(w, g.Offset);
+                    WriteVector(w, g.Size);
+                    WriteVector(w, g.UvMin);
+                    WriteVector(w, g.UvMax);
+                }
+            }
+            WriteVector(w, image.WhiteUv);
+            w.Write(image.Width);
+            w.Write(image.Height);
+            w.Write(image.Mipmaps);
+            w.Write(image.Pixels.Length);
+            w.Write(image.Pixels);
+        }
+        using var file = new MemoryStream();
+        using (var w = new BinaryWriter(file, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(Magic);
+            w.Write(key.Length);
+            w.Write(key);
+            w.Write(SHA256.HashData(body.GetBuffer().AsSpan(0, (int)body.Length)));
+            w.Write(body.GetBuffer(), 0, (int)body.Length);
+        }
+        return file.ToArray();
+    }
+
     private static void WriteCache(string path, byte[] key, Image image, Logger log)
     {
-        string temp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using (var w = new BinaryWriter(File.Create(temp)))
-            {
-                w.Write(Magic);
-                w.Write(key.Length);
-                w.Write(key);
-                w.Write(image.Records.Length);
-                foreach (GlyphRecord[] face in image.Records)
-                {
-                    w.Write(face.Length);
-                    foreach (GlyphRecord g in face)
-                    {
-                        w.Write(g.Codepoint);
-                        w.Write(g.Advance);
-                        WriteVector(w, g.Offset);
-                        WriteVector(w, g.Size);
-                        WriteVector(w, g.UvMin);
-                        WriteVector(w, g.UvMax);
-                    }
-                }
-                WriteVector(w, image.WhiteUv);
-                w.Write(image.Width);
-                w.Write(image.Height);
-                w.Write(image.Mipmaps);
-                w.Write(image.Pixels.Length);
-                w.Write(image.Pixels);
-            }
+            StoreFile.RemoveLeftovers(path);
             // Whole or not at all: a reader never sees half a file.
-            File.Move(temp, path, overwrite: true);
+            StoreFile.Write(path, CacheBytes(key, image));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warning($"Could not keep the font cache at {path}: {e.Message}. The fonts are built afresh on every start.");
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (IOException)
-            {
-            }
-            catch (UnauthorizedAccessException)
-            {
-            }
         }
     }
 

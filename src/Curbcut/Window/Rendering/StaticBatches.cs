@@ -112,7 +112,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         for (int i = 0; i < all.Count; i++)
         {
             MeshRenderer m = all[i];
-            if (!m.Static || m.Transparent || m.IsDestroyed)
+            if (!m.Static || m.Transparent || m.OnTop || m.IsDestroyed)
             {
                 continue;
             }
@@ -490,7 +490,8 @@ internal sealed unsafe class StaticBatches : IDisposable
 
         /// <summary>True while the renderer still looks as it was baked (what a rebuild must catch).</summary>
         public readonly bool StillAsBaked =>
-            Renderer.Shape == Shape && Renderer.Color == Color && Renderer.Lit == Lit && !Renderer.Transparent && Renderer.Static;
+            Renderer.Shape == Shape && Renderer.Color == Color && Renderer.Lit == Lit && !Renderer.Transparent && !Renderer.OnTop
+            && Renderer.Static;
     }
 
     /// <summary>What a group of members shares: the tree it belongs to, its cell, its lighting and whether it holds small props.</summary>
