@@ -47,9 +47,39 @@ public sealed class RoutePath
     public IReadOnlyList<Vector2> Points => _points;
 
     /// <summary>The point at a distance along the route; past either end it runs on straight.</summary>
-    public Vector2 PointAt(float s)
+    public Vector2 PointAt(float s) => PointOn(Segment(s), s);
+
+    /// <summary>
+    /// As <see cref="PointAt(float)"/>, for distances that only grow from call to call: the segment is walked on to
+    /// from the last one, kept in <paramref name="segment"/> (start it at 0).
+    /// </summary>
+    public Vector2 PointAt(float s, ref int segment)
     {
-        int k = Segment(s);
+        segment = SegmentFrom(s, segment);
+        return PointOn(segment, s);
+    }
+
+    /// <summary>The segment <see cref="DirectionAt"/> reads at <paramref name="s"/>, walked on to from segment <paramref name="from"/>.</summary>
+    public int SegmentFrom(float s, int from)
+    {
+        int k = Math.Max(from, 0);
+        if (k > 0 && !(s > _at[k]))
+        {
+            // Not past the start of that segment after all (a distance that fell back a hair): looked up afresh.
+            return Segment(s);
+        }
+        while (k < _points.Length - 2 && s > _at[k + 1])
+        {
+            k++;
+        }
+        return k;
+    }
+
+    /// <summary>The unit direction of a segment.</summary>
+    public Vector2 DirectionOf(int segment) => _directions[segment];
+
+    private Vector2 PointOn(int k, float s)
+    {
         Vector2 a = _points[k];
         Vector2 b = _points[k + 1];
         float len = _at[k + 1] - _at[k];

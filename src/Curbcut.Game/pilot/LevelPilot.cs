@@ -275,10 +275,19 @@ public sealed class LevelPilot
         // Braking a little softer than the chair can, so that it eases into the corners.
         float brake = drive.coasting * 0.6f;
         float reach = 2f + (drive.topSpeed * drive.topSpeed / (2f * brake));
+        // The distances only grow, so each segment is walked on to from the last; on one segment there is no turn.
+        int ka = 0;
+        int kb = 0;
         for (float d = 0f; d <= reach; d += 0.5f)
         {
-            Vector2 a = _route.DirectionAt(_along + d);
-            Vector2 b = _route.DirectionAt(_along + d + 1f);
+            ka = _route.SegmentFrom(_along + d, ka);
+            kb = _route.SegmentFrom(_along + d + 1f, Math.Max(kb, ka));
+            if (ka == kb)
+            {
+                continue;
+            }
+            Vector2 a = _route.DirectionOf(ka);
+            Vector2 b = _route.DirectionOf(kb);
             float dot = Math.Clamp(Vector2.Dot(a, b), -1f, 1f);
             // Well inside twelve degrees (the cosine of 11.5): a straight, without the arc cosine it would take.
             if (dot > 0.98f)
@@ -331,6 +340,9 @@ public sealed class LevelPilot
         {
             anyWindow |= _nearWindows[k];
         }
+        // Rolling on and braking both take the chair only farther with time: their points are walked on to.
+        int goSegment = 0;
+        int stopSegment = 0;
         for (int i = 0; i < times.Length && !(meets < float.MaxValue && stopMeets); i++)
         {
             if ((anyWindow & (1 << (i / TimesPerWindow))) == 0)
@@ -340,8 +352,8 @@ public sealed class LevelPilot
             float t = times[i];
             float go = Go(t, speed, accel, top, toTop);
             float stop = Stop(t, speed, stopTime, brake);
-            Vector2 goAt = t == 0f ? at : _route.PointAt(_along + go);
-            Vector2 stopAt = t == 0f ? at : _route.PointAt(_along + stop);
+            Vector2 goAt = t == 0f ? at : _route.PointAt(_along + go, ref goSegment);
+            Vector2 stopAt = t == 0f ? at : _route.PointAt(_along + stop, ref stopSegment);
             int window = 1 << (i / TimesPerWindow);
             for (int k = 0; k < _near.Count; k++)
             {
@@ -435,10 +447,14 @@ public sealed class LevelPilot
         for (int i = 0; i < _cars.Count; i++)
         {
             PathFollower car = _cars[i];
-            if (!car.TrySample(car.Distance, out Vector3 p, out _))
+            if (car.IsDestroyed || car.PathLength <= 0f)
             {
+                // A car off any valid path is never sampled below either.
                 continue;
             }
+            // Where the car stands now, as its follower last placed it: within rounding of its path's point, which
+            // the metre to spare covers.
+            Vector3 p = car.Transform.Position;
             var c = new Vector2(p.X, p.Z);
             float speedOf = MathF.Abs(car.Speed);
             float wholeReach = (speedOf * horizon) + clear;
