@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Hosting;
 using Curbcut.Engine.Logging;
 using Curbcut.Engine.Scripting;
 using Curbcut.Game;
 using Curbcut.Game.Core;
+using Curbcut.Game.Ghost;
 using Curbcut.Game.Level;
 using Curbcut.Window;
 
@@ -16,7 +18,8 @@ namespace Curbcut.Bench;
 /// run as the game's own loop runs them: the bytes allocated and the time of every frame, by phase (loading
 /// bar, objective typing, presentation camera, driving, the end), with every gate reached in the drive named
 /// and what its frame cost. The frame the scene loads in is left out (a load builds the scene), and so is the
-/// reveal, the frame half a second in that shows the level, which is reported on its own.
+/// reveal, the frame half a second in that shows the level, which is reported on its own. The level has a
+/// ghost to drive beside the chair, circling near the start, shown through the whole drive.
 /// </summary>
 internal static class PhaseAllocations
 {
@@ -47,6 +50,7 @@ internal static class PhaseAllocations
             // then the level, so the script's times (loop time from the start) mean what they meant when recorded.
             var world = new World(log);
             GameScenes.Register(world, content);
+            world.Services.Add(CirclingGhost(content.Levels.Levels[level - 1]));
             world.Scenes.LoadNow(0);
             host.BeginFrame(world);
             world.Frame(Dt);
@@ -73,6 +77,9 @@ internal static class PhaseAllocations
     {
         public readonly List<Sample> Frames = new();
         public Sample Reveal;
+
+        /// <summary>True when the ghost was shown while the chair drove.</summary>
+        public bool Ghost;
     }
 
     private static Drive Play(World world, IGameHost host, IReadOnlyList<ScriptCommand> script, int level, AllocationTypes types)
@@ -117,6 +124,10 @@ internal static class PhaseAllocations
                 break;
             }
             phase = NextPhase(world, levels, phase, ref okPressed);
+            if (phase == "driving" && world.FindComponent<GhostRunner>()?.Model?.ActiveInHierarchy == true)
+            {
+                drive.Ghost = true;
+            }
         }
         return drive;
     }
@@ -147,8 +158,8 @@ internal static class PhaseAllocations
             Console.WriteLine($"  sampled: {type} x{n}");
         }
         List<Sample> frames = drive.Frames;
-        Console.WriteLine($"level {level}, {(window ? "window" : "headless")}, {Path.GetFileName(scriptPath)}: {frames.Count} frames after the load, "
-            + $"{frames.LastOrDefault().Gates} gates");
+        Console.WriteLine($"level {level}, {(window ? "window" : "headless")}, {Path.GetFileName(scriptPath)}, ghost {(drive.Ghost ? "shown" : "not shown")}: "
+            + $"{frames.Count} frames after the load, {frames.LastOrDefault().Gates} gates");
         Console.WriteLine($"  {"phase",-13} {"frames",6} {"B a frame",10} {"allocating",10} {"most",9} {"median ms",9} {"max ms",8}");
         foreach (IGrouping<string, Sample> g in frames.GroupBy(f => f.Phase))
         {
@@ -193,5 +204,22 @@ internal static class PhaseAllocations
         double[] s = values.ToArray();
         Array.Sort(s);
         return s.Length == 0 ? 0 : s[s.Length / 2];
+    }
+
+    /// <summary>A ghost that circles the spawn point for two minutes: shown through the whole drive.</summary>
+    private static GhostStore CirclingGhost(LevelData level)
+    {
+        const int Steps = 6000;
+        var positions = new Vector3[Steps];
+        var rotations = new Quaternion[Steps];
+        for (int k = 0; k < Steps; k++)
+        {
+            float a = k * 0.01f;
+            positions[k] = level.Spawn.Position + new Vector3(3f * MathF.Cos(a), 0f, 3f * MathF.Sin(a));
+            rotations[k] = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a);
+        }
+        GhostStore store = GhostStore.InMemory();
+        store.Save(new GhostRun(level.Number, relaxed: false, wheelchair: 0, level.ContentHash, Steps * 0.02f, positions, rotations, [Steps - 1]));
+        return store;
     }
 }

@@ -124,11 +124,9 @@ public sealed class DataFolderTests : IDisposable
         string[] lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(lines.Distinct().Count(), lines.Length);
         Assert.All(lines, l => Assert.Contains("No space left on device", l, StringComparison.Ordinal));
-        Assert.Equal(
-            ["analytics.jsonl", "player.log", "prefs.json", "records.json"],
-            lines.Select(l => new[] { "analytics.jsonl", "player.log", "prefs.json", "records.json" }.First(f => l.Contains(f, StringComparison.Ordinal)))
-                .Order(StringComparer.Ordinal));
-        Assert.Equal(["analytics.jsonl", "curbcut.lock", "player.log", "screenshots"],
+        string[] files = ["analytics.jsonl", "level-1.ghost", "player.log", "prefs.json", "records.json"];
+        Assert.Equal(files, lines.Select(l => files.First(f => l.Contains(f, StringComparison.Ordinal))).Order(StringComparer.Ordinal));
+        Assert.Equal(["analytics.jsonl", "curbcut.lock", "ghosts", "player.log", "screenshots"],
             Directory.GetFileSystemEntries(Path.Combine(after, "data")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
