@@ -62,6 +62,7 @@ internal static class SplashScene
         sound.crash = Clip(world, SoundBank.Crash);
         sound.fall = Clip(world, SoundBank.Fall);
         sound.tick = Clip(world, SoundBank.Tick);
+        sound.jingle = Clip(world, SoundBank.Jingle);
     }
 
     private static AudioClip? Clip(World world, string name) =>

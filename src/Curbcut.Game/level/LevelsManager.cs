@@ -65,8 +65,12 @@ public sealed class LevelsManager : Component, ISessionEvents
     public Label? TotalCheckPointText;
     public GameObject? levelCamera;
     private float levelTime;
+    private MedalTimes levelMedals;
     private float timeLimit;
     private bool relaxedRun;
+    private Routine? _typing;
+    private string _typedWhole = "";
+    private bool _okOnItsWay;
 
     /// <summary>Seconds left (diagnostics and tests).</summary>
     public float TimeLeft => targetTime;
@@ -85,6 +89,12 @@ public sealed class LevelsManager : Component, ISessionEvents
 
     /// <summary>True when the relaxed timer was on at some point of this run, so its time counts apart.</summary>
     public bool RelaxedRun => relaxedRun;
+
+    /// <summary>
+    /// The run's target times: the level's own, stretched with its limit by the relaxed timer, so bronze is always
+    /// the limit the countdown runs with.
+    /// </summary>
+    public MedalTimes Medals => levelTime > 0f ? levelMedals.Scaled(timeLimit / levelTime) : default;
 
     /// <summary>What ended the run on the game-over panel, or null while nothing has.</summary>
     public FailureCause? FailedBy { get; private set; }
@@ -151,6 +161,7 @@ public sealed class LevelsManager : Component, ISessionEvents
             return;
         }
         levelTime = time.levelTime;
+        levelMedals = time.medals;
         GameSettings settings = SettingsService.Of(World);
         targetTime = settings.TimeLimit(levelTime);
         timeLimit = targetTime;
@@ -205,7 +216,7 @@ public sealed class LevelsManager : Component, ISessionEvents
         player.SetActive(true);
     }
 
-    /// <summary>"0" to "100": the loading percentage shows one of these instead of formatting a new text each step.</summary>
+    /// <summary>"0" to "100": the loading percentage and the gate count show one of these instead of formatting a new text.</summary>
     private static readonly string[] s_percentTexts =
         Enumerable.Range(0, 101).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
@@ -259,7 +270,7 @@ public sealed class LevelsManager : Component, ISessionEvents
     }
 
     private void StartObjectiveType() =>
-        StartRoutine(TypeSentence(levelsText[GameManager.instance.currentSelectedLevel - 1]));
+        _typing = StartRoutine(TypeSentence(levelsText[GameManager.instance.currentSelectedLevel - 1]));
 
     private IEnumerator TypeSentence(string sentence)
     {
@@ -272,12 +283,41 @@ public sealed class LevelsManager : Component, ISessionEvents
         {
             typed[i] = string.Concat(before, sentence.AsSpan(0, i + 1));
         }
+        _typedWhole = typed.Length > 0 ? typed[^1] : before;
         for (int i = 0; i < typed.Length; i++)
         {
             levelObjectiveText.Text = typed[i];
             yield return wait;
         }
+        SlideOkIn();
+    }
+
+    private void SlideOkIn()
+    {
+        _typing = null;
+        _okOnItsWay = true;
         MoveAction(okButton!, okButtonEndPoint!, 0.7f, Ease.InOutBounce, LoopType.None, "");
+    }
+
+    /// <summary>True while the objective's sentence is still typing itself out.</summary>
+    public bool ObjectiveTyping => _typing is { IsRunning: true };
+
+    /// <summary>True once the sentence stands whole and the OK button has set off, until OK is pressed.</summary>
+    public bool ObjectiveOkOnItsWay => _okOnItsWay && objectivePopup is { ActiveInHierarchy: true };
+
+    /// <summary>
+    /// The player has read enough: the rest of the sentence at once, and the OK button sets off now, as it
+    /// would have after the last letter. Does nothing unless the sentence is typing.
+    /// </summary>
+    public void CompleteObjective()
+    {
+        if (!ObjectiveTyping)
+        {
+            return;
+        }
+        StopRoutine(_typing);
+        levelObjectiveText!.Text = _typedWhole;
+        SlideOkIn();
     }
 
     public void OnObjectiveOkButton()
@@ -405,7 +445,9 @@ public sealed class LevelsManager : Component, ISessionEvents
     public void SetCheckPoint()
     {
         currentCheckPoint++;
-        currentCheckPointText!.Text = currentCheckPoint.ToString(CultureInfo.InvariantCulture);
+        currentCheckPointText!.Text = currentCheckPoint < s_percentTexts.Length
+            ? s_percentTexts[currentCheckPoint]
+            : currentCheckPoint.ToString(CultureInfo.InvariantCulture);
         checkPoints!.GetChild(currentCheckPoint).SetActive(true);
     }
 
@@ -440,9 +482,12 @@ public sealed class LevelsManager : Component, ISessionEvents
         World.Services.Get<IAnalytics>()?.LevelComplete("level_complete", LevelTable(level));
     }
 
+    /// <summary>The cash completing <paramref name="level"/> pays.</summary>
+    public static int PayOf(int level) => level * 1000;
+
     private void SaveCash()
     {
-        int earned = GameManager.instance.currentSelectedLevel * 1000;
+        int earned = PayOf(GameManager.instance.currentSelectedLevel);
         cashEarnedText!.Text = earned.ToString(CultureInfo.InvariantCulture);
         World.Prefs.SetInt(StoredKeys.TotalCash, GameUtils.AddCash(World.Prefs.GetInt(StoredKeys.TotalCash), earned));
         totalCashText!.Text = World.Prefs.GetInt(StoredKeys.TotalCash).ToString(CultureInfo.InvariantCulture);

@@ -23,8 +23,9 @@ public sealed class SettingsScreen : Component
     private static readonly SettingOption[][] s_pages =
     [
         [SettingOption.MusicVolume, SettingOption.EffectsVolume],
-        [SettingOption.Fullscreen, SettingOption.Vsync, SettingOption.FrameRateCap, SettingOption.InterfaceScale, SettingOption.ShowFrameRate],
-        [SettingOption.PauseOnFocusLoss, SettingOption.WayfindingArrow, SettingOption.RouteLine, SettingOption.CameraView],
+        [SettingOption.Fullscreen, SettingOption.Vsync, SettingOption.FrameRateCap, SettingOption.InterfaceScale, SettingOption.RenderScale,
+            SettingOption.ShowFrameRate],
+        [SettingOption.PauseOnFocusLoss, SettingOption.WayfindingArrow, SettingOption.RouteLine, SettingOption.CameraView, SettingOption.ShowGhost],
         [SettingOption.DeadZone, SettingOption.SteeringSensitivity],
         [SettingOption.RelaxedTimer, SettingOption.HoldFreeDriving, SettingOption.HighVisibility, SettingOption.Captions, SettingOption.ReducedMotion],
     ];
@@ -384,6 +385,7 @@ public sealed class SettingsScreen : Component
         ControlAction.SteerRight => TextKey.ActionSteerRight,
         ControlAction.Back => TextKey.ActionBack,
         ControlAction.Camera => TextKey.ActionCamera,
+        ControlAction.Restart => TextKey.ActionRestart,
         _ => TextKey.ActionConfirm,
     });
 
@@ -441,9 +443,11 @@ public sealed class SettingsScreen : Component
             GameObject page = UiBuild.Group(w, card, "Page" + p, new Vector2(1000, 400), new Vector2(0, -40));
             _pages[p] = page;
             SettingOption[] options = s_pages[p];
+            // Six rows stand closer and a little lower than five, to keep clear of the tabs and the done button.
+            bool six = options.Length > 5;
             for (int r = 0; r < options.Length; r++)
             {
-                Row(w, page, options[r], 130 - (r * 68));
+                Row(w, page, options[r], six ? 140 - (r * 56) : 130 - (r * 68), six ? 52 : 60);
             }
             if (p == 0)
             {
@@ -497,8 +501,9 @@ public sealed class SettingsScreen : Component
         IReadOnlyList<ControlAction> actions = ControlBindings.Actions;
         for (int a = 0; a < actions.Count; a++)
         {
-            float y = 134 - (a * 48);
-            Image band = UiBuild.Shape(w, card, "RowBand" + a, ImageShape.Rectangle, new Vector2(1000, 42), new Vector2(0, y),
+            // 44 apart, so that all eight actions fit between the headers and the conflict line.
+            float y = 142 - (a * 44);
+            Image band = UiBuild.Shape(w, card, "RowBand" + a, ImageShape.Rectangle, new Vector2(1000, 40), new Vector2(0, y),
                 a % 2 == 0 ? s_rowFill : Rgba.Clear);
             band.CornerRadius = 10;
             Label name = UiBuild.Text(w, card, "Action" + a, ActionName(actions[a]), 22, new Vector2(220, 40), new Vector2(-385, y),
@@ -514,12 +519,12 @@ public sealed class SettingsScreen : Component
             }
         }
 
-        _conflictText = UiBuild.Text(w, card, "Conflicts", "", 20, new Vector2(980, 46), new Vector2(0, -204), Palette.White);
+        _conflictText = UiBuild.Text(w, card, "Conflicts", "", 20, new Vector2(980, 36), new Vector2(0, -208), Palette.White);
         GameObject reset = Pill(w, card, "ResetBindingsButton", GameText.Get(TextKey.ResetDefaults), new Vector2(300, 58),
-            new Vector2(-340, -252), Palette.Slate, 20);
+            new Vector2(-340, -254), Palette.Slate, 20);
         reset.GetComponent<Button>()!.Bind(GameObject, nameof(ResetBindings));
         GameObject done = Pill(w, card, "BindingsDoneButton", GameText.Get(TextKey.Done), new Vector2(220, 58),
-            new Vector2(390, -252), Palette.Green, 22);
+            new Vector2(390, -254), Palette.Green, 22);
         Button doneButton = done.GetComponent<Button>()!.Bind(GameObject, nameof(CloseBindings));
         _bindings.GetComponent<ModalLayer>()!.DefaultFocus = doneButton;
         _bindings.SetActive(false);
@@ -527,14 +532,14 @@ public sealed class SettingsScreen : Component
 
     private SlotView Slot(World w, GameObject card, ControlAction action, ControlDevice device, int slot, Vector2 at)
     {
-        GameObject o = UiBuild.Group(w, card, $"Slot{action}{device}{slot}", new Vector2(160, 40), at);
+        GameObject o = UiBuild.Group(w, card, $"Slot{action}{device}{slot}", new Vector2(160, 36), at);
         Image img = o.AddComponent<Image>();
         img.Color = new Rgba(0f, 0f, 0f, 0.35f);
         img.CornerRadius = 10;
         img.Outline = Palette.Edge;
         img.OutlineWidth = 2;
         Button b = o.AddComponent<Button>().Bind(GameObject, nameof(CaptureBinding), SlotIndex(action, device, slot));
-        Label label = UiBuild.Text(w, o, "Label", "", 19, new Vector2(130, 36), new Vector2(-4, 0), Palette.White, bold: true);
+        Label label = UiBuild.Text(w, o, "Label", "", 19, new Vector2(130, 32), new Vector2(-4, 0), Palette.White, bold: true);
         // A marked slot reads as a conflict without its red outline: a "!" disc at its end.
         GameObject warning = UiBuild.Group(w, o, "Conflict", new Vector2(22, 22), new Vector2(66, 0));
         UiBuild.Shape(w, warning, "Disc", ImageShape.Circle, new Vector2(22, 22), Vector2.Zero, Palette.Red);
@@ -543,9 +548,9 @@ public sealed class SettingsScreen : Component
         return new SlotView { Action = action, Device = device, Slot = slot, Button = b, Label = label, Warning = warning };
     }
 
-    private void Row(World w, GameObject page, SettingOption option, float y)
+    private void Row(World w, GameObject page, SettingOption option, float y, float height)
     {
-        Image band = UiBuild.Shape(w, page, "Row" + option, ImageShape.Rectangle, new Vector2(980, 60), new Vector2(0, y), s_rowFill);
+        Image band = UiBuild.Shape(w, page, "Row" + option, ImageShape.Rectangle, new Vector2(980, height), new Vector2(0, y), s_rowFill);
         band.CornerRadius = 14;
         var view = new RowView { Option = option, Kind = SettingOptions.KindOf(option), Band = band };
         TextKey? note = SettingOptions.NoteOf(option);

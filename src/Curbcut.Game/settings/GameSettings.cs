@@ -45,6 +45,9 @@ public sealed record GameSettings
     /// <summary>The interface scales offered, as factors of the designed size.</summary>
     public static IReadOnlyList<float> InterfaceScales { get; } = [0.9f, 1f, 1.1f, 1.2f];
 
+    /// <summary>The render scales offered: the share of the window's pixels the 3D picture is drawn at, in percent.</summary>
+    public static IReadOnlyList<int> RenderScales { get; } = [50, 60, 70, 80, 90, 100];
+
     /// <summary>How far the relaxed timer stretches each level's limit.</summary>
     public const float RelaxedFactor = 1.5f;
 
@@ -85,6 +88,9 @@ public sealed record GameSettings
     /// <summary>One of <see cref="InterfaceScales"/>.</summary>
     public float InterfaceScale { get; init; } = 1f;
 
+    /// <summary>One of <see cref="RenderScales"/>: the 3D picture at this share of the window's pixels, the interface always at all of them.</summary>
+    public int RenderScale { get; init; } = 100;
+
     public bool ShowFrameRate { get; init; }
 
     /// <summary>The window was maximised when last seen, and reopens so; <see cref="Window"/> keeps its size when restored.</summary>
@@ -102,6 +108,8 @@ public sealed record GameSettings
 
     /// <summary>A line on the ground along the route from the chair to the next gate.</summary>
     public RouteLine RouteLine { get; init; } = RouteLine.FirstLevels;
+    /// <summary>The ghost of the level's best run drives beside the chair, with the time against it at each gate.</summary>
+    public bool ShowGhost { get; init; } = true;
 
     // ---------------------------------------------------------------- controls
 

@@ -184,12 +184,14 @@ public sealed class SettingsFile
                 Vsync = r.Bool("display", "vsync", d.Vsync),
                 FrameRateCap = r.OneOf("display", "frameRateCap", d.FrameRateCap, GameSettings.FrameRateCaps),
                 InterfaceScale = r.OneOf("display", "interfaceScale", d.InterfaceScale, GameSettings.InterfaceScales),
+                RenderScale = r.OneOf("display", "renderScale", d.RenderScale, GameSettings.RenderScales),
                 ShowFrameRate = r.Bool("display", "showFrameRate", d.ShowFrameRate),
                 Maximized = r.Bool("display", "maximized", d.Maximized),
                 PauseOnFocusLoss = r.Bool("game", "pauseOnFocusLoss", d.PauseOnFocusLoss),
                 WayfindingArrow = r.Bool("game", "wayfindingArrow", d.WayfindingArrow),
                 CameraView = r.Name("game", "cameraView", d.CameraView),
                 RouteLine = r.Name("game", "routeLine", d.RouteLine),
+                ShowGhost = r.Bool("game", "showGhost", d.ShowGhost),
                 DeadZone = r.Fraction("controls", "deadZone", d.DeadZone, GameSettings.MinDeadZone, GameSettings.MaxDeadZone),
                 SteeringSensitivity = r.Fraction("controls", "steeringSensitivity", d.SteeringSensitivity,
                     GameSettings.MinSensitivity, GameSettings.MaxSensitivity),
@@ -207,12 +209,15 @@ public sealed class SettingsFile
     /// <summary>Reads one value at a time, so one bad value costs only itself.</summary>
     private sealed class Reader
     {
+        /// <summary>The back action's pad inputs as shipped before the restart action took the pad's Back.</summary>
+        private static readonly string[] s_backBeforeRestart = ["B", "Back"];
+
         private static readonly string[] s_sections = ["audio", "display", "game", "controls", "accessibility", "window"];
         private static readonly Dictionary<string, string[]> s_keys = new()
         {
             ["audio"] = ["musicVolume", "effectsVolume"],
-            ["display"] = ["fullscreen", "vsync", "frameRateCap", "interfaceScale", "showFrameRate", "maximized"],
-            ["game"] = ["pauseOnFocusLoss", "wayfindingArrow", "cameraView", "routeLine"],
+            ["display"] = ["fullscreen", "vsync", "frameRateCap", "interfaceScale", "renderScale", "showFrameRate", "maximized"],
+            ["game"] = ["pauseOnFocusLoss", "wayfindingArrow", "cameraView", "routeLine", "showGhost"],
             ["controls"] = ["deadZone", "steeringSensitivity", "keyboard", "gamepad"],
             ["accessibility"] = ["relaxedTimer", "holdFreeDriving", "highVisibility", "captions", "reducedMotion"],
             ["window"] = ["x", "y", "width", "height"],
@@ -313,7 +318,36 @@ public sealed class SettingsFile
         {
             var keys = Device(ControlDevice.Keyboard, "keyboard");
             var pad = Device(ControlDevice.Gamepad, "gamepad");
+            SinceRestart(ControlDevice.Keyboard, keys);
+            SinceRestart(ControlDevice.Gamepad, pad);
             return ControlBindings.FromTables(keys, pad);
+        }
+
+        /// <summary>
+        /// A file written before the restart action names none: it takes its shipped inputs. The pad's Back was
+        /// shipped on the back action then; a file that still holds that old layout there gives it up to restart,
+        /// as the shipped layout did. Any other input of restart's that the file binds elsewhere was the player's
+        /// choice and stays where it is, leaving that slot of restart empty, so no input does two things.
+        /// </summary>
+        private static void SinceRestart(ControlDevice device, Dictionary<ControlAction, string[]> table)
+        {
+            if (table.Count == 0 || table.ContainsKey(ControlAction.Restart))
+            {
+                return;
+            }
+            if (device == ControlDevice.Gamepad && table.TryGetValue(ControlAction.Back, out string[]? back)
+                && back.AsSpan().SequenceEqual(s_backBeforeRestart))
+            {
+                table[ControlAction.Back] = ["B", ""];
+            }
+            string[] restart = new string[ControlBindings.Slots];
+            for (int s = 0; s < restart.Length; s++)
+            {
+                string name = ControlBindings.Default.Get(ControlAction.Restart, device, s);
+                bool taken = name.Length > 0 && table.Values.Any(names => names.Contains(name, StringComparer.Ordinal));
+                restart[s] = taken ? "" : name;
+            }
+            table[ControlAction.Restart] = restart;
         }
 
         private Dictionary<ControlAction, string[]> Device(ControlDevice device, string key)
@@ -438,6 +472,7 @@ public sealed class SettingsFile
             w.WriteBoolean("vsync", s.Vsync);
             w.WriteNumber("frameRateCap", s.FrameRateCap);
             Number(w, "interfaceScale", s.InterfaceScale);
+            w.WriteNumber("renderScale", s.RenderScale);
             w.WriteBoolean("showFrameRate", s.ShowFrameRate);
             w.WriteBoolean("maximized", s.Maximized);
             w.WriteEndObject();
@@ -447,6 +482,7 @@ public sealed class SettingsFile
             w.WriteBoolean("wayfindingArrow", s.WayfindingArrow);
             w.WriteString("cameraView", Lower(s.CameraView.ToString()));
             w.WriteString("routeLine", Lower(s.RouteLine.ToString()));
+            w.WriteBoolean("showGhost", s.ShowGhost);
             w.WriteEndObject();
 
             w.WriteStartObject("controls");

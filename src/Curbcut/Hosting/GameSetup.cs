@@ -7,6 +7,7 @@ using Curbcut.Game;
 using Curbcut.Game.Ads;
 using Curbcut.Game.Ads.Simulation;
 using Curbcut.Game.Core;
+using Curbcut.Game.Ghost;
 using Curbcut.Game.Level;
 using Curbcut.Game.Pilot;
 using Curbcut.Game.Services;
@@ -119,10 +120,13 @@ internal static class GameSetup
     }
 
     /// <summary>Reads the player's settings and best times (files of their own, never the progress store).</summary>
-    public static DesktopSession AttachDesktop(World world, DataPaths paths, DiskStart disk)
+    public static DesktopSession AttachDesktop(World world, DataPaths paths, DiskStart disk, LevelSet levels)
     {
         var settings = new SettingsService(new SettingsFile(paths.SettingsPath, world.Log, readOnly: !disk.Usable(paths.ConfigDir)));
-        return DesktopSession.Attach(world, settings, LevelRecords.Open(paths.RecordsPath, world.Log, readOnly: !disk.Usable(paths.DataDir)));
+        bool readOnly = !disk.Usable(paths.DataDir);
+        var records = LevelRecords.Open(paths.RecordsPath, world.Log, readOnly);
+        levels.AwardMedalsOfOlderBests(records);
+        return DesktopSession.Attach(world, settings, records, GhostStore.Open(paths.GhostsDir, world.Log, readOnly));
     }
 
     public static IGameHost CreateHost(World world, Options options, DataPaths paths, DiskStart disk, DesktopSession session)
@@ -144,6 +148,7 @@ internal static class GameSetup
             Fullscreen = options.Fullscreen || (!options.Windowed && s.Fullscreen),
             Vsync = options.Vsync && s.Vsync,
             FpsCap = options.WindowFpsCap(s.FrameRateCap),
+            RenderScale = options.RenderScale ?? s.RenderScale,
             ShowFrameRate = s.ShowFrameRate,
             ScreenshotsDir = paths.ScreenshotsDir,
             // The font cache lives in the data folder: one that cannot be written gets no cache this run.
@@ -161,6 +166,11 @@ internal static class GameSetup
                 // --windowed until full screen is switched, --no-vsync and --fps-cap for the whole run.
                 bool fullscreen = before.Fullscreen != after.Fullscreen ? after.Fullscreen : host.Fullscreen;
                 host.ApplyDisplay(fullscreen, options.Vsync && after.Vsync, options.WindowFpsCap(after.FrameRateCap), after.ShowFrameRate);
+            }
+            // --render-scale holds for the whole run.
+            if (before.RenderScale != after.RenderScale && options.RenderScale is null)
+            {
+                host.RenderScale = after.RenderScale;
             }
         };
         world.Audio.Backend = AudioBackends.Create(log);
