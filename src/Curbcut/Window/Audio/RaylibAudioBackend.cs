@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using Curbcut.Engine.Audio;
 using Raylib_cs;
@@ -174,6 +173,15 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
+    /// <summary>Loads the clip's sound and its WAV image now, so its first loop or one-shot allocates nothing.</summary>
+    public void Prepare(AudioClip clip)
+    {
+        if (!_disposed && clip.Samples.Length > 0)
+        {
+            DataOf(clip).PrepareImage();
+        }
+    }
+
     /// <summary>Mutes at the device's master volume, so every voice keeps its own volume and position.</summary>
     public void SetOutputMuted(bool muted)
     {
@@ -232,8 +240,9 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private sealed class ClipData
     {
         private readonly AudioClip _clip;
-        private readonly List<Sound> _oneShots = new();
-        private readonly List<Music> _streams = new();
+        // Sized up front, so a voice added in the middle of a level never grows a list.
+        private readonly List<Sound> _oneShots = new(OneShotVoices);
+        private readonly List<Music> _streams = new(4);
         private int _nextOneShot;
         private byte* _wav;
         private int _wavLength;
@@ -278,8 +287,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             return oldest;
         }
 
-        /// <summary>A looping stream of the clip. Streams decode from a WAV image that lives as long as the clip's data.</summary>
-        public Music OpenMusic()
+        /// <summary>Encodes the WAV image looping streams decode from, once; it lives as long as the clip's data.</summary>
+        public void PrepareImage()
         {
             if (_wav is null)
             {
@@ -288,6 +297,12 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 _wav = (byte*)NativeMemory.Alloc((nuint)image.Length);
                 image.CopyTo(new Span<byte>(_wav, image.Length));
             }
+        }
+
+        /// <summary>A looping stream of the clip, decoded from its WAV image.</summary>
+        public Music OpenMusic()
+        {
+            PrepareImage();
             Music music;
             fixed (byte* type = s_wavType)
             {
@@ -392,31 +407,6 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
-    /// <summary>A mono 16-bit PCM WAV image of float samples (clamped to −1..1).</summary>
-    internal static byte[] EncodeWav(float[] samples, int sampleRate)
-    {
-        const int header = 44;
-        int dataBytes = samples.Length * 2;
-        byte[] wav = new byte[header + dataBytes];
-        Span<byte> s = wav;
-        "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
-        "WAVE"u8.CopyTo(s[8..]);
-        "fmt "u8.CopyTo(s[12..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 1);
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], sampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], sampleRate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
-        "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float v = float.IsFinite(samples[i]) ? Math.Clamp(samples[i], -1f, 1f) : 0f;
-            BinaryPrimitives.WriteInt16LittleEndian(s[(header + (i * 2))..], (short)MathF.Round(v * 32767f));
-        }
-        return wav;
-    }
+    /// <summary>A mono 16-bit PCM WAV image of float samples (clamped to −1..1), as looped clips are streamed from.</summary>
+    internal static byte[] EncodeWav(float[] samples, int sampleRate) => Wav.Encode(samples, sampleRate);
 }
