@@ -5,6 +5,7 @@ using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
 using Curbcut.Game.Ads;
 using Curbcut.Game.Core;
+using Curbcut.Game.Sound;
 using Curbcut.Game.Ui;
 
 namespace Curbcut.Game;
@@ -58,6 +59,8 @@ internal static class SplashScene
         sound.success = Clip(world, SoundBank.Success);
         sound.failure = Clip(world, SoundBank.Failure);
         sound.checkPoint = Clip(world, SoundBank.CheckPoint);
+        // On the manager's own object, so the loop it directs lives as long as the loop.
+        o.AddComponent(new MusicDirector { loop = loop, menus = loop.Clip, jingle = Clip(world, SoundBank.Jingle) });
     }
 
     private static AudioClip? Clip(World world, string name) =>

@@ -6,7 +6,7 @@ namespace Curbcut.Game.Core;
 /// The game's sounds, synthesised at start-up so the game ships no audio files: a music loop, the four
 /// effects, a rolling loop for each wheelchair and a short jingle. The same call always gives the same samples.
 /// </summary>
-public static class SoundBank
+public static partial class SoundBank
 {
     /// <summary>Sample rate of every clip (mono).</summary>
     public const int SampleRate = 22050;

@@ -7,6 +7,7 @@ using Curbcut.Game.City;
 using Curbcut.Game.Controls;
 using Curbcut.Game.Core;
 using Curbcut.Game.Level;
+using Curbcut.Game.Sound;
 
 namespace Curbcut.Game.GamePlay;
 
@@ -60,6 +61,8 @@ public static class GamePlayScene
         cam.AddComponent(new Camera { Depth = 0f, FieldOfView = 60f });
         cam.AddComponent(new SmoothFollow { distance = 4.5f, height = 2.2f, heightDamping = 3f, rotationDamping = 3f });
         cam.AddComponent<CameraAction>();
+        // The city's sound rides on the camera: components only, so the scene's objects stay as they were.
+        CitySound.AddTo(world, cam);
         m.mainCamera = cam;
 
         string cash = world.Prefs.GetInt(StoredKeys.TotalCash).ToString(System.Globalization.CultureInfo.InvariantCulture);
