@@ -1,4 +1,5 @@
 using System.Globalization;
+using Curbcut.Engine.Audio;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Hosting;
 using Curbcut.Engine.Input;
@@ -7,6 +8,7 @@ using Curbcut.Engine.UI;
 using Curbcut.Game;
 using Curbcut.Game.Core;
 using Curbcut.Window;
+using Curbcut.Window.Audio;
 
 namespace Curbcut.Bench;
 
@@ -25,6 +27,9 @@ internal static class PhaseAllocations
         var world = new World(new Logger());
         GameScenes.Register(world, GameContent.Load());
         using IGameHost host = window ? new WindowHost(new WindowOptions { FpsCap = 0, Vsync = false }) : new HeadlessHost(world.Log);
+        // In the window the sound device plays as in the game (a silent stand-in where there is none).
+        IAudioBackend device = window ? AudioBackends.Create(world.Log) : new SilentAudioBackend();
+        world.Audio.Backend = device;
         world.Scenes.LoadNow(0);
         // Warm the code paths once on the same level, so first-use work (tiered compilation, pools) is not counted.
         int passes = Environment.GetEnvironmentVariable("CURBCUT_BENCH_PASSES") is string np ? int.Parse(np, CultureInfo.InvariantCulture) : 2;
@@ -96,7 +101,7 @@ internal static class PhaseAllocations
                 {
                     Console.WriteLine($"  sampled: {type} x{n}");
                 }
-                Console.WriteLine($"level {level}, {(window ? "window" : "headless")}: bytes allocated per frame");
+                Console.WriteLine($"level {level}, {(window ? "window, " + device.GetType().Name : "headless")}: bytes allocated per frame");
                 foreach ((string name, (long b, int f)) in bytes)
                 {
                     (long sb, int sf) = settled.GetValueOrDefault(name);
@@ -104,5 +109,6 @@ internal static class PhaseAllocations
                 }
             }
         }
+        AudioBackends.Close(device, world.Log);
     }
 }

@@ -17,6 +17,9 @@ using Curbcut.Window;
 //   xvfb-run -a dotnet run -c Release --project bench/Curbcut.Bench -- renderer [FRAMES]
 // With "phases LEVEL [window]" it reports the bytes allocated per frame in each phase of a level (loading bar,
 // typing, presentation camera, driving), the first half second of each phase apart.
+// With "sound-cost LEVEL SCRIPT [window]" it plays the level by the script and reports what the sound costs a
+// frame: the game's side (its sound components' frame hooks, timed) and the sound device's (every call into the
+// backend timed), and the bytes steady frames allocate with everything sounding.
 // With "loads LEVEL [COUNT]" it loads the level's scene again and again and prints the first load's time and,
 // after 200 loads that let the JIT settle, the median and mean of COUNT more.
 // With "twin" it plays a level in the game's window, each frame followed by the bare renderer drawing the same
@@ -99,6 +102,12 @@ if (args.Length > 0 && args[0] == "phases")
     // phases LEVEL [window]: bytes allocated per frame in each phase of a level.
     Curbcut.Bench.PhaseAllocations.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args.Length > 2 && args[2] == "window",
         args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 1200);
+    return;
+}
+if (args.Length > 2 && args[0] == "sound-cost")
+{
+    // sound-cost LEVEL SCRIPT [window]: what the sound costs a frame, on both sides, and what it allocates.
+    Curbcut.Bench.SoundCost.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args[2], args.Length > 3 && args[3] == "window");
     return;
 }
 if (args.Length > 0 && args[0] == "tune")

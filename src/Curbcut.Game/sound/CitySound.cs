@@ -59,6 +59,12 @@ public sealed class CitySound : Component
 
     private const float SpeedOfSound = 343f;
 
+    /// <summary>The smallest change of an engine's volume worth telling the device: well under a decibel at its level.</summary>
+    private const float VolumeStep = 0.004f;
+
+    /// <summary>The smallest change of an engine's pitch worth telling the device: about three cents.</summary>
+    private const float PitchStep = 0.002f;
+
     private readonly HornRule _horns = new();
     private LevelsManager? _levels;
     private SoundManager? _sound;
@@ -286,10 +292,16 @@ public sealed class CitySound : Component
         }
         for (int v = 0; v < engines.Length; v++)
         {
-            SetVolume(engines[v], _voiceLevel[v]);
-            if (_voiceCar[v] >= 0 && MathF.Abs(engines[v].Pitch - _voicePitch[v]) > 0.001f)
+            // Steps too small to hear are not sent: every change the device hears of costs it a lock.
+            AudioSource engine = engines[v];
+            float level = _voiceLevel[v];
+            if (MathF.Abs(engine.Volume - level) >= VolumeStep || (level == 0f && engine.Volume != 0f))
             {
-                engines[v].Pitch = _voicePitch[v];
+                engine.Volume = level;
+            }
+            if (_voiceCar[v] >= 0 && MathF.Abs(engine.Pitch - _voicePitch[v]) >= PitchStep)
+            {
+                engine.Pitch = _voicePitch[v];
             }
         }
     }

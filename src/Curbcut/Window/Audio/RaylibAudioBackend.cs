@@ -66,7 +66,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 voice.MusicData = data;
             }
             Raylib.SetMusicVolume(voice.Music, voice.Applied = source.Loudness);
-            Raylib.SetMusicPitch(voice.Music, Pitch(source));
+            Raylib.SetMusicPitch(voice.Music, voice.AppliedPitch = Pitch(source));
             Raylib.PlayMusicStream(voice.Music);
             voice.Looping = true;
         }
@@ -80,7 +80,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 voice.AliasClip = clip;
             }
             Raylib.SetSoundVolume(voice.Alias, voice.Applied = source.Loudness);
-            Raylib.SetSoundPitch(voice.Alias, Pitch(source));
+            Raylib.SetSoundPitch(voice.Alias, voice.AppliedPitch = Pitch(source));
             Raylib.PlaySound(voice.Alias);
             voice.Looping = false;
         }
@@ -113,15 +113,32 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         {
             return;
         }
-        if (voice.HasMusic)
+        // Only what changed: each call waits for the device's lock, which its mixing thread holds while it mixes.
+        float loudness = source.Loudness;
+        if (loudness != voice.Applied)
         {
-            Raylib.SetMusicVolume(voice.Music, voice.Applied = source.Loudness);
-            Raylib.SetMusicPitch(voice.Music, Pitch(source));
+            voice.Applied = loudness;
+            if (voice.HasMusic)
+            {
+                Raylib.SetMusicVolume(voice.Music, loudness);
+            }
+            if (voice.HasAlias)
+            {
+                Raylib.SetSoundVolume(voice.Alias, loudness);
+            }
         }
-        if (voice.HasAlias)
+        float pitch = Pitch(source);
+        if (pitch != voice.AppliedPitch)
         {
-            Raylib.SetSoundVolume(voice.Alias, voice.Applied = source.Loudness);
-            Raylib.SetSoundPitch(voice.Alias, Pitch(source));
+            voice.AppliedPitch = pitch;
+            if (voice.HasMusic)
+            {
+                Raylib.SetMusicPitch(voice.Music, pitch);
+            }
+            if (voice.HasAlias)
+            {
+                Raylib.SetSoundPitch(voice.Alias, pitch);
+            }
         }
     }
 
@@ -363,6 +380,9 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
         /// <summary>The loudness last given to the device.</summary>
         public float Applied = -1f;
+
+        /// <summary>The pitch last given to the device.</summary>
+        public float AppliedPitch = -1f;
 
         public void StopAll()
         {
