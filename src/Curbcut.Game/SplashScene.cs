@@ -59,6 +59,10 @@ internal static class SplashScene
         sound.success = Clip(world, SoundBank.Success);
         sound.failure = Clip(world, SoundBank.Failure);
         sound.checkPoint = Clip(world, SoundBank.CheckPoint);
+        sound.bump = Clip(world, SoundBank.Bump);
+        sound.crash = Clip(world, SoundBank.Crash);
+        sound.fall = Clip(world, SoundBank.Fall);
+        sound.tick = Clip(world, SoundBank.Tick);
         // On the manager's own object, so the loop it directs lives as long as the loop.
         o.AddComponent(new MusicDirector { loop = loop, menus = loop.Clip, jingle = Clip(world, SoundBank.Jingle) });
     }

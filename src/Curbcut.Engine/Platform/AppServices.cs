@@ -198,7 +198,9 @@ public sealed class AppServices
 
 /// <summary>
 /// Opens links with the desktop's own opener (<c>xdg-open</c> on Linux, <c>open</c> on macOS, <c>explorer</c>
-/// on Windows). The link is passed as a single argument, never through a shell; failures are logged.
+/// on Windows). The link is passed as a single argument, never through a shell. A failure is logged as a
+/// warning: a desktop without an opener is no fault of the game's, and the caller, told by the result, says
+/// so to the player.
 /// </summary>
 public sealed class DesktopUrlOpener : IUrlOpener
 {
@@ -255,7 +257,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
             Process? process = Process.Start(CreateStartInfo(_program, url));
             if (process == null)
             {
-                _log.Error("Could not open URL " + AppServices.ForLog(url) + ": " + _program + " did not start.");
+                _log.Warning("Could not open URL " + AppServices.ForLog(url) + ": " + _program + " did not start.");
                 return false;
             }
 
@@ -267,7 +269,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            _log.Error("Could not open URL " + AppServices.ForLog(url) + " with " + _program + ": " + e.Message);
+            _log.Warning("Could not open URL " + AppServices.ForLog(url) + " with " + _program + ": " + e.Message);
             return false;
         }
     }

@@ -54,6 +54,12 @@ public sealed class MeshRenderer : Component, IWorldRegistered
     /// <summary>Lit by the sun; unlit meshes show their flat colour (markers, glows).</summary>
     public bool Lit = true;
 
+    /// <summary>
+    /// Drawn after everything else, through whatever stands in front of it and clear of the haze, blended by
+    /// the colour's alpha: a trace over the map, meant to be seen from afar. Never merged with scenery.
+    /// </summary>
+    public bool OnTop;
+
     private bool _static;
 
     /// <summary>

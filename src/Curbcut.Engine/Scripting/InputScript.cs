@@ -12,6 +12,8 @@ public enum ScriptAction
     Press,
     Release,
     Key,
+    Down,
+    Up,
     Axis,
     Shot,
     Quit,
@@ -36,7 +38,8 @@ public sealed class ScriptParseException : Exception
 /// <summary>
 /// Input scripts: one command per line, <c>#</c> starts a comment, times in seconds of loop time since
 /// start (<see cref="World.LoopClock"/>: it runs on while the world is suspended) and never decreasing. Commands: <c>at T click|press|release OPERATION [ARG]</c>,
-/// <c>at T key NAME</c>, <c>at T axis NAME VALUE</c>, <c>at T shot FILE</c>, <c>at T quit</c>.
+/// <c>at T key NAME</c> (a tap), <c>at T down NAME</c> and <c>at T up NAME</c> (a key held from one to the other),
+/// <c>at T axis NAME VALUE</c>, <c>at T shot FILE</c>, <c>at T quit</c>.
 /// </summary>
 public static class InputScript
 {
@@ -116,6 +119,13 @@ public static class InputScript
                     throw new ScriptParseException(lineNo, w.Length == 4 ? $"unknown key '{Quote(w[3])}'" : "'key' takes one key name");
                 }
                 return new ScriptCommand(lineNo, t, ScriptAction.Key, w[3], Key: key);
+            case "down":
+            case "up":
+                if (w.Length != 4 || !InputState.TryParseKey(w[3], out Key held))
+                {
+                    throw new ScriptParseException(lineNo, w.Length == 4 ? $"unknown key '{Quote(w[3])}'" : $"'{verb}' takes one key name");
+                }
+                return new ScriptCommand(lineNo, t, verb == "down" ? ScriptAction.Down : ScriptAction.Up, w[3], Key: held);
             case "axis":
                 if (w.Length != 5 || !float.TryParse(w[4], NumberStyles.Float, CultureInfo.InvariantCulture, out float v)
                     || float.IsNaN(v) || v < -1f || v > 1f)
@@ -145,6 +155,7 @@ public static class InputScript
 public sealed class InputScriptRunner
 {
     private readonly IReadOnlyList<ScriptCommand> _commands;
+    private readonly List<Key> _held = new();
     private int _next;
 
     public InputScriptRunner(IReadOnlyList<ScriptCommand> commands)
@@ -160,12 +171,21 @@ public sealed class InputScriptRunner
 
     public bool Finished => _next >= _commands.Count;
 
+    /// <summary>The keys a <c>down</c> line holds until its <c>up</c>.</summary>
+    public IReadOnlyList<Key> HeldKeys => _held;
+
     /// <summary>
     /// Runs, in file order, every command due at <paramref name="loopTime"/> (the coming frame's loop time).
-    /// Call it at the start of the frame, before the frame's hooks.
+    /// Call it at the start of every frame, after the devices have been read and before the frame's hooks: the
+    /// keys the script holds are held again over whatever the devices reported, so a window's keyboard,
+    /// which reports them up, does not let go of them.
     /// </summary>
     public void RunDue(World world, double loopTime)
     {
+        foreach (Key k in _held)
+        {
+            world.Devices.SetHeld(k, true);
+        }
         while (_next < _commands.Count && _commands[_next].Time <= loopTime + 1e-9)
         {
             Run(world, _commands[_next]);
@@ -204,6 +224,19 @@ public sealed class InputScriptRunner
                 // A tap on the devices, down and up within the frame: it goes the keyboard's way through the
                 // router, so Tab, Enter and the arrows work the focus as they do at the keyboard.
                 world.Devices.Press(c.Key);
+                break;
+            case ScriptAction.Down:
+                // Down and held, as the keyboard reports a key pressed and not let go.
+                world.Devices.Press(c.Key);
+                world.Devices.SetHeld(c.Key, true);
+                if (!_held.Contains(c.Key))
+                {
+                    _held.Add(c.Key);
+                }
+                break;
+            case ScriptAction.Up:
+                world.Devices.SetHeld(c.Key, false);
+                _held.Remove(c.Key);
                 break;
             case ScriptAction.Axis:
                 world.Input.FeedAxis(c.Name, c.Value);

@@ -29,6 +29,7 @@ public sealed class UiSystem
     private bool _focusVisible;
     private ModalLayer? _top;
     private bool _defaultPending;
+    private Button? _mainPending;
 
     internal UiSystem(World world)
     {
@@ -285,9 +286,16 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>Moves the focus to the next (or previous) usable button in reach, in drawing order.</summary>
+    /// <summary>
+    /// Moves the focus to the next (or previous) usable button in reach, in drawing order. From no focus it goes
+    /// to the screen's <see cref="Button.MainControl"/> when there is one, or waits for it while it slides in.
+    /// </summary>
     public void FocusNext(bool backwards = false)
     {
+        if (FocusMainControl())
+        {
+            return;
+        }
         List<Button> usable = UsableButtons();
         if (usable.Count == 0)
         {
@@ -305,9 +313,16 @@ public sealed class UiSystem
         _focused = usable[i];
     }
 
-    /// <summary>Moves the focus to the nearest usable button in reach in a direction (x right, y up).</summary>
+    /// <summary>
+    /// Moves the focus to the nearest usable button in reach in a direction (x right, y up); from no focus, as
+    /// <see cref="FocusNext"/> does.
+    /// </summary>
     public void MoveFocus(Vector2 direction)
     {
+        if (FocusMainControl())
+        {
+            return;
+        }
         List<Button> usable = UsableButtons();
         if (usable.Count == 0)
         {
@@ -355,6 +370,53 @@ public sealed class UiSystem
         {
             _focused = best;
         }
+    }
+
+    /// <summary>
+    /// With nothing focused and no modal layer up: puts the focus on the screen's main control when it can take
+    /// it, or, while it is shown but still off the screen, has the focus wait for it. True when it did either.
+    /// </summary>
+    private bool FocusMainControl()
+    {
+        if (Focused is not null || _top is not null)
+        {
+            return false;
+        }
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            Button b = _buttons[i];
+            if (b.MainControl && b.Usable && b.Focusable)
+            {
+                _focusVisible = true;
+                if (Arrived(b))
+                {
+                    _focused = b;
+                    _mainPending = null;
+                }
+                else
+                {
+                    _mainPending = b;
+                }
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>True when <paramref name="b"/> can take the focus and lies wholly on the screen, done sliding in.</summary>
+    private static bool Arrived(Button b)
+    {
+        if (!CanFocus(b, null))
+        {
+            return false;
+        }
+        if (b.GameObject.RectTransform is not RectTransform rt)
+        {
+            return true;
+        }
+        (Vector2 min, Vector2 size) = rt.WorldRect;
+        Vector2 max = min + size;
+        return min.X >= 0 && min.Y >= 0 && max.X <= RectTransform.ReferenceSize.X && max.Y <= RectTransform.ReferenceSize.Y;
     }
 
     /// <summary>Presses, releases and clicks the focused button.</summary>
@@ -598,6 +660,18 @@ public sealed class UiSystem
     private void SyncLayers()
     {
         ModalLayer? top = FindTopModal();
+        if (_mainPending is Button main)
+        {
+            if (top is not null || !main.Usable || (_focused is not null && CanFocus(_focused, null)))
+            {
+                _mainPending = null;
+            }
+            else if (Arrived(main))
+            {
+                _mainPending = null;
+                _focused = main;
+            }
+        }
         if (top == _top)
         {
             if (_defaultPending && top is not null && (_focused is null || !CanFocus(_focused, top)))
@@ -709,6 +783,7 @@ public sealed class UiSystem
         _buttons.Remove(b);
         if (_pressed == b) { _pressed = null; }
         if (_focused == b) { _focused = null; }
+        if (_mainPending == b) { _mainPending = null; }
     }
 
     internal void Add(Joystick j) => _joysticks.Add(j);

@@ -235,6 +235,12 @@ public sealed class Button : Component, IWorldRegistered
     public bool Focusable = true;
 
     /// <summary>
+    /// The screen's main control: with nothing focused and no modal layer up, the first move of the focus
+    /// lands on it, and while it is still on its way onto the screen the focus waits for it.
+    /// </summary>
+    public bool MainControl;
+
+    /// <summary>
     /// How far the focus ring reaches outside the button's shape, in the button's own units: a button keeps
     /// at least this much clear of the screen's edge so its ring shows whole.
     /// </summary>
@@ -307,6 +313,8 @@ public sealed class Button : Component, IWorldRegistered
 /// <summary>
 /// The on-screen joystick: a knob in a ring, dragged with the pointer. While dragged it feeds the
 /// "Horizontal" and "Vertical" axes and raises its press and release bindings; while hidden nothing feeds them.
+/// When the pointer does not hold it, the knob shows the two axes as whatever else drives them (keys, a
+/// gamepad, the autopilot) has left them, so the player sees what the chair is being asked to do.
 /// </summary>
 public sealed class Joystick : Component, IWorldRegistered
 {
@@ -317,7 +325,7 @@ public sealed class Joystick : Component, IWorldRegistered
 
     public List<UiBinding> OnRelease = new();
 
-    /// <summary>Knob offset from the centre, in −1..1 per axis.</summary>
+    /// <summary>Knob offset from the centre, in −1..1 per axis, held within the ring.</summary>
     [NotCopied]
     public Vector2 Knob;
 
@@ -337,6 +345,17 @@ public sealed class Joystick : Component, IWorldRegistered
             Dragging = false;
             Knob = Vector2.Zero;
         }
+    }
+
+    protected internal override void OnAfterFrame()
+    {
+        if (Dragging)
+        {
+            return;
+        }
+        var axes = new Vector2(World.Input.GetAxis(Input.InputState.Horizontal), World.Input.GetAxis(Input.InputState.Vertical));
+        // Keys held both ways ask for a corner of the square; the knob stops at the ring.
+        Knob = axes.LengthSquared() > 1f ? Vector2.Normalize(axes) : axes;
     }
 
     /// <summary>

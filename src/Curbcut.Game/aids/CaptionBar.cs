@@ -10,8 +10,8 @@ using Curbcut.Game.Ui;
 namespace Curbcut.Game.Aids;
 
 /// <summary>
-/// Captions for the level, while the player has them on: a short word for each checkpoint, success and
-/// failure sound the game asks for (held for <see cref="holdSeconds"/> of unscaled time, since the game-over
+/// Captions for the level, while the player has them on: a short word for each checkpoint, success,
+/// failure, bump, crash and fall sound the game asks for (held for <see cref="holdSeconds"/> of unscaled time, since the game-over
 /// panel stops the clock), and a warning held for as long as a danger patch is lit. The sound's caption is
 /// drawn over the panels: when a panel's card comes up over its place, it moves into the room under the card,
 /// and where there is none it stays hidden while the panel, which says the same, is up.
@@ -36,6 +36,7 @@ public sealed class CaptionBar : Component
     private LevelsManager? _levels;
     private bool _patchesFound;
     private double _hideAt;
+    private double _raisedAt = double.NaN;
     private bool _raised;
     private Vector3? _home;
 
@@ -90,15 +91,21 @@ public sealed class CaptionBar : Component
             SoundEffect.CheckPoint => TextKey.CaptionCheckpoint,
             SoundEffect.Success => TextKey.CaptionSuccess,
             SoundEffect.Failure => TextKey.CaptionFailure,
+            SoundEffect.Bump => TextKey.CaptionBump,
+            SoundEffect.Crash => TextKey.CaptionCrash,
+            SoundEffect.Fall => TextKey.CaptionFall,
             _ => null,
         };
         if (key is null || IsDestroyed || !SettingsService.Of(World).Captions || !soundCaption.Exists() || soundText is null)
         {
             return;
         }
-        soundText.Text = GameText.Get(key.Value);
+        double now = World.Clock.UnscaledTime;
+        // Sounds of one moment (the crash and the buzzer after it) read as one line.
+        soundText.Text = _raised && now == _raisedAt ? soundText.Text + " " + GameText.Get(key.Value) : GameText.Get(key.Value);
         _raised = true;
-        _hideAt = World.Clock.UnscaledTime + holdSeconds;
+        _raisedAt = now;
+        _hideAt = now + holdSeconds;
         PlaceSoundCaption();
     }
 

@@ -11,10 +11,12 @@ using Curbcut.Game.Ui;
 namespace Curbcut.Game.Aids;
 
 /// <summary>
-/// An arrow at the top of the screen that points, as seen from the camera, at the gate to pass next or at the
-/// finish, with the distance to it in metres. Shown while the countdown runs and the player has it on; the
-/// target is the first shown child of the level's checkpoint group, which is the next gate or, after the
-/// last one, the finish.
+/// An arrow at the top of the screen that points, as seen from the camera, the way along the level's route to
+/// the gate to pass next or to the finish, with the distance left along the route in metres. It follows the
+/// route round the blocks and over the crossings by their curb cuts, never straight across a street; a
+/// chair that has strayed is pointed back onto the route ahead. Shown while the countdown runs and the player
+/// has it on; the target is the first shown child of the level's checkpoint group, which is the next gate or,
+/// after the last one, the finish.
 /// </summary>
 public sealed class WayfindingArrow : Component
 {
@@ -26,15 +28,21 @@ public sealed class WayfindingArrow : Component
 
     public Label? distanceText;
 
+    /// <summary>Where the chair stands on the route.</summary>
+    public RouteGuide? guide;
+
     private static readonly string?[] s_metres = new string?[1000];
     private LevelsManager? _levels;
     private int _shownMetres = -1;
 
-    /// <summary>The object the arrow points at, or null while it is hidden.</summary>
+    /// <summary>The object the arrow leads to, or null while it is hidden.</summary>
     public GameObject? Target { get; private set; }
 
     /// <summary>The arrow's turn in degrees: 90 is straight ahead, 0 to the right, 180 to the left.</summary>
     public float Angle { get; private set; }
+
+    /// <summary>The metres the arrow shows.</summary>
+    public int Metres => _shownMetres;
 
     protected override void OnCreated()
     {
@@ -44,7 +52,7 @@ public sealed class WayfindingArrow : Component
 
     protected override void OnAfterFrame()
     {
-        Target = FindTarget();
+        Target = Wanted() ? guide!.Target : null;
         if (body is null)
         {
             return;
@@ -63,16 +71,15 @@ public sealed class WayfindingArrow : Component
         }
         Camera? camera = World.Renderers.ActiveCamera;
         Vector3 from = _levels!.player!.Transform.Position;
-        Vector3 to = Target.Transform.Position;
-        Vector3 d = to - from;
-        if (camera is not null)
+        Vector2 d = guide!.Aim - new Vector2(from.X, from.Z);
+        if (camera is not null && d.LengthSquared() > 1e-6f)
         {
             Transform c = camera.Transform;
             // Both camera axes flattened onto the ground: a camera looking down still points the way it faces.
             Vector3 right = c.Right;
             Vector3 ahead = c.Forward;
-            float x = (d.X * right.X) + (d.Z * right.Z);
-            float y = (d.X * ahead.X) + (d.Z * ahead.Z);
+            float x = (d.X * right.X) + (d.Y * right.Z);
+            float y = (d.X * ahead.X) + (d.Y * ahead.Z);
             float rl = MathF.Sqrt((right.X * right.X) + (right.Z * right.Z));
             float al = MathF.Sqrt((ahead.X * ahead.X) + (ahead.Z * ahead.Z));
             if (rl > 1e-4f && al > 1e-4f)
@@ -81,7 +88,7 @@ public sealed class WayfindingArrow : Component
             }
             pointer?.SetLocalEuler(Angle);
         }
-        int metres = Math.Clamp((int)MathF.Round(new Vector2(d.X, d.Z).Length()), 0, s_metres.Length - 1);
+        int metres = Math.Clamp((int)MathF.Round(guide.Remaining), 0, s_metres.Length - 1);
         if (metres != _shownMetres && distanceText is not null)
         {
             _shownMetres = metres;
@@ -90,29 +97,15 @@ public sealed class WayfindingArrow : Component
         }
     }
 
-    private GameObject? FindTarget()
+    private bool Wanted()
     {
         LevelsManager? m = _levels;
-        if (m is null || m.IsDestroyed || !SettingsService.Of(World).WayfindingArrow || !m.CountdownRunning
-            || !m.player.Exists() || m.checkPoints is null)
+        if (guide is null || m is null || m.IsDestroyed || !SettingsService.Of(World).WayfindingArrow || !m.CountdownRunning)
         {
-            return null;
+            return false;
         }
         GameManager gm = GameManager.instance;
-        if (gm.isLevelCompleted || gm.isLevelFailed)
-        {
-            return null;
-        }
-        GameObject group = m.checkPoints;
-        for (int i = 0; i < group.ChildCount; i++)
-        {
-            GameObject child = group.GetChild(i);
-            if (child.ActiveSelf)
-            {
-                return child;
-            }
-        }
-        return null;
+        return !gm.isLevelCompleted && !gm.isLevelFailed && guide.Refresh();
     }
 }
 

@@ -8,9 +8,11 @@ namespace Curbcut.Game.Chair;
 /// <summary>
 /// How a wheelchair template moves: every physics step it turns the smoothed throttle and steering of the
 /// <see cref="PlayerController"/> into a change of the rigid body's velocity (towards a target speed along the
-/// chair's heading, with the sideways slip gripped away) and a yaw rate. It only acts while the chair stands
-/// roughly upright; a chair that tips is left to the physics. Every frame it spins the wheels to match the
-/// motion and swings the casters round to trail it.
+/// chair's heading, with the sideways slip gripped away) and a yaw rate. Letting go rolls the chair out;
+/// pushing the other way brakes it hard. The turn builds up over a moment and is gentler at speed, as with a
+/// pushed or powered chair, so a tap of the steering nudges the heading and a held one swings it round. It
+/// only acts while the chair stands roughly upright; a chair that tips is left to the physics. Every frame it
+/// spins the wheels to match the motion and swings the casters round to trail it.
 /// </summary>
 public sealed class WheelchairDrive : Component
 {
@@ -25,14 +27,26 @@ public sealed class WheelchairDrive : Component
     /// <summary>How fast the chair gains speed, metres per second squared.</summary>
     public float acceleration = 3f;
 
-    /// <summary>How fast it sheds speed when the throttle asks for less, or for the other way.</summary>
-    public float braking = 6f;
+    /// <summary>How fast it rolls out when the throttle asks for less speed the same way (or none), metres per second squared.</summary>
+    public float coasting = 5f;
+
+    /// <summary>
+    /// How fast full throttle against the motion stops it: from top speed to rest within about a metre. A
+    /// part push the other way brakes in proportion, from <see cref="coasting"/> up.
+    /// </summary>
+    public float braking = 14f;
 
     /// <summary>Turning rate at full steering while standing, radians per second (a chair turns on the spot).</summary>
     public float turnRate = 2.4f;
 
     /// <summary>Turning rate at full steering at top speed: gentler, so a fast chair stays on its wheels.</summary>
     public float turnRateAtTop = 1.3f;
+
+    /// <summary>Seconds the turn takes to build from none to full on-the-spot rate.</summary>
+    public float turnRampUp = 0.25f;
+
+    /// <summary>Seconds a full on-the-spot turn takes to die away once the steering lets go: quicker, so the chair stops where it points.</summary>
+    public float turnRampDown = 0.12f;
 
     /// <summary>Rate at which the wheels kill sideways slip, per second.</summary>
     public float grip = 12f;
@@ -144,16 +158,42 @@ public sealed class WheelchairDrive : Component
         }
 
         float dt = Time.DeltaTime;
-        float target = throttle >= 0f ? throttle * topSpeed : throttle * reverseSpeed;
-        bool slowing = MathF.Abs(target) < MathF.Abs(along) || target * along < 0f;
-        float newAlong = MoveTowards(along, target, (slowing ? braking : acceleration) * dt);
+        float newAlong = NextSpeed(along, throttle, dt);
         float side = Vector3.Dot(v, right);
         float newSide = side * MathF.Exp(-grip * dt);
         body.Velocity = v + (forward * (newAlong - along)) + (right * (newSide - side));
 
         float speedShare = Math.Clamp(MathF.Abs(newAlong) / MathF.Max(topSpeed, 0.01f), 0f, 1f);
-        float yawRate = steer * (turnRate + ((turnRateAtTop - turnRate) * speedShare));
+        float wantedYaw = steer * (turnRate + ((turnRateAtTop - turnRate) * speedShare));
+        // The turn builds up from the body's own yaw rate, so a knock from a collision is not wiped out either.
+        bool easing = MathF.Abs(wantedYaw) < MathF.Abs(w.Y) || wantedYaw * w.Y < 0f;
+        float ramp = MathF.Max(easing ? turnRampDown : turnRampUp, 1e-3f);
+        float yawRate = MoveTowards(w.Y, wantedYaw, turnRate / ramp * dt);
         body.AngularVelocity = new Vector3(w.X, yawRate, w.Z);
+    }
+
+    /// <summary>The speed along the heading that a throttle asks for (negative backwards).</summary>
+    public float TargetSpeed(float throttle) => throttle >= 0f ? throttle * topSpeed : throttle * reverseSpeed;
+
+    /// <summary>
+    /// The speed along the heading one step of <paramref name="dt"/> later: gaining speed, rolling out, or
+    /// braking against the motion in proportion to the push, down to rest; the way back starts from rest.
+    /// </summary>
+    public float NextSpeed(float along, float throttle, float dt)
+    {
+        float target = TargetSpeed(throttle);
+        if (target * along < 0f)
+        {
+            float brake = (coasting + ((braking - coasting) * MathF.Min(1f, MathF.Abs(throttle)))) * dt;
+            if (MathF.Abs(along) > brake)
+            {
+                return MoveTowards(along, 0f, brake);
+            }
+            // Stopped within the step (or only drifting): set off the new way from rest.
+            along = 0f;
+        }
+        float rate = MathF.Abs(target) < MathF.Abs(along) ? coasting : acceleration;
+        return MoveTowards(along, target, rate * dt);
     }
 
     protected override void OnFrame()

@@ -34,6 +34,14 @@ internal static class WheelchairTemplates
     /// <summary>Top speed of the power chair, metres per second (the manual chair's is the drive's default).</summary>
     public const float PowerTopSpeed = 5.6f;
 
+    /// <summary>
+    /// The power chair's motors hold it back when the stick lets go and brake it hard against the motion,
+    /// more than hands on the rims do: it stops from its higher top speed in about the manual chair's room.
+    /// </summary>
+    public const float PowerCoasting = 6f;
+
+    public const float PowerBraking = 22f;
+
     private const string ResourcePrefix = "Wheelchair";
 
     private static readonly Rgba s_frame = Rgba.FromHex("#ffc940");
@@ -90,6 +98,8 @@ internal static class WheelchairTemplates
     private static GameObject BuildPowerChair(World world, string name)
     {
         (GameObject chair, WheelchairDrive drive) = BuildChassis(world, name, SoundBank.Motor, PowerTopSpeed, wheelRadius: 0.21f);
+        drive.coasting = PowerCoasting;
+        drive.braking = PowerBraking;
         BuildPowerBase(world, chair);
         drive.leftWheel = DriveWheel(world, chair, "WheelL", -1f);
         drive.rightWheel = DriveWheel(world, chair, "WheelR", 1f);
@@ -153,6 +163,7 @@ internal static class WheelchairTemplates
         GameObject probe = Props.Node(world, chair, "CasterProbe", Vector3.Zero);
         probe.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 0.14f, 0.14f), Center = new Vector3(0f, -0.05f, 0.34f), IsTrigger = true });
         drive.casterProbe = probe.AddComponent<CasterProbe>();
+        chair.AddComponent(new CurbSense { drive = drive });
 
         // Trigger parts for the collision rules, each a little larger than the solid parts so that a car
         // pressing against the chair overlaps them.

@@ -224,8 +224,10 @@ internal static class CityMap
     /// <summary>The height of the ground at a point: the road, a raised area, or partway down a curb cut.</summary>
     public static float GroundHeight(float x, float z)
     {
-        foreach (CurbCut cut in Cuts)
+        // Indexed loops: asked while a chair drives, where an enumerator over the lists would allocate.
+        for (int i = 0; i < Cuts.Count; i++)
         {
+            CurbCut cut = Cuts[i];
             if (cut.Notch.Contains(x, z))
             {
                 float along = cut.Facing is Side.South or Side.North ? MathF.Abs(z - cut.CurbLine) : MathF.Abs(x - cut.CurbLine);
@@ -242,9 +244,9 @@ internal static class CityMap
         {
             return true;
         }
-        foreach (RaisedArea a in Raised)
+        for (int i = 0; i < Raised.Count; i++)
         {
-            if (a.Area.Contains(x, z))
+            if (Raised[i].Area.Contains(x, z))
             {
                 return true;
             }

@@ -211,8 +211,8 @@ public static partial class SoundBank
         {
             double t = (double)i / SampleRate;
             double swell = 1 + (0.35 * Math.Sin(2 * Math.PI * t / seconds)) + (0.2 * Math.Sin((2 * Math.PI * 3 * t / seconds) + 1));
-            // Two cars a block away, as slow bumps in the wash, measured round the loop.
-            double passing = 0.6 + Bump(t, 2.2, 1.1, seconds) + (0.8 * Bump(t, 6.8, 1.4, seconds));
+            // Two cars a block away, as slow swells of the wash, measured round the loop.
+            double passing = 0.6 + Swell(t, 2.2, 1.1, seconds) + (0.8 * Swell(t, 6.8, 1.4, seconds));
             buf[i] = (float)((rumble[i] * 9 * swell) + ((wide[i] - under[i]) * 0.35 * passing));
         }
         Synth.Normalize(buf, 0.45f);
@@ -287,8 +287,8 @@ public static partial class SoundBank
 
     private static double Seconds(int samples) => (double)samples / SampleRate;
 
-    /// <summary>A raised bump of height 1 at <paramref name="centre"/>, <paramref name="width"/> wide, measured round a loop of <paramref name="length"/>.</summary>
-    private static double Bump(double t, double centre, double width, double length)
+    /// <summary>A raised swell of height 1 at <paramref name="centre"/>, <paramref name="width"/> wide, measured round a loop of <paramref name="length"/>.</summary>
+    private static double Swell(double t, double centre, double width, double length)
     {
         double d = Math.Abs(t - centre);
         d = Math.Min(d, length - d);

@@ -4,7 +4,7 @@ namespace Curbcut.Game.Core;
 
 /// <summary>
 /// The game's sounds, synthesised at start-up so the game ships no audio files: a music loop, the four
-/// effects, a rolling loop for each wheelchair and a short jingle. The same call always gives the same samples.
+/// effects, the level's bump, crash, fall and clock tick, a rolling loop for each wheelchair and a short jingle. The same call always gives the same samples.
 /// </summary>
 public static partial class SoundBank
 {
@@ -16,6 +16,10 @@ public static partial class SoundBank
     public const string Success = "success";
     public const string Failure = "failure";
     public const string CheckPoint = "checkpoint";
+    public const string Bump = "bump";
+    public const string Crash = "crash";
+    public const string Fall = "fall";
+    public const string Tick = "tick";
     public const string Rolling = "rolling";
     public const string Motor = "motor";
     public const string Jingle = "jingle";
@@ -43,6 +47,10 @@ public static partial class SoundBank
         [Success] = CreateSuccess(),
         [Failure] = CreateFailure(),
         [CheckPoint] = CreateCheckPoint(),
+        [Bump] = CreateBump(),
+        [Crash] = CreateCrash(),
+        [Fall] = CreateFall(),
+        [Tick] = CreateTick(),
         [Rolling] = CreateRolling(),
         [Motor] = CreateMotor(),
         [Jingle] = CreateJingle(),
@@ -151,6 +159,62 @@ public static partial class SoundBank
         Synth.Pluck(buf, 0.08, Synth.Midi(95), 0.45f, Synth.Bell, decay: 0.3);
         Synth.Normalize(buf, 0.75f);
         return new AudioClip(CheckPoint, buf, SampleRate);
+    }
+
+    /// <summary>A dull knock: a low thump that drops in pitch, with a little scuff of rubber on stone.</summary>
+    private static AudioClip CreateBump()
+    {
+        var buf = new float[(int)(0.3 * SampleRate)];
+        Synth.Note(buf, 0.0, 0.02, 110, 0.7f, Synth.Round, attack: 0.002, release: 0.16, glideTo: 55);
+        Synth.Note(buf, 0.0, 0.01, 240, 0.2f, Synth.Round, attack: 0.001, release: 0.05, glideTo: 150);
+        Synth.Burst(buf, 0.0, 0.09, 0.35f, 0.18f, seed: 5);
+        Synth.Normalize(buf, 0.7f);
+        return new AudioClip(Bump, buf, SampleRate);
+    }
+
+    /// <summary>
+    /// A car meeting the chair: a heavy thump, a crunch of noise, and the ring of bent metal and a wheel's
+    /// spokes fading after it.
+    /// </summary>
+    private static AudioClip CreateCrash()
+    {
+        var buf = new float[(int)(0.9 * SampleRate)];
+        Synth.Note(buf, 0.0, 0.04, 90, 0.8f, Synth.Round, attack: 0.002, release: 0.3, glideTo: 38);
+        Synth.Burst(buf, 0.0, 0.25, 0.7f, 0.55f, seed: 17);
+        Synth.Burst(buf, 0.06, 0.12, 0.35f, 0.8f, seed: 19);
+        // Inharmonic partials, as struck sheet metal has.
+        Synth.Pluck(buf, 0.01, 523, 0.22f, Synth.Bell, decay: 0.25);
+        Synth.Pluck(buf, 0.02, 1397, 0.12f, Synth.Bell, decay: 0.35);
+        Synth.Pluck(buf, 0.05, 2093, 0.06f, Synth.Bell, decay: 0.4);
+        Synth.Normalize(buf, 0.85f);
+        return new AudioClip(Crash, buf, SampleRate);
+    }
+
+    /// <summary>The chair going over: two knocks as it lands on its side, and a rattle of the frame settling.</summary>
+    private static AudioClip CreateFall()
+    {
+        var buf = new float[(int)(0.7 * SampleRate)];
+        Synth.Note(buf, 0.0, 0.03, 95, 0.7f, Synth.Round, attack: 0.002, release: 0.2, glideTo: 50);
+        Synth.Burst(buf, 0.0, 0.12, 0.45f, 0.3f, seed: 29);
+        Synth.Note(buf, 0.13, 0.02, 130, 0.45f, Synth.Round, attack: 0.002, release: 0.14, glideTo: 70);
+        Synth.Burst(buf, 0.13, 0.08, 0.3f, 0.35f, seed: 31);
+        for (int i = 0; i < 5; i++)
+        {
+            Synth.Pluck(buf, 0.22 + (i * 0.055), 880 + (i * 170), 0.1f * (1f - (i * 0.15f)), Synth.Bell, decay: 0.04);
+        }
+        Synth.Normalize(buf, 0.75f);
+        return new AudioClip(Fall, buf, SampleRate);
+    }
+
+    /// <summary>A dry, wooden tick, short enough that a second of them never blurs together.</summary>
+    private static AudioClip CreateTick()
+    {
+        var buf = new float[(int)(0.09 * SampleRate)];
+        Synth.Pluck(buf, 0, 1568, 0.5f, Synth.Round, decay: 0.012);
+        Synth.Pluck(buf, 0, 2637, 0.25f, Synth.Round, decay: 0.008);
+        Synth.Burst(buf, 0.0, 0.006, 0.3f, 1f, seed: 41);
+        Synth.Normalize(buf, 0.6f);
+        return new AudioClip(Tick, buf, SampleRate);
     }
 
     /// <summary>
@@ -355,6 +419,26 @@ public static partial class SoundBank
             int i = (int)x;
             float a = s_sine[i & (TableSize - 1)];
             return a + ((s_sine[(i & (TableSize - 1)) + 1] - a) * (float)(x - i));
+        }
+
+        /// <summary>
+        /// Adds a burst of noise from <paramref name="start"/> lasting <paramref name="duration"/> seconds and
+        /// fading out; <paramref name="brightness"/> (0 to 1) opens a one-pole low-pass filter from a dull thud
+        /// to a hiss.
+        /// </summary>
+        public static void Burst(float[] buf, double start, double duration, float amp, float brightness, uint seed)
+        {
+            var noise = new Noise(seed);
+            int first = (int)(start * SampleRate);
+            int count = Math.Min((int)(duration * SampleRate), buf.Length - first);
+            float k = Math.Clamp(brightness, 0.01f, 1f);
+            float low = 0;
+            for (int i = 0; i < count; i++)
+            {
+                low += k * (noise.Next() - low);
+                float fade = 1f - ((float)i / count);
+                buf[first + i] += amp * low * fade * fade;
+            }
         }
 
         public static void Normalize(float[] buf, float peak)

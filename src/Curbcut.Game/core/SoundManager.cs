@@ -10,10 +10,22 @@ public enum SoundEffect
     Success,
     Failure,
     CheckPoint,
+
+    /// <summary>A curb stopped the chair.</summary>
+    Bump,
+
+    /// <summary>A car hit the chair.</summary>
+    Crash,
+
+    /// <summary>The chair went over.</summary>
+    Fall,
+
+    /// <summary>One second less on a running-out clock.</summary>
+    Tick,
 }
 
 /// <summary>
-/// Plays the background music loop and the four effects. Lives on an object that survives scene loads;
+/// Plays the background music loop, the four effects, and the level's bump, crash, fall and clock tick. Lives on an object that survives scene loads;
 /// reach it through <see cref="instance"/>. <see cref="isMusicOn"/> gates every effect, so switching sound
 /// off silences music and effects alike.
 /// </summary>
@@ -37,6 +49,14 @@ public sealed class SoundManager : Component
     public AudioClip? success;
 
     public AudioClip? checkPoint;
+
+    public AudioClip? bump;
+
+    public AudioClip? crash;
+
+    public AudioClip? fall;
+
+    public AudioClip? tick;
 
     public bool showDebugLogs;
 
@@ -117,6 +137,14 @@ public sealed class SoundManager : Component
     public void PlayFailure() => PlayEffect(failure, SoundEffect.Failure);
 
     public void PlayCheckPoint() => PlayEffect(checkPoint, SoundEffect.CheckPoint);
+
+    public void PlayBump() => PlayEffect(bump, SoundEffect.Bump);
+
+    public void PlayCrash() => PlayEffect(crash, SoundEffect.Crash);
+
+    public void PlayFall() => PlayEffect(fall, SoundEffect.Fall);
+
+    public void PlayTick() => PlayEffect(tick, SoundEffect.Tick);
 
     private void SetBackgroundOnGameStart()
     {

@@ -8,6 +8,7 @@ using Curbcut.Game.Controls;
 using Curbcut.Game.Core;
 using Curbcut.Game.Level;
 using Curbcut.Game.Sound;
+using Curbcut.Game.Traffic;
 
 namespace Curbcut.Game.GamePlay;
 
@@ -59,14 +60,17 @@ public static class GamePlayScene
         cam.Transform.Position = new Vector3(0, 9, -40);
         cam.Transform.LookAt(new Vector3(0, 0, -18));
         cam.AddComponent(new Camera { Depth = 0f, FieldOfView = 60f });
-        cam.AddComponent(new SmoothFollow { distance = 4.5f, height = 2.2f, heightDamping = 3f, rotationDamping = 3f });
+        cam.AddComponent(new SmoothFollow { distance = 4.5f, height = 2.2f, heightDamping = 3f, rotationDamping = 9f });
+        // After the follow step, which places the camera.
+        cam.AddComponent<LensFade>();
         cam.AddComponent<CameraAction>();
         // The city's sound rides on the camera: components only, so the scene's objects stay as they were.
         CitySound.AddTo(world, cam);
         m.mainCamera = cam;
 
         string cash = world.Prefs.GetInt(StoredKeys.TotalCash).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        GamePlayUi.Build(world, m, new GamePlayUi.Inputs(host, cam, cash));
+        int selected = world.FindComponent<GameManager>(includeHidden: true)?.currentSelectedLevel ?? 1;
+        GamePlayUi.Build(world, m, new GamePlayUi.Inputs(host, cam, cash, LastLevel: selected >= GameUtils.TOTAL_LEVELS));
 
         // Added last, with every field set, so its creation step sees a complete scene.
         host.AddComponent(m);

@@ -33,8 +33,11 @@ internal static class GamePlayUi
     private static readonly Rgba s_hudPanel = Ink.WithAlpha(0.8f);
     private static readonly Rgba s_dim = new(0.03f, 0.05f, 0.08f, 0.62f);
 
-    /// <summary>What the scene builder hands the interface: the controller's object, the camera, the first texts.</summary>
-    internal readonly record struct Inputs(GameObject Controller, GameObject MainCamera, string CashText);
+    /// <summary>
+    /// What the scene builder hands the interface: the controller's object, the camera, the first texts, and
+    /// whether the level is the last, whose next button goes to the main menu.
+    /// </summary>
+    internal readonly record struct Inputs(GameObject Controller, GameObject MainCamera, string CashText, bool LastLevel);
 
     public static void Build(World world, LevelsManager m, Inputs inputs)
     {
@@ -51,14 +54,26 @@ internal static class GamePlayUi
         m.objectivePopup = BuildObjectivePopup(world, canvas, m, host);
         m.helpScreen = BuildHelp(world, canvas, host);
         m.gamePausedPanel = BuildPaused(world, canvas, host, settings.GameObject);
+        var outcome = new RunOutcome();
         m.gameoverPanel = BuildResult(world, canvas, host, "gameoverPanel", GameText.Get(TextKey.GameOverTitle),
-            GameText.Get(TextKey.GameOverMessage),
-            Red, Glyph.Cross);
+            GameText.Get(TextKey.GameOverMessage), Red, Glyph.Cross, out Label title, out Label message, out GameObject card);
+        outcome.gameOverTitle = title;
+        outcome.gameOverMessage = message;
+        // One icon per cause over the badge, in the order of the causes; the plain cross stands for a cause unknown.
+        outcome.genericIcon = Enumerable.Range(0, card.ChildCount).Select(card.GetChild).First(c => c.Name == "Glyph" + Glyph.Cross);
+        outcome.causeIcons = [.. new[] { Glyph.Car, Glyph.Curb, Glyph.Tipped }.Select(g =>
+        {
+            GameObject icon = Glyphs.Draw(world, card, g, new Vector2(0, s_resultCard.Y / 2), 44, White);
+            icon.SetActive(false);
+            return icon;
+        })];
         m.timesUpPanel = BuildResult(world, canvas, host, "timesUpPanel", GameText.Get(TextKey.TimesUpTitle),
-            GameText.Get(TextKey.TimesUpMessage),
-            Orange, Glyph.Clock);
-        m.levelCompletePanel = BuildComplete(world, canvas, m, host, record);
+            GameText.Get(TextKey.TimesUpMessage), Orange, Glyph.Clock, out _, out _, out GameObject timesUpCard);
+        outcome.timesUpLeft = UiBuild.Text(world, timesUpCard, "Left", "", 26, new Vector2(560, 40), new Vector2(0, -10), Yellow, bold: true);
+        canvas.AddComponent(outcome);
+        m.levelCompletePanel = BuildComplete(world, canvas, m, host, record, inputs.LastLevel);
         BuildSoundCaption(world, canvas, m);
+        BuildCurbHint(world, canvas);
 
         // The wallet is drawn after the panels so that it stays bright above their backdrops.
         m.totalCashText = BuildWallet(world, canvas, inputs.CashText);
@@ -86,10 +101,13 @@ internal static class GamePlayUi
             White, bold: true);
         m.TotalCheckPointText.Align = TextAlign.Left;
 
-        GameObject timer = Badge(world, hud, "TimerBadge", s_top, new Vector2(200, 66), new Vector2(0, -24 - 33));
-        Glyphs.Draw(world, timer, Glyph.Clock, new Vector2(-62, 0), 32, Yellow);
+        // Captioned as the time left, so the run's own time on the end panels never reads as the same figure.
+        GameObject timer = Badge(world, hud, "TimerBadge", s_top, new Vector2(236, 66), new Vector2(0, -24 - 33));
+        GameObject clock = Glyphs.Draw(world, timer, Glyph.Clock, new Vector2(-88, 0), 32, Yellow);
+        Caption(world, timer, "Caption", GameText.Get(TextKey.TimeLeftCaption), new Vector2(50, 40), new Vector2(-44, 0), Grey).Align = TextAlign.Left;
         // Left empty: the level controller owns the time shown, the relaxed timer's included, from its creation on.
-        m.timerText = UiBuild.Text(world, timer, "timerText", "", 40, new Vector2(120, 50), new Vector2(18, 0), White, bold: true);
+        m.timerText = UiBuild.Text(world, timer, "timerText", "", 40, new Vector2(120, 50), new Vector2(46, 0), White, bold: true);
+        timer.AddComponent(new LowTimeWarning { timerText = m.timerText, icon = [.. clock.GetComponentsInChildren<Image>()] });
     }
 
     private static void BuildButtons(World world, GameObject canvas, LevelsManager m, GameObject host, GameObject mainCamera)
@@ -100,7 +118,7 @@ internal static class GamePlayUi
         // Built left to right, the order Tab walks them in.
         RoundButton(world, buttons, "HelpButton", new Vector2(-24 - 31 - 148, -24 - 31), Glyph.Help)
             .Bind(host, nameof(LevelsManager.OnHelpButtonClick));
-        RoundButton(world, buttons, "CameraButton", new Vector2(-24 - 31 - 74, -24 - 31), Glyph.Camera)
+        RoundButton(world, buttons, "CameraButton", new Vector2(-24 - 31 - 74, -24 - 31), Glyph.CameraSwitch)
             .Bind(mainCamera, nameof(SmoothFollow.ChangeCamera));
         RoundButton(world, buttons, "PauseButton", new Vector2(-24 - 31, -24 - 31), Glyph.Pause)
             .Bind(host, nameof(LevelsManager.OnPauseButtonClick));
@@ -148,7 +166,8 @@ internal static class GamePlayUi
     /// <summary>
     /// The aids the player's settings switch on: the tags of the high-visibility cues, the wayfinding arrow
     /// under the timer, the danger caption above the driving hint and the relaxed timer's mark beside the
-    /// timer. Drawn below the panels, so a panel covers them.
+    /// timer; and the way shown in the world: the route's trace over the presentation, the route line and the
+    /// dimmed gate after the next. Drawn below the panels, so a panel covers them.
     /// </summary>
     private static RunRecord BuildAssists(World world, GameObject canvas)
     {
@@ -174,7 +193,10 @@ internal static class GamePlayUi
         disc.OutlineWidth = 3;
         Image pointer = UiBuild.Shape(world, arrowBody, "Pointer", ImageShape.Arrow, new Vector2(30, 26), new Vector2(-55, 0), Ink, 90);
         Label metres = UiBuild.Text(world, arrowBody, "Distance", "", 28, new Vector2(100, 44), new Vector2(26, 0), White, bold: true);
-        arrow.AddComponent(new WayfindingArrow { body = arrowBody, pointer = pointer.Transform, distanceText = metres });
+        RouteGuide guide = aids.AddComponent<RouteGuide>();
+        aids.AddComponent(new RouteMarkings { guide = guide });
+        aids.AddComponent<GatePreview>();
+        arrow.AddComponent(new WayfindingArrow { body = arrowBody, pointer = pointer.Transform, distanceText = metres, guide = guide });
 
         GameObject captions = world.CreateUiObject("Captions", aids);
         captions.RectTransform!.Place(s_captionsAnchor, s_captionsSize, s_captionsOffset);
@@ -346,21 +368,41 @@ internal static class GamePlayUi
         return panel;
     }
 
+    private static readonly Vector2 s_resultCard = new(640, 420);
+
+    /// <summary>The game-over and time's-up panels: a title, a message, room for one more line, retry and home.</summary>
     private static GameObject BuildResult(World world, GameObject canvas, GameObject host, string name, string title, string message,
-        Rgba accent, Glyph icon)
+        Rgba accent, Glyph icon, out Label titleText, out Label messageText, out GameObject card)
     {
         GameObject panel = Backdrop(world, canvas, name);
-        GameObject card = PanelCard(world, panel, new Vector2(600, 420), accent, icon);
-        UiBuild.Text(world, card, "Title", title, 56, new Vector2(540, 76), new Vector2(0, 100), White, bold: true);
-        UiBuild.Text(world, card, "Message", message, 24, new Vector2(520, 64), new Vector2(0, 32), Grey);
+        card = PanelCard(world, panel, s_resultCard, accent, icon);
+        titleText = UiBuild.Text(world, card, "Title", title, 52, new Vector2(600, 70), new Vector2(0, 112), White, bold: true);
+        messageText = UiBuild.Text(world, card, "Message", message, 24, new Vector2(560, 64), new Vector2(0, 44), Grey);
         panel.GetComponent<ModalLayer>()!.DefaultFocus = PillButton(world, card, "RestartButton", GameText.Get(TextKey.TryAgain), new Vector2(300, 76),
-            new Vector2(0, -62), accent).GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnRestartButtonClick));
-        GameObject home = PillButton(world, card, "HomeButton", GameText.Get(TextKey.Home), new Vector2(200, 60), new Vector2(0, -150), Slate);
+            new Vector2(0, -74), accent).GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnRestartButtonClick));
+        GameObject home = PillButton(world, card, "HomeButton", GameText.Get(TextKey.Home), new Vector2(200, 60), new Vector2(0, -160), Slate);
         home.GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnHomeButtonClick));
         return panel;
     }
 
-    private static GameObject BuildComplete(World world, GameObject canvas, LevelsManager m, GameObject host, RunRecord record)
+    /// <summary>The hint a curb that stops the chair brings up, under the timer, where it is read without hiding the chair.</summary>
+    private static void BuildCurbHint(World world, GameObject canvas)
+    {
+        GameObject holder = world.CreateUiObject("CurbHint", canvas);
+        holder.RectTransform!.Place(s_top, new Vector2(700, 56), new Vector2(0, -24 - 66 - 14 - 28));
+        GameObject box = UiBuild.Group(world, holder, "Box", new Vector2(700, 56), Vector2.Zero);
+        Image image = box.AddComponent<Image>();
+        image.Color = Ink.WithAlpha(0.9f);
+        image.CornerRadius = 28;
+        image.Outline = Yellow;
+        image.OutlineWidth = 2;
+        image.RaycastTarget = false;
+        Glyphs.Draw(world, box, Glyph.Ramp, new Vector2(-318, 0), 34, Yellow);
+        UiBuild.Text(world, box, "Text", GameText.Get(TextKey.CurbHint), 24, new Vector2(600, 44), new Vector2(22, 0), White, bold: true);
+        holder.AddComponent(new CurbHint { hint = box });
+    }
+
+    private static GameObject BuildComplete(World world, GameObject canvas, LevelsManager m, GameObject host, RunRecord record, bool lastLevel)
     {
         GameObject panel = Backdrop(world, canvas, "levelCompletePanel");
         GameObject card = PanelCard(world, panel, new Vector2(620, 540), Green, Glyph.Star);
@@ -385,7 +427,8 @@ internal static class GamePlayUi
             .Shadow = Rgba.Clear;
         record.newBestBadge = badge;
 
-        panel.GetComponent<ModalLayer>()!.DefaultFocus = PillButton(world, card, "NextButton", GameText.Get(TextKey.NextLevel), new Vector2(320, 78),
+        panel.GetComponent<ModalLayer>()!.DefaultFocus = PillButton(world, card, "NextButton",
+            GameText.Get(lastLevel ? TextKey.MainMenu : TextKey.NextLevel), new Vector2(320, 78),
             new Vector2(0, -74), Green).GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnNextButtonClick));
         SecondaryRow(world, card, host, y: -176);
         return panel;

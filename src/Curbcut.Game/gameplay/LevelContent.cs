@@ -53,7 +53,8 @@ internal static class LevelContent
         cam.Tag = "LevelCamera";
         cam.Transform.LocalPosition = data.Camera.Position;
         cam.Transform.LookAt(data.Camera.LookAt);
-        cam.AddComponent(new Camera { Depth = PresentationDepth, FieldOfView = 55f });
+        // Wide, so that a long route fits from low enough that the haze leaves the city readable.
+        cam.AddComponent(new Camera { Depth = PresentationDepth, FieldOfView = 66f });
         // While it shows the route, the driving keys wait for the drive rather than walk the focus into the top bar.
         cam.AddComponent<HoldsMovementKeys>();
 

@@ -48,6 +48,7 @@ public sealed class CollisionManager : Component
         }
         if (own == "WheelChair" && tag == "TrafficCollider")
         {
+            levelsManager!.ReportFailureCause(FailureCause.HitByCar);
             Log.Info("Collied with Traffic Collider");
             levelsManager!.ShowLevelFailedDialoge();
         }
@@ -57,6 +58,7 @@ public sealed class CollisionManager : Component
         }
         if (own == "Surface" && tag == "FaceCollider")
         {
+            levelsManager!.ReportFailureCause(TippedAtCurb(other.GameObject) ? FailureCause.TippedAtCurb : FailureCause.Fell);
             levelsManager!.ShowLevelFailedDialoge();
             Log.Info("Collied with FaceCollider");
         }
@@ -89,6 +91,19 @@ public sealed class CollisionManager : Component
                 }
             }
         }
+    }
+
+    /// <summary>True when the chair the face part belongs to says its casters had just come off a curb.</summary>
+    private static bool TippedAtCurb(GameObject face)
+    {
+        for (GameObject? o = face; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<ITipWitness>() is ITipWitness witness)
+            {
+                return witness.TippedAtCurb;
+            }
+        }
+        return false;
     }
 
     /// <summary>Waits <paramref name="delayTime"/> seconds of game time, then lets the car on <paramref name="obj"/> drive on.</summary>

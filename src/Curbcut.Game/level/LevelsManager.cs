@@ -86,6 +86,9 @@ public sealed class LevelsManager : Component, ISessionEvents
     /// <summary>True when the relaxed timer was on at some point of this run, so its time counts apart.</summary>
     public bool RelaxedRun => relaxedRun;
 
+    /// <summary>What ended the run on the game-over panel, or null while nothing has.</summary>
+    public FailureCause? FailedBy { get; private set; }
+
     private static Dictionary<string, object> LevelTable(int level) => new() { ["level_index"] = level };
 
     protected override void OnCreated()
@@ -485,6 +488,28 @@ public sealed class LevelsManager : Component, ISessionEvents
             yield break;
         }
         Log.Info("In Rate Function");
+    }
+
+    /// <summary>
+    /// The trigger rules say what happened just before they report a failure: the game-over panel names it,
+    /// and the crash or the fall is heard at that moment. Only the end of a run still going counts.
+    /// </summary>
+    public void ReportFailureCause(FailureCause cause)
+    {
+        GameManager gm = GameManager.instance;
+        if (gm.isGamePlayFinished || gm.isLevelFailed)
+        {
+            return;
+        }
+        FailedBy = cause;
+        if (cause == FailureCause.HitByCar)
+        {
+            SoundManager.instance.PlayCrash();
+        }
+        else
+        {
+            SoundManager.instance.PlayFall();
+        }
     }
 
     public void ShowLevelFailedDialoge()

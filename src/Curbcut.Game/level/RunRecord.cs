@@ -62,7 +62,7 @@ public sealed class RunRecord : Component
     private void Record(LevelsManager m)
     {
         int level = GameManager.instance.currentSelectedLevel;
-        float used = Math.Max(m.TimeLimit - m.TimeLeft, 0f);
+        float used = LevelRecords.Kept(Math.Max(m.TimeLimit - m.TimeLeft, 0f));
         RunSeconds = used;
         LevelRecords? records = World.Services.Get<LevelRecords>();
         NewBest = records?.Submit(level, used, m.RelaxedRun) ?? false;

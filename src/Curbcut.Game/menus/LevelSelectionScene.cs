@@ -84,7 +84,7 @@ internal static class LevelSelectionScene
             .Bind(host, nameof(LevelSelectionView.OnNextLevelsButtonClick)).GameObject;
 
         // On a plate, as the main menu's tagline is: the street behind it is often as light as the words.
-        Image hintPlate = UiBuild.Shape(world, canvas, "HintPlate", ImageShape.Rectangle, new Vector2(660, 44), new Vector2(0, -168), Panel);
+        Image hintPlate = UiBuild.Shape(world, canvas, "HintPlate", ImageShape.Rectangle, new Vector2(860, 44), new Vector2(0, -168), Panel);
         hintPlate.CornerRadius = 22;
         hintPlate.RaycastTarget = false;
         Label hint = UiBuild.Text(world, canvas, "Hint", GameText.Get(TextKey.LevelsHint), 24,

@@ -39,6 +39,8 @@ internal static class MainMenuScene
         m.playButtonEndPoint = Anchor(world, column, "playButtonEndPoint", new Vector2(0, -42));
         Button play = Pill(world, column, "PlayButton", GameText.Get(TextKey.MenuPlay), new Vector2(340, 104), new Vector2(0, -520), Green);
         play.Bind(host, nameof(MainMenuView.OnPlayButtonClicked));
+        // The first Tab waits for it to slide in, rather than landing on the quit button in the corner.
+        play.MainControl = true;
         Glyphs.Draw(world, play.GameObject, Glyph.Play, new Vector2(112, 0), 34, White);
         play.GameObject.GetChild(0).Transform.LocalPosition = new Vector3(-18, 0, 0);
         m.playButton = play.GameObject;

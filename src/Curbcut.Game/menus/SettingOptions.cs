@@ -24,6 +24,9 @@ public enum SettingOption
     HighVisibility,
     Captions,
     ReducedMotion,
+
+    // Later additions go last: scripts name the options by number.
+    RouteLine,
 }
 
 /// <summary>How an option is changed on the screen.</summary>
@@ -46,7 +49,8 @@ public static class SettingOptions
     {
         SettingOption.MusicVolume or SettingOption.EffectsVolume or SettingOption.DeadZone
             or SettingOption.SteeringSensitivity => OptionKind.Slider,
-        SettingOption.FrameRateCap or SettingOption.InterfaceScale or SettingOption.CameraView => OptionKind.Choice,
+        SettingOption.FrameRateCap or SettingOption.InterfaceScale or SettingOption.CameraView
+            or SettingOption.RouteLine => OptionKind.Choice,
         _ => OptionKind.Toggle,
     };
 
@@ -63,6 +67,7 @@ public static class SettingOptions
         SettingOption.PauseOnFocusLoss => TextKey.PauseOnFocusLoss,
         SettingOption.WayfindingArrow => TextKey.WayfindingArrow,
         SettingOption.CameraView => TextKey.CameraView,
+        SettingOption.RouteLine => TextKey.RouteLine,
         SettingOption.DeadZone => TextKey.DeadZone,
         SettingOption.SteeringSensitivity => TextKey.SteeringSensitivity,
         SettingOption.RelaxedTimer => TextKey.RelaxedTimer,
@@ -77,6 +82,7 @@ public static class SettingOptions
     {
         SettingOption.PauseOnFocusLoss => TextKey.PauseOnFocusLossNote,
         SettingOption.WayfindingArrow => TextKey.WayfindingArrowNote,
+        SettingOption.RouteLine => TextKey.RouteLineNote,
         SettingOption.RelaxedTimer => TextKey.RelaxedTimerNote,
         SettingOption.HoldFreeDriving => TextKey.HoldFreeDrivingNote,
         SettingOption.HighVisibility => TextKey.HighVisibilityNote,
@@ -129,6 +135,12 @@ public static class SettingOptions
             CameraView.Side => TextKey.CameraSide,
             _ => TextKey.CameraBehind,
         }),
+        SettingOption.RouteLine => GameText.Get(s.RouteLine switch
+        {
+            RouteLine.Always => TextKey.RouteLineAlways,
+            RouteLine.Off => TextKey.RouteLineOff,
+            _ => TextKey.RouteLineFirstLevels,
+        }),
         _ => GameText.Get(IsOn(s, o) ? TextKey.On : TextKey.Off),
     };
 
@@ -175,6 +187,7 @@ public static class SettingOptions
             SettingOption.FrameRateCap => s with { FrameRateCap = Cycle(GameSettings.FrameRateCaps, s.FrameRateCap, d) },
             SettingOption.InterfaceScale => s with { InterfaceScale = Cycle(GameSettings.InterfaceScales, s.InterfaceScale, d) },
             SettingOption.CameraView => s with { CameraView = Cycle(Enum.GetValues<CameraView>(), s.CameraView, d) },
+            SettingOption.RouteLine => s with { RouteLine = Cycle(Enum.GetValues<RouteLine>(), s.RouteLine, d) },
             _ => Toggle(s, o),
         };
     }

@@ -108,7 +108,7 @@ public sealed class LevelPilot
             float room = Kerbside(meets) - _along;
             if (room > 0.3f)
             {
-                wanted = MathF.Min(wanted, MathF.Sqrt(2f * drive.braking * 0.7f * (room - 0.3f)));
+                wanted = MathF.Min(wanted, MathF.Sqrt(2f * drive.coasting * 0.7f * (room - 0.3f)));
             }
             else
             {
@@ -204,7 +204,7 @@ public sealed class LevelPilot
     {
         float best = drive.topSpeed;
         // Braking a little softer than the chair can, so that it eases into the corners.
-        float brake = drive.braking * 0.6f;
+        float brake = drive.coasting * 0.6f;
         float reach = 2f + (drive.topSpeed * drive.topSpeed / (2f * brake));
         for (float d = 0f; d <= reach; d += 0.5f)
         {
@@ -242,7 +242,7 @@ public sealed class LevelPilot
         }
         float top = drive.topSpeed;
         float accel = drive.acceleration;
-        float brake = drive.braking;
+        float brake = drive.coasting;
         float stopTime = speed / brake;
         float toTop = MathF.Max(0f, (top - speed) / accel);
         float meets = float.MaxValue;

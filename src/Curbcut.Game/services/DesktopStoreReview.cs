@@ -136,14 +136,18 @@ public sealed class ReviewCard : Component
         var host = new ReviewCard();
         root.AddComponent(host);
 
-        GameObject card = UiBuild.Group(world, root, "Card", new Vector2(460, 230), Vector2.Zero);
+        // Along the bottom edge, as a store's review sheet comes up: the panel of the level just won stays
+        // readable above it, its result and its main button included.
+        var size = new Vector2(460, 196);
+        GameObject card = world.CreateUiObject("Card", root);
+        card.RectTransform!.Place(new Vector2(0.5f, 0f), size, new Vector2(0, 14 + (size.Y / 2)));
         Image bg = card.AddComponent<Image>();
         bg.Color = Rgba.FromHex("#fdfbf6");
         bg.CornerRadius = 22;
         bg.Outline = Rgba.FromHex("#d7cbb2");
 
         GameObject title = world.CreateUiObject("Title", card);
-        title.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(420, 50), new Vector2(0, -45));
+        title.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(420, 50), new Vector2(0, -38));
         Label t = title.AddComponent<Label>();
         t.Text = GameText.Get(TextKey.ReviewTitle);
         t.FontSize = 32;
@@ -151,11 +155,11 @@ public sealed class ReviewCard : Component
         t.Color = Rgba.FromHex("#2c2f36");
         t.Shadow = Rgba.Clear;
 
-        UiBuild.Text(world, card, "Line", GameText.Get(TextKey.ReviewLine), 20, new Vector2(420, 40), new Vector2(0, 8),
+        UiBuild.Text(world, card, "Line", GameText.Get(TextKey.ReviewLine), 20, new Vector2(420, 40), new Vector2(0, 14),
             Rgba.FromHex("#5b606b")).Shadow = Rgba.Clear;
 
-        AddButton(world, card, root, "Rate", GameText.Get(TextKey.ReviewRate), new Vector2(-105, -70), Rgba.FromHex("#2f9e62"));
-        Button notNow = AddButton(world, card, root, "Close", GameText.Get(TextKey.ReviewLater), new Vector2(105, -70), Rgba.FromHex("#8a8f99"));
+        AddButton(world, card, root, "Rate", GameText.Get(TextKey.ReviewRate), new Vector2(-105, -52), Rgba.FromHex("#2f9e62"));
+        Button notNow = AddButton(world, card, root, "Close", GameText.Get(TextKey.ReviewLater), new Vector2(105, -52), Rgba.FromHex("#8a8f99"));
         // The card owns the input while it is up; the choice that commits to nothing takes the focus.
         card.AddComponent(new ModalLayer { DefaultFocus = notNow });
 

@@ -13,6 +13,19 @@ public enum CameraView
     Side = 2,
 }
 
+/// <summary>In which levels the route's next leg is drawn on the ground.</summary>
+public enum RouteLine
+{
+    /// <summary>In the first levels (see <see cref="GameSettings.RouteLineLevels"/>), while the player learns the city.</summary>
+    FirstLevels = 0,
+
+    /// <summary>In every level.</summary>
+    Always = 1,
+
+    /// <summary>In none.</summary>
+    Off = 2,
+}
+
 /// <summary>Where the window last stood and how large it was, in screen pixels.</summary>
 public readonly record struct WindowPlacement(int X, int Y, int Width, int Height);
 
@@ -49,6 +62,9 @@ public sealed record GameSettings
 
     public const float SensitivityStep = 0.25f;
 
+    /// <summary>The levels that <see cref="RouteLine.FirstLevels"/> draws the route line in: 1 to this.</summary>
+    public const int RouteLineLevels = 3;
+
     // ---------------------------------------------------------------- audio
 
     /// <summary>Music loudness, 0 to 1, over whatever the game sets the loop to.</summary>
@@ -84,6 +100,9 @@ public sealed record GameSettings
 
     public CameraView CameraView { get; init; } = CameraView.Behind;
 
+    /// <summary>A line on the ground along the route from the chair to the next gate.</summary>
+    public RouteLine RouteLine { get; init; } = RouteLine.FirstLevels;
+
     // ---------------------------------------------------------------- controls
 
     public ControlBindings Controls { get; init; } = ControlBindings.Default;
@@ -115,6 +134,10 @@ public sealed record GameSettings
 
     /// <summary>The window's last placement, or null before the first run with a window.</summary>
     public WindowPlacement? Window { get; init; }
+
+    /// <summary>True when the route line is drawn in <paramref name="level"/>.</summary>
+    public bool ShowsRouteLine(int level) =>
+        RouteLine == RouteLine.Always || (RouteLine == RouteLine.FirstLevels && level <= RouteLineLevels);
 
     /// <summary>The limit a level of <paramref name="levelTime"/> seconds runs with under these settings.</summary>
     public float TimeLimit(float levelTime) => RelaxedTimer ? levelTime * RelaxedFactor : levelTime;

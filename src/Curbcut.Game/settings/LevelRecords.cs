@@ -61,8 +61,7 @@ public sealed class LevelRecords
         {
             return false;
         }
-        // Hundredths: finer than a frame, and what the file keeps.
-        seconds = MathF.Round(seconds, 2);
+        seconds = Kept(seconds);
         SortedDictionary<int, float> table = Table(relaxed);
         if (table.TryGetValue(level, out float best) && best <= seconds)
         {
@@ -72,6 +71,12 @@ public sealed class LevelRecords
         Save();
         return true;
     }
+
+    /// <summary>
+    /// A run's time as the records keep it: in hundredths, finer than a frame. A run's time is shown from this
+    /// value too, so the time and the best it set always read alike.
+    /// </summary>
+    public static float Kept(float seconds) => MathF.Round(seconds, 2);
 
     /// <summary>A time as minutes, seconds and tenths (33.46 → "0:33.4"), rounded down so a best never reads better than it was.</summary>
     public static string Format(float seconds)

@@ -189,6 +189,7 @@ public sealed class SettingsFile
                 PauseOnFocusLoss = r.Bool("game", "pauseOnFocusLoss", d.PauseOnFocusLoss),
                 WayfindingArrow = r.Bool("game", "wayfindingArrow", d.WayfindingArrow),
                 CameraView = r.Name("game", "cameraView", d.CameraView),
+                RouteLine = r.Name("game", "routeLine", d.RouteLine),
                 DeadZone = r.Fraction("controls", "deadZone", d.DeadZone, GameSettings.MinDeadZone, GameSettings.MaxDeadZone),
                 SteeringSensitivity = r.Fraction("controls", "steeringSensitivity", d.SteeringSensitivity,
                     GameSettings.MinSensitivity, GameSettings.MaxSensitivity),
@@ -211,7 +212,7 @@ public sealed class SettingsFile
         {
             ["audio"] = ["musicVolume", "effectsVolume"],
             ["display"] = ["fullscreen", "vsync", "frameRateCap", "interfaceScale", "showFrameRate", "maximized"],
-            ["game"] = ["pauseOnFocusLoss", "wayfindingArrow", "cameraView"],
+            ["game"] = ["pauseOnFocusLoss", "wayfindingArrow", "cameraView", "routeLine"],
             ["controls"] = ["deadZone", "steeringSensitivity", "keyboard", "gamepad"],
             ["accessibility"] = ["relaxedTimer", "holdFreeDriving", "highVisibility", "captions", "reducedMotion"],
             ["window"] = ["x", "y", "width", "height"],
@@ -445,6 +446,7 @@ public sealed class SettingsFile
             w.WriteBoolean("pauseOnFocusLoss", s.PauseOnFocusLoss);
             w.WriteBoolean("wayfindingArrow", s.WayfindingArrow);
             w.WriteString("cameraView", Lower(s.CameraView.ToString()));
+            w.WriteString("routeLine", Lower(s.RouteLine.ToString()));
             w.WriteEndObject();
 
             w.WriteStartObject("controls");

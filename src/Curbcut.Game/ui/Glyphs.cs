@@ -24,13 +24,20 @@ internal enum Glyph
     Play,
     Gear,
     Pause,
-    Camera,
+    /// <summary>A film camera inside two turning arrows: switch the view.</summary>
+    CameraSwitch,
     Flag,
     Clock,
     Cross,
     Joystick,
     Ramp,
     Warning,
+    /// <summary>A car from the side.</summary>
+    Car,
+    /// <summary>A wheel dropping off a curb's step.</summary>
+    Curb,
+    /// <summary>A wheelchair on its side on the ground.</summary>
+    Tipped,
 }
 
 /// <summary>Draws the <see cref="Glyph"/> icons from plain interface shapes.</summary>
@@ -53,6 +60,23 @@ internal static class Glyphs
             ring.Outline = c;
             ring.OutlineWidth = width * u;
             return ring;
+        }
+        // An arc of short strokes round the centre, from one angle to another (degrees, anticlockwise), ending in
+        // an arrowhead that points on round.
+        void Arc(string name, Vector2 centre, float radius, float from, float to, Rgba c)
+        {
+            int strokes = Math.Max(2, (int)MathF.Round(MathF.Abs(to - from) * radius / 300f));
+            float turn = to > from ? 90f : -90f;
+            for (int i = 0; i < strokes; i++)
+            {
+                float a = from + ((to - from) * (i + 0.5f) / strokes);
+                float r = a * MathF.PI / 180f;
+                Part(name + i, ImageShape.Rectangle, new Vector2(5.5f, 3f), centre + (new Vector2(MathF.Cos(r), MathF.Sin(r)) * radius), c,
+                    rotation: a + 90f, radius: 1f);
+            }
+            float end = to * MathF.PI / 180f;
+            Part(name + "Head", ImageShape.Arrow, new Vector2(8, 9), centre + (new Vector2(MathF.Cos(end), MathF.Sin(end)) * radius), c,
+                rotation: to + turn);
         }
         switch (glyph)
         {
@@ -130,11 +154,11 @@ internal static class Glyphs
                 Part("BarL", ImageShape.Rectangle, new Vector2(7, 24), new Vector2(-6, 0), color, radius: 3);
                 Part("BarR", ImageShape.Rectangle, new Vector2(7, 24), new Vector2(6, 0), color, radius: 3);
                 break;
-            case Glyph.Camera:
-                Part("Body", ImageShape.Rectangle, new Vector2(28, 19), new Vector2(0, -2), color, radius: 4);
-                Part("Top", ImageShape.Rectangle, new Vector2(10, 6), new Vector2(-4, 9), color, radius: 2);
-                Part("Lens", ImageShape.Circle, new Vector2(11, 11), new Vector2(0, -2), Ink);
-                Part("Glass", ImageShape.Circle, new Vector2(6, 6), new Vector2(0, -2), color);
+            case Glyph.CameraSwitch:
+                Arc("Upper", Vector2.Zero, 13f, 25f, 145f, color);
+                Arc("Lower", Vector2.Zero, 13f, 205f, 325f, color);
+                Part("Body", ImageShape.Rectangle, new Vector2(11, 9), new Vector2(-2.5f, 0), color, radius: 2);
+                Part("Lens", ImageShape.Arrow, new Vector2(6, 8), new Vector2(5.5f, 0), color, rotation: 180);
                 break;
             case Glyph.Flag:
                 Part("Pole", ImageShape.Rectangle, new Vector2(3.5f, 28), new Vector2(-8, 0), color, radius: 1.5f);
@@ -157,6 +181,30 @@ internal static class Glyphs
                 Part("Top", ImageShape.Rectangle, new Vector2(10, 5), new Vector2(-10, 4), color, radius: 1);
                 Part("Slope", ImageShape.Rectangle, new Vector2(15, 5), new Vector2(1, -1), color, rotation: -28, radius: 1);
                 Part("Road", ImageShape.Rectangle, new Vector2(10, 5), new Vector2(11, -6), color, radius: 1);
+                break;
+            case Glyph.Car:
+                Part("Cabin", ImageShape.Rectangle, new Vector2(15, 9), new Vector2(-1, 4), color, radius: 3.5f);
+                Part("Window", ImageShape.Rectangle, new Vector2(10, 4.5f), new Vector2(-1, 4.5f), Ink, radius: 1.5f);
+                Part("Body", ImageShape.Rectangle, new Vector2(28, 9), new Vector2(0, -3), color, radius: 3.5f);
+                foreach (float x in (ReadOnlySpan<float>)[-8f, 8f])
+                {
+                    Part("Tyre" + x, ImageShape.Circle, new Vector2(9, 9), new Vector2(x, -8), Ink);
+                    Part("Hub" + x, ImageShape.Circle, new Vector2(5, 5), new Vector2(x, -8), color);
+                }
+                break;
+            case Glyph.Curb:
+                // The curb's step on the left, the road below it, and a wheel pitching off its edge.
+                Part("Step", ImageShape.Rectangle, new Vector2(14, 11), new Vector2(-8, -7.5f), color, radius: 1);
+                Part("Road", ImageShape.Rectangle, new Vector2(16, 3), new Vector2(7, -11.5f), color, radius: 1);
+                Ring("Wheel", new Vector2(11, 11), new Vector2(-3, 5), 3f, color);
+                Arc("Pitch", new Vector2(-3, -3), 12f, 80f, -20f, color);
+                break;
+            case Glyph.Tipped:
+                // A wheel rolled over, the way round it shown by an arrow.
+                Part("Road", ImageShape.Rectangle, new Vector2(30, 3), new Vector2(0, -12.5f), color, radius: 1);
+                Ring("Wheel", new Vector2(13, 13), new Vector2(0, -2.5f), 3f, color);
+                Part("Hub", ImageShape.Circle, new Vector2(4, 4), new Vector2(0, -2.5f), color);
+                Arc("Over", new Vector2(0, -2.5f), 12f, -10f, 190f, color);
                 break;
             case Glyph.Warning:
                 Part("Patch", ImageShape.Rectangle, new Vector2(26, 26), Vector2.Zero, color.WithAlpha(0.9f), radius: 5);

@@ -51,12 +51,27 @@ public enum TextKey
     TryAgain,
     GameOverTitle,
     GameOverMessage,
+    HitByCarTitle,
+    HitByCarMessage,
+    TippedAtCurbTitle,
+    TippedAtCurbMessage,
+    FellTitle,
+    FellMessage,
     TimesUpTitle,
     TimesUpMessage,
+    /// <summary>{0}: metres along the route to the finish, every gate passed.</summary>
+    TimesUpOnlyFinish,
+    /// <summary>{0}: metres along the route to the finish, one gate still to pass.</summary>
+    TimesUpOneGate,
+    /// <summary>{0}: gates still to pass, {1}: metres along the route to the finish.</summary>
+    TimesUpGates,
+    TimeLeftCaption,
+    CurbHint,
     CompleteTitle,
     CashEarned,
     CashPlus,
     NextLevel,
+    MainMenu,
     /// <summary>{0}: the run's time.</summary>
     RunTime,
     /// <summary>{0}: the best time.</summary>
@@ -74,6 +89,9 @@ public enum TextKey
     CaptionSuccess,
     CaptionFailure,
     CaptionDanger,
+    CaptionBump,
+    CaptionCrash,
+    CaptionFall,
 
     // ---------------------------------------------------------------- menus
     MenuPlay,
@@ -192,6 +210,11 @@ public enum TextKey
     PauseOnFocusLossNote,
     WayfindingArrow,
     WayfindingArrowNote,
+    RouteLine,
+    RouteLineNote,
+    RouteLineFirstLevels,
+    RouteLineAlways,
+    RouteLineOff,
     CameraView,
     CameraBehind,
     CameraLow,

@@ -8,6 +8,7 @@ using Curbcut.Engine.Hosting;
 using Curbcut.Engine.Input;
 using Curbcut.Engine.Logging;
 using Curbcut.Engine.Rendering;
+using Curbcut.Game.Ads.Simulation;
 using Curbcut.Game.Ui;
 using Curbcut.Window.Input;
 using Curbcut.Window.Interface;
@@ -42,6 +43,8 @@ internal sealed class WindowHost : IGameHost
     private double _overlayRefresh;
     private string _overlayTop = "";
     private string _overlayBottom = "";
+    private Vector2 _overlayOrigin = s_overlayCorner;
+    private static readonly Vector2 s_overlayCorner = new(8, 8);
     private World? _lastWorld;
     private bool _disposed;
     private bool _lossLogged;
@@ -415,14 +418,41 @@ internal sealed class WindowHost : IGameHost
             (double median, double worst) = _stats.Summary();
             _overlayTop = GameText.Format(TextKey.FrameStatsLine, _stats.FramesPerSecond, median * 1000, worst * 1000);
             _overlayBottom = GameText.Format(TextKey.FrameStatsDetail, DrawCalls, world.ObjectCount);
+            Letterbox box = CurrentLetterbox();
+            // A banner's strip (its "Ad" badge on the left end) is the network's to show whole.
+            _overlayOrigin = OverlayOrigin(s_overlayCorner, world.FindComponents<BannerStrip>()
+                .Select(s => s.GameObject.RectTransform!.WorldRect)
+                .Select(r => (box.ToWindow(r.Min + new Vector2(0, r.Size.Y)), box.ToWindow(r.Min + new Vector2(r.Size.X, 0)))));
         }
         const float size = 16f;
-        var origin = new Vector2(8, 8);
+        Vector2 origin = _overlayOrigin;
         float width = MathF.Max(_ui.MeasurePixelText(_overlayTop, size, _overlayLines),
             _ui.MeasurePixelText(_overlayBottom, size, _overlayLines));
         _ui.FillPixelRect(origin, new Vector2(width + 20, (size * 2.6f) + 12), new Rgba(0f, 0f, 0f, 0.6f));
         _ui.DrawPixelText(_overlayTop, origin + new Vector2(10, 6), size, Rgba.White, _overlayLines);
         _ui.DrawPixelText(_overlayBottom, origin + new Vector2(10, 8 + (size * 1.3f)), size, Rgba.White, _overlayLines);
+    }
+
+    /// <summary>Room the frame-time overlay takes, window pixels (its two lines of text are never wider).</summary>
+    internal static readonly Vector2 OverlayRoom = new(380, 56);
+
+    /// <summary>
+    /// Where the frame-time overlay goes: in its corner, or moved down below each strip (window pixels, top
+    /// left and bottom right) it would cover there.
+    /// </summary>
+    internal static Vector2 OverlayOrigin(Vector2 corner, IEnumerable<(Vector2 TopLeft, Vector2 BottomRight)> strips)
+    {
+        Vector2 origin = corner;
+        // Strips from the top down, so moving below one can only meet those further down.
+        foreach ((Vector2 topLeft, Vector2 bottomRight) in strips.OrderBy(s => s.TopLeft.Y))
+        {
+            Vector2 end = origin + OverlayRoom;
+            if (topLeft.X < end.X && origin.X < bottomRight.X && topLeft.Y < end.Y && origin.Y < bottomRight.Y)
+            {
+                origin.Y = bottomRight.Y + corner.Y;
+            }
+        }
+        return origin;
     }
 
     /// <summary>Frees the renderers and closes the window.</summary>

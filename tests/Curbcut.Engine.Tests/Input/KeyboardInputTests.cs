@@ -75,7 +75,7 @@ public class KeyboardInputTests
         f.Devices.Release(Key.A);
         f.Frames(1);
         Assert.Equal(["press", "release"], f.Calls);
-        // The keys feed the axes themselves; the knob stays where the pointer left it.
+        // The keys feed the axes themselves and press no knob: let go, it shows the axes at rest.
         Assert.Equal(Vector2.Zero, j.Knob);
         Assert.False(j.IsDragging);
     }

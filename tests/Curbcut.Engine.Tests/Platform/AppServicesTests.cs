@@ -187,14 +187,14 @@ public sealed class AppServicesTests
     }
 
     [Fact]
-    public void ADesktopOpenerThatCannotStart_LogsAnError()
+    public void ADesktopOpenerThatCannotStart_LogsAWarning()
     {
         var opener = new DesktopUrlOpener(_log, "curbcut-no-such-opener-" + Guid.NewGuid().ToString("N"));
 
         Assert.False(opener.Open("https://example.com"));
 
         (LogLevel level, string message) = Assert.Single(_lines.Lines);
-        Assert.Equal(LogLevel.Error, level);
+        Assert.Equal(LogLevel.Warning, level);
         Assert.Contains("https://example.com", message);
     }
 

@@ -23,16 +23,20 @@ public class InputScriptTests
             at 3 key w
             at 3.25 axis Vertical 0.75
             at 4 shot out/one.png
+            at 5 down Up
+            at 6 up Up
             at 9 quit
             """);
-        Assert.Equal(9, c.Count);
+        Assert.Equal(11, c.Count);
         Assert.Equal(new ScriptCommand(3, 2, ScriptAction.Click, "OnLevelButtonClicked", "3"), c[1]);
         Assert.Equal(Key.Escape, c[4].Key);
         Assert.Equal(Key.W, c[5].Key);
         Assert.Equal(0.75f, c[6].Value);
         Assert.Equal("out/one.png", c[7].Name);
-        Assert.Equal(ScriptAction.Quit, c[8].Action);
-        Assert.Equal(11, c[8].Line);
+        Assert.Equal(new ScriptCommand(11, 5, ScriptAction.Down, "Up", Key: Key.Up), c[8]);
+        Assert.Equal(new ScriptCommand(12, 6, ScriptAction.Up, "Up", Key: Key.Up), c[9]);
+        Assert.Equal(ScriptAction.Quit, c[10].Action);
+        Assert.Equal(13, c[10].Line);
     }
 
     [Theory]
@@ -43,6 +47,9 @@ public class InputScriptTests
     [InlineData("at 1 click", 1)]
     [InlineData("at 1 click A 1 2", 1)]
     [InlineData("at 1 key Banana", 1)]
+    [InlineData("at 1 down", 1)]
+    [InlineData("at 1 up W S", 1)]
+    [InlineData("at 1 down Banana", 1)]
     [InlineData("at 1 axis Vertical", 1)]
     [InlineData("at 1 axis Vertical 2", 1)]
     [InlineData("at 1 quit now", 1)]
@@ -141,5 +148,39 @@ public class InputScriptTests
             runner.RunDue(t.World, time);
         });
         Assert.Equal(["level 2", "level 3"], s.Calls);
+    }
+
+    [Fact]
+    public void Runner_DownHoldsAKeyAsTheKeyboardDoes_OverADeviceReadingThatSaysUp_UntilItsUp()
+    {
+        var t = new TestWorld();
+        GameObject canvas = t.World.CreateUiObject("canvas");
+        GameObject stick = t.World.CreateUiObject("joystick", canvas);
+        stick.RectTransform!.Place(new Vector2(0.2f, 0.2f), new Vector2(200, 200), Vector2.Zero);
+        stick.AddComponent<Joystick>();
+        var runner = new InputScriptRunner(InputScript.Parse("""
+            at 0.1 down W
+            at 0.1 down D
+            at 0.5 up D
+            at 1 up W
+            at 1.2 quit
+            """));
+        var seen = new List<(double Time, float Vertical, float Horizontal)>();
+        double time = 0;
+        t.Until(() => runner.QuitRequested, 2, "the script's quit", () =>
+        {
+            time += Advance.Frame;
+            // A window reads its keyboard as each frame begins, and its keyboard holds nothing.
+            t.World.Devices.SetHeld(Key.W, false);
+            t.World.Devices.SetHeld(Key.D, false);
+            runner.RunDue(t.World, time);
+            t.World.MainLoop.Post(() => seen.Add((time, t.World.Input.GetAxis(InputState.Vertical), t.World.Input.GetAxis(InputState.Horizontal))));
+        });
+        // Held, the throttle drives every frame from the first; the steering only until its own up.
+        Assert.All(seen.Where(s => s.Time > 0.1 + 1e-6 && s.Time < 1 - 1e-6), s => Assert.Equal(1f, s.Vertical));
+        Assert.All(seen.Where(s => s.Time > 0.1 + 1e-6 && s.Time < 0.5 - 1e-6), s => Assert.Equal(1f, s.Horizontal));
+        Assert.All(seen.Where(s => s.Time > 0.5 + 1e-6), s => Assert.Equal(0f, s.Horizontal));
+        Assert.All(seen.Where(s => s.Time > 1 + 1e-6), s => Assert.Equal(0f, s.Vertical));
+        Assert.Empty(runner.HeldKeys);
     }
 }

@@ -116,6 +116,36 @@ public class UiSystemTests
         Assert.True(t.World.Ui.FocusVisible);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheFirstFocusMove_WaitsForTheScreensMainControlToArrive_ThenLandsOnIt(bool byArrow)
+    {
+        (TestWorld t, Screen s, GameObject canvas) = Make();
+        AddButton(t.World, canvas, s.GameObject, new Vector2(1f, 1f), new Vector2(-60, -30), 1);
+        // Still below the bottom edge, sliding in.
+        Button main = AddButton(t.World, canvas, s.GameObject, new Vector2(0.5f, 0.5f), new Vector2(0, -600), 2);
+        main.MainControl = true;
+
+        if (byArrow)
+        {
+            t.World.Ui.MoveFocus(new Vector2(0, 1));
+        }
+        else
+        {
+            t.World.Ui.FocusNext();
+        }
+        t.World.Ui.ActivateFocused();
+        Assert.Null(t.World.Ui.Focused);
+        main.GameObject.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(100, 50), Vector2.Zero);
+        Assert.Same(main, t.World.Ui.Focused);
+        t.World.Ui.ActivateFocused();
+        t.World.Ui.FocusNext();
+        t.World.Ui.ActivateFocused();
+
+        Assert.Equal(["hit 2", "hit 1"], s.Calls);
+    }
+
     [Fact]
     public void AFocusedButtonThatHides_HandsTheFocusToTheNearestShownOne_ItsTwinInItsPlaceFirst()
     {
@@ -171,6 +201,33 @@ public class UiSystemTests
         Assert.False(t.World.Ui.JoystickShown);
         t.World.Ui.PointerDown(new Vector2(c.X, c.Y + 40));
         Assert.Equal(0f, t.World.Input.GetAxis(InputState.Vertical));
+    }
+
+    [Fact]
+    public void Joystick_ShowsOnItsKnobWhatTheAxesAreFed_HeldWithinTheRing_UnlessThePointerHoldsIt()
+    {
+        (TestWorld t, _, GameObject canvas) = Make();
+        GameObject j = t.World.CreateUiObject("joystick", canvas);
+        j.RectTransform!.Place(new Vector2(0.2f, 0.2f), new Vector2(200, 200), Vector2.Zero);
+        Joystick stick = j.AddComponent<Joystick>();
+        Vector3 c = j.Transform.Position;
+
+        t.World.Input.FeedAxis(InputState.Vertical, 1f); // a throttle key
+        t.Frames(1);
+        Assert.Equal(new Vector2(0f, 1f), stick.Knob);
+        t.World.Input.FeedAxis(InputState.Horizontal, -1f); // and a steering key
+        t.Frames(1);
+        Assert.Equal(1f, stick.Knob.Length(), 4);
+        Assert.True(stick.Knob.X < 0f && stick.Knob.Y > 0f);
+
+        t.World.Ui.PointerDown(new Vector2(c.X + (stick.Radius / 2), c.Y));
+        t.World.Input.FeedAxis(InputState.Vertical, -1f);
+        t.Frames(1);
+        Assert.Equal(new Vector2(0.5f, 0f), stick.Knob);
+
+        t.World.Ui.PointerUp(new Vector2(c.X, c.Y));
+        t.Frames(1);
+        Assert.Equal(Vector2.Zero, stick.Knob);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Curbcut.Engine.Physics;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
 using Curbcut.Game.Aids;
+using Curbcut.Game.City;
 using Curbcut.Game.Level;
 using Curbcut.Game.Settings;
 using Curbcut.Game.Tests.GamePlay;
@@ -113,16 +114,17 @@ public class PlayerAidsTests
         Assert.Null(records.Best(1, relaxed: false));
     }
 
-    public static TheoryData<string, TextKey> Sounds => new()
+    public static TheoryData<string, TextKey[]> Sounds => new()
     {
-        { "checkpoint", TextKey.CaptionCheckpoint },
-        { "finish", TextKey.CaptionSuccess },
-        { "traffic", TextKey.CaptionFailure },
+        { "checkpoint", [TextKey.CaptionCheckpoint] },
+        { "finish", [TextKey.CaptionSuccess] },
+        // The crash and the buzzer after it sound in one moment and read as one line.
+        { "traffic", [TextKey.CaptionCrash, TextKey.CaptionFailure] },
     };
 
     [Theory]
     [MemberData(nameof(Sounds))]
-    public void Captions_NameEachSoundTheGamePlays_AndOnlyWhenOn(string cause, TextKey caption)
+    public void Captions_NameEachSoundTheGamePlays_AndOnlyWhenOn(string cause, TextKey[] captions)
     {
         foreach (bool on in new[] { true, false })
         {
@@ -136,7 +138,7 @@ public class PlayerAidsTests
             Trigger(f, cause == "traffic" ? "WheelChair" : "Player", other);
             f.Frames(1);
             CaptionBar bar = f.World.FindComponent<CaptionBar>()!;
-            Assert.Equal(on ? GameText.Get(caption) : null, bar.SoundCaption);
+            Assert.Equal(on ? string.Join(" ", captions.Select(GameText.Get)) : null, bar.SoundCaption);
             if (on)
             {
                 // Held on unscaled time: the game-over panel stops the clock, the caption still goes.
@@ -249,17 +251,118 @@ public class PlayerAidsTests
         WayfindingArrow arrow = f.World.FindComponent<WayfindingArrow>()!;
         GameObject gate = ShownGate(f);
         Assert.Same(gate, arrow.Target);
-        // Level 1 starts facing its first gate.
-        Assert.InRange(arrow.Angle, 60f, 120f);
-        Vector3 d = gate.Transform.Position - f.Chair.Transform.Position;
-        string metres = GameText.Format(TextKey.Metres, (int)MathF.Round(new Vector2(d.X, d.Z).Length()));
-        Assert.Equal(metres, f.World.Find("Distance")!.GetComponent<Engine.UI.Label>()!.Text);
+        // Level 1 starts facing along the sidewalk to the curb cut before its first gate: 13 m on, 7.5 m across.
+        Assert.InRange(arrow.Angle, 80f, 100f);
+        Vector3 at = f.Chair.Transform.Position;
+        var route = new RoutePath(f.World.FindComponent<LevelRoute>()!.points);
+        float along = route.Project(new Vector2(gate.Transform.Position.X, gate.Transform.Position.Z), 0f, route.Length)
+            - route.Project(new Vector2(at.X, at.Z), 0f, route.Length);
+        Assert.InRange(along, 20f, 21f);
+        Assert.InRange(arrow.Metres, 20, 21);
+        Assert.Equal(GameText.Format(TextKey.Metres, arrow.Metres), f.World.Find("Distance")!.GetComponent<Engine.UI.Label>()!.Text);
         Assert.True(arrow.body!.ActiveInHierarchy);
 
         f.World.Services.Get<SettingsService>()!.Update(s => s with { WayfindingArrow = false });
         f.Frames(1);
         Assert.Null(arrow.Target);
         Assert.False(arrow.body.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void TheWayfindingArrow_LeadsAlongTheSidewalkToTheCurbCut_NotStraightAcrossAStreetWithoutOne()
+    {
+        // Level 7's first gate lies south-west of the start, across a street with no cut on this stretch; the
+        // route runs west along the sidewalk to the corner, crosses by the cuts there and comes back east.
+        using GamePlayFixture f = Playing(GameSettings.Default, level: 7);
+        f.Chair.Transform.Position = new Vector3(-50f, CityMap.CurbHeight, 61.5f);
+        f.Chair.Transform.Rotation = Props.Heading(270f);
+        f.Seconds(1);
+        WayfindingArrow arrow = f.World.FindComponent<WayfindingArrow>()!;
+        GameObject gate = ShownGate(f);
+        Assert.Same(gate, arrow.Target);
+        Vector3 straight = gate.Transform.Position - f.Chair.Transform.Position;
+        Assert.True(straight.Z < -10f && CityMap.IsRaised(f.Chair.Transform.Position.X, f.Chair.Transform.Position.Z),
+            "the chair stands on the sidewalk with the gate across the street");
+
+        // Straight on along the sidewalk, where a bee line would point 45° to the left, over the curb.
+        Assert.InRange(arrow.Angle, 80f, 100f);
+        // 23.5 m to the corner, 15 m across and down, 7.5 m back east to the gate.
+        Assert.InRange(arrow.Metres, 45, 47);
+    }
+
+    [Fact]
+    public void AChairThatCutsACorner_IsLedOnFromWhereItIs_NotSentBackRoundTheCorner()
+    {
+        // Level 2 runs west along the sidewalk to (0, 10.5), then north over the street's curb cut.
+        using GamePlayFixture f = Playing(GameSettings.Default, level: 2);
+        RouteGuide guide = f.World.FindComponent<RouteGuide>()!;
+        WayfindingArrow arrow = f.World.FindComponent<WayfindingArrow>()!;
+        var path = new[] { new Vector2(8f, 10.5f), new Vector2(5f, 10.5f), new Vector2(3f, 10.8f), new Vector2(2.4f, 11.4f), new Vector2(1.8f, 11.9f) };
+        foreach (Vector2 at in path)
+        {
+            f.Chair.Transform.Position = new Vector3(at.X, CityMap.CurbHeight, at.Y);
+            f.Chair.Transform.Rotation = Props.Heading(at.Y > 11f ? 0f : 270f);
+            f.Frames(20);
+        }
+        // 7.5 m north and 8 m west bring the route to the corner; the chair, a little nearer the stretch before
+        // it than the one after, is on its way across.
+        Assert.True(guide.At > 15.5f + 1f, $"led back to {guide.At:0.0} m");
+        Assert.InRange(arrow.Angle, 80f, 130f);
+    }
+
+    [Fact]
+    public void TheGateAfterTheNext_ShowsDimmed_WithoutATrigger_UntilItIsTheNext()
+    {
+        using GamePlayFixture f = Playing(GameSettings.Default);
+        GatePreview preview = f.World.FindComponent<GatePreview>()!;
+        GameObject group = f.Manager.checkPoints!;
+        f.Frames(1);
+        Assert.Equal(1, preview.Shown);
+        GameObject outline = f.World.Find("CheckPoint2Preview")!;
+        Assert.True(outline.ActiveInHierarchy);
+        Assert.Equal(group.GetChild(1).Transform.Position, outline.Transform.Position);
+        Assert.Empty(outline.GetComponentsInChildren<Collider>());
+        Assert.All(outline.GetComponentsInChildren<MeshRenderer>(), m => Assert.True(m.Transparent && m.Color.A < 0.5f));
+
+        Trigger(f, "Player", ShownGate(f));
+        f.Frames(1);
+        Assert.False(outline.ActiveInHierarchy);
+        Assert.Equal(2, preview.Shown); // the finish, after the last gate
+        Trigger(f, "Player", ShownGate(f));
+        f.Frames(1);
+        Assert.Equal(-1, preview.Shown); // the finish itself shows
+    }
+
+    [Theory]
+    [InlineData(1, RouteLine.FirstLevels, true)]
+    [InlineData(4, RouteLine.FirstLevels, false)]
+    [InlineData(4, RouteLine.Always, true)]
+    [InlineData(2, RouteLine.Off, false)]
+    public void TheRouteLine_RunsFromTheChairToTheNextGate_InTheLevelsTheSettingDrawsItIn(int level, RouteLine setting, bool drawn)
+    {
+        using GamePlayFixture f = Playing(GameSettings.Default with { RouteLine = setting }, level);
+        RouteMarkings markings = f.World.FindComponent<RouteMarkings>()!;
+        RouteGuide guide = f.World.FindComponent<RouteGuide>()!;
+        f.DriveToTheEnd(2.5);
+        Assert.Equal(drawn, markings.LineShown);
+        if (!drawn)
+        {
+            return;
+        }
+        (float from, float to) = markings.LineSpan;
+        Assert.Equal(guide.At, from);
+        Assert.Equal(guide.GateDistances[0], to);
+        Assert.True(from > 1f, "the line shortens as the chair goes");
+        // Every shown piece lies on the ground of that stretch of the route, the chair's end included.
+        GameObject line = f.World.Find("RouteLine")!;
+        foreach (MeshRenderer piece in line.GetComponentsInChildren<MeshRenderer>(includeHidden: false))
+        {
+            Vector3 p = piece.Transform.Position;
+            Assert.InRange(p.Y - CityMap.GroundHeight(p.X, p.Z), 0f, 0.05f);
+        }
+        f.Session.isLevelFailed = true;
+        f.Frames(1);
+        Assert.False(markings.LineShown);
     }
 
     [Theory]

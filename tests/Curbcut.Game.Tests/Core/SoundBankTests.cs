@@ -13,6 +13,10 @@ public sealed class SoundBankTests
     [InlineData("success", 0.3, 2)]
     [InlineData("failure", 0.3, 2)]
     [InlineData("checkpoint", 0.2, 1.5)]
+    [InlineData("bump", 0.1, 0.5)]
+    [InlineData("crash", 0.3, 1.2)]
+    [InlineData("fall", 0.3, 1)]
+    [InlineData("tick", 0.03, 0.15)]
     [InlineData("rolling", 0.5, 4)]
     [InlineData("motor", 0.5, 4)]
     [InlineData("jingle", 0.5, 3)]
@@ -66,7 +70,8 @@ public sealed class SoundBankTests
 
         SoundBank.RegisterInto(audio);
 
-        Assert.Equal(["checkpoint", "click", "failure", "jingle", "motor", "music", "rolling", "success"], audio.Clips.Keys.Order());
+        Assert.Equal(["bump", "checkpoint", "click", "crash", "failure", "fall", "jingle", "motor", "music", "rolling", "success", "tick"],
+            audio.Clips.Keys.Order());
         Assert.Same(own, audio.Clips["click"]);
     }
 }

@@ -47,6 +47,23 @@ public sealed class MainMenuViewTests
     }
 
     [Fact]
+    public void AFirstTabWhilePlaySlidesIn_WaitsForIt_ThenLandsOnIt_NeverOnQuit()
+    {
+        using MenuFixture f = Menu();
+        MainMenuView m = f.View<MainMenuView>();
+        f.UntilTime(1.0);
+
+        f.World.Ui.FocusNext();
+        Assert.Null(f.World.Ui.Focused);
+        f.World.Ui.ActivateFocused();
+        Assert.False(m.quitPopup!.ActiveSelf);
+        f.UntilTime(2.75);
+
+        Assert.Same(m.playButton!.GetComponent<Button>(), f.World.Ui.Focused);
+        Assert.True(f.World.Ui.FocusVisible);
+    }
+
+    [Fact]
     public void SwitchingSoundOffThenOn_StoresOne_ShowsTheOnButton_TurnsTheMusicUp_WithASingleClick()
     {
         using MenuFixture f = Menu();

@@ -44,6 +44,7 @@ public class SettingsFileTests
         PauseOnFocusLoss = false,
         WayfindingArrow = false,
         CameraView = CameraView.Side,
+        RouteLine = RouteLine.Always,
         Controls = ControlBindings.Default.With(ControlAction.Throttle, ControlDevice.Keyboard, 1, "I")
             .With(ControlAction.Camera, ControlDevice.Gamepad, 1, "RightStickPress")
             .With(ControlAction.Back, ControlDevice.Gamepad, 1, ""),
@@ -130,6 +131,7 @@ public class SettingsFileTests
         { WithGoodValue("\"display\": {\"fullscreen\": 1}"), "\"display.fullscreen\" must be true or false" },
         { WithGoodValue("\"game\": {\"cameraView\": \"drone\"}"), "\"game.cameraView\" must be one of" },
         { WithGoodValue("\"game\": {\"cameraView\": \"2\"}"), "\"game.cameraView\" must be one of" },
+        { WithGoodValue("\"game\": {\"routeLine\": \"sometimes\"}"), "\"game.routeLine\" must be one of \"firstLevels\", \"always\", \"off\"" },
         { WithGoodValue("\"controls\": {\"keyboard\": {\"throttle\": [\"F11\"]}}"), "\"controls.keyboard.throttle\" is not a list" },
         { WithGoodValue("\"controls\": {\"gamepad\": {\"throttle\": [\"A\", \"B\", \"X\"]}}"), "\"controls.gamepad.throttle\" is not a list" },
         { WithGoodValue("\"controls\": {\"keyboard\": {\"jump\": [\"J\"]}}"), "unknown action \"controls.keyboard.jump\"" },

@@ -97,6 +97,9 @@ public class SettingsModelTests
         { SettingOption.InterfaceScale, -1, 1, "90%" },
         { SettingOption.InterfaceScale, 1, 3, "90%" },
         { SettingOption.CameraView, -1, 1, "Side" },
+        { SettingOption.RouteLine, 1, 1, "Every level" },
+        { SettingOption.RouteLine, -1, 1, "Off" },
+        { SettingOption.RouteLine, 1, 3, "Levels 1–3" },
         { SettingOption.Captions, 1, 1, "ON" },
         { SettingOption.Captions, -1, 2, "OFF" },
     };
@@ -111,6 +114,18 @@ public class SettingsModelTests
             s = SettingOptions.Step(s, option, direction);
         }
         Assert.Equal(shown, SettingOptions.ValueText(s, option));
+    }
+
+    [Theory]
+    [InlineData(RouteLine.FirstLevels, 1, true)]
+    [InlineData(RouteLine.FirstLevels, 3, true)]
+    [InlineData(RouteLine.FirstLevels, 4, false)]
+    [InlineData(RouteLine.Always, 10, true)]
+    [InlineData(RouteLine.Off, 1, false)]
+    public void TheRouteLine_IsDrawnInTheFirstLevels_ByDefault_OrInEveryLevel_OrInNone(RouteLine choice, int level, bool drawn)
+    {
+        Assert.Equal(RouteLine.FirstLevels, GameSettings.Default.RouteLine);
+        Assert.Equal(drawn, (GameSettings.Default with { RouteLine = choice }).ShowsRouteLine(level));
     }
 
     [Fact]

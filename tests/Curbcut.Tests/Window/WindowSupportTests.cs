@@ -1,3 +1,4 @@
+using System.Numerics;
 using Curbcut.Window;
 
 namespace Curbcut.Tests.Window;
@@ -18,6 +19,34 @@ public class WindowSupportTests
     public void LocalDisplayNumbers_AreReadFromTheDisplayName(string display, int? number)
     {
         Assert.Equal(number, DisplayProbe.LocalDisplayNumber(display));
+    }
+
+    public static TheoryData<string, float> Banners => new()
+    {
+        // Where the strips are (window pixels), and the top of the frame-time overlay.
+        { "none", 8 },
+        { "a banner along the top", 58 },
+        { "a letterboxed banner below the bar", 88 },
+        { "two strips stacked at the top", 108 },
+        { "a banner along the bottom", 8 },
+        { "a narrow strip far to the right", 8 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Banners))]
+    public void TheFrameTimeOverlay_StaysInItsCorner_BelowAnyBannerThatWouldCoverIt(string strips, float top)
+    {
+        (Vector2, Vector2)[] rects = strips switch
+        {
+            "a banner along the top" => [(new(0, 0), new(1280, 50))],
+            "a letterboxed banner below the bar" => [(new(0, 30), new(1280, 80))],
+            "two strips stacked at the top" => [(new(0, 50), new(1280, 100)), (new(0, 0), new(1280, 50))],
+            "a banner along the bottom" => [(new(0, 670), new(1280, 720))],
+            "a narrow strip far to the right" => [(new(900, 0), new(1280, 50))],
+            _ => [],
+        };
+
+        Assert.Equal(new Vector2(8, top), WindowHost.OverlayOrigin(new(8, 8), rects));
     }
 
     [Fact]

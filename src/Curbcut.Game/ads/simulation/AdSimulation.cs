@@ -92,10 +92,13 @@ public sealed class AdSimulation : IDisposable
     public SimulatedChartboost Chartboost { get; }
 
     /// <summary>True while a full-screen ad is on screen.</summary>
-    public bool FullScreenAdShown => FullScreen.IsUp;
+    public bool FullScreenAdShown => FullScreen.OnScreen;
+
+    /// <summary>True from a full-screen show request until the ad has come up: the game still runs.</summary>
+    public bool FullScreenAdComing => FullScreen.IsUp && !FullScreen.OnScreen;
 
     /// <summary>The network whose full-screen ad is on screen, or null.</summary>
-    public AdNetwork? FullScreenAdNetwork => FullScreen.Current?.Network;
+    public AdNetwork? FullScreenAdNetwork => FullScreen.OnScreen ? FullScreen.Current?.Network : null;
 
     internal FullScreenPresenter FullScreen { get; }
 

@@ -86,6 +86,12 @@ public sealed record NetworkSimulation
     /// <summary>What a load that does not fill reports.</summary>
     public string FailureMessage { get; init; } = "No fill";
 
+    /// <summary>
+    /// Seconds of loop time from a full-screen show request until the ad covers the screen (a network starting
+    /// its player); the game runs on meanwhile. 0 brings it up in the same frame.
+    /// </summary>
+    public double PresentSeconds { get; init; }
+
     /// <summary>Seconds a full-screen ad is shown before it can be closed (a rewarded video's countdown).</summary>
     public double ShownSeconds { get; init; } = 2;
 
@@ -204,6 +210,7 @@ public sealed record AdSimulationSettings
                 ("fillRate", _) => n with { FillRate = r.Number(value, at, 0, 1) },
                 ("loadSeconds", _) => n with { LoadSeconds = r.Seconds(value, at) },
                 ("failureMessage", _) => n with { FailureMessage = r.Text(value, at) },
+                ("presentSeconds", _) => n with { PresentSeconds = r.Seconds(value, at) },
                 ("shownSeconds", _) => n with { ShownSeconds = r.Seconds(value, at) },
                 ("faults", _) => n with { Faults = ReadFaults(r, value, at) },
                 ("rewardType", AdNetwork.AdMob) => n with { RewardType = r.Text(value, at) },

@@ -158,8 +158,8 @@ public sealed class SimulatedAdmob : SimulatedNetwork, IAdmobSdk
                 Net.Event("interstitial.show-failed", ("ad", Net.Id(Id)), ("message", failure));
                 return;
             }
-            Net.Raise("interstitial.opening", () => Opening?.Invoke(this, EventArgs.Empty), details: [("ad", Net.Id(Id))]);
             Net.BeginFullScreen(FullScreenKind.Interstitial,
+                appeared: () => Net.Raise("interstitial.opening", () => Opening?.Invoke(this, EventArgs.Empty), details: [("ad", Net.Id(Id))]),
                 ended: _ =>
                 {
                     if (Net.Config.Faults.ActivityDestroyed)
@@ -212,10 +212,10 @@ public sealed class SimulatedAdmob : SimulatedNetwork, IAdmobSdk
                     details: [("ad", id), ("message", failure)]);
                 return;
             }
-            Net.Raise("rewarded.opening", () => Opening?.Invoke(this, EventArgs.Empty), details: [("ad", id)]);
             string type = Net.Config.RewardType;
             double amount = Net.Config.RewardAmount;
             Net.BeginFullScreen(FullScreenKind.Rewarded,
+                appeared: () => Net.Raise("rewarded.opening", () => Opening?.Invoke(this, EventArgs.Empty), details: [("ad", id)]),
                 watched: () => Net.Raise("rewarded.earned-reward", () => EarnedReward?.Invoke(this, new AdmobReward(type, amount)),
                     details: [("ad", id), ("type", type), ("amount", amount.ToString(CultureInfo.InvariantCulture))]),
                 ended: _ =>

@@ -128,11 +128,8 @@ public sealed class SimulatedAppLovin : SimulatedNetwork, IAppLovinSdk
             Send(hiddenWord, closing: true);
             return;
         }
-        if (displayedWord is not null)
-        {
-            Send(displayedWord);
-        }
         BeginFullScreen(kind,
+            appeared: displayedWord is null ? null : () => Send(displayedWord),
             watched: kind == FullScreenKind.Rewarded ? () => Send(AppLovinWords.RewardApproved) : null,
             ended: _ =>
             {

@@ -150,9 +150,9 @@ public sealed class SimulatedAudienceNetwork : SimulatedNetwork, IAudienceNetwor
                 _net.Raise(What + ".failed", () => FailedToLoad?.Invoke(failure), details: [("ad", id), ("message", failure)]);
                 return false;
             }
-            _net.Raise(What + ".impression-logged", () => ImpressionLogged?.Invoke(), details: [("ad", id)]);
             bool confirms = _net.Config.ServerConfirmsReward;
             _net.BeginFullScreen(_kind,
+                appeared: () => _net.Raise(What + ".impression-logged", () => ImpressionLogged?.Invoke(), details: [("ad", id)]),
                 watched: _kind != FullScreenKind.Rewarded ? null : confirms
                     ? () => _net.Raise("rewarded.reward-confirmed", () => RewardConfirmed?.Invoke(), details: [("ad", id)])
                     : () => _net.Raise("rewarded.reward-not-confirmed", () => RewardNotConfirmed?.Invoke(), details: [("ad", id)]),

@@ -84,8 +84,7 @@ public sealed class SimulatedChartboost : SimulatedNetwork, IChartboostSdk
             AfterShow(location);
             return;
         }
-        Event("shown", ("location", location));
-        BeginFullScreen(FullScreenKind.Interstitial, ended: _ =>
+        BeginFullScreen(FullScreenKind.Interstitial, appeared: () => Event("shown", ("location", location)), ended: _ =>
         {
             Event(Config.Faults.ActivityDestroyed ? "ended-without-close" : "closed", ("location", location));
             AfterShow(location);

@@ -71,16 +71,21 @@ public abstract class SimulatedNetwork
     /// </summary>
     private protected bool MayShow(string what, int ad) => Sim.FullScreen.TryAsk(this, what, ad);
 
-    /// <summary>Puts a full-screen ad of this network up, shown for its configured time and skipped as its faults say.</summary>
-    private protected void BeginFullScreen(FullScreenKind kind, Action<bool> ended, Action? watched = null, Action? clicked = null) =>
-        Sim.FullScreen.Begin(new ShownAd(Network, kind, Config.ShownSeconds, Config.Faults.UserSkip)
+    /// <summary>
+    /// Brings a full-screen ad of this network up after its presentation time, shown for its configured time
+    /// and skipped as its faults say; <paramref name="appeared"/> runs as it covers the screen.
+    /// </summary>
+    private protected void BeginFullScreen(FullScreenKind kind, Action<bool> ended, Action? appeared = null, Action? watched = null,
+        Action? clicked = null) =>
+        Sim.FullScreen.Begin(new ShownAd(Network, kind, Config.PresentSeconds, Config.ShownSeconds, Config.Faults.UserSkip)
         {
             Ended = ended,
+            Appeared = appeared,
             Watched = watched,
             Clicked = clicked,
         });
 
-    /// <summary>True while some full-screen ad is up: readiness checks then answer false.</summary>
+    /// <summary>True from a full-screen show request until that ad goes: readiness checks then answer false.</summary>
     private protected bool Busy => Sim.FullScreen.IsUp;
 
     private protected string Id(int ad) => ad.ToString(System.Globalization.CultureInfo.InvariantCulture);

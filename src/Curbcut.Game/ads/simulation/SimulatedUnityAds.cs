@@ -94,9 +94,9 @@ public sealed class SimulatedUnityAds : SimulatedNetwork, IUnityAdsSdk, IUnityAd
             RaiseFinish(placementId, UnityShowResult.Failed, failure);
             return;
         }
-        Raise("did-start", () => ToListeners(l => l.DidStart(placementId)), details: [("placement", placementId)]);
         FullScreenKind kind = p.Kind == UnityPlacementKind.Rewarded ? FullScreenKind.Rewarded : FullScreenKind.Interstitial;
-        BeginFullScreen(kind, ended: watched =>
+        BeginFullScreen(kind, appeared: () => Raise("did-start", () => ToListeners(l => l.DidStart(placementId)), details: [("placement", placementId)]),
+            ended: watched =>
         {
             if (Config.Faults.ActivityDestroyed)
             {

@@ -126,6 +126,9 @@ internal sealed class LitShader : IDisposable
         }
     }
 
+    /// <summary>Moves the haze for the following meshes (shader bound); the next frame sets it again.</summary>
+    public void SetFog(Vector2 fogRange) => Raylib.SetShaderValue(Shader, _fogRange, fogRange, ShaderUniformDataType.Vec2);
+
     /// <summary>Raylib's attribute slot for vertex colours, which its shader loader binds "vertexColor" to.</summary>
     private const int VertexColorLocation = 3;
 

@@ -32,6 +32,7 @@ internal sealed class SceneRenderer : IDisposable
     private MeshRenderer[] _transparent = new MeshRenderer[64];
     private float[] _transparentKeys = new float[64];
     private Matrix4x4[] _transparentMatrices = new Matrix4x4[64];
+    private readonly List<MeshRenderer> _onTop = new(64);
 
     public SceneRenderer()
     {
@@ -155,6 +156,10 @@ internal sealed class SceneRenderer : IDisposable
         {
             DrawTransparent(transparentCount);
         }
+        if (_onTop.Count > 0)
+        {
+            DrawOnTop();
+        }
 
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -239,6 +244,11 @@ internal sealed class SceneRenderer : IDisposable
             {
                 continue;
             }
+            if (m.OnTop)
+            {
+                _onTop.Add(m);
+                continue;
+            }
             if (m.Transparent)
             {
                 Grow(ref _transparent, ref _transparentKeys, transparentCount + 1);
@@ -293,13 +303,28 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>The traces over everything, in the order they were made, through the depth and the haze.</summary>
+    private void DrawOnTop()
+    {
+        Rlgl.DisableDepthTest();
+        _shader.SetFog(new Vector2(float.MaxValue / 4, float.MaxValue / 2));
+        for (int i = 0; i < _onTop.Count; i++)
+        {
+            Transform t = _onTop[i].Transform;
+            Matrix4x4 model = Conversion.ModelMatrix(t.Position, t.Rotation, t.LossyScale);
+            DrawOne(_onTop[i], in model, coarse: false);
+        }
+        _onTop.Clear();
+        Rlgl.EnableDepthTest();
+    }
+
     private unsafe void DrawOne(MeshRenderer m, in Matrix4x4 model, bool coarse)
     {
         ref readonly Mesh mesh = ref _meshes.For(m.Shape, coarse);
         _shader.SetLit(m.Lit);
         Rgba c = m.Color;
         var colour = new Vector4(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f),
-            m.Transparent ? Math.Clamp(c.A, 0f, 1f) : 1f);
+            m.Transparent || m.OnTop ? Math.Clamp(c.A, 0f, 1f) : 1f);
         _shader.SetColour(colour);
         Rlgl.SetUniformMatrix(_shader.MvpLocation, _viewProjection * model);
         Rlgl.SetUniformMatrix(_shader.ModelLocation, model);

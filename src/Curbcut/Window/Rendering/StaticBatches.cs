@@ -62,7 +62,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         for (int i = 0; i < all.Count; i++)
         {
             MeshRenderer m = all[i];
-            if (!m.Static || m.Transparent || m.IsDestroyed)
+            if (!m.Static || m.Transparent || m.OnTop || m.IsDestroyed)
             {
                 continue;
             }
@@ -277,7 +277,8 @@ internal sealed unsafe class StaticBatches : IDisposable
 
         /// <summary>True while the renderer still looks as it was baked (what a rebuild must catch).</summary>
         public readonly bool StillAsBaked =>
-            Renderer.Shape == Shape && Renderer.Color == Color && Renderer.Lit == Lit && !Renderer.Transparent && Renderer.Static;
+            Renderer.Shape == Shape && Renderer.Color == Color && Renderer.Lit == Lit && !Renderer.Transparent && !Renderer.OnTop
+            && Renderer.Static;
     }
 
     /// <summary>A merged patch: its members in index order, its GPU mesh (fine copy, then coarse copy) and bounds.</summary>
