@@ -3,7 +3,7 @@ using Curbcut.Engine.Audio;
 namespace Curbcut.Game.Core;
 
 // The city's clips: the level's two music loops, the city's bed, a car's engine and its horn. Only a level plays
-// them, so they are synthesised on a worker thread from start-up on and the first screens never wait for them.
+// them, so they are synthesised on a worker thread once the game has started, and no screen before a level waits.
 public static partial class SoundBank
 {
     public const string DrivingMusic = "music-driving";
@@ -197,23 +197,30 @@ public static partial class SoundBank
     {
         const int seconds = 10;
         int n = seconds * SampleRate;
-        var noise = new Synth.Noise(41);
-        var raw = new float[n];
-        for (int i = 0; i < n; i++)
-        {
-            raw[i] = noise.Next();
-        }
-        float[] rumble = LowpassLoop(LowpassLoop(raw, 0.012f), 0.02f);
-        float[] wide = LowpassLoop(raw, 0.16f);
-        float[] under = LowpassLoop(raw, 0.035f);
         var buf = new float[n];
-        for (int i = 0; i < n; i++)
+        // Every band filters the same noise, and the noise runs round the loop twice: each filter starts the kept
+        // second round where the first ended, so no band has a seam, and no band needs a buffer of its own.
+        float low = 0, rumble = 0, wide = 0, under = 0;
+        for (int pass = 0; pass < 2; pass++)
         {
-            double t = (double)i / SampleRate;
-            double swell = 1 + (0.35 * Math.Sin(2 * Math.PI * t / seconds)) + (0.2 * Math.Sin((2 * Math.PI * 3 * t / seconds) + 1));
-            // Two cars a block away, as slow swells of the wash, measured round the loop.
-            double passing = 0.6 + Swell(t, 2.2, 1.1, seconds) + (0.8 * Swell(t, 6.8, 1.4, seconds));
-            buf[i] = (float)((rumble[i] * 9 * swell) + ((wide[i] - under[i]) * 0.35 * passing));
+            var noise = new Synth.Noise(41);
+            for (int i = 0; i < n; i++)
+            {
+                float x = noise.Next();
+                low += 0.012f * (x - low);
+                rumble += 0.02f * (low - rumble);
+                wide += 0.16f * (x - wide);
+                under += 0.035f * (x - under);
+                if (pass == 0)
+                {
+                    continue;
+                }
+                double t = (double)i / SampleRate;
+                double swell = 1 + (0.35 * Math.Sin(2 * Math.PI * t / seconds)) + (0.2 * Math.Sin((2 * Math.PI * 3 * t / seconds) + 1));
+                // Two cars a block away, as slow swells of the wash, measured round the loop.
+                double passing = 0.6 + Swell(t, 2.2, 1.1, seconds) + (0.8 * Swell(t, 6.8, 1.4, seconds));
+                buf[i] = (float)((rumble * 9 * swell) + ((wide - under) * 0.35 * passing));
+            }
         }
         Synth.Normalize(buf, 0.45f);
         // Far off: a short horn, muffled, and a few birds.

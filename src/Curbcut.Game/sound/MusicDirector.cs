@@ -56,6 +56,7 @@ public sealed class MusicDirector : Component
     private double _duckUntil = double.NegativeInfinity;
     private LevelsManager? _level;
     private bool _panelWasUp;
+    private bool _askedForTheCity;
 
     /// <summary>The loop the clip on <see cref="loop"/> is (it may still be fading in or out).</summary>
     public MusicKind Playing => _playing;
@@ -65,6 +66,13 @@ public sealed class MusicDirector : Component
 
     protected override void OnFrame()
     {
+        if (!_askedForTheCity && Time.FrameCount > 1)
+        {
+            // The level's loops and the rest of the city, once the first frame is up: its work and its memory
+            // then cost the start nothing. A level loaded before they are done waits for them.
+            _askedForTheCity = true;
+            SoundBank.StartCitySynthesis();
+        }
         if (!loop.Exists())
         {
             return;
