@@ -168,6 +168,15 @@ public sealed class AudioSystem
     /// <summary>Readies <paramref name="clip"/> on the backend in use (see <see cref="IAudioBackend.Prepare"/>).</summary>
     public void Prepare(AudioClip clip) => _backend.Prepare(clip);
 
+    /// <summary>Readies every clip of <see cref="Clips"/> on the backend in use.</summary>
+    public void PrepareAll()
+    {
+        foreach (AudioClip clip in Clips.Values)
+        {
+            _backend.Prepare(clip);
+        }
+    }
+
     /// <summary>The output in use; a backend swapped in while muted starts muted.</summary>
     public IAudioBackend Backend
     {

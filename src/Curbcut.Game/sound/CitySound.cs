@@ -104,8 +104,8 @@ public sealed class CitySound : Component
     }
 
     /// <summary>
-    /// Registers the city's clips (waiting for their synthesis if it has not finished), readies the ones first
-    /// played in the middle of a level, and puts the city's sound with its sources on <paramref name="carrier"/>.
+    /// Registers the city's clips (waiting for their synthesis if it has not finished), readies every clip for the
+    /// device, and puts the city's sound with its sources on <paramref name="carrier"/>.
     /// </summary>
     public static CitySound AddTo(World world, GameObject carrier)
     {
@@ -126,13 +126,9 @@ public sealed class CitySound : Component
             engines[i] = Loop(Clip(SoundBank.Engine));
         }
         AudioSource horn = carrier.AddComponent<AudioSource>();
-        foreach (string name in (ReadOnlySpan<string>)[SoundBank.DrivingMusic, SoundBank.HurryMusic, SoundBank.Horn])
-        {
-            if (Clip(name) is AudioClip clip)
-            {
-                world.Audio.Prepare(clip);
-            }
-        }
+        // Every clip, the sound manager's effects too: none is then first loaded in the middle of a drive (the
+        // last seconds' loop, a horn, a checkpoint, the tick under ten seconds).
+        world.Audio.PrepareAll();
         var city = new CitySound { bed = bed, engines = engines, horn = horn, hornClip = Clip(SoundBank.Horn) };
         carrier.AddComponent(city);
         return city;
