@@ -63,7 +63,7 @@ internal class LevelInputFixture
     {
         Device = device;
         World = new World { RethrowExceptions = true, Prefs = PreferenceStore.InMemory() };
-        World.Audio = new AudioSystem(new RecordingAudioBackend());
+        World.Audio = new AudioSystem(Audio);
         World.Services.Add<IStoreReview>(new DesktopStoreReview(World));
         addServices?.Invoke(World);
         GameScenes.Register(World);
@@ -80,6 +80,9 @@ internal class LevelInputFixture
     public Device Device { get; }
 
     public World World { get; }
+
+    /// <summary>What the game played, in order ("oneshot click", ...).</summary>
+    public RecordingAudioBackend Audio { get; } = new();
 
     public DeviceState Devices => World.Devices;
 

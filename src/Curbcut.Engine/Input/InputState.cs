@@ -49,7 +49,7 @@ public sealed class InputState
     /// <summary>True while the key is held (never the back key while an overlay holds it).</summary>
     public bool GetKey(Key key) => _held.Contains(key) && !Withheld(key);
 
-    /// <summary>The back key (Escape, gamepad B or Back) went down during this frame.</summary>
+    /// <summary>The back key (Escape, or any input the bindings give to back) went down during this frame.</summary>
     public bool BackKeyDown => GetKeyDown(Key.Escape);
 
     /// <summary>True while some overlay holds the back key (see <see cref="ClaimBackKey"/>).</summary>

@@ -74,5 +74,7 @@ public static class GamePlayScene
 
         // Added last, with every field set, so its creation step sees a complete scene.
         host.AddComponent(m);
+        host.AddComponent<RestartAction>();
+        host.AddComponent<ObjectiveConfirm>();
     }
 }

@@ -67,6 +67,9 @@ public sealed class LevelsManager : Component, ISessionEvents
     private float levelTime;
     private float timeLimit;
     private bool relaxedRun;
+    private Routine? _typing;
+    private string _typedWhole = "";
+    private bool _okOnItsWay;
 
     /// <summary>Seconds left (diagnostics and tests).</summary>
     public float TimeLeft => targetTime;
@@ -259,7 +262,7 @@ public sealed class LevelsManager : Component, ISessionEvents
     }
 
     private void StartObjectiveType() =>
-        StartRoutine(TypeSentence(levelsText[GameManager.instance.currentSelectedLevel - 1]));
+        _typing = StartRoutine(TypeSentence(levelsText[GameManager.instance.currentSelectedLevel - 1]));
 
     private IEnumerator TypeSentence(string sentence)
     {
@@ -272,12 +275,41 @@ public sealed class LevelsManager : Component, ISessionEvents
         {
             typed[i] = string.Concat(before, sentence.AsSpan(0, i + 1));
         }
+        _typedWhole = typed.Length > 0 ? typed[^1] : before;
         for (int i = 0; i < typed.Length; i++)
         {
             levelObjectiveText.Text = typed[i];
             yield return wait;
         }
+        SlideOkIn();
+    }
+
+    private void SlideOkIn()
+    {
+        _typing = null;
+        _okOnItsWay = true;
         MoveAction(okButton!, okButtonEndPoint!, 0.7f, Ease.InOutBounce, LoopType.None, "");
+    }
+
+    /// <summary>True while the objective's sentence is still typing itself out.</summary>
+    public bool ObjectiveTyping => _typing is { IsRunning: true };
+
+    /// <summary>True once the sentence stands whole and the OK button has set off, until OK is pressed.</summary>
+    public bool ObjectiveOkOnItsWay => _okOnItsWay && objectivePopup is { ActiveInHierarchy: true };
+
+    /// <summary>
+    /// The player has read enough: the rest of the sentence at once, and the OK button sets off now, as it
+    /// would have after the last letter. Does nothing unless the sentence is typing.
+    /// </summary>
+    public void CompleteObjective()
+    {
+        if (!ObjectiveTyping)
+        {
+            return;
+        }
+        StopRoutine(_typing);
+        levelObjectiveText!.Text = _typedWhole;
+        SlideOkIn();
     }
 
     public void OnObjectiveOkButton()

@@ -384,6 +384,7 @@ public sealed class SettingsScreen : Component
         ControlAction.SteerRight => TextKey.ActionSteerRight,
         ControlAction.Back => TextKey.ActionBack,
         ControlAction.Camera => TextKey.ActionCamera,
+        ControlAction.Restart => TextKey.ActionRestart,
         _ => TextKey.ActionConfirm,
     });
 
@@ -497,8 +498,9 @@ public sealed class SettingsScreen : Component
         IReadOnlyList<ControlAction> actions = ControlBindings.Actions;
         for (int a = 0; a < actions.Count; a++)
         {
-            float y = 134 - (a * 48);
-            Image band = UiBuild.Shape(w, card, "RowBand" + a, ImageShape.Rectangle, new Vector2(1000, 42), new Vector2(0, y),
+            // 44 apart, so that all eight actions fit between the headers and the conflict line.
+            float y = 142 - (a * 44);
+            Image band = UiBuild.Shape(w, card, "RowBand" + a, ImageShape.Rectangle, new Vector2(1000, 40), new Vector2(0, y),
                 a % 2 == 0 ? s_rowFill : Rgba.Clear);
             band.CornerRadius = 10;
             Label name = UiBuild.Text(w, card, "Action" + a, ActionName(actions[a]), 22, new Vector2(220, 40), new Vector2(-385, y),
@@ -514,12 +516,12 @@ public sealed class SettingsScreen : Component
             }
         }
 
-        _conflictText = UiBuild.Text(w, card, "Conflicts", "", 20, new Vector2(980, 46), new Vector2(0, -204), Palette.White);
+        _conflictText = UiBuild.Text(w, card, "Conflicts", "", 20, new Vector2(980, 36), new Vector2(0, -208), Palette.White);
         GameObject reset = Pill(w, card, "ResetBindingsButton", GameText.Get(TextKey.ResetDefaults), new Vector2(300, 58),
-            new Vector2(-340, -252), Palette.Slate, 20);
+            new Vector2(-340, -254), Palette.Slate, 20);
         reset.GetComponent<Button>()!.Bind(GameObject, nameof(ResetBindings));
         GameObject done = Pill(w, card, "BindingsDoneButton", GameText.Get(TextKey.Done), new Vector2(220, 58),
-            new Vector2(390, -252), Palette.Green, 22);
+            new Vector2(390, -254), Palette.Green, 22);
         Button doneButton = done.GetComponent<Button>()!.Bind(GameObject, nameof(CloseBindings));
         _bindings.GetComponent<ModalLayer>()!.DefaultFocus = doneButton;
         _bindings.SetActive(false);
@@ -527,14 +529,14 @@ public sealed class SettingsScreen : Component
 
     private SlotView Slot(World w, GameObject card, ControlAction action, ControlDevice device, int slot, Vector2 at)
     {
-        GameObject o = UiBuild.Group(w, card, $"Slot{action}{device}{slot}", new Vector2(160, 40), at);
+        GameObject o = UiBuild.Group(w, card, $"Slot{action}{device}{slot}", new Vector2(160, 36), at);
         Image img = o.AddComponent<Image>();
         img.Color = new Rgba(0f, 0f, 0f, 0.35f);
         img.CornerRadius = 10;
         img.Outline = Palette.Edge;
         img.OutlineWidth = 2;
         Button b = o.AddComponent<Button>().Bind(GameObject, nameof(CaptureBinding), SlotIndex(action, device, slot));
-        Label label = UiBuild.Text(w, o, "Label", "", 19, new Vector2(130, 36), new Vector2(-4, 0), Palette.White, bold: true);
+        Label label = UiBuild.Text(w, o, "Label", "", 19, new Vector2(130, 32), new Vector2(-4, 0), Palette.White, bold: true);
         // A marked slot reads as a conflict without its red outline: a "!" disc at its end.
         GameObject warning = UiBuild.Group(w, o, "Conflict", new Vector2(22, 22), new Vector2(66, 0));
         UiBuild.Shape(w, warning, "Disc", ImageShape.Circle, new Vector2(22, 22), Vector2.Zero, Palette.Red);

@@ -10,6 +10,7 @@ public enum ControlAction
     Back,
     Camera,
     Confirm,
+    Restart,
 }
 
 /// <summary>The two kinds of device a binding names an input of.</summary>
@@ -131,8 +132,8 @@ public sealed class ControlBindings : IEquatable<ControlBindings>
 
     /// <summary>
     /// The shipped layout: WASD and the arrows drive, Escape is back, C changes the camera, Enter and Space
-    /// confirm; on a gamepad the left stick and the d-pad drive, B and Back go back, Y changes the camera and
-    /// A confirms.
+    /// confirm, R restarts the level; on a gamepad the left stick and the d-pad drive, B goes back, Y changes
+    /// the camera, A confirms and Back (View, Select) restarts.
     /// </summary>
     public static ControlBindings Default { get; } = BuildDefault();
 
@@ -266,9 +267,10 @@ public sealed class ControlBindings : IEquatable<ControlBindings>
         Set(ControlAction.Reverse, "S", "Down", "LeftStickDown", "DpadDown");
         Set(ControlAction.SteerLeft, "A", "Left", "LeftStickLeft", "DpadLeft");
         Set(ControlAction.SteerRight, "D", "Right", "LeftStickRight", "DpadRight");
-        Set(ControlAction.Back, "Escape", "", "B", "Back");
+        Set(ControlAction.Back, "Escape", "", "B", "");
         Set(ControlAction.Camera, "C", "", "Y", "");
         Set(ControlAction.Confirm, "Enter", "Space", "A", "");
+        Set(ControlAction.Restart, "R", "", "Back", "");
         return new ControlBindings(keys, pad);
     }
 }

@@ -207,6 +207,9 @@ public sealed class SettingsFile
     /// <summary>Reads one value at a time, so one bad value costs only itself.</summary>
     private sealed class Reader
     {
+        /// <summary>The back action's pad inputs as shipped before the restart action took the pad's Back.</summary>
+        private static readonly string[] s_backBeforeRestart = ["B", "Back"];
+
         private static readonly string[] s_sections = ["audio", "display", "game", "controls", "accessibility", "window"];
         private static readonly Dictionary<string, string[]> s_keys = new()
         {
@@ -313,7 +316,36 @@ public sealed class SettingsFile
         {
             var keys = Device(ControlDevice.Keyboard, "keyboard");
             var pad = Device(ControlDevice.Gamepad, "gamepad");
+            SinceRestart(ControlDevice.Keyboard, keys);
+            SinceRestart(ControlDevice.Gamepad, pad);
             return ControlBindings.FromTables(keys, pad);
+        }
+
+        /// <summary>
+        /// A file written before the restart action names none: it takes its shipped inputs. The pad's Back was
+        /// shipped on the back action then; a file that still holds that old layout there gives it up to restart,
+        /// as the shipped layout did. Any other input of restart's that the file binds elsewhere was the player's
+        /// choice and stays where it is, leaving that slot of restart empty, so no input does two things.
+        /// </summary>
+        private static void SinceRestart(ControlDevice device, Dictionary<ControlAction, string[]> table)
+        {
+            if (table.Count == 0 || table.ContainsKey(ControlAction.Restart))
+            {
+                return;
+            }
+            if (device == ControlDevice.Gamepad && table.TryGetValue(ControlAction.Back, out string[]? back)
+                && back.AsSpan().SequenceEqual(s_backBeforeRestart))
+            {
+                table[ControlAction.Back] = ["B", ""];
+            }
+            string[] restart = new string[ControlBindings.Slots];
+            for (int s = 0; s < restart.Length; s++)
+            {
+                string name = ControlBindings.Default.Get(ControlAction.Restart, device, s);
+                bool taken = name.Length > 0 && table.Values.Any(names => names.Contains(name, StringComparer.Ordinal));
+                restart[s] = taken ? "" : name;
+            }
+            table[ControlAction.Restart] = restart;
         }
 
         private Dictionary<ControlAction, string[]> Device(ControlDevice device, string key)

@@ -256,6 +256,7 @@ public enum TextKey
     ActionBack,
     ActionCamera,
     ActionConfirm,
+    ActionRestart,
 
     // ---------------------------------------------------------------- window
     WindowTitle,

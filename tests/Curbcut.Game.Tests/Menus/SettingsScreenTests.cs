@@ -67,10 +67,11 @@ public class SettingsScreenTests
         {
             Controls = s.Controls.With(ControlAction.Back, ControlDevice.Keyboard, 0, "")
                 .With(ControlAction.Back, ControlDevice.Keyboard, 1, "Backspace")
-                .With(ControlAction.Back, ControlDevice.Gamepad, 0, ""),
+                .With(ControlAction.Back, ControlDevice.Gamepad, 0, "")
+                .With(ControlAction.Back, ControlDevice.Gamepad, 1, "Start"),
         });
         Assert.Equal(GameText.Format(TextKey.BackHintBound, GameText.Shipped.InputName(ControlDevice.Keyboard, "Backspace"),
-            GameText.Shipped.InputName(ControlDevice.Gamepad, "Back")), hint.Text);
+            GameText.Shipped.InputName(ControlDevice.Gamepad, "Start")), hint.Text);
     }
 
     private static void PressBack(GamePlayFixture f)
@@ -200,9 +201,9 @@ public class SettingsScreenTests
             Click(f, nameof(SettingsScreen.CaptureBinding), slot.ToString());
             capture.Press(null);
             Assert.Equal("W", settings.Current.Controls.Get(ControlAction.Camera, ControlDevice.Keyboard, 0));
-            Click(f, nameof(SettingsScreen.CaptureBinding), SettingsScreen.SlotIndex(ControlAction.Back, ControlDevice.Gamepad, 1).ToString());
+            Click(f, nameof(SettingsScreen.CaptureBinding), SettingsScreen.SlotIndex(ControlAction.Restart, ControlDevice.Gamepad, 0).ToString());
             capture.Press("");
-            Assert.Equal("", settings.Current.Controls.Get(ControlAction.Back, ControlDevice.Gamepad, 1));
+            Assert.Equal("", settings.Current.Controls.Get(ControlAction.Restart, ControlDevice.Gamepad, 0));
 
             f.Click(nameof(SettingsScreen.ResetBindings));
             Assert.Equal(ControlBindings.Default, settings.Current.Controls);

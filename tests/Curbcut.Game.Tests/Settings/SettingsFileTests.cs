@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json.Nodes;
 using Curbcut.Engine.Logging;
 using Curbcut.Game.Settings;
 
@@ -180,6 +181,78 @@ public class SettingsFileTests
         file.Save(s_changed);
         Assert.True(Directory.Exists(dir.File("settings.json")));
         Assert.Contains(dir.Lines.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("is a folder", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// A file as the game wrote it before the restart action: every other action, the pad's Back still on back,
+    /// with <paramref name="change"/> made by the player.
+    /// </summary>
+    private static string FileFromBeforeRestart(Action<JsonObject, JsonObject> change)
+    {
+        JsonNode doc = JsonNode.Parse(SettingsFile.ToText(GameSettings.Default))!;
+        var keyboard = doc["controls"]!["keyboard"]!.AsObject();
+        var gamepad = doc["controls"]!["gamepad"]!.AsObject();
+        keyboard.Remove("restart");
+        gamepad.Remove("restart");
+        gamepad["back"] = new JsonArray("B", "Back");
+        change(keyboard, gamepad);
+        return doc.ToJsonString();
+    }
+
+    public static TheoryData<string, string[], string[], string[]> FilesFromBeforeRestart => new()
+    {
+        // The shipped layout as it was: restart gets R and the pad's Back, which leaves back.
+        { "as shipped", ["R", ""], ["Back", ""], ["B", ""] },
+        // The player's own bindings of R and of Back stay theirs; restart goes without them.
+        { "R on the camera", ["", ""], ["Back", ""], ["B", ""] },
+        { "Back first on back", ["R", ""], ["", ""], ["Back", "X"] },
+        { "Back taken off back", ["R", ""], ["Back", ""], ["B", ""] },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilesFromBeforeRestart))]
+    public void AFileFromBeforeTheRestartAction_Loads_WithRestartOnWhatIsFree(string player, string[] keys, string[] pad, string[] back)
+    {
+        using var dir = new Scratch();
+        string text = FileFromBeforeRestart((keyboard, gamepad) =>
+        {
+            switch (player)
+            {
+                case "R on the camera":
+                    keyboard["camera"] = new JsonArray("C", "R");
+                    break;
+                case "Back first on back":
+                    gamepad["back"] = new JsonArray("Back", "X");
+                    break;
+                case "Back taken off back":
+                    gamepad["back"] = new JsonArray("B", "");
+                    break;
+            }
+        });
+        System.IO.File.WriteAllText(dir.File("settings.json"), text);
+
+        var file = new SettingsFile(dir.File("settings.json"), dir.Log);
+        ControlBindings read = file.Load().Controls;
+
+        Assert.Empty(dir.Warnings);
+        Assert.Equal(["settings.json"], dir.Names());
+        string[] Slots(ControlAction action, ControlDevice device) => [read.Get(action, device, 0), read.Get(action, device, 1)];
+        Assert.Equal(keys, Slots(ControlAction.Restart, ControlDevice.Keyboard));
+        Assert.Equal(pad, Slots(ControlAction.Restart, ControlDevice.Gamepad));
+        Assert.Equal(back, Slots(ControlAction.Back, ControlDevice.Gamepad));
+        Assert.Empty(read.Conflicts());
+        if (player == "as shipped")
+        {
+            Assert.Equal(ControlBindings.Default, read);
+        }
+        else if (player == "R on the camera")
+        {
+            Assert.True(read.IsBound(ControlAction.Camera, ControlDevice.Keyboard, "R"));
+        }
+        // The next write keeps restart, so the file reads the same way from then on.
+        file.Save(file.Load() with { MusicVolume = 0.5f });
+        Assert.Contains("\"restart\"", System.IO.File.ReadAllText(dir.File("settings.json")), StringComparison.Ordinal);
+        Assert.Equal(read, new SettingsFile(dir.File("settings.json"), dir.Log).Load().Controls);
     }
 
     [Fact]
