@@ -66,7 +66,18 @@ public sealed class MusicDirector : Component
 
     protected override void OnFrame()
     {
-        if (!_askedForTheCity && Time.FrameCount > 1)
+        // Nothing on the first frame, which is the start's: the splash's loop is already the menus' and is still
+        // silent, and the work below (and its compiling) can wait a frame.
+        if (Time.FrameCount <= 1)
+        {
+            return;
+        }
+        Direct();
+    }
+
+    private void Direct()
+    {
+        if (!_askedForTheCity)
         {
             // The level's loops and the rest of the city, once the first frame is up: its work and its memory
             // then cost the start nothing. A level loaded before they are done waits for them.
