@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Curbcut.Engine.Audio;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Hosting;
@@ -7,6 +8,8 @@ using Curbcut.Engine.Logging;
 using Curbcut.Engine.UI;
 using Curbcut.Game;
 using Curbcut.Game.Core;
+using Curbcut.Game.Ghost;
+using Curbcut.Game.Level;
 using Curbcut.Window;
 using Curbcut.Window.Audio;
 
@@ -14,7 +17,8 @@ namespace Curbcut.Bench;
 
 /// <summary>
 /// Bytes allocated per frame in each phase of a level — loading bar, objective typing, presentation camera,
-/// driving — headless or in the window. The frame a scene loads in is left out: a load builds the scene.
+/// driving — headless or in the window. The frame a scene loads in is left out: a load builds the scene. The
+/// level has a ghost to drive beside the chair, circling near the start as the chair does.
 /// </summary>
 internal static class PhaseAllocations
 {
@@ -25,7 +29,9 @@ internal static class PhaseAllocations
         using var types = new AllocationTypes();
         CultureInfo c = CultureInfo.InvariantCulture;
         var world = new World(new Logger());
-        GameScenes.Register(world, GameContent.Load());
+        GameContent content = GameContent.Load();
+        GameScenes.Register(world, content);
+        world.Services.Add(CirclingGhost(content.Levels.Levels[level - 1]));
         using IGameHost host = window ? new WindowHost(new WindowOptions { FpsCap = 0, Vsync = false }) : new HeadlessHost(world.Log);
         // In the window the sound device plays as in the game (a silent stand-in where there is none).
         IAudioBackend device = window ? AudioBackends.Create(world.Log) : new SilentAudioBackend();
@@ -101,7 +107,8 @@ internal static class PhaseAllocations
                 {
                     Console.WriteLine($"  sampled: {type} x{n}");
                 }
-                Console.WriteLine($"level {level}, {(window ? "window, " + device.GetType().Name : "headless")}: bytes allocated per frame");
+                bool ghost = world.FindComponent<GhostRunner>()?.Model?.ActiveInHierarchy == true;
+                Console.WriteLine($"level {level}, {(window ? "window, " + device.GetType().Name : "headless")}, ghost {(ghost ? "shown" : "not shown")}: bytes allocated per frame");
                 foreach ((string name, (long b, int f)) in bytes)
                 {
                     (long sb, int sf) = settled.GetValueOrDefault(name);
@@ -110,5 +117,22 @@ internal static class PhaseAllocations
             }
         }
         AudioBackends.Close(device, world.Log);
+    }
+
+    /// <summary>A ghost that circles the spawn point for two minutes: shown through the whole drive.</summary>
+    private static GhostStore CirclingGhost(LevelData level)
+    {
+        const int Steps = 6000;
+        var positions = new Vector3[Steps];
+        var rotations = new Quaternion[Steps];
+        for (int k = 0; k < Steps; k++)
+        {
+            float a = k * 0.01f;
+            positions[k] = level.Spawn.Position + new Vector3(3f * MathF.Cos(a), 0f, 3f * MathF.Sin(a));
+            rotations[k] = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a);
+        }
+        GhostStore store = GhostStore.InMemory();
+        store.Save(new GhostRun(level.Number, relaxed: false, wheelchair: 0, level.ContentHash, Steps * 0.02f, positions, rotations, [Steps - 1]));
+        return store;
     }
 }

@@ -18,7 +18,7 @@ internal static class PoseHash
     private const ulong Offset = 14695981039346656037UL;
     private const ulong Prime = 1099511628211UL;
 
-    public static void Run(int level, string scriptPath)
+    public static void Run(int level, string scriptPath, bool worldOnly = false)
     {
         IReadOnlyList<ScriptCommand> script = InputScript.Parse(File.ReadAllText(scriptPath));
         var world = new World(new Logger());
@@ -36,7 +36,7 @@ internal static class PoseHash
             {
                 foreach (GameObject root in w.SceneRoots)
                 {
-                    hash = Fold(root, hash);
+                    hash = Fold(root, hash, worldOnly);
                 }
                 if (++frame % 1000 == 0)
                 {
@@ -50,9 +50,9 @@ internal static class PoseHash
         (world.Physics as IDisposable)?.Dispose();
     }
 
-    private static ulong Fold(GameObject o, ulong hash)
+    private static ulong Fold(GameObject o, ulong hash, bool worldOnly)
     {
-        if (!o.ActiveInHierarchy)
+        if (!o.ActiveInHierarchy || (worldOnly && o.RectTransform is not null))
         {
             return hash;
         }
@@ -61,7 +61,7 @@ internal static class PoseHash
         hash = Mix(Mix(Mix(Mix(hash, t.LocalRotation.X), t.LocalRotation.Y), t.LocalRotation.Z), t.LocalRotation.W);
         for (int i = 0; i < o.ChildCount; i++)
         {
-            hash = Fold(o.GetChild(i), hash);
+            hash = Fold(o.GetChild(i), hash, worldOnly);
         }
         return hash;
     }

@@ -86,8 +86,9 @@ if (args.Length > 1 && args[0] == "startup")
 }
 if (args.Length > 2 && args[0] == "pose-hash")
 {
-    // pose-hash LEVEL SCRIPT: every shown object's pose hashed bit for bit each frame of a scripted level.
-    Curbcut.Bench.PoseHash.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args[2]);
+    // pose-hash LEVEL SCRIPT [world]: every shown object's pose hashed bit for bit each frame of a scripted level;
+    // with "world", the scene's objects only, not the interface's, for a change that adds to the screens alone.
+    Curbcut.Bench.PoseHash.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args[2], worldOnly: args.Length > 3 && args[3] == "world");
     return;
 }
 if (args.Length > 0 && args[0] == "headless-ratio")

@@ -1,12 +1,13 @@
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Platform;
 using Curbcut.Game.Controls;
+using Curbcut.Game.Ghost;
 using Curbcut.Game.Settings;
 
 namespace Curbcut.Game;
 
 /// <summary>
-/// What a desktop run adds around the game: the player's settings and best times as services, the audio
+/// What a desktop run adds around the game: the player's settings, best times and ghosts as services, the audio
 /// volumes and the controls applied, the world suspended while the window has no focus, and the window's close
 /// button. The window host reports focus and close requests here; tests do the same with fake events. The
 /// screen showing hears of them through <see cref="ISessionEvents"/> and decides what they mean there.
@@ -24,12 +25,19 @@ public sealed class DesktopSession
 
     public SettingsService Settings { get; }
 
-    /// <summary>Registers the services with <paramref name="world"/> and applies the settings that live outside the game.</summary>
-    public static DesktopSession Attach(World world, SettingsService settings, LevelRecords records)
+    /// <summary>
+    /// Registers the services with <paramref name="world"/> and applies the settings that live outside the game;
+    /// without <paramref name="ghosts"/> the levels keep no ghosts.
+    /// </summary>
+    public static DesktopSession Attach(World world, SettingsService settings, LevelRecords records, GhostStore? ghosts = null)
     {
         var session = new DesktopSession(world, settings);
         world.Services.Add(settings);
         world.Services.Add(records);
+        if (ghosts is not null)
+        {
+            world.Services.Add(ghosts);
+        }
         world.Services.Add(session);
         GameControls controls = GameControls.Install(world);
         session.ApplyAudio(settings.Current);

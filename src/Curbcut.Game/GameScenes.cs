@@ -44,7 +44,7 @@ public static class GameScenes
         world.Scenes.Register(Splash, w => SplashScene.Build(w, content));
         world.Scenes.Register(MainMenuView, MainMenuScene.Build);
         world.Scenes.Register(PlayerSelectionView, PlayerSelectionScene.Build);
-        world.Scenes.Register(LevelSelectionView, LevelSelectionScene.Build);
+        world.Scenes.Register(LevelSelectionView, w => LevelSelectionScene.Build(w, content.Levels));
         world.Scenes.Register(GamePlay, w => GamePlayScene.Build(w, content.Levels), withPhysics: true);
         world.Scenes.Register(AdTestView, AdTestScene.Build);
         if (demoScene is not null)

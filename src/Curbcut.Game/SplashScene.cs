@@ -63,8 +63,9 @@ internal static class SplashScene
         sound.crash = Clip(world, SoundBank.Crash);
         sound.fall = Clip(world, SoundBank.Fall);
         sound.tick = Clip(world, SoundBank.Tick);
+        sound.jingle = Clip(world, SoundBank.Jingle);
         // On the manager's own object, so the loop it directs lives as long as the loop.
-        o.AddComponent(new MusicDirector { loop = loop, menus = loop.Clip, jingle = Clip(world, SoundBank.Jingle) });
+        o.AddComponent(new MusicDirector { loop = loop, menus = loop.Clip });
     }
 
     private static AudioClip? Clip(World world, string name) =>

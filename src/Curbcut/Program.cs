@@ -157,13 +157,13 @@ internal static class Program
         log.AddSink(early);
         var world = new World(log);
         GameSetup.Register(world, options, content, paths);
-        return new CheckedStart(script, paths, world, log, early);
+        return new CheckedStart(script, paths, world, log, early, content);
     }
 
     /// <summary>The checked start goes ahead: from here on the disk is ours to touch.</summary>
     private static int Start(Options options, CheckedStart start, bool windowUp)
     {
-        (IReadOnlyList<ScriptCommand>? script, DataPaths paths, World world, Logger log, CapturingLogSink early) = start;
+        (IReadOnlyList<ScriptCommand>? script, DataPaths paths, World world, Logger log, CapturingLogSink early, GameContent content) = start;
         // Before anything in the folders is touched: a second copy leaves them exactly as the first keeps them.
         using DataFolderLock? folders = DataFolderLock.TryTake([paths.DataDir, paths.ConfigDir, paths.LogDir], out string? busy);
         if (folders is null)
@@ -181,7 +181,7 @@ internal static class Program
         using DiskStart disk = DiskStart.Open(paths, log, early);
         world.Prefs = disk.Prefs;
         GameSetup.ApplyUnusableFolders(world, paths, disk);
-        DesktopSession session = GameSetup.AttachDesktop(world, paths, disk);
+        DesktopSession session = GameSetup.AttachDesktop(world, paths, disk, content.Levels);
         if (!options.Headless)
         {
             world.App.Opener = new DesktopUrlOpener(log);
@@ -349,7 +349,7 @@ internal static class Program
 
 /// <summary>What the checks of a start found and built, none of it on disk yet.</summary>
 internal sealed record CheckedStart(
-    IReadOnlyList<ScriptCommand>? Script, DataPaths Paths, World World, Logger Log, CapturingLogSink EarlyLines);
+    IReadOnlyList<ScriptCommand>? Script, DataPaths Paths, World World, Logger Log, CapturingLogSink EarlyLines, GameContent Content);
 
 /// <summary>A start that cannot go on (bad option value, unreadable file, no display): exit code 2.</summary>
 internal sealed class StartupException : Exception

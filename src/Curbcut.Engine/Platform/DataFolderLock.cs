@@ -84,7 +84,7 @@ public sealed class DataFolderLock : IDisposable
             if (UnixFile.Supported)
             {
                 SafeFileHandle? locked = UnixFile.TryLock(path);
-                handle = locked;
+                handle = locked is null ? null : new HeldFlock(locked);
                 return locked is null ? DataFolderLockState.HeldElsewhere : DataFolderLockState.Taken;
             }
             if (StoreFile.KindOf(path, followLinks: false) is not (FileKind.Regular or FileKind.Missing))
@@ -103,5 +103,11 @@ public sealed class DataFolderLock : IDisposable
         {
             return DataFolderLockState.Unavailable;
         }
+    }
+
+    /// <summary>A lock taken with <c>flock</c>: released before its descriptor is closed.</summary>
+    private sealed class HeldFlock(SafeFileHandle handle) : IDisposable
+    {
+        public void Dispose() => UnixFile.Unlock(handle);
     }
 }

@@ -59,6 +59,9 @@ public sealed class DataPaths
     /// <summary>The player's best times, beside the preference store.</summary>
     public string RecordsPath => Path.Combine(DataDir, "records.json");
 
+    /// <summary>The ghosts of the player's best runs, a file per level, beside the best times.</summary>
+    public string GhostsDir => Path.Combine(DataDir, "ghosts");
+
     /// <summary>The desktop settings file.</summary>
     public string SettingsPath => Path.Combine(ConfigDir, "settings.json");
 

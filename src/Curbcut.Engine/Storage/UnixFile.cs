@@ -57,6 +57,7 @@ internal static class UnixFile
 
     private const int LockExclusive = 2;
     private const int LockNonBlocking = 4;
+    private const int LockRelease = 8;
 
     private const int NotPermitted = 1;
     private const int NoSuchEntry = 2;
@@ -148,6 +149,20 @@ internal static class UnixFile
             return null;
         }
         throw new IOException($"Cannot lock {path}: {Marshal.GetPInvokeErrorMessage(error)}");
+    }
+
+    /// <summary>
+    /// Lets go of a lock taken by <see cref="TryLock"/> and closes it. The lock belongs to the open file, which a
+    /// child process being started may still share for a moment (between its fork and its exec), so closing
+    /// our descriptor alone could leave the folder locked after we meant to free it.
+    /// </summary>
+    public static void Unlock(SafeFileHandle handle)
+    {
+        if (!handle.IsInvalid && !handle.IsClosed)
+        {
+            _ = Flock(handle, LockRelease);
+        }
+        handle.Dispose();
     }
 
     private static SafeFileHandle OpenRegular(string path, int flags, int mode)

@@ -94,6 +94,7 @@ public sealed class CaptionBar : Component
             SoundEffect.Bump => TextKey.CaptionBump,
             SoundEffect.Crash => TextKey.CaptionCrash,
             SoundEffect.Fall => TextKey.CaptionFall,
+            SoundEffect.Medal => TextKey.CaptionMedal,
             _ => null,
         };
         if (key is null || IsDestroyed || !SettingsService.Of(World).Captions || !soundCaption.Exists() || soundText is null)

@@ -3,7 +3,7 @@ using Curbcut.Engine.Core;
 
 namespace Curbcut.Game.Core;
 
-/// <summary>The sound manager's four effects.</summary>
+/// <summary>The sound manager's four effects, then the level's own.</summary>
 public enum SoundEffect
 {
     Click,
@@ -22,10 +22,13 @@ public enum SoundEffect
 
     /// <summary>One second less on a running-out clock.</summary>
     Tick,
+
+    /// <summary>A medal the level did not have yet.</summary>
+    Medal,
 }
 
 /// <summary>
-/// Plays the background music loop, the four effects, and the level's bump, crash, fall and clock tick. Lives on an object that survives scene loads;
+/// Plays the background music loop, the four effects, the level's bump, crash, fall and clock tick, and the medal's jingle. Lives on an object that survives scene loads;
 /// reach it through <see cref="instance"/>. <see cref="isMusicOn"/> gates every effect, so switching sound
 /// off silences music and effects alike.
 /// </summary>
@@ -57,6 +60,8 @@ public sealed class SoundManager : Component
     public AudioClip? fall;
 
     public AudioClip? tick;
+
+    public AudioClip? jingle;
 
     public bool showDebugLogs;
 
@@ -145,6 +150,9 @@ public sealed class SoundManager : Component
     public void PlayFall() => PlayEffect(fall, SoundEffect.Fall);
 
     public void PlayTick() => PlayEffect(tick, SoundEffect.Tick);
+
+    /// <summary>The jingle, for a medal the level did not have yet.</summary>
+    public void PlayMedal() => PlayEffect(jingle, SoundEffect.Medal);
 
     private void SetBackgroundOnGameStart()
     {

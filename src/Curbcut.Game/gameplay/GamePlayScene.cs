@@ -6,6 +6,7 @@ using Curbcut.Game.Chair;
 using Curbcut.Game.City;
 using Curbcut.Game.Controls;
 using Curbcut.Game.Core;
+using Curbcut.Game.Ghost;
 using Curbcut.Game.Level;
 using Curbcut.Game.Sound;
 using Curbcut.Game.Traffic;
@@ -70,7 +71,10 @@ public static class GamePlayScene
 
         string cash = world.Prefs.GetInt(StoredKeys.TotalCash).ToString(System.Globalization.CultureInfo.InvariantCulture);
         int selected = world.FindComponent<GameManager>(includeHidden: true)?.currentSelectedLevel ?? 1;
-        GamePlayUi.Build(world, m, new GamePlayUi.Inputs(host, cam, cash, LastLevel: selected >= GameUtils.TOTAL_LEVELS));
+        var ghost = new GhostRunner();
+        ghost.contentHashes.AddRange(levels.Levels.Select(l => l.ContentHash));
+        GamePlayUi.Build(world, m, new GamePlayUi.Inputs(host, cam, cash, ghost, LastLevel: selected >= GameUtils.TOTAL_LEVELS));
+        host.AddComponent(ghost);
 
         // Added last, with every field set, so its creation step sees a complete scene.
         host.AddComponent(m);

@@ -1,8 +1,11 @@
+using System.Globalization;
 using System.Numerics;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
 using Curbcut.Game.Aids;
+using Curbcut.Game.Core;
+using Curbcut.Game.Ghost;
 using Curbcut.Game.Level;
 using Curbcut.Game.Menus;
 using Curbcut.Game.Ui;
@@ -34,10 +37,10 @@ internal static class GamePlayUi
     private static readonly Rgba s_dim = new(0.03f, 0.05f, 0.08f, 0.62f);
 
     /// <summary>
-    /// What the scene builder hands the interface: the controller's object, the camera, the first texts, and
-    /// whether the level is the last, whose next button goes to the main menu.
+    /// What the scene builder hands the interface: the controller's object, the camera, the first texts, the
+    /// ghost's runner, and whether the level is the last, whose next button goes to the main menu.
     /// </summary>
-    internal readonly record struct Inputs(GameObject Controller, GameObject MainCamera, string CashText, bool LastLevel);
+    internal readonly record struct Inputs(GameObject Controller, GameObject MainCamera, string CashText, GhostRunner Ghost, bool LastLevel);
 
     public static void Build(World world, LevelsManager m, Inputs inputs)
     {
@@ -108,6 +111,18 @@ internal static class GamePlayUi
         // Left empty: the level controller owns the time shown, the relaxed timer's included, from its creation on.
         m.timerText = UiBuild.Text(world, timer, "timerText", "", 40, new Vector2(120, 50), new Vector2(46, 0), White, bold: true);
         timer.AddComponent(new LowTimeWarning { timerText = m.timerText, icon = [.. clock.GetComponentsInChildren<Image>()] });
+
+        // Hung under the timer: the best medal still in reach, with the time left to win it.
+        GameObject chip = Badge(world, hud, "MedalChip", s_top, new Vector2(176, 38), new Vector2(0, -24 - 66 - 8 - 19));
+        var medals = new RunMedals { chipIcon = MedalIcon.Build(world, chip, "Medal", 28, new Vector2(-64, 0)) };
+        medals.chipText = UiBuild.Text(world, chip, "Text", "", 22, new Vector2(130, 34), new Vector2(14, 0), White, bold: true);
+        hud.AddComponent(medals);
+
+        // Under those, where the eye goes for the time: the run against the ghost at the gate just passed.
+        GameObject split = Badge(world, hud, "GhostSplit", s_top, new Vector2(150, 44), new Vector2(0, -24 - 66 - 8 - 38 - 8 - 22));
+        split.SetActive(false);
+        inputs.Ghost.splitBadge = split;
+        inputs.Ghost.splitText = UiBuild.Text(world, split, "Text", "", 28, new Vector2(140, 40), Vector2.Zero, White, bold: true);
     }
 
     private static void BuildButtons(World world, GameObject canvas, LevelsManager m, GameObject host, GameObject mainCamera)
@@ -311,8 +326,19 @@ internal static class GamePlayUi
         GameObject objective = UiBuild.Group(world, frame, "objective", new Vector2(760, 230), new Vector2(-1150, -8));
         CardFace(objective);
         UiBuild.Text(world, objective, "Caption", GameText.Get(TextKey.ObjectiveCaption), 22, new Vector2(400, 30), new Vector2(0, 80), Cyan, bold: true);
-        m.levelObjectiveText = UiBuild.Text(world, objective, "levelObjectiveText", "", 30, new Vector2(680, 140), new Vector2(0, -20), White);
+        m.levelObjectiveText = UiBuild.Text(world, objective, "levelObjectiveText", "", 30, new Vector2(680, 104), new Vector2(0, 4), White);
         m.objective = objective;
+        // The three target times along the card's foot: "gold 0:11", "silver 0:17", "bronze 0:23".
+        RunMedals medals = canvas.GetComponentInChildren<RunMedals>(includeHidden: true)!;
+        for (int i = 0; i < 3; i++)
+        {
+            float x = (i - 1) * 220f;
+            medals.targetIcons[i] = MedalIcon.Build(world, objective, "TargetMedal" + i.ToString(CultureInfo.InvariantCulture), 30, new Vector2(x - 76, -82));
+            Label line = UiBuild.Text(world, objective, "TargetTime" + i.ToString(CultureInfo.InvariantCulture), "", 22, new Vector2(150, 32),
+                new Vector2(x + 22, -82), White, bold: true);
+            line.Align = TextAlign.Left;
+            medals.targetTexts[i] = line;
+        }
 
         GameObject ok = PillButton(world, frame, "okButton", GameText.Get(TextKey.ObjectiveOk), new Vector2(280, 76), new Vector2(0, -520), Green);
         // Focused once it has slid onto the screen.
@@ -364,7 +390,7 @@ internal static class GamePlayUi
             new Vector2(0, 6), Green).GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnResumeButtonClick));
         PillButton(world, card, "SettingsButton", GameText.Get(TextKey.Settings), new Vector2(300, 62), new Vector2(0, -86), Blue)
             .GetComponent<Button>()!.Bind(settings, nameof(SettingsScreen.OpenSettings));
-        SecondaryRow(world, card, host, y: -176);
+        SecondaryRow(world, card, host, 0f, y: -176);
         return panel;
     }
 
@@ -402,20 +428,45 @@ internal static class GamePlayUi
         holder.AddComponent(new CurbHint { hint = box });
     }
 
+    /// <summary>Width of the level-complete card; the last level's holds the campaign's summary beside the level's result.</summary>
+    private const float CompleteWidth = 620f;
+
+    private const float CampaignWidth = 440f;
+
     private static GameObject BuildComplete(World world, GameObject canvas, LevelsManager m, GameObject host, RunRecord record, bool lastLevel)
     {
         GameObject panel = Backdrop(world, canvas, "levelCompletePanel");
-        GameObject card = PanelCard(world, panel, new Vector2(620, 540), Green, Glyph.Star);
-        UiBuild.Text(world, card, "Title", GameText.Get(TextKey.CompleteTitle), 52, new Vector2(580, 70), new Vector2(0, 165), White, bold: true);
-        UiBuild.Text(world, card, "Caption", GameText.Get(TextKey.CashEarned), 20, new Vector2(300, 28), new Vector2(0, 113), Grey, bold: true);
-        Glyphs.Draw(world, card, Glyph.Coin, new Vector2(-62, 69), 40, Yellow);
-        UiBuild.Text(world, card, "Plus", GameText.Get(TextKey.CashPlus), 44, new Vector2(30, 56), new Vector2(-24, 69), Yellow, bold: true);
-        m.cashEarnedText = UiBuild.Text(world, card, "cashEarnedText", "", 48, new Vector2(200, 60), new Vector2(92, 69), Yellow, bold: true);
-        m.cashEarnedText.Align = TextAlign.Left;
+        record.panel = panel;
+        float width = CompleteWidth + (lastLevel ? CampaignWidth : 0f);
+        GameObject card = PanelCard(world, panel, new Vector2(width, 540), Green, Glyph.Star);
+        // The level's result in its own column: the middle of the card, or its left part beside the campaign's.
+        float x = lastLevel ? -CampaignWidth / 2f : 0f;
+        UiBuild.Text(world, card, "Title", GameText.Get(TextKey.CompleteTitle), 52, new Vector2(580, 70), new Vector2(x, 165), White, bold: true);
 
-        record.runTimeText = UiBuild.Text(world, card, "RunTime", "", 24, new Vector2(260, 36), new Vector2(-130, 10), White, bold: true);
-        record.bestTimeText = UiBuild.Text(world, card, "BestTime", "", 24, new Vector2(260, 36), new Vector2(130, 10), Grey, bold: true);
-        GameObject badge = UiBuild.Group(world, card, "NewBest", new Vector2(180, 46), new Vector2(214, 226), rotation: -8);
+        // The pay on the left, the medal on the right.
+        UiBuild.Text(world, card, "Caption", GameText.Get(TextKey.CashEarned), 20, new Vector2(240, 28), new Vector2(x - 120, 113), Grey, bold: true);
+        Glyphs.Draw(world, card, Glyph.Coin, new Vector2(x - 186, 69), 40, Yellow);
+        UiBuild.Text(world, card, "Plus", GameText.Get(TextKey.CashPlus), 44, new Vector2(30, 56), new Vector2(x - 148, 69), Yellow, bold: true);
+        m.cashEarnedText = UiBuild.Text(world, card, "cashEarnedText", "", 48, new Vector2(180, 60), new Vector2(x - 40, 69), Yellow, bold: true);
+        m.cashEarnedText.Align = TextAlign.Left;
+        UiBuild.Text(world, card, "MedalCaption", GameText.Get(TextKey.MedalCaption), 20, new Vector2(200, 28), new Vector2(x + 150, 113), Grey, bold: true);
+        record.medalIcon = MedalIcon.Build(world, card, "Medal", 56, new Vector2(x + 90, 69));
+        record.medalText = UiBuild.Text(world, card, "MedalText", "", 34, new Vector2(150, 50), new Vector2(x + 202, 69), White, bold: true);
+        record.medalText.Align = TextAlign.Left;
+        GameObject tag = UiBuild.Group(world, card, "NewMedal", new Vector2(64, 28), new Vector2(x + 252, 94), rotation: -8);
+        Image tagPlate = tag.AddComponent<Image>();
+        tagPlate.Color = Yellow;
+        tagPlate.CornerRadius = 14;
+        tagPlate.RaycastTarget = false;
+        UiBuild.Text(world, tag, "Text", GameText.Get(TextKey.NewMedal), 16, new Vector2(60, 26), Vector2.Zero, Ink, bold: true).Shadow = Rgba.Clear;
+        record.newMedalTag = tag;
+
+        record.runTimeText = UiBuild.Text(world, card, "RunTime", "", 24, new Vector2(260, 36), new Vector2(x - 130, 10), White, bold: true);
+        record.bestTimeText = UiBuild.Text(world, card, "BestTime", "", 24, new Vector2(260, 36), new Vector2(x + 130, 10), Grey, bold: true);
+        // At the result's top right corner; on the last level's wide card that is the card's top badge, so the left one.
+        GameObject badge = lastLevel
+            ? UiBuild.Group(world, card, "NewBest", new Vector2(180, 46), new Vector2(x - 214, 226), rotation: 8)
+            : UiBuild.Group(world, card, "NewBest", new Vector2(180, 46), new Vector2(x + 214, 226), rotation: -8);
         Image ribbon = badge.AddComponent<Image>();
         ribbon.Color = Yellow;
         ribbon.CornerRadius = 23;
@@ -429,17 +480,50 @@ internal static class GamePlayUi
 
         panel.GetComponent<ModalLayer>()!.DefaultFocus = PillButton(world, card, "NextButton",
             GameText.Get(lastLevel ? TextKey.MainMenu : TextKey.NextLevel), new Vector2(320, 78),
-            new Vector2(0, -74), Green).GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnNextButtonClick));
-        SecondaryRow(world, card, host, y: -176);
+            new Vector2(x, -74), Green).GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnNextButtonClick));
+        SecondaryRow(world, card, host, x, y: -176);
+        if (lastLevel)
+        {
+            BuildCampaign(world, card, new Vector2(CompleteWidth / 2f, 0f));
+        }
         return panel;
     }
 
-    /// <summary>Restart and home, side by side.</summary>
-    private static void SecondaryRow(World world, GameObject card, GameObject host, float y)
+    /// <summary>
+    /// The campaign's summary on the last level's card, right of the level's result: its total time, a medal for
+    /// each level, and the cash the ten levels paid.
+    /// </summary>
+    private static void BuildCampaign(World world, GameObject card, Vector2 at)
     {
-        PillButton(world, card, "RestartButton", GameText.Get(TextKey.Restart), new Vector2(200, 62), new Vector2(-110, y), Slate)
+        UiBuild.Shape(world, card, "Divider", ImageShape.Rectangle, new Vector2(2, 400), new Vector2(at.X - (CampaignWidth / 2f), -10), Hairline);
+        GameObject column = UiBuild.Group(world, card, "Campaign", new Vector2(CampaignWidth, 480), at);
+        var summary = new CampaignSummary();
+        UiBuild.Text(world, column, "Title", GameText.Get(TextKey.CampaignTitle), 34, new Vector2(420, 50), new Vector2(0, 168), Yellow, bold: true);
+        UiBuild.Text(world, column, "Message", GameText.Get(TextKey.CampaignMessage), 20, new Vector2(420, 30), new Vector2(0, 126), Grey);
+        summary.totalTimeText = UiBuild.Text(world, column, "TotalTime", "", 28, new Vector2(420, 40), new Vector2(0, 80), White, bold: true);
+        UiBuild.Text(world, column, "MedalsCaption", GameText.Get(TextKey.CampaignMedals), 18, new Vector2(300, 26), new Vector2(0, 38), Grey, bold: true);
+        const float step = 40f;
+        for (int i = 0; i < GameUtils.TOTAL_LEVELS; i++)
+        {
+            float mx = (i - ((GameUtils.TOTAL_LEVELS - 1) / 2f)) * step;
+            summary.medalIcons.Add(MedalIcon.Build(world, column, "Medal" + (i + 1).ToString(CultureInfo.InvariantCulture), 34, new Vector2(mx, 4)));
+            UiBuild.Text(world, column, "Number" + (i + 1).ToString(CultureInfo.InvariantCulture), (i + 1).ToString(CultureInfo.InvariantCulture), 14,
+                new Vector2(36, 20), new Vector2(mx, -26), Grey, bold: true).Shadow = Rgba.Clear;
+        }
+        summary.medalCountText = UiBuild.Text(world, column, "MedalCount", "", 20, new Vector2(420, 30), new Vector2(0, -58), White);
+        UiBuild.Text(world, column, "CashCaption", GameText.Get(TextKey.CampaignCash), 18, new Vector2(300, 26), new Vector2(0, -104), Grey, bold: true);
+        Glyphs.Draw(world, column, Glyph.Coin, new Vector2(-84, -144), 36, Yellow);
+        summary.cashText = UiBuild.Text(world, column, "Cash", "", 40, new Vector2(220, 54), new Vector2(50, -144), Yellow, bold: true);
+        summary.cashText.Align = TextAlign.Left;
+        column.AddComponent(summary);
+    }
+
+    /// <summary>Restart and home, side by side, about <paramref name="x"/>.</summary>
+    private static void SecondaryRow(World world, GameObject card, GameObject host, float x, float y)
+    {
+        PillButton(world, card, "RestartButton", GameText.Get(TextKey.Restart), new Vector2(200, 62), new Vector2(x - 110, y), Slate)
             .GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnRestartButtonClick));
-        PillButton(world, card, "HomeButton", GameText.Get(TextKey.Home), new Vector2(200, 62), new Vector2(110, y), Slate)
+        PillButton(world, card, "HomeButton", GameText.Get(TextKey.Home), new Vector2(200, 62), new Vector2(x + 110, y), Slate)
             .GetComponent<Button>()!.Bind(host, nameof(LevelsManager.OnHomeButtonClick));
     }
 

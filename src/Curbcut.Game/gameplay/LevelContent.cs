@@ -32,7 +32,7 @@ internal static class LevelContent
     public static GameObject Build(World world, GameObject parent, LevelData data)
     {
         GameObject root = world.CreateObject("Level" + data.Number, parent);
-        root.AddComponent(new LevelTime { levelTime = data.TimeLimit });
+        root.AddComponent(new LevelTime { levelTime = data.TimeLimit, medals = data.Medals });
         root.AddComponent(new LevelRoute { points = new List<Vector2>(data.Route) });
 
         GameObject spawn = Props.Node(world, root, "SpawnPoint", data.Spawn.Position);

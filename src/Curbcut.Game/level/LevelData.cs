@@ -1,11 +1,13 @@
 using System.Globalization;
 using System.Numerics;
+using System.Security.Cryptography;
 using System.Text.Json;
 using Curbcut.Engine.Physics;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.Storage;
 using Curbcut.Game.City;
 using Curbcut.Game.Core;
+using Curbcut.Game.Settings;
 
 namespace Curbcut.Game.Level;
 
@@ -45,6 +47,44 @@ public sealed record LaneData(string Name, IReadOnlyList<Vector2> Corners, float
 /// <summary>One traffic car: the lane it drives, its speed and where on the loop it starts.</summary>
 public sealed record TrafficData(LaneData Lane, float Speed, float StartOffset, Rgba Color);
 
+/// <summary>
+/// A level's three target times in seconds: gold, silver and bronze, the last the level's limit, so every
+/// completed run wins a medal.
+/// </summary>
+public readonly record struct MedalTimes(float Gold, float Silver, float Bronze)
+{
+    /// <summary>What is wrong with these times for a level of <paramref name="limit"/> seconds (the key and why), or null.</summary>
+    public (string Key, string Problem)? Problem(float limit) =>
+        Bronze != limit ? ("bronze", string.Create(CultureInfo.InvariantCulture, $"is {Bronze}; bronze is the level's limit, so it must be the timeLimit, {limit}"))
+        : Silver >= Bronze ? ("silver", string.Create(CultureInfo.InvariantCulture, $"is {Silver}; it must be under bronze, {Bronze}"))
+        : Gold >= Silver ? ("gold", string.Create(CultureInfo.InvariantCulture, $"is {Gold}; it must be under silver, {Silver}"))
+        : null;
+
+    /// <summary>The times as a run with its limit stretched by <paramref name="factor"/> (the relaxed timer) is held to.</summary>
+    public MedalTimes Scaled(float factor) => new(Gold * factor, Silver * factor, Bronze * factor);
+
+    /// <summary>The target of <paramref name="medal"/>; 0 for none.</summary>
+    public float Of(Medal medal) => medal switch
+    {
+        Medal.Gold => Gold,
+        Medal.Silver => Silver,
+        Medal.Bronze => Bronze,
+        _ => 0f,
+    };
+
+    /// <summary>
+    /// The medal a completed run of <paramref name="seconds"/> wins. Judged on the time as the panel shows it (tenths,
+    /// rounded down), so a run that reads "0:11.0" never misses a gold of 0:11.
+    /// </summary>
+    public Medal Won(float seconds)
+    {
+        float tenths = MathF.Floor((seconds * 10f) + 1e-3f);
+        return tenths <= MathF.Round(Gold * 10f) ? Medal.Gold
+            : tenths <= MathF.Round(Silver * 10f) ? Medal.Silver
+            : Medal.Bronze;
+    }
+}
+
 /// <summary>The authored content of one level, read from the levels file.</summary>
 public sealed record LevelData(
     int Number,
@@ -55,7 +95,116 @@ public sealed record LevelData(
     GateData Finish,
     CameraData Camera,
     IReadOnlyList<TrafficData> Traffic,
-    IReadOnlyList<Vector2> Route);
+    IReadOnlyList<Vector2> Route,
+    MedalTimes Medals)
+{
+    /// <summary>
+    /// A hash of what a run of this level drives through: the spawn, the gates, the finish, the traffic and the
+    /// city's plan. A recorded run of a level whose hash has changed since no longer fits it.
+    /// </summary>
+    public ulong ContentHash { get; } = LevelFingerprint.Of(Spawn, CheckPoints, Finish, Traffic);
+}
+
+/// <summary>Hashes the parts of a level a run meets, bit for bit, with the city's plan.</summary>
+internal static class LevelFingerprint
+{
+    private static readonly byte[] s_city = City();
+
+    public static ulong Of(Placement spawn, IReadOnlyList<GateData> gates, GateData finish, IReadOnlyList<TrafficData> traffic)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(s_city);
+        var w = new Writer(hash);
+        w.Add(spawn.Position);
+        w.Add(spawn.Heading);
+        w.Add(gates.Count);
+        foreach (GateData g in gates)
+        {
+            w.Add(g);
+        }
+        w.Add(finish);
+        w.Add(traffic.Count);
+        foreach (TrafficData car in traffic)
+        {
+            w.Add(car.Speed);
+            w.Add(car.StartOffset);
+            w.Add(car.Lane.Points.Count);
+            foreach (Vector3 p in car.Lane.Points)
+            {
+                w.Add(p);
+            }
+        }
+        Span<byte> digest = stackalloc byte[32];
+        hash.GetHashAndReset(digest);
+        return System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(digest);
+    }
+
+    /// <summary>What is solid or raised in the city that every level shares.</summary>
+    private static byte[] City()
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var w = new Writer(hash);
+        foreach (RaisedArea a in CityMap.Raised)
+        {
+            w.Add(a.Area);
+        }
+        foreach (Crossing c in CityMap.Crossings)
+        {
+            w.Add(c.OverNorthSouth ? 1 : 0);
+            w.Add(c.StreetAt);
+            w.Add(c.At);
+            w.Add(c.Cuts ? 1 : 0);
+        }
+        foreach (ParkedCar car in CityMap.ParkedCars)
+        {
+            w.Add(car.At.X);
+            w.Add(car.At.Y);
+            w.Add(car.Heading);
+        }
+        foreach (BusStop stop in CityMap.BusStops)
+        {
+            w.Add(stop.At.X);
+            w.Add(stop.At.Y);
+            w.Add(stop.Heading);
+        }
+        w.Add(CityMap.CurbHeight);
+        return hash.GetHashAndReset();
+    }
+
+    private readonly struct Writer(IncrementalHash hash)
+    {
+        public void Add(float v) => Add(BitConverter.SingleToInt32Bits(v));
+
+        public void Add(int v)
+        {
+            Span<byte> b = stackalloc byte[4];
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b, v);
+            hash.AppendData(b);
+        }
+
+        public void Add(Vector3 v)
+        {
+            Add(v.X);
+            Add(v.Y);
+            Add(v.Z);
+        }
+
+        public void Add(GateData g)
+        {
+            Add(g.Position);
+            Add(g.Size);
+            Add(g.Heading);
+        }
+
+        public void Add(Rect r)
+        {
+            Add(r.MinX);
+            Add(r.MinZ);
+            Add(r.MaxX);
+            Add(r.MaxZ);
+        }
+    }
+}
 
 /// <summary>Rounds the corners of a lane loop.</summary>
 internal static class LaneShape
@@ -129,6 +278,18 @@ public sealed class LevelSet
 
     /// <summary>The levels; entry k − 1 is level k.</summary>
     public IReadOnlyList<LevelData> Levels { get; }
+
+    /// <summary>
+    /// Gives each best time in <paramref name="records"/> kept without a medal (a file from before medals) the
+    /// medal it wins against these levels' target times, the relaxed timer's stretched as its limit is.
+    /// </summary>
+    public void AwardMedalsOfOlderBests(LevelRecords records)
+    {
+        ArgumentNullException.ThrowIfNull(records);
+        records.AwardMissingMedals((level, relaxed, seconds) => level <= Levels.Count
+            ? Levels[level - 1].Medals.Scaled(relaxed ? GameSettings.RelaxedFactor : 1f).Won(seconds)
+            : Medal.None);
+    }
 
     /// <summary>Reads the levels file at <paramref name="path"/>.</summary>
     /// <exception cref="LevelDataException">The file cannot be read or holds anything the game cannot use.</exception>
@@ -336,8 +497,9 @@ public sealed class LevelSet
 
         public LevelData Level(JsonElement e, int number, IReadOnlyDictionary<string, LaneData> lanes)
         {
-            Object(e, "", "timeLimit", "objective", "spawn", "checkpoints", "finish", "camera", "traffic", "route");
+            Object(e, "", "timeLimit", "medals", "objective", "spawn", "checkpoints", "finish", "camera", "traffic", "route");
             float time = Number(e, "timeLimit", "", 1, 3600);
+            MedalTimes medals = Medals(Required(e, "medals", JsonValueKind.Object));
             string objective = Required(e, "objective", JsonValueKind.String).GetString()!;
             if (objective.Trim().Length == 0)
             {
@@ -400,7 +562,25 @@ public sealed class LevelSet
                 throw Fail("route", "needs at least 2 points, from the spawn point to the finish");
             }
 
-            return new LevelData(number, time, objective, placement, checkpoints, finish, camera, traffic, route);
+            return new LevelData(number, time, objective, placement, checkpoints, finish, camera, traffic, route, medals);
+        }
+
+        /// <summary>
+        /// Gold, silver and bronze in whole seconds. That each is faster than the next and bronze is the limit is the
+        /// lint's to hold the shipped levels to (<see cref="MedalTimes.Problem"/>): a test may shorten a level's limit
+        /// alone and still play it.
+        /// </summary>
+        private MedalTimes Medals(JsonElement e)
+        {
+            Object(e, "medals", "gold", "silver", "bronze");
+            return new MedalTimes(Whole(e, "gold"), Whole(e, "silver"), Whole(e, "bronze"));
+        }
+
+        /// <summary>A target time: whole seconds, as the popup and the cards show them.</summary>
+        private float Whole(JsonElement e, string key)
+        {
+            float t = Number(e, key, "medals", 1, 3600);
+            return t == MathF.Round(t) ? t : throw Fail("medals." + key, string.Create(CultureInfo.InvariantCulture, $"is {t}; target times are whole seconds"));
         }
 
         private GateData Gate(JsonElement e, string key)

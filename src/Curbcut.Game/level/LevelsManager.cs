@@ -65,6 +65,7 @@ public sealed class LevelsManager : Component, ISessionEvents
     public Label? TotalCheckPointText;
     public GameObject? levelCamera;
     private float levelTime;
+    private MedalTimes levelMedals;
     private float timeLimit;
     private bool relaxedRun;
     private Routine? _typing;
@@ -88,6 +89,12 @@ public sealed class LevelsManager : Component, ISessionEvents
 
     /// <summary>True when the relaxed timer was on at some point of this run, so its time counts apart.</summary>
     public bool RelaxedRun => relaxedRun;
+
+    /// <summary>
+    /// The run's target times: the level's own, stretched with its limit by the relaxed timer, so bronze is always
+    /// the limit the countdown runs with.
+    /// </summary>
+    public MedalTimes Medals => levelTime > 0f ? levelMedals.Scaled(timeLimit / levelTime) : default;
 
     /// <summary>What ended the run on the game-over panel, or null while nothing has.</summary>
     public FailureCause? FailedBy { get; private set; }
@@ -154,6 +161,7 @@ public sealed class LevelsManager : Component, ISessionEvents
             return;
         }
         levelTime = time.levelTime;
+        levelMedals = time.medals;
         GameSettings settings = SettingsService.Of(World);
         targetTime = settings.TimeLimit(levelTime);
         timeLimit = targetTime;
@@ -472,9 +480,12 @@ public sealed class LevelsManager : Component, ISessionEvents
         World.Services.Get<IAnalytics>()?.LevelComplete("level_complete", LevelTable(level));
     }
 
+    /// <summary>The cash completing <paramref name="level"/> pays.</summary>
+    public static int PayOf(int level) => level * 1000;
+
     private void SaveCash()
     {
-        int earned = GameManager.instance.currentSelectedLevel * 1000;
+        int earned = PayOf(GameManager.instance.currentSelectedLevel);
         cashEarnedText!.Text = earned.ToString(CultureInfo.InvariantCulture);
         World.Prefs.SetInt(StoredKeys.TotalCash, GameUtils.AddCash(World.Prefs.GetInt(StoredKeys.TotalCash), earned));
         totalCashText!.Text = World.Prefs.GetInt(StoredKeys.TotalCash).ToString(CultureInfo.InvariantCulture);

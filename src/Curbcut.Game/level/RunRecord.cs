@@ -8,9 +8,11 @@ namespace Curbcut.Game.Level;
 
 /// <summary>
 /// The run's time against the player's best. When the level is completed it takes the time the run used
-/// from the countdown (the limit minus the time left), offers it to the records (the relaxed timer's runs to
-/// their own table) and writes the time, the best and a "new best!" badge on the level-complete panel. It
-/// also shows the relaxed timer's mark beside the timer while that option is on.
+/// from the countdown (the limit minus the time left), judges its medal against the run's target times, offers
+/// both to the records (the relaxed timer's runs to their own tables) and writes the time, the best, the medal
+/// and the "new best!" and "new!" badges on the level-complete panel; the jingle plays as the panel comes up
+/// with a medal the level did not have. It also shows the relaxed timer's mark beside the timer while that
+/// option is on.
 /// </summary>
 public sealed class RunRecord : Component
 {
@@ -24,6 +26,18 @@ public sealed class RunRecord : Component
     /// <summary>The relaxed timer's mark beside the timer.</summary>
     public GameObject? relaxedMark;
 
+    /// <summary>The level-complete panel, whose coming up sounds a new medal.</summary>
+    public GameObject? panel;
+
+    /// <summary>The medal won, its name, and the tag that says the level had none as good.</summary>
+    public MedalIcon? medalIcon;
+
+    public Label? medalText;
+
+    public GameObject? newMedalTag;
+
+    private bool _jingled;
+
     private LevelsManager? _levels;
     private bool _recorded;
 
@@ -33,11 +47,18 @@ public sealed class RunRecord : Component
     /// <summary>True when the completed run set a new best.</summary>
     public bool NewBest { get; private set; }
 
+    /// <summary>The medal the completed run won, or <see cref="Settings.Medal.None"/> before completion.</summary>
+    public Medal Medal { get; private set; }
+
+    /// <summary>True when the completed run won a better medal than the records held for the level.</summary>
+    public bool NewMedal { get; private set; }
+
     protected override void OnCreated()
     {
         _levels = World.FindComponent<LevelsManager>(includeHidden: true);
         newBestBadge?.SetActive(false);
         relaxedMark?.SetActive(false);
+        newMedalTag?.SetActive(false);
     }
 
     protected override void OnFrame()
@@ -57,6 +78,11 @@ public sealed class RunRecord : Component
             _recorded = true;
             Record(m);
         }
+        if (_recorded && !_jingled && NewMedal && panel is not null && panel.ActiveInHierarchy)
+        {
+            _jingled = true;
+            SoundManager.instance.PlayMedal();
+        }
     }
 
     private void Record(LevelsManager m)
@@ -64,8 +90,11 @@ public sealed class RunRecord : Component
         int level = GameManager.instance.currentSelectedLevel;
         float used = LevelRecords.Kept(Math.Max(m.TimeLimit - m.TimeLeft, 0f));
         RunSeconds = used;
+        Medal = m.Medals.Won(used);
         LevelRecords? records = World.Services.Get<LevelRecords>();
-        NewBest = records?.Submit(level, used, m.RelaxedRun) ?? false;
+        // A medal is won for keeps: a run without records to keep it in (a tool, a test) wins none anew.
+        NewMedal = records is not null && Medal > records.MedalOf(level, m.RelaxedRun);
+        NewBest = records?.Submit(level, used, m.RelaxedRun, Medal) ?? false;
         float? best = records?.Best(level, m.RelaxedRun);
         if (runTimeText is not null)
         {
@@ -76,5 +105,19 @@ public sealed class RunRecord : Component
             bestTimeText.Text = best is float b ? GameText.Format(TextKey.BestTime, LevelRecords.Format(b)) : "";
         }
         newBestBadge?.SetActive(NewBest);
+        if (medalIcon is not null)
+        {
+            medalIcon.Medal = Medal;
+        }
+        if (medalText is not null)
+        {
+            medalText.Text = GameText.Get(Medal switch
+            {
+                Medal.Gold => TextKey.MedalGoldTitle,
+                Medal.Silver => TextKey.MedalSilverTitle,
+                _ => TextKey.MedalBronzeTitle,
+            });
+        }
+        newMedalTag?.SetActive(NewMedal);
     }
 }

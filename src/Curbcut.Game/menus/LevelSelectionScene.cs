@@ -4,6 +4,7 @@ using Curbcut.Engine.Core;
 using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
 using Curbcut.Game.Core;
+using Curbcut.Game.Level;
 using Curbcut.Game.Ui;
 using static Curbcut.Game.Menus.MenuUi;
 using static Curbcut.Game.Ui.Palette;
@@ -31,7 +32,7 @@ internal static class LevelSelectionScene
     private static readonly Rgba s_locked = Rgba.FromHex("#27303c");
     private static readonly Rgba s_lockedTop = Rgba.FromHex("#3a4656");
 
-    public static void Build(World world)
+    public static void Build(World world, LevelSet levels)
     {
         MenuBackdrop.Sky(world);
         MenuBackdrop.City(world);
@@ -70,7 +71,7 @@ internal static class LevelSelectionScene
         m.levelsParent = strip;
         for (int level = 1; level <= GameUtils.TOTAL_LEVELS; level++)
         {
-            m.levels.Add(BuildEntry(world, strip, host, level));
+            m.levels.Add(BuildEntry(world, strip, host, levels.Levels[level - 1]));
         }
         m.glow = BuildGlow(world, wrapper, SelectedLevel(world));
 
@@ -132,8 +133,9 @@ internal static class LevelSelectionScene
     /// shade's first child as they focus a card, so that label is left empty and the "LOCKED" word comes
     /// after it: every locked card reads the same, whichever the arrows have passed.
     /// </summary>
-    private static GameObject BuildEntry(World world, GameObject strip, GameObject host, int level)
+    private static GameObject BuildEntry(World world, GameObject strip, GameObject host, LevelData data)
     {
+        int level = data.Number;
         GameObject entry = UiBuild.Group(world, strip, "Level" + level, s_card, new Vector2((level - 1) * Spacing, 0));
         Image card = entry.AddComponent<Image>();
         card.Color = s_open;
@@ -149,24 +151,28 @@ internal static class LevelSelectionScene
         Image shade = UiBuild.Shape(world, entry, "LockedShade", ImageShape.Rectangle, s_card, Vector2.Zero, s_locked);
         shade.GradientTop = s_lockedTop;
         shade.CornerRadius = 26;
-        UiBuild.Text(world, shade.GameObject, "Note", "", 20, new Vector2(180, 28), new Vector2(0, -46), Grey, bold: true);
-        UiBuild.Text(world, shade.GameObject, "LockedText", GameText.Get(TextKey.LevelLocked), 20, new Vector2(180, 28), new Vector2(0, -46), Grey, bold: true);
+        UiBuild.Text(world, shade.GameObject, "Note", "", 20, new Vector2(180, 28), new Vector2(0, -62), Grey, bold: true);
+        UiBuild.Text(world, shade.GameObject, "LockedText", GameText.Get(TextKey.LevelLocked), 20, new Vector2(180, 28), new Vector2(0, -62), Grey, bold: true);
         GameObject padlock = Glyphs.Draw(world, entry, Glyph.Lock, new Vector2(66, 84), 34, Yellow);
         padlock.Name = "Padlock";
 
         string number = level.ToString(CultureInfo.InvariantCulture);
-        Label caption = UiBuild.Text(world, entry, "Caption", GameText.Get(TextKey.LevelCaption), 20, new Vector2(160, 28), new Vector2(0, 84), White.WithAlpha(0.85f), bold: true);
+        Label caption = UiBuild.Text(world, entry, "Caption", GameText.Get(TextKey.LevelCaption), 20, new Vector2(160, 28), new Vector2(0, 88), White.WithAlpha(0.85f), bold: true);
         caption.Shadow = Rgba.Clear;
-        UiBuild.Text(world, entry, "Number", number, 92, new Vector2(180, 110), new Vector2(0, 18), White, bold: true);
-        GameObject pay = UiBuild.Group(world, entry, "Pay", new Vector2(160, 36), new Vector2(0, -88));
+        UiBuild.Text(world, entry, "Number", number, 84, new Vector2(180, 96), new Vector2(0, 30), White, bold: true);
+        // Where the padlock of a locked card sits: the best medal won.
+        MedalIcon medal = MedalIcon.Build(world, entry, "Medal", 36, new Vector2(66, 86));
+        Label limit = UiBuild.Text(world, entry, "Limit", "", 16, new Vector2(180, 22), new Vector2(0, -36), White.WithAlpha(0.8f), bold: true);
+        limit.Shadow = Rgba.Clear;
+        GameObject pay = UiBuild.Group(world, entry, "Pay", new Vector2(160, 36), new Vector2(0, -92));
         Glyphs.Draw(world, pay, Glyph.Coin, new Vector2(-52, 0), 26, Yellow);
         Label amount = UiBuild.Text(world, pay, "Amount", GameText.Format(TextKey.CashGain, (level * 1000).ToString(CultureInfo.InvariantCulture)), 24, new Vector2(110, 32),
             new Vector2(14, 0), Yellow, bold: true);
         amount.Align = TextAlign.Left;
         amount.Transform.LocalPosition = new Vector3(24, 0, 0);
-        Label best = UiBuild.Text(world, entry, "BestTime", "", 17, new Vector2(180, 24), new Vector2(0, -55), White.WithAlpha(0.9f), bold: true);
+        Label best = UiBuild.Text(world, entry, "BestTime", "", 17, new Vector2(180, 24), new Vector2(0, -60), White.WithAlpha(0.9f), bold: true);
         best.Shadow = Rgba.Clear;
-        entry.AddComponent(new BestTimeLabel { level = level, text = best });
+        entry.AddComponent(new BestTimeLabel { level = level, text = best, limitText = limit, limit = data.TimeLimit, medal = medal });
         return entry;
     }
 

@@ -27,6 +27,7 @@ public enum SettingOption
 
     // Later additions go last: scripts name the options by number.
     RouteLine,
+    ShowGhost,
 }
 
 /// <summary>How an option is changed on the screen.</summary>
@@ -74,6 +75,7 @@ public static class SettingOptions
         SettingOption.HoldFreeDriving => TextKey.HoldFreeDriving,
         SettingOption.HighVisibility => TextKey.HighVisibility,
         SettingOption.Captions => TextKey.Captions,
+        SettingOption.ShowGhost => TextKey.ShowGhost,
         _ => TextKey.ReducedMotion,
     };
 
@@ -83,6 +85,7 @@ public static class SettingOptions
         SettingOption.PauseOnFocusLoss => TextKey.PauseOnFocusLossNote,
         SettingOption.WayfindingArrow => TextKey.WayfindingArrowNote,
         SettingOption.RouteLine => TextKey.RouteLineNote,
+        SettingOption.ShowGhost => TextKey.ShowGhostNote,
         SettingOption.RelaxedTimer => TextKey.RelaxedTimerNote,
         SettingOption.HoldFreeDriving => TextKey.HoldFreeDrivingNote,
         SettingOption.HighVisibility => TextKey.HighVisibilityNote,
@@ -99,6 +102,7 @@ public static class SettingOptions
         SettingOption.ShowFrameRate => s.ShowFrameRate,
         SettingOption.PauseOnFocusLoss => s.PauseOnFocusLoss,
         SettingOption.WayfindingArrow => s.WayfindingArrow,
+        SettingOption.ShowGhost => s.ShowGhost,
         SettingOption.RelaxedTimer => s.RelaxedTimer,
         SettingOption.HoldFreeDriving => s.HoldFreeDriving,
         SettingOption.HighVisibility => s.HighVisibility,
@@ -152,6 +156,7 @@ public static class SettingOptions
         SettingOption.ShowFrameRate => s with { ShowFrameRate = !s.ShowFrameRate },
         SettingOption.PauseOnFocusLoss => s with { PauseOnFocusLoss = !s.PauseOnFocusLoss },
         SettingOption.WayfindingArrow => s with { WayfindingArrow = !s.WayfindingArrow },
+        SettingOption.ShowGhost => s with { ShowGhost = !s.ShowGhost },
         SettingOption.RelaxedTimer => s with { RelaxedTimer = !s.RelaxedTimer },
         SettingOption.HoldFreeDriving => s with { HoldFreeDriving = !s.HoldFreeDriving },
         SettingOption.HighVisibility => s with { HighVisibility = !s.HighVisibility },

@@ -24,7 +24,7 @@ public sealed class SettingsScreen : Component
     [
         [SettingOption.MusicVolume, SettingOption.EffectsVolume],
         [SettingOption.Fullscreen, SettingOption.Vsync, SettingOption.FrameRateCap, SettingOption.InterfaceScale, SettingOption.ShowFrameRate],
-        [SettingOption.PauseOnFocusLoss, SettingOption.WayfindingArrow, SettingOption.RouteLine, SettingOption.CameraView],
+        [SettingOption.PauseOnFocusLoss, SettingOption.WayfindingArrow, SettingOption.RouteLine, SettingOption.CameraView, SettingOption.ShowGhost],
         [SettingOption.DeadZone, SettingOption.SteeringSensitivity],
         [SettingOption.RelaxedTimer, SettingOption.HoldFreeDriving, SettingOption.HighVisibility, SettingOption.Captions, SettingOption.ReducedMotion],
     ];

@@ -102,6 +102,8 @@ public sealed record GameSettings
 
     /// <summary>A line on the ground along the route from the chair to the next gate.</summary>
     public RouteLine RouteLine { get; init; } = RouteLine.FirstLevels;
+    /// <summary>The ghost of the level's best run drives beside the chair, with the time against it at each gate.</summary>
+    public bool ShowGhost { get; init; } = true;
 
     // ---------------------------------------------------------------- controls
 

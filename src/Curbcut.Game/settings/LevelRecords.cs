@@ -6,12 +6,13 @@ using Curbcut.Engine.Storage;
 namespace Curbcut.Game.Settings;
 
 /// <summary>
-/// The player's best time per level, kept in the game's own <c>records.json</c> beside the progress store:
-/// the seconds a finished run took (the limit it ran with minus the time left on the countdown). Runs with the
-/// relaxed timer have a table of their own, since their limit is longer. Written atomically on each new best;
-/// an unreadable file is kept aside with a warning and the records start afresh, and an entry that is not a
-/// level with a positive time is dropped the same way. A write that fails is told once, until one succeeds.
-/// Main thread only.
+/// The player's best time and best medal per level, kept in the game's own <c>records.json</c> beside the
+/// progress store: the seconds a finished run took (the limit it ran with minus the time left on the countdown),
+/// and the medal its target times gave it. Runs with the relaxed timer have tables of their own, since their limit
+/// is longer. Written atomically on each new best or medal; an unreadable file is kept aside with a warning and the
+/// records start afresh, and an entry that is not a level with a positive time or a medal is dropped the same way.
+/// A file from before medals reads whole, its best times without medals until <see cref="AwardMissingMedals"/>.
+/// A write that fails is told once, until one succeeds. Main thread only.
 /// </summary>
 public sealed class LevelRecords
 {
@@ -20,9 +21,12 @@ public sealed class LevelRecords
 
     private const string Standard = "standard";
     private const string Relaxed = "relaxed";
+    private const string Medals = "medals";
 
     private readonly SortedDictionary<int, float> _standard = new();
     private readonly SortedDictionary<int, float> _relaxed = new();
+    private readonly SortedDictionary<int, Medal> _standardMedals = new();
+    private readonly SortedDictionary<int, Medal> _relaxedMedals = new();
     private readonly string? _path;
     private readonly Logger _log;
     private bool _diskDisabled;
@@ -51,11 +55,15 @@ public sealed class LevelRecords
     /// <summary>The best time of <paramref name="level"/> in seconds, or null when it was never finished that way.</summary>
     public float? Best(int level, bool relaxed) => Table(relaxed).TryGetValue(level, out float t) ? t : null;
 
+    /// <summary>The best medal won on <paramref name="level"/> that way, or <see cref="Medal.None"/>.</summary>
+    public Medal MedalOf(int level, bool relaxed) => MedalTable(relaxed).TryGetValue(level, out Medal m) ? m : Medal.None;
+
     /// <summary>
-    /// Records a finished run of <paramref name="level"/> that took <paramref name="seconds"/>; answers true
-    /// when it beat the stored best (or was the first), which is then written to the file.
+    /// Records a finished run of <paramref name="level"/> that took <paramref name="seconds"/> and won
+    /// <paramref name="medal"/>; answers true when it beat the stored best (or was the first). A new best or a
+    /// better medal is written to the file.
     /// </summary>
-    public bool Submit(int level, float seconds, bool relaxed)
+    public bool Submit(int level, float seconds, bool relaxed, Medal medal = Medal.None)
     {
         if (!float.IsFinite(seconds) || seconds <= 0f || level < 1)
         {
@@ -63,13 +71,42 @@ public sealed class LevelRecords
         }
         seconds = Kept(seconds);
         SortedDictionary<int, float> table = Table(relaxed);
-        if (table.TryGetValue(level, out float best) && best <= seconds)
+        bool newBest = !table.TryGetValue(level, out float best) || seconds < best;
+        // Target times can be retuned between versions: a run slower than the best may still win more.
+        bool newMedal = medal > MedalOf(level, relaxed) && Enum.IsDefined(medal);
+        if (newBest)
         {
-            return false;
+            table[level] = seconds;
         }
-        table[level] = seconds;
-        Save();
-        return true;
+        if (newMedal)
+        {
+            MedalTable(relaxed)[level] = medal;
+        }
+        if (newBest || newMedal)
+        {
+            Save();
+        }
+        return newBest;
+    }
+
+    /// <summary>
+    /// Gives each best time kept without a medal (a file from before medals) the medal
+    /// <paramref name="medalFor"/> says it wins now (level, relaxed, seconds). Kept in memory; the next write stores it.
+    /// </summary>
+    public void AwardMissingMedals(Func<int, bool, float, Medal> medalFor)
+    {
+        ArgumentNullException.ThrowIfNull(medalFor);
+        foreach (bool relaxed in (ReadOnlySpan<bool>)[false, true])
+        {
+            SortedDictionary<int, Medal> medals = MedalTable(relaxed);
+            foreach ((int level, float seconds) in Table(relaxed))
+            {
+                if (!medals.ContainsKey(level) && medalFor(level, relaxed, seconds) is Medal m && m != Medal.None && Enum.IsDefined(m))
+                {
+                    medals[level] = m;
+                }
+            }
+        }
     }
 
     /// <summary>
@@ -88,6 +125,24 @@ public sealed class LevelRecords
     }
 
     private SortedDictionary<int, float> Table(bool relaxed) => relaxed ? _relaxed : _standard;
+
+    private SortedDictionary<int, Medal> MedalTable(bool relaxed) => relaxed ? _relaxedMedals : _standardMedals;
+
+    /// <summary>A medal as the file writes it: "gold", "silver", "bronze".</summary>
+    private static string NameOf(Medal m) => m switch
+    {
+        Medal.Gold => "gold",
+        Medal.Silver => "silver",
+        _ => "bronze",
+    };
+
+    private static Medal MedalNamed(string? name) => name switch
+    {
+        "gold" => Medal.Gold,
+        "silver" => Medal.Silver,
+        "bronze" => Medal.Bronze,
+        _ => Medal.None,
+    };
 
     private void Load()
     {
@@ -158,6 +213,11 @@ public sealed class LevelRecords
             bool clean = true;
             foreach (JsonProperty section in doc.RootElement.EnumerateObject())
             {
+                if (section.Name == Medals)
+                {
+                    clean &= ParseMedals(section.Value);
+                    continue;
+                }
                 SortedDictionary<int, float>? table = section.Name switch
                 {
                     Standard => _standard,
@@ -187,6 +247,42 @@ public sealed class LevelRecords
         }
     }
 
+    private bool ParseMedals(JsonElement medals)
+    {
+        if (medals.ValueKind != JsonValueKind.Object)
+        {
+            return false;
+        }
+        bool clean = true;
+        foreach (JsonProperty section in medals.EnumerateObject())
+        {
+            SortedDictionary<int, Medal>? table = section.Name switch
+            {
+                Standard => _standardMedals,
+                Relaxed => _relaxedMedals,
+                _ => null,
+            };
+            if (table is null || section.Value.ValueKind != JsonValueKind.Object)
+            {
+                clean = false;
+                continue;
+            }
+            foreach (JsonProperty entry in section.Value.EnumerateObject())
+            {
+                Medal m = MedalNamed(StoreFile.TextOf(entry.Value));
+                if (int.TryParse(entry.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int level) && level >= 1 && m != Medal.None)
+                {
+                    table[level] = m;
+                }
+                else
+                {
+                    clean = false;
+                }
+            }
+        }
+        return clean;
+    }
+
     private void Save()
     {
         if (_path is null || _diskDisabled)
@@ -206,6 +302,17 @@ public sealed class LevelRecords
                 }
                 w.WriteEndObject();
             }
+            w.WriteStartObject(Medals);
+            foreach ((string name, SortedDictionary<int, Medal> table) in new[] { (Standard, _standardMedals), (Relaxed, _relaxedMedals) })
+            {
+                w.WriteStartObject(name);
+                foreach ((int level, Medal m) in table)
+                {
+                    w.WriteString(level.ToString(CultureInfo.InvariantCulture), NameOf(m));
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');

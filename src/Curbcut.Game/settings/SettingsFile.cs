@@ -190,6 +190,7 @@ public sealed class SettingsFile
                 WayfindingArrow = r.Bool("game", "wayfindingArrow", d.WayfindingArrow),
                 CameraView = r.Name("game", "cameraView", d.CameraView),
                 RouteLine = r.Name("game", "routeLine", d.RouteLine),
+                ShowGhost = r.Bool("game", "showGhost", d.ShowGhost),
                 DeadZone = r.Fraction("controls", "deadZone", d.DeadZone, GameSettings.MinDeadZone, GameSettings.MaxDeadZone),
                 SteeringSensitivity = r.Fraction("controls", "steeringSensitivity", d.SteeringSensitivity,
                     GameSettings.MinSensitivity, GameSettings.MaxSensitivity),
@@ -215,7 +216,7 @@ public sealed class SettingsFile
         {
             ["audio"] = ["musicVolume", "effectsVolume"],
             ["display"] = ["fullscreen", "vsync", "frameRateCap", "interfaceScale", "showFrameRate", "maximized"],
-            ["game"] = ["pauseOnFocusLoss", "wayfindingArrow", "cameraView", "routeLine"],
+            ["game"] = ["pauseOnFocusLoss", "wayfindingArrow", "cameraView", "routeLine", "showGhost"],
             ["controls"] = ["deadZone", "steeringSensitivity", "keyboard", "gamepad"],
             ["accessibility"] = ["relaxedTimer", "holdFreeDriving", "highVisibility", "captions", "reducedMotion"],
             ["window"] = ["x", "y", "width", "height"],
@@ -479,6 +480,7 @@ public sealed class SettingsFile
             w.WriteBoolean("wayfindingArrow", s.WayfindingArrow);
             w.WriteString("cameraView", Lower(s.CameraView.ToString()));
             w.WriteString("routeLine", Lower(s.RouteLine.ToString()));
+            w.WriteBoolean("showGhost", s.ShowGhost);
             w.WriteEndObject();
 
             w.WriteStartObject("controls");

@@ -23,9 +23,9 @@ public enum MusicKind
 /// Chooses the music loop for the screen showing: the menus' loop on every menu, the driving loop in a level and a
 /// faster one for its last <see cref="HurrySeconds"/> seconds. It swaps the clip of the sound manager's loop, so
 /// the volume the sound manager sets there (and with it the main menu's sound switch) holds for every loop; a
-/// swap fades the loop out and the new one in on the loop's fade, and a loop the game stopped stays stopped. When
-/// a level's complete panel comes up it plays the jingle, with the music ducked under it. It sits on the sound
-/// manager's object and runs on unscaled time, so the pause panel's stopped clock stops no fade.
+/// swap fades the loop out and the new one in on the loop's fade, and a loop the game stopped stays stopped. While
+/// the sound manager's jingle sounds (a medal won) the music is ducked under it. It sits on the sound manager's
+/// object and runs on unscaled time, so the pause panel's stopped clock stops no fade.
 /// </summary>
 public sealed class MusicDirector : Component
 {
@@ -37,8 +37,6 @@ public sealed class MusicDirector : Component
 
     /// <summary>The menus' loop; the level's two are looked up by name once a level has registered them.</summary>
     public AudioClip? menus;
-
-    public AudioClip? jingle;
 
     public float fadeOutSeconds = 0.45f;
 
@@ -54,8 +52,7 @@ public sealed class MusicDirector : Component
     private float _fade = 1f;
     private float _duck = 1f;
     private double _duckUntil = double.NegativeInfinity;
-    private LevelsManager? _level;
-    private bool _panelWasUp;
+    private SoundManager? _sound;
     private bool _askedForTheCity;
 
     /// <summary>The loop the clip on <see cref="loop"/> is (it may still be fading in or out).</summary>
@@ -63,6 +60,32 @@ public sealed class MusicDirector : Component
 
     /// <summary>The loop the screen showing asks for.</summary>
     public MusicKind Wanted => Want(CurrentLevel());
+
+    protected override void OnCreated()
+    {
+        _sound = GetComponent<SoundManager>();
+        if (_sound is not null)
+        {
+            _sound.EffectRequested += OnEffect;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_sound is not null)
+        {
+            _sound.EffectRequested -= OnEffect;
+        }
+    }
+
+    /// <summary>The jingle is asked for: if it sounds, the music dips under it for its length.</summary>
+    private void OnEffect(SoundEffect effect)
+    {
+        if (effect == SoundEffect.Medal && _sound is { isMusicOn: true, jingle: AudioClip jingle })
+        {
+            _duckUntil = Time.UnscaledTime + jingle.Length;
+        }
+    }
 
     protected override void OnFrame()
     {
@@ -109,7 +132,6 @@ public sealed class MusicDirector : Component
         {
             _fade = fadeInSeconds > 0f ? Math.Min(1f, _fade + (dt / fadeInSeconds)) : 1f;
         }
-        WatchForTheLevelComplete(level);
         float duckTo = Time.UnscaledTime < _duckUntil ? duckLevel : 1f;
         float duckStep = duckSeconds > 0f ? dt / duckSeconds : 1f;
         _duck = _duck < duckTo ? Math.Min(duckTo, _duck + duckStep) : Math.Max(duckTo, _duck - duckStep);
@@ -138,21 +160,4 @@ public sealed class MusicDirector : Component
     };
 
     private AudioClip? Registered(string name) => World.Audio.Clips.TryGetValue(name, out AudioClip? clip) ? clip : null;
-
-    /// <summary>The jingle once as the level-complete panel comes up, if sound is on, with the music dipped under it.</summary>
-    private void WatchForTheLevelComplete(LevelsManager? level)
-    {
-        if (!ReferenceEquals(level, _level))
-        {
-            _level = level;
-            _panelWasUp = false;
-        }
-        bool up = level is not null && level.levelCompletePanel.Exists() && level.levelCompletePanel!.ActiveInHierarchy;
-        if (up && !_panelWasUp && jingle is not null && GetComponent<SoundManager>() is SoundManager sound && sound.isMusicOn)
-        {
-            sound.GetComponent<AudioSource>()?.PlayOneShot(jingle);
-            _duckUntil = Time.UnscaledTime + jingle.Length;
-        }
-        _panelWasUp = up;
-    }
 }

@@ -79,6 +79,29 @@ public enum TextKey
     /// <summary>{0}: the best time made with the relaxed timer.</summary>
     BestTimeRelaxed,
     NewBest,
+    /// <summary>{0}: seconds behind the ghost, in tenths.</summary>
+    GhostBehind,
+    /// <summary>{0}: seconds ahead of the ghost, in tenths.</summary>
+    GhostAhead,
+    /// <summary>{0}: level with the ghost ("0.0").</summary>
+    GhostLevel,
+    MedalGold,
+    MedalSilver,
+    MedalBronze,
+    /// <summary>{0}: a medal's name, {1}: its time ("gold 0:11"), or the time still left to win it.</summary>
+    MedalTarget,
+    MedalCaption,
+    MedalGoldTitle,
+    MedalSilverTitle,
+    MedalBronzeTitle,
+    NewMedal,
+    CampaignTitle,
+    CampaignMessage,
+    CampaignTotalTime,
+    CampaignMedals,
+    /// <summary>{0}, {1}, {2}: how many gold, silver and bronze medals.</summary>
+    CampaignMedalCount,
+    CampaignCash,
 
     // ---------------------------------------------------------------- level: cues and captions
     /// <summary>{0}: the gate's number.</summary>
@@ -92,6 +115,7 @@ public enum TextKey
     CaptionBump,
     CaptionCrash,
     CaptionFall,
+    CaptionMedal,
 
     // ---------------------------------------------------------------- menus
     MenuPlay,
@@ -117,6 +141,8 @@ public enum TextKey
     LevelsHint,
     LevelsStart,
     LevelLocked,
+    /// <summary>{0}: the level's time limit.</summary>
+    LevelLimit,
     LevelsHelpTitle,
     LevelsHelpArrows,
     LevelsHelpUnlock,
@@ -215,6 +241,8 @@ public enum TextKey
     RouteLineFirstLevels,
     RouteLineAlways,
     RouteLineOff,
+    ShowGhost,
+    ShowGhostNote,
     CameraView,
     CameraBehind,
     CameraLow,

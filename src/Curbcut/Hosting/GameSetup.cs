@@ -7,6 +7,7 @@ using Curbcut.Game;
 using Curbcut.Game.Ads;
 using Curbcut.Game.Ads.Simulation;
 using Curbcut.Game.Core;
+using Curbcut.Game.Ghost;
 using Curbcut.Game.Level;
 using Curbcut.Game.Pilot;
 using Curbcut.Game.Services;
@@ -119,10 +120,13 @@ internal static class GameSetup
     }
 
     /// <summary>Reads the player's settings and best times (files of their own, never the progress store).</summary>
-    public static DesktopSession AttachDesktop(World world, DataPaths paths, DiskStart disk)
+    public static DesktopSession AttachDesktop(World world, DataPaths paths, DiskStart disk, LevelSet levels)
     {
         var settings = new SettingsService(new SettingsFile(paths.SettingsPath, world.Log, readOnly: !disk.Usable(paths.ConfigDir)));
-        return DesktopSession.Attach(world, settings, LevelRecords.Open(paths.RecordsPath, world.Log, readOnly: !disk.Usable(paths.DataDir)));
+        bool readOnly = !disk.Usable(paths.DataDir);
+        var records = LevelRecords.Open(paths.RecordsPath, world.Log, readOnly);
+        levels.AwardMedalsOfOlderBests(records);
+        return DesktopSession.Attach(world, settings, records, GhostStore.Open(paths.GhostsDir, world.Log, readOnly));
     }
 
     public static IGameHost CreateHost(World world, Options options, DataPaths paths, DiskStart disk, DesktopSession session)

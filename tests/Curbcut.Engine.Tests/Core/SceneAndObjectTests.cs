@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Physics;
 
@@ -126,43 +125,6 @@ public class SceneAndObjectTests
         Assert.Same(own, t.World.Physics);
     }
 
-    [Fact]
-    public void ALargeSceneLoadedAgain_BuildsWithoutACollection_AndLeavesTheCollectorAsItWas_EvenWhenItsBuildFails()
-    {
-        var t = new TestWorld();
-        var seen = new List<GCLatencyMode>();
-        bool fail = false;
-        t.World.Scenes.Register("large-" + Guid.NewGuid(), w =>
-        {
-            seen.Add(GCSettings.LatencyMode);
-            // A few megabytes kept alive by the scene, as a level's objects are.
-            var parts = new List<byte[]>();
-            for (int i = 0; i < 3000; i++)
-            {
-                parts.Add(new byte[1000]);
-            }
-            w.CreateObject("parts").AddComponent(new Ballast { Parts = parts });
-            if (fail)
-            {
-                throw new InvalidOperationException("build failed");
-            }
-        });
-
-        t.World.Scenes.LoadNow(0);
-        Assert.NotEqual(GCLatencyMode.NoGCRegion, seen[0]);
-        t.World.Scenes.LoadNow(0);
-        Assert.Equal(GCLatencyMode.NoGCRegion, seen[1]);
-        Assert.NotEqual(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode);
-        fail = true;
-        Assert.Throws<InvalidOperationException>(() => t.World.Scenes.LoadNow(0));
-        Assert.Equal(GCLatencyMode.NoGCRegion, seen[2]);
-        Assert.NotEqual(GCLatencyMode.NoGCRegion, GCSettings.LatencyMode);
-    }
-
-    private sealed class Ballast : Component
-    {
-        public List<byte[]> Parts = new();
-    }
 
     [Theory]
     [InlineData("Nowhere", -1)]

@@ -9,6 +9,7 @@ using Curbcut.Game.Ads.Simulation;
 using Curbcut.Game.Chair;
 using Curbcut.Game.City;
 using Curbcut.Game.Core;
+using Curbcut.Game.Ghost;
 using Curbcut.Game.Level;
 using Curbcut.Game.Pilot;
 using Curbcut.Game.Settings;
@@ -22,12 +23,21 @@ namespace Curbcut.Game.Tests.GamePlay;
 internal sealed class GamePlayFixture : IDisposable
 {
     public GamePlayFixture(int level = 1, GameContent? content = null, int wheelchair = 0, SettingsService? settings = null,
-        AdSimulationSettings? ads = null, IAudioBackend? audio = null, PreferenceStore? prefs = null)
+        AdSimulationSettings? ads = null, GhostStore? ghosts = null, LevelRecords? records = null, IAudioBackend? audio = null,
+        PreferenceStore? prefs = null)
     {
         Game = new GameFixture(prefs, ads, audio);
         if (settings is not null)
         {
             Game.World.Services.Add(settings);
+        }
+        if (ghosts is not null)
+        {
+            Game.World.Services.Add(ghosts);
+        }
+        if (records is not null)
+        {
+            Game.World.Services.Add(records);
         }
         Game.StartGame(content);
         Game.Frames(1);

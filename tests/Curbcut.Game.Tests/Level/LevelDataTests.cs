@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Curbcut.Game.Level;
+using Curbcut.Game.Settings;
 
 namespace Curbcut.Game.Tests.Level;
 
@@ -33,6 +34,9 @@ public sealed class LevelDataTests
         { "lane corner of three numbers", null, "lanes.west.corners[1]", "must be a list of 2 numbers [x, z]" },
         { "route of one point", 2, "route", "needs at least 2 points" },
         { "negative time", 1, "timeLimit", "it must be from 1 to 3600" },
+        { "no medals", 2, "medals", "\"medals\" is missing" },
+        { "a fourth medal", 2, "medals.platinum", "is not a known key (known here: gold, silver, bronze)" },
+        { "half a second", 7, "medals.gold", "is 46.5; target times are whole seconds" },
         { "lone surrogate in a sentence", null, "objective", "\"objective\" at line 1 holds text that cannot be read" },
         { "lone surrogate in a lane's name", null, "outer\\udc00", "key \"outer\\udc00\" at line 1 is text that cannot be read" },
     };
@@ -64,6 +68,9 @@ public sealed class LevelDataTests
             case "lane corner of three numbers": doc["lanes"]!["west"]!["corners"]![1] = new JsonArray(1, 0, 2); break;
             case "route of one point": Level(doc, 2)["route"] = new JsonArray(new JsonArray(0, 0)); break;
             case "negative time": Level(doc, 1)["timeLimit"] = -5; break;
+            case "no medals": Level(doc, 2).AsObject().Remove("medals"); break;
+            case "a fourth medal": Level(doc, 2)["medals"]!["platinum"] = 5; break;
+            case "half a second": Level(doc, 7)["medals"]!["gold"] = 46.5; break;
         }
         string text = fault switch
         {
@@ -145,5 +152,91 @@ public sealed class LevelDataTests
         Assert.Equal(0f, level.Traffic[0].StartOffset);
         Assert.Equal(0f, level.CheckPoints[0].Heading);
         Assert.Same(set.Lanes[level.Traffic[0].Lane.Name], level.Traffic[0].Lane);
+    }
+
+    public static TheoryData<string, Action<JsonNode>, bool> ContentEdits => new()
+    {
+        // an edit of level 4, and whether a run of it meets something else
+        { "a gate moved", d => Level(d, 4)["checkpoints"]![0]!["position"]![0] = 1.5, true },
+        { "the finish turned", d => Level(d, 4)["finish"]!["heading"] = 45, true },
+        { "the spawn moved", d => Level(d, 4)["spawn"]!["position"]![2] = -20, true },
+        { "a car faster", d => Level(d, 4)["traffic"]![0]!["speed"] = 9, true },
+        { "a lane's corner moved", d => d["lanes"]!["south"]!["corners"]![0]![0] = 63, true },
+        { "the sentence reworded", d => Level(d, 4)["objective"] = "Go.", false },
+        { "the time limit", d => { Level(d, 4)["timeLimit"] = 99; Level(d, 4)["medals"]!["bronze"] = 99; }, false },
+        { "the gold retuned", d => Level(d, 4)["medals"]!["gold"] = 27, false },
+        { "the presentation camera", d => Level(d, 4)["camera"]!["position"]![1] = 30, false },
+        { "a car repainted", d => Level(d, 4)["traffic"]![0]!["color"] = "#123456", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ContentEdits))]
+    public void TheContentHash_ChangesWithWhatARunMeets_AndOnlyWithThat(string edit, Action<JsonNode> change, bool changes)
+    {
+        JsonNode doc = Shipped();
+        ulong before = LevelSet.Parse(doc.ToJsonString(), File).Levels[3].ContentHash;
+        change(doc);
+        LevelSet after = LevelSet.Parse(doc.ToJsonString(), File);
+
+        Assert.True(changes != (after.Levels[3].ContentHash == before), edit);
+    }
+
+    [Fact]
+    public void EveryLevel_HasAContentHashOfItsOwn() =>
+        Assert.Equal(10, LevelSet.Parse(Shipped().ToJsonString(), File).Levels.Select(l => l.ContentHash).Distinct().Count());
+
+    [Fact]
+    public void EveryLevelsTargetTimes_RunGoldSilverBronze_BronzeTheLimit()
+    {
+        foreach (LevelData level in LevelSet.Parse(Shipped().ToJsonString(), File).Levels)
+        {
+            Assert.True(level.Medals.Problem(level.TimeLimit) is null, $"level {level.Number}: medals.{level.Medals.Problem(level.TimeLimit)}");
+        }
+    }
+
+    public static TheoryData<MedalTimes, float, string?> TargetTimes => new()
+    {
+        { new MedalTimes(11, 17, 23), 23, null },
+        { new MedalTimes(40, 37, 49), 49, "gold: is 40; it must be under silver, 37" },
+        { new MedalTimes(28, 47, 47), 47, "silver: is 47; it must be under bronze, 47" },
+        { new MedalTimes(29, 38, 50), 46, "bronze: is 50; bronze is the level's limit, so it must be the timeLimit, 46" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TargetTimes))]
+    public void TheLint_NamesTheTargetTimeOutOfOrder(MedalTimes medals, float limit, string? problem) =>
+        Assert.Equal(problem, medals.Problem(limit) is (string key, string why) ? $"{key}: {why}" : null);
+
+    [Theory]
+    [InlineData(9.62f, Medal.Gold)]
+    [InlineData(11f, Medal.Gold)]
+    [InlineData(11.09f, Medal.Gold)] // reads "0:11.0", as gold as 11
+    [InlineData(11.1f, Medal.Silver)]
+    [InlineData(17.05f, Medal.Silver)]
+    [InlineData(17.1f, Medal.Bronze)]
+    [InlineData(22.99f, Medal.Bronze)]
+    public void ARunsMedal_GoesByItsTimeAsShown_InTenths(float seconds, Medal won) =>
+        Assert.Equal(won, new MedalTimes(11, 17, 23).Won(seconds));
+
+    [Fact]
+    public void BestTimesFromBeforeMedals_EarnTheMedalsTheyWinNow_TheRelaxedTimersAgainstItsLongerTimes()
+    {
+        LevelSet levels = LevelSet.Parse(Shipped().ToJsonString(), File);
+        MedalTimes first = levels.Levels[0].Medals;
+        var records = LevelRecords.InMemory();
+        records.Submit(1, first.Gold - 0.5f, relaxed: false);
+        records.Submit(2, levels.Levels[1].Medals.Silver + 0.5f, relaxed: false);
+        // Gold at the relaxed timer's pace, silver at the level's own.
+        records.Submit(1, first.Gold * 1.4f, relaxed: true);
+        records.Submit(3, levels.Levels[2].Medals.Gold, relaxed: false, Medal.Silver);
+
+        levels.AwardMedalsOfOlderBests(records);
+
+        Assert.Equal(Medal.Gold, records.MedalOf(1, relaxed: false));
+        Assert.Equal(Medal.Bronze, records.MedalOf(2, relaxed: false));
+        Assert.Equal(Medal.Gold, records.MedalOf(1, relaxed: true));
+        // A medal kept is left as it was.
+        Assert.Equal(Medal.Silver, records.MedalOf(3, relaxed: false));
+        Assert.Equal(Medal.None, records.MedalOf(4, relaxed: false));
     }
 }

@@ -2,7 +2,9 @@ using System.Globalization;
 using Curbcut.Engine.Core;
 using Curbcut.Game.Chair;
 using Curbcut.Game.Core;
+using Curbcut.Game.Level;
 using Curbcut.Game.Pilot;
+using Curbcut.Game.Settings;
 using Curbcut.Game.Tests.GamePlay;
 using Xunit.Abstractions;
 
@@ -34,7 +36,20 @@ public sealed class LevelRunTests(ITestOutputHelper output)
             $"level {level}: limit {first.Limit:0} s, autopilot {first.Limit - first.TimeLeft:0.0} s, left {share:P0}, waited {first.WaitedSeconds:0.0} s"));
         Assert.InRange(share, 0.25f, 0.60f);
         Assert.InRange(share, TargetShare(level) - ShareSlack, TargetShare(level) + ShareSlack);
+
+        // Gold is the autopilot's time and a tenth more, rounded up to a whole second: it wins gold, by a margin
+        // a careful player can match.
+        float used = first.Limit - first.TimeLeft;
+        MedalTimes medals = GameContent.Default.Levels.Levels[level - 1].Medals;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level {level}: gold {medals.Gold:0} s, {medals.Gold - used:0.00} s over the autopilot's; silver {medals.Silver:0} s"));
+        Assert.Equal(Medal.Gold, medals.Won(used));
+        Assert.InRange(medals.Gold, used * GoldMargin, MathF.Ceiling(used * GoldMargin) + 1f);
+        Assert.InRange(medals.Silver, MathF.Floor((medals.Gold + medals.Bronze) / 2f), MathF.Ceiling((medals.Gold + medals.Bronze) / 2f));
     }
+
+    /// <summary>Gold leaves the autopilot this share over its own time (the lint allows a second more for a retune to wait on).</summary>
+    private const float GoldMargin = 1.1f;
 
     [Theory]
     [MemberData(nameof(GamePlayFixture.AllLevels), MemberType = typeof(GamePlayFixture))]

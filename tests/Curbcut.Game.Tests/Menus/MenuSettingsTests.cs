@@ -1,4 +1,5 @@
 using System.Numerics;
+using Curbcut.Engine.Core;
 using Curbcut.Engine.Input;
 using Curbcut.Engine.UI;
 using Curbcut.Game.Ads;
@@ -92,5 +93,28 @@ public sealed class MenuSettingsTests : IDisposable
         Assert.Equal("", Best(2).Text);
         _session.Settings.Update(s => s with { RelaxedTimer = true });
         Assert.Equal(GameText.Format(TextKey.BestTimeRelaxed, "1:01.0"), Best(1).Text);
+    }
+
+    [Fact]
+    public void TheLevelCards_ShowTheLimitAndTheBestMedalOfTheTimerInForce()
+    {
+        _records.Submit(1, 9.7f, relaxed: false, Game.Settings.Medal.Gold);
+        _records.Submit(1, 30f, relaxed: true, Game.Settings.Medal.Silver);
+        _game.Prefs.SetInt(Game.Core.StoredKeys.LevelsUnlocked, 2);
+        Load(GameScenes.LevelSelectionView);
+        GameObject Card(int level) => _game.World.Find("Level" + level)!;
+        string Limit(int level) => Card(level).FindChild("Limit")!.GetComponent<Label>()!.Text;
+        MedalIcon MedalOn(int level) => Card(level).FindChild("Medal")!.GetComponent<MedalIcon>()!;
+
+        Assert.Equal(GameText.Format(TextKey.LevelLimit, "0:23"), Limit(1));
+        // A locked level shows its limit too, and no medal.
+        Assert.Equal(GameText.Format(TextKey.LevelLimit, "0:47"), Limit(4));
+        Assert.Equal((Game.Settings.Medal.Gold, true), (MedalOn(1).Medal, MedalOn(1).GameObject.ActiveInHierarchy));
+        Assert.False(MedalOn(2).GameObject.ActiveInHierarchy);
+        Assert.False(MedalOn(4).GameObject.ActiveInHierarchy);
+
+        _session.Settings.Update(s => s with { RelaxedTimer = true });
+        Assert.Equal(GameText.Format(TextKey.LevelLimit, "0:34"), Limit(1));
+        Assert.Equal(Game.Settings.Medal.Silver, MedalOn(1).Medal);
     }
 }

@@ -18,6 +18,40 @@ public class LevelRecordsTests
         Assert.Null(r.Best(4, relaxed: false));
     }
 
+    [Fact]
+    public void OnlyABetterMedal_IsKept_ASlowerRunMayWinOne_AndRelaxedRunsCountApart()
+    {
+        LevelRecords r = LevelRecords.InMemory();
+        Assert.True(r.Submit(3, 40f, relaxed: false, Medal.Silver));
+        Assert.True(r.Submit(3, 39f, relaxed: false, Medal.Bronze));
+        Assert.Equal(Medal.Silver, r.MedalOf(3, relaxed: false));
+        // Target times retuned since the best: no new best, a better medal all the same.
+        Assert.False(r.Submit(3, 39.5f, relaxed: false, Medal.Gold));
+        Assert.Equal((39f, Medal.Gold), (r.Best(3, relaxed: false), r.MedalOf(3, relaxed: false)));
+        Assert.True(r.Submit(3, 60f, relaxed: true, Medal.Silver));
+        Assert.Equal(Medal.Silver, r.MedalOf(3, relaxed: true));
+        Assert.Equal(Medal.None, r.MedalOf(4, relaxed: false));
+    }
+
+    [Fact]
+    public void AFileFromBeforeMedals_ReadsWhole_AndTheNextWriteKeepsTheMedalsItWasGiven()
+    {
+        using var dir = new Scratch();
+        string path = dir.File("records.json");
+        File.WriteAllText(path, "{\"standard\": {\"1\": 20, \"2\": 30}, \"relaxed\": {}}");
+        LevelRecords r = LevelRecords.Open(path, dir.Log);
+        Assert.Equal((20f, Medal.None), (r.Best(1, relaxed: false), r.MedalOf(1, relaxed: false)));
+        Assert.Empty(dir.Lines.Lines);
+
+        r.AwardMissingMedals((level, _, seconds) => level == 1 && seconds == 20f ? Medal.Gold : Medal.Bronze);
+        r.Submit(5, 50f, relaxed: false, Medal.Silver);
+
+        LevelRecords again = LevelRecords.Open(path, dir.Log);
+        Assert.Equal([Medal.Gold, Medal.Bronze, Medal.Silver], new[] { 1, 2, 5 }.Select(l => again.MedalOf(l, relaxed: false)));
+        Assert.Equal(["records.json"], dir.Names());
+        Assert.Contains("\"medals\": {\n    \"standard\": {\n      \"1\": \"gold\",", File.ReadAllText(path), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-2f)]
@@ -54,6 +88,8 @@ public class LevelRecordsTests
     [InlineData("{ nope", false)]
     [InlineData("{\"standard\": {\"1\": 20, \"two\": 5, \"3\": -1}}", true)]
     [InlineData("{\"standard\": {\"1\": 20}, \"fastest\": {}}", true)]
+    [InlineData("{\"standard\": {\"1\": 20}, \"medals\": {\"standard\": {\"1\": \"platinum\"}}}", true)]
+    [InlineData("{\"standard\": {\"1\": 20}, \"medals\": {\"gold\": {\"1\": \"gold\"}}}", true)]
     public void UnreadableEntries_AreDroppedAndKeptAside_TheRestKept(string content, bool keepsLevelOne)
     {
         using var dir = new Scratch();

@@ -46,6 +46,7 @@ public class SettingsFileTests
         WayfindingArrow = false,
         CameraView = CameraView.Side,
         RouteLine = RouteLine.Always,
+        ShowGhost = false,
         Controls = ControlBindings.Default.With(ControlAction.Throttle, ControlDevice.Keyboard, 1, "I")
             .With(ControlAction.Camera, ControlDevice.Gamepad, 1, "RightStickPress")
             .With(ControlAction.Back, ControlDevice.Gamepad, 1, ""),

@@ -67,23 +67,20 @@ public sealed class MusicDirectorTests
     [Theory]
     [InlineData(1, 1)]
     [InlineData(0, 0)]
-    public void CompletingALevel_PlaysTheJingleAsItsPanelComesUp_WithTheMusicDuckedUnderIt_UnlessSoundIsOff(int music, int jingles)
+    public void TheMedalsJingle_DucksTheMusicUnderIt_ForItsLength_UnlessSoundIsOff(int music, int jingles)
     {
         PreferenceStore prefs = PreferenceStore.InMemory();
         prefs.SetInt(StoredKeys.Music, music);
         using var f = new GamePlayFixture(level: 1, prefs: prefs);
-        f.StartPlaying();
-        f.DriveToTheEnd(60);
-        Assert.True(f.Session.isLevelCompleted);
-        Assert.Equal(0, f.Game.Audio.Count("oneshot jingle"));
+        f.Seconds(1);
+        Assert.Equal(1f, Loop.Fade);
 
-        f.Until(() => f.Manager.levelCompletePanel!.ActiveInHierarchy, 3, "the level-complete panel");
-        f.Frames(1);
-        Assert.Equal(jingles, f.Game.Audio.Count("oneshot jingle"));
+        SoundManager.instance.PlayMedal();
         f.Seconds(0.5);
+
+        Assert.Equal(jingles, f.Game.Audio.Count("oneshot jingle"));
         Assert.Equal(jingles == 1 ? 0.3f : 1f, Loop.Fade, 3);
         f.Seconds(1.5);
         Assert.Equal(1f, Loop.Fade);
-        Assert.Equal(jingles, f.Game.Audio.Count("oneshot jingle"));
     }
 }

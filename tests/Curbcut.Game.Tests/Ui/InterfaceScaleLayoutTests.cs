@@ -140,6 +140,24 @@ public sealed class InterfaceScaleLayoutTests
         CheckSettings(f.Game, "the level's settings");
     }
 
+    [Theory]
+    [MemberData(nameof(Scales))]
+    public void TheLastLevelsPanel_WithTheCampaignBesideTheResult_StaysWholeAndApart(float scale)
+    {
+        using var f = new GamePlayFixture(10, settings: new SettingsService(GameSettings.Default with { InterfaceScale = scale }),
+            records: LevelRecords.InMemory());
+        f.StartPlaying();
+        f.Manager.SetLevelProgress();
+        f.Seconds(2.2);
+        GameObject panel = f.Manager.levelCompletePanel!;
+        Assert.True(panel.ActiveInHierarchy);
+        Check(f.World, "the last level's panel", belowBanner: false);
+        GameObject card = panel.FindChild("Card")!;
+        AssertApart(Rect(card.GetComponent<KeepInside>()!), Rect(f.World.Find("Wallet")!), "the last level's card and the wallet");
+        (Vector2 min, Vector2 max) = Rect(card.GetComponent<KeepInside>()!);
+        Assert.True(min.X >= 0f && max.X <= RectTransform.ReferenceSize.X, $"the card runs {min.X}..{max.X}, off the screen");
+    }
+
     [Fact]
     public void AScaleChangedOnAnOpenScreen_RefitsIt_AndChangingBackRestoresItExactly()
     {

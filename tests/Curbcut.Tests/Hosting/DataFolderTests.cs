@@ -38,6 +38,19 @@ public sealed class DataFolderTests : IDisposable
         return prefs.RootElement.GetProperty("TotalCash").GetInt32();
     }
 
+    /// <summary>The folder's snapshot, or null while the game is still writing a file in it (held, or gone meanwhile).</summary>
+    private SortedDictionary<string, string>? SettledSnapshot()
+    {
+        try
+        {
+            return FolderSnapshot.Take(_root);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
     [Fact]
     public async Task ASecondCopyOnAFolderInUse_SaysSoExits3AndTouchesNothing_AndNoWinIsLost()
     {
@@ -51,20 +64,21 @@ public sealed class DataFolderTests : IDisposable
         try
         {
             var waited = Stopwatch.StartNew();
-            while (!(File.Exists(Data("records.json")) && StoredCash() == 1100))
+            // The ghost of the run is the win's last write.
+            while (!(File.Exists(Data("records.json")) && File.Exists(Data("ghosts", "level-1.ghost")) && StoredCash() == 1100))
             {
                 Assert.False(first.HasExited, "the first copy ended: " + (first.HasExited ? await firstErr : ""));
                 Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the first copy did not win");
                 await Task.Delay(50);
             }
             // Then it idles on the completion panel: wait until its folder stops changing.
-            SortedDictionary<string, string> before = FolderSnapshot.Take(_root);
-            for (SortedDictionary<string, string>? last = null; last is null || !last.SequenceEqual(before);)
+            SortedDictionary<string, string>? before = SettledSnapshot();
+            for (SortedDictionary<string, string>? last = null; before is null || last is null || !last.SequenceEqual(before);)
             {
                 Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), "the first copy's folder never settled");
                 await Task.Delay(500);
                 last = before;
-                before = FolderSnapshot.Take(_root);
+                before = SettledSnapshot();
             }
 
             GameRun second = GameProcess.Run(_root, Win);
@@ -124,11 +138,9 @@ public sealed class DataFolderTests : IDisposable
         string[] lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(lines.Distinct().Count(), lines.Length);
         Assert.All(lines, l => Assert.Contains("No space left on device", l, StringComparison.Ordinal));
-        Assert.Equal(
-            ["analytics.jsonl", "player.log", "prefs.json", "records.json"],
-            lines.Select(l => new[] { "analytics.jsonl", "player.log", "prefs.json", "records.json" }.First(f => l.Contains(f, StringComparison.Ordinal)))
-                .Order(StringComparer.Ordinal));
-        Assert.Equal(["analytics.jsonl", "curbcut.lock", "player.log", "screenshots"],
+        string[] files = ["analytics.jsonl", "level-1.ghost", "player.log", "prefs.json", "records.json"];
+        Assert.Equal(files, lines.Select(l => files.First(f => l.Contains(f, StringComparison.Ordinal))).Order(StringComparer.Ordinal));
+        Assert.Equal(["analytics.jsonl", "curbcut.lock", "ghosts", "player.log", "screenshots"],
             Directory.GetFileSystemEntries(Path.Combine(after, "data")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 

@@ -44,8 +44,8 @@ public sealed class KilledWriteTests : IDisposable
         (int Cash, int Unlocked, string? Best) won = Progress(after);
         Assert.Equal((1100, 2), (won.Cash, won.Unlocked));
         Assert.NotNull(won.Best);
-        // The pay and the unlock in one write, the best time in a second one after it.
-        Assert.Equal(6, steps);
+        // The pay and the unlock in one write, the best time in a second one after it, the run's ghost in a third.
+        Assert.Equal(9, steps);
 
         for (int step = 1; step <= steps; step++)
         {
