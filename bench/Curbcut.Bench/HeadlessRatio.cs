@@ -16,22 +16,67 @@ using Jitter2.LinearMath;
 namespace Curbcut.Bench;
 
 /// <summary>
-/// A whole level played headless from its load to its end by a recorded script, against a bare program of the
-/// same size: a plain list of objects each updated once a frame, and a Jitter2 world with the level's bodies one
-/// for one (each of the same kind with as many box shapes: static ones spread over the city, kinematic ones
-/// driving round it, dynamic ones resting on the ground), stepped the same way, for as many frames, its building
-/// included. Runs alternate, so both see the same machine, and count once both have run for five seconds.
+/// A whole level played headless from its load to its end by a recorded script, against bare programs of the
+/// same size: a plain list of components each ticked once a frame, and a Jitter2 world with the level's bodies
+/// one for one (each of the same kind with as many box shapes: static ones spread over the city, kinematic
+/// ones driving round it, dynamic ones resting on the ground), stepped the same way, for as many frames, its
+/// building included. The headline bare is the fair one: the library set up as the game sets it up (its
+/// contact-candidate pairs kept to those with a dynamic body, in a small set), ticking as many components as
+/// the game runs hooks. Two looser bares follow for the record: the library as it comes, and both ticking
+/// every object. Runs alternate, so all see the same machine, and count once all have run for five seconds.
 /// </summary>
 internal static class HeadlessRatio
 {
     private const double Dt = 1.0 / 60.0;
 
     /// <summary>
-    /// How long both sides run before rounds count. The runtime compiles hot code again, optimised, only after
+    /// How long the sides run before rounds count. The runtime compiles hot code again, optimised, only after
     /// it has run a while; a short level's frames run unoptimised through the first seconds (level 1:
     /// 50 us a frame, then 23), which would measure the compiler's schedule rather than the game.
     /// </summary>
     private const double WarmUpSeconds = 5.0;
+
+    /// <summary>What a bare program of a level's size is made of: its frames, objects, hooks a frame and bodies.</summary>
+    internal sealed record Size(int Frames, int Objects, int Hooks, List<(BodyKind Kind, int Shapes)> Census)
+    {
+        public string ToText() => string.Join('\n', new[] { $"{Frames} {Objects} {Hooks}" }
+            .Concat(Census.Select(e => $"{(int)e.Kind} {e.Shapes}")));
+
+        public static Size FromText(string text)
+        {
+            string[] lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            int[] head = lines[0].Split(' ').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+            var census = lines.Skip(1).Select(l => l.Split(' ')).Select(p =>
+                ((BodyKind)int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture))).ToList();
+            return new Size(head[0], head[1], head[2], census);
+        }
+    }
+
+    /// <summary>Plays the level once by its script, headless, and answers the size of a bare program like it and the seconds it took.</summary>
+    internal static (Size Size, double Seconds, double LoadMs) PlayOnce(GameContent content, int level, IReadOnlyList<ScriptCommand> script)
+    {
+        var world = new World(new Logger());
+        GameScenes.Register(world, content);
+        world.Scenes.LoadNow(0);
+        world.Frame(Dt);
+        GameManager.instance.currentSelectedLevel = level;
+        using var host = new HeadlessHost(world.Log);
+        var loop = new GameLoop(world, host, new InputScriptRunner(script), null) { FixedFrames = true };
+        Settle();
+        var watch = Stopwatch.StartNew();
+        world.Scenes.LoadNow(GameScenes.GamePlay);
+        double load = watch.Elapsed.TotalMilliseconds;
+        long startFrame = world.Clock.FrameCount;
+        long startHooks = world.HookCalls;
+        loop.Run();
+        double seconds = watch.Elapsed.TotalSeconds;
+        int frames = (int)(world.Clock.FrameCount - startFrame);
+        int hooks = (int)Math.Round((double)(world.HookCalls - startHooks) / Math.Max(frames, 1));
+        List<(BodyKind Kind, int Shapes)> census = world.Physics is PhysicsWorld p ? p.BodyCensus() : [];
+        var size = new Size(frames, world.ObjectCount, hooks, census);
+        (world.Physics as IDisposable)?.Dispose();
+        return (size, seconds, load);
+    }
 
     public static void Run(int level, string scriptPath, int rounds)
     {
@@ -39,45 +84,23 @@ internal static class HeadlessRatio
         IReadOnlyList<ScriptCommand> script = InputScript.Parse(File.ReadAllText(scriptPath));
         // Seconds per round of each side.
         var game = new List<double>();
+        var fair = new List<double>();
         var bare = new List<double>();
         var tuned = new List<double>();
         var loads = new List<double>();
-        int frames = 0;
-        int objects = 0;
-        int bodies = 0;
-        List<(BodyKind Kind, int Shapes)> census = [];
+        Size size = new(0, 0, 0, []);
         var content = GameContent.Load();
         var warmUp = Stopwatch.StartNew();
         int warmUpRounds = 0;
         while (game.Count < rounds)
         {
-            var world = new World(new Logger());
-            GameScenes.Register(world, content);
-            world.Scenes.LoadNow(0);
-            world.Frame(Dt);
-            GameManager.instance.currentSelectedLevel = level;
-            using var host = new HeadlessHost(world.Log);
-            var loop = new GameLoop(world, host, new InputScriptRunner(script), null) { FixedFrames = true };
+            (size, double gameSeconds, double load) = PlayOnce(content, level, script);
             Settle();
-            var watch = Stopwatch.StartNew();
-            world.Scenes.LoadNow(GameScenes.GamePlay);
-            double load = watch.Elapsed.TotalMilliseconds;
-            long startFrame = world.Clock.FrameCount;
-            loop.Run();
-            double gameSeconds = watch.Elapsed.TotalSeconds;
-            frames = (int)(world.Clock.FrameCount - startFrame);
-            objects = world.ObjectCount;
-            if (world.Physics is PhysicsWorld p)
-            {
-                bodies = p.BodyCount;
-                census = p.BodyCensus();
-            }
-            (world.Physics as IDisposable)?.Dispose();
-
+            double fairSeconds = Bare(size.Hooks, size.Census, size.Frames, tunedLibrary: true);
             Settle();
-            double bareSeconds = Bare(objects, census, frames, tunedLibrary: false);
+            double bareSeconds = Bare(size.Objects, size.Census, size.Frames, tunedLibrary: false);
             Settle();
-            double tunedSeconds = Bare(objects, census, frames, tunedLibrary: true);
+            double tunedSeconds = Bare(size.Objects, size.Census, size.Frames, tunedLibrary: true);
             if (warmUpRounds == 0 || warmUp.Elapsed.TotalSeconds < WarmUpSeconds)
             {
                 warmUpRounds++;
@@ -85,23 +108,25 @@ internal static class HeadlessRatio
             else
             {
                 game.Add(gameSeconds);
+                fair.Add(fairSeconds);
                 bare.Add(bareSeconds);
                 tuned.Add(tunedSeconds);
                 loads.Add(load);
             }
         }
         // Speed as a multiple of real time: the median round's.
-        double g = frames * Dt / Median(game), b = frames * Dt / Median(bare), t = frames * Dt / Median(tuned);
-        int moving = census.Count(e => e.Kind != BodyKind.Static);
-        Console.WriteLine($"level {level} headless, load included: {frames} frames, {objects} objects, {bodies} bodies ({moving} moving), {rounds} alternated rounds after {warmUpRounds} to warm up");
-        Console.WriteLine($"  game {g.ToString("0", c)} x real time, bare {b.ToString("0", c)} x real time: ratio {(g / b).ToString("0.00", c)}");
-        Console.WriteLine($"  level load median {Median(loads).ToString("0.00", c)} ms");
+        int frames = size.Frames;
+        double g = frames * Dt / Median(game), f = frames * Dt / Median(fair), b = frames * Dt / Median(bare), t = frames * Dt / Median(tuned);
+        int moving = size.Census.Count(e => e.Kind != BodyKind.Static);
+        Console.WriteLine($"level {level} headless, load included: {frames} frames, {size.Objects} objects, {size.Hooks} hooks a frame, "
+            + $"{size.Census.Count} bodies ({moving} moving), {rounds} alternated rounds after {warmUpRounds} to warm up");
         // The fastest round of each side is the one least disturbed by whatever else the machine ran.
-        double gBest = game.Min(), bBest = bare.Min(), tBest = tuned.Min();
-        Console.WriteLine($"  fastest rounds: game {(gBest * 1000).ToString("0.0", c)} ms, bare {(bBest * 1000).ToString("0.0", c)} ms: ratio {(bBest / gBest).ToString("0.00", c)}");
-        // The game keeps the library's candidate contact pairs to those with a dynamic body, in a small set; the
-        // same bare given that set-up shows what is left of the ratio once the library is used alike.
-        Console.WriteLine($"  bare with the game's contact-pair set-up {t.ToString("0", c)} x real time: ratio {(g / t).ToString("0.00", c)}, fastest rounds {(tBest / gBest).ToString("0.00", c)}");
+        double gBest = game.Min();
+        Console.WriteLine($"  game {g.ToString("0", c)} x real time, bare with the game's library set-up ticking {size.Hooks} components "
+            + $"{f.ToString("0", c)} x real time: ratio {(g / f).ToString("0.00", c)}, fastest rounds {(fair.Min() / gBest).ToString("0.00", c)}");
+        Console.WriteLine($"  level load median {Median(loads).ToString("0.00", c)} ms");
+        Console.WriteLine($"  looser bares, ticking all {size.Objects} objects: the library as it comes {b.ToString("0", c)} x real time, "
+            + $"ratio {(g / b).ToString("0.00", c)}; with the game's set-up {t.ToString("0", c)} x real time, ratio {(g / t).ToString("0.00", c)}");
     }
 
     /// <summary>Collects what the side before left behind, so that no side pays for another's garbage.</summary>
@@ -119,11 +144,12 @@ internal static class HeadlessRatio
         public void Frame(float dt) => Value += dt;
     }
 
-    private static double Bare(int objects, List<(BodyKind Kind, int Shapes)> census, int frames, bool tunedLibrary)
+    /// <summary>The bare program: <paramref name="components"/> ticked each frame and a Jitter2 world of the census, stepped <paramref name="frames"/> times; answers its seconds.</summary>
+    internal static double Bare(int components, List<(BodyKind Kind, int Shapes)> census, int frames, bool tunedLibrary)
     {
         var watch = Stopwatch.StartNew();
-        var tickers = new List<Ticker>(objects);
-        for (int i = 0; i < objects; i++)
+        var tickers = new List<Ticker>(components);
+        for (int i = 0; i < components; i++)
         {
             tickers.Add(new Ticker());
         }

@@ -15,11 +15,22 @@ using Curbcut.Window;
 // moving and the countdown running. With "renderer" it times the window backends on their smoke scene
 // instead (uncapped, no vsync; needs a display, e.g. under xvfb-run -a):
 //   xvfb-run -a dotnet run -c Release --project bench/Curbcut.Bench -- renderer [FRAMES]
-// With "phases LEVEL [window]" it reports the bytes allocated per frame in each phase of a level (loading bar,
-// typing, presentation camera, driving), the first half second of each phase apart.
+// With "phases LEVEL [window] [SCRIPT]" it plays the level by its recorded drive (scripts/level10-drive.txt for
+// level 10, scripts/level1-finish.txt for level 1) and reports the bytes and time of every frame by phase
+// (loading bar, typing, presentation camera, driving, the end), the gates reached and the slowest frames.
+// With "scenes [window] [SCRIPT]" it runs a script across scenes (scripts/road.txt: the menus, level 1 and
+// back) and prints each scene's first frames and its slowest frame before and after its first second.
+// With "memory LEVEL|campaign [ROUNDS] [SECONDS]" it starts the game's executable in its window on the level's
+// recorded drive (or the autopilot's campaign) and a bare renderer drawing the same meshes, alternately, and
+// prints both peak memories (needs a display).
+// With "cold LEVEL SCRIPT [ROUNDS]" it starts the game's executable headless on the scripted level and a bare
+// program of the same length, alternately, each timed from process start to exit.
+// With "autopilot LEVEL SCRIPT [ROUNDS]" it plays the level headless by --autopilot and by the script the
+// autopilot recorded, for as many frames, alternated, and prints both speeds, their bytes a frame and the
+// autopilot's own step against the world's frame.
 // With "sound-cost LEVEL SCRIPT [window]" it plays the level by the script and reports what the sound costs a
 // frame: the game's side (its sound components' frame hooks, timed) and the sound device's (every call into the
-// backend timed), and the bytes steady frames allocate with everything sounding.
+// backend timed), and the frames that allocate, with what started in them.
 // With "loads LEVEL [COUNT]" it loads the level's scene again and again and prints the first load's time and,
 // after 200 loads that let the JIT settle, the median and mean of COUNT more.
 // With "twin" it plays a level in the game's window, each frame followed by the bare renderer drawing the same
@@ -100,9 +111,55 @@ if (args.Length > 0 && args[0] == "headless-ratio")
 }
 if (args.Length > 0 && args[0] == "phases")
 {
-    // phases LEVEL [window]: bytes allocated per frame in each phase of a level.
-    Curbcut.Bench.PhaseAllocations.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args.Length > 2 && args[2] == "window",
-        args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 1200);
+    // phases LEVEL [window] [SCRIPT]: a level driven by its recorded script, the bytes and time of every frame.
+    int phaseLevel = int.Parse(args[1], CultureInfo.InvariantCulture);
+    bool phaseWindow = args.Length > 2 && args[2] == "window";
+    string? phaseScript = args.Length > (phaseWindow ? 3 : 2) ? args[phaseWindow ? 3 : 2] : Curbcut.Bench.PhaseAllocations.DefaultScript(phaseLevel);
+    if (phaseScript is null)
+    {
+        Console.Error.WriteLine($"phases {phaseLevel}: no recorded drive for that level; name a script");
+        Environment.Exit(2);
+    }
+    Curbcut.Bench.PhaseAllocations.Run(phaseLevel, phaseWindow, phaseScript);
+    return;
+}
+if (args.Length > 2 && args[0] == "cold")
+{
+    // cold LEVEL SCRIPT [ROUNDS]: the game's executable on the scripted level, start to exit, against a bare of its length.
+    Curbcut.Bench.ColdRun.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args[2],
+        args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 5);
+    return;
+}
+if (args.Length > 1 && args[0] == "memory")
+{
+    // memory LEVEL|campaign [ROUNDS] [CAMPAIGN_SECONDS]: the game's peak memory in its window against a bare renderer of the same meshes.
+    Curbcut.Bench.MemoryRatio.Run(args[1], args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3,
+        args.Length > 3 ? double.Parse(args[3], CultureInfo.InvariantCulture) : 900);
+    return;
+}
+if (args.Length > 1 && args[0] == "bare-city")
+{
+    Curbcut.Bench.MemoryRatio.BareCity(args[1], args.Length > 2 ? args[2] : null);
+    return;
+}
+if (args.Length > 1 && args[0] == "bare-run")
+{
+    Curbcut.Bench.ColdRun.BareRun(args[1]);
+    return;
+}
+if (args.Length > 2 && args[0] == "autopilot")
+{
+    // autopilot LEVEL SCRIPT [ROUNDS]: the level by --autopilot against its recorded drive, alternated.
+    Curbcut.Bench.AutopilotRatio.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args[2],
+        args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 5);
+    return;
+}
+if (args.Length > 0 && args[0] == "scenes")
+{
+    // scenes [window] [SCRIPT]: every scene of a scripted road, its first frames and its slowest later frame.
+    bool scenesWindow = args.Length > 1 && args[1] == "window";
+    int at = scenesWindow ? 2 : 1;
+    Curbcut.Bench.ScenesRun.Run(scenesWindow, args.Length > at ? args[at] : "scripts/road.txt");
     return;
 }
 if (args.Length > 2 && args[0] == "sound-cost")

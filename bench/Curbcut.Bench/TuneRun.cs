@@ -15,7 +15,8 @@ namespace Curbcut.Bench;
 /// Plays a level with the renderer's settings switched every frame between several configurations, so they
 /// are compared under the same load, and saves one screenshot of the same moment under each.
 /// Settings: <c>merge=0|1</c>, <c>coarse=PIXELS</c> (coarse meshes below this on-screen radius),
-/// <c>cull=METRES</c> (small static props past this distance); a configuration joins them with commas.
+/// <c>cull=METRES</c> (small static props past this distance), <c>scale=PERCENT</c> (the render scale); a
+/// configuration joins them with commas.
 /// </summary>
 internal static class TuneRun
 {
@@ -34,11 +35,15 @@ internal static class TuneRun
         world.Scenes.Load(GameScenes.GamePlay);
 
         var times = new List<double>[configs.Count];
+        var renders = new List<double>[configs.Count];
+        var ends = new List<double>[configs.Count];
         var tris = new List<int>[configs.Count];
         var draws = new List<int>[configs.Count];
         for (int i = 0; i < configs.Count; i++)
         {
             times[i] = new List<double>();
+            renders[i] = new List<double>();
+            ends[i] = new List<double>();
             tris[i] = new List<int>();
             draws[i] = new List<int>();
         }
@@ -51,7 +56,7 @@ internal static class TuneRun
         for (int f = 0; steady < total + 600 && !host.ShouldClose; f++)
         {
             int k = f % configs.Count;
-            Apply(scene, configs[k]);
+            Apply(host, configs[k]);
             watch.Restart();
             Frame(world, host);
             double ms = watch.Elapsed.TotalMilliseconds;
@@ -70,6 +75,8 @@ internal static class TuneRun
             if (driving && ++steady > 600)
             {
                 times[k].Add(ms);
+                renders[k].Add(s_lastRender);
+                ends[k].Add(s_lastEnd);
                 tris[k].Add(scene.Triangles);
                 draws[k].Add(scene.DrawCalls);
             }
@@ -82,17 +89,20 @@ internal static class TuneRun
         {
             double m = Median(times[i]);
             Console.WriteLine($"  {configs[i],-28} median {m.ToString("0.000", c)} ms ({(m / baseMedian).ToString("0.00", c)} x first)  p99 {P99(times[i]).ToString("0.000", c)} ms  draws {(int)Median(draws[i])}  triangles {(int)Median(tris[i])}");
+            Console.WriteLine($"  {"",-28} drawing {Median(renders[i]).ToString("0.000", c)} ms, presenting {Median(ends[i]).ToString("0.000", c)} ms");
             if (shotDir is not null)
             {
-                Apply(scene, configs[i]);
+                Apply(host, configs[i]);
                 Directory.CreateDirectory(shotDir);
                 host.SaveScreenshot(Path.Combine(shotDir, $"config{i}.png"));
             }
         }
     }
 
-    private static void Apply(SceneRenderer scene, string config)
+    private static void Apply(WindowHost host, string config)
     {
+        SceneRenderer scene = host.Scene;
+        host.RenderScale = 100;
         scene.Merge = true;
         scene.CoarseBelowPixels = PrimitiveMeshes.CoarseBelowPixels;
         scene.SmallCullDistance = float.PositiveInfinity;
@@ -111,18 +121,30 @@ internal static class TuneRun
                 case "cull":
                     scene.SmallCullDistance = v;
                     break;
+                case "scale":
+                    host.RenderScale = (int)v;
+                    break;
                 default:
                     throw new ArgumentException($"unknown setting '{kv[0]}'");
             }
         }
     }
 
+    private static double s_lastRender;
+    private static double s_lastEnd;
+
+    // The frame's drawing and its end timed apart: a software rasteriser does much of its work as the frame is
+    // presented, and the scene drawn into a texture of its own is rasterised before the interface is drawn.
     private static void Frame(World world, WindowHost host)
     {
         host.BeginFrame(world);
         world.Frame(Dt);
+        long a = Stopwatch.GetTimestamp();
         host.Render(world);
+        long b = Stopwatch.GetTimestamp();
         host.EndFrame();
+        s_lastRender = Stopwatch.GetElapsedTime(a, b).TotalMilliseconds;
+        s_lastEnd = Stopwatch.GetElapsedTime(b).TotalMilliseconds;
     }
 
     private static double Median(List<double> v)

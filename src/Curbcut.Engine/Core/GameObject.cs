@@ -253,8 +253,10 @@ public sealed class GameObject
     /// </summary>
     public void SendMessage(string operation, object? argument = null)
     {
-        if (Refuse($"call '{operation}' on"))
+        if (IsDestroyed)
         {
+            // The refusal's text is made only when there is one to write: a send to a live object builds none.
+            Refuse($"call '{operation}' on");
             return;
         }
         if (!MessageDispatch.TrySend(this, operation, argument))

@@ -46,9 +46,14 @@ internal static class HookTable
 /// <summary>Resolves operation names to methods of components, caching per type and name.</summary>
 internal static class MessageDispatch
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_cache = new();
+    private static readonly ConcurrentDictionary<(Type, string), Operation?> s_cache = new();
 
-    public static MethodInfo? Find(Type type, string name) => s_cache.GetOrAdd((type, name), static key =>
+    /// <summary>A resolved operation: its method, an invoker that calls it without an argument array, and its one parameter's type.</summary>
+    private sealed record Operation(MethodInfo Method, MethodInvoker Invoker, Type? Parameter);
+
+    public static MethodInfo? Find(Type type, string name) => Resolve(type, name)?.Method;
+
+    private static Operation? Resolve(Type type, string name) => s_cache.GetOrAdd((type, name), static key =>
     {
         for (Type? t = key.Item1; t is not null && t != typeof(Component); t = t.BaseType)
         {
@@ -57,7 +62,8 @@ internal static class MessageDispatch
             {
                 if (m.Name == key.Item2 && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition)
                 {
-                    return m;
+                    ParameterInfo[] ps = m.GetParameters();
+                    return new Operation(m, MethodInvoker.Create(m), ps.Length == 0 ? null : ps[0].ParameterType);
                 }
             }
         }
@@ -74,26 +80,26 @@ internal static class MessageDispatch
             {
                 continue;
             }
-            MethodInfo? m = Find(c.GetType(), operation);
-            if (m is null)
+            Operation? op = Resolve(c.GetType(), operation);
+            if (op is null)
             {
                 continue;
             }
-            Call(c, m, argument);
+            Call(c, op, argument);
             return true;
         }
         return false;
     }
 
-    public static void Call(Component c, MethodInfo m, object? argument)
+    // The invoker, like the flag the plain reflection call needed, lets the method's own exception through
+    // unwrapped, and takes the argument without an array: a click allocates nothing.
+    private static void Call(Component c, Operation op, object? argument)
     {
-        ParameterInfo[] ps = m.GetParameters();
-        if (ps.Length == 0)
+        if (op.Parameter is not Type pt)
         {
-            m.Invoke(c, BindingFlags.DoNotWrapExceptions, null, null, null);
+            op.Invoker.Invoke(c);
             return;
         }
-        Type pt = ps[0].ParameterType;
         object? arg = argument;
         if (arg is null)
         {
@@ -103,6 +109,6 @@ internal static class MessageDispatch
         {
             arg = Convert.ChangeType(arg, pt, System.Globalization.CultureInfo.InvariantCulture);
         }
-        m.Invoke(c, BindingFlags.DoNotWrapExceptions, null, [arg], null);
+        op.Invoker.Invoke(c, arg);
     }
 }

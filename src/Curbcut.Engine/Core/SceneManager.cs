@@ -40,6 +40,9 @@ public sealed class SceneManager
     /// <summary>Build index of the active scene (−1 before the first load).</summary>
     public int ActiveIndex { get; private set; } = -1;
 
+    /// <summary>Scenes loaded so far: it moves with every load, of the same scene again too (a restart).</summary>
+    public int LoadCount { get; private set; }
+
     /// <summary>Number of scenes in the build order.</summary>
     public int Count => _scenes.Count;
 
@@ -128,6 +131,7 @@ public sealed class SceneManager
         (string name, Action<World> build, bool withPhysics) = _scenes[index];
         ActiveName = name;
         ActiveIndex = index;
+        LoadCount++;
         ReplacePhysics(withPhysics);
         bool reserved = ReserveForBuild(name);
         long allocated = GC.GetAllocatedBytesForCurrentThread();

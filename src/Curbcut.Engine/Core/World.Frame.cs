@@ -63,6 +63,9 @@ public sealed partial class World
         }
     }
 
+    /// <summary>Physics-step, frame and after-frame hooks run so far (a benchmark's bare loop ticks as many).</summary>
+    internal long HookCalls { get; private set; }
+
     private void RunHooks(HookList list, HookSet hook)
     {
         int count = list.Count;
@@ -82,6 +85,7 @@ public sealed partial class World
             {
                 continue;
             }
+            HookCalls++;
             Call(c, hook);
         }
         list.Compact();

@@ -44,9 +44,14 @@ public sealed class GameLoop
     /// <summary>Loop time run so far, in seconds.</summary>
     public double Elapsed => _world.LoopClock.Time;
 
+    /// <summary>Loop time that a scene counts as loading from its load on: its frames after it are steady.</summary>
+    public const double SceneSettleSeconds = 1.0;
+
     public void Run()
     {
         bool first = true;
+        double sceneAge = 0;
+        int loads = _world.Scenes.LoadCount;
         while (!_host.ShouldClose)
         {
             _stats?.BeginFrame();
@@ -66,7 +71,16 @@ public sealed class GameLoop
                 _pendingShot = null;
             }
             _host.EndFrame();
-            _stats?.EndFrame(_host.DrawCalls, _host.Triangles);
+            // A frame that loaded a scene drew that scene's first picture: it starts the scene's first second.
+            bool steady = sceneAge >= SceneSettleSeconds - 1e-9;
+            sceneAge += dt;
+            if (_world.Scenes.LoadCount != loads)
+            {
+                loads = _world.Scenes.LoadCount;
+                sceneAge = 0;
+                steady = false;
+            }
+            _stats?.EndFrame(_host.DrawCalls, _host.Triangles, steady);
             if (first)
             {
                 first = false;

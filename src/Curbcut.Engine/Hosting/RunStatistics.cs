@@ -6,9 +6,11 @@ namespace Curbcut.Engine.Hosting;
 
 /// <summary>
 /// Frame timings of a whole run, reported at exit (<c>--frame-stats</c>): frames, frames per wall-clock second, median and 99th-percentile frame time,
+/// the slowest frame once its scene had run for a second (so a hitch in play shows apart from loading),
 /// median draw calls and triangles per frame (so a frame can be set beside a bare program drawing the same),
 /// the time from the process's launch to the end of its first frame, the slowest scene load,
-/// bytes allocated per frame in steady state (after the first 120 frames) and peak resident memory.
+/// bytes allocated per frame in steady state (after the first 120 frames), peak resident memory and the managed
+/// heap as the last collection left it (what of the peak the runtime's own heap holds).
 /// </summary>
 public sealed class RunStatistics
 {
@@ -24,13 +26,21 @@ public sealed class RunStatistics
     private long _allocAtWarmup = -1;
     private long _framesAtWarmup;
     private double _firstFrameMs;
+    private double _maxSteadyMs;
 
     public void BeginFrame() => _frameStart = Stopwatch.GetTimestamp();
 
-    /// <summary>Ends the frame begun last, which issued <paramref name="draws"/> draw calls for <paramref name="triangles"/> triangles.</summary>
-    public void EndFrame(int draws = 0, int triangles = 0)
+    /// <summary>
+    /// Ends the frame begun last, which issued <paramref name="draws"/> draw calls for <paramref name="triangles"/>
+    /// triangles; <paramref name="steady"/> when its scene had already run for a second as it began.
+    /// </summary>
+    public void EndFrame(int draws = 0, int triangles = 0, bool steady = false)
     {
         double ms = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
+        if (steady && ms > _maxSteadyMs)
+        {
+            _maxSteadyMs = ms;
+        }
         // Past the buffer, keep overwriting a ring so long runs still report their latest stretch.
         int slot = (int)(_frames % MaxSamples);
         _samples[slot] = (float)ms;
@@ -70,11 +80,13 @@ public sealed class RunStatistics
             $"fps: {(seconds > 0 ? _frames / seconds : 0).ToString("0.0", c)} frames/s",
             $"frame_ms_median: {median.ToString("0.000", c)} ms",
             $"frame_ms_p99: {p99.ToString("0.000", c)} ms",
+            $"frame_ms_max_steady: {_maxSteadyMs.ToString("0.000", c)} ms",
             $"draws_per_frame: {Median(_draws, n).ToString(c)}",
             $"triangles_per_frame: {Median(_triangles, n).ToString(c)}",
             $"first_frame_ms: {_firstFrameMs.ToString("0", c)} ms",
             $"alloc_bytes_per_frame: {alloc.ToString("0", c)} B",
-            $"peak_rss_mib: {(PeakRssBytes() / (1024.0 * 1024.0)).ToString("0.0", c)} MiB")
+            $"peak_rss_mib: {(PeakRssBytes() / (1024.0 * 1024.0)).ToString("0.0", c)} MiB",
+            $"gc_heap_mib: {(GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0)).ToString("0.0", c)} MiB, committed {(GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0)).ToString("0.0", c)} MiB")
             + (scenes is null ? "" : $"\nload_ms_max: {scenes.SlowestLoadMilliseconds.ToString("0.0", c)} ms ({scenes.SlowestLoadName})");
     }
 

@@ -259,40 +259,116 @@ public sealed class PathFollower : Component
             return;
         }
         _valid = true;
-        int n = Points.Count;
-        int samples = Smooth ? SamplesPerSegment : 1;
-        int count = n * samples;
-        _vertices = new Vector3[count + 1];
-        for (int i = 0; i < n; i++)
+        BuiltPath path = BuiltPath.For(Points, Smooth);
+        _vertices = path.Vertices;
+        _distances = path.Distances;
+        _tangents = path.Tangents;
+        _length = path.Length;
+    }
+
+    /// <summary>
+    /// A path's sampled points, arc lengths and directions, built once a process for each path: the cars of a
+    /// lane share one, and so do the level loads after the first. Read only once built.
+    /// </summary>
+    private sealed class BuiltPath
+    {
+        private static readonly Dictionary<int, List<BuiltPath>> s_built = new();
+
+        private BuiltPath(Vector3[] points, bool smooth)
         {
-            Vector3 p0 = Points[(i - 1 + n) % n];
-            Vector3 p1 = Points[i];
-            Vector3 p2 = Points[(i + 1) % n];
-            Vector3 p3 = Points[(i + 2) % n];
-            for (int s = 0; s < samples; s++)
+            Points = points;
+            Smooth = smooth;
+        }
+
+        public Vector3[] Points { get; }
+
+        public bool Smooth { get; }
+
+        public Vector3[] Vertices { get; private set; } = [];
+
+        public float[] Distances { get; private set; } = [];
+
+        public Vector3[] Tangents { get; private set; } = [];
+
+        public float Length { get; private set; }
+
+        public static BuiltPath For(List<Vector3> points, bool smooth)
+        {
+            int hash = smooth ? 1 : 0;
+            for (int i = 0; i < points.Count; i++)
             {
-                _vertices[i * samples + s] = Smooth ? CatmullRom(p0, p1, p2, p3, s / (float)samples) : p1;
+                hash = HashCode.Combine(hash, points[i]);
+            }
+            lock (s_built)
+            {
+                if (s_built.TryGetValue(hash, out List<BuiltPath>? same))
+                {
+                    foreach (BuiltPath b in same)
+                    {
+                        if (b.Smooth == smooth && b.Points.AsSpan().SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points)))
+                        {
+                            return b;
+                        }
+                    }
+                }
+                else
+                {
+                    same = new List<BuiltPath>(1);
+                    s_built[hash] = same;
+                }
+                var built = new BuiltPath(points.ToArray(), smooth);
+                built.Build();
+                same.Add(built);
+                return built;
             }
         }
-        _vertices[count] = _vertices[0];
 
-        _distances = new float[count + 1];
-        for (int k = 0; k < count; k++)
+        private void Build()
         {
-            _distances[k + 1] = _distances[k] + Vector3.Distance(_vertices[k], _vertices[k + 1]);
-        }
-        _length = _distances[count];
+            int n = Points.Length;
+            int samples = Smooth ? SamplesPerSegment : 1;
+            int count = n * samples;
+            var vertices = new Vector3[count + 1];
+            for (int i = 0; i < n; i++)
+            {
+                Vector3 p0 = Points[(i - 1 + n) % n];
+                Vector3 p1 = Points[i];
+                Vector3 p2 = Points[(i + 1) % n];
+                Vector3 p3 = Points[(i + 2) % n];
+                for (int s = 0; s < samples; s++)
+                {
+                    vertices[i * samples + s] = Smooth ? CatmullRom(p0, p1, p2, p3, s / (float)samples) : p1;
+                }
+            }
+            vertices[count] = vertices[0];
 
-        // Direction at each vertex halves the turn between its two segments, so the heading turns smoothly.
-        _tangents = new Vector3[count + 1];
-        for (int k = 0; k < count; k++)
-        {
-            Vector3 before = SegmentDirection((k - 1 + count) % count);
-            Vector3 after = SegmentDirection(k);
-            Vector3 t = before + after;
-            _tangents[k] = t.LengthSquared() > 1e-12f ? Vector3.Normalize(t) : after;
+            var distances = new float[count + 1];
+            for (int k = 0; k < count; k++)
+            {
+                distances[k + 1] = distances[k] + Vector3.Distance(vertices[k], vertices[k + 1]);
+            }
+
+            // Direction at each vertex halves the turn between its two segments, so the heading turns smoothly.
+            var tangents = new Vector3[count + 1];
+            for (int k = 0; k < count; k++)
+            {
+                Vector3 before = Direction(vertices, (k - 1 + count) % count);
+                Vector3 after = Direction(vertices, k);
+                Vector3 t = before + after;
+                tangents[k] = t.LengthSquared() > 1e-12f ? Vector3.Normalize(t) : after;
+            }
+            tangents[count] = tangents[0];
+            Vertices = vertices;
+            Distances = distances;
+            Tangents = tangents;
+            Length = distances[count];
         }
-        _tangents[count] = _tangents[0];
+
+        private static Vector3 Direction(Vector3[] vertices, int k)
+        {
+            Vector3 d = vertices[k + 1] - vertices[k];
+            return d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.Zero;
+        }
     }
 
     /// <summary>Centripetal Catmull-Rom between <paramref name="p1"/> and <paramref name="p2"/> at <paramref name="u"/> (0..1).</summary>

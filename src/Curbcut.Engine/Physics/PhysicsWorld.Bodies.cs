@@ -287,6 +287,7 @@ public sealed partial class PhysicsWorld
         b.Native = n;
         b.Kind = b.Component?.Kind ?? BodyKind.Static;
         n.MotionType = ToMotionType(b.Kind);
+        PrepareContacts(n, b.Kind == BodyKind.Dynamic);
         if (b.Component is { } rb)
         {
             b.Friction = b.Restitution = b.LinearDamping = float.NaN;

@@ -37,4 +37,54 @@ public sealed partial class PhysicsWorld
     private static bool MayTouch(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
         a is RigidBodyShape sa && b is RigidBodyShape sb && sa.RigidBody != sb.RigidBody
         && (sa.RigidBody.MotionType == MotionType.Dynamic || sb.RigidBody.MotionType == MotionType.Dynamic);
+
+    /// <summary>Spare contact holders a new simulation starts with: more than a level ever has at once.</summary>
+    private const int SpareArbiters = 128;
+
+    /// <summary>Room for contacts each body starts with: a slab under the chair meets each of its wheels and its frame at once.</summary>
+    private const int ContactsPerBody = 7;
+
+    private static readonly FieldInfo? s_arbiterPool =
+        typeof(Jitter2.World).GetField("arbiterPool", BindingFlags.NonPublic | BindingFlags.Instance);
+
+    private static readonly FieldInfo? s_arbiterShards =
+        typeof(Jitter2.World).GetField("arbiters", BindingFlags.NonPublic | BindingFlags.Instance);
+
+    private static readonly FieldInfo? s_bodyContacts =
+        typeof(Jitter2.Dynamics.RigidBody).GetField("InternalContacts", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance);
+
+    // A new contact between two bodies takes a holder from the library's pool (a new one when it is empty), a place
+    // in one of its shards of contacts by pair and a place in each body's set of contacts; a fresh simulation has
+    // none of these yet, so every first touch of the drive allocated a little (the chair meeting each slab, curb
+    // and ramp in turn). All are made room for as the simulation and each body are created. Which holder a contact
+    // gets, and how much room a set has, change nothing the library computes: the sets keep their order whatever
+    // their size. Like the set above, these are private to the library; a version without them only allocates.
+    internal static void PrepareContacts(Jitter2.World native)
+    {
+        if (s_arbiterPool?.GetValue(native) is Stack<Arbiter> pool)
+        {
+            for (int i = 0; i < SpareArbiters; i++)
+            {
+                pool.Push(new Arbiter());
+            }
+        }
+        object? shards = s_arbiterShards?.GetValue(native);
+        if (shards?.GetType().GetField("dictionaries", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(shards)
+            is Dictionary<ArbiterKey, Arbiter>[] dictionaries)
+        {
+            foreach (Dictionary<ArbiterKey, Arbiter> d in dictionaries)
+            {
+                d.EnsureCapacity(Math.Max(8, SpareArbiters / dictionaries.Length));
+            }
+        }
+    }
+
+    /// <summary>Makes room in a new body's set of contacts, as the simulation is made room in (<see cref="PrepareContacts(Jitter2.World)"/>).</summary>
+    private static void PrepareContacts(Jitter2.Dynamics.RigidBody body, bool dynamic)
+    {
+        if (s_bodyContacts?.GetValue(body) is HashSet<Arbiter> contacts)
+        {
+            contacts.EnsureCapacity(dynamic ? 32 : ContactsPerBody);
+        }
+    }
 }

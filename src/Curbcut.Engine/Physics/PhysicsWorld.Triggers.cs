@@ -8,16 +8,17 @@ namespace Curbcut.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly List<ColliderEntry> _moving = new();
-    private readonly List<ColliderEntry> _gathered = new();
-    private readonly List<ColliderEntry> _lastGathered = new();
-    private readonly List<BodyEntry> _movingBodies = new();
-    private readonly List<BodyEntry> _sweep = new();
+    // Sized for a busy level from the start, so none of them grows (and allocates) while it is played.
+    private readonly List<ColliderEntry> _moving = new(64);
+    private readonly List<ColliderEntry> _gathered = new(64);
+    private readonly List<ColliderEntry> _lastGathered = new(64);
+    private readonly List<BodyEntry> _movingBodies = new(64);
+    private readonly List<BodyEntry> _sweep = new(64);
     private bool _movingChanged;
-    private readonly List<ColliderEntry> _statics = new();
+    private readonly List<ColliderEntry> _statics = new(64);
     private readonly StaticGrid _staticTriggers = new();
     private readonly StaticGrid _scenery = new();
-    private readonly List<ColliderEntry> _near = new();
+    private readonly List<ColliderEntry> _near = new(64);
     private int _staticVersion;
     private int _gridVersion = -1;
 

@@ -85,6 +85,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
             SolveMode = SolveMode.Deterministic,
         };
         KeepContactPairsFew(_native);
+        PrepareContacts(_native);
         AdoptExisting();
     }
 

@@ -65,7 +65,9 @@ public sealed class MeshRenderer : Component, IWorldRegistered
     /// <summary>
     /// Scenery that stays where it was placed for as long as it exists, so the renderer may merge it with its
     /// neighbours into one mesh. Showing, hiding, switching off and recolouring still take effect at once;
-    /// moving the object does not, until its flag is cleared.
+    /// moving the object does not, until its flag is cleared. A static renderer on a scene object is listed
+    /// for drawing from the moment it is marked, shown or hidden: showing it later (a gate coming up) then
+    /// changes nothing the renderer has merged.
     /// </summary>
     public bool Static
     {
@@ -77,6 +79,11 @@ public sealed class MeshRenderer : Component, IWorldRegistered
                 return;
             }
             _static = value;
+            if (Registry is null && value && IsAttached && !GameObject.IsTemplate && !IsDestroyed)
+            {
+                World.Renderers.Add(this);
+                return;
+            }
             Registry?.StaticChanged();
         }
     }
@@ -208,6 +215,11 @@ public sealed class RenderRegistry
 
     internal void Add(MeshRenderer m)
     {
+        // A static renderer joins when it is marked, before its object is first shown.
+        if (m.Registry == this)
+        {
+            return;
+        }
         m.Registry = this;
         m.RegistryIndex = _meshes.Count;
         _meshes.Add(m);

@@ -444,17 +444,20 @@ public sealed class UiSystem
         {
             return FindIn(top.GameObject, operation, argument);
         }
-        foreach (GameObject root in _world.SceneRoots)
+        // Indexed loops throughout: a foreach over the read-only lists boxes an enumerator per object walked.
+        IReadOnlyList<GameObject> scene = _world.SceneRoots;
+        for (int i = 0; i < scene.Count; i++)
         {
-            Component? c = FindIn(root, operation, argument);
+            Component? c = FindIn(scene[i], operation, argument);
             if (c is not null)
             {
                 return c;
             }
         }
-        foreach (GameObject root in _world.PersistentRoots)
+        IReadOnlyList<GameObject> persistent = _world.PersistentRoots;
+        for (int i = 0; i < persistent.Count; i++)
         {
-            Component? c = FindIn(root, operation, argument);
+            Component? c = FindIn(persistent[i], operation, argument);
             if (c is not null)
             {
                 return c;
@@ -469,8 +472,10 @@ public sealed class UiSystem
         {
             return null;
         }
-        foreach (Component c in o.Components)
+        List<Component> components = o.ComponentList;
+        for (int k = 0; k < components.Count; k++)
         {
+            Component c = components[k];
             if (c is Button b && b.Usable && b.IsBoundTo(operation, argument))
             {
                 return b;

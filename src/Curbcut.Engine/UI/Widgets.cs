@@ -161,10 +161,21 @@ public sealed class UiBinding
         {
             return;
         }
-        // A copy: a handler may rebind the control.
-        foreach (UiBinding b in list.ToArray())
+        // A copy, since a handler may rebind the control; rented, so a click allocates nothing.
+        int count = list.Count;
+        UiBinding[] copy = System.Buffers.ArrayPool<UiBinding>.Shared.Rent(count);
+        list.CopyTo(copy);
+        try
         {
-            b.Fire(what, control);
+            for (int i = 0; i < count; i++)
+            {
+                copy[i].Fire(what, control);
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<UiBinding>.Shared.Return(copy);
         }
     }
 

@@ -17,7 +17,7 @@ namespace Curbcut.Game.Aids;
 /// gate floor a white frame, the finish a chequered frame, and a lit patch hazard stripes inside a
 /// black-and-white border. On screen, a word tag with its own shape sits over each: a diamond and "GATE n"
 /// over the next gate, a chequer and "FINISH" over the finish, a "!" and "DANGER" over a lit patch. The
-/// street pieces are built the first time the cues are wanted and carry no colliders.
+/// street pieces are built, hidden, when the level is shown, and carry no colliders.
 /// </summary>
 public sealed class HighVisibilityCues : Component
 {
@@ -35,6 +35,7 @@ public sealed class HighVisibilityCues : Component
     private readonly Tag[] _tags = new Tag[MaxTags];
     private readonly string?[] _gateTexts = new string?[100];
     private LevelsManager? _levels;
+    private GameObject? _group;
     private bool _built;
     private bool _shown;
 
@@ -64,8 +65,14 @@ public sealed class HighVisibilityCues : Component
 
     protected override void OnAfterFrame()
     {
-        bool wanted = SettingsService.Of(World).HighVisibility && _levels is not null && !_levels.IsDestroyed
-            && _levels.checkPoints is not null;
+        bool level = _levels is not null && !_levels.IsDestroyed && _levels.checkPoints is not null;
+        if (level && !_built)
+        {
+            // Built, hidden, as soon as the level is shown, wanted or not: turning the cues on in play then
+            // only shows what is there.
+            Build(_levels!.checkPoints!);
+        }
+        bool wanted = level && SettingsService.Of(World).HighVisibility;
         if (!wanted)
         {
             if (_shown)
@@ -74,10 +81,6 @@ public sealed class HighVisibilityCues : Component
                 HideTags(0);
             }
             return;
-        }
-        if (!_built)
-        {
-            Build(_levels!.checkPoints!);
         }
         ShowStreetCues(true);
         PlaceTags();
@@ -88,6 +91,10 @@ public sealed class HighVisibilityCues : Component
     private void ShowStreetCues(bool on)
     {
         _shown = on;
+        if (_group is not null && _group.ActiveSelf != on)
+        {
+            _group.SetActive(on);
+        }
         foreach ((GameObject gate, GameObject cue) in _gates)
         {
             bool show = on && gate.ActiveInHierarchy;
@@ -111,6 +118,7 @@ public sealed class HighVisibilityCues : Component
         _built = true;
         // A group of its own beside the level's content: the checkpoint group's children are counted by the game.
         GameObject group = World.CreateObject("HighVisibilityCues", checkPoints.Transform.Parent?.GameObject);
+        _group = group;
         int count = checkPoints.ChildCount;
         for (int i = 0; i < count; i++)
         {
@@ -124,6 +132,7 @@ public sealed class HighVisibilityCues : Component
                 _patches.Add((mesh, PatchCue(group, p)));
             }
         }
+        group.SetActive(false);
     }
 
     /// <summary>A piece standing where <paramref name="source"/> stands, in the cue group.</summary>

@@ -18,6 +18,7 @@ public sealed class RoutePath
 {
     private readonly Vector2[] _points;
     private readonly float[] _at;
+    private readonly Vector2[] _directions;
 
     public RoutePath(IReadOnlyList<Vector2> points)
     {
@@ -31,6 +32,13 @@ public sealed class RoutePath
         {
             _at[i] = _at[i - 1] + Vector2.Distance(_points[i - 1], _points[i]);
         }
+        // Each segment's direction once: the autopilot asks for them dozens of times a frame.
+        _directions = new Vector2[_points.Length - 1];
+        for (int k = 0; k < _directions.Length; k++)
+        {
+            Vector2 d = _points[k + 1] - _points[k];
+            _directions[k] = d.LengthSquared() < 1e-10f ? Vector2.UnitY : Vector2.Normalize(d);
+        }
     }
 
     /// <summary>Length from the first point to the last.</summary>
@@ -39,9 +47,39 @@ public sealed class RoutePath
     public IReadOnlyList<Vector2> Points => _points;
 
     /// <summary>The point at a distance along the route; past either end it runs on straight.</summary>
-    public Vector2 PointAt(float s)
+    public Vector2 PointAt(float s) => PointOn(Segment(s), s);
+
+    /// <summary>
+    /// As <see cref="PointAt(float)"/>, for distances that only grow from call to call: the segment is walked on to
+    /// from the last one, kept in <paramref name="segment"/> (start it at 0).
+    /// </summary>
+    public Vector2 PointAt(float s, ref int segment)
     {
-        int k = Segment(s);
+        segment = SegmentFrom(s, segment);
+        return PointOn(segment, s);
+    }
+
+    /// <summary>The segment <see cref="DirectionAt"/> reads at <paramref name="s"/>, walked on to from segment <paramref name="from"/>.</summary>
+    public int SegmentFrom(float s, int from)
+    {
+        int k = Math.Max(from, 0);
+        if (k > 0 && !(s > _at[k]))
+        {
+            // Not past the start of that segment after all (a distance that fell back a hair): looked up afresh.
+            return Segment(s);
+        }
+        while (k < _points.Length - 2 && s > _at[k + 1])
+        {
+            k++;
+        }
+        return k;
+    }
+
+    /// <summary>The unit direction of a segment.</summary>
+    public Vector2 DirectionOf(int segment) => _directions[segment];
+
+    private Vector2 PointOn(int k, float s)
+    {
         Vector2 a = _points[k];
         Vector2 b = _points[k + 1];
         float len = _at[k + 1] - _at[k];
@@ -49,12 +87,7 @@ public sealed class RoutePath
     }
 
     /// <summary>The unit direction of travel at a distance along the route.</summary>
-    public Vector2 DirectionAt(float s)
-    {
-        int k = Segment(s);
-        Vector2 d = _points[k + 1] - _points[k];
-        return d.LengthSquared() < 1e-10f ? Vector2.UnitY : Vector2.Normalize(d);
-    }
+    public Vector2 DirectionAt(float s) => _directions[Segment(s)];
 
     /// <summary>The distance along the route, between <paramref name="from"/> and <paramref name="to"/>, of the route point nearest <paramref name="p"/>.</summary>
     public float Project(Vector2 p, float from, float to)
@@ -82,13 +115,24 @@ public sealed class RoutePath
         return best;
     }
 
+    /// <summary>The first segment whose end lies at or beyond <paramref name="s"/> (the last one past the end).</summary>
     private int Segment(float s)
     {
-        int k = 0;
-        while (k < _points.Length - 2 && s > _at[k + 1])
+        // Halving, not walking from the start: the autopilot asks a few dozen times a frame.
+        int lo = 1;
+        int hi = _points.Length - 1;
+        while (lo < hi)
         {
-            k++;
+            int mid = (lo + hi) >> 1;
+            if (s > _at[mid])
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
         }
-        return k;
+        return Math.Min(lo, _points.Length - 1) - 1;
     }
 }

@@ -216,7 +216,7 @@ public sealed class LevelsManager : Component, ISessionEvents
         player.SetActive(true);
     }
 
-    /// <summary>"0" to "100": the loading percentage shows one of these instead of formatting a new text each step.</summary>
+    /// <summary>"0" to "100": the loading percentage and the gate count show one of these instead of formatting a new text.</summary>
     private static readonly string[] s_percentTexts =
         Enumerable.Range(0, 101).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
@@ -445,7 +445,9 @@ public sealed class LevelsManager : Component, ISessionEvents
     public void SetCheckPoint()
     {
         currentCheckPoint++;
-        currentCheckPointText!.Text = currentCheckPoint.ToString(CultureInfo.InvariantCulture);
+        currentCheckPointText!.Text = currentCheckPoint < s_percentTexts.Length
+            ? s_percentTexts[currentCheckPoint]
+            : currentCheckPoint.ToString(CultureInfo.InvariantCulture);
         checkPoints!.GetChild(currentCheckPoint).SetActive(true);
     }
 

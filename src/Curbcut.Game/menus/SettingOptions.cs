@@ -28,6 +28,7 @@ public enum SettingOption
     // Later additions go last: scripts name the options by number.
     RouteLine,
     ShowGhost,
+    RenderScale,
 }
 
 /// <summary>How an option is changed on the screen.</summary>
@@ -50,7 +51,7 @@ public static class SettingOptions
     {
         SettingOption.MusicVolume or SettingOption.EffectsVolume or SettingOption.DeadZone
             or SettingOption.SteeringSensitivity => OptionKind.Slider,
-        SettingOption.FrameRateCap or SettingOption.InterfaceScale or SettingOption.CameraView
+        SettingOption.FrameRateCap or SettingOption.InterfaceScale or SettingOption.RenderScale or SettingOption.CameraView
             or SettingOption.RouteLine => OptionKind.Choice,
         _ => OptionKind.Toggle,
     };
@@ -64,6 +65,7 @@ public static class SettingOptions
         SettingOption.Vsync => TextKey.Vsync,
         SettingOption.FrameRateCap => TextKey.FrameRateCap,
         SettingOption.InterfaceScale => TextKey.InterfaceScale,
+        SettingOption.RenderScale => TextKey.RenderScale,
         SettingOption.ShowFrameRate => TextKey.ShowFrameRate,
         SettingOption.PauseOnFocusLoss => TextKey.PauseOnFocusLoss,
         SettingOption.WayfindingArrow => TextKey.WayfindingArrow,
@@ -82,6 +84,7 @@ public static class SettingOptions
     /// <summary>A line under the option's name, or null.</summary>
     public static TextKey? NoteOf(SettingOption o) => o switch
     {
+        SettingOption.RenderScale => TextKey.RenderScaleNote,
         SettingOption.PauseOnFocusLoss => TextKey.PauseOnFocusLossNote,
         SettingOption.WayfindingArrow => TextKey.WayfindingArrowNote,
         SettingOption.RouteLine => TextKey.RouteLineNote,
@@ -130,6 +133,7 @@ public static class SettingOptions
         SettingOption.DeadZone => Percent(s.DeadZone),
         SettingOption.SteeringSensitivity => Percent(s.SteeringSensitivity),
         SettingOption.InterfaceScale => Percent(s.InterfaceScale),
+        SettingOption.RenderScale => Percent(s.RenderScale / 100f),
         SettingOption.FrameRateCap => s.FrameRateCap == 0
             ? GameText.Get(TextKey.FrameRateUnlimited)
             : GameText.Format(TextKey.FrameRateValue, s.FrameRateCap),
@@ -191,6 +195,7 @@ public static class SettingOptions
             },
             SettingOption.FrameRateCap => s with { FrameRateCap = Cycle(GameSettings.FrameRateCaps, s.FrameRateCap, d) },
             SettingOption.InterfaceScale => s with { InterfaceScale = Cycle(GameSettings.InterfaceScales, s.InterfaceScale, d) },
+            SettingOption.RenderScale => s with { RenderScale = Cycle(GameSettings.RenderScales, s.RenderScale, d) },
             SettingOption.CameraView => s with { CameraView = Cycle(Enum.GetValues<CameraView>(), s.CameraView, d) },
             SettingOption.RouteLine => s with { RouteLine = Cycle(Enum.GetValues<RouteLine>(), s.RouteLine, d) },
             _ => Toggle(s, o),

@@ -23,7 +23,8 @@ public sealed class SettingsScreen : Component
     private static readonly SettingOption[][] s_pages =
     [
         [SettingOption.MusicVolume, SettingOption.EffectsVolume],
-        [SettingOption.Fullscreen, SettingOption.Vsync, SettingOption.FrameRateCap, SettingOption.InterfaceScale, SettingOption.ShowFrameRate],
+        [SettingOption.Fullscreen, SettingOption.Vsync, SettingOption.FrameRateCap, SettingOption.InterfaceScale, SettingOption.RenderScale,
+            SettingOption.ShowFrameRate],
         [SettingOption.PauseOnFocusLoss, SettingOption.WayfindingArrow, SettingOption.RouteLine, SettingOption.CameraView, SettingOption.ShowGhost],
         [SettingOption.DeadZone, SettingOption.SteeringSensitivity],
         [SettingOption.RelaxedTimer, SettingOption.HoldFreeDriving, SettingOption.HighVisibility, SettingOption.Captions, SettingOption.ReducedMotion],
@@ -442,9 +443,11 @@ public sealed class SettingsScreen : Component
             GameObject page = UiBuild.Group(w, card, "Page" + p, new Vector2(1000, 400), new Vector2(0, -40));
             _pages[p] = page;
             SettingOption[] options = s_pages[p];
+            // Six rows stand closer and a little lower than five, to keep clear of the tabs and the done button.
+            bool six = options.Length > 5;
             for (int r = 0; r < options.Length; r++)
             {
-                Row(w, page, options[r], 130 - (r * 68));
+                Row(w, page, options[r], six ? 140 - (r * 56) : 130 - (r * 68), six ? 52 : 60);
             }
             if (p == 0)
             {
@@ -545,9 +548,9 @@ public sealed class SettingsScreen : Component
         return new SlotView { Action = action, Device = device, Slot = slot, Button = b, Label = label, Warning = warning };
     }
 
-    private void Row(World w, GameObject page, SettingOption option, float y)
+    private void Row(World w, GameObject page, SettingOption option, float y, float height)
     {
-        Image band = UiBuild.Shape(w, page, "Row" + option, ImageShape.Rectangle, new Vector2(980, 60), new Vector2(0, y), s_rowFill);
+        Image band = UiBuild.Shape(w, page, "Row" + option, ImageShape.Rectangle, new Vector2(980, height), new Vector2(0, y), s_rowFill);
         band.CornerRadius = 14;
         var view = new RowView { Option = option, Kind = SettingOptions.KindOf(option), Band = band };
         TextKey? note = SettingOptions.NoteOf(option);

@@ -3,6 +3,7 @@ using Curbcut.Engine.Core;
 using Curbcut.Engine.UI;
 using Curbcut.Game.Core;
 using Curbcut.Game.Level;
+using Curbcut.Game.Services;
 
 namespace Curbcut.Game.Pilot;
 
@@ -30,6 +31,9 @@ public sealed class Autopilot
     private bool _finished;
     private double _quietSince;
     private string _scene = "";
+    private int _sceneLoads = -1;
+    private ReviewCard? _review;
+    private int _persistentRoots = -1;
 
     /// <param name="campaign">Press next after every win and play on to the end of the campaign.</param>
     /// <param name="followRoad">Walk the menus from the start to the first unlocked level.</param>
@@ -52,12 +56,18 @@ public sealed class Autopilot
         {
             return;
         }
-        string scene = world.Scenes.ActiveName;
-        if (scene != _scene)
+        // What it acts on is found once a scene, when the scene comes, never by name each frame.
+        if (world.Scenes.LoadCount != _sceneLoads)
         {
-            _scene = scene;
-            _levelChosen = false;
-            Settle(world);
+            _sceneLoads = world.Scenes.LoadCount;
+            string scene = world.Scenes.ActiveName;
+            if (scene != _scene)
+            {
+                _scene = scene;
+                _levelChosen = false;
+                Settle(world);
+            }
+            _level = null;
         }
         // A full-screen ad suspends the world: close it through its close control once that works, and touch
         // nothing else meanwhile. (Headless runs close their ads by themselves.)
@@ -66,35 +76,56 @@ public sealed class Autopilot
             Press(world, Ads.Simulation.AdOverlay.CloseOperation);
             return;
         }
-        if (Press(world, "CloseReviewCard"))
+        if (ReviewShown(world) && Press(world, "CloseReviewCard"))
         {
             return;
         }
-        if (scene == SceneNames.GamePlay)
+        if (_scene == SceneNames.GamePlay)
         {
             Play(world);
         }
         else if (_followRoad || _campaign)
         {
-            Road(world, scene);
+            Road(world, _scene);
         }
+    }
+
+    /// <summary>
+    /// True while the review card is up. The card lives across scenes from its first use; it is looked for again
+    /// only when the set of objects kept across scenes changes.
+    /// </summary>
+    private bool ReviewShown(World world)
+    {
+        IReadOnlyList<GameObject> roots = world.PersistentRoots;
+        if (roots.Count != _persistentRoots || (_review is not null && _review.IsDestroyed))
+        {
+            _persistentRoots = roots.Count;
+            _review = null;
+            for (int i = 0; i < roots.Count && _review is null; i++)
+            {
+                _review = roots[i].GetComponent<ReviewCard>();
+            }
+        }
+        return _review?.card is GameObject card && !card.IsDestroyed && card.ActiveInHierarchy;
     }
 
     private void Play(World world)
     {
-        LevelsManager? level = world.FindComponent<LevelsManager>();
-        if (level is null)
+        if (_level is null)
         {
-            return;
-        }
-        if (level != _level)
-        {
-            _level = level;
+            // Once a scene: the level controller is there from the scene's load.
+            LevelsManager? found = world.FindComponent<LevelsManager>();
+            if (found is null)
+            {
+                return;
+            }
+            _level = found;
             _pilot = null;
             _okPressed = false;
             _ended = false;
             Settle(world);
         }
+        LevelsManager level = _level;
         GameManager session = GameManager.instance;
         if (!_okPressed && level.objectivePopup!.ActiveInHierarchy && Arrived(level))
         {
@@ -103,7 +134,7 @@ public sealed class Autopilot
         }
         if (level.CountdownRunning && !session.isGamePlayFinished)
         {
-            _pilot ??= LevelPilot.For(world, Record is null ? null : line => Note(world, line));
+            _pilot ??= NewPilot(world);
             _pilot?.Tick();
             return;
         }
@@ -138,6 +169,10 @@ public sealed class Autopilot
             Press(world, nameof(LevelsManager.OnRestartButtonClick));
         }
     }
+
+    // Apart from the frame's path: a lambda there would capture the world, and the frame would allocate its
+    // closure on every call, pilot made or not.
+    private LevelPilot? NewPilot(World world) => LevelPilot.For(world, Record is null ? null : line => Note(world, line));
 
     /// <summary>True once the OK button has come to rest at its anchor.</summary>
     private static bool Arrived(LevelsManager level)

@@ -39,12 +39,22 @@ public sealed class LevelPilot
     private readonly List<PathFollower> _cars;
     private readonly Action<string>? _note;
     private readonly List<(float From, float To)> _roadStretches;
+    private readonly List<PathFollower> _near = new();
+    private readonly List<int> _nearWindows = new();
+    private readonly char[] _lastH = new char[16];
+    private readonly char[] _lastV = new char[16];
+    private (uint Bits, int Length, ulong Chars) _textH;
+    private (uint Bits, int Length, ulong Chars) _textV;
+    private (float Value, int Length, ulong Chars) _parsedH = (float.NaN, -1, 0);
+    private (float Value, int Length, ulong Chars) _parsedV = (float.NaN, -1, 0);
+    private int _lastHLength;
+    private int _lastVLength;
+    private GameObject? _chair;
+    private WheelchairDrive? _drive;
     private float _along;
     private bool _holding;
     private bool _waiting;
     private int _clearFor;
-    private string _lastH = "0";
-    private string _lastV = "0";
 
     private LevelPilot(World world, LevelsManager level, RoutePath route, Action<string>? note)
     {
@@ -54,6 +64,8 @@ public sealed class LevelPilot
         _note = note;
         _cars = world.FindComponents<PathFollower>();
         _roadStretches = RoadStretches(route);
+        _lastH[0] = _lastV[0] = '0';
+        _lastHLength = _lastVLength = 1;
     }
 
     /// <summary>Frames in which it held back for traffic.</summary>
@@ -81,7 +93,12 @@ public sealed class LevelPilot
     public void Tick()
     {
         GameObject? chair = _level.player;
-        WheelchairDrive? drive = chair.Exists() ? chair!.GetComponent<WheelchairDrive>() : null;
+        if (!ReferenceEquals(chair, _chair))
+        {
+            _chair = chair;
+            _drive = chair.Exists() ? chair!.GetComponent<WheelchairDrive>() : null;
+        }
+        WheelchairDrive? drive = chair.Exists() && _drive is { IsDestroyed: false } ? _drive : null;
         if (drive is null || !_level.CountdownRunning || GameManager.instance.isGamePlayFinished || !drive.Upright)
         {
             LetGo();
@@ -154,20 +171,26 @@ public sealed class LevelPilot
     /// <summary>Sets both axes as the stick would, at the precision an input script keeps.</summary>
     private void Feed(float horizontal, float vertical)
     {
-        string h = Text(horizontal);
-        string v = Text(vertical);
-        _world.Input.FeedAxis(InputState.Horizontal, float.Parse(h, CultureInfo.InvariantCulture));
-        _world.Input.FeedAxis(InputState.Vertical, float.Parse(v, CultureInfo.InvariantCulture));
-        if (h != _lastH)
+        // The value goes through the text a script line would hold, so a recorded drive replays exactly; the
+        // text is made on the stack, and a string only for the recording.
+        Span<char> h = stackalloc char[16];
+        Span<char> v = stackalloc char[16];
+        h = Text(horizontal, h, ref _textH);
+        v = Text(vertical, v, ref _textV);
+        _world.Input.FeedAxis(InputState.Horizontal, Parsed(h, ref _parsedH));
+        _world.Input.FeedAxis(InputState.Vertical, Parsed(v, ref _parsedV));
+        if (!h.SequenceEqual(_lastH.AsSpan(0, _lastHLength)))
         {
-            _note?.Invoke("axis " + InputState.Horizontal + " " + h);
+            _note?.Invoke("axis " + InputState.Horizontal + " " + h.ToString());
+            h.CopyTo(_lastH);
+            _lastHLength = h.Length;
         }
-        if (v != _lastV)
+        if (!v.SequenceEqual(_lastV.AsSpan(0, _lastVLength)))
         {
-            _note?.Invoke("axis " + InputState.Vertical + " " + v);
+            _note?.Invoke("axis " + InputState.Vertical + " " + v.ToString());
+            v.CopyTo(_lastV);
+            _lastVLength = v.Length;
         }
-        _lastH = h;
-        _lastV = v;
     }
 
     /// <summary>Lets go of the stick (its release binding stops the rolling sound) and zeroes the axes.</summary>
@@ -187,16 +210,62 @@ public sealed class LevelPilot
         // Letting go of the stick centres it.
         _world.Input.FeedAxis(InputState.Horizontal, 0f);
         _world.Input.FeedAxis(InputState.Vertical, 0f);
-        _lastH = "0";
-        _lastV = "0";
+        _lastH[0] = _lastV[0] = '0';
+        _lastHLength = _lastVLength = 1;
     }
 
     private Joystick? Stick() => _world.Ui.ShownJoystick;
 
-    private static string Text(float value)
+    /// <summary>The value of a text the axis was fed, read again only when the text changed.</summary>
+    private static float Parsed(ReadOnlySpan<char> text, ref (float Value, int Length, ulong Chars) last)
     {
-        string t = value.ToString("0.###", CultureInfo.InvariantCulture);
-        return t == "-0" ? "0" : t;
+        ulong chars = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            chars = (chars * 131) + text[i];
+        }
+        if (text.Length != last.Length || chars != last.Chars || text.Length > 8)
+        {
+            last = (float.Parse(text, CultureInfo.InvariantCulture), text.Length, chars);
+        }
+        return last.Value;
+    }
+
+    /// <summary>The axis value as a script line holds it (three decimals, no "-0"), formatted again only for a new value.</summary>
+    private static Span<char> Text(float value, Span<char> buffer, ref (uint Bits, int Length, ulong Chars) last)
+    {
+        uint bits = BitConverter.SingleToUInt32Bits(value);
+        if (bits == last.Bits && last.Length > 0)
+        {
+            Span<char> known = buffer[..last.Length];
+            ulong packed = last.Chars;
+            for (int i = last.Length - 1; i >= 0; i--)
+            {
+                known[i] = (char)(packed & 0xff);
+                packed >>= 8;
+            }
+            return known;
+        }
+        value.TryFormat(buffer, out int written, "0.###", CultureInfo.InvariantCulture);
+        Span<char> t = buffer[..written];
+        if (t.SequenceEqual("-0"))
+        {
+            t = buffer[1..2];
+        }
+        if (t.Length <= 8)
+        {
+            ulong chars = 0;
+            for (int i = 0; i < t.Length; i++)
+            {
+                chars = (chars << 8) | t[i];
+            }
+            last = (bits, t.Length, chars);
+        }
+        else
+        {
+            last = (0, 0, 0);
+        }
+        return t;
     }
 
     /// <summary>The fastest speed from which every corner coming up can still be taken gently.</summary>
@@ -206,11 +275,26 @@ public sealed class LevelPilot
         // Braking a little softer than the chair can, so that it eases into the corners.
         float brake = drive.coasting * 0.6f;
         float reach = 2f + (drive.topSpeed * drive.topSpeed / (2f * brake));
+        // The distances only grow, so each segment is walked on to from the last; on one segment there is no turn.
+        int ka = 0;
+        int kb = 0;
         for (float d = 0f; d <= reach; d += 0.5f)
         {
-            Vector2 a = _route.DirectionAt(_along + d);
-            Vector2 b = _route.DirectionAt(_along + d + 1f);
-            float turn = MathF.Acos(Math.Clamp(Vector2.Dot(a, b), -1f, 1f)) * 180f / MathF.PI;
+            ka = _route.SegmentFrom(_along + d, ka);
+            kb = _route.SegmentFrom(_along + d + 1f, Math.Max(kb, ka));
+            if (ka == kb)
+            {
+                continue;
+            }
+            Vector2 a = _route.DirectionOf(ka);
+            Vector2 b = _route.DirectionOf(kb);
+            float dot = Math.Clamp(Vector2.Dot(a, b), -1f, 1f);
+            // Well inside twelve degrees (the cosine of 11.5): a straight, without the arc cosine it would take.
+            if (dot > 0.98f)
+            {
+                continue;
+            }
+            float turn = MathF.Acos(dot) * 180f / MathF.PI;
             if (turn < 12f)
             {
                 continue;
@@ -246,28 +330,168 @@ public sealed class LevelPilot
         float stopTime = speed / brake;
         float toTop = MathF.Max(0f, (top - speed) / accel);
         float meets = float.MaxValue;
-        for (float t = 0f; t <= Horizon && !(meets < float.MaxValue && stopMeets); t += Step)
+        if (!NearCars(at, speed, accel, top, toTop, stopTime, brake))
         {
-            float go = t < toTop ? (speed * t) + (0.5f * accel * t * t) : (speed * toTop) + (0.5f * accel * toTop * toTop) + (top * (t - toTop));
-            float stop = t < stopTime ? (speed * t) - (0.5f * brake * t * t) : speed * stopTime / 2f;
-            Vector2 goAt = t == 0f ? at : _route.PointAt(_along + go);
-            Vector2 stopAt = t == 0f ? at : _route.PointAt(_along + stop);
-            foreach (PathFollower car in _cars)
+            return float.MaxValue;
+        }
+        float[] times = s_times;
+        int anyWindow = 0;
+        for (int k = 0; k < _nearWindows.Count; k++)
+        {
+            anyWindow |= _nearWindows[k];
+        }
+        // Rolling on and braking both take the chair only farther with time: their points are walked on to.
+        int goSegment = 0;
+        int stopSegment = 0;
+        for (int i = 0; i < times.Length && !(meets < float.MaxValue && stopMeets); i++)
+        {
+            if ((anyWindow & (1 << (i / TimesPerWindow))) == 0)
             {
+                continue;
+            }
+            float t = times[i];
+            float go = Go(t, speed, accel, top, toTop);
+            float stop = Stop(t, speed, stopTime, brake);
+            Vector2 goAt = t == 0f ? at : _route.PointAt(_along + go, ref goSegment);
+            Vector2 stopAt = t == 0f ? at : _route.PointAt(_along + stop, ref stopSegment);
+            int window = 1 << (i / TimesPerWindow);
+            for (int k = 0; k < _near.Count; k++)
+            {
+                if ((_nearWindows[k] & window) == 0)
+                {
+                    continue;
+                }
+                PathFollower car = _near[k];
                 if (!car.TrySample(car.Distance + (car.Speed * t), out Vector3 p, out Vector3 d))
                 {
                     continue;
                 }
-                var c = new Vector2(p.X, p.Z);
                 var dir = new Vector2(d.X, d.Z);
-                if (meets == float.MaxValue && Near(c, dir, goAt))
+                if (dir.LengthSquared() < 1e-8f)
+                {
+                    continue;
+                }
+                var c = new Vector2(p.X, p.Z);
+                Vector2 forward = Vector2.Normalize(dir);
+                if (meets == float.MaxValue && Near(c, forward, goAt))
                 {
                     meets = _along + go;
                 }
-                stopMeets |= Near(c, dir, stopAt);
+                stopMeets |= Near(c, forward, stopAt);
             }
         }
         return meets;
+    }
+
+    /// <summary>The moments the traffic check looks at, from now to the horizon, as its loop has always stepped them.</summary>
+    private static readonly float[] s_times = Times();
+
+    /// <summary>Moments to a stretch of the horizon that a car is ruled in or out for as a whole.</summary>
+    private const int TimesPerWindow = 5;
+
+    private static float[] Times()
+    {
+        var list = new List<float>();
+        for (float t = 0f; t <= Horizon; t += Step)
+        {
+            list.Add(t);
+        }
+        return [.. list];
+    }
+
+    /// <summary>How far full throttle takes the chair in <paramref name="t"/> seconds from <paramref name="speed"/>.</summary>
+    private static float Go(float t, float speed, float accel, float top, float toTop) =>
+        t < toTop ? (speed * t) + (0.5f * accel * t * t) : (speed * toTop) + (0.5f * accel * toTop * toTop) + (top * (t - toTop));
+
+    /// <summary>How far braking now takes the chair in <paramref name="t"/> seconds.</summary>
+    private static float Stop(float t, float speed, float stopTime, float brake) =>
+        t < stopTime ? (speed * t) - (0.5f * brake * t * t) : speed * stopTime / 2f;
+
+    /// <summary>
+    /// Lists the cars that could come within the chair's clearance in the horizon, in their order, each with
+    /// the stretches of it in which they could. A car runs at most its speed times the time from where it is
+    /// now; in a stretch the chair, rolling on or braking, lies on the route between where it would be at the
+    /// stretch's first and last moment (and where it stands, at the start). A car out of reach of both in a
+    /// stretch can meet it at no moment of it, so its future there goes unsampled; the answer is the same.
+    /// </summary>
+    private bool NearCars(Vector2 at, float speed, float accel, float top, float toTop, float stopTime, float brake)
+    {
+        _near.Clear();
+        _nearWindows.Clear();
+        float[] times = s_times;
+        int windows = (times.Length + TimesPerWindow - 1) / TimesPerWindow;
+        Span<Vector2> centre = stackalloc Vector2[windows];
+        Span<float> radius = stackalloc float[windows];
+        Span<float> firstTime = stackalloc float[windows];
+        Span<float> lastTime = stackalloc float[windows];
+        for (int w = 0; w < windows; w++)
+        {
+            float t0 = times[w * TimesPerWindow];
+            float t1 = times[Math.Min(times.Length, (w + 1) * TimesPerWindow) - 1];
+            firstTime[w] = t0;
+            lastTime[w] = t1;
+            // Braking never takes the chair farther than rolling on, so in a stretch it lies on the route between
+            // where braking puts it first and rolling on puts it last: no farther from that piece's middle point
+            // than half the piece's length.
+            float from = Stop(t0, speed, stopTime, brake);
+            float to = Go(t1, speed, accel, top, toTop);
+            centre[w] = _route.PointAt(_along + ((from + to) / 2f));
+            radius[w] = (to - from) / 2f;
+        }
+        // The clearance as a circle, and a metre to spare for rounding.
+        float clear = s_keepClear.Length() + 1f;
+        // The whole horizon at once first: the chair lies on the route between here and where rolling on takes it.
+        float farthest = Go(times[^1], speed, accel, top, toTop);
+        Vector2 whole = _route.PointAt(_along + (farthest / 2f));
+        float horizon = times[^1];
+        for (int i = 0; i < _cars.Count; i++)
+        {
+            PathFollower car = _cars[i];
+            if (car.IsDestroyed || car.PathLength <= 0f)
+            {
+                // A car off any valid path is never sampled below either.
+                continue;
+            }
+            // Where the car stands now, as its follower last placed it: within rounding of its path's point, which
+            // the metre to spare covers.
+            Vector3 p = car.Transform.Position;
+            var c = new Vector2(p.X, p.Z);
+            float speedOf = MathF.Abs(car.Speed);
+            float wholeReach = (speedOf * horizon) + clear;
+            if (Vector2.Distance(c, at) > wholeReach && Vector2.Distance(c, whole) > wholeReach + (farthest / 2f))
+            {
+                continue;
+            }
+            int mask = 0;
+            for (int w = 0; w < windows; w++)
+            {
+                // From where it is now the car reaches no farther than its speed times the stretch's last moment;
+                // only a stretch within that reach is looked at closer, from where the car is in its middle.
+                float reach = (speedOf * lastTime[w]) + clear;
+                bool standing = w == 0 && Vector2.Distance(c, at) <= reach;
+                if (!standing && Vector2.Distance(c, centre[w]) > reach + radius[w])
+                {
+                    continue;
+                }
+                float middle = (firstTime[w] + lastTime[w]) / 2f;
+                if (!car.TrySample(car.Distance + (car.Speed * middle), out Vector3 q, out _))
+                {
+                    continue;
+                }
+                var m = new Vector2(q.X, q.Z);
+                float near = (speedOf * ((lastTime[w] - firstTime[w]) / 2f)) + clear;
+                if ((w == 0 && Vector2.Distance(m, at) <= near) || Vector2.Distance(m, centre[w]) <= near + radius[w])
+                {
+                    mask |= 1 << w;
+                }
+            }
+            if (mask != 0)
+            {
+                _near.Add(car);
+                _nearWindows.Add(mask);
+            }
+        }
+        return _near.Count > 0;
     }
 
     /// <summary>Where the chair would wait for a meeting at <paramref name="meets"/>: just before the stretch of road it lies on.</summary>
@@ -308,13 +532,9 @@ public sealed class LevelPilot
         return list;
     }
 
-    private static bool Near(Vector2 car, Vector2 direction, Vector2 point)
+    /// <summary>True when <paramref name="point"/> lies within the clearance of a car heading along the unit <paramref name="forward"/>.</summary>
+    private static bool Near(Vector2 car, Vector2 forward, Vector2 point)
     {
-        if (direction.LengthSquared() < 1e-8f)
-        {
-            return false;
-        }
-        Vector2 forward = Vector2.Normalize(direction);
         Vector2 d = point - car;
         float lengthways = MathF.Abs(Vector2.Dot(d, forward));
         float sideways = MathF.Abs((d.X * forward.Y) - (d.Y * forward.X));

@@ -45,6 +45,9 @@ public sealed record GameSettings
     /// <summary>The interface scales offered, as factors of the designed size.</summary>
     public static IReadOnlyList<float> InterfaceScales { get; } = [0.9f, 1f, 1.1f, 1.2f];
 
+    /// <summary>The render scales offered: the share of the window's pixels the 3D picture is drawn at, in percent.</summary>
+    public static IReadOnlyList<int> RenderScales { get; } = [50, 60, 70, 80, 90, 100];
+
     /// <summary>How far the relaxed timer stretches each level's limit.</summary>
     public const float RelaxedFactor = 1.5f;
 
@@ -84,6 +87,9 @@ public sealed record GameSettings
 
     /// <summary>One of <see cref="InterfaceScales"/>.</summary>
     public float InterfaceScale { get; init; } = 1f;
+
+    /// <summary>One of <see cref="RenderScales"/>: the 3D picture at this share of the window's pixels, the interface always at all of them.</summary>
+    public int RenderScale { get; init; } = 100;
 
     public bool ShowFrameRate { get; init; }
 

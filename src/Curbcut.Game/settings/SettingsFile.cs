@@ -184,6 +184,7 @@ public sealed class SettingsFile
                 Vsync = r.Bool("display", "vsync", d.Vsync),
                 FrameRateCap = r.OneOf("display", "frameRateCap", d.FrameRateCap, GameSettings.FrameRateCaps),
                 InterfaceScale = r.OneOf("display", "interfaceScale", d.InterfaceScale, GameSettings.InterfaceScales),
+                RenderScale = r.OneOf("display", "renderScale", d.RenderScale, GameSettings.RenderScales),
                 ShowFrameRate = r.Bool("display", "showFrameRate", d.ShowFrameRate),
                 Maximized = r.Bool("display", "maximized", d.Maximized),
                 PauseOnFocusLoss = r.Bool("game", "pauseOnFocusLoss", d.PauseOnFocusLoss),
@@ -215,7 +216,7 @@ public sealed class SettingsFile
         private static readonly Dictionary<string, string[]> s_keys = new()
         {
             ["audio"] = ["musicVolume", "effectsVolume"],
-            ["display"] = ["fullscreen", "vsync", "frameRateCap", "interfaceScale", "showFrameRate", "maximized"],
+            ["display"] = ["fullscreen", "vsync", "frameRateCap", "interfaceScale", "renderScale", "showFrameRate", "maximized"],
             ["game"] = ["pauseOnFocusLoss", "wayfindingArrow", "cameraView", "routeLine", "showGhost"],
             ["controls"] = ["deadZone", "steeringSensitivity", "keyboard", "gamepad"],
             ["accessibility"] = ["relaxedTimer", "holdFreeDriving", "highVisibility", "captions", "reducedMotion"],
@@ -471,6 +472,7 @@ public sealed class SettingsFile
             w.WriteBoolean("vsync", s.Vsync);
             w.WriteNumber("frameRateCap", s.FrameRateCap);
             Number(w, "interfaceScale", s.InterfaceScale);
+            w.WriteNumber("renderScale", s.RenderScale);
             w.WriteBoolean("showFrameRate", s.ShowFrameRate);
             w.WriteBoolean("maximized", s.Maximized);
             w.WriteEndObject();

@@ -231,6 +231,8 @@ public enum TextKey
     FrameRateValue,
     FrameRateUnlimited,
     InterfaceScale,
+    RenderScale,
+    RenderScaleNote,
     ShowFrameRate,
     PauseOnFocusLoss,
     PauseOnFocusLossNote,

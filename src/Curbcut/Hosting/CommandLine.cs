@@ -55,6 +55,9 @@ internal sealed record Options
     /// </summary>
     public int WindowFpsCap(int settingsCap) => FpsCap ?? (Vsync ? settingsCap : 0);
 
+    /// <summary>The 3D picture's share of the window's pixels from <c>--render-scale</c>, in percent; unset, the settings'.</summary>
+    public int? RenderScale { get; init; }
+
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;
@@ -113,6 +116,8 @@ internal static class CommandLine
           --fps-cap N           at most N frames per second (0: no cap; default: the settings' cap with vsync,
                                 none without)
           --width N, --height N window size in pixels (default: the last size, first 1280 x 720)
+          --render-scale N      draw the 3D picture at N% of the window's pixels (50-100; default: the
+                                settings' render scale), the interface at all of them
           --version             print the game's version
           --help                show this text
         """;
@@ -223,6 +228,9 @@ internal static class CommandLine
                         throw new UsageException("--fps-cap needs a number of frames per second from 0 (no cap) to 10000");
                     }
                     o = o with { FpsCap = cap };
+                    break;
+                case "--render-scale":
+                    o = o with { RenderScale = ParseInRange(a, Value(args, ref i), 50, 100, "a percentage") };
                     break;
                 case "--width":
                     o = o with { Width = ParseSize(a, Value(args, ref i)), SizeGiven = true };

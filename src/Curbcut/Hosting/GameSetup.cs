@@ -148,6 +148,7 @@ internal static class GameSetup
             Fullscreen = options.Fullscreen || (!options.Windowed && s.Fullscreen),
             Vsync = options.Vsync && s.Vsync,
             FpsCap = options.WindowFpsCap(s.FrameRateCap),
+            RenderScale = options.RenderScale ?? s.RenderScale,
             ShowFrameRate = s.ShowFrameRate,
             ScreenshotsDir = paths.ScreenshotsDir,
             // The font cache lives in the data folder: one that cannot be written gets no cache this run.
@@ -165,6 +166,11 @@ internal static class GameSetup
                 // --windowed until full screen is switched, --no-vsync and --fps-cap for the whole run.
                 bool fullscreen = before.Fullscreen != after.Fullscreen ? after.Fullscreen : host.Fullscreen;
                 host.ApplyDisplay(fullscreen, options.Vsync && after.Vsync, options.WindowFpsCap(after.FrameRateCap), after.ShowFrameRate);
+            }
+            // --render-scale holds for the whole run.
+            if (before.RenderScale != after.RenderScale && options.RenderScale is null)
+            {
+                host.RenderScale = after.RenderScale;
             }
         };
         world.Audio.Backend = AudioBackends.Create(log);

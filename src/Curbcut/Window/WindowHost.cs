@@ -28,6 +28,7 @@ internal sealed class WindowHost : IGameHost
     private readonly WindowOptions _options;
     private readonly Logger _log;
     private readonly SceneRenderer _scene;
+    private readonly ScaledScene _scaled = new();
     private readonly UiRenderer _ui;
     private readonly DeviceReader _devices = new();
     private readonly RaylibRawInput _raw = new();
@@ -112,6 +113,7 @@ internal sealed class WindowHost : IGameHost
         // Escape is the game's back key, never a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         _pacer.Cap = options.FpsCap;
+        _scaled.Percent = options.RenderScale;
         _desk = new DesktopWindow(options);
         _overlay = options.ShowFrameRate;
         string fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
@@ -282,6 +284,16 @@ internal sealed class WindowHost : IGameHost
         }
     }
 
+    /// <summary>The share of the window's pixels the 3D picture is drawn at, in percent (50 to 100); the interface stays at full resolution.</summary>
+    public int RenderScale
+    {
+        get => _scaled.Percent;
+        set => _scaled.Percent = value;
+    }
+
+    /// <summary>The size in pixels the 3D picture was last drawn at.</summary>
+    internal (int Width, int Height) SceneSize => _scaled.LastSize;
+
     /// <summary>Draws the scene and the interface into the frame (presented by <see cref="EndFrame"/>).</summary>
     public void Render(World world)
     {
@@ -379,7 +391,7 @@ internal sealed class WindowHost : IGameHost
         }
         else
         {
-            _scene.Draw(world, box, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            _scaled.Draw(_scene, world, box, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), sky);
         }
         long t1 = Stopwatch.GetTimestamp();
         _ui.Draw(box);
@@ -474,6 +486,7 @@ internal sealed class WindowHost : IGameHost
             Present();
         }
         _ui.Dispose();
+        _scaled.Dispose();
         _scene.Dispose();
         _raw.Dispose();
         Raylib.CloseWindow();

@@ -32,6 +32,9 @@ internal sealed record WindowOptions
     /// <summary>Frame-rate cap in frames per second; 0 leaves it uncapped.</summary>
     public int FpsCap { get; init; } = 60;
 
+    /// <summary>The share of the window's pixels the 3D picture is drawn at, in percent (50 to 100).</summary>
+    public int RenderScale { get; init; } = 100;
+
     /// <summary>
     /// Four-sample antialiasing of the 3D scene. Free on a graphics card, a third of the frame on a software
     /// renderer, so it is off unless asked for.

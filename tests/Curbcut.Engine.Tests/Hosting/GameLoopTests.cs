@@ -70,6 +70,46 @@ public class GameLoopTests
         public void Quit() => World.App.Quit();
     }
 
+    /// <summary>Stalls two frames of each scene: one in its first second (loading), one later (a hitch in play).</summary>
+    private sealed class Stalls : Component
+    {
+        private int _frames;
+
+        protected internal override void OnFrame()
+        {
+            _frames++;
+            // Frame 3 falls in the scene's first second, frame 70 after it; the second scene is loaded at frame 80.
+            if (_frames == 3)
+            {
+                Thread.Sleep(300);
+            }
+            else if (_frames == 70)
+            {
+                Thread.Sleep(40);
+            }
+            else if (_frames == 80 && World.Scenes.LoadCount == 1)
+            {
+                World.Scenes.Load("level");
+            }
+        }
+    }
+
+    [Fact]
+    public void TheSlowestSteadyFrame_LeavesOutTheFirstSecondOfEveryScene()
+    {
+        var world = new World(new Logger()) { RethrowExceptions = true };
+        world.Scenes.Register("level", w => w.CreateObject("stalls").AddComponent<Stalls>());
+        world.Scenes.LoadNow("level");
+        using var host = new HeadlessHost(world.Log);
+        var stats = new RunStatistics();
+        // The reloaded scene stalls 300 ms in its first second too, and runs 50 frames: not a second.
+        new GameLoop(world, host, null, stats) { Seconds = 130 / 60.0 }.Run();
+
+        string line = stats.Report().Split('\n').Single(l => l.StartsWith("frame_ms_max_steady: ", StringComparison.Ordinal));
+        double ms = double.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
+        Assert.InRange(ms, 40, 299);
+    }
+
     private static (World World, Probe Probe) MakeWorld()
     {
         var world = new World(new Logger()) { RethrowExceptions = true };
@@ -216,8 +256,8 @@ public class GameLoopTests
         Dictionary<string, string> Figures(RunStatistics s) => s.Report().Split('\n')
             .Select(l => l.Split(": ")).ToDictionary(p => p[0], p => p[1]);
         Dictionary<string, string> few = Figures(shortRun);
-        Assert.Equal(["frames", "fps", "frame_ms_median", "frame_ms_p99", "draws_per_frame", "triangles_per_frame",
-            "first_frame_ms", "alloc_bytes_per_frame", "peak_rss_mib"], few.Keys);
+        Assert.Equal(["frames", "fps", "frame_ms_median", "frame_ms_p99", "frame_ms_max_steady", "draws_per_frame",
+            "triangles_per_frame", "first_frame_ms", "alloc_bytes_per_frame", "peak_rss_mib", "gc_heap_mib"], few.Keys);
         Assert.Equal("0", few["draws_per_frame"]); // a headless run draws nothing
         Assert.Equal("60 frames", few["frames"]);
         Assert.Equal("0 B", few["alloc_bytes_per_frame"]); // no steady state yet

@@ -56,4 +56,37 @@ public class RenderRegistryTests
         t.Frames(1);
         Assert.NotEqual(statics, w.Renderers.StaticVersion);
     }
+
+    [Fact]
+    public void HiddenStaticScenery_IsListedWhenMarked_SoShowingItChangesNoVersion()
+    {
+        var t = new TestWorld();
+        World w = t.World;
+        GameObject gate = w.CreateObject("Gate");
+        gate.SetActive(false);
+        MeshRenderer post = w.CreateObject("Post", gate).AddComponent<MeshRenderer>();
+        MeshRenderer diamond = w.CreateObject("Diamond", gate).AddComponent<MeshRenderer>();
+        post.Static = true;
+        Assert.Contains(post, w.Renderers.Meshes);
+        Assert.DoesNotContain(diamond, w.Renderers.Meshes);
+
+        int version = w.Renderers.Version;
+        int statics = w.Renderers.StaticVersion;
+        gate.SetActive(true);
+        t.Frames(1);
+        Assert.Contains(diamond, w.Renderers.Meshes);
+        Assert.Equal(statics, w.Renderers.StaticVersion);
+        Assert.Equal(1, w.Renderers.Meshes.Count(m => m == post));
+
+        // A static renderer that was never shown leaves the list with its object.
+        GameObject later = w.CreateObject("Later");
+        later.SetActive(false);
+        MeshRenderer sign = later.AddComponent<MeshRenderer>();
+        sign.Static = true;
+        Assert.Contains(sign, w.Renderers.Meshes);
+        w.Destroy(later);
+        t.Frames(1);
+        Assert.DoesNotContain(sign, w.Renderers.Meshes);
+        Assert.NotEqual(version, w.Renderers.Version);
+    }
 }

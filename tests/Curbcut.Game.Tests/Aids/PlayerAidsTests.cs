@@ -235,12 +235,21 @@ public class PlayerAidsTests
     }
 
     [Fact]
-    public void WithHighVisibilityOff_NothingIsBuilt()
+    public void WithHighVisibilityOff_TheCuesAreBuiltWithTheLevel_AndWaitHidden()
     {
         using GamePlayFixture f = Playing(GameSettings.Default);
         f.Frames(2);
-        Assert.Null(f.World.Find("HighVisibilityCues"));
+        // Built with the level, so switching them on in play builds nothing; hidden until then.
+        GameObject group = f.World.Find("HighVisibilityCues")!;
+        Assert.False(group.ActiveInHierarchy);
+        Assert.NotEqual(0, group.ChildCount);
         Assert.Empty(f.World.FindComponent<HighVisibilityCues>()!.ShownTags);
+
+        int objects = f.World.ObjectCount;
+        f.World.Services.Get<SettingsService>()!.Update(s => s with { HighVisibility = true });
+        f.Frames(1);
+        Assert.True(group.ActiveInHierarchy);
+        Assert.Equal(objects, f.World.ObjectCount);
     }
 
     [Fact]

@@ -19,11 +19,25 @@ public class FrameRateOptionTests
     }
 
     [Theory]
+    [InlineData("", null)]
+    [InlineData("--render-scale 50", 50)]
+    [InlineData("--render-scale 75", 75)]
+    [InlineData("--render-scale 100", 100)]
+    public void TheRenderScale_IsTakenAsGiven(string args, int? percent)
+    {
+        Assert.Equal(percent, CommandLine.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries)).RenderScale);
+    }
+
+    [Theory]
+    [InlineData("--render-scale")]
+    [InlineData("--render-scale 49")]
+    [InlineData("--render-scale 101")]
+    [InlineData("--render-scale half")]
     [InlineData("--fps-cap")]
     [InlineData("--fps-cap -1")]
     [InlineData("--fps-cap 10001")]
     [InlineData("--fps-cap sixty")]
-    public void ABadFrameRateCap_IsAUsageError(string args)
+    public void ABadFrameRateCapOrRenderScale_IsAUsageError(string args)
     {
         Assert.Throws<UsageException>(() => CommandLine.Parse(args.Split(' ')));
     }

@@ -45,6 +45,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Triangles sent in the last frame.</summary>
     public int Triangles { get; private set; }
 
+    /// <summary>Patches of static scenery baked and taken over unchanged so far, and patches waiting (diagnostics).</summary>
+    public (int Baked, int Kept, int Pending) PatchCounts => (_batches.Counts.Baked, _batches.Counts.Kept, _batches.Pending);
+
     /// <summary>When set, receives every object drawn in the frame (the benchmark's bare renderer redraws them).</summary>
     public DrawLog? Log { get; set; }
 
@@ -346,15 +349,9 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     private unsafe void DrawBatch(StaticBatches.Batch b, in ViewFrustum frustum, Vector3 camPos)
     {
-        _shader.SetLit(b.Lit);
-        _shader.SetColour(s_white);
-        Rlgl.SetUniformMatrix(_shader.MvpLocation, _viewProjection);
-        Rlgl.SetUniformMatrix(_shader.ModelLocation, Matrix4x4.Identity);
-        Rlgl.SetUniformMatrix(_shader.NormalLocation, Matrix4x4.Identity);
-        if (!Rlgl.EnableVertexArray(b.Mesh.VaoId))
-        {
-            return;
-        }
+        // The patch is set up for drawing at its first run: a patch whose members are all hidden (gates still
+        // to come) costs only the walk over them.
+        bool bound = false;
         float smallCull = _batches.SmallCullDistance;
         StaticBatches.Member[] members = b.Members;
         int runStart = -1;
@@ -382,6 +379,14 @@ internal sealed class SceneRenderer : IDisposable
             bool coarse = m.CoarseCount > 0 && frustum.PixelRadius(m.Radius, distance) < CoarseBelowPixels;
             int start = coarse ? m.CoarseStart : m.FineStart;
             int count = coarse ? m.CoarseCount : m.FineCount;
+            if (!bound)
+            {
+                bound = true;
+                if (!Bind(b))
+                {
+                    return;
+                }
+            }
             if (start != runEnd)
             {
                 DrawRun(runStart, runEnd);
@@ -396,6 +401,16 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
         DrawRun(runStart, runEnd);
+    }
+
+    private bool Bind(StaticBatches.Batch b)
+    {
+        _shader.SetLit(b.Lit);
+        _shader.SetColour(s_white);
+        Rlgl.SetUniformMatrix(_shader.MvpLocation, _viewProjection);
+        Rlgl.SetUniformMatrix(_shader.ModelLocation, Matrix4x4.Identity);
+        Rlgl.SetUniformMatrix(_shader.NormalLocation, Matrix4x4.Identity);
+        return Rlgl.EnableVertexArray(b.Mesh.VaoId);
     }
 
     private unsafe void DrawRun(int start, int end)

@@ -1,18 +1,28 @@
 using System.Numerics;
 using Curbcut.Engine.Rendering;
 using Raylib_cs;
+using GameObject = Curbcut.Engine.Core.GameObject;
 using Transform = Curbcut.Engine.Core.Transform;
 
 namespace Curbcut.Window.Rendering;
 
 /// <summary>
 /// Static scenery merged into one mesh per patch of ground: every static, opaque mesh renderer is baked into
-/// world space with its colour in its vertices, grouped by a square cell of the ground, by lighting and by size,
-/// and drawn with one call per patch instead of one per object. Each patch is culled on its own bounds, switches
-/// to the coarse meshes of its round shapes as a whole, and patches of small props drop out past a distance.
-/// Hidden or switched-off members are left out by drawing the runs of indices around them, so showing and
-/// hiding never rebuild anything; a recoloured member rebuilds the set.
+/// world space with its colour in its vertices, grouped by the tree it belongs to (the city apart from a
+/// level's gates), by a square cell of the ground, by lighting and by size, and drawn with one call per patch
+/// instead of one per object. Each patch is culled on its own bounds, switches to the coarse meshes of its
+/// round shapes as a whole, and patches of small props drop out past a distance. Hidden or switched-off
+/// members are left out by drawing the runs of indices around them, so showing and hiding never rebuild
+/// anything: static renderers are listed from the moment they are marked, so a hidden gate is baked with the
+/// scenery before it is first shown. A recoloured member rebuilds its patch.
 /// </summary>
+/// <remarks>
+/// A rebuild (a scene loaded, a member recoloured) keeps every patch whose members look exactly as before,
+/// only handing it the new scene's renderers: the city is the same in every scene, so it is baked once a
+/// process. New patches are baked a few at a time, a frame's share of vertices each frame; until its patch is
+/// ready a renderer is drawn on its own, so nothing is missing meanwhile. Once on the GPU a patch's vertices
+/// are not kept in memory a second time.
+/// </remarks>
 internal sealed unsafe class StaticBatches : IDisposable
 {
     /// <summary>Side of a patch of ground, in metres.</summary>
@@ -24,12 +34,21 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// <summary>Members larger than this share patches of their own, so one ground slab does not stretch a patch over the city.</summary>
     public const float LargeRadius = CellSize;
 
+    /// <summary>Vertices baked in one frame at most (beyond the first patch of the frame): about a millisecond's work.</summary>
+    public const int VerticesPerFrame = 40_000;
+
     // Sixteen-bit indices: a patch never holds more vertices than they can address.
     private const int MaxVertices = 65535;
 
     private readonly PrimitiveMeshes _meshes;
     private readonly List<Batch> _batches = new();
     private readonly HashSet<MeshRenderer> _members = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Member> _hidden = new();
+    private readonly Dictionary<GroupKey, List<Member>> _groups = new();
+    private readonly Stack<List<Member>> _spareLists = new();
+    private readonly List<(List<Member> Members, bool Lit, bool Small)> _pending = new();
+    private readonly List<Batch> _previous = new();
+    private int _nextPending;
     private int _builtVersion = int.MinValue;
     private bool _stale;
 
@@ -38,7 +57,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         _meshes = meshes;
     }
 
-    /// <summary>The merged patches.</summary>
+    /// <summary>The merged patches ready to draw.</summary>
     public IReadOnlyList<Batch> Batches => _batches;
 
     /// <summary>How far away a patch of small props still draws; beyond it they are too small to see.</summary>
@@ -47,17 +66,48 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// <summary>True when the renderer is drawn as part of a patch.</summary>
     public bool Contains(MeshRenderer m) => _members.Contains(m);
 
-    /// <summary>Rebuilds the patches when the set of static renderers changed; answers true when it did.</summary>
+    /// <summary>Patches still to be baked; their members are drawn one by one meanwhile.</summary>
+    public int Pending => _pending.Count - _nextPending;
+
+    /// <summary>Patches baked since the window opened, and patches taken over unchanged by a rebuild (diagnostics).</summary>
+    public (int Baked, int Kept) Counts => (_baked, _kept);
+
+    private int _baked;
+    private int _kept;
+
+    /// <summary>
+    /// Brings the patches up to date with the registry: regroups when the set of static renderers changed and
+    /// bakes this frame's share of the patches still waiting. True when the set of merged renderers changed.
+    /// </summary>
     public bool Refresh(RenderRegistry registry)
     {
         if (registry.StaticVersion == _builtVersion && !_stale)
         {
-            return false;
+            return Pending > 0 && BakeSome();
         }
         _builtVersion = registry.StaticVersion;
         _stale = false;
-        Clear();
-        var groups = new Dictionary<(int X, int Z, bool Lit, bool Small), List<Member>>();
+        Regroup(registry);
+        BakeSome();
+        return true;
+    }
+
+    /// <summary>Asks for a rebuild before the next frame (a member changed how it looks).</summary>
+    public void MarkStale() => _stale = true;
+
+    private void Regroup(RenderRegistry registry)
+    {
+        // What was drawn stays on the GPU until the new groups have had the chance to take it over.
+        _previous.AddRange(_batches);
+        _batches.Clear();
+        _members.Clear();
+        for (int i = _nextPending; i < _pending.Count; i++)
+        {
+            Recycle(_pending[i].Members);
+        }
+        _pending.Clear();
+        _nextPending = 0;
+
         IReadOnlyList<MeshRenderer> all = registry.Meshes;
         for (int i = 0; i < all.Count; i++)
         {
@@ -68,25 +118,172 @@ internal sealed unsafe class StaticBatches : IDisposable
             }
             Member member = Bake(m);
             bool large = member.Radius > LargeRadius;
-            var key = large
-                ? (int.MinValue, int.MinValue, m.Lit, false)
-                : ((int)MathF.Floor(member.Centre.X / CellSize), (int)MathF.Floor(member.Centre.Z / CellSize), m.Lit, member.Radius < SmallRadius);
-            if (!groups.TryGetValue(key, out List<Member>? list))
+            GameObject scope = m.GameObject;
+            while (scope.Parent is GameObject parent)
             {
-                list = new List<Member>();
-                groups[key] = list;
+                scope = parent;
+            }
+            var key = large
+                ? new GroupKey(scope, int.MinValue, int.MinValue, m.Lit, false)
+                : new GroupKey(scope, (int)MathF.Floor(member.Centre.X / CellSize), (int)MathF.Floor(member.Centre.Z / CellSize), m.Lit,
+                    member.Radius < SmallRadius);
+            if (!_groups.TryGetValue(key, out List<Member>? list))
+            {
+                list = Rent();
+                _groups[key] = list;
             }
             list.Add(member);
         }
-        foreach (KeyValuePair<(int X, int Z, bool Lit, bool Small), List<Member>> g in groups)
+        foreach (KeyValuePair<GroupKey, List<Member>> g in _groups)
         {
-            BuildBatches(g.Value, g.Key.Lit, g.Key.Small);
+            Split(g.Value, g.Key.Lit, g.Key.Small);
+            Recycle(g.Value);
+        }
+        // A scene without scenery (the splash, a test screen) keeps the patches for the next one that has it.
+        if (_groups.Count > 0)
+        {
+            foreach (Batch b in _previous)
+            {
+                Raylib.UnloadMesh(b.Mesh);
+            }
+            _previous.Clear();
+        }
+        _groups.Clear();
+    }
+
+    private List<Member> Rent() => _spareLists.Count > 0 ? _spareLists.Pop() : new List<Member>();
+
+    private void Recycle(List<Member> list)
+    {
+        list.Clear();
+        _spareLists.Push(list);
+    }
+
+    /// <summary>Cuts a group into patches that its indices can address, each taken over from the last build or queued.</summary>
+    private void Split(List<Member> members, bool lit, bool small)
+    {
+        ShownFirst(members);
+        int start = 0;
+        while (start < members.Count)
+        {
+            // Fill a patch up to what its indices can address, fine and coarse copies together.
+            int vertices = 0;
+            int end = start;
+            while (end < members.Count)
+            {
+                int needed = VerticesOf(members[end].Shape, false) + VerticesOf(members[end].Shape, true);
+                if (vertices + needed > MaxVertices && end > start)
+                {
+                    break;
+                }
+                vertices += needed;
+                end++;
+            }
+            if (TakeOver(members, start, end, lit, small) is Batch kept)
+            {
+                _batches.Add(kept);
+                AddMembers(kept);
+                _kept++;
+            }
+            else
+            {
+                List<Member> chunk = Rent();
+                for (int i = start; i < end; i++)
+                {
+                    chunk.Add(members[i]);
+                }
+                _pending.Add((chunk, lit, small));
+            }
+            start = end;
+        }
+    }
+
+    /// <summary>A patch of the last build whose members look exactly like these, now given these renderers; null when none.</summary>
+    private Batch? TakeOver(List<Member> members, int start, int end, bool lit, bool small)
+    {
+        int count = end - start;
+        ulong hash = Hash(members, start, end);
+        for (int k = 0; k < _previous.Count; k++)
+        {
+            Batch b = _previous[k];
+            if (b.Hash != hash || b.Members.Length != count || b.Lit != lit || b.Small != small || !SameLook(b.Members, members, start))
+            {
+                continue;
+            }
+            for (int i = 0; i < count; i++)
+            {
+                b.Members[i].Renderer = members[start + i].Renderer;
+            }
+            _previous.RemoveAt(k);
+            return b;
+        }
+        return null;
+    }
+
+    private static bool SameLook(Member[] old, List<Member> members, int start)
+    {
+        for (int i = 0; i < old.Length; i++)
+        {
+            Member m = members[start + i];
+            if (old[i].Shape != m.Shape || old[i].Color != m.Color || old[i].Lit != m.Lit || old[i].Rows != m.Rows)
+            {
+                return false;
+            }
         }
         return true;
     }
 
-    /// <summary>Asks for a rebuild before the next frame (a member changed how it looks).</summary>
-    public void MarkStale() => _stale = true;
+    private static ulong Hash(List<Member> members, int start, int end)
+    {
+        ulong h = 14695981039346656037UL;
+        for (int i = start; i < end; i++)
+        {
+            Member m = members[i];
+            h = Mix(h, (uint)m.Shape);
+            h = Mix(h, BitConverter.SingleToUInt32Bits(m.Color.R) ^ (BitConverter.SingleToUInt32Bits(m.Color.G) * 31)
+                ^ (BitConverter.SingleToUInt32Bits(m.Color.B) * 131));
+            h = Mix(h, BitConverter.SingleToUInt32Bits(m.Rows.M41));
+            h = Mix(h, BitConverter.SingleToUInt32Bits(m.Rows.M42));
+            h = Mix(h, BitConverter.SingleToUInt32Bits(m.Rows.M43));
+            h = Mix(h, BitConverter.SingleToUInt32Bits(m.Rows.M11) ^ BitConverter.SingleToUInt32Bits(m.Rows.M22));
+        }
+        return h;
+    }
+
+    private static ulong Mix(ulong h, uint v) => (h ^ v) * 1099511628211UL;
+
+    /// <summary>Bakes waiting patches: at least one, then more while this frame's share of vertices lasts.</summary>
+    private bool BakeSome()
+    {
+        int budget = VerticesPerFrame;
+        bool any = false;
+        while (_nextPending < _pending.Count && (!any || budget > 0))
+        {
+            (List<Member> chunk, bool lit, bool small) = _pending[_nextPending++];
+            Batch b = Build(chunk, lit, small);
+            _batches.Add(b);
+            AddMembers(b);
+            budget -= b.VertexCount;
+            Recycle(chunk);
+            _baked++;
+            any = true;
+        }
+        if (_nextPending == _pending.Count)
+        {
+            _pending.Clear();
+            _nextPending = 0;
+        }
+        return any;
+    }
+
+    private void AddMembers(Batch b)
+    {
+        Member[] members = b.Members;
+        for (int i = 0; i < members.Length; i++)
+        {
+            _members.Add(members[i].Renderer);
+        }
+    }
 
     private Member Bake(MeshRenderer m)
     {
@@ -108,31 +305,32 @@ internal sealed unsafe class StaticBatches : IDisposable
         };
     }
 
-    private void BuildBatches(List<Member> members, bool lit, bool small)
+    /// <summary>
+    /// Puts the members hidden at baking time (gates still to come, the other levels' content) after the shown
+    /// ones, in their order: a patch is drawn as runs of shown members, and hidden ones in the middle of it
+    /// would break a run each.
+    /// </summary>
+    private void ShownFirst(List<Member> members)
     {
-        int start = 0;
-        while (start < members.Count)
+        _hidden.Clear();
+        int shown = 0;
+        for (int i = 0; i < members.Count; i++)
         {
-            // Fill a patch up to what its indices can address, fine and coarse copies together.
-            int vertices = 0;
-            int end = start;
-            while (end < members.Count)
+            Member m = members[i];
+            if (m.Renderer.GameObject.ActiveInHierarchy)
             {
-                int needed = VerticesOf(members[end].Shape, false) + VerticesOf(members[end].Shape, true);
-                if (vertices + needed > MaxVertices && end > start)
-                {
-                    break;
-                }
-                vertices += needed;
-                end++;
+                members[shown++] = m;
             }
-            _batches.Add(Build(members.GetRange(start, end - start), lit, small));
-            start = end;
+            else
+            {
+                _hidden.Add(m);
+            }
         }
-        foreach (Member m in members)
+        for (int i = 0; i < _hidden.Count; i++)
         {
-            _members.Add(m.Renderer);
+            members[shown + i] = _hidden[i];
         }
+        _hidden.Clear();
     }
 
     private int VerticesOf(Primitive shape, bool coarse) =>
@@ -203,8 +401,21 @@ internal sealed unsafe class StaticBatches : IDisposable
             }
         }
         Raylib.UploadMesh(ref gpu, false);
+        // The GPU holds the patch now; the copy in memory would only sit there until the patch is unloaded.
+        Raylib.MemFree(gpu.Vertices);
+        Raylib.MemFree(gpu.Normals);
+        Raylib.MemFree(gpu.Colors);
+        Raylib.MemFree(gpu.Indices);
+        gpu.Vertices = null;
+        gpu.Normals = null;
+        gpu.Colors = null;
+        gpu.Indices = null;
         Vector3 centre = (min + max) / 2f;
-        return new Batch(members, gpu, centre, (max - min).Length() / 2f, lit, small, hasCoarse, roundRadius);
+        return new Batch(members, gpu, centre, (max - min).Length() / 2f, lit, small, hasCoarse, roundRadius)
+        {
+            Hash = Hash(list, 0, list.Count),
+            VertexCount = vertexCount,
+        };
     }
 
     /// <summary>Copies one member's mesh into the patch in world space (Raylib's axes), coloured.</summary>
@@ -255,6 +466,8 @@ internal sealed unsafe class StaticBatches : IDisposable
         }
         _batches.Clear();
         _members.Clear();
+        _pending.Clear();
+        _nextPending = 0;
     }
 
     public void Dispose() => Clear();
@@ -281,9 +494,17 @@ internal sealed unsafe class StaticBatches : IDisposable
             && Renderer.Static;
     }
 
+    /// <summary>What a group of members shares: the tree it belongs to, its cell, its lighting and whether it holds small props.</summary>
+    private readonly record struct GroupKey(GameObject Scope, int X, int Z, bool Lit, bool Small);
+
     /// <summary>A merged patch: its members in index order, its GPU mesh (fine copy, then coarse copy) and bounds.</summary>
     internal sealed class Batch
     {
+        /// <summary>A digest of its members' look, so a rebuild finds the patch to keep without comparing every patch.</summary>
+        public ulong Hash { get; init; }
+
+        public int VertexCount { get; init; }
+
         public Batch(Member[] members, Mesh mesh, Vector3 centre, float radius, bool lit, bool small, bool hasCoarse, float roundRadius)
         {
             Members = members;
