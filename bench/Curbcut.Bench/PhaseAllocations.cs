@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Curbcut.Engine.Audio;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Hosting;
 using Curbcut.Engine.Logging;
@@ -10,6 +11,7 @@ using Curbcut.Game.Core;
 using Curbcut.Game.Ghost;
 using Curbcut.Game.Level;
 using Curbcut.Window;
+using Curbcut.Window.Audio;
 
 namespace Curbcut.Bench;
 
@@ -41,6 +43,8 @@ internal static class PhaseAllocations
         GameContent content = GameContent.Load();
         var log = new Logger();
         using IGameHost host = window ? new WindowHost(new WindowOptions { FpsCap = 0, Vsync = false }) : new HeadlessHost(log);
+        // In the window the sound device plays as in the game (a silent stand-in where there is none).
+        IAudioBackend device = window ? AudioBackends.Create(log) : new SilentAudioBackend();
         // The whole drive once first, so that first use (tiered compilation, pools, the glyph store) is not counted.
         int passes = Environment.GetEnvironmentVariable("CURBCUT_BENCH_PASSES") is string np ? int.Parse(np, c) : 2;
         for (int pass = 0; pass < passes; pass++)
@@ -49,6 +53,7 @@ internal static class PhaseAllocations
             // A fresh world each pass, started as the game starts with --level: its first scene's first frame,
             // then the level, so the script's times (loop time from the start) mean what they meant when recorded.
             var world = new World(log);
+            world.Audio.Backend = device;
             GameScenes.Register(world, content);
             world.Services.Add(CirclingGhost(content.Levels.Levels[level - 1]));
             world.Scenes.LoadNow(0);
@@ -61,13 +66,22 @@ internal static class PhaseAllocations
                 types.Start();
             }
             Drive drive = Play(world, host, script, level, types);
+            // What this pass's world played stops with it, so the next pass's sound is all the device has.
+            foreach (GameObject root in world.Roots.ToArray())
+            {
+                if (!root.IsDestroyed)
+                {
+                    world.DestroyNow(root);
+                }
+            }
             (world.Physics as IDisposable)?.Dispose();
             if (last)
             {
                 types.Stop();
-                Print(drive, level, window, scriptPath, types, c);
+                Print(drive, level, window ? "window, " + device.GetType().Name : "headless", scriptPath, types, c);
             }
         }
+        AudioBackends.Close(device, log);
     }
 
     /// <summary>One frame as measured: its phase, its loop time, its bytes and milliseconds, the gates passed by its end.</summary>
@@ -151,14 +165,14 @@ internal static class PhaseAllocations
         return okPressed ? "presentation" : phase;
     }
 
-    private static void Print(Drive drive, int level, bool window, string scriptPath, AllocationTypes types, CultureInfo c)
+    private static void Print(Drive drive, int level, string where, string scriptPath, AllocationTypes types, CultureInfo c)
     {
         foreach ((string type, int n) in types.Counts.OrderByDescending(kv => kv.Value).Take(20))
         {
             Console.WriteLine($"  sampled: {type} x{n}");
         }
         List<Sample> frames = drive.Frames;
-        Console.WriteLine($"level {level}, {(window ? "window" : "headless")}, {Path.GetFileName(scriptPath)}, ghost {(drive.Ghost ? "shown" : "not shown")}: "
+        Console.WriteLine($"level {level}, {where}, {Path.GetFileName(scriptPath)}, ghost {(drive.Ghost ? "shown" : "not shown")}: "
             + $"{frames.Count} frames after the load, {frames.LastOrDefault().Gates} gates");
         Console.WriteLine($"  {"phase",-13} {"frames",6} {"B a frame",10} {"allocating",10} {"most",9} {"median ms",9} {"max ms",8}");
         foreach (IGrouping<string, Sample> g in frames.GroupBy(f => f.Phase))

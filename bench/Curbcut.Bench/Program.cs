@@ -28,6 +28,9 @@ using Curbcut.Window;
 // With "autopilot LEVEL SCRIPT [ROUNDS]" it plays the level headless by --autopilot and by the script the
 // autopilot recorded, for as many frames, alternated, and prints both speeds, their bytes a frame and the
 // autopilot's own step against the world's frame.
+// With "sound-cost LEVEL SCRIPT [window]" it plays the level by the script and reports what the sound costs a
+// frame: the game's side (its sound components' frame hooks, timed) and the sound device's (every call into the
+// backend timed), and the frames that allocate, with what started in them.
 // With "loads LEVEL [COUNT]" it loads the level's scene again and again and prints the first load's time and,
 // after 200 loads that let the JIT settle, the median and mean of COUNT more.
 // With "twin" it plays a level in the game's window, each frame followed by the bare renderer drawing the same
@@ -157,6 +160,12 @@ if (args.Length > 0 && args[0] == "scenes")
     bool scenesWindow = args.Length > 1 && args[1] == "window";
     int at = scenesWindow ? 2 : 1;
     Curbcut.Bench.ScenesRun.Run(scenesWindow, args.Length > at ? args[at] : "scripts/road.txt");
+    return;
+}
+if (args.Length > 2 && args[0] == "sound-cost")
+{
+    // sound-cost LEVEL SCRIPT [window]: what the sound costs a frame, on both sides, and what it allocates.
+    Curbcut.Bench.SoundCost.Run(int.Parse(args[1], CultureInfo.InvariantCulture), args[2], args.Length > 3 && args[3] == "window");
     return;
 }
 if (args.Length > 0 && args[0] == "tune")

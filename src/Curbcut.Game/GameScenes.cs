@@ -39,6 +39,7 @@ public static class GameScenes
         }
         GameControls.Install(world);
         SoundBank.RegisterInto(world.Audio);
+        SoundBank.StartCitySynthesis();
         AdsManagerObject.RegisterResource(world, content.Ads);
         world.Scenes.Register(Splash, w => SplashScene.Build(w, content));
         world.Scenes.Register(MainMenuView, MainMenuScene.Build);

@@ -5,6 +5,7 @@ using Curbcut.Engine.Rendering;
 using Curbcut.Engine.UI;
 using Curbcut.Game.Ads;
 using Curbcut.Game.Core;
+using Curbcut.Game.Sound;
 using Curbcut.Game.Ui;
 
 namespace Curbcut.Game;
@@ -63,6 +64,8 @@ internal static class SplashScene
         sound.fall = Clip(world, SoundBank.Fall);
         sound.tick = Clip(world, SoundBank.Tick);
         sound.jingle = Clip(world, SoundBank.Jingle);
+        // On the manager's own object, so the loop it directs lives as long as the loop.
+        o.AddComponent(new MusicDirector { loop = loop, menus = loop.Clip });
     }
 
     private static AudioClip? Clip(World world, string name) =>

@@ -1,3 +1,4 @@
+using Curbcut.Engine.Audio;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Hosting;
 using Curbcut.Engine.Logging;
@@ -143,6 +144,10 @@ internal static class Program
         {
             CheckWritable("--ads-journal", options.AdsJournal);
         }
+        if (options.SoundOut is not null)
+        {
+            CheckWritable("--sound-out", options.SoundOut);
+        }
         GameSetup.CheckDisplay(options);
 
         var log = new Logger();
@@ -183,6 +188,13 @@ internal static class Program
         }
 
         using IGameHost host = GameSetup.CreateHost(world, options, paths, disk, session);
+        MixingAudioBackend? mix = null;
+        if (options.SoundOut is not null)
+        {
+            // Each frame mixes the loop time it took: 1/60 s in a headless run, as a device would have played it.
+            mix = new MixingAudioBackend(() => world.LoopClock.DeltaTime);
+            world.Audio.Backend = mix;
+        }
 
         RunStatistics? stats = options.FrameStats ? new RunStatistics() : null;
         var recording = new List<string>();
@@ -214,6 +226,10 @@ internal static class Program
         {
             return 1;
         }
+        if (mix is not null && !WriteSound(options.SoundOut!, mix, log))
+        {
+            return 1;
+        }
         if (stats is not null)
         {
             Console.Out.WriteLine(stats.Report(world.Scenes));
@@ -232,6 +248,21 @@ internal static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"Cannot write the recording {file}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Writes the run's mixed sound as a WAV file.</summary>
+    private static bool WriteSound(string file, MixingAudioBackend mix, Logger log)
+    {
+        try
+        {
+            File.WriteAllBytes(file, mix.ToWav());
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Cannot write the sound {file}: {e.Message}");
             return false;
         }
     }

@@ -9,20 +9,20 @@ namespace Curbcut.Game.Tests;
 
 /// <summary>
 /// A headless world for game tests: exceptions rethrown, an in-memory (or given) store, a captured log, a
-/// recording audio backend, a recording link opener and a fixed 60 Hz frame (see <see cref="Advance"/>). Its simulated ad networks never
+/// recording audio backend (or the one given), a recording link opener and a fixed 60 Hz frame (see <see cref="Advance"/>). Its simulated ad networks never
 /// fill unless other settings are given, so no ad suspends a test of another subsystem. Disposing destroys every
 /// object, so the managers' class-wide registrations are cleared for the next test.
 /// </summary>
 public sealed class GameFixture : IDisposable
 {
-    public GameFixture(PreferenceStore? prefs = null, AdSimulationSettings? ads = null)
+    public GameFixture(PreferenceStore? prefs = null, AdSimulationSettings? ads = null, IAudioBackend? audio = null)
     {
         var logger = new Logger();
         logger.AddSink(Log);
         World = new World(logger) { RethrowExceptions = true };
         Prefs = prefs ?? PreferenceStore.InMemory();
         World.Prefs = Prefs;
-        World.Audio = new AudioSystem(Audio);
+        World.Audio = new AudioSystem(audio ?? Audio);
         World.App.Opener = new RecordingOpener(OpenedLinks, () => !BrowserMissing);
         Ads = AdSimulation.Install(World, ads ?? AdSimulationSettings.Default with { Mode = SimulationMode.NeverFill },
             new AdSimulationOptions { CloseByItself = true });
@@ -43,6 +43,7 @@ public sealed class GameFixture : IDisposable
 
     public CapturingLogSink Log { get; } = new();
 
+    /// <summary>What the game played, unless another backend was given.</summary>
     public RecordingAudioBackend Audio { get; } = new();
 
     /// <summary>Registers the game's scenes and loads the first one, as the executable does.</summary>

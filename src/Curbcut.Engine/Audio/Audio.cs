@@ -47,6 +47,15 @@ public interface IAudioBackend
     void Tick();
 
     /// <summary>
+    /// Readies <paramref name="clip"/> for playing, looped or once, so that its first play later (in the
+    /// middle of a level, say) costs the frame nothing. Playing an unprepared clip works as well, so a
+    /// backend with nothing to ready keeps this default.
+    /// </summary>
+    void Prepare(AudioClip clip)
+    {
+    }
+
+    /// <summary>
     /// Silences (or restores) everything at the output while sources keep their volumes and go on playing:
     /// a suspended world makes no sound, and resuming brings back exactly what the game had set.
     /// </summary>
@@ -152,9 +161,21 @@ public sealed class AudioSystem
         set => _effectsVolume = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
     }
 
-    /// <summary>How loud <paramref name="source"/> plays: its own volume times its bus's.</summary>
+    /// <summary>How loud <paramref name="source"/> plays: its own volume, times its fade, times its bus's volume.</summary>
     public float Loudness(AudioSource source) =>
-        source.Volume * (source.Bus == AudioBus.Music ? _musicVolume : _effectsVolume);
+        source.Volume * source.Fade * (source.Bus == AudioBus.Music ? _musicVolume : _effectsVolume);
+
+    /// <summary>Readies <paramref name="clip"/> on the backend in use (see <see cref="IAudioBackend.Prepare"/>).</summary>
+    public void Prepare(AudioClip clip) => _backend.Prepare(clip);
+
+    /// <summary>Readies every clip of <see cref="Clips"/> on the backend in use.</summary>
+    public void PrepareAll()
+    {
+        foreach (AudioClip clip in Clips.Values)
+        {
+            _backend.Prepare(clip);
+        }
+    }
 
     /// <summary>The output in use; a backend swapped in while muted starts muted.</summary>
     public IAudioBackend Backend
@@ -196,6 +217,7 @@ public sealed class AudioSystem
 public sealed class AudioSource : Component
 {
     private float _volume = 1f;
+    private float _fade = 1f;
     private float _pitch = 1f;
 
     public AudioClip? Clip;
@@ -206,7 +228,7 @@ public sealed class AudioSource : Component
     public AudioBus Bus = AudioBus.Effects;
 
     /// <summary>What the backend plays at: <see cref="Volume"/> times the bus volume of the world's output.</summary>
-    public float Loudness => IsAttached ? World.Audio.Loudness(this) : _volume;
+    public float Loudness => IsAttached ? World.Audio.Loudness(this) : _volume * _fade;
 
     /// <summary>Starts playing when the object is first shown.</summary>
     public bool PlayOnCreate;
@@ -226,6 +248,16 @@ public sealed class AudioSource : Component
                 World.Audio.Backend.Update(this);
             }
         }
+    }
+
+    /// <summary>
+    /// A second level over <see cref="Volume"/>, 0 to 1, for fades the game runs itself, so the volume it set
+    /// keeps its meaning underneath. Like a bus volume, backends pick a change up within a frame.
+    /// </summary>
+    public float Fade
+    {
+        get => _fade;
+        set => _fade = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
     }
 
     public float Pitch

@@ -6,7 +6,7 @@ namespace Curbcut.Game.Core;
 /// The game's sounds, synthesised at start-up so the game ships no audio files: a music loop, the four
 /// effects, the level's bump, crash, fall and clock tick, a rolling loop for each wheelchair and a short jingle. The same call always gives the same samples.
 /// </summary>
-public static class SoundBank
+public static partial class SoundBank
 {
     /// <summary>Sample rate of every clip (mono).</summary>
     public const int SampleRate = 22050;
@@ -317,6 +317,9 @@ public static class SoundBank
         private const float FracScale = 1f / (1u << TableShift);
         private static readonly float[] s_sine = BuildSine();
 
+        [ThreadStatic]
+        private static float[]? t_envelope;
+
         /// <summary>Timbres as partials: (frequency ratio, amplitude).</summary>
         public static readonly (float Ratio, float Amp)[] Pad = [(1f, 1f), (2f, 0.25f)];
         public static readonly (float Ratio, float Amp)[] Round = [(1f, 1f), (2f, 0.3f)];
@@ -331,8 +334,9 @@ public static class SoundBank
             (float Ratio, float Amp)[] partials, double attack, double release, bool wrap = false, double? glideTo = null)
         {
             int count = (int)((duration + release) * SampleRate);
-            // One envelope for every partial of the note.
-            var env = new float[count];
+            // One envelope for every partial of the note, in a buffer the thread keeps for its next notes: there are
+            // many, and the start-up's synthesis and the city's worker run side by side.
+            float[] env = t_envelope is float[] kept && kept.Length >= count ? kept : (t_envelope = new float[count]);
             int attackEnd = (int)(attack * SampleRate);
             int releaseStart = (int)(duration * SampleRate);
             for (int i = 0; i < count; i++)

@@ -8,6 +8,7 @@ using Curbcut.Game.Controls;
 using Curbcut.Game.Core;
 using Curbcut.Game.Ghost;
 using Curbcut.Game.Level;
+using Curbcut.Game.Sound;
 using Curbcut.Game.Traffic;
 
 namespace Curbcut.Game.GamePlay;
@@ -67,6 +68,8 @@ public static class GamePlayScene
         // After the follow step, which places the camera.
         cam.AddComponent<LensFade>();
         cam.AddComponent<CameraAction>();
+        // The city's sound rides on the camera: components only, so the scene's objects stay as they were.
+        CitySound.AddTo(world, cam);
         m.mainCamera = cam;
 
         string cash = world.Prefs.GetInt(StoredKeys.TotalCash).ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -77,6 +77,9 @@ internal sealed record Options
     public bool Campaign { get; init; }
 
     public string? Record { get; init; }
+
+    /// <summary>With <see cref="Headless"/>: the WAV file the run's mixed sound is written to at exit.</summary>
+    public string? SoundOut { get; init; }
 }
 
 /// <summary>Parses the command line.</summary>
@@ -101,6 +104,8 @@ internal static class CommandLine
           --frame-stats         print frame statistics to standard output at exit
           --fixed-frames        advance every frame by exactly 1/60 s, as headless runs do, so a window
                                 run replays an input script exactly (recordings, screenshots)
+          --sound-out FILE      with --headless: write what the run sounds like to FILE at exit (a mono
+                                WAV of the mix the sound device would have played)
           --ads-config FILE     read the advertising settings from FILE instead of the shipped ads.json
           --ads-journal FILE    write every call the simulated ad networks receive to FILE (JSON lines)
           --review-fail STEP    make the store review's STEP ("request" or "launch") fail, for checks
@@ -174,6 +179,9 @@ internal static class CommandLine
                     break;
                 case "--fixed-frames":
                     o = o with { FixedFrames = true };
+                    break;
+                case "--sound-out":
+                    o = o with { SoundOut = NonEmpty(a, Value(args, ref i)) };
                     break;
                 case "--ads-config":
                     o = o with { AdsConfig = NonEmpty(a, Value(args, ref i)) };
@@ -253,6 +261,10 @@ internal static class CommandLine
         if (o.Level is not null && o.Scene is not null)
         {
             throw new UsageException("--level and --scene cannot be combined");
+        }
+        if (o.SoundOut is not null && !o.Headless)
+        {
+            throw new UsageException("--sound-out needs --headless: a window run plays its sound on the sound device");
         }
         if (o.Fullscreen && o.Windowed)
         {

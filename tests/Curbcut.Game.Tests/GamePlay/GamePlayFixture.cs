@@ -1,7 +1,9 @@
 using System.Numerics;
+using Curbcut.Engine.Audio;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Input;
 using Curbcut.Engine.Physics;
+using Curbcut.Engine.Storage;
 using Curbcut.Engine.UI;
 using Curbcut.Game.Ads.Simulation;
 using Curbcut.Game.Chair;
@@ -21,9 +23,10 @@ namespace Curbcut.Game.Tests.GamePlay;
 internal sealed class GamePlayFixture : IDisposable
 {
     public GamePlayFixture(int level = 1, GameContent? content = null, int wheelchair = 0, SettingsService? settings = null,
-        AdSimulationSettings? ads = null, GhostStore? ghosts = null, LevelRecords? records = null)
+        AdSimulationSettings? ads = null, GhostStore? ghosts = null, LevelRecords? records = null, IAudioBackend? audio = null,
+        PreferenceStore? prefs = null)
     {
-        Game = new GameFixture(ads: ads);
+        Game = new GameFixture(prefs, ads, audio);
         if (settings is not null)
         {
             Game.World.Services.Add(settings);

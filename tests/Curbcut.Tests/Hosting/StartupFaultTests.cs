@@ -78,6 +78,8 @@ public sealed class StartupFaultTests : IDisposable
         { "--headless --seconds 1 --ads-journal a-folder", "--ads-journal a-folder: not a file in a folder that exists", false },
         { "--headless --seconds 1 --autopilot --record /proc/run.txt", "--record /proc/run.txt: the file cannot be written", false },
         { "--seconds 1 --screenshot /proc/shot.png", "--screenshot /proc/shot.png: the file cannot be written", false },
+        { "--headless --seconds 1 --sound-out /proc/run.wav", "--sound-out /proc/run.wav: the file cannot be written", false },
+        { "--seconds 1 --sound-out run.wav", "--sound-out needs --headless", true },
         // Files that never end are cut off at a size no real one reaches.
         { "--headless --seconds 1 --script /dev/zero", "cannot read script /dev/zero: it is larger than 16 MB", false },
         { "--headless --seconds 1 --ads-config /dev/zero", "/dev/zero: cannot read the ads settings file (it is larger than 1 MB)", false },

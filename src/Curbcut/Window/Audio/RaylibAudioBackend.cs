@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using Curbcut.Engine.Audio;
 using Raylib_cs;
@@ -67,7 +66,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 voice.MusicData = data;
             }
             Raylib.SetMusicVolume(voice.Music, voice.Applied = source.Loudness);
-            Raylib.SetMusicPitch(voice.Music, Pitch(source));
+            Raylib.SetMusicPitch(voice.Music, voice.AppliedPitch = Pitch(source));
             Raylib.PlayMusicStream(voice.Music);
             voice.Looping = true;
         }
@@ -81,7 +80,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 voice.AliasClip = clip;
             }
             Raylib.SetSoundVolume(voice.Alias, voice.Applied = source.Loudness);
-            Raylib.SetSoundPitch(voice.Alias, Pitch(source));
+            Raylib.SetSoundPitch(voice.Alias, voice.AppliedPitch = Pitch(source));
             Raylib.PlaySound(voice.Alias);
             voice.Looping = false;
         }
@@ -114,15 +113,32 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         {
             return;
         }
-        if (voice.HasMusic)
+        // Only what changed: each call waits for the device's lock, which its mixing thread holds while it mixes.
+        float loudness = source.Loudness;
+        if (loudness != voice.Applied)
         {
-            Raylib.SetMusicVolume(voice.Music, voice.Applied = source.Loudness);
-            Raylib.SetMusicPitch(voice.Music, Pitch(source));
+            voice.Applied = loudness;
+            if (voice.HasMusic)
+            {
+                Raylib.SetMusicVolume(voice.Music, loudness);
+            }
+            if (voice.HasAlias)
+            {
+                Raylib.SetSoundVolume(voice.Alias, loudness);
+            }
         }
-        if (voice.HasAlias)
+        float pitch = Pitch(source);
+        if (pitch != voice.AppliedPitch)
         {
-            Raylib.SetSoundVolume(voice.Alias, voice.Applied = source.Loudness);
-            Raylib.SetSoundPitch(voice.Alias, Pitch(source));
+            voice.AppliedPitch = pitch;
+            if (voice.HasMusic)
+            {
+                Raylib.SetMusicPitch(voice.Music, pitch);
+            }
+            if (voice.HasAlias)
+            {
+                Raylib.SetSoundPitch(voice.Alias, pitch);
+            }
         }
     }
 
@@ -171,6 +187,15 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 _voices[s].Unload();
                 _voices.Remove(s);
             }
+        }
+    }
+
+    /// <summary>Loads the clip's sound and its WAV image now, so its first loop or one-shot allocates nothing.</summary>
+    public void Prepare(AudioClip clip)
+    {
+        if (!_disposed && clip.Samples.Length > 0)
+        {
+            DataOf(clip).PrepareImage();
         }
     }
 
@@ -232,8 +257,9 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private sealed class ClipData
     {
         private readonly AudioClip _clip;
-        private readonly List<Sound> _oneShots = new();
-        private readonly List<Music> _streams = new();
+        // Sized up front, so a voice added in the middle of a level never grows a list.
+        private readonly List<Sound> _oneShots = new(OneShotVoices);
+        private readonly List<Music> _streams = new(4);
         private int _nextOneShot;
         private byte* _wav;
         private int _wavLength;
@@ -278,8 +304,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             return oldest;
         }
 
-        /// <summary>A looping stream of the clip. Streams decode from a WAV image that lives as long as the clip's data.</summary>
-        public Music OpenMusic()
+        /// <summary>Encodes the WAV image looping streams decode from, once; it lives as long as the clip's data.</summary>
+        public void PrepareImage()
         {
             if (_wav is null)
             {
@@ -288,6 +314,12 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
                 _wav = (byte*)NativeMemory.Alloc((nuint)image.Length);
                 image.CopyTo(new Span<byte>(_wav, image.Length));
             }
+        }
+
+        /// <summary>A looping stream of the clip, decoded from its WAV image.</summary>
+        public Music OpenMusic()
+        {
+            PrepareImage();
             Music music;
             fixed (byte* type = s_wavType)
             {
@@ -349,6 +381,9 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         /// <summary>The loudness last given to the device.</summary>
         public float Applied = -1f;
 
+        /// <summary>The pitch last given to the device.</summary>
+        public float AppliedPitch = -1f;
+
         public void StopAll()
         {
             if (HasAlias)
@@ -392,31 +427,6 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
-    /// <summary>A mono 16-bit PCM WAV image of float samples (clamped to −1..1).</summary>
-    internal static byte[] EncodeWav(float[] samples, int sampleRate)
-    {
-        const int header = 44;
-        int dataBytes = samples.Length * 2;
-        byte[] wav = new byte[header + dataBytes];
-        Span<byte> s = wav;
-        "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
-        "WAVE"u8.CopyTo(s[8..]);
-        "fmt "u8.CopyTo(s[12..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 1);
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], sampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], sampleRate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
-        "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float v = float.IsFinite(samples[i]) ? Math.Clamp(samples[i], -1f, 1f) : 0f;
-            BinaryPrimitives.WriteInt16LittleEndian(s[(header + (i * 2))..], (short)MathF.Round(v * 32767f));
-        }
-        return wav;
-    }
+    /// <summary>A mono 16-bit PCM WAV image of float samples (clamped to −1..1), as looped clips are streamed from.</summary>
+    internal static byte[] EncodeWav(float[] samples, int sampleRate) => Wav.Encode(samples, sampleRate);
 }
