@@ -21,7 +21,7 @@ internal sealed unsafe class BareRenderer : IDisposable
 {
     private readonly SceneRenderer _scene;
     private Material _material;
-    private readonly int _unlit;
+    private int _unlit;
 
     public BareRenderer(SceneRenderer scene)
     {
@@ -42,6 +42,12 @@ internal sealed unsafe class BareRenderer : IDisposable
     {
         DrawCalls = 0;
         Triangles = 0;
+        if (_material.Shader.Id != _scene.Shader.Id)
+        {
+            // The game's frame picked another of its programs (a look with lamps or rain): draw with the same.
+            _material.Shader = _scene.Shader;
+            _unlit = Raylib.GetShaderLocation(_scene.Shader, "unlit");
+        }
         Raylib.BeginDrawing();
         Rgba sky = SceneRenderer.SkyOf(world);
         Raylib.ClearBackground(Conversion.ToColor(sky with { A = 1f }));

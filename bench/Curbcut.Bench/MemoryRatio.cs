@@ -124,7 +124,7 @@ internal static class MemoryRatio
         int unlit = Raylib.GetShaderLocation(shader.Shader, "unlit");
         var position = new Vector3(cam[0], cam[1], cam[2]);
         var rotation = new Quaternion(cam[3], cam[4], cam[5], cam[6]);
-        shader.SetFrame(Vector3.UnitY, Vector3.One, new Vector3(0.4f), new Vector3(0.6f, 0.78f, 0.93f),
+        shader.SetFrame(Vector3.UnitY, Vector3.One, new Vector3(0.4f), new Vector3(0.6f, 0.78f, 0.93f), new Vector3(0.6f, 0.78f, 0.93f),
             Conversion.ToRaylib(position), new Vector2(70, 230));
         for (int f = 0; f < BareFrames; f++)
         {

@@ -4,7 +4,9 @@ using Curbcut.Engine.Core;
 using Curbcut.Engine.Input;
 using Curbcut.Engine.Logging;
 using Curbcut.Engine.UI;
+using Curbcut.Engine.Rendering;
 using Curbcut.Game;
+using Curbcut.Game.City;
 using Curbcut.Game.Core;
 using Curbcut.Window;
 using Curbcut.Window.Rendering;
@@ -15,8 +17,10 @@ namespace Curbcut.Bench;
 /// Plays a level with the renderer's settings switched every frame between several configurations, so they
 /// are compared under the same load, and saves one screenshot of the same moment under each.
 /// Settings: <c>merge=0|1</c>, <c>coarse=PIXELS</c> (coarse meshes below this on-screen radius),
-/// <c>cull=METRES</c> (small static props past this distance), <c>scale=PERCENT</c> (the render scale); a
-/// configuration joins them with commas.
+/// <c>cull=METRES</c> (small static props past this distance), <c>scale=PERCENT</c> (the render scale),
+/// <c>look=NAME</c> (the level's sun and sky set to a look of the levels file, or <c>menus</c> for the menus' flat
+/// one), then <c>lamps=</c>, <c>wet=</c>, <c>rain=</c> (one part of that look set to a strength from 0 to 1),
+/// <c>dome=0|1</c> (the gradient sky); a configuration joins them with commas.
 /// </summary>
 internal static class TuneRun
 {
@@ -56,7 +60,7 @@ internal static class TuneRun
         for (int f = 0; steady < total + 600 && !host.ShouldClose; f++)
         {
             int k = f % configs.Count;
-            Apply(host, configs[k]);
+            Apply(host, world, configs[k]);
             watch.Restart();
             Frame(world, host);
             double ms = watch.Elapsed.TotalMilliseconds;
@@ -92,24 +96,46 @@ internal static class TuneRun
             Console.WriteLine($"  {"",-28} drawing {Median(renders[i]).ToString("0.000", c)} ms, presenting {Median(ends[i]).ToString("0.000", c)} ms");
             if (shotDir is not null)
             {
-                Apply(host, configs[i]);
+                Apply(host, world, configs[i]);
                 Directory.CreateDirectory(shotDir);
                 host.SaveScreenshot(Path.Combine(shotDir, $"config{i}.png"));
             }
         }
     }
 
-    private static void Apply(WindowHost host, string config)
+    private static void Apply(WindowHost host, World world, string config)
     {
         SceneRenderer scene = host.Scene;
         host.RenderScale = 100;
         scene.Merge = true;
         scene.CoarseBelowPixels = PrimitiveMeshes.CoarseBelowPixels;
         scene.SmallCullDistance = float.PositiveInfinity;
+        scene.SkyDome = true;
         foreach (string part in config.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
             string[] kv = part.Split('=');
+            if (kv[0] == "look")
+            {
+                if (world.Renderers.ActiveSunAndSky is SunAndSky env)
+                {
+                    _ = kv[1] == "menus"
+                        ? CityLooks.ApplyMenus(env)
+                        : CityLooks.Apply(env, CityLooks.Parse(kv[1]) ?? throw new ArgumentException($"unknown look '{kv[1]}'"));
+                }
+                continue;
+            }
             float v = float.Parse(kv[1], CultureInfo.InvariantCulture);
+            if (kv[0] is "lamps" or "wet" or "rain" && world.Renderers.ActiveSunAndSky is SunAndSky sky)
+            {
+                // After a look: one part of it turned to another strength.
+                _ = kv[0] switch
+                {
+                    "lamps" => sky.LightStrength = v,
+                    "wet" => sky.Wetness = v,
+                    _ => sky.Rain = v,
+                };
+                continue;
+            }
             switch (kv[0])
             {
                 case "merge":
@@ -120,6 +146,9 @@ internal static class TuneRun
                     break;
                 case "cull":
                     scene.SmallCullDistance = v;
+                    break;
+                case "dome":
+                    scene.SkyDome = v != 0;
                     break;
                 case "scale":
                     host.RenderScale = (int)v;

@@ -135,6 +135,70 @@ public sealed class SunAndSky : Component, IWorldRegistered
 
     public float FogEnd = 160f;
 
+    /// <summary>
+    /// Colour of the sky at the horizon, fading up into <see cref="Sky"/> overhead; distant fog takes the colour
+    /// of the sky behind it. Null keeps one flat colour.
+    /// </summary>
+    public Rgba? Horizon;
+
+    /// <summary>How strongly the scene's <see cref="PointLight"/>s shine: 0 (by day) switches them all off.</summary>
+    public float LightStrength;
+
+    /// <summary>The colour every <see cref="PointLight"/> of the scene shines in.</summary>
+    public Rgba LightColor = new(1f, 0.85f, 0.62f);
+
+    /// <summary>How wet the ground looks, from 0 (dry) to 1: darker, and mirroring the sky and the lights.</summary>
+    public float Wetness;
+
+    /// <summary>How hard it rains, from 0 (not at all) to 1: falling streaks round the camera.</summary>
+    public float Rain;
+
+    void IWorldRegistered.Register(World world) => world.Renderers.Add(this);
+
+    void IWorldRegistered.Unregister(World world) => world.Renderers.Remove(this);
+}
+
+/// <summary>
+/// A small light at a point (a street lamp, a car's lamps) that reaches <see cref="Range"/> metres. It shines
+/// only while the scene's <see cref="SunAndSky.LightStrength"/> is above 0, in the scene's
+/// <see cref="SunAndSky.LightColor"/>, and it lights the ground and what stands low on it: the renderer spreads
+/// every light over a map of the ground, so a scene may hold many.
+/// </summary>
+public sealed class PointLight : Component, IWorldRegistered
+{
+    /// <summary>Brightness right under the light; it falls to nothing at <see cref="Range"/>.</summary>
+    public float Intensity = 1f;
+
+    /// <summary>Metres from the light at which it no longer lights anything.</summary>
+    public float Range = 8f;
+
+    /// <summary>Where the light stands in its object's own space (a car's beam falls on the road ahead of it).</summary>
+    public System.Numerics.Vector3 Offset;
+
+    /// <summary>The on/off switch.</summary>
+    public bool Enabled = true;
+
+    /// <summary>
+    /// A light that stays where it was placed, so the renderer may work it into the ground once rather than
+    /// every frame. Switching it, showing and hiding it still take effect at once.
+    /// </summary>
+    public bool Static;
+
+    /// <summary>The light's position in the world.</summary>
+    public System.Numerics.Vector3 WorldPosition
+    {
+        get
+        {
+            Transform t = Transform;
+            return Offset == System.Numerics.Vector3.Zero
+                ? t.Position
+                : t.Position + System.Numerics.Vector3.Transform(Offset, t.Rotation);
+        }
+    }
+
+    /// <summary>True while the light is on and shown.</summary>
+    public bool Shining => Enabled && Intensity > 0f && Range > 0f && !IsDestroyed && GameObject.ActiveInHierarchy;
+
     void IWorldRegistered.Register(World world) => world.Renderers.Add(this);
 
     void IWorldRegistered.Unregister(World world) => world.Renderers.Remove(this);
@@ -146,6 +210,7 @@ public sealed class RenderRegistry
     private readonly List<MeshRenderer> _meshes = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<SunAndSky> _sunAndSkies = new();
+    private readonly List<PointLight> _lights = new();
 
     public IReadOnlyList<MeshRenderer> Meshes => _meshes;
 
@@ -179,6 +244,12 @@ public sealed class RenderRegistry
     }
 
     public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>Every point light, shown or hidden.</summary>
+    public IReadOnlyList<PointLight> Lights => _lights;
+
+    /// <summary>Changes whenever a point light comes or goes.</summary>
+    public int LightsVersion { get; private set; }
 
     /// <summary>The camera that renders: the shown one with the highest depth (the later one on a tie).</summary>
     public Camera? ActiveCamera
@@ -258,4 +329,21 @@ public sealed class RenderRegistry
     internal void Add(SunAndSky e) => _sunAndSkies.Add(e);
 
     internal void Remove(SunAndSky e) => _sunAndSkies.Remove(e);
+
+    internal void Add(PointLight l)
+    {
+        _lights.Add(l);
+        LightsVersion++;
+    }
+
+    internal void Remove(PointLight l)
+    {
+        // A scene unload removes them all, last ones first: search from the end.
+        int i = _lights.LastIndexOf(l);
+        if (i >= 0)
+        {
+            _lights.RemoveAt(i);
+            LightsVersion++;
+        }
+    }
 }

@@ -139,6 +139,9 @@ internal static class WheelchairTemplates
             drive.topSpeed = top;
         }
         chair.AddComponent(drive);
+        // Where the level's look turns the lights on, a soft light from behind the rider keeps the chair
+        // clear of the dark road, as the follow camera sees it.
+        chair.AddComponent(new PointLight { Intensity = 0.7f, Range = 4.5f, Offset = new Vector3(0f, 1.8f, -1.3f) });
 
         // Solid shape: four round feet where the wheels meet the ground, the seat block above them and the
         // backrest. The feet are rounder than the casters: they glide over the seams of the pavement and the

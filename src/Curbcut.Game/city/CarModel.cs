@@ -47,6 +47,10 @@ internal static class CarModel
         });
     }
 
+    /// <summary>The light the car throws on the road ahead when the level's look switches lights on.</summary>
+    public static void AddLights(GameObject car) =>
+        car.AddComponent(new PointLight { Intensity = 1.6f, Range = 7.5f, Offset = new Vector3(0, 0.9f, 5f) });
+
     /// <summary>
     /// Draws the car under <paramref name="car"/> and returns its four wheel objects (front pair first). With
     /// <paramref name="hubs"/> each wheel carries a hub bar, so that its spin shows.

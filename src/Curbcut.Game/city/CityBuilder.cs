@@ -29,17 +29,11 @@ internal static class CityBuilder
     public static SunAndSky Sky(World world)
     {
         SunAndSky env = world.CreateObject("Environment").AddComponent<SunAndSky>();
-        env.SunDirection = new Vector3(-0.45f, -1f, 0.35f);
-        env.SunColor = new Rgba(1f, 0.95f, 0.86f);
-        env.Ambient = new Rgba(0.46f, 0.5f, 0.58f);
-        env.Sky = Rgba.FromHex("#9cc7ea");
-        env.FogStart = 70f;
-        env.FogEnd = 230f;
-        return env;
+        return CityLooks.ApplyMenus(env);
     }
 
-    /// <summary>Builds the city and returns its root.</summary>
-    public static GameObject Build(World world)
+    /// <summary>Builds the city, dressed for <paramref name="look"/>, and returns its root.</summary>
+    public static GameObject Build(World world, CityLook look = CityLook.Noon)
     {
         GameObject city = world.CreateObject("City");
         BuildGround(world, city);
@@ -48,7 +42,7 @@ internal static class CityBuilder
             BuildRaisedArea(world, city, area);
         }
         BuildMarkings(world, city);
-        CityScenery.Build(world, city);
+        CityScenery.Build(world, city, CityLooks.LitWindows(look));
         BuildSurface(world, city);
         // The city never moves: the renderer may merge it into a few large meshes.
         RenderRegistry.MarkStatic(city);

@@ -43,7 +43,14 @@ internal static class CityScenery
         Rgba.FromHex("#c0392b"), Rgba.FromHex("#2e86ab"), Rgba.FromHex("#3c9d5d"), Rgba.FromHex("#e67e22"), Rgba.FromHex("#6c5b7b"),
     ];
 
-    public static void Build(World world, GameObject city)
+    /// <summary>Lit windows after dark: a warm glow, unlit by the sun, in two windows in five.</summary>
+    private static readonly Rgba[] s_litWindows = [Rgba.FromHex("#d9a85e"), Rgba.FromHex("#e8c283"), Rgba.FromHex("#c58c4a")];
+
+    private static readonly Rgba s_darkWindow = Rgba.FromHex("#18212e");
+    private static readonly Rgba s_litShop = Rgba.FromHex("#5c4529");
+
+    /// <summary>Builds the scenery; with <paramref name="litWindows"/> the windows and shop fronts glow as after dark.</summary>
+    public static void Build(World world, GameObject city, bool litWindows = false)
     {
         GameObject town = world.CreateObject("Buildings", city);
         int n = 0;
@@ -52,7 +59,7 @@ internal static class CityScenery
             switch (block.Kind)
             {
                 case BlockKind.Buildings:
-                    BlockBuildings(world, town, block, ref n);
+                    BlockBuildings(world, town, block, litWindows, ref n);
                     break;
                 case BlockKind.Square:
                     BuildSquare(world, city, block);
@@ -62,7 +69,7 @@ internal static class CityScenery
                     break;
             }
         }
-        RingBuildings(world, town, ref n);
+        RingBuildings(world, town, litWindows, ref n);
         BuildStreetFurniture(world, city);
         BuildParkedCars(world, city);
     }
@@ -70,7 +77,7 @@ internal static class CityScenery
     // ------------------------------------------------------------------ buildings
 
     /// <summary>Two or three buildings filling a block behind its sidewalks, windows on every side that faces a street.</summary>
-    private static void BlockBuildings(World world, GameObject parent, RaisedArea block, ref int n)
+    private static void BlockBuildings(World world, GameObject parent, RaisedArea block, bool litWindows, ref int n)
     {
         GameObject b = world.CreateObject(block.Name, parent);
         Rect r = block.Area;
@@ -97,13 +104,13 @@ internal static class CityScenery
             {
                 faces.Add(Side.East);
             }
-            Building(world, b, "Building" + n, piece, floors, faces, n, shopOn: n % 2 == 0 ? Side.South : Side.North);
+            Building(world, b, "Building" + n, piece, floors, faces, n, shopOn: n % 2 == 0 ? Side.South : Side.North, litWindows);
             n++;
         }
     }
 
     /// <summary>Terraces along the ring of plots, facing the streets, with a corner block at each corner.</summary>
-    private static void RingBuildings(World world, GameObject parent, ref int count)
+    private static void RingBuildings(World world, GameObject parent, bool litWindows, ref int count)
     {
         int n = count;
         GameObject ring = world.CreateObject("Ring", parent);
@@ -126,7 +133,7 @@ internal static class CityScenery
                     Side.East => new Rect(p.MinX - line - depth, s, p.MinX - line, s + w),
                     _ => new Rect(p.MaxX + line, s, p.MaxX + line + depth, s + w),
                 };
-                Building(world, ring, "Building" + n, foot, floors, [facing], n, shopOn: facing);
+                Building(world, ring, "Building" + n, foot, floors, [facing], n, shopOn: facing, litWindows);
                 n++;
                 i++;
                 // An alley now and then.
@@ -144,7 +151,7 @@ internal static class CityScenery
         {
             var foot = new Rect(sx < 0 ? -ex - 14f : ex, sz < 0 ? -ez - 14f : ez, sx < 0 ? -ex : ex + 14f, sz < 0 ? -ez : ez + 14f);
             Building(world, ring, "Corner" + corner++, foot, 9, [sz < 0 ? Side.North : Side.South, sx < 0 ? Side.East : Side.West], n++,
-                shopOn: sz < 0 ? Side.North : Side.South);
+                shopOn: sz < 0 ? Side.North : Side.South, litWindows);
         }
         count = n;
     }
@@ -154,7 +161,7 @@ internal static class CityScenery
     /// tall strips on high ones, so a tall facade costs no more than a low one), and a shop front with an awning.
     /// </summary>
     private static void Building(World world, GameObject parent, string name, Rect foot, int floors, IReadOnlyList<Side> faces,
-        int index, Side shopOn)
+        int index, Side shopOn, bool litWindows)
     {
         const float floorHeight = 3f;
         float height = (floors * floorHeight) + 0.8f;
@@ -187,19 +194,20 @@ internal static class CityScenery
                 for (int k = 0; k < columns; k++)
                 {
                     float u = -width / 2 + ((k + 0.5f) * width / columns);
-                    Props.Mesh(world, b, "Windows", Primitive.Box, At(u, (top + bottom) / 2), Size(1.5f, top - bottom), s_window);
+                    Window(world, b, At(u, (top + bottom) / 2), Size(1.5f, top - bottom), litWindows, (index * 31) + (k * 7) + (int)side);
                 }
             }
             else
             {
                 for (int f = 1; f < floors; f++)
                 {
-                    Props.Mesh(world, b, "Windows", Primitive.Box, At(0, (f * floorHeight) + 1.6f), Size(width - 1.4f, 1.3f), s_window);
+                    Window(world, b, At(0, (f * floorHeight) + 1.6f), Size(width - 1.4f, 1.3f), litWindows, (index * 31) + (f * 5) + (int)side);
                 }
             }
             if (side == shopOn)
             {
-                Props.Mesh(world, b, "Shop", Primitive.Box, At(0, 1.4f), Size(width - 2f, 2.2f), s_shop);
+                Props.Mesh(world, b, "Shop", Primitive.Box, At(0, 1.4f), Size(width - 2f, 2.2f), litWindows ? s_litShop : s_shop,
+                    lit: !litWindows);
                 Rgba awning = s_awnings[index % s_awnings.Length];
                 Vector3 out1 = alongX ? new Vector3(0, 0, sign * 0.6f) : new Vector3(sign * 0.6f, 0, 0);
                 Props.Mesh(world, b, "Awning", Primitive.Box, At(0, 2.8f) + out1,
@@ -210,6 +218,19 @@ internal static class CityScenery
     }
 
     private static Rgba Scale(Rgba c, float f) => new(c.R * f, c.G * f, c.B * f, c.A);
+
+    /// <summary>A band or strip of windows; after dark some glow, picked by <paramref name="seed"/> so every build lights the same.</summary>
+    private static void Window(World world, GameObject building, Vector3 at, Vector3 size, bool litWindows, int seed)
+    {
+        if (!litWindows)
+        {
+            Props.Mesh(world, building, "Windows", Primitive.Box, at, size, s_window);
+            return;
+        }
+        uint h = (uint)seed * 2654435761u;
+        bool lit = (h >> 16) % 100 < 40;
+        Props.Mesh(world, building, "Windows", Primitive.Box, at, size, lit ? s_litWindows[(h >> 8) % 3] : s_darkWindow, lit: !lit);
+    }
 
     // ------------------------------------------------------------------ the square and the park
 
@@ -411,8 +432,10 @@ internal static class CityScenery
             MathF.Abs(towardsRoad.X) > 0 ? new Vector3(1.4f, 0.1f, 0.1f) : new Vector3(0.1f, 0.1f, 1.4f), s_metal);
         Vector3 head = towardsRoad * 1.3f;
         Props.Mesh(world, lamp, "Head", Primitive.Box, new Vector3(head.X, 4.38f, head.Z), new Vector3(0.5f, 0.16f, 0.5f), s_metal);
-        Props.Mesh(world, lamp, "Bulb", Primitive.Box, new Vector3(head.X, 4.28f, head.Z), new Vector3(0.38f, 0.05f, 0.38f), s_bulb,
-            lit: false);
+        MeshRenderer bulb = Props.Mesh(world, lamp, "Bulb", Primitive.Box, new Vector3(head.X, 4.28f, head.Z), new Vector3(0.38f, 0.05f, 0.38f),
+            s_bulb, lit: false);
+        // It shines only where the level's look switches the lights on.
+        bulb.GameObject.AddComponent(new PointLight { Intensity = 0.9f, Range = 9.5f, Static = true });
     }
 
     private static void Bench(World world, GameObject parent, string name, Vector3 at, float heading)

@@ -35,7 +35,10 @@ public static class GamePlayScene
 
         CityBuilder.Sky(world);
 
-        GameObject city = CityBuilder.Build(world);
+        int selected = world.FindComponent<GameManager>(includeHidden: true)?.currentSelectedLevel ?? 1;
+        bool known = selected >= 1 && selected <= levels.Levels.Count;
+        // The scene is built for one level, so the city is dressed for its look (windows lit after dark).
+        GameObject city = CityBuilder.Build(world, known ? levels.Levels[selected - 1].Look : CityLook.Noon);
         // The road surface's trigger reports a fallen chair to the level's rules.
         CityBuilder.Surface(city).AddComponent<CollisionManager>();
 
@@ -70,7 +73,6 @@ public static class GamePlayScene
         m.mainCamera = cam;
 
         string cash = world.Prefs.GetInt(StoredKeys.TotalCash).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        int selected = world.FindComponent<GameManager>(includeHidden: true)?.currentSelectedLevel ?? 1;
         var ghost = new GhostRunner();
         ghost.contentHashes.AddRange(levels.Levels.Select(l => l.ContentHash));
         GamePlayUi.Build(world, m, new GamePlayUi.Inputs(host, cam, cash, ghost, LastLevel: selected >= GameUtils.TOTAL_LEVELS));

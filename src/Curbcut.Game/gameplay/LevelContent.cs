@@ -13,7 +13,7 @@ namespace Curbcut.Game.GamePlay;
 /// <summary>
 /// Builds the content of one level from its data, saved hidden: the time limit on the root, the tagged spawn
 /// point, checkpoint group (gates in order, then the finish) and presentation camera, and the traffic (each
-/// car with its danger patch). Only the first gate and the finish are saved shown; the level reveals the others one at
+/// car with its danger patch), and the level's light and weather. Only the first gate and the finish are saved shown; the level reveals the others one at
 /// a time.
 /// </summary>
 internal static class LevelContent
@@ -34,6 +34,8 @@ internal static class LevelContent
         GameObject root = world.CreateObject("Level" + data.Number, parent);
         root.AddComponent(new LevelTime { levelTime = data.TimeLimit, medals = data.Medals });
         root.AddComponent(new LevelRoute { points = new List<Vector2>(data.Route) });
+        // The level's own sun and sky, on its root: shown with the level, it outranks the city's.
+        root.AddComponent(CityLooks.Apply(new SunAndSky(), data.Look));
 
         GameObject spawn = Props.Node(world, root, "SpawnPoint", data.Spawn.Position);
         spawn.Transform.LocalRotation = Props.Heading(data.Spawn.Heading);

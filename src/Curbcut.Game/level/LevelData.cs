@@ -96,7 +96,8 @@ public sealed record LevelData(
     CameraData Camera,
     IReadOnlyList<TrafficData> Traffic,
     IReadOnlyList<Vector2> Route,
-    MedalTimes Medals)
+    MedalTimes Medals,
+    CityLook Look)
 {
     /// <summary>
     /// A hash of what a run of this level drives through: the spawn, the gates, the finish, the traffic and the
@@ -497,7 +498,7 @@ public sealed class LevelSet
 
         public LevelData Level(JsonElement e, int number, IReadOnlyDictionary<string, LaneData> lanes)
         {
-            Object(e, "", "timeLimit", "medals", "objective", "spawn", "checkpoints", "finish", "camera", "traffic", "route");
+            Object(e, "", "timeLimit", "medals", "objective", "spawn", "checkpoints", "finish", "camera", "traffic", "route", "look");
             float time = Number(e, "timeLimit", "", 1, 3600);
             MedalTimes medals = Medals(Required(e, "medals", JsonValueKind.Object));
             string objective = Required(e, "objective", JsonValueKind.String).GetString()!;
@@ -562,7 +563,11 @@ public sealed class LevelSet
                 throw Fail("route", "needs at least 2 points, from the spawn point to the finish");
             }
 
-            return new LevelData(number, time, objective, placement, checkpoints, finish, camera, traffic, route, medals);
+            string lookName = Required(e, "look", JsonValueKind.String).GetString()!;
+            CityLook look = CityLooks.Parse(lookName)
+                ?? throw Fail("look", $"is \"{lookName}\"; it must be one of {string.Join(", ", CityLooks.Names)}");
+
+            return new LevelData(number, time, objective, placement, checkpoints, finish, camera, traffic, route, medals, look);
         }
 
         /// <summary>

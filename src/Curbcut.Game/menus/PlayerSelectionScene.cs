@@ -73,7 +73,7 @@ internal static class PlayerSelectionScene
             .Bind(host, nameof(PlayerSelectionView.OnNextToolButtonClick));
 
         m.itemLock = BuildLock(world, canvas);
-        BuildCaption(world, canvas, m.items);
+        BuildCaption(world, canvas, m.items, BuildFigures(world, canvas));
 
         m.itemAddedText = Toast(world, canvas, "ItemAddedText", GameText.Get(TextKey.ShopUnlocked), new Vector2(0, -100), Green);
         m.notEnoughCashText = Toast(world, canvas, "NotEnoughCashText", GameText.Get(TextKey.ShopNoCash), new Vector2(0, -100), Red);
@@ -177,8 +177,42 @@ internal static class PlayerSelectionScene
         return itemLock;
     }
 
-    /// <summary>The shown wheelchair's name and a line about it.</summary>
-    private static void BuildCaption(World world, GameObject canvas, List<GameObject> items)
+    private static readonly TextKey[] s_figures = [TextKey.ShopSpeed, TextKey.ShopTurning, TextKey.ShopStability];
+
+    /// <summary>
+    /// A card beside the chair with a bar for each of its figures (speed, turning, stability), filled by the
+    /// caption for whichever chair is shown; the bars start empty.
+    /// </summary>
+    private static List<Image> BuildFigures(World world, GameObject canvas)
+    {
+        var size = new Vector2(230, 140);
+        // Right of the chair, clear of the heading above and the arrow below it.
+        GameObject card = UiBuild.Group(world, canvas, "Figures", size, new Vector2(220, 104));
+        Image back = card.AddComponent<Image>();
+        back.Color = Panel;
+        back.CornerRadius = 20;
+        back.Outline = Edge;
+        back.RaycastTarget = false;
+        var bars = new List<Image>();
+        for (int i = 0; i < s_figures.Length; i++)
+        {
+            float y = 40 - (i * 41);
+            Label name = UiBuild.Text(world, card, "Name" + i, GameText.Get(s_figures[i]), 17, new Vector2(194, 24), new Vector2(0, y + 10),
+                Grey, bold: true);
+            name.Align = TextAlign.Left;
+            Image track = UiBuild.Shape(world, card, "Track" + i, ImageShape.Rectangle, new Vector2(194, 12), new Vector2(0, y - 10), Slate);
+            track.CornerRadius = 6;
+            Image bar = UiBuild.Shape(world, card, "Bar" + i, ImageShape.Rectangle, new Vector2(194, 12), new Vector2(0, y - 10), Yellow);
+            bar.CornerRadius = 6;
+            bar.Fill = FillMethod.Horizontal;
+            bar.FillAmount = 0f;
+            bars.Add(bar);
+        }
+        return bars;
+    }
+
+    /// <summary>The shown wheelchair's name and a line about it, and its figures in <paramref name="bars"/>.</summary>
+    private static void BuildCaption(World world, GameObject canvas, List<GameObject> items, List<Image> bars)
     {
         GameObject plate = UiBuild.Group(world, canvas, "Caption", new Vector2(620, 92), new Vector2(0, -190));
         HangFrom(plate, Bottom);
@@ -194,6 +228,10 @@ internal static class PlayerSelectionScene
             details = [.. s_captions.Select(c => GameText.Get(c.Detail))],
             nameLabel = UiBuild.Text(world, plate, "Name", GameText.Get(s_captions[0].Name), 34, new Vector2(580, 44), new Vector2(0, 18), White, bold: true),
             detailLabel = UiBuild.Text(world, plate, "Detail", GameText.Get(s_captions[0].Detail), 22, new Vector2(580, 32), new Vector2(0, -22), Grey),
+            bars = bars,
+            // From the templates' own drives, so the bars change with any retuning of how a chair drives.
+            shares = [.. WheelchairTemplates.GetOrCreate(world).Select(t => ChairFigures.Of(t.GetComponent<WheelchairDrive>()!))
+                .Select(f => new[] { f.SpeedShare, f.TurningShare, f.StabilityShare })],
         };
         plate.AddComponent(caption);
     }

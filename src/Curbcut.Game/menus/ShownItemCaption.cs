@@ -3,7 +3,10 @@ using Curbcut.Engine.UI;
 
 namespace Curbcut.Game.Menus;
 
-/// <summary>Names whichever of a list of objects is shown: the shop's caption under the wheelchair on the stand.</summary>
+/// <summary>
+/// Names whichever of a list of objects is shown, and fills bars with its figures: the shop's caption under the
+/// wheelchair on the stand and its speed, turning and stability beside it.
+/// </summary>
 public sealed class ShownItemCaption : Component
 {
     public List<GameObject> items = new();
@@ -11,6 +14,12 @@ public sealed class ShownItemCaption : Component
     public List<string> details = new();
     public Label? nameLabel;
     public Label? detailLabel;
+
+    /// <summary>Bars filled from the left, one for each figure.</summary>
+    public List<Image> bars = new();
+
+    /// <summary>For each item, the share of each bar it fills (0 to 1).</summary>
+    public List<float[]> shares = new();
 
     protected override void OnFrame()
     {
@@ -20,7 +29,24 @@ public sealed class ShownItemCaption : Component
             {
                 Show(nameLabel, names, i);
                 Show(detailLabel, details, i);
+                Fill(i);
                 return;
+            }
+        }
+    }
+
+    private void Fill(int index)
+    {
+        if (index >= shares.Count)
+        {
+            return;
+        }
+        float[] share = shares[index];
+        for (int b = 0; b < bars.Count && b < share.Length; b++)
+        {
+            if (bars[b].Exists() && bars[b].FillAmount != share[b])
+            {
+                bars[b].FillAmount = share[b];
             }
         }
     }

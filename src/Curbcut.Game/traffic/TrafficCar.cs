@@ -65,6 +65,7 @@ public sealed class TrafficCar : Component
 
         bool van = index % 4 == 3;
         CarModel.AddShell(world, car, van);
+        CarModel.AddLights(car);
         foreach (GameObject wheel in CarModel.Draw(world, car, data.Color, van, hubs: true))
         {
             var spin = wheel.AddComponent<rotateTyres>();

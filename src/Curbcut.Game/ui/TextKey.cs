@@ -163,6 +163,9 @@ public enum TextKey
     ShopManualDetail,
     ShopPowerName,
     ShopPowerDetail,
+    ShopSpeed,
+    ShopTurning,
+    ShopStability,
     /// <summary>{0}: an amount of cash.</summary>
     CashGain,
 

@@ -58,6 +58,34 @@ public class RenderRegistryTests
     }
 
     [Fact]
+    public void Point_lights_are_listed_while_they_exist_and_stand_where_their_offset_puts_them()
+    {
+        var t = new TestWorld();
+        World w = t.World;
+        GameObject car = w.CreateObject("Car");
+        car.Transform.Position = new System.Numerics.Vector3(10, 0, 0);
+        car.Transform.LocalEulerAngles = new System.Numerics.Vector3(0, 90, 0);
+        var beam = (PointLight)car.AddComponent(new PointLight { Offset = new System.Numerics.Vector3(0, 1, 5) });
+        t.Frames(1);
+        int version = w.Renderers.LightsVersion;
+
+        Assert.Same(beam, Assert.Single(w.Renderers.Lights));
+        // Turned to face +x, the beam five metres ahead lies five metres further east.
+        System.Numerics.Vector3 at = beam.WorldPosition;
+        Assert.Equal(15f, at.X, 3);
+        Assert.Equal(1f, at.Y, 3);
+        Assert.Equal(0f, at.Z, 3);
+        Assert.True(beam.Shining);
+
+        car.SetActive(false);
+        Assert.False(beam.Shining);
+        w.Destroy(car);
+        t.Frames(1);
+        Assert.Empty(w.Renderers.Lights);
+        Assert.NotEqual(version, w.Renderers.LightsVersion);
+    }
+
+    [Fact]
     public void HiddenStaticScenery_IsListedWhenMarked_SoShowingItChangesNoVersion()
     {
         var t = new TestWorld();

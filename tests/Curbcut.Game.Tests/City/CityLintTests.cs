@@ -205,6 +205,18 @@ public sealed class CityLintTests
     }
 
     [Fact]
+    public void NoTwoLevels_ShareALook()
+    {
+        IReadOnlyList<LevelData> levels = s_levels.Levels;
+        for (int i = 0; i < levels.Count; i++)
+        {
+            LevelData twin = levels.First(l => l.Look == levels[i].Look);
+            Assert.True(twin.Number == levels[i].Number,
+                $"levels {twin.Number} and {levels[i].Number} are both shown as \"{CityLooks.NameOf(levels[i].Look)}\"");
+        }
+    }
+
+    [Fact]
     public void TheCity_HasCrossingsWithoutCurbCuts_AndEveryCutNotchesTheRaisedGroundItLeadsTo()
     {
         Assert.Contains(CityMap.Crossings, c => !c.Cuts);

@@ -34,6 +34,9 @@ public sealed class LevelDataTests
         { "lane corner of three numbers", null, "lanes.west.corners[1]", "must be a list of 2 numbers [x, z]" },
         { "route of one point", 2, "route", "needs at least 2 points" },
         { "negative time", 1, "timeLimit", "it must be from 1 to 3600" },
+        { "no look", 4, "look", "level 4: \"look\" is missing" },
+        { "unknown look", 6, "look", "is \"sunset\"; it must be one of morning, noon, afternoon, dusk, night," },
+        { "look as a number", 2, "look", "must be a text in double quotes" },
         { "no medals", 2, "medals", "\"medals\" is missing" },
         { "a fourth medal", 2, "medals.platinum", "is not a known key (known here: gold, silver, bronze)" },
         { "half a second", 7, "medals.gold", "is 46.5; target times are whole seconds" },
@@ -68,6 +71,9 @@ public sealed class LevelDataTests
             case "lane corner of three numbers": doc["lanes"]!["west"]!["corners"]![1] = new JsonArray(1, 0, 2); break;
             case "route of one point": Level(doc, 2)["route"] = new JsonArray(new JsonArray(0, 0)); break;
             case "negative time": Level(doc, 1)["timeLimit"] = -5; break;
+            case "no look": Level(doc, 4).AsObject().Remove("look"); break;
+            case "unknown look": Level(doc, 6)["look"] = "sunset"; break;
+            case "look as a number": Level(doc, 2)["look"] = 3; break;
             case "no medals": Level(doc, 2).AsObject().Remove("medals"); break;
             case "a fourth medal": Level(doc, 2)["medals"]!["platinum"] = 5; break;
             case "half a second": Level(doc, 7)["medals"]!["gold"] = 46.5; break;

@@ -55,6 +55,30 @@ public sealed class PlayerSelectionViewTests
         Assert.Equal(MenuFixture.At(v.toolSelectionEndPoint!), MenuFixture.At(v.toolSelectionText!));
     }
 
+    [Fact]
+    public void TheFiguresBars_ShowTheShownChairsOwnDrive_ThePowerChairFasterButWiderInTheTurnAndLessSteadyOffACurb()
+    {
+        using MenuFixture f = Shop();
+        ShownItemCaption caption = f.View<ShownItemCaption>();
+        float[] Bars() => [.. caption.bars.Select(b => b.FillAmount)];
+        ChairFigures Figures(int chair) => ChairFigures.Of(WheelchairTemplates.GetOrCreate(f.World)[chair].GetComponent<WheelchairDrive>()!);
+
+        f.Frames(1);
+        float[] manual = Bars();
+        f.Click(nameof(PlayerSelectionView.OnNextToolButtonClick));
+        f.Frames(1);
+        float[] power = Bars();
+
+        Assert.Equal([Figures(0).SpeedShare, Figures(0).TurningShare, Figures(0).StabilityShare], manual);
+        Assert.Equal([Figures(1).SpeedShare, Figures(1).TurningShare, Figures(1).StabilityShare], power);
+        // 4.5 against 5.6 metres a second; the same turn rate at full speed draws the faster chair a wider circle.
+        Assert.Equal(4.5f / ChairFigures.FullSpeed, manual[0], 3);
+        Assert.Equal(5.6f / ChairFigures.FullSpeed, power[0], 3);
+        Assert.True(power[1] < manual[1] && power[2] < manual[2]);
+        Assert.Equal(["SPEED", "TURNING", "STABILITY"],
+            caption.bars.Select(b => b.GameObject.Parent!.FindChild("Name" + b.GameObject.Name[^1])!.GetComponent<Label>()!.Text));
+    }
+
     [Theory]
     [InlineData(nameof(PlayerSelectionView.OnNextToolButtonClick), 1, 1)]
     [InlineData(nameof(PlayerSelectionView.OnNextToolButtonClick), 2, 0)]

@@ -20,8 +20,13 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly Vector4 s_white = Vector4.One;
 
     private readonly PrimitiveMeshes _meshes = new();
-    private readonly LitShader _shader = new();
+    // One program for each mix of the sky's gradient, the lamps' light and the wet ground, so a frame pays only
+    // for what its look uses; each is compiled the first time a look asks for it.
+    private readonly LitShader?[] _shaders = new LitShader?[8];
     private readonly StaticBatches _batches;
+    private RainStreaks? _rain;
+    private readonly LightMap _lightMap = new();
+    private LitShader _shader;
     private readonly List<MeshRenderer> _dynamic = new();
     private int _dynamicVersion = int.MinValue;
     private bool _dynamicMerged;
@@ -37,6 +42,7 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _batches = new StaticBatches(_meshes);
+        _shader = Program(gradient: false, lamps: false, wet: false);
     }
 
     /// <summary>Draw calls issued in the last frame.</summary>
@@ -44,6 +50,9 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Triangles sent in the last frame.</summary>
     public int Triangles { get; private set; }
+
+    /// <summary>Draws the gradient sky where the environment has one (off keeps the flat sky colour, for comparison).</summary>
+    public bool SkyDome { get; set; } = true;
 
     /// <summary>Patches of static scenery baked and taken over unchanged so far, and patches waiting (diagnostics).</summary>
     public (int Baked, int Kept, int Pending) PatchCounts => (_batches.Counts.Baked, _batches.Counts.Kept, _batches.Pending);
@@ -64,7 +73,7 @@ internal sealed class SceneRenderer : IDisposable
         set => _batches.SmallCullDistance = value;
     }
 
-    /// <summary>The scene's shader program.</summary>
+    /// <summary>The scene's shader program of the last frame.</summary>
     public Shader Shader => _shader.Shader;
 
     /// <summary>The GPU mesh of a primitive at full or coarse detail.</summary>
@@ -81,6 +90,20 @@ internal sealed class SceneRenderer : IDisposable
     {
         Clear();
         Refresh(world.Renderers);
+        // A level's look is known while it loads: its program and its rain are made here, not on its first frame.
+        SunAndSky env = world.Renderers.ActiveSunAndSky ?? s_defaults;
+        Program(env.Horizon is not null && SkyDome, env.LightStrength > 0f, env.Wetness > 0f);
+        if (env.Rain > 0f)
+        {
+            _rain ??= new RainStreaks();
+        }
+    }
+
+    /// <summary>The program for a mix of the sky's gradient, the lamps and the wet, compiled when first asked for.</summary>
+    private LitShader Program(bool gradient, bool lamps, bool wet)
+    {
+        int key = (gradient ? 1 : 0) + (lamps ? 2 : 0) + (wet ? 4 : 0);
+        return _shaders[key] ??= new LitShader(gradient, lamps, wet);
     }
 
     private void Clear()
@@ -136,8 +159,34 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         // Raylib's layout multiplies as column vectors: clip = projection · view · model.
         _viewProjection = projection * view;
-        _shader.SetFrame(toSun, Conversion.ToVector3(env.SunColor), Conversion.ToVector3(env.Ambient),
-            Conversion.ToVector3(env.Sky), eye, new Vector2(env.FogStart, env.FogEnd));
+        bool lamps = false;
+        if (env.LightStrength > 0f)
+        {
+            _lightMap.Update(world.Renderers);
+            lamps = _lightMap.Ready;
+        }
+        else
+        {
+            _lightMap.Idle();
+        }
+        float wetness = Math.Clamp(env.Wetness, 0f, 1f);
+        bool gradient = env.Horizon is not null && SkyDome;
+        _shader = Program(gradient, lamps, wetness > 0f);
+        Vector3 sky = Conversion.ToVector3(env.Sky);
+        Vector3 horizon = env.Horizon is Rgba h ? Conversion.ToVector3(h) : sky;
+        var fog = new Vector2(env.FogStart, env.FogEnd);
+        _shader.SetFrame(toSun, Conversion.ToVector3(env.SunColor), Conversion.ToVector3(env.Ambient), sky, horizon, eye, fog);
+        if (wetness > 0f)
+        {
+            _shader.SetWetness(wetness);
+        }
+        if (lamps)
+        {
+            _shader.SetLightMap(_lightMap.Area, Conversion.ToVector3(env.LightColor) * (env.LightStrength * GroundLight.Headroom));
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(_lightMap.TextureId);
+            Rlgl.ActiveTextureSlot(0);
+        }
 
         int opaqueCount = GatherBatches(in frustum, camPos);
         int transparentCount = GatherRenderers(in frustum, camPos, ref opaqueCount);
@@ -155,13 +204,32 @@ internal sealed class SceneRenderer : IDisposable
             }
             item = default;
         }
+        if (gradient)
+        {
+            // After the opaque meshes, so only the pixels they left open pay for the gradient.
+            DrawSkyDome(eye, far);
+        }
         if (transparentCount > 0)
         {
             DrawTransparent(transparentCount);
         }
+        if (env.Rain > 0f)
+        {
+            _rain ??= new RainStreaks();
+            _rain.Draw(in _viewProjection, eye, Conversion.ToRaylib(forward), Conversion.ToRaylib(right),
+                (float)(world.Clock.Time % RainStreaks.Period), Math.Clamp(env.Rain, 0f, 1f), horizon, fog);
+            DrawCalls++;
+        }
         if (_onTop.Count > 0)
         {
+            // Binds the scene's program again after the rain's.
             DrawOnTop();
+        }
+        if (lamps)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
         }
 
         Rlgl.DisableVertexArray();
@@ -275,6 +343,30 @@ internal sealed class SceneRenderer : IDisposable
             opaqueCount++;
         }
         return transparentCount;
+    }
+
+    /// <summary>A sphere round the camera in the sky's gradient, behind everything already drawn.</summary>
+    private unsafe void DrawSkyDome(Vector3 eye, float far)
+    {
+        ref readonly Mesh mesh = ref _meshes.For(Primitive.Sphere, coarse: false);
+        // Inside the far plane even where the facets of the sphere come nearest.
+        float size = far * 1.7f;
+        Matrix4x4 model = Matrix4x4.Transpose(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(eye));
+        _shader.SetSky();
+        _shader.SetColour(s_white);
+        Rlgl.SetUniformMatrix(_shader.MvpLocation, _viewProjection * model);
+        Rlgl.SetUniformMatrix(_shader.ModelLocation, model);
+        Rlgl.SetUniformMatrix(_shader.NormalLocation, Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        if (Rlgl.EnableVertexArray(mesh.VaoId))
+        {
+            Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+        Triangles += mesh.TriangleCount;
     }
 
     private void EnsureOpaque(int needed)
@@ -439,8 +531,13 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _batches.Dispose();
+        _rain?.Dispose();
+        _lightMap.Dispose();
         _meshes.Dispose();
-        _shader.Dispose();
+        foreach (LitShader? shader in _shaders)
+        {
+            shader?.Dispose();
+        }
     }
 
     /// <summary>An opaque draw waiting for its turn: a patch, or one renderer with its model matrix.</summary>
