@@ -87,6 +87,7 @@ public sealed partial class PhysicsWorld
             c.Placed = false;
             c.VolumeDirty = true;
             _triggers.Add(c);
+            _triggerOrderStale = true;
         }
     }
 
@@ -101,6 +102,7 @@ public sealed partial class PhysicsWorld
         if (c.Listed)
         {
             _triggers.Remove(c);
+            _triggerOrderStale = true;
             c.Listed = false;
             c.Placed = false;
         }

@@ -19,6 +19,8 @@ public sealed partial class PhysicsWorld
     private readonly StaticGrid _staticTriggers = new();
     private readonly StaticGrid _scenery = new();
     private readonly List<ColliderEntry> _near = new(64);
+    private readonly List<ColliderEntry> _seeking = new(64);
+    private bool _triggerOrderStale;
     private int _staticVersion;
     private int _gridVersion = -1;
 
@@ -138,9 +140,30 @@ public sealed partial class PhysicsWorld
         }
         GatherMoving();
         RefreshStaticGrid();
+        if (_triggerOrderStale)
+        {
+            _triggerOrderStale = false;
+            for (int i = 0; i < _triggers.Count; i++)
+            {
+                _triggers[i].TriggerIndex = i;
+            }
+        }
+        // The wide static triggers look for their pairs every step; the others only once something came near.
+        _seeking.Clear();
+        foreach (ColliderEntry wide in _staticTriggers.Everywhere)
+        {
+            if (wide.Listed && wide.WideVersion == _gridVersion)
+            {
+                Seek(wide);
+            }
+        }
         MeetStatics();
         MeetMoving();
-        foreach (ColliderEntry t in _triggers)
+        // In the order of the trigger list, as events have always come out. A trigger with no candidate and
+        // no pair at the step before has nothing to find or to end; one with pairs before and no candidate
+        // now leaves them unmatched, so they end with exits.
+        SortByTriggerIndex(_seeking);
+        foreach (ColliderEntry t in _seeking)
         {
             int start = _pairs.Count;
             List<ColliderEntry> near = t.Candidates!;
@@ -177,6 +200,33 @@ public sealed partial class PhysicsWorld
             t.PairStart = start;
             t.PairCount = _pairs.Count - start;
             t.PairStep = _pairStep;
+        }
+        _seeking.Clear();
+    }
+
+    /// <summary>Counts a trigger among those that look for pairs this step, once.</summary>
+    private void Seek(ColliderEntry t)
+    {
+        if (t.SeekStep != _pairStep)
+        {
+            t.SeekStep = _pairStep;
+            _seeking.Add(t);
+        }
+    }
+
+    /// <summary>Puts the seeking triggers in the trigger list's order; met near the moving colliders, they are few.</summary>
+    private static void SortByTriggerIndex(List<ColliderEntry> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            ColliderEntry e = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].TriggerIndex > e.TriggerIndex)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = e;
         }
     }
 
@@ -271,6 +321,7 @@ public sealed partial class PhysicsWorld
     {
         if (Accepts(t, c))
         {
+            Seek(t);
             t.Candidates!.Add(c);
         }
     }
