@@ -222,9 +222,6 @@ internal sealed class ColliderEntry
     /// <summary>A trigger's place in the world's list of triggers, which orders its pairs among the others'.</summary>
     public int TriggerIndex;
 
-    /// <summary>The step at which this trigger was last counted among those seeking pairs.</summary>
-    public int SeekStep = -1;
-
     /// <summary>A trigger's colliders whose bounds meet its own this step, waiting for the exact test.</summary>
     public List<ColliderEntry>? Candidates;
 

@@ -19,7 +19,8 @@ public sealed partial class PhysicsWorld
     private readonly StaticGrid _staticTriggers = new();
     private readonly StaticGrid _scenery = new();
     private readonly List<ColliderEntry> _near = new(64);
-    private readonly List<ColliderEntry> _seeking = new(64);
+    // Bit i: trigger i of the list looks for pairs this step.
+    private ulong[] _seeking = [];
     private bool _triggerOrderStale;
     private int _staticVersion;
     private int _gridVersion = -1;
@@ -147,9 +148,13 @@ public sealed partial class PhysicsWorld
             {
                 _triggers[i].TriggerIndex = i;
             }
+            int words = (_triggers.Count + 63) >> 6;
+            if (_seeking.Length < words)
+            {
+                _seeking = new ulong[words];
+            }
         }
         // The wide static triggers look for their pairs every step; the others only once something came near.
-        _seeking.Clear();
         foreach (ColliderEntry wide in _staticTriggers.Everywhere)
         {
             if (wide.Listed && wide.WideVersion == _gridVersion)
@@ -162,73 +167,61 @@ public sealed partial class PhysicsWorld
         // In the order of the trigger list, as events have always come out. A trigger with no candidate and
         // no pair at the step before has nothing to find or to end; one with pairs before and no candidate
         // now leaves them unmatched, so they end with exits.
-        SortByTriggerIndex(_seeking);
-        foreach (ColliderEntry t in _seeking)
+        for (int w = 0; w < _seeking.Length; w++)
         {
-            int start = _pairs.Count;
-            List<ColliderEntry> near = t.Candidates!;
-            if (t.WideVersion == _gridVersion)
+            ulong bits = _seeking[w];
+            _seeking[w] = 0;
+            while (bits != 0)
             {
-                // Over the whole city: every moving collider is a candidate, and they are in id order already.
-                bool unturnedBox = IsUnturnedBox(t, t.Owner!);
-                uint meets = _layersMeet[t.Layer];
-                foreach (ColliderEntry c in _moving)
-                {
-                    if ((meets & (1u << c.Layer)) != 0 && Accepts(t, c) && Touches(t, c, unturnedBox))
-                    {
-                        _pairs.Add(new TriggerPair(t, c));
-                    }
-                }
+                ColliderEntry t = _triggers[(w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits)];
+                bits &= bits - 1;
+                PairsOf(t, previousStep);
             }
-            if (near.Count > 0)
-            {
-                SortById(near);
-                bool unturnedBox = IsUnturnedBox(t, t.Owner!);
-                foreach (ColliderEntry c in near)
-                {
-                    if (Touches(t, c, unturnedBox))
-                    {
-                        _pairs.Add(new TriggerPair(t, c));
-                    }
-                }
-                near.Clear();
-            }
-            if (t.PairStep == previousStep)
-            {
-                Match(t.PairStart, t.PairCount, start, _pairs.Count - start);
-            }
-            t.PairStart = start;
-            t.PairCount = _pairs.Count - start;
-            t.PairStep = _pairStep;
-        }
-        _seeking.Clear();
-    }
-
-    /// <summary>Counts a trigger among those that look for pairs this step, once.</summary>
-    private void Seek(ColliderEntry t)
-    {
-        if (t.SeekStep != _pairStep)
-        {
-            t.SeekStep = _pairStep;
-            _seeking.Add(t);
         }
     }
 
-    /// <summary>Puts the seeking triggers in the trigger list's order; met near the moving colliders, they are few.</summary>
-    private static void SortByTriggerIndex(List<ColliderEntry> list)
+    /// <summary>The pairs of one trigger this step: its candidates tested exactly, and matched with its pairs of the step before.</summary>
+    private void PairsOf(ColliderEntry t, int previousStep)
     {
-        for (int i = 1; i < list.Count; i++)
+        int start = _pairs.Count;
+        List<ColliderEntry> near = t.Candidates!;
+        if (t.WideVersion == _gridVersion)
         {
-            ColliderEntry e = list[i];
-            int j = i - 1;
-            while (j >= 0 && list[j].TriggerIndex > e.TriggerIndex)
+            // Over the whole city: every moving collider is a candidate, and they are in id order already.
+            bool unturnedBox = IsUnturnedBox(t, t.Owner!);
+            uint meets = _layersMeet[t.Layer];
+            foreach (ColliderEntry c in _moving)
             {
-                list[j + 1] = list[j];
-                j--;
+                if ((meets & (1u << c.Layer)) != 0 && Accepts(t, c) && Touches(t, c, unturnedBox))
+                {
+                    _pairs.Add(new TriggerPair(t, c));
+                }
             }
-            list[j + 1] = e;
         }
+        if (near.Count > 0)
+        {
+            SortById(near);
+            bool unturnedBox = IsUnturnedBox(t, t.Owner!);
+            foreach (ColliderEntry c in near)
+            {
+                if (Touches(t, c, unturnedBox))
+                {
+                    _pairs.Add(new TriggerPair(t, c));
+                }
+            }
+            near.Clear();
+        }
+        if (t.PairStep == previousStep)
+        {
+            Match(t.PairStart, t.PairCount, start, _pairs.Count - start);
+        }
+        t.PairStart = start;
+        t.PairCount = _pairs.Count - start;
+        t.PairStep = _pairStep;
     }
+
+    /// <summary>Counts a trigger among those that look for pairs this step.</summary>
+    private void Seek(ColliderEntry t) => _seeking[t.TriggerIndex >> 6] |= 1UL << t.TriggerIndex;
 
     /// <summary>
     /// Marks the pairs a trigger had at the step before and has now. A trigger's pairs sit together in each
