@@ -218,6 +218,11 @@ public sealed class PathFollower : Component
         {
             return 0f;
         }
+        if (d >= 0f && d < _length)
+        {
+            // Within the lap already, as it is most steps: the remainder would be the distance itself.
+            return d;
+        }
         float w = d % _length;
         if (w < 0f)
         {
