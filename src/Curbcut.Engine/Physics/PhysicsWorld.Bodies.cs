@@ -86,6 +86,7 @@ public sealed partial class PhysicsWorld
             c.Candidates ??= new List<ColliderEntry>(64);
             c.Placed = false;
             c.VolumeDirty = true;
+            _placeStaticVolumes = true;
             _triggers.Add(c);
             _triggerOrderStale = true;
         }
@@ -225,6 +226,7 @@ public sealed partial class PhysicsWorld
             if (c.IsTrigger)
             {
                 c.VolumeDirty = true;
+                _placeStaticVolumes = true;
             }
             else if (!c.Attached && b.Native is not null)
             {
@@ -257,6 +259,7 @@ public sealed partial class PhysicsWorld
         }
         b.EverBuilt = true;
         b.MovedStamp = _stamp;
+        _placeStaticVolumes |= b.IsStatic;
         if (b.IsStatic)
         {
             _staticVersion++;

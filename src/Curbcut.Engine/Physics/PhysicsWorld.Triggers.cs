@@ -22,6 +22,9 @@ public sealed partial class PhysicsWorld
     // Bit i: trigger i of the list looks for pairs this step.
     private ulong[] _seeking = [];
     private bool _triggerOrderStale;
+
+    // A static body moved, or a trigger volume joined or changed, since the volumes were last placed.
+    private bool _placeStaticVolumes;
     private int _staticVersion;
     private int _gridVersion = -1;
 
@@ -89,25 +92,52 @@ public sealed partial class PhysicsWorld
         return 0;
     }
 
-    /// <summary>Places the trigger volumes whose body moved this step (or that just joined or changed).</summary>
+    /// <summary>
+    /// Places the trigger volumes whose body moved this step (or that just joined or changed). The static ones
+    /// are looked at only in a step where a static body moved or a volume joined or changed: most steps, only
+    /// the moving bodies' triggers can have moved.
+    /// </summary>
     private void UpdateTriggerVolumes()
     {
-        foreach (ColliderEntry t in _triggers)
+        if (_placeStaticVolumes)
         {
-            BodyEntry owner = t.Owner!;
-            if (!t.VolumeDirty && owner.MovedStamp != _stamp)
+            _placeStaticVolumes = false;
+            foreach (ColliderEntry t in _triggers)
+            {
+                PlaceVolume(t, t.Owner!);
+            }
+            return;
+        }
+        foreach (BodyEntry b in _bodies)
+        {
+            if (b.IsStatic)
             {
                 continue;
             }
-            t.VolumeDirty = false;
-            JBoundingBox box = Bounds(t, owner);
-            if (owner.IsStatic && (!t.Placed || !box.Equals(t.Box)))
+            foreach (ColliderEntry t in b.Members)
             {
-                _staticVersion++;
+                if (t.Listed)
+                {
+                    PlaceVolume(t, b);
+                }
             }
-            t.Box = box;
-            t.Placed = true;
         }
+    }
+
+    private void PlaceVolume(ColliderEntry t, BodyEntry owner)
+    {
+        if (!t.VolumeDirty && owner.MovedStamp != _stamp)
+        {
+            return;
+        }
+        t.VolumeDirty = false;
+        JBoundingBox box = Bounds(t, owner);
+        if (owner.IsStatic && (!t.Placed || !box.Equals(t.Box)))
+        {
+            _staticVersion++;
+        }
+        t.Box = box;
+        t.Placed = true;
     }
 
     /// <summary>

@@ -591,6 +591,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
                 b.FramePos = pos;
                 b.FrameRot = rot;
                 b.MovedStamp = _stamp;
+                _placeStaticVolumes |= b.IsStatic;
                 continue;
             }
             Vector3 delta = (pos - n.Position).ToNumerics();
@@ -624,6 +625,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
             b.FramePos = pos;
             b.FrameRot = rot;
             b.MovedStamp = _stamp;
+            _placeStaticVolumes |= b.IsStatic;
         }
         _poseDirty.Clear();
     }
