@@ -11,7 +11,6 @@ public sealed partial class PhysicsWorld
     // Sized for a busy level from the start, so none of them grows (and allocates) while it is played.
     private readonly List<ColliderEntry> _moving = new(64);
     private readonly List<ColliderEntry> _gathered = new(64);
-    private readonly List<ColliderEntry> _lastGathered = new(64);
     private readonly List<BodyEntry> _movingBodies = new(64);
     private readonly List<BodyEntry> _sweep = new(64);
     private bool _movingChanged;
@@ -528,22 +527,6 @@ public sealed partial class PhysicsWorld
     private static bool Meet(in JBoundingBox a, in JBoundingBox b) =>
         !(a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z);
 
-    private static bool SameMembers(List<ColliderEntry> a, List<ColliderEntry> b)
-    {
-        if (a.Count != b.Count)
-        {
-            return false;
-        }
-        for (int i = 0; i < a.Count; i++)
-        {
-            if (a[i] != b[i])
-            {
-                return false;
-            }
-        }
-        return true;
-    }
-
     /// <summary>Rebuilds the grid of static colliders when one came, went or moved since it was built.</summary>
     private void RefreshStaticGrid()
     {
@@ -591,15 +574,17 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void GatherMoving()
     {
-        _gathered.Clear();
-        _movingBodies.Clear();
+        // Written over the last step's lists in place: they are most often the same, and what differs shows.
+        int gathered = 0, bodies = 0;
+        bool changed = false;
         foreach (BodyEntry b in _bodies)
         {
             if (b.Removed || b.IsStatic)
             {
                 continue;
             }
-            b.SweepMembers.Clear();
+            List<ColliderEntry> members = b.SweepMembers;
+            int count = 0;
             b.SweepLayers = 0;
             b.SweepSeeks = 0;
             foreach (ColliderEntry c in b.Members)
@@ -612,29 +597,58 @@ public sealed partial class PhysicsWorld
                 {
                     c.Box = c.Shape!.WorldBoundingBox;
                 }
-                _gathered.Add(c);
-                b.SweepBox = b.SweepMembers.Count == 0 ? c.Box : JBoundingBox.CreateMerged(b.SweepBox, c.Box);
-                b.SweepMembers.Add(c);
+                changed |= Put(_gathered, gathered++, c);
+                b.SweepBox = count == 0 ? c.Box : JBoundingBox.CreateMerged(b.SweepBox, c.Box);
+                Put(members, count++, c);
                 b.SweepLayers |= 1u << c.Layer;
                 if (c.IsTrigger)
                 {
                     b.SweepSeeks |= _layersMeet[c.Layer];
                 }
             }
-            if (b.SweepMembers.Count > 0)
+            Cut(members, count);
+            if (count > 0)
             {
-                _movingBodies.Add(b);
+                Put(_movingBodies, bodies++, b);
             }
         }
-        _movingChanged = !SameMembers(_gathered, _lastGathered);
+        changed |= Cut(_gathered, gathered);
+        Cut(_movingBodies, bodies);
+        _movingChanged = changed;
         if (_movingChanged)
         {
-            _lastGathered.Clear();
-            _lastGathered.AddRange(_gathered);
             _moving.Clear();
             _moving.AddRange(_gathered);
             SortById(_moving);
         }
+    }
+
+    /// <summary>Puts <paramref name="item"/> at <paramref name="index"/> of a list filled in order; true when it was not there already.</summary>
+    private static bool Put<T>(List<T> list, int index, T item)
+        where T : class
+    {
+        if (index < list.Count)
+        {
+            if (ReferenceEquals(list[index], item))
+            {
+                return false;
+            }
+            list[index] = item;
+            return true;
+        }
+        list.Add(item);
+        return true;
+    }
+
+    /// <summary>Drops what lies past <paramref name="count"/>; true when there was any.</summary>
+    private static bool Cut<T>(List<T> list, int count)
+    {
+        if (list.Count <= count)
+        {
+            return false;
+        }
+        list.RemoveRange(count, list.Count - count);
+        return true;
     }
 
     /// <summary>A placed trigger volume, or a solid shape on a body in the library's world.</summary>
