@@ -12,8 +12,7 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderEntry> _moving = new(64);
     private readonly List<ColliderEntry> _gathered = new(64);
     private readonly List<BodyEntry> _movingBodies = new(64);
-    private SweepEntry[] _sweep = new SweepEntry[64];
-    private int _sweepCount;
+    private readonly List<BodyEntry> _sweep = new(64);
     private bool _movingChanged;
     private readonly List<ColliderEntry> _statics = new(64);
     private readonly StaticGrid _staticTriggers = new();
@@ -459,69 +458,44 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void MeetMoving()
     {
+        List<BodyEntry> sweep = _sweep;
         // The moving bodies follow from the moving colliders: the same colliders, the same bodies.
         if (_movingChanged)
         {
-            if (_sweep.Length < _movingBodies.Count)
-            {
-                _sweep = new SweepEntry[Math.Max(_movingBodies.Count, _sweep.Length * 2)];
-            }
-            Array.Clear(_sweep, 0, _sweepCount);
-            _sweepCount = _movingBodies.Count;
-            for (int i = 0; i < _sweepCount; i++)
-            {
-                _sweep[i].Body = _movingBodies[i];
-            }
-        }
-        // The bounds and masks copied beside each body, so the sweep reads one array rather than every body.
-        Span<SweepEntry> sweep = _sweep.AsSpan(0, _sweepCount);
-        for (int i = 0; i < sweep.Length; i++)
-        {
-            BodyEntry b = sweep[i].Body!;
-            sweep[i].Box = b.SweepBox;
-            sweep[i].Layers = b.SweepLayers;
-            sweep[i].Seeks = b.SweepSeeks;
+            sweep.Clear();
+            sweep.AddRange(_movingBodies);
         }
         // Insertion sort: nearly sorted already, so close to one pass.
-        for (int i = 1; i < sweep.Length; i++)
+        for (int i = 1; i < sweep.Count; i++)
         {
-            SweepEntry e = sweep[i];
-            float x = e.Box.Min.X;
+            BodyEntry e = sweep[i];
+            float x = e.SweepBox.Min.X;
             int j = i - 1;
-            while (j >= 0 && sweep[j].Box.Min.X > x)
+            while (j >= 0 && sweep[j].SweepBox.Min.X > x)
             {
                 sweep[j + 1] = sweep[j];
                 j--;
             }
             sweep[j + 1] = e;
         }
-        for (int i = 0; i < sweep.Length; i++)
+        for (int i = 0; i < sweep.Count; i++)
         {
-            ref SweepEntry a = ref sweep[i];
-            float maxX = a.Box.Max.X;
-            for (int j = i + 1; j < sweep.Length; j++)
+            BodyEntry a = sweep[i];
+            float maxX = a.SweepBox.Max.X;
+            for (int j = i + 1; j < sweep.Count; j++)
             {
-                ref SweepEntry b = ref sweep[j];
-                if (b.Box.Min.X > maxX)
+                BodyEntry b = sweep[j];
+                if (b.SweepBox.Min.X > maxX)
                 {
                     break;
                 }
-                if (((a.Seeks & b.Layers) | (b.Seeks & a.Layers)) == 0 || !Meet(a.Box, b.Box))
+                if (((a.SweepSeeks & b.SweepLayers) | (b.SweepSeeks & a.SweepLayers)) == 0 || !Meet(a.SweepBox, b.SweepBox))
                 {
                     continue;
                 }
-                MeetBodies(a.Body!, b.Body!);
+                MeetBodies(a, b);
             }
         }
-    }
-
-    /// <summary>A moving body in the sweep: its bounds and layer masks as of this step, beside it.</summary>
-    private struct SweepEntry
-    {
-        public JBoundingBox Box;
-        public uint Layers;
-        public uint Seeks;
-        public BodyEntry? Body;
     }
 
     private void MeetBodies(BodyEntry bodyA, BodyEntry bodyB)
