@@ -123,6 +123,12 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         return census;
     }
 
+    /// <summary>
+    /// Time spent in the library's own step so far, in <see cref="System.Diagnostics.Stopwatch"/> ticks
+    /// (diagnostics: a benchmark sets it apart from the work around it).
+    /// </summary>
+    internal long LibraryStepTicks { get; private set; }
+
     /// <summary>Number of trigger volumes in the world (diagnostics).</summary>
     public int TriggerCount => _triggers.Count;
 
@@ -408,7 +414,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         ApplyDirtyPoses(dt);
         HandBackVelocities();
 
+        long before = System.Diagnostics.Stopwatch.GetTimestamp();
         _native.Step(dt, multiThread: false);
+        LibraryStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - before;
 
         AfterStep();
         UpdateTriggerVolumes();
