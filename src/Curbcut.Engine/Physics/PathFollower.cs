@@ -201,14 +201,18 @@ public sealed class PathFollower : Component
         {
             return;
         }
-        Transform.Position = position;
         if (Speed < 0f)
         {
             direction = -direction;
         }
+        Transform t = Transform;
         if (direction.LengthSquared() > 1e-12f)
         {
-            Transform.Rotation = Transform.LookRotation(direction, Vector3.UnitY);
+            t.SetPositionAndRotation(position, Transform.LookRotation(direction, Vector3.UnitY));
+        }
+        else
+        {
+            t.Position = position;
         }
     }
 
