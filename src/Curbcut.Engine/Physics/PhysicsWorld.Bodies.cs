@@ -86,7 +86,9 @@ public sealed partial class PhysicsWorld
             c.Candidates ??= new List<ColliderEntry>(64);
             c.Placed = false;
             c.VolumeDirty = true;
+            _placeStaticVolumes = true;
             _triggers.Add(c);
+            _triggerOrderStale = true;
         }
     }
 
@@ -101,6 +103,7 @@ public sealed partial class PhysicsWorld
         if (c.Listed)
         {
             _triggers.Remove(c);
+            _triggerOrderStale = true;
             c.Listed = false;
             c.Placed = false;
         }
@@ -223,6 +226,7 @@ public sealed partial class PhysicsWorld
             if (c.IsTrigger)
             {
                 c.VolumeDirty = true;
+                _placeStaticVolumes = true;
             }
             else if (!c.Attached && b.Native is not null)
             {
@@ -255,6 +259,7 @@ public sealed partial class PhysicsWorld
         }
         b.EverBuilt = true;
         b.MovedStamp = _stamp;
+        _placeStaticVolumes |= b.IsStatic;
         if (b.IsStatic)
         {
             _staticVersion++;
