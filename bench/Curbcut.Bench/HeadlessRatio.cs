@@ -158,14 +158,15 @@ internal static class HeadlessRatio
             + $"{size.Census.Count} bodies ({moving} moving), {rounds} alternated rounds after {warmUpRounds} to warm up");
         // The fastest round of each side is the one least disturbed by whatever else the machine ran.
         double gBest = game.Min();
-        Console.WriteLine($"  game {g.ToString("0", c)} x real time, bare with the game's library set-up ticking {size.Hooks} components "
+        Console.WriteLine($"  game {g.ToString("0", c)} x real time, bare replaying the game's steps with its library set-up, ticking {size.Hooks} components "
             + $"{f.ToString("0", c)} x real time: ratio {(g / f).ToString("0.00", c)}, fastest rounds {(fair.Min() / gBest).ToString("0.00", c)}");
         // The library's own steps inside the game's round, against the fair bare's whole round: the most the ratio
-        // could reach were the engine's own work to cost nothing.
+        // could reach were the engine's own work to cost nothing. The library's steps on both sides, side by side,
+        // show whether the bare gives it the same work.
         double lib = Median(library);
         Console.WriteLine($"  the library's own steps in the game's round: {(lib * 1000).ToString("0.0", c)} of {(Median(game) * 1000).ToString("0.0", c)} ms; "
             + $"the fair bare's round {(Median(fair) * 1000).ToString("0.0", c)} ms, its library steps {(Median(fairLibrary) * 1000).ToString("0.0", c)} ms: "
-            + $"ceiling ratio {(Median(fair) / lib).ToString("0.00", c)}");
+            + $"ceiling ratio {(Median(fair) / lib).ToString("0.00", c)}; the library's steps, bare against game, {(Median(fairLibrary) / lib).ToString("0.00", c)}");
         Console.WriteLine($"  bare with the dynamic body left to sleep (its bodies' kinds and shape counts alone) {z.ToString("0", c)} x real time: "
             + $"ratio {(g / z).ToString("0.00", c)}");
         Console.WriteLine($"  level load median {Median(loads).ToString("0.00", c)} ms");
@@ -218,7 +219,8 @@ internal static class HeadlessRatio
         GC.Collect();
     }
 
-    private sealed class Ticker
+    /// <summary>A bare component: one frame hook that does a little.</summary>
+    internal sealed class Ticker
     {
         public float Value;
 

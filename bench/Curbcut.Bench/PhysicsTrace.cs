@@ -170,7 +170,11 @@ internal sealed class PhysicsTrace
     {
         long library = 0;
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        var tickers = new float[components];
+        var tickers = new List<HeadlessRatio.Ticker>(components);
+        for (int i = 0; i < components; i++)
+        {
+            tickers.Add(new HeadlessRatio.Ticker());
+        }
         var world = new Jitter2.World
         {
             SolveMode = SolveMode.Deterministic,
@@ -185,9 +189,9 @@ internal sealed class PhysicsTrace
         int s = 0;
         for (int f = 0; f < frames; f++)
         {
-            for (int i = 0; i < tickers.Length; i++)
+            for (int i = 0; i < tickers.Count; i++)
             {
-                tickers[i] += (float)(1.0 / 60.0);
+                tickers[i].Frame((float)(1.0 / 60.0));
             }
             while (s < Steps.Count && (Steps[s].Frame <= f || f == frames - 1))
             {
@@ -230,7 +234,6 @@ internal sealed class PhysicsTrace
             }
         }
         world.Dispose();
-        GC.KeepAlive(tickers);
         librarySeconds = (double)library / System.Diagnostics.Stopwatch.Frequency;
         return watch.Elapsed.TotalSeconds;
     }
