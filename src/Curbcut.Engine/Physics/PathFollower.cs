@@ -160,6 +160,17 @@ public sealed class PathFollower : Component
     /// <summary>Position and direction of travel (unit length, along increasing distance) at a distance along the path.</summary>
     public bool TrySample(float distance, out Vector3 position, out Vector3 direction)
     {
+        int segment = -1;
+        return TrySample(distance, ref segment, out position, out direction);
+    }
+
+    /// <summary>
+    /// <see cref="TrySample(float, out Vector3, out Vector3)"/>, walking to the distance's piece of the path from
+    /// <paramref name="segment"/> (the piece the last sample was on; below 0, none) and leaving the piece there:
+    /// samples taken a little apart in turn each find theirs in a step or two. The same answer either way.
+    /// </summary>
+    public bool TrySample(float distance, ref int segment, out Vector3 position, out Vector3 direction)
+    {
         EnsureBuilt();
         if (!_valid)
         {
@@ -168,7 +179,8 @@ public sealed class PathFollower : Component
             return false;
         }
         float d = Wrap(distance);
-        int k = FindSegment(d);
+        int k = segment >= 0 && segment <= _distances.Length - 2 ? WalkToSegment(d, segment) : FindSegment(d);
+        segment = k;
         float span = _distances[k + 1] - _distances[k];
         float f = span > 0f ? Math.Clamp((d - _distances[k]) / span, 0f, 1f) : 0f;
         position = Vector3.Lerp(_vertices[k], _vertices[k + 1], f);
@@ -232,6 +244,33 @@ public sealed class PathFollower : Component
             }
         }
         return lo;
+    }
+
+    /// <summary>
+    /// The piece <see cref="FindSegment"/> finds (the last whose start is not past <paramref name="d"/>), walked
+    /// to from <paramref name="k"/>; searched for when it lies farther (across the end of a loop).
+    /// </summary>
+    private int WalkToSegment(float d, int k)
+    {
+        const int Steps = 8;
+        int last = _distances.Length - 2;
+        for (int n = 0; k < last && _distances[k + 1] <= d; n++)
+        {
+            if (n == Steps)
+            {
+                return FindSegment(d);
+            }
+            k++;
+        }
+        for (int n = 0; k > 0 && _distances[k] > d; n++)
+        {
+            if (n == Steps)
+            {
+                return FindSegment(d);
+            }
+            k--;
+        }
+        return k;
     }
 
     private Vector3 SegmentDirection(int k)
