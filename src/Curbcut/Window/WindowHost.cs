@@ -116,11 +116,10 @@ internal sealed class WindowHost : IGameHost
         _scaled.Percent = options.RenderScale;
         _desk = new DesktopWindow(options);
         _overlay = options.ShowFrameRate;
-        string fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         try
         {
             _scene = new SceneRenderer();
-            _ui = new UiRenderer(fonts, options.CacheDir is null ? null : Path.Combine(options.CacheDir, "fonts.atlas"), _log);
+            _ui = new UiRenderer(FontsDir, options.CacheDir is null ? null : AtlasCacheFile(options.CacheDir), _log, options.FontCacheAhead?.GetAwaiter().GetResult());
         }
         catch
         {
@@ -136,6 +135,28 @@ internal sealed class WindowHost : IGameHost
     }
 
     private static bool s_early;
+
+    private static string FontsDir => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+
+    private static string AtlasCacheFile(string cacheDir) => Path.Combine(cacheDir, "fonts.atlas");
+
+    /// <summary>
+    /// Reads the font atlas's cache file in <paramref name="cacheDir"/>, saying and writing nothing: run on a
+    /// worker as the window opens, it takes the file's reading and checking off the way to the first frame.
+    /// The host acts on what it found (a warning, a rebuild) where it would have read the file itself; a read
+    /// that failed answers null, and the host reads the file again and meets the fault as it always did.
+    /// </summary>
+    public static GlyphAtlas.CacheRead? ReadFontCacheAhead(string cacheDir)
+    {
+        try
+        {
+            return GlyphAtlas.ReadAhead(UiRenderer.FontFiles(FontsDir), AtlasCacheFile(cacheDir));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>
     /// Opens the window hidden, before the start's checks are done: opening it is the longest single step of a
