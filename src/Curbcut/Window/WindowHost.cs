@@ -65,6 +65,7 @@ internal sealed class WindowHost : IGameHost
         s_early = false;
         if (adopted)
         {
+            Raylib.SetWindowTitle(GameText.Get(TextKey.WindowTitle));
             int width = Math.Max(options.Width, 320);
             int height = Math.Max(options.Height, 180);
             if (width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight())
@@ -136,6 +137,11 @@ internal sealed class WindowHost : IGameHost
 
     private static bool s_early;
 
+    // The window system takes the window's class, by which the desktop entry finds it, from the title it opens
+    // with; the early window opens under that name, without waiting for the text table, and takes its title
+    // from the table when the host adopts it, still hidden.
+    private const string ClassName = "Curbcut";
+
     private static string FontsDir => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
 
     private static string AtlasCacheFile(string cacheDir) => Path.Combine(cacheDir, "fonts.atlas");
@@ -168,7 +174,7 @@ internal sealed class WindowHost : IGameHost
         LostWindow.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(1280, 720, GameText.Get(TextKey.WindowTitle));
+        Raylib.InitWindow(1280, 720, ClassName);
         s_early = Raylib.IsWindowReady();
     }
 
