@@ -277,6 +277,9 @@ internal sealed class ColliderEntry
 
     public int PairStep = -1;
 
+    /// <summary>A trigger's place in the world's list of triggers, which orders its pairs among the others'.</summary>
+    public int TriggerIndex;
+
     /// <summary>A trigger's colliders whose bounds meet its own this step, waiting for the exact test.</summary>
     public List<ColliderEntry>? Candidates;
 

@@ -89,7 +89,9 @@ public sealed partial class PhysicsWorld
             c.Candidates ??= new List<ColliderEntry>(CandidateRoom);
             c.Placed = false;
             c.VolumeDirty = true;
+            _placeStaticVolumes = true;
             _triggers.Add(c);
+            _triggerOrderStale = true;
         }
     }
 
@@ -104,6 +106,7 @@ public sealed partial class PhysicsWorld
         if (c.Listed)
         {
             _triggers.Remove(c);
+            _triggerOrderStale = true;
             c.Listed = false;
             c.Placed = false;
         }
@@ -233,6 +236,7 @@ public sealed partial class PhysicsWorld
             if (c.IsTrigger)
             {
                 c.VolumeDirty = true;
+                _placeStaticVolumes = true;
             }
             else if (!c.Attached && b.Native is not null)
             {
@@ -265,6 +269,7 @@ public sealed partial class PhysicsWorld
         }
         b.EverBuilt = true;
         b.MovedStamp = _stamp;
+        _placeStaticVolumes |= b.IsStatic;
         if (b.IsStatic)
         {
             _staticVersion++;

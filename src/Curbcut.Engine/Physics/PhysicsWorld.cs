@@ -124,6 +124,12 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         return census;
     }
 
+    /// <summary>
+    /// Time spent in the library's own step so far, in <see cref="System.Diagnostics.Stopwatch"/> ticks
+    /// (diagnostics: a benchmark sets it apart from the work around it).
+    /// </summary>
+    internal long LibraryStepTicks { get; private set; }
+
     /// <summary>Number of trigger volumes in the world (diagnostics).</summary>
     public int TriggerCount => _triggers.Count;
 
@@ -503,7 +509,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         ApplyDirtyPoses(dt);
         HandBackVelocities();
 
+        long before = System.Diagnostics.Stopwatch.GetTimestamp();
         _native.Step(dt, multiThread: false);
+        LibraryStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - before;
 
         AfterStep();
         UpdateTriggerVolumes();
@@ -686,6 +694,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
                 b.FramePos = pos;
                 b.FrameRot = rot;
                 b.MovedStamp = _stamp;
+                _placeStaticVolumes |= b.IsStatic;
                 continue;
             }
             Vector3 delta = (pos - n.Position).ToNumerics();
@@ -719,6 +728,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
             b.FramePos = pos;
             b.FrameRot = rot;
             b.MovedStamp = _stamp;
+            _placeStaticVolumes |= b.IsStatic;
         }
         _poseDirty.Clear();
     }

@@ -75,6 +75,9 @@ public sealed class RoutePath
         return k;
     }
 
+    /// <summary>The segment <see cref="PointAt(float)"/> reads at <paramref name="s"/>, looked up afresh.</summary>
+    public int SegmentAt(float s) => Segment(s);
+
     /// <summary>The unit direction of a segment.</summary>
     public Vector2 DirectionOf(int segment) => _directions[segment];
 

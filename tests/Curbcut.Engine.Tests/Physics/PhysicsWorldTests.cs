@@ -458,8 +458,13 @@ public sealed class PhysicsWorldTests
 
         rig.Transform.Position = new Vector3(10, 0, 0);
         f.Steps(1);
-
         Assert.Equal("E", zoneLog.Summary);
+
+        // Moved again after steps in which nothing static moved: the volume follows all the same.
+        f.Steps(5);
+        rig.Transform.Position = new Vector3(-10, 0, 0);
+        f.Steps(1);
+        Assert.Equal("EsX", zoneLog.Summary);
     }
 
     [Fact]
