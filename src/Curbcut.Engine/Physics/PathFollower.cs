@@ -168,6 +168,20 @@ public sealed class PathFollower : Component
         return Sample(distance, ref hint, out position, out direction);
     }
 
+    /// <summary>
+    /// <see cref="TrySample(float, out Vector3, out Vector3)"/>, walking to the distance's piece of the path from
+    /// <paramref name="segment"/> (the piece the last sample was on; below 0, the car's own) and leaving the piece
+    /// there: samples taken a little apart in turn each find theirs in a step or two. The same answer either way.
+    /// </summary>
+    public bool TrySample(float distance, ref int segment, out Vector3 position, out Vector3 direction)
+    {
+        if (segment < 0)
+        {
+            segment = _segment;
+        }
+        return Sample(distance, ref segment, out position, out direction);
+    }
+
     private bool Sample(float distance, ref int segment, out Vector3 position, out Vector3 direction)
     {
         EnsureBuilt();
@@ -236,21 +250,28 @@ public sealed class PathFollower : Component
     }
 
     /// <summary>
-    /// The last segment whose start lies at or before <paramref name="d"/>. A car moves on a little each step, so
-    /// the one it was on last (<paramref name="hint"/>) or the next is most often it; halving finds the rest.
+    /// The last segment whose start lies at or before <paramref name="d"/>. A car moves on a little each step, and
+    /// a look ahead samples a little apart, so it is most often a few pieces from the one before
+    /// (<paramref name="hint"/>), walked to; halving finds the rest (across the end of a loop).
     /// </summary>
     private int FindSegment(float d, int hint)
     {
+        const int Steps = 8;
         int last = _distances.Length - 2;
-        if ((uint)hint <= (uint)last && _distances[hint] <= d)
+        if ((uint)hint <= (uint)last)
         {
-            if (hint == last || _distances[hint + 1] > d)
+            int k = hint;
+            for (int n = 0; n < Steps && k < last && _distances[k + 1] <= d; n++)
             {
-                return hint;
+                k++;
             }
-            if (hint + 1 == last || _distances[hint + 2] > d)
+            for (int n = 0; n < Steps && k > 0 && _distances[k] > d; n++)
             {
-                return hint + 1;
+                k--;
+            }
+            if (_distances[k] <= d && (k == last || _distances[k + 1] > d))
+            {
+                return k;
             }
         }
         int lo = 0;

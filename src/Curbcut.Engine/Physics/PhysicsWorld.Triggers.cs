@@ -417,6 +417,9 @@ public sealed partial class PhysicsWorld
     /// <summary>How far beyond a moving collider's bounds its list of static neighbours reaches, in metres.</summary>
     private const float NearMargin = 2f;
 
+    // A trigger's candidate list holds a busy crossing at once, so it does not grow (and allocate) in play.
+    private const int CandidateRoom = 64;
+
     private void FindNearStatics(ColliderEntry c, List<ColliderEntry> near)
     {
         JVector margin = new(NearMargin, NearMargin, NearMargin);
@@ -684,8 +687,11 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>The library shape for a collider, unscaled and centred, or null when it has no volume.</summary>
-    private static RigidBodyShape? CreateBaseShape(Collider c, out float volume, out Vector3 halfExtents)
+    /// <summary>
+    /// The library shape for a collider, unscaled and centred, or null when it has no volume: <paramref name="reuse"/>
+    /// when it is of the same kind and size, else a new one.
+    /// </summary>
+    private static RigidBodyShape? CreateBaseShape(Collider c, RigidBodyShape? reuse, out float volume, out Vector3 halfExtents)
     {
         volume = 0f;
         halfExtents = Vector3.Zero;
@@ -694,23 +700,25 @@ public sealed partial class PhysicsWorld
             case BoxCollider box when Positive(box.Size.X) && Positive(box.Size.Y) && Positive(box.Size.Z):
                 volume = box.Size.X * box.Size.Y * box.Size.Z;
                 halfExtents = box.Size / 2f;
-                return new BoxShape(box.Size.ToJitter());
+                return reuse is BoxShape b && b.Size == box.Size.ToJitter() ? b : new BoxShape(box.Size.ToJitter());
             case SphereCollider sphere when Positive(sphere.Radius):
                 volume = 4f / 3f * MathF.PI * sphere.Radius * sphere.Radius * sphere.Radius;
                 halfExtents = new Vector3(sphere.Radius);
-                return new SphereShape(sphere.Radius);
+                return reuse is SphereShape s && s.Radius == sphere.Radius ? s : new SphereShape(sphere.Radius);
             case CapsuleCollider capsule when Positive(capsule.Radius) && float.IsFinite(capsule.Height):
                 {
                     float r = capsule.Radius;
                     float length = Math.Max(0f, capsule.Height - 2f * r);
                     volume = MathF.PI * r * r * length + 4f / 3f * MathF.PI * r * r * r;
                     halfExtents = new Vector3(r, r + length / 2f, r);
-                    return new CapsuleShape(r, length);
+                    return reuse is CapsuleShape k && k.Radius == r && k.Length == length ? k : new CapsuleShape(r, length);
                 }
             case CylinderCollider cylinder when Positive(cylinder.Radius) && Positive(cylinder.Height):
                 volume = MathF.PI * cylinder.Radius * cylinder.Radius * cylinder.Height;
                 halfExtents = new Vector3(cylinder.Radius, cylinder.Height / 2f, cylinder.Radius);
-                return new CylinderShape(cylinder.Height, cylinder.Radius);
+                return reuse is CylinderShape y && y.Radius == cylinder.Radius && y.Height == cylinder.Height
+                    ? y
+                    : new CylinderShape(cylinder.Height, cylinder.Radius);
             default:
                 return null;
         }
