@@ -17,13 +17,15 @@ namespace Curbcut.Bench;
 
 /// <summary>
 /// A whole level played headless from its load to its end by a recorded script, against bare programs of the
-/// same size: a plain list of components each ticked once a frame, and a Jitter2 world with the level's bodies
-/// one for one (each of the same kind with as many box shapes: static ones spread over the city, kinematic
-/// ones driving round it, dynamic ones resting on the ground), stepped the same way, for as many frames, its
-/// building included. The headline bare is the fair one: the library set up as the game sets it up (its
-/// contact-candidate pairs kept to those with a dynamic body, in a small set), ticking as many components as
-/// the game runs hooks. Two looser bares follow for the record: the library as it comes, and both ticking
-/// every object. Runs alternate, so all see the same machine, and count once all have run for five seconds.
+/// same size, for as many frames, their building included. The headline bare is the fair one: a Jitter2 world
+/// set up as the game sets the library up (its contact-candidate pairs kept to those with a dynamic body, in a
+/// small set), replaying what the game gave the library at every step of one recorded play (<see
+/// cref="PhysicsTrace"/>: the same bodies and shapes, the chair's and the cars' poses and velocities, stepped as
+/// often and in the same frames), and ticking as many components as the game runs hooks; it meets the same
+/// contacts as the game, and the comparison is printed. The bare of earlier figures follows: bodies of the
+/// level's kinds and shape counts alone, the dynamic ones left to come to rest and sleep, and two looser bares
+/// for the record: the library as it comes, and both ticking every object. Runs alternate, so all see the same
+/// machine, and count once all have run for five seconds.
 /// </summary>
 internal static class HeadlessRatio
 {
@@ -57,8 +59,18 @@ internal static class HeadlessRatio
         PlayOnce(content, level, script, out _);
 
     /// <summary>As <see cref="PlayOnce(GameContent, int, IReadOnlyList{ScriptCommand})"/>, with the seconds spent in the library's own steps.</summary>
-    internal static (Size Size, double Seconds, double LoadMs) PlayOnce(GameContent content, int level, IReadOnlyList<ScriptCommand> script, out double librarySeconds)
+    internal static (Size Size, double Seconds, double LoadMs) PlayOnce(GameContent content, int level, IReadOnlyList<ScriptCommand> script, out double librarySeconds) =>
+        PlayOnce(content, level, script, out librarySeconds, out _, record: false);
+
+    /// <summary>
+    /// As <see cref="PlayOnce(GameContent, int, IReadOnlyList{ScriptCommand}, out double)"/>; with <paramref name="record"/>,
+    /// the library's steps are recorded into <paramref name="trace"/> (which costs the round its own time: such a
+    /// round is never counted).
+    /// </summary>
+    internal static (Size Size, double Seconds, double LoadMs) PlayOnce(GameContent content, int level, IReadOnlyList<ScriptCommand> script,
+        out double librarySeconds, out PhysicsTrace? trace, bool record)
     {
+        trace = null;
         var world = new World(new Logger());
         GameScenes.Register(world, content);
         world.Scenes.LoadNow(0);
@@ -72,6 +84,10 @@ internal static class HeadlessRatio
         double load = watch.Elapsed.TotalMilliseconds;
         long startFrame = world.Clock.FrameCount;
         long startHooks = world.HookCalls;
+        if (record && world.Physics is PhysicsWorld recorded)
+        {
+            trace = PhysicsTrace.Attach(PhysicsTrace.NativeOf(recorded), () => (int)(world.Clock.FrameCount - startFrame));
+        }
         loop.Run();
         double seconds = watch.Elapsed.TotalSeconds;
         int frames = (int)(world.Clock.FrameCount - startFrame);
@@ -90,19 +106,30 @@ internal static class HeadlessRatio
         // Seconds per round of each side.
         var game = new List<double>();
         var fair = new List<double>();
+        var sleeping = new List<double>();
         var bare = new List<double>();
         var tuned = new List<double>();
         var loads = new List<double>();
         var library = new List<double>();
+        var fairLibrary = new List<double>();
         Size size = new(0, 0, 0, []);
         var content = GameContent.Load();
+        // One play recorded, uncounted: what the library was given at every step, for the fair bare to replay.
+        PlayOnce(content, level, script, out _, out PhysicsTrace? trace, record: true);
+        if (trace is null)
+        {
+            throw new InvalidOperationException("the level ran without physics");
+        }
+        CompareContacts(trace, size: null);
         var warmUp = Stopwatch.StartNew();
         int warmUpRounds = 0;
         while (game.Count < rounds)
         {
             (size, double gameSeconds, double load) = PlayOnce(content, level, script, out double librarySeconds);
             Settle();
-            double fairSeconds = Bare(size.Hooks, size.Census, size.Frames, tunedLibrary: true);
+            double fairSeconds = trace.Replay(size.Hooks, size.Frames, out double fairLibrarySeconds);
+            Settle();
+            double sleepingSeconds = Bare(size.Hooks, size.Census, size.Frames, tunedLibrary: true);
             Settle();
             double bareSeconds = Bare(size.Objects, size.Census, size.Frames, tunedLibrary: false);
             Settle();
@@ -115,30 +142,73 @@ internal static class HeadlessRatio
             {
                 game.Add(gameSeconds);
                 fair.Add(fairSeconds);
+                sleeping.Add(sleepingSeconds);
                 bare.Add(bareSeconds);
                 tuned.Add(tunedSeconds);
                 loads.Add(load);
                 library.Add(librarySeconds);
+                fairLibrary.Add(fairLibrarySeconds);
             }
         }
         // Speed as a multiple of real time: the median round's.
         int frames = size.Frames;
-        double g = frames * Dt / Median(game), f = frames * Dt / Median(fair), b = frames * Dt / Median(bare), t = frames * Dt / Median(tuned);
+        double g = frames * Dt / Median(game), f = frames * Dt / Median(fair), z = frames * Dt / Median(sleeping), b = frames * Dt / Median(bare), t = frames * Dt / Median(tuned);
         int moving = size.Census.Count(e => e.Kind != BodyKind.Static);
         Console.WriteLine($"level {level} headless, load included: {frames} frames, {size.Objects} objects, {size.Hooks} hooks a frame, "
             + $"{size.Census.Count} bodies ({moving} moving), {rounds} alternated rounds after {warmUpRounds} to warm up");
         // The fastest round of each side is the one least disturbed by whatever else the machine ran.
         double gBest = game.Min();
-        Console.WriteLine($"  game {g.ToString("0", c)} x real time, bare with the game's library set-up ticking {size.Hooks} components "
+        Console.WriteLine($"  game {g.ToString("0", c)} x real time, bare replaying the game's steps with its library set-up, ticking {size.Hooks} components "
             + $"{f.ToString("0", c)} x real time: ratio {(g / f).ToString("0.00", c)}, fastest rounds {(fair.Min() / gBest).ToString("0.00", c)}");
         // The library's own steps inside the game's round, against the fair bare's whole round: the most the ratio
-        // could reach were the engine's own work to cost nothing.
+        // could reach were the engine's own work to cost nothing. The library's steps on both sides, side by side,
+        // show whether the bare gives it the same work.
         double lib = Median(library);
         Console.WriteLine($"  the library's own steps in the game's round: {(lib * 1000).ToString("0.0", c)} of {(Median(game) * 1000).ToString("0.0", c)} ms; "
-            + $"the fair bare's round {(Median(fair) * 1000).ToString("0.0", c)} ms: ceiling ratio {(Median(fair) / lib).ToString("0.00", c)}");
+            + $"the fair bare's round {(Median(fair) * 1000).ToString("0.0", c)} ms, its library steps {(Median(fairLibrary) * 1000).ToString("0.0", c)} ms: "
+            + $"ceiling ratio {(Median(fair) / lib).ToString("0.00", c)}; the library's steps, bare against game, {(Median(fairLibrary) / lib).ToString("0.00", c)}");
+        Console.WriteLine($"  bare with the dynamic body left to sleep (its bodies' kinds and shape counts alone) {z.ToString("0", c)} x real time: "
+            + $"ratio {(g / z).ToString("0.00", c)}");
         Console.WriteLine($"  level load median {Median(loads).ToString("0.00", c)} ms");
         Console.WriteLine($"  looser bares, ticking all {size.Objects} objects: the library as it comes {b.ToString("0", c)} x real time, "
             + $"ratio {(g / b).ToString("0.00", c)}; with the game's set-up {t.ToString("0", c)} x real time, ratio {(g / t).ToString("0.00", c)}");
+    }
+
+    /// <summary>
+    /// Prints how close the replaying bare's contacts and islands come to the game's, step by step: the same work
+    /// should meet the same contacts.
+    /// </summary>
+    internal static void CompareContacts(PhysicsTrace trace, Size? size)
+    {
+        CultureInfo c = CultureInfo.InvariantCulture;
+        var counts = new List<(int Contacts, int Islands)>();
+        int frames = size?.Frames ?? (trace.Steps.Count == 0 ? 0 : trace.Steps[^1].Frame + 1);
+        trace.Replay(0, frames, counts);
+        long gameContacts = 0, bareContacts = 0, gameIslands = 0, bareIslands = 0;
+        int same = 0, off = 0, worst = 0;
+        for (int i = 0; i < trace.Steps.Count && i < counts.Count; i++)
+        {
+            PhysicsTrace.Step s = trace.Steps[i];
+            gameContacts += s.Contacts;
+            gameIslands += s.Islands;
+            bareContacts += counts[i].Contacts;
+            bareIslands += counts[i].Islands;
+            int d = Math.Abs(s.Contacts - counts[i].Contacts);
+            if (d == 0 && s.Islands == counts[i].Islands)
+            {
+                same++;
+            }
+            else
+            {
+                off++;
+            }
+            worst = Math.Max(worst, d);
+        }
+        int steps = Math.Max(trace.Steps.Count, 1);
+        Console.WriteLine($"  library steps {trace.Steps.Count} (bare {counts.Count}); contacts a step: game {((double)gameContacts / steps).ToString("0.00", c)}, "
+            + $"fair bare {((double)bareContacts / steps).ToString("0.00", c)} (totals {gameContacts} and {bareContacts}); active islands a step: "
+            + $"game {((double)gameIslands / steps).ToString("0.00", c)}, fair bare {((double)bareIslands / steps).ToString("0.00", c)}; "
+            + $"steps alike in both {same}, unlike {off}, the most contacts apart in a step {worst}");
     }
 
     /// <summary>Collects what the side before left behind, so that no side pays for another's garbage.</summary>
@@ -149,14 +219,19 @@ internal static class HeadlessRatio
         GC.Collect();
     }
 
-    private sealed class Ticker
+    /// <summary>A bare component: one frame hook that does a little.</summary>
+    internal sealed class Ticker
     {
         public float Value;
 
         public void Frame(float dt) => Value += dt;
     }
 
-    /// <summary>The bare program: <paramref name="components"/> ticked each frame and a Jitter2 world of the census, stepped <paramref name="frames"/> times; answers its seconds.</summary>
+    /// <summary>
+    /// The bare program of the census alone: <paramref name="components"/> ticked each frame and a Jitter2 world of
+    /// bodies of the same kinds and shape counts, stepped <paramref name="frames"/> times; its dynamic bodies come
+    /// to rest and sleep, so it does less physics than the game. Answers its seconds.
+    /// </summary>
     internal static double Bare(int components, List<(BodyKind Kind, int Shapes)> census, int frames, bool tunedLibrary)
     {
         var watch = Stopwatch.StartNew();

@@ -24,7 +24,8 @@ using Curbcut.Window;
 // recorded drive (or the autopilot's campaign) and a bare renderer drawing the same meshes, alternately, and
 // prints both peak memories (needs a display).
 // With "cold LEVEL SCRIPT [ROUNDS]" it starts the game's executable headless on the scripted level and a bare
-// program of the same length, alternately, each timed from process start to exit.
+// program of the same length replaying the library's steps of that run (and the bare whose dynamic body is left
+// to sleep), alternately, each timed from process start to exit.
 // With "autopilot LEVEL SCRIPT [ROUNDS]" it plays the level headless by --autopilot and by the script the
 // autopilot recorded, for as many frames, alternated, and prints both speeds, their bytes a frame and the
 // autopilot's own step against the world's frame.
@@ -144,7 +145,7 @@ if (args.Length > 1 && args[0] == "bare-city")
 }
 if (args.Length > 1 && args[0] == "bare-run")
 {
-    Curbcut.Bench.ColdRun.BareRun(args[1]);
+    Curbcut.Bench.ColdRun.BareRun(args[1], args.Length > 2 ? args[2] : null);
     return;
 }
 if (args.Length > 2 && args[0] == "autopilot")
