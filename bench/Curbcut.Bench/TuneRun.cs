@@ -8,6 +8,7 @@ using Curbcut.Engine.Rendering;
 using Curbcut.Game;
 using Curbcut.Game.City;
 using Curbcut.Game.Core;
+using Curbcut.Game.Level;
 using Curbcut.Window;
 using Curbcut.Window.Rendering;
 
@@ -20,7 +21,8 @@ namespace Curbcut.Bench;
 /// <c>cull=METRES</c> (small static props past this distance), <c>scale=PERCENT</c> (the render scale),
 /// <c>look=NAME</c> (the level's sun and sky set to a look of the levels file, or <c>menus</c> for the menus' flat
 /// one), then <c>lamps=</c>, <c>wet=</c>, <c>rain=</c> (one part of that look set to a strength from 0 to 1),
-/// <c>dome=0|1</c> (the gradient sky); a configuration joins them with commas.
+/// <c>dome=0|1</c> (the gradient sky), <c>view=1</c> (the presentation camera's overview instead of the chair's
+/// view); a configuration joins them with commas.
 /// </summary>
 internal static class TuneRun
 {
@@ -111,6 +113,7 @@ internal static class TuneRun
         scene.CoarseBelowPixels = PrimitiveMeshes.CoarseBelowPixels;
         scene.SmallCullDistance = float.PositiveInfinity;
         scene.SkyDome = true;
+        bool overview = false;
         foreach (string part in config.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
             string[] kv = part.Split('=');
@@ -153,9 +156,17 @@ internal static class TuneRun
                 case "scale":
                     host.RenderScale = (int)v;
                     break;
+                case "view":
+                    overview = v != 0;
+                    break;
                 default:
                     throw new ArgumentException($"unknown setting '{kv[0]}'");
             }
+        }
+        // Once the drive has begun, the presentation camera is shown again for the frames that ask for it.
+        if (world.FindComponent<LevelsManager>() is { levelCamera: GameObject cam } && world.Ui.JoystickShown)
+        {
+            cam.SetActive(overview);
         }
     }
 

@@ -445,6 +445,12 @@ internal sealed class SceneRenderer : IDisposable
         // to come) costs only the walk over them.
         bool bound = false;
         float smallCull = _batches.SmallCullDistance;
+        // A patch wholly in view needs no test of its members; one whose largest round member is small on screen
+        // even at the patch's nearest point has every member coarse by the rule below, and draws its coarse copy
+        // as one run.
+        bool inside = frustum.Contains(b.Centre, b.Radius);
+        bool allCoarse = b.HasCoarse
+            && frustum.PixelRadius(b.RoundRadius, MathF.Max(Vector3.Distance(b.Centre, camPos) - b.Radius, 0f)) < CoarseBelowPixels;
         StaticBatches.Member[] members = b.Members;
         int runStart = -1;
         int runEnd = -1;
@@ -452,7 +458,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             ref StaticBatches.Member m = ref members[i];
             MeshRenderer r = m.Renderer;
-            if (!r.Enabled || r.IsDestroyed || !r.GameObject.ActiveInHierarchy || !frustum.Sees(m.Centre, m.Radius))
+            if (!r.Enabled || r.IsDestroyed || !r.GameObject.ActiveInHierarchy || (!inside && !frustum.Sees(m.Centre, m.Radius)))
             {
                 continue;
             }
@@ -467,8 +473,11 @@ internal sealed class SceneRenderer : IDisposable
             {
                 continue;
             }
-            // The same rule as for single meshes, so merging changes nothing on screen.
-            bool coarse = m.CoarseCount > 0 && frustum.PixelRadius(m.Radius, distance) < CoarseBelowPixels;
+            bool round = _meshes.HasCoarse(m.Shape);
+            // The same rule as for single meshes, so merging changes nothing on screen; a square member looks
+            // the same in either copy and takes the one that carries on the run.
+            bool coarse = m.CoarseCount > 0
+                && (allCoarse || (round ? frustum.PixelRadius(m.Radius, distance) < CoarseBelowPixels : runEnd == m.CoarseStart));
             int start = coarse ? m.CoarseStart : m.FineStart;
             int count = coarse ? m.CoarseCount : m.FineCount;
             if (!bound)
@@ -488,7 +497,7 @@ internal sealed class SceneRenderer : IDisposable
             if (Log is not null)
             {
                 Rgba c = m.Color;
-                Log.Add(new DrawnMesh(m.Shape, coarse, m.Model,
+                Log.Add(new DrawnMesh(m.Shape, coarse && round, m.Model,
                     new Vector4(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), 1f), m.Lit, false));
             }
         }
