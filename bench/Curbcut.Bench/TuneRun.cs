@@ -21,7 +21,7 @@ namespace Curbcut.Bench;
 /// <c>cull=METRES</c> (small static props past this distance), <c>scale=PERCENT</c> (the render scale),
 /// <c>look=NAME</c> (the level's sun and sky set to a look of the levels file, or <c>menus</c> for the menus' flat
 /// one), then <c>lamps=</c>, <c>wet=</c>, <c>rain=</c> (one part of that look set to a strength from 0 to 1),
-/// <c>dome=0|1</c> (the gradient sky), <c>view=1</c> (the presentation camera's overview instead of the chair's
+/// <c>dome=0|1</c> (the gradient sky), <c>still=0|1</c> (the scenery's picture kept while the view holds still), <c>view=1</c> (the presentation camera's overview instead of the chair's
 /// view); a configuration joins them with commas.
 /// </summary>
 internal static class TuneRun
@@ -58,10 +58,14 @@ internal static class TuneRun
         bool driving = false;
         int steady = 0;
         var watch = new Stopwatch();
+        // Each configuration holds for a block of frames (CURBCUT_TUNE_BLOCK, one unless set), the first two of a
+        // block not counted: what a view that holds still saves shows only from its second frame.
+        int block = Environment.GetEnvironmentVariable("CURBCUT_TUNE_BLOCK") is string nb ? Math.Max(1, int.Parse(nb, c)) : 1;
         int total = frames * configs.Count;
         for (int f = 0; steady < total + 600 && !host.ShouldClose; f++)
         {
-            int k = f % configs.Count;
+            int k = f / block % configs.Count;
+            bool counted = block == 1 || f % block >= 2;
             Apply(host, world, configs[k]);
             watch.Restart();
             Frame(world, host);
@@ -78,7 +82,7 @@ internal static class TuneRun
                 world.Input.FeedAxis(InputState.Vertical, 0.15f);
                 world.Input.FeedAxis(InputState.Horizontal, 1f);
             }
-            if (driving && ++steady > 600)
+            if (driving && counted && ++steady > 600)
             {
                 times[k].Add(ms);
                 renders[k].Add(s_lastRender);
@@ -113,6 +117,7 @@ internal static class TuneRun
         scene.CoarseBelowPixels = PrimitiveMeshes.CoarseBelowPixels;
         scene.SmallCullDistance = float.PositiveInfinity;
         scene.SkyDome = true;
+        scene.HoldStill = true;
         bool overview = false;
         foreach (string part in config.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -155,6 +160,9 @@ internal static class TuneRun
                     break;
                 case "scale":
                     host.RenderScale = (int)v;
+                    break;
+                case "still":
+                    scene.HoldStill = v != 0;
                     break;
                 case "view":
                     overview = v != 0;
