@@ -46,7 +46,9 @@ internal static class PhaseAllocations
         // In the window the sound device plays as in the game (a silent stand-in where there is none).
         IAudioBackend device = window ? AudioBackends.Create(log) : new SilentAudioBackend();
         // The whole drive once first, so that first use (tiered compilation, pools, the glyph store) is not counted.
-        int passes = Environment.GetEnvironmentVariable("CURBCUT_BENCH_PASSES") is string np ? int.Parse(np, c) : 2;
+        // After it, two measured passes by default: a frame slow in one pass only was the machine's, not the game's.
+        int passes = Environment.GetEnvironmentVariable("CURBCUT_BENCH_PASSES") is string np ? int.Parse(np, c) : 3;
+        var measured = new List<Drive>();
         for (int pass = 0; pass < passes; pass++)
         {
             bool last = pass == passes - 1;
@@ -66,6 +68,10 @@ internal static class PhaseAllocations
                 types.Start();
             }
             Drive drive = Play(world, host, script, level, types);
+            if (pass > 0 || passes == 1)
+            {
+                measured.Add(drive);
+            }
             // What this pass's world played stops with it, so the next pass's sound is all the device has.
             foreach (GameObject root in world.Roots.ToArray())
             {
@@ -79,6 +85,7 @@ internal static class PhaseAllocations
             {
                 types.Stop();
                 Print(drive, level, window ? "window, " + device.GetType().Name : "headless", scriptPath, types, c);
+                PrintLeast(measured, c);
             }
         }
         AudioBackends.Close(device, log);
@@ -212,6 +219,40 @@ internal static class PhaseAllocations
         Sample worst = frames.OrderByDescending(f => f.Ms).FirstOrDefault();
         Console.WriteLine($"  slowest frame after the reveal {(worst.Ms / median).ToString("0.00", c)} x the median; "
             + $"{allocating} of {frames.Count} frames allocated");
+    }
+
+    /// <summary>
+    /// Each frame's least time over the measured passes (the same frames, as the drive is scripted on a fixed
+    /// step): what the frame's own work costs, with the machine's passing load left out.
+    /// </summary>
+    private static void PrintLeast(List<Drive> passes, CultureInfo c)
+    {
+        if (passes.Count < 2)
+        {
+            return;
+        }
+        int n = passes.Min(p => p.Frames.Count);
+        double revealed = passes[0].Reveal.Time;
+        var least = new List<Sample>(n);
+        for (int i = 0; i < n; i++)
+        {
+            if (passes[0].Frames[i].Time > revealed)
+            {
+                least.Add(passes.Select(p => p.Frames[i]).MinBy(f => f.Ms));
+            }
+        }
+        double median = Median(least.Select(f => f.Ms));
+        Console.WriteLine($"  each frame after the reveal at its least of {passes.Count} passes: median {median.ToString("0.000", c)} ms");
+        foreach (IGrouping<string, Sample> g in least.GroupBy(f => f.Phase))
+        {
+            Console.WriteLine($"    {g.Key,-13} median {(Median(g.Select(f => f.Ms)) / median).ToString("0.00", c)} x, "
+                + $"slowest {(g.Max(f => f.Ms) / median).ToString("0.00", c)} x");
+        }
+        foreach (Sample s in least.OrderByDescending(f => f.Ms).Take(6))
+        {
+            Console.WriteLine($"    {s.Time.ToString("0.000", c),8} s {s.Phase,-13} {s.Ms.ToString("0.00", c),7} ms = "
+                + $"{(s.Ms / median).ToString("0.00", c)} x median, {s.Draws} draws, {s.Triangles} triangles");
+        }
     }
 
     private static double Median(IEnumerable<double> values)

@@ -11,6 +11,7 @@ using Curbcut.Game.Core;
 using Curbcut.Game.Level;
 using Curbcut.Window;
 using Curbcut.Window.Rendering;
+using Raylib_cs;
 
 namespace Curbcut.Bench;
 
@@ -107,6 +108,45 @@ internal static class TuneRun
                 host.SaveScreenshot(Path.Combine(shotDir, $"config{i}.png"));
             }
         }
+        if (shotDir is not null)
+        {
+            StillCheck(host, world, shotDir);
+        }
+    }
+
+    /// <summary>
+    /// The overview at one moment drawn from the kept picture of the scenery and drawn afresh, for comparing:
+    /// they differ only where two surfaces lie within the depth buffer's rounding of each other.
+    /// </summary>
+    private static void StillCheck(WindowHost host, World world, string shotDir)
+    {
+        string kept = Path.Combine(shotDir, "overview-kept.png");
+        string fresh = Path.Combine(shotDir, "overview-fresh.png");
+        Apply(host, world, "view=1");
+        // Each shot draws the world again: the first sees the view move, the second keeps the picture, the third reuses it.
+        for (int i = 0; i < 3; i++)
+        {
+            host.SaveScreenshot(kept);
+        }
+        bool reused = host.Scene.ReusedScenery;
+        Apply(host, world, "view=1,still=0");
+        host.SaveScreenshot(fresh);
+        Raylib_cs.Image a = Raylib.LoadImage(kept);
+        Raylib_cs.Image b = Raylib.LoadImage(fresh);
+        int differ = 0;
+        for (int y = 0; y < Math.Min(a.Height, b.Height); y++)
+        {
+            for (int x = 0; x < Math.Min(a.Width, b.Width); x++)
+            {
+                Color p = Raylib.GetImageColor(a, x, y);
+                Color q = Raylib.GetImageColor(b, x, y);
+                differ += p.R != q.R || p.G != q.G || p.B != q.B ? 1 : 0;
+            }
+        }
+        Console.WriteLine($"  overview from the kept picture ({(reused ? "reused" : "NOT reused")}) against drawn afresh: "
+            + $"{differ} of {a.Width * a.Height} pixels differ ({kept}, {fresh})");
+        Raylib.UnloadImage(a);
+        Raylib.UnloadImage(b);
     }
 
     private static void Apply(WindowHost host, World world, string config)

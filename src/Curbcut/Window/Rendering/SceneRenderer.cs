@@ -69,6 +69,9 @@ internal sealed class SceneRenderer : IDisposable
     /// </summary>
     public bool HoldStill { get; set; } = true;
 
+    /// <summary>True when the last frame started from the kept picture of the scenery (diagnostics).</summary>
+    public bool ReusedScenery { get; private set; }
+
     /// <summary>Merges static scenery into patches (off draws every object on its own, for comparison).</summary>
     public bool Merge { get; set; } = true;
 
@@ -117,6 +120,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void Clear()
     {
+        ReusedScenery = false;
         DrawCalls = 0;
         Triangles = 0;
         Log?.Clear();
@@ -178,6 +182,7 @@ internal sealed class SceneRenderer : IDisposable
         Vector3 horizon = env.Horizon is Rgba h ? Conversion.ToVector3(h) : sky;
         var fog = new Vector2(env.FogStart, env.FogEnd);
         Still still = ChooseStill(in frustum, camPos, camRot, fovY, near, far, vw, vh, env, lamps, gradient, wetness, out ulong stillKey);
+        ReusedScenery = still == Still.Reuse;
 
         // Meshes are drawn straight through the shader, bound once for the whole pass: Raylib's DrawMesh
         // rebinds the program and resends every matrix per mesh, which a software rasteriser feels.
@@ -333,6 +338,7 @@ internal sealed class SceneRenderer : IDisposable
         d.Add(Conversion.ToVector3(env.LightColor) * env.LightStrength);
         d.Add(CoarseBelowPixels);
         d.Add(_batches.SmallCullDistance);
+        d.Add(_batches.Version);
         ulong view = d.Value;
         bool held = view == _lastView;
         _lastView = view;

@@ -64,6 +64,9 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// <summary>How far away a patch of small props still draws; beyond it they are too small to see.</summary>
     public float SmallCullDistance { get; set; } = float.PositiveInfinity;
 
+    /// <summary>Moves whenever a patch is baked, taken over or dropped, so a picture of the patches knows it is out of date.</summary>
+    public int Version { get; private set; }
+
     /// <summary>True when the renderer is drawn as part of a patch.</summary>
     public bool Contains(MeshRenderer m) => _members.Contains(m);
 
@@ -84,12 +87,18 @@ internal sealed unsafe class StaticBatches : IDisposable
     {
         if (registry.StaticVersion == _builtVersion && !_stale)
         {
-            return Pending > 0 && BakeSome();
+            if (Pending > 0 && BakeSome())
+            {
+                Version++;
+                return true;
+            }
+            return false;
         }
         _builtVersion = registry.StaticVersion;
         _stale = false;
         Regroup(registry);
         BakeSome();
+        Version++;
         return true;
     }
 

@@ -9,7 +9,9 @@ namespace Curbcut.Window.Rendering;
 /// and every run of merged scenery drawn stay exactly as they were, a frame starts from a copy of it instead of
 /// drawing the city again, and what moves is drawn over it, tested against the kept depth. The frame is drawn
 /// into a picture of its own (a copy of depth needs matching buffers) and put on the window unblended, so it is
-/// the picture the scene would have drawn straight into the window.
+/// the picture the scene would have drawn straight into the window, but for the pixels where two surfaces lie
+/// within the depth buffer's rounding of each other (a window's stripes on its wall, seen from far), which the
+/// rasteriser settles a little differently in a picture than in the window.
 /// </summary>
 internal sealed partial class StillScenery : IDisposable
 {
