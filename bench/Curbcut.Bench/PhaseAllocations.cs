@@ -92,7 +92,8 @@ internal static class PhaseAllocations
     }
 
     /// <summary>One frame as measured: its phase, its loop time, its bytes and milliseconds, the gates passed by its end.</summary>
-    private readonly record struct Sample(string Phase, double Time, long Bytes, double Ms, int Gates, int Draws = 0, int Triangles = 0);
+    private readonly record struct Sample(string Phase, double Time, long Bytes, double Ms, int Gates, int Draws = 0, int Triangles = 0,
+        char Still = ' ');
 
     private sealed class Drive
     {
@@ -130,7 +131,7 @@ internal static class PhaseAllocations
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             var sample = new Sample(phase, world.LoopClock.Time - loadedAt, used, ms, levels.IsDestroyed ? 0 : levels.CheckPointsPassed,
-                host.DrawCalls, host.Triangles);
+                host.DrawCalls, host.Triangles, StillOf(host));
             if (!revealed && !levels.IsDestroyed && levels.checkPoints is not null)
             {
                 // The frame that showed the level.
@@ -153,6 +154,10 @@ internal static class PhaseAllocations
         }
         return drive;
     }
+
+    /// <summary>How the frame used the kept picture of the scenery: k kept it, r reused it, blank neither.</summary>
+    private static char StillOf(IGameHost host) =>
+        host is WindowHost w ? w.Scene.ReusedScenery ? 'r' : w.Scene.KeptScenery ? 'k' : ' ' : ' ';
 
     private static string NextPhase(World world, LevelsManager levels, string phase, ref bool okPressed)
     {
@@ -182,13 +187,13 @@ internal static class PhaseAllocations
         List<Sample> frames = drive.Frames;
         Console.WriteLine($"level {level}, {where}, {Path.GetFileName(scriptPath)}, ghost {(drive.Ghost ? "shown" : "not shown")}: "
             + $"{frames.Count} frames after the load, {frames.LastOrDefault().Gates} gates");
-        Console.WriteLine($"  {"phase",-13} {"frames",6} {"B a frame",10} {"allocating",10} {"most",9} {"median ms",9} {"max ms",8} {"draws",6} {"triangles",9}");
+        Console.WriteLine($"  {"phase",-13} {"frames",6} {"B a frame",10} {"allocating",10} {"most",9} {"median ms",9} {"max ms",8} {"draws",6} {"triangles",9} {"kept",5} {"reused",6}");
         foreach (IGrouping<string, Sample> g in frames.GroupBy(f => f.Phase))
         {
             Sample[] p = g.ToArray();
             Console.WriteLine($"  {g.Key,-13} {p.Length,6} {((double)p.Sum(f => f.Bytes) / p.Length).ToString("0.0", c),10} "
                 + $"{p.Count(f => f.Bytes > 0),10} {p.Max(f => f.Bytes),9} {Median(p.Select(f => f.Ms)).ToString("0.000", c),9} "
-                + $"{p.Max(f => f.Ms).ToString("0.00", c),8} {(int)Median(p.Select(f => (double)f.Draws)),6} {(int)Median(p.Select(f => (double)f.Triangles)),9}");
+                + $"{p.Max(f => f.Ms).ToString("0.00", c),8} {(int)Median(p.Select(f => (double)f.Draws)),6} {(int)Median(p.Select(f => (double)f.Triangles)),9} {p.Count(f => f.Still == 'k'),5} {p.Count(f => f.Still == 'r'),6}");
         }
         Sample r = drive.Reveal;
         Console.WriteLine($"  reveal at {r.Time.ToString("0.00", c)} s: {r.Ms.ToString("0.00", c)} ms, {r.Bytes} B");
@@ -251,7 +256,7 @@ internal static class PhaseAllocations
         foreach (Sample s in least.OrderByDescending(f => f.Ms).Take(6))
         {
             Console.WriteLine($"    {s.Time.ToString("0.000", c),8} s {s.Phase,-13} {s.Ms.ToString("0.00", c),7} ms = "
-                + $"{(s.Ms / median).ToString("0.00", c)} x median, {s.Draws} draws, {s.Triangles} triangles");
+                + $"{(s.Ms / median).ToString("0.00", c)} x median, {s.Draws} draws, {s.Triangles} triangles {s.Still}");
         }
     }
 

@@ -41,6 +41,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly StillScenery _still = new();
     private ulong _lastView;
     private int _framesMoving;
+    private int _framesHeld;
 
     public SceneRenderer()
     {
@@ -71,6 +72,9 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>True when the last frame started from the kept picture of the scenery (diagnostics).</summary>
     public bool ReusedScenery { get; private set; }
+
+    /// <summary>True when the last frame drew the scenery afresh and kept its picture (diagnostics).</summary>
+    public bool KeptScenery { get; private set; }
 
     /// <summary>Merges static scenery into patches (off draws every object on its own, for comparison).</summary>
     public bool Merge { get; set; } = true;
@@ -121,6 +125,7 @@ internal sealed class SceneRenderer : IDisposable
     private void Clear()
     {
         ReusedScenery = false;
+        KeptScenery = false;
         DrawCalls = 0;
         Triangles = 0;
         Log?.Clear();
@@ -183,6 +188,7 @@ internal sealed class SceneRenderer : IDisposable
         var fog = new Vector2(env.FogStart, env.FogEnd);
         Still still = ChooseStill(in frustum, camPos, camRot, fovY, near, far, vw, vh, env, lamps, gradient, wetness, out ulong stillKey);
         ReusedScenery = still == Still.Reuse;
+        KeptScenery = still == Still.Keep;
 
         // Meshes are drawn straight through the shader, bound once for the whole pass: Raylib's DrawMesh
         // rebinds the program and resends every matrix per mesh, which a software rasteriser feels.
@@ -300,8 +306,8 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Decides whether this frame keeps or reuses the scenery's picture: only once the camera, the viewport and
-    /// the look are as they were the frame before, and reused only when every run of scenery it would draw is the
-    /// one the picture holds.
+    /// the look have been as they are for two frames, and reused only when every run of scenery it would draw is
+    /// the one the picture holds.
     /// </summary>
     private Still ChooseStill(in ViewFrustum frustum, Vector3 camPos, Quaternion camRot, float fovY, float near, float far,
         int vw, int vh, SunAndSky env, bool lamps, bool gradient, float wetness, out ulong key)
@@ -311,6 +317,7 @@ internal sealed class SceneRenderer : IDisposable
         if (!HoldStill || !Merge || Log is not null || _batches.Pending > 0 || Rlgl.GetActiveFramebuffer() != 0)
         {
             _lastView = 0;
+            _framesHeld = 0;
             Moving();
             return Still.None;
         }
@@ -344,10 +351,17 @@ internal sealed class SceneRenderer : IDisposable
         _lastView = view;
         if (!held)
         {
+            _framesHeld = 0;
             Moving();
             return Still.None;
         }
         _framesMoving = 0;
+        // A chair's view can rest for a frame now and then; keeping a picture costs more than drawing, so one is
+        // kept only once the view has rested for two frames.
+        if (++_framesHeld < 2 && !_still.Holds)
+        {
+            return Still.None;
+        }
         IReadOnlyList<StaticBatches.Batch> batches = _batches.Batches;
         ulong runs = view;
         for (int i = 0; i < batches.Count; i++)
