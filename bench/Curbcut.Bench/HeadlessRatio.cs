@@ -53,7 +53,11 @@ internal static class HeadlessRatio
     }
 
     /// <summary>Plays the level once by its script, headless, and answers the size of a bare program like it and the seconds it took.</summary>
-    internal static (Size Size, double Seconds, double LoadMs) PlayOnce(GameContent content, int level, IReadOnlyList<ScriptCommand> script)
+    internal static (Size Size, double Seconds, double LoadMs) PlayOnce(GameContent content, int level, IReadOnlyList<ScriptCommand> script) =>
+        PlayOnce(content, level, script, out _);
+
+    /// <summary>As <see cref="PlayOnce(GameContent, int, IReadOnlyList{ScriptCommand})"/>, with the seconds spent in the library's own steps.</summary>
+    internal static (Size Size, double Seconds, double LoadMs) PlayOnce(GameContent content, int level, IReadOnlyList<ScriptCommand> script, out double librarySeconds)
     {
         var world = new World(new Logger());
         GameScenes.Register(world, content);
@@ -73,6 +77,7 @@ internal static class HeadlessRatio
         int frames = (int)(world.Clock.FrameCount - startFrame);
         int hooks = (int)Math.Round((double)(world.HookCalls - startHooks) / Math.Max(frames, 1));
         List<(BodyKind Kind, int Shapes)> census = world.Physics is PhysicsWorld p ? p.BodyCensus() : [];
+        librarySeconds = world.Physics is PhysicsWorld q ? (double)q.LibraryStepTicks / Stopwatch.Frequency : 0;
         var size = new Size(frames, world.ObjectCount, hooks, census);
         (world.Physics as IDisposable)?.Dispose();
         return (size, seconds, load);
@@ -88,13 +93,14 @@ internal static class HeadlessRatio
         var bare = new List<double>();
         var tuned = new List<double>();
         var loads = new List<double>();
+        var library = new List<double>();
         Size size = new(0, 0, 0, []);
         var content = GameContent.Load();
         var warmUp = Stopwatch.StartNew();
         int warmUpRounds = 0;
         while (game.Count < rounds)
         {
-            (size, double gameSeconds, double load) = PlayOnce(content, level, script);
+            (size, double gameSeconds, double load) = PlayOnce(content, level, script, out double librarySeconds);
             Settle();
             double fairSeconds = Bare(size.Hooks, size.Census, size.Frames, tunedLibrary: true);
             Settle();
@@ -112,6 +118,7 @@ internal static class HeadlessRatio
                 bare.Add(bareSeconds);
                 tuned.Add(tunedSeconds);
                 loads.Add(load);
+                library.Add(librarySeconds);
             }
         }
         // Speed as a multiple of real time: the median round's.
@@ -124,6 +131,11 @@ internal static class HeadlessRatio
         double gBest = game.Min();
         Console.WriteLine($"  game {g.ToString("0", c)} x real time, bare with the game's library set-up ticking {size.Hooks} components "
             + $"{f.ToString("0", c)} x real time: ratio {(g / f).ToString("0.00", c)}, fastest rounds {(fair.Min() / gBest).ToString("0.00", c)}");
+        // The library's own steps inside the game's round, against the fair bare's whole round: the most the ratio
+        // could reach were the engine's own work to cost nothing.
+        double lib = Median(library);
+        Console.WriteLine($"  the library's own steps in the game's round: {(lib * 1000).ToString("0.0", c)} of {(Median(game) * 1000).ToString("0.0", c)} ms; "
+            + $"the fair bare's round {(Median(fair) * 1000).ToString("0.0", c)} ms: ceiling ratio {(Median(fair) / lib).ToString("0.00", c)}");
         Console.WriteLine($"  level load median {Median(loads).ToString("0.00", c)} ms");
         Console.WriteLine($"  looser bares, ticking all {size.Objects} objects: the library as it comes {b.ToString("0", c)} x real time, "
             + $"ratio {(g / b).ToString("0.00", c)}; with the game's set-up {t.ToString("0", c)} x real time, ratio {(g / t).ToString("0.00", c)}");

@@ -221,6 +221,11 @@ internal static class PhaseAllocations
         {
             Console.WriteLine($"    {s.Time.ToString("0.000", c),8} s {s.Phase,-13} {s.Bytes,9} B {s.Ms.ToString("0.00", c),7} ms");
         }
+        Console.WriteLine("  driving frames that allocated:");
+        foreach (Sample s in frames.Where(f => f.Bytes > 0 && f.Phase == "driving"))
+        {
+            Console.WriteLine($"    {s.Time.ToString("0.000", c),8} s gate {s.Gates} {s.Bytes,9} B {s.Ms.ToString("0.00", c),7} ms");
+        }
         Sample worst = frames.OrderByDescending(f => f.Ms).FirstOrDefault();
         Console.WriteLine($"  slowest frame after the reveal {(worst.Ms / median).ToString("0.00", c)} x the median; "
             + $"{allocating} of {frames.Count} frames allocated");

@@ -10,6 +10,7 @@ using Curbcut.Game.Pilot;
 using Curbcut.Hosting;
 using Curbcut.Window;
 using Curbcut.Window.Audio;
+using Curbcut.Window.Interface;
 
 namespace Curbcut;
 
@@ -70,10 +71,14 @@ internal static class Program
         // hidden until the host takes it over; a refused start closes it unseen, having touched nothing on disk.
         Task<CheckedStart> checking = Task.Run(() => Check(options));
         bool windowUp = !options.Headless && DisplayProbe.DisplayAvailable();
+        Task<GlyphAtlas.CacheRead?>? fontCacheAhead = null;
         if (windowUp)
         {
             // A third thread readies the host's code meanwhile; nothing waits for it.
             _ = Task.Run(WindowHost.WarmUp);
+            // The font cache is read as soon as the checks have found the data folder, while the window opens.
+            fontCacheAhead = checking.ContinueWith(c => WindowHost.ReadFontCacheAhead(GameSetup.CacheDir(c.Result.Paths)),
+                TaskContinuationOptions.OnlyOnRanToCompletion);
             WindowHost.OpenEarly();
         }
         CheckedStart start;
@@ -88,7 +93,7 @@ internal static class Program
         }
         try
         {
-            return Start(options, start, windowUp);
+            return Start(options, start, windowUp, fontCacheAhead);
         }
         finally
         {
@@ -161,7 +166,7 @@ internal static class Program
     }
 
     /// <summary>The checked start goes ahead: from here on the disk is ours to touch.</summary>
-    private static int Start(Options options, CheckedStart start, bool windowUp)
+    private static int Start(Options options, CheckedStart start, bool windowUp, Task<GlyphAtlas.CacheRead?>? fontCacheAhead)
     {
         (IReadOnlyList<ScriptCommand>? script, DataPaths paths, World world, Logger log, CapturingLogSink early, GameContent content) = start;
         // Before anything in the folders is touched: a second copy leaves them exactly as the first keeps them.
@@ -187,7 +192,7 @@ internal static class Program
             world.App.Opener = new DesktopUrlOpener(log);
         }
 
-        using IGameHost host = GameSetup.CreateHost(world, options, paths, disk, session);
+        using IGameHost host = GameSetup.CreateHost(world, options, paths, disk, session, fontCacheAhead);
         MixingAudioBackend? mix = null;
         if (options.SoundOut is not null)
         {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Curbcut.Engine.Core;
@@ -48,8 +49,27 @@ internal static class MessageDispatch
 {
     private static readonly ConcurrentDictionary<(Type, string), Operation?> s_cache = new();
 
-    /// <summary>A resolved operation: its method, an invoker that calls it without an argument array, and its one parameter's type.</summary>
-    private sealed record Operation(MethodInfo Method, MethodInvoker Invoker, Type? Parameter);
+    /// <summary>A resolved operation: its method, a compiled call without an argument array, and its one parameter's type.</summary>
+    private sealed record Operation(MethodInfo Method, Action<Component, object?> Invoke, Type? Parameter);
+
+    // Compiled once, when the operation is first resolved. The runtime's own invoker compiled its fast path only
+    // at the second call, so an operation's second use (the chair's first press of a second level) allocated.
+    // A compiled call, like that invoker, lets the method's own exception through unwrapped.
+    private static Action<Component, object?> Compile(MethodInfo m, Type? parameter)
+    {
+        if (parameter is { IsByRef: true } or { IsPointer: true } || m.DeclaringType is null || m.DeclaringType.ContainsGenericParameters)
+        {
+            MethodInvoker invoker = MethodInvoker.Create(m);
+            return parameter is null ? (c, _) => invoker.Invoke(c) : (c, a) => invoker.Invoke(c, a);
+        }
+        ParameterExpression c = Expression.Parameter(typeof(Component), "c");
+        ParameterExpression arg = Expression.Parameter(typeof(object), "arg");
+        Expression target = Expression.Convert(c, m.DeclaringType!);
+        Expression call = parameter is null
+            ? Expression.Call(target, m)
+            : Expression.Call(target, m, Expression.Convert(arg, parameter));
+        return Expression.Lambda<Action<Component, object?>>(call, c, arg).Compile();
+    }
 
     public static MethodInfo? Find(Type type, string name) => Resolve(type, name)?.Method;
 
@@ -63,7 +83,8 @@ internal static class MessageDispatch
                 if (m.Name == key.Item2 && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition)
                 {
                     ParameterInfo[] ps = m.GetParameters();
-                    return new Operation(m, MethodInvoker.Create(m), ps.Length == 0 ? null : ps[0].ParameterType);
+                    Type? parameter = ps.Length == 0 ? null : ps[0].ParameterType;
+                    return new Operation(m, Compile(m, parameter), parameter);
                 }
             }
         }
@@ -91,13 +112,12 @@ internal static class MessageDispatch
         return false;
     }
 
-    // The invoker, like the flag the plain reflection call needed, lets the method's own exception through
-    // unwrapped, and takes the argument without an array: a click allocates nothing.
+    // The compiled call takes the argument without an array: a click allocates nothing.
     private static void Call(Component c, Operation op, object? argument)
     {
         if (op.Parameter is not Type pt)
         {
-            op.Invoker.Invoke(c);
+            op.Invoke(c, null);
             return;
         }
         object? arg = argument;
@@ -109,6 +129,6 @@ internal static class MessageDispatch
         {
             arg = Convert.ChangeType(arg, pt, System.Globalization.CultureInfo.InvariantCulture);
         }
-        op.Invoker.Invoke(c, arg);
+        op.Invoke(c, arg);
     }
 }

@@ -127,6 +127,26 @@ public class Transform
         }
     }
 
+    /// <summary>
+    /// Sets the world position and rotation at once, each exactly as its own property sets it, with one look
+    /// at the parent and one notice of the move (the traffic places every car this way every step).
+    /// </summary>
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        if (GameObject.IsDestroyed)
+        {
+            // Refused by each property in turn, as it says.
+            Position = position;
+            Rotation = rotation;
+            return;
+        }
+        Transform? p = Parent;
+        _localPosition = (p is null ? position : p.InverseTransformPoint(position)) - ParentOffset();
+        _localRotation = Quaternion.Normalize(p is null ? rotation : Quaternion.Inverse(p.Rotation) * rotation);
+        LocalChanged();
+        GameObject.NotifyMoved();
+    }
+
     /// <summary>World Euler angles in degrees, each 0..360; the y angle is the heading.</summary>
     public Vector3 EulerAngles
     {

@@ -46,6 +46,10 @@ public sealed class PathFollower : Component
     [NotCopied]
     private float _distance;
 
+    // The segment the object was last placed on: where it most often is at the next step.
+    [NotCopied]
+    private int _segment;
+
     [NotCopied]
     private bool _built;
 
@@ -160,6 +164,26 @@ public sealed class PathFollower : Component
     /// <summary>Position and direction of travel (unit length, along increasing distance) at a distance along the path.</summary>
     public bool TrySample(float distance, out Vector3 position, out Vector3 direction)
     {
+        int hint = _segment;
+        return Sample(distance, ref hint, out position, out direction);
+    }
+
+    /// <summary>
+    /// <see cref="TrySample(float, out Vector3, out Vector3)"/>, walking to the distance's piece of the path from
+    /// <paramref name="segment"/> (the piece the last sample was on; below 0, the car's own) and leaving the piece
+    /// there: samples taken a little apart in turn each find theirs in a step or two. The same answer either way.
+    /// </summary>
+    public bool TrySample(float distance, ref int segment, out Vector3 position, out Vector3 direction)
+    {
+        if (segment < 0)
+        {
+            segment = _segment;
+        }
+        return Sample(distance, ref segment, out position, out direction);
+    }
+
+    private bool Sample(float distance, ref int segment, out Vector3 position, out Vector3 direction)
+    {
         EnsureBuilt();
         if (!_valid)
         {
@@ -168,7 +192,8 @@ public sealed class PathFollower : Component
             return false;
         }
         float d = Wrap(distance);
-        int k = FindSegment(d);
+        int k = FindSegment(d, segment);
+        segment = k;
         float span = _distances[k + 1] - _distances[k];
         float f = span > 0f ? Math.Clamp((d - _distances[k]) / span, 0f, 1f) : 0f;
         position = Vector3.Lerp(_vertices[k], _vertices[k + 1], f);
@@ -186,18 +211,22 @@ public sealed class PathFollower : Component
 
     private void Place()
     {
-        if (!TrySample(_distance, out Vector3 position, out Vector3 direction))
+        if (!Sample(_distance, ref _segment, out Vector3 position, out Vector3 direction))
         {
             return;
         }
-        Transform.Position = position;
         if (Speed < 0f)
         {
             direction = -direction;
         }
+        Transform t = Transform;
         if (direction.LengthSquared() > 1e-12f)
         {
-            Transform.Rotation = Transform.LookRotation(direction, Vector3.UnitY);
+            t.SetPositionAndRotation(position, Transform.LookRotation(direction, Vector3.UnitY));
+        }
+        else
+        {
+            t.Position = position;
         }
     }
 
@@ -207,6 +236,11 @@ public sealed class PathFollower : Component
         {
             return 0f;
         }
+        if (d >= 0f && d < _length)
+        {
+            // Within the lap already, as it is most steps: the remainder would be the distance itself.
+            return d;
+        }
         float w = d % _length;
         if (w < 0f)
         {
@@ -215,8 +249,31 @@ public sealed class PathFollower : Component
         return w >= _length ? 0f : w;
     }
 
-    private int FindSegment(float d)
+    /// <summary>
+    /// The last segment whose start lies at or before <paramref name="d"/>. A car moves on a little each step, and
+    /// a look ahead samples a little apart, so it is most often a few pieces from the one before
+    /// (<paramref name="hint"/>), walked to; halving finds the rest (across the end of a loop).
+    /// </summary>
+    private int FindSegment(float d, int hint)
     {
+        const int Steps = 8;
+        int last = _distances.Length - 2;
+        if ((uint)hint <= (uint)last)
+        {
+            int k = hint;
+            for (int n = 0; n < Steps && k < last && _distances[k + 1] <= d; n++)
+            {
+                k++;
+            }
+            for (int n = 0; n < Steps && k > 0 && _distances[k] > d; n++)
+            {
+                k--;
+            }
+            if (_distances[k] <= d && (k == last || _distances[k + 1] > d))
+            {
+                return k;
+            }
+        }
         int lo = 0;
         int hi = _distances.Length - 2;
         while (lo < hi)

@@ -27,7 +27,7 @@ internal sealed class BodyEntry
     /// <summary>Null for the implicit static holder.</summary>
     public readonly RigidBody? Component;
 
-    public readonly List<ColliderEntry> Members = new();
+    public readonly List<ColliderEntry> Members = new(4);
 
     public NativeBody? Native;
 
@@ -95,6 +95,52 @@ internal sealed class BodyEntry
 
     public bool WarnedPose;
 
+    /// <summary>
+    /// Makes a dropped implicit holder as new, to hold its object's colliders when they are shown again: a gate
+    /// or a panel shown, hidden and shown in play then makes no holder.
+    /// </summary>
+    public void ResetHolder()
+    {
+        Members.Clear();
+        SweepMembers.Clear();
+        Native = null;
+        Kind = BodyKind.Static;
+        InWorld = true;
+        Removed = false;
+        EverBuilt = false;
+        Com = Vector3.Zero;
+        Scale = Vector3.One;
+        FramePos = default;
+        FrameRot = JQuaternion.Identity;
+        MovedStamp = 0;
+        PoseDirty = false;
+        ShapesDirty = false;
+        TargetPos = Vector3.Zero;
+        TargetRot = Quaternion.Identity;
+        Driven = false;
+        WasDriven = false;
+        DrivenVelocity = Vector3.Zero;
+        DrivenAngularVelocity = Vector3.Zero;
+        UserVelocity = Vector3.Zero;
+        UserAngularVelocity = Vector3.Zero;
+        NativeDriven = false;
+        Mass = float.NaN;
+        CenterOfMass = Vector3.Zero;
+        Friction = float.NaN;
+        Restitution = float.NaN;
+        LinearDamping = float.NaN;
+        AngularDamping = float.NaN;
+        UseGravity = true;
+        WarnedPose = false;
+        SweepBox = default;
+        SweepLayers = 0;
+        SweepSeeks = 0;
+        FrameAxisX = Vector3.Zero;
+        FrameAxisY = Vector3.Zero;
+        FrameAxisZ = Vector3.Zero;
+        FrameAxesStamp = -1;
+    }
+
     public bool IsStatic => Kind == BodyKind.Static;
 
     public bool IsImplicit => Component is null;
@@ -133,8 +179,20 @@ internal sealed class ColliderEntry
 
     public readonly Collider Component;
 
-    /// <summary>Registration order: breaks ties so that pairs and events come out in a repeatable order.</summary>
-    public readonly int Id;
+    /// <summary>
+    /// Registration order: breaks ties so that pairs and events come out in a repeatable order. An entry readied
+    /// ahead takes its number when its collider registers, so it stands in the order where it would have.
+    /// </summary>
+    public int Id;
+
+    /// <summary>Made ahead for a collider whose object has not been shown yet (see <see cref="PhysicsWorld.Ready"/>).</summary>
+    public bool Readied;
+
+    /// <summary>
+    /// A trigger's shape kept while it is out of the world (or made ahead), used again when it joins with the
+    /// same kind and size. Only triggers: they never enter the library, so its shapes stay as they were.
+    /// </summary>
+    public ColliderShape? SpareShape;
 
     public BodyEntry? Owner;
 
@@ -219,6 +277,9 @@ internal sealed class ColliderEntry
 
     public int PairStep = -1;
 
+    /// <summary>A trigger's place in the world's list of triggers, which orders its pairs among the others'.</summary>
+    public int TriggerIndex;
+
     /// <summary>A trigger's colliders whose bounds meet its own this step, waiting for the exact test.</summary>
     public List<ColliderEntry>? Candidates;
 
@@ -248,6 +309,9 @@ internal sealed class ObjectNode
     public BodyEntry? Body;
 
     public BodyEntry? Implicit;
+
+    /// <summary>A holder made ahead, or dropped when the object's colliders left the world: the next one used.</summary>
+    public BodyEntry? SpareImplicit;
 
     public readonly List<ColliderEntry> Colliders = new(1);
 

@@ -49,14 +49,18 @@ public sealed partial class PhysicsWorld
         ObjectNode own = Node(o);
         if (own.Implicit is null)
         {
-            own.Implicit = new BodyEntry(this, o, null) { InWorld = true };
+            own.Implicit = own.SpareImplicit ?? new BodyEntry(this, o, null) { InWorld = true };
+            own.SpareImplicit = null;
         }
         return own.Implicit;
     }
 
     private void Join(ColliderEntry c, BodyEntry owner)
     {
-        Jitter2.Collision.Shapes.RigidBodyShape? shape = CreateBaseShape(c.Component, out float volume, out Vector3 halfExtents);
+        // A trigger's shape kept from before (or made ahead) serves again if the collider is as it was.
+        ColliderShape? spare = c.Component.IsTrigger ? c.SpareShape : null;
+        c.SpareShape = null;
+        Jitter2.Collision.Shapes.RigidBodyShape? shape = CreateBaseShape(c.Component, spare?.OriginalShape, out float volume, out Vector3 halfExtents);
         c.IsTrigger = c.Component.IsTrigger;
         c.Layer = ReadLayer(c);
         c.NearVersion = -1;
@@ -77,16 +81,17 @@ public sealed partial class PhysicsWorld
         }
         c.Volume = volume;
         c.HalfExtents = halfExtents;
-        c.Shape = new ColliderShape(shape, c);
+        c.Shape = spare is not null && shape == spare.OriginalShape ? spare : new ColliderShape(shape, c);
         c.Attached = false;
         if (c.IsTrigger)
         {
             c.Listed = true;
-            // Sized for a busy crossing at once, so the lists do not grow (and allocate) while a level is played.
-            c.Candidates ??= new List<ColliderEntry>(64);
+            c.Candidates ??= new List<ColliderEntry>(CandidateRoom);
             c.Placed = false;
             c.VolumeDirty = true;
+            _placeStaticVolumes = true;
             _triggers.Add(c);
+            _triggerOrderStale = true;
         }
     }
 
@@ -101,12 +106,17 @@ public sealed partial class PhysicsWorld
         if (c.Listed)
         {
             _triggers.Remove(c);
+            _triggerOrderStale = true;
             c.Listed = false;
             c.Placed = false;
         }
         if (owner.IsStatic)
         {
             _staticVersion++;
+        }
+        if (c.IsTrigger && c.Shape is not null)
+        {
+            c.SpareShape = c.Shape;
         }
         c.Shape = null;
         owner.Members.Remove(c);
@@ -174,6 +184,9 @@ public sealed partial class PhysicsWorld
             if (_nodes.TryGetValue(b.Object, out ObjectNode? node) && node.Implicit == b)
             {
                 node.Implicit = null;
+                // Kept for the object's colliders to come back to (no list still holds it as dirty).
+                b.ResetHolder();
+                node.SpareImplicit ??= b;
                 ForgetIfEmpty(b.Object, node);
             }
             return;
@@ -223,6 +236,7 @@ public sealed partial class PhysicsWorld
             if (c.IsTrigger)
             {
                 c.VolumeDirty = true;
+                _placeStaticVolumes = true;
             }
             else if (!c.Attached && b.Native is not null)
             {
@@ -255,6 +269,7 @@ public sealed partial class PhysicsWorld
         }
         b.EverBuilt = true;
         b.MovedStamp = _stamp;
+        _placeStaticVolumes |= b.IsStatic;
         if (b.IsStatic)
         {
             _staticVersion++;

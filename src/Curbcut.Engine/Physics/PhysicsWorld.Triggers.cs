@@ -11,7 +11,6 @@ public sealed partial class PhysicsWorld
     // Sized for a busy level from the start, so none of them grows (and allocates) while it is played.
     private readonly List<ColliderEntry> _moving = new(64);
     private readonly List<ColliderEntry> _gathered = new(64);
-    private readonly List<ColliderEntry> _lastGathered = new(64);
     private readonly List<BodyEntry> _movingBodies = new(64);
     private readonly List<BodyEntry> _sweep = new(64);
     private bool _movingChanged;
@@ -19,6 +18,12 @@ public sealed partial class PhysicsWorld
     private readonly StaticGrid _staticTriggers = new();
     private readonly StaticGrid _scenery = new();
     private readonly List<ColliderEntry> _near = new(64);
+    // Bit i: trigger i of the list looks for pairs this step.
+    private ulong[] _seeking = [];
+    private bool _triggerOrderStale;
+
+    // A static body moved, or a trigger volume joined or changed, since the volumes were last placed.
+    private bool _placeStaticVolumes;
     private int _staticVersion;
     private int _gridVersion = -1;
 
@@ -86,25 +91,52 @@ public sealed partial class PhysicsWorld
         return 0;
     }
 
-    /// <summary>Places the trigger volumes whose body moved this step (or that just joined or changed).</summary>
+    /// <summary>
+    /// Places the trigger volumes whose body moved this step (or that just joined or changed). The static ones
+    /// are looked at only in a step where a static body moved or a volume joined or changed: most steps, only
+    /// the moving bodies' triggers can have moved.
+    /// </summary>
     private void UpdateTriggerVolumes()
     {
-        foreach (ColliderEntry t in _triggers)
+        if (_placeStaticVolumes)
         {
-            BodyEntry owner = t.Owner!;
-            if (!t.VolumeDirty && owner.MovedStamp != _stamp)
+            _placeStaticVolumes = false;
+            foreach (ColliderEntry t in _triggers)
+            {
+                PlaceVolume(t, t.Owner!);
+            }
+            return;
+        }
+        foreach (BodyEntry b in _bodies)
+        {
+            if (b.IsStatic)
             {
                 continue;
             }
-            t.VolumeDirty = false;
-            JBoundingBox box = Bounds(t, owner);
-            if (owner.IsStatic && (!t.Placed || !box.Equals(t.Box)))
+            foreach (ColliderEntry t in b.Members)
             {
-                _staticVersion++;
+                if (t.Listed)
+                {
+                    PlaceVolume(t, b);
+                }
             }
-            t.Box = box;
-            t.Placed = true;
         }
+    }
+
+    private void PlaceVolume(ColliderEntry t, BodyEntry owner)
+    {
+        if (!t.VolumeDirty && owner.MovedStamp != _stamp)
+        {
+            return;
+        }
+        t.VolumeDirty = false;
+        JBoundingBox box = Bounds(t, owner);
+        if (owner.IsStatic && (!t.Placed || !box.Equals(t.Box)))
+        {
+            _staticVersion++;
+        }
+        t.Box = box;
+        t.Placed = true;
     }
 
     /// <summary>
@@ -138,47 +170,87 @@ public sealed partial class PhysicsWorld
         }
         GatherMoving();
         RefreshStaticGrid();
+        if (_triggerOrderStale)
+        {
+            _triggerOrderStale = false;
+            for (int i = 0; i < _triggers.Count; i++)
+            {
+                _triggers[i].TriggerIndex = i;
+            }
+            int words = (_triggers.Count + 63) >> 6;
+            if (_seeking.Length < words)
+            {
+                _seeking = new ulong[words];
+            }
+        }
+        // The wide static triggers look for their pairs every step; the others only once something came near.
+        foreach (ColliderEntry wide in _staticTriggers.Everywhere)
+        {
+            if (wide.Listed && wide.WideVersion == _gridVersion)
+            {
+                Seek(wide);
+            }
+        }
         MeetStatics();
         MeetMoving();
-        foreach (ColliderEntry t in _triggers)
+        // In the order of the trigger list, as events have always come out. A trigger with no candidate and
+        // no pair at the step before has nothing to find or to end; one with pairs before and no candidate
+        // now leaves them unmatched, so they end with exits.
+        for (int w = 0; w < _seeking.Length; w++)
         {
-            int start = _pairs.Count;
-            List<ColliderEntry> near = t.Candidates!;
-            if (t.WideVersion == _gridVersion)
+            ulong bits = _seeking[w];
+            _seeking[w] = 0;
+            while (bits != 0)
             {
-                // Over the whole city: every moving collider is a candidate, and they are in id order already.
-                bool unturnedBox = IsUnturnedBox(t, t.Owner!);
-                uint meets = _layersMeet[t.Layer];
-                foreach (ColliderEntry c in _moving)
-                {
-                    if ((meets & (1u << c.Layer)) != 0 && Accepts(t, c) && Touches(t, c, unturnedBox))
-                    {
-                        _pairs.Add(new TriggerPair(t, c));
-                    }
-                }
+                ColliderEntry t = _triggers[(w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits)];
+                bits &= bits - 1;
+                PairsOf(t, previousStep);
             }
-            if (near.Count > 0)
-            {
-                SortById(near);
-                bool unturnedBox = IsUnturnedBox(t, t.Owner!);
-                foreach (ColliderEntry c in near)
-                {
-                    if (Touches(t, c, unturnedBox))
-                    {
-                        _pairs.Add(new TriggerPair(t, c));
-                    }
-                }
-                near.Clear();
-            }
-            if (t.PairStep == previousStep)
-            {
-                Match(t.PairStart, t.PairCount, start, _pairs.Count - start);
-            }
-            t.PairStart = start;
-            t.PairCount = _pairs.Count - start;
-            t.PairStep = _pairStep;
         }
     }
+
+    /// <summary>The pairs of one trigger this step: its candidates tested exactly, and matched with its pairs of the step before.</summary>
+    private void PairsOf(ColliderEntry t, int previousStep)
+    {
+        int start = _pairs.Count;
+        List<ColliderEntry> near = t.Candidates!;
+        if (t.WideVersion == _gridVersion)
+        {
+            // Over the whole city: every moving collider is a candidate, and they are in id order already.
+            bool unturnedBox = IsUnturnedBox(t, t.Owner!);
+            uint meets = _layersMeet[t.Layer];
+            foreach (ColliderEntry c in _moving)
+            {
+                if ((meets & (1u << c.Layer)) != 0 && Accepts(t, c) && Touches(t, c, unturnedBox))
+                {
+                    _pairs.Add(new TriggerPair(t, c));
+                }
+            }
+        }
+        if (near.Count > 0)
+        {
+            SortById(near);
+            bool unturnedBox = IsUnturnedBox(t, t.Owner!);
+            foreach (ColliderEntry c in near)
+            {
+                if (Touches(t, c, unturnedBox))
+                {
+                    _pairs.Add(new TriggerPair(t, c));
+                }
+            }
+            near.Clear();
+        }
+        if (t.PairStep == previousStep)
+        {
+            Match(t.PairStart, t.PairCount, start, _pairs.Count - start);
+        }
+        t.PairStart = start;
+        t.PairCount = _pairs.Count - start;
+        t.PairStep = _pairStep;
+    }
+
+    /// <summary>Counts a trigger among those that look for pairs this step.</summary>
+    private void Seek(ColliderEntry t) => _seeking[t.TriggerIndex >> 6] |= 1UL << t.TriggerIndex;
 
     /// <summary>
     /// Marks the pairs a trigger had at the step before and has now. A trigger's pairs sit together in each
@@ -271,6 +343,7 @@ public sealed partial class PhysicsWorld
     {
         if (Accepts(t, c))
         {
+            Seek(t);
             t.Candidates!.Add(c);
         }
     }
@@ -343,6 +416,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>How far beyond a moving collider's bounds its list of static neighbours reaches, in metres.</summary>
     private const float NearMargin = 2f;
+
+    // A trigger's candidate list holds a busy crossing at once, so it does not grow (and allocate) in play.
+    private const int CandidateRoom = 64;
 
     private void FindNearStatics(ColliderEntry c, List<ColliderEntry> near)
     {
@@ -454,22 +530,6 @@ public sealed partial class PhysicsWorld
     private static bool Meet(in JBoundingBox a, in JBoundingBox b) =>
         !(a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z);
 
-    private static bool SameMembers(List<ColliderEntry> a, List<ColliderEntry> b)
-    {
-        if (a.Count != b.Count)
-        {
-            return false;
-        }
-        for (int i = 0; i < a.Count; i++)
-        {
-            if (a[i] != b[i])
-            {
-                return false;
-            }
-        }
-        return true;
-    }
-
     /// <summary>Rebuilds the grid of static colliders when one came, went or moved since it was built.</summary>
     private void RefreshStaticGrid()
     {
@@ -517,15 +577,17 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void GatherMoving()
     {
-        _gathered.Clear();
-        _movingBodies.Clear();
+        // Written over the last step's lists in place: they are most often the same, and what differs shows.
+        int gathered = 0, bodies = 0;
+        bool changed = false;
         foreach (BodyEntry b in _bodies)
         {
             if (b.Removed || b.IsStatic)
             {
                 continue;
             }
-            b.SweepMembers.Clear();
+            List<ColliderEntry> members = b.SweepMembers;
+            int count = 0;
             b.SweepLayers = 0;
             b.SweepSeeks = 0;
             foreach (ColliderEntry c in b.Members)
@@ -538,29 +600,58 @@ public sealed partial class PhysicsWorld
                 {
                     c.Box = c.Shape!.WorldBoundingBox;
                 }
-                _gathered.Add(c);
-                b.SweepBox = b.SweepMembers.Count == 0 ? c.Box : JBoundingBox.CreateMerged(b.SweepBox, c.Box);
-                b.SweepMembers.Add(c);
+                changed |= Put(_gathered, gathered++, c);
+                b.SweepBox = count == 0 ? c.Box : JBoundingBox.CreateMerged(b.SweepBox, c.Box);
+                Put(members, count++, c);
                 b.SweepLayers |= 1u << c.Layer;
                 if (c.IsTrigger)
                 {
                     b.SweepSeeks |= _layersMeet[c.Layer];
                 }
             }
-            if (b.SweepMembers.Count > 0)
+            Cut(members, count);
+            if (count > 0)
             {
-                _movingBodies.Add(b);
+                Put(_movingBodies, bodies++, b);
             }
         }
-        _movingChanged = !SameMembers(_gathered, _lastGathered);
+        changed |= Cut(_gathered, gathered);
+        Cut(_movingBodies, bodies);
+        _movingChanged = changed;
         if (_movingChanged)
         {
-            _lastGathered.Clear();
-            _lastGathered.AddRange(_gathered);
             _moving.Clear();
             _moving.AddRange(_gathered);
             SortById(_moving);
         }
+    }
+
+    /// <summary>Puts <paramref name="item"/> at <paramref name="index"/> of a list filled in order; true when it was not there already.</summary>
+    private static bool Put<T>(List<T> list, int index, T item)
+        where T : class
+    {
+        if (index < list.Count)
+        {
+            if (ReferenceEquals(list[index], item))
+            {
+                return false;
+            }
+            list[index] = item;
+            return true;
+        }
+        list.Add(item);
+        return true;
+    }
+
+    /// <summary>Drops what lies past <paramref name="count"/>; true when there was any.</summary>
+    private static bool Cut<T>(List<T> list, int count)
+    {
+        if (list.Count <= count)
+        {
+            return false;
+        }
+        list.RemoveRange(count, list.Count - count);
+        return true;
     }
 
     /// <summary>A placed trigger volume, or a solid shape on a body in the library's world.</summary>
@@ -596,8 +687,11 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>The library shape for a collider, unscaled and centred, or null when it has no volume.</summary>
-    private static RigidBodyShape? CreateBaseShape(Collider c, out float volume, out Vector3 halfExtents)
+    /// <summary>
+    /// The library shape for a collider, unscaled and centred, or null when it has no volume: <paramref name="reuse"/>
+    /// when it is of the same kind and size, else a new one.
+    /// </summary>
+    private static RigidBodyShape? CreateBaseShape(Collider c, RigidBodyShape? reuse, out float volume, out Vector3 halfExtents)
     {
         volume = 0f;
         halfExtents = Vector3.Zero;
@@ -606,23 +700,25 @@ public sealed partial class PhysicsWorld
             case BoxCollider box when Positive(box.Size.X) && Positive(box.Size.Y) && Positive(box.Size.Z):
                 volume = box.Size.X * box.Size.Y * box.Size.Z;
                 halfExtents = box.Size / 2f;
-                return new BoxShape(box.Size.ToJitter());
+                return reuse is BoxShape b && b.Size == box.Size.ToJitter() ? b : new BoxShape(box.Size.ToJitter());
             case SphereCollider sphere when Positive(sphere.Radius):
                 volume = 4f / 3f * MathF.PI * sphere.Radius * sphere.Radius * sphere.Radius;
                 halfExtents = new Vector3(sphere.Radius);
-                return new SphereShape(sphere.Radius);
+                return reuse is SphereShape s && s.Radius == sphere.Radius ? s : new SphereShape(sphere.Radius);
             case CapsuleCollider capsule when Positive(capsule.Radius) && float.IsFinite(capsule.Height):
                 {
                     float r = capsule.Radius;
                     float length = Math.Max(0f, capsule.Height - 2f * r);
                     volume = MathF.PI * r * r * length + 4f / 3f * MathF.PI * r * r * r;
                     halfExtents = new Vector3(r, r + length / 2f, r);
-                    return new CapsuleShape(r, length);
+                    return reuse is CapsuleShape k && k.Radius == r && k.Length == length ? k : new CapsuleShape(r, length);
                 }
             case CylinderCollider cylinder when Positive(cylinder.Radius) && Positive(cylinder.Height):
                 volume = MathF.PI * cylinder.Radius * cylinder.Radius * cylinder.Height;
                 halfExtents = new Vector3(cylinder.Radius, cylinder.Height / 2f, cylinder.Radius);
-                return new CylinderShape(cylinder.Height, cylinder.Radius);
+                return reuse is CylinderShape y && y.Radius == cylinder.Radius && y.Height == cylinder.Height
+                    ? y
+                    : new CylinderShape(cylinder.Height, cylinder.Radius);
             default:
                 return null;
         }

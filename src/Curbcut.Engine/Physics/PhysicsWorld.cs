@@ -62,6 +62,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
     private readonly List<BodyEntry> _shapesDirty = new();
     private readonly List<BodyEntry> _handBack = new();
     private readonly List<GameObject> _chain = new();
+    private readonly List<ColliderEntry> _readied = new();
     private int _nextColliderId;
     private bool _removalsPending;
     private int _stamp;
@@ -123,6 +124,12 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         return census;
     }
 
+    /// <summary>
+    /// Time spent in the library's own step so far, in <see cref="System.Diagnostics.Stopwatch"/> ticks
+    /// (diagnostics: a benchmark sets it apart from the work around it).
+    /// </summary>
+    internal long LibraryStepTicks { get; private set; }
+
     /// <summary>Number of trigger volumes in the world (diagnostics).</summary>
     public int TriggerCount => _triggers.Count;
 
@@ -167,6 +174,13 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         {
             c.Component.Handle = null;
         }
+        foreach (ColliderEntry c in _readied)
+        {
+            if (c.Readied && c.Component.Handle == c)
+            {
+                c.Component.Handle = null;
+            }
+        }
         if (ReferenceEquals(_world.Physics, this))
         {
             _world.Physics = null;
@@ -177,7 +191,20 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
 
     internal void Add(Collider c)
     {
-        if (_disposed || c.Handle is ColliderEntry { Physics: var p } && p == this)
+        if (_disposed)
+        {
+            return;
+        }
+        if (c.Handle is ColliderEntry { Readied: true } readied && readied.Physics == this)
+        {
+            readied.Readied = false;
+            readied.Id = ++_nextColliderId;
+            _colliders.Add(readied);
+            _collidersAdded = true;
+            Node(c.GameObject).Colliders.Add(readied);
+            return;
+        }
+        if (c.Handle is ColliderEntry { Physics: var p } && p == this)
         {
             return;
         }
@@ -190,10 +217,84 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
 
     internal void Remove(Collider c)
     {
+        if (c.Handle is ColliderEntry { Readied: true } readied && readied.Physics == this)
+        {
+            // Destroyed before it was ever shown: it never took part.
+            readied.Readied = false;
+            c.Handle = null;
+            if (_nodes.TryGetValue(c.GameObject, out ObjectNode? node))
+            {
+                ForgetIfEmpty(c.GameObject, node);
+            }
+            return;
+        }
         if (c.Handle is ColliderEntry e && e.Physics == this && !e.Removed)
         {
             e.Removed = true;
             _removalsPending = true;
+        }
+    }
+
+    /// <summary>
+    /// Makes ahead what the colliders at and below <paramref name="root"/> need when they join the world (their
+    /// records, holders and trigger shapes), for those hidden now and shown later, such as a level's gates:
+    /// showing one in play then allocates nothing. What takes part, and the order of pairs and events, stay as
+    /// they would have been.
+    /// </summary>
+    public void Ready(GameObject root)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        int before = _readied.Count;
+        int triggers = 0;
+        ReadyTree(root, ref triggers);
+        int added = _readied.Count - before;
+        // Room for them all in the lists they join, so that none grows in play.
+        _colliders.EnsureCapacity(_colliders.Count + added);
+        _checkDirty.EnsureCapacity(_checkDirty.Count + added + triggers);
+        _shapesDirty.EnsureCapacity(_shapesDirty.Count + added + triggers);
+        _triggers.EnsureCapacity(_triggers.Count + triggers);
+        _nodes.EnsureCapacity(_nodes.Count + added);
+    }
+
+    private void ReadyTree(GameObject o, ref int triggers)
+    {
+        foreach (Component component in o.ComponentList)
+        {
+            if (component is not Collider c || c.IsDestroyed)
+            {
+                continue;
+            }
+            ColliderEntry? e = c.Handle as ColliderEntry;
+            if (e is not null && e.Physics != this)
+            {
+                e = null;
+            }
+            if (e is null && !c.CreatedCalled)
+            {
+                // Numbered when it registers, as it would have been.
+                e = new ColliderEntry(this, c, 0) { Readied = true };
+                c.Handle = e;
+                _readied.Add(e);
+            }
+            if (e is null || e.Removed || o.ActiveInHierarchy)
+            {
+                continue;
+            }
+            ObjectNode node = Node(o);
+            node.SpareImplicit ??= new BodyEntry(this, o, null) { InWorld = true };
+            if (c.IsTrigger)
+            {
+                triggers++;
+                e.Candidates ??= new List<ColliderEntry>(CandidateRoom);
+                if (e.SpareShape is null && CreateBaseShape(c, null, out _, out _) is { } shape)
+                {
+                    e.SpareShape = new ColliderShape(shape, e);
+                }
+            }
+        }
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            ReadyTree(o.GetChild(i), ref triggers);
         }
     }
 
@@ -408,7 +509,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
         ApplyDirtyPoses(dt);
         HandBackVelocities();
 
+        long before = System.Diagnostics.Stopwatch.GetTimestamp();
         _native.Step(dt, multiThread: false);
+        LibraryStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - before;
 
         AfterStep();
         UpdateTriggerVolumes();
@@ -591,6 +694,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
                 b.FramePos = pos;
                 b.FrameRot = rot;
                 b.MovedStamp = _stamp;
+                _placeStaticVolumes |= b.IsStatic;
                 continue;
             }
             Vector3 delta = (pos - n.Position).ToNumerics();
@@ -624,6 +728,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IRigidBodyBridge,
             b.FramePos = pos;
             b.FrameRot = rot;
             b.MovedStamp = _stamp;
+            _placeStaticVolumes |= b.IsStatic;
         }
         _poseDirty.Clear();
     }

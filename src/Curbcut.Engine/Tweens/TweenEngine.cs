@@ -108,6 +108,7 @@ public sealed class TweenEngine
 
     private readonly World _world;
     private readonly List<Tween> _tweens = new();
+    private readonly Dictionary<GameObject, Tween> _ready = new();
     private uint _seeds;
     private bool _hasDead;
 
@@ -271,18 +272,32 @@ public sealed class TweenEngine
         return false;
     }
 
+    /// <summary>
+    /// Makes a tween ahead for the next one started on <paramref name="obj"/> (a decoration on an object first
+    /// shown in play), so that starting it allocates nothing.
+    /// </summary>
+    public void Reserve(GameObject obj)
+    {
+        if (_ready.TryAdd(obj, new Tween(obj)))
+        {
+            // With room for the interface's own tweens, which come and go beside them.
+            _tweens.EnsureCapacity(_tweens.Count + _ready.Count + 32);
+        }
+    }
+
     private Tween Begin(GameObject obj, TweenKind kind, float duration, Ease ease, LoopType loop,
         TweenCompletion? onComplete)
     {
-        var tween = new Tween(obj)
+        if (_ready.Count == 0 || !_ready.Remove(obj, out Tween? tween))
         {
-            Kind = kind,
-            Duration = duration > 0f ? duration : 0f,
-            Ease = ease,
-            Loop = loop,
-            OnComplete = onComplete,
-            CreatedFrame = _world.Clock.FrameCount,
-        };
+            tween = new Tween(obj);
+        }
+        tween.Kind = kind;
+        tween.Duration = duration > 0f ? duration : 0f;
+        tween.Ease = ease;
+        tween.Loop = loop;
+        tween.OnComplete = onComplete;
+        tween.CreatedFrame = _world.Clock.FrameCount;
         if (obj.Refuse("tween"))
         {
             tween.IsRunning = false;
@@ -505,6 +520,10 @@ public sealed class TweenEngine
     /// <summary>Drops the tweens of a destroyed object, without completion calls.</summary>
     internal void Forget(GameObject obj)
     {
+        if (_ready.Count > 0)
+        {
+            _ready.Remove(obj);
+        }
         for (int i = 0; i < _tweens.Count; i++)
         {
             Tween t = _tweens[i];

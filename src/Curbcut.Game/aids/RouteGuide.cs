@@ -122,9 +122,11 @@ public sealed class RouteGuide : Component
     {
         float best = from;
         float bestCost = float.MaxValue;
+        // The samples only go on along the route: each one's segment is walked on to from the last one's.
+        int segment = route.SegmentAt(from);
         for (float s = from; s <= to + 1e-4f; s += FollowStep)
         {
-            float cost = Vector2.Distance(route.PointAt(s), chair) - (AheadBias * (s - from));
+            float cost = Vector2.Distance(route.PointAt(s, ref segment), chair) - (AheadBias * (s - from));
             if (cost < bestCost)
             {
                 bestCost = cost;

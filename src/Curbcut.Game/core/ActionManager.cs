@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Tweens;
 using Curbcut.Game.Settings;
@@ -39,11 +40,26 @@ public sealed class ActionManager : Component
     /// <summary>True while reduced motion holds this decoration still.</summary>
     public bool HeldStill => SettingsService.Of(World).ReducedMotion;
 
+    /// <summary>
+    /// Makes ready the tweens of the decorations at and below <paramref name="root"/> on objects hidden now,
+    /// which start when first shown (a level's gates), so that they allocate nothing then.
+    /// </summary>
+    public static void ReadyBelow(GameObject root)
+    {
+        foreach (ActionManager a in root.GetComponentsInChildren<ActionManager>(includeHidden: true))
+        {
+            if (!a.started && !a.GameObject.ActiveInHierarchy)
+            {
+                a.World.Tweens.Reserve(a.GameObject);
+            }
+        }
+    }
+
     protected override void OnFirstFrame()
     {
         if (World.Services.Get<SettingsService>() is SettingsService settings)
         {
-            settings.Changed += OnSettingsChanged;
+            Listeners.Of(settings).Members.Add(this);
         }
         if (!HeldStill)
         {
@@ -55,7 +71,34 @@ public sealed class ActionManager : Component
     {
         if (World.Services.Get<SettingsService>() is SettingsService settings)
         {
-            settings.Changed -= OnSettingsChanged;
+            Listeners.Of(settings).Members.Remove(this);
+        }
+    }
+
+    /// <summary>
+    /// The decorations hear of a change of settings through one listener: a gate's decoration starts when the gate
+    /// is first reached, and joining the event's chain of handlers then would allocate in play.
+    /// </summary>
+    private sealed class Listeners
+    {
+        private static readonly ConditionalWeakTable<SettingsService, Listeners> s_all = new();
+
+        // Room for a level's decorations, so that the list does not grow as its gates are reached.
+        public readonly List<ActionManager> Members = new(256);
+
+        public static Listeners Of(SettingsService settings) => s_all.GetValue(settings, static s =>
+        {
+            var made = new Listeners();
+            s.Changed += made.OnChanged;
+            return made;
+        });
+
+        private void OnChanged(GameSettings before, GameSettings after)
+        {
+            for (int i = 0; i < Members.Count; i++)
+            {
+                Members[i].OnSettingsChanged(before, after);
+            }
         }
     }
 

@@ -97,6 +97,7 @@ public sealed class GhostRunner : Component
         {
             _model = GhostModel.Build(World, _manager.players[_ghost.Wheelchair]);
             Place(0);
+            ReadySplitTexts();
         }
         _settings = World.Services.Get<SettingsService>();
         if (_settings is not null)
@@ -218,6 +219,29 @@ public sealed class GhostRunner : Component
     public static string SplitText(float seconds)
     {
         int tenths = (int)MathF.Round(seconds * 10f);
+        int slot = tenths + SplitTextsKept;
+        if ((uint)slot < (uint)s_splitTexts.Length)
+        {
+            return s_splitTexts[slot] ??= MakeSplitText(tenths);
+        }
+        return MakeSplitText(tenths);
+    }
+
+    // The texts of splits within two minutes either way (the longest levels' time) are made once, with the
+    // first ghost, so a gate passed beside it shows its split without making one.
+    private const int SplitTextsKept = 1200;
+    private static readonly string?[] s_splitTexts = new string?[2 * SplitTextsKept + 1];
+
+    private static void ReadySplitTexts()
+    {
+        for (int slot = 0; slot < s_splitTexts.Length; slot++)
+        {
+            s_splitTexts[slot] ??= MakeSplitText(slot - SplitTextsKept);
+        }
+    }
+
+    private static string MakeSplitText(int tenths)
+    {
         int a = Math.Abs(tenths);
         string figure = string.Create(CultureInfo.InvariantCulture, $"{a / 10}.{a % 10}");
         return GameText.Format(tenths > 0 ? TextKey.GhostBehind : tenths < 0 ? TextKey.GhostAhead : TextKey.GhostLevel, figure);

@@ -75,6 +75,9 @@ public sealed class RoutePath
         return k;
     }
 
+    /// <summary>The segment <see cref="PointAt(float)"/> reads at <paramref name="s"/>, looked up afresh.</summary>
+    public int SegmentAt(float s) => Segment(s);
+
     /// <summary>The unit direction of a segment.</summary>
     public Vector2 DirectionOf(int segment) => _directions[segment];
 
@@ -94,10 +97,17 @@ public sealed class RoutePath
     {
         float best = from;
         float bestDistance = float.MaxValue;
-        for (int k = 0; k < _points.Length - 1; k++)
+        // The segments that reach between the two lie together (the distances only grow): the first is halved
+        // to, and the walk stops past the last, where it used to look at every segment of the route.
+        int k = float.IsFinite(from) && float.IsFinite(to) ? FirstReaching(from) : 0;
+        for (; k < _points.Length - 1; k++)
         {
             if (_at[k + 1] < from || _at[k] > to)
             {
+                if (_at[k] > to && float.IsFinite(to))
+                {
+                    break;
+                }
                 continue;
             }
             Vector2 a = _points[k];
@@ -113,6 +123,26 @@ public sealed class RoutePath
             }
         }
         return best;
+    }
+
+    /// <summary>The first segment whose end is not short of <paramref name="s"/>; the count of segments when none is.</summary>
+    private int FirstReaching(float s)
+    {
+        int lo = 0;
+        int hi = _points.Length - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (_at[mid + 1] >= s)
+            {
+                hi = mid;
+            }
+            else
+            {
+                lo = mid + 1;
+            }
+        }
+        return lo;
     }
 
     /// <summary>The first segment whose end lies at or beyond <paramref name="s"/> (the last one past the end).</summary>

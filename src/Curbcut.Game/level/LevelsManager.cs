@@ -200,6 +200,10 @@ public sealed class LevelsManager : Component, ISessionEvents
         content.SetActive(true);
         spawnPoint = World.FindWithTag("SpawnPoint");
         checkPoints = World.FindWithTag("CheckPoints");
+        // The gates still hidden join the physics one by one as they are reached, and their markers start
+        // turning: what both need is made now, in the load.
+        (World.Physics as PhysicsWorld)?.Ready(content);
+        ActionManager.ReadyBelow(content);
         levelCamera = World.FindWithTag("LevelCamera");
         levelCamera!.SetActive(false);
         TotalCheckPointText!.Text = (checkPoints!.ChildCount - 1).ToString(CultureInfo.InvariantCulture);

@@ -41,6 +41,11 @@ public sealed class LevelPilot
     private readonly List<(float From, float To)> _roadStretches;
     private readonly List<PathFollower> _near = new();
     private readonly List<int> _nearWindows = new();
+    // Each near car's piece of its path at its first sample, where its samples in turn walk on from.
+    private readonly int[] _nearSegments;
+
+    // Where each near car is in the middle of each stretch of the horizon, one stretch after another.
+    private readonly Vector2[] _nearMiddles;
     private readonly char[] _lastH = new char[16];
     private readonly char[] _lastV = new char[16];
     private (uint Bits, int Length, ulong Chars) _textH;
@@ -63,6 +68,8 @@ public sealed class LevelPilot
         _route = route;
         _note = note;
         _cars = world.FindComponents<PathFollower>();
+        _nearSegments = new int[_cars.Count];
+        _nearMiddles = new Vector2[_cars.Count * s_windows];
         _roadStretches = RoadStretches(route);
         _lastH[0] = _lastV[0] = '0';
         _lastHLength = _lastVLength = 1;
@@ -362,7 +369,15 @@ public sealed class LevelPilot
                     continue;
                 }
                 PathFollower car = _near[k];
-                if (!car.TrySample(car.Distance + (car.Speed * t), out Vector3 p, out Vector3 d))
+                // A car's path runs no farther from its point in the stretch's middle than its speed takes it:
+                // with both points out of that reach and the clearance, it cannot be near either, unsampled.
+                Vector2 middle = _nearMiddles[(k * s_windows) + (i / TimesPerWindow)];
+                float within = (MathF.Abs(car.Speed) * MathF.Abs(t - s_middles[i / TimesPerWindow])) + s_farReach;
+                if (Vector2.DistanceSquared(middle, goAt) > within * within && Vector2.DistanceSquared(middle, stopAt) > within * within)
+                {
+                    continue;
+                }
+                if (!car.TrySample(car.Distance + (car.Speed * t), ref _nearSegments[k], out Vector3 p, out Vector3 d))
                 {
                     continue;
                 }
@@ -372,6 +387,11 @@ public sealed class LevelPilot
                     continue;
                 }
                 var c = new Vector2(p.X, p.Z);
+                // Outside the circle round the clearance (with room for rounding) neither point can be near it.
+                if (Vector2.DistanceSquared(c, goAt) > s_farSquared && Vector2.DistanceSquared(c, stopAt) > s_farSquared)
+                {
+                    continue;
+                }
                 Vector2 forward = Vector2.Normalize(dir);
                 if (meets == float.MaxValue && Near(c, forward, goAt))
                 {
@@ -383,11 +403,33 @@ public sealed class LevelPilot
         return meets;
     }
 
+    /// <summary>Squared distance from a car's middle beyond which no point lies within its clearance, with room for rounding.</summary>
+    private static readonly float s_farSquared = (s_keepClear.LengthSquared() * 1.01f) + 0.01f;
+
+    /// <summary>The clearance as a circle, and a metre to spare for rounding.</summary>
+    private static readonly float s_farReach = s_keepClear.Length() + 1f;
+
     /// <summary>The moments the traffic check looks at, from now to the horizon, as its loop has always stepped them.</summary>
     private static readonly float[] s_times = Times();
 
     /// <summary>Moments to a stretch of the horizon that a car is ruled in or out for as a whole.</summary>
     private const int TimesPerWindow = 5;
+
+    private static readonly int s_windows = (s_times.Length + TimesPerWindow - 1) / TimesPerWindow;
+
+    /// <summary>The middle moment of each stretch, where a car is sampled to rule it in or out there.</summary>
+    private static readonly float[] s_middles = Middles();
+
+    private static float[] Middles()
+    {
+        float[] times = s_times;
+        var middles = new float[s_windows];
+        for (int w = 0; w < middles.Length; w++)
+        {
+            middles[w] = (times[w * TimesPerWindow] + times[Math.Min(times.Length, (w + 1) * TimesPerWindow) - 1]) / 2f;
+        }
+        return middles;
+    }
 
     private static float[] Times()
     {
@@ -458,35 +500,58 @@ public sealed class LevelPilot
             var c = new Vector2(p.X, p.Z);
             float speedOf = MathF.Abs(car.Speed);
             float wholeReach = (speedOf * horizon) + clear;
-            if (Vector2.Distance(c, at) > wholeReach && Vector2.Distance(c, whole) > wholeReach + (farthest / 2f))
+            // Squared distances against squared reaches: these only rule cars out, each with a metre to spare,
+            // so where rounding tips one of them the answer is the same.
+            float fromChair = Vector2.DistanceSquared(c, at);
+            if (fromChair > wholeReach * wholeReach && Vector2.DistanceSquared(c, whole) > Squared(wholeReach + (farthest / 2f)))
             {
                 continue;
             }
             int mask = 0;
+            int segment = -1;
+            int first = -1;
+            // The last place the car is known at and its moment: at a later moment it is no farther from there
+            // than its speed takes it, so a stretch it cannot come near then is ruled out without a sample.
+            Vector2 known = c;
+            float knownAt = 0f;
             for (int w = 0; w < windows; w++)
             {
                 // From where it is now the car reaches no farther than its speed times the stretch's last moment;
                 // only a stretch within that reach is looked at closer, from where the car is in its middle.
                 float reach = (speedOf * lastTime[w]) + clear;
-                bool standing = w == 0 && Vector2.Distance(c, at) <= reach;
-                if (!standing && Vector2.Distance(c, centre[w]) > reach + radius[w])
+                bool standing = w == 0 && fromChair <= reach * reach;
+                if (!standing && Vector2.DistanceSquared(c, centre[w]) > Squared(reach + radius[w]))
                 {
                     continue;
                 }
                 float middle = (firstTime[w] + lastTime[w]) / 2f;
-                if (!car.TrySample(car.Distance + (car.Speed * middle), out Vector3 q, out _))
+                float near = (speedOf * ((lastTime[w] - firstTime[w]) / 2f)) + clear;
+                float drift = near + (speedOf * (middle - knownAt));
+                if (!(w == 0 && Vector2.DistanceSquared(known, at) <= drift * drift)
+                    && Vector2.DistanceSquared(known, centre[w]) > Squared(drift + radius[w]))
                 {
                     continue;
                 }
+                if (!car.TrySample(car.Distance + (car.Speed * middle), ref segment, out Vector3 q, out _))
+                {
+                    continue;
+                }
+                if (first < 0)
+                {
+                    first = segment;
+                }
                 var m = new Vector2(q.X, q.Z);
-                float near = (speedOf * ((lastTime[w] - firstTime[w]) / 2f)) + clear;
-                if ((w == 0 && Vector2.Distance(m, at) <= near) || Vector2.Distance(m, centre[w]) <= near + radius[w])
+                _nearMiddles[(_near.Count * s_windows) + w] = m;
+                known = m;
+                knownAt = middle;
+                if ((w == 0 && Vector2.DistanceSquared(m, at) <= near * near) || Vector2.DistanceSquared(m, centre[w]) <= Squared(near + radius[w]))
                 {
                     mask |= 1 << w;
                 }
             }
             if (mask != 0)
             {
+                _nearSegments[_near.Count] = first;
                 _near.Add(car);
                 _nearWindows.Add(mask);
             }
@@ -540,6 +605,8 @@ public sealed class LevelPilot
         float sideways = MathF.Abs((d.X * forward.Y) - (d.Y * forward.X));
         return sideways < s_keepClear.X && lengthways < s_keepClear.Y;
     }
+
+    private static float Squared(float x) => x * x;
 
     private static float Wrap180(float degrees)
     {

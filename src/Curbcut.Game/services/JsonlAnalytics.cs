@@ -52,7 +52,7 @@ public sealed class JsonlAnalytics : IAnalytics
             w.WriteString("event", eventName);
             w.WriteString("level_name", levelName);
             w.WritePropertyName("params");
-            JsonSerializer.Serialize(w, parameters);
+            WriteParameters(w, parameters);
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
@@ -78,5 +78,37 @@ public sealed class JsonlAnalytics : IAnalytics
             }
             _failing = true;
         }
+    }
+
+    /// <summary>
+    /// The parameters as the serializer writes them, the usual kinds by hand: the serializer's first use builds
+    /// its converters by reflection, tens of milliseconds in the frame that starts a level.
+    /// </summary>
+    private static void WriteParameters(Utf8JsonWriter w, IReadOnlyDictionary<string, object> parameters)
+    {
+        w.WriteStartObject();
+        foreach (KeyValuePair<string, object> p in parameters)
+        {
+            w.WritePropertyName(p.Key);
+            switch (p.Value)
+            {
+                case int i:
+                    w.WriteNumberValue(i);
+                    break;
+                case long l:
+                    w.WriteNumberValue(l);
+                    break;
+                case string text:
+                    w.WriteStringValue(text);
+                    break;
+                case bool b:
+                    w.WriteBooleanValue(b);
+                    break;
+                default:
+                    JsonSerializer.Serialize(w, p.Value);
+                    break;
+            }
+        }
+        w.WriteEndObject();
     }
 }

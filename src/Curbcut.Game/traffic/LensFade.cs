@@ -25,6 +25,15 @@ public sealed class LensFade : Component
     /// <summary>The car's outside in its own frame: half its width and length, and its height from the road.</summary>
     private static readonly Vector3 s_half = new(CarModel.Width / 2f, 0.95f, CarModel.Length / 2f);
 
+    /// <summary>A car as seen from a lens beyond its fading range, worked out as the fade does.</summary>
+    private static readonly float s_whole = Faintest + ((1f - Faintest) * 1f);
+
+    /// <summary>
+    /// Farther than this from a car's origin (squared), the lens is beyond the fading range from the car's
+    /// outside whatever way the car faces: the range, the outside's half diagonal and its lift, and a metre spare.
+    /// </summary>
+    private static readonly float s_farSquared = MathF.Pow(FadeFrom + s_half.Length() + s_half.Y + 1f, 2f);
+
     private readonly List<Faded> _cars = new();
 
     private sealed class Faded
@@ -56,6 +65,11 @@ public sealed class LensFade : Component
         foreach (Faded f in _cars)
         {
             if (f.Car.GameObject.IsDestroyed)
+            {
+                continue;
+            }
+            // Most cars are far from the lens and shown whole already: a distance settles them.
+            if (f.Alpha == s_whole && Vector3.DistanceSquared(f.Car.Position, lens) > s_farSquared && f.Car.LossyScale == Vector3.One)
             {
                 continue;
             }

@@ -14,6 +14,7 @@ using Curbcut.Game.Services;
 using Curbcut.Game.Settings;
 using Curbcut.Window;
 using Curbcut.Window.Audio;
+using Curbcut.Window.Interface;
 
 namespace Curbcut.Hosting;
 
@@ -129,7 +130,11 @@ internal static class GameSetup
         return DesktopSession.Attach(world, settings, records, GhostStore.Open(paths.GhostsDir, world.Log, readOnly));
     }
 
-    public static IGameHost CreateHost(World world, Options options, DataPaths paths, DiskStart disk, DesktopSession session)
+    /// <summary>Where the window keeps what it builds once (the font atlas), in the data folder.</summary>
+    public static string CacheDir(DataPaths paths) => Path.Combine(paths.DataDir, "cache");
+
+    public static IGameHost CreateHost(World world, Options options, DataPaths paths, DiskStart disk, DesktopSession session,
+        Task<GlyphAtlas.CacheRead?>? fontCacheAhead = null)
     {
         Logger log = world.Log;
         if (options.Headless)
@@ -152,7 +157,8 @@ internal static class GameSetup
             ShowFrameRate = s.ShowFrameRate,
             ScreenshotsDir = paths.ScreenshotsDir,
             // The font cache lives in the data folder: one that cannot be written gets no cache this run.
-            CacheDir = disk.Usable(paths.DataDir) ? Path.Combine(paths.DataDir, "cache") : null,
+            CacheDir = disk.Usable(paths.DataDir) ? CacheDir(paths) : null,
+            FontCacheAhead = fontCacheAhead,
             Logger = log,
             // A scripted replay must not hang on where the desktop's focus happens to be.
             Events = new WindowEvents(session, pauseOnFocusLoss: options.Script is null),

@@ -65,6 +65,7 @@ internal sealed class WindowHost : IGameHost
         s_early = false;
         if (adopted)
         {
+            Raylib.SetWindowTitle(GameText.Get(TextKey.WindowTitle));
             int width = Math.Max(options.Width, 320);
             int height = Math.Max(options.Height, 180);
             if (width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight())
@@ -116,11 +117,10 @@ internal sealed class WindowHost : IGameHost
         _scaled.Percent = options.RenderScale;
         _desk = new DesktopWindow(options);
         _overlay = options.ShowFrameRate;
-        string fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         try
         {
             _scene = new SceneRenderer();
-            _ui = new UiRenderer(fonts, options.CacheDir is null ? null : Path.Combine(options.CacheDir, "fonts.atlas"), _log);
+            _ui = new UiRenderer(FontsDir, options.CacheDir is null ? null : AtlasCacheFile(options.CacheDir), _log, options.FontCacheAhead?.GetAwaiter().GetResult());
         }
         catch
         {
@@ -137,6 +137,33 @@ internal sealed class WindowHost : IGameHost
 
     private static bool s_early;
 
+    // The window system takes the window's class, by which the desktop entry finds it, from the title it opens
+    // with; the early window opens under that name, without waiting for the text table, and takes its title
+    // from the table when the host adopts it, still hidden.
+    private const string ClassName = "Curbcut";
+
+    private static string FontsDir => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+
+    private static string AtlasCacheFile(string cacheDir) => Path.Combine(cacheDir, "fonts.atlas");
+
+    /// <summary>
+    /// Reads the font atlas's cache file in <paramref name="cacheDir"/>, saying and writing nothing: run on a
+    /// worker as the window opens, it takes the file's reading and checking off the way to the first frame.
+    /// The host acts on what it found (a warning, a rebuild) where it would have read the file itself; a read
+    /// that failed answers null, and the host reads the file again and meets the fault as it always did.
+    /// </summary>
+    public static GlyphAtlas.CacheRead? ReadFontCacheAhead(string cacheDir)
+    {
+        try
+        {
+            return GlyphAtlas.ReadAhead(UiRenderer.FontFiles(FontsDir), AtlasCacheFile(cacheDir));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>
     /// Opens the window hidden, before the start's checks are done: opening it is the longest single step of a
     /// start and needs nothing from them. The host created next takes it over, sized and shown; a start that is
@@ -147,7 +174,7 @@ internal sealed class WindowHost : IGameHost
         LostWindow.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(1280, 720, GameText.Get(TextKey.WindowTitle));
+        Raylib.InitWindow(1280, 720, ClassName);
         s_early = Raylib.IsWindowReady();
     }
 

@@ -1,4 +1,5 @@
 using Curbcut.Engine.Logging;
+using Curbcut.Window.Interface;
 
 namespace Curbcut.Window;
 
@@ -43,6 +44,12 @@ internal sealed record WindowOptions
 
     /// <summary>Where the window keeps what it builds once and reuses (the font atlas); none builds it every time.</summary>
     public string? CacheDir { get; init; }
+
+    /// <summary>
+    /// The font atlas's cache file in <see cref="CacheDir"/> as read ahead by <see cref="WindowHost.ReadFontCacheAhead"/>
+    /// while the window opened; without it, or when that read failed, the host reads the file itself.
+    /// </summary>
+    public Task<GlyphAtlas.CacheRead?>? FontCacheAhead { get; init; }
 
     /// <summary>Where F12 writes its screenshots.</summary>
     public string ScreenshotsDir { get; init; } = "screenshots";

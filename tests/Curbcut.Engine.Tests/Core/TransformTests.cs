@@ -138,6 +138,30 @@ public class TransformTests
         Assert.Equal(fresh.LossyScale, child.Transform.LossyScale);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SettingPositionAndRotationAtOnce_GivesBitForBitWhatTheTwoPropertiesGive(bool underAParent)
+    {
+        var w = new World();
+        GameObject parent = w.CreateObject("parent");
+        parent.Transform.Position = new Vector3(1.3f, -2, 3.7f);
+        parent.Transform.EulerAngles = new Vector3(5, 33, -12);
+        parent.Transform.LocalScale = new Vector3(1.5f, 0.8f, 2);
+        GameObject? above = underAParent ? parent : null;
+        GameObject apart = w.CreateObject("apart", above), together = w.CreateObject("together", above);
+        var position = new Vector3(-4.1f, 0.25f, 9.9f);
+        Quaternion rotation = Transform.LookRotation(new Vector3(0.3f, 0.1f, -1f), Vector3.UnitY);
+
+        apart.Transform.Position = position;
+        apart.Transform.Rotation = rotation;
+        together.Transform.SetPositionAndRotation(position, rotation);
+
+        Assert.Equal(apart.Transform.LocalPosition, together.Transform.LocalPosition);
+        Assert.Equal(apart.Transform.LocalRotation, together.Transform.LocalRotation);
+        Assert.Equal(apart.Transform.Position, together.Transform.Position);
+    }
+
     [Fact]
     public void AnObjectUnderAnInterfaceRectangle_FollowsTheRectanglesLayout()
     {

@@ -50,6 +50,25 @@ public sealed class PathFollowerTests
         Assert.Equal(40f, car.PathLength, 3);
     }
 
+    public static TheoryData<float> Steps => new() { 0.37f, -0.37f, 3.1f, -7.9f };
+
+    [Theory]
+    [MemberData(nameof(Steps))]
+    public void SamplesTakenInTurnFromTheLastOnesPiece_MatchSamplesSoughtAfresh_AcrossCornersAndTheLapsEnd(float step)
+    {
+        using var f = new PhysicsFixture();
+        PathFollower car = Car(f, smooth: true);
+        f.Steps(1);
+        int segment = -1;
+        // Past the lap's end and round again, forwards and back, a step of a piece or many at a time.
+        for (float d = 0f; MathF.Abs(d) < 95f; d += step)
+        {
+            Assert.Equal(car.TrySample(d, out Vector3 p, out Vector3 dir), car.TrySample(d, ref segment, out Vector3 q, out Vector3 qd));
+            Assert.Equal(p, q);
+            Assert.Equal(dir, qd);
+        }
+    }
+
     [Fact]
     public void APausedFollower_StaysPut_AndResumesFromWhereItStopped()
     {

@@ -161,6 +161,60 @@ public sealed class PhysicsWorldTests
         Assert.Equal("EsXEs", carLog.Summary);
     }
 
+    public static TheoryData<bool> ReadiedOrNot => new() { false, true };
+
+    [Theory]
+    [MemberData(nameof(ReadiedOrNot))]
+    public void HiddenGates_TakeTheirTurnWhenShown_AndOneShownHiddenAndShownAgainFiresAsItIsThen(bool readied)
+    {
+        using var f = new PhysicsFixture();
+        GameObject level = f.World.CreateObject("Level");
+        GameObject first = HiddenGate(f, "First", level);
+        GameObject second = HiddenGate(f, "Second", level);
+        if (readied)
+        {
+            f.Physics.Ready(level);
+        }
+        GameObject car = f.Box("Car", Vector3.Zero, Vector3.One, BodyKind.Kinematic, trigger: true);
+        var carLog = car.GetComponent<TriggerLog>()!;
+        f.Steps(2);
+
+        // The second is shown first, so its pairs come first, as with gates never made ready.
+        second.SetActive(true);
+        f.Steps(1);
+        first.SetActive(true);
+        f.Steps(2);
+        Assert.Equal(["Second", "Second", "First", "Second", "First"], carLog.Events.Select(e => e.Other.GameObject.Name));
+        // Numbered as they registered, which ties between pairs are broken by: made ready early or not, the same.
+        Assert.Equal([car, second, first], new[] { car, first, second }.OrderBy(o => ((ColliderEntry)o.GetComponent<BoxCollider>()!.Handle!).Id));
+
+        first.SetActive(false);
+        f.Steps(2);
+        first.SetActive(true);
+        f.Steps(2);
+        Assert.Equal("EsXEs", carLog.SummaryWith(first));
+
+        // Shrunk while hidden: shown again it has its new size, out of the car's reach.
+        first.SetActive(false);
+        f.Steps(1);
+        first.GetComponent<BoxCollider>()!.Size = Vector3.One;
+        first.SetActive(true);
+        f.Steps(3);
+        Assert.Equal("EsXEsX", carLog.SummaryWith(first));
+        Assert.Equal(3, f.Physics.TriggerCount);
+    }
+
+    /// <summary>A gate of a level, never shown yet: its collider is not even registered.</summary>
+    private static GameObject HiddenGate(PhysicsFixture f, string name, GameObject level)
+    {
+        GameObject o = f.World.CreateObject(name, level);
+        o.SetActive(false);
+        o.Transform.Position = new Vector3(1.2f, 0, 0);
+        o.AddComponent(new BoxCollider { Size = new Vector3(2, 2, 2), IsTrigger = true });
+        o.AddComponent<TriggerLog>();
+        return o;
+    }
+
     [Fact]
     public void HidingTheGround_LetsARestingBoxFallThrough_AndShowingItAgainRestoresContact()
     {
@@ -404,8 +458,13 @@ public sealed class PhysicsWorldTests
 
         rig.Transform.Position = new Vector3(10, 0, 0);
         f.Steps(1);
-
         Assert.Equal("E", zoneLog.Summary);
+
+        // Moved again after steps in which nothing static moved: the volume follows all the same.
+        f.Steps(5);
+        rig.Transform.Position = new Vector3(-10, 0, 0);
+        f.Steps(1);
+        Assert.Equal("EsX", zoneLog.Summary);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Curbcut.Engine.Logging;
 using Curbcut.Game.Services;
 
@@ -36,6 +37,30 @@ public sealed class JsonlAnalyticsTests : IDisposable
             ],
             File.ReadAllLines(FilePath));
         Assert.Empty(_lines.Lines);
+    }
+
+    public static TheoryData<string, object> Parameters => new()
+    {
+        { "level_index", 3 },
+        { "negative", -2147483648 },
+        { "long", 9007199254740993L },
+        { "quote\"and<tag>", "caf\u00e9 \"&\" \n" },
+        { "flag", true },
+        { "ratio", 0.1 },
+        { "single", 1.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Parameters))]
+    public void Parameters_AreWrittenAsTheSerializerWritesThem(string key, object value)
+    {
+        var parameters = new Dictionary<string, object> { [key] = value };
+
+        _analytics.LevelStart("3", parameters);
+
+        string line = Assert.Single(File.ReadAllLines(FilePath));
+        string written = line[(line.IndexOf("\"params\":", StringComparison.Ordinal) + 9)..^1];
+        Assert.Equal(JsonSerializer.Serialize(parameters), written);
     }
 
     [Fact]

@@ -54,43 +54,70 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     /// <summary>
     /// The atlas of <paramref name="fontPaths"/>: read from <paramref name="cachePath"/> when it holds this very
-    /// atlas, otherwise built and written there (when a path is given).
+    /// atlas, otherwise built and written there (when a path is given). A read of that cache made ahead by
+    /// <see cref="ReadAhead"/> stands for reading it here.
     /// </summary>
-    public static GlyphAtlas Load(IReadOnlyList<string> fontPaths, string? cachePath, Logger log) =>
-        Upload(LoadImage(fontPaths, cachePath, log, out _));
+    public static GlyphAtlas Load(IReadOnlyList<string> fontPaths, string? cachePath, Logger log, CacheRead? ahead = null) =>
+        Upload(LoadImage(fontPaths, cachePath, log, out _, ahead));
 
     /// <summary>The atlas's pixels and glyphs, from the cache when it matches, else built (and cached).</summary>
-    internal static Image LoadImage(IReadOnlyList<string> fontPaths, string? cachePath, Logger log, out bool fromCache)
+    internal static Image LoadImage(IReadOnlyList<string> fontPaths, string? cachePath, Logger log, out bool fromCache, CacheRead? ahead = null)
     {
-        int[] codepoints = Codepoints();
-        byte[] key = Key(fontPaths, codepoints);
         Image? cached = null;
         bool keep = cachePath is not null;
         if (cachePath is not null)
         {
-            switch (StoreFile.Read(cachePath, out byte[] data, out string problem, MaxCacheBytes))
+            CacheRead read = ahead is not null && ahead.Path == cachePath && ahead.Fonts.SequenceEqual(fontPaths)
+                ? ahead
+                : ReadAhead(fontPaths, cachePath);
+            switch (read.Outcome)
             {
                 case StoreFileRead.Read:
-                    cached = ReadCache(data, key, codepoints, fontPaths.Count, out string? damage);
-                    if (damage is not null)
+                    cached = read.Cached;
+                    if (read.Damage is not null)
                     {
-                        log.Warning($"The font cache {cachePath} is damaged ({damage}); it is built again.");
+                        log.Warning($"The font cache {cachePath} is damaged ({read.Damage}); it is built again.");
                     }
                     break;
                 case StoreFileRead.NotAFile:
                     keep = false;
-                    log.Warning($"The font cache {cachePath} is {problem}, not a file; the fonts are built afresh on every start, and it is left alone.");
+                    log.Warning($"The font cache {cachePath} is {read.Problem}, not a file; the fonts are built afresh on every start, and it is left alone.");
                     break;
             }
         }
         fromCache = cached is not null;
-        Image image = cached ?? Build(fontPaths, codepoints);
-        if (cached is null && keep)
+        if (cached is not null)
         {
-            WriteCache(cachePath!, key, image, log);
+            return cached;
+        }
+        int[] codepoints = Codepoints();
+        Image image = Build(fontPaths, codepoints);
+        if (keep)
+        {
+            WriteCache(cachePath!, Key(fontPaths, codepoints), image, log);
         }
         return image;
     }
+
+    /// <summary>
+    /// Reads and checks the cache file at <paramref name="cachePath"/>, saying nothing and writing nothing, so that it
+    /// can run on any thread before the start may touch the data folder; <see cref="Load"/> acts on what it found.
+    /// </summary>
+    internal static CacheRead ReadAhead(IReadOnlyList<string> fontPaths, string cachePath)
+    {
+        StoreFileRead outcome = StoreFile.Read(cachePath, out byte[] data, out string problem, MaxCacheBytes);
+        Image? cached = null;
+        string? damage = null;
+        if (outcome == StoreFileRead.Read)
+        {
+            int[] codepoints = Codepoints();
+            cached = ReadCache(data, Key(fontPaths, codepoints), codepoints, fontPaths.Count, out damage);
+        }
+        return new CacheRead(cachePath, [.. fontPaths], outcome, problem, cached, damage);
+    }
+
+    /// <summary>What reading the cache file found: the atlas it holds, or why it holds none.</summary>
+    internal sealed record CacheRead(string Path, string[] Fonts, StoreFileRead Outcome, string Problem, Image? Cached, string? Damage);
 
     // ------------------------------------------------------------------ building
 

@@ -41,14 +41,17 @@ internal sealed class UiRenderer : IDisposable
     /// Loads the fonts of <paramref name="fontsDir"/> into the glyph atlas, through the cache file at
     /// <paramref name="atlasCache"/> when one is given.
     /// </summary>
-    public UiRenderer(string fontsDir, string? atlasCache, Logger log)
+    public UiRenderer(string fontsDir, string? atlasCache, Logger log, GlyphAtlas.CacheRead? atlasAhead = null)
     {
-        _atlas = GlyphAtlas.Load([Path.Combine(fontsDir, "DejaVuSans.ttf"), Path.Combine(fontsDir, "DejaVuSans-Bold.ttf")],
-            atlasCache, log);
+        _atlas = GlyphAtlas.Load(FontFiles(fontsDir), atlasCache, log, atlasAhead);
         _regular = _atlas.Faces[0];
         _bold = _atlas.Faces[1];
         _white = _atlas.WhiteUv;
     }
+
+    /// <summary>The interface's font files in <paramref name="fontsDir"/>: the regular face, then the bold.</summary>
+    public static string[] FontFiles(string fontsDir) =>
+        [Path.Combine(fontsDir, "DejaVuSans.ttf"), Path.Combine(fontsDir, "DejaVuSans-Bold.ttf")];
 
     /// <summary>Draw calls of the last flushed interface.</summary>
     public int DrawCalls => _batch.DrawCalls;

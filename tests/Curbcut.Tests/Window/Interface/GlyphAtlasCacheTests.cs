@@ -128,6 +128,41 @@ public sealed class GlyphAtlasCacheTests : IDisposable
     }
 
     [Fact]
+    public void ACacheReadAhead_TouchesNothing_AndTheLoadActsOnWhatItFound()
+    {
+        var lines = new CapturingLogSink();
+        var log = new Logger();
+        log.AddSink(lines);
+        GlyphAtlas.Image built = GlyphAtlas.LoadImage(_fonts, _cache, log, out _);
+        byte[] good = File.ReadAllBytes(_cache);
+
+        // A good cache read ahead is used as it was read: the file is not read again.
+        GlyphAtlas.CacheRead ahead = GlyphAtlas.ReadAhead(_fonts, _cache);
+        File.Delete(_cache);
+        GlyphAtlas.Image taken = GlyphAtlas.LoadImage(_fonts, _cache, log, out bool fromCache, ahead);
+        Assert.True(fromCache);
+        Assert.Equal(built.Pixels, taken.Pixels);
+        Assert.False(File.Exists(_cache));
+
+        // A damaged one is named and replaced by the load, not by the read ahead.
+        byte[] bad = good.ToArray();
+        bad[^100] ^= 0x40;
+        File.WriteAllBytes(_cache, bad);
+        ahead = GlyphAtlas.ReadAhead(_fonts, _cache);
+        Assert.Equal(bad, File.ReadAllBytes(_cache));
+        Assert.Empty(lines.Messages);
+        GlyphAtlas.LoadImage(_fonts, _cache, log, out fromCache, ahead);
+        Assert.False(fromCache);
+        Assert.StartsWith($"The font cache {_cache} is damaged (", Assert.Single(lines.Messages), StringComparison.Ordinal);
+        Assert.Equal(good, File.ReadAllBytes(_cache));
+
+        // A read of another file stands for nothing here.
+        GlyphAtlas.CacheRead elsewhere = GlyphAtlas.ReadAhead(_fonts, Path.Combine(_dir, "missing.atlas"));
+        GlyphAtlas.LoadImage(_fonts, _cache, log, out fromCache, elsewhere);
+        Assert.True(fromCache);
+    }
+
+    [Fact]
     public void APipeWhereTheCacheShouldBe_IsNamedAndLeftAlone_AndTheFontsAreBuilt()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_cache)!);
