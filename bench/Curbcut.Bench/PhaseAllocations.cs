@@ -46,7 +46,9 @@ internal static class PhaseAllocations
         // In the window the sound device plays as in the game (a silent stand-in where there is none).
         IAudioBackend device = window ? AudioBackends.Create(log) : new SilentAudioBackend();
         // The whole drive once first, so that first use (tiered compilation, pools, the glyph store) is not counted.
-        int passes = Environment.GetEnvironmentVariable("CURBCUT_BENCH_PASSES") is string np ? int.Parse(np, c) : 2;
+        // After it, two measured passes by default: a frame slow in one pass only was the machine's, not the game's.
+        int passes = Environment.GetEnvironmentVariable("CURBCUT_BENCH_PASSES") is string np ? int.Parse(np, c) : 3;
+        var measured = new List<Drive>();
         for (int pass = 0; pass < passes; pass++)
         {
             bool last = pass == passes - 1;
@@ -66,6 +68,10 @@ internal static class PhaseAllocations
                 types.Start();
             }
             Drive drive = Play(world, host, script, level, types);
+            if (pass > 0 || passes == 1)
+            {
+                measured.Add(drive);
+            }
             // What this pass's world played stops with it, so the next pass's sound is all the device has.
             foreach (GameObject root in world.Roots.ToArray())
             {
@@ -79,13 +85,15 @@ internal static class PhaseAllocations
             {
                 types.Stop();
                 Print(drive, level, window ? "window, " + device.GetType().Name : "headless", scriptPath, types, c);
+                PrintLeast(measured, c);
             }
         }
         AudioBackends.Close(device, log);
     }
 
     /// <summary>One frame as measured: its phase, its loop time, its bytes and milliseconds, the gates passed by its end.</summary>
-    private readonly record struct Sample(string Phase, double Time, long Bytes, double Ms, int Gates);
+    private readonly record struct Sample(string Phase, double Time, long Bytes, double Ms, int Gates, int Draws = 0, int Triangles = 0,
+        char Still = ' ');
 
     private sealed class Drive
     {
@@ -122,7 +130,8 @@ internal static class PhaseAllocations
             host.EndFrame();
             double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
-            var sample = new Sample(phase, world.LoopClock.Time - loadedAt, used, ms, levels.IsDestroyed ? 0 : levels.CheckPointsPassed);
+            var sample = new Sample(phase, world.LoopClock.Time - loadedAt, used, ms, levels.IsDestroyed ? 0 : levels.CheckPointsPassed,
+                host.DrawCalls, host.Triangles, StillOf(host));
             if (!revealed && !levels.IsDestroyed && levels.checkPoints is not null)
             {
                 // The frame that showed the level.
@@ -145,6 +154,10 @@ internal static class PhaseAllocations
         }
         return drive;
     }
+
+    /// <summary>How the frame used the kept picture of the scenery: k kept it, r reused it, blank neither.</summary>
+    private static char StillOf(IGameHost host) =>
+        host is WindowHost w ? w.Scene.ReusedScenery ? 'r' : w.Scene.KeptScenery ? 'k' : ' ' : ' ';
 
     private static string NextPhase(World world, LevelsManager levels, string phase, ref bool okPressed)
     {
@@ -174,13 +187,13 @@ internal static class PhaseAllocations
         List<Sample> frames = drive.Frames;
         Console.WriteLine($"level {level}, {where}, {Path.GetFileName(scriptPath)}, ghost {(drive.Ghost ? "shown" : "not shown")}: "
             + $"{frames.Count} frames after the load, {frames.LastOrDefault().Gates} gates");
-        Console.WriteLine($"  {"phase",-13} {"frames",6} {"B a frame",10} {"allocating",10} {"most",9} {"median ms",9} {"max ms",8}");
+        Console.WriteLine($"  {"phase",-13} {"frames",6} {"B a frame",10} {"allocating",10} {"most",9} {"median ms",9} {"max ms",8} {"draws",6} {"triangles",9} {"kept",5} {"reused",6}");
         foreach (IGrouping<string, Sample> g in frames.GroupBy(f => f.Phase))
         {
             Sample[] p = g.ToArray();
             Console.WriteLine($"  {g.Key,-13} {p.Length,6} {((double)p.Sum(f => f.Bytes) / p.Length).ToString("0.0", c),10} "
                 + $"{p.Count(f => f.Bytes > 0),10} {p.Max(f => f.Bytes),9} {Median(p.Select(f => f.Ms)).ToString("0.000", c),9} "
-                + $"{p.Max(f => f.Ms).ToString("0.00", c),8}");
+                + $"{p.Max(f => f.Ms).ToString("0.00", c),8} {(int)Median(p.Select(f => (double)f.Draws)),6} {(int)Median(p.Select(f => (double)f.Triangles)),9} {p.Count(f => f.Still == 'k'),5} {p.Count(f => f.Still == 'r'),6}");
         }
         Sample r = drive.Reveal;
         Console.WriteLine($"  reveal at {r.Time.ToString("0.00", c)} s: {r.Ms.ToString("0.00", c)} ms, {r.Bytes} B");
@@ -192,7 +205,7 @@ internal static class PhaseAllocations
         foreach (Sample s in frames.OrderByDescending(f => f.Ms).Take(6))
         {
             Console.WriteLine($"    {s.Time.ToString("0.000", c),8} s {s.Phase,-13} {s.Ms.ToString("0.00", c),7} ms = "
-                + $"{(s.Ms / median).ToString("0.00", c)} x median, {s.Bytes} B");
+                + $"{(s.Ms / median).ToString("0.00", c)} x median, {s.Bytes} B, {s.Draws} draws, {s.Triangles} triangles");
         }
         for (int i = 1; i < frames.Count; i++)
         {
@@ -216,6 +229,40 @@ internal static class PhaseAllocations
         Sample worst = frames.OrderByDescending(f => f.Ms).FirstOrDefault();
         Console.WriteLine($"  slowest frame after the reveal {(worst.Ms / median).ToString("0.00", c)} x the median; "
             + $"{allocating} of {frames.Count} frames allocated");
+    }
+
+    /// <summary>
+    /// Each frame's least time over the measured passes (the same frames, as the drive is scripted on a fixed
+    /// step): what the frame's own work costs, with the machine's passing load left out.
+    /// </summary>
+    private static void PrintLeast(List<Drive> passes, CultureInfo c)
+    {
+        if (passes.Count < 2)
+        {
+            return;
+        }
+        int n = passes.Min(p => p.Frames.Count);
+        double revealed = passes[0].Reveal.Time;
+        var least = new List<Sample>(n);
+        for (int i = 0; i < n; i++)
+        {
+            if (passes[0].Frames[i].Time > revealed)
+            {
+                least.Add(passes.Select(p => p.Frames[i]).MinBy(f => f.Ms));
+            }
+        }
+        double median = Median(least.Select(f => f.Ms));
+        Console.WriteLine($"  each frame after the reveal at its least of {passes.Count} passes: median {median.ToString("0.000", c)} ms");
+        foreach (IGrouping<string, Sample> g in least.GroupBy(f => f.Phase))
+        {
+            Console.WriteLine($"    {g.Key,-13} median {(Median(g.Select(f => f.Ms)) / median).ToString("0.00", c)} x, "
+                + $"slowest {(g.Max(f => f.Ms) / median).ToString("0.00", c)} x");
+        }
+        foreach (Sample s in least.OrderByDescending(f => f.Ms).Take(6))
+        {
+            Console.WriteLine($"    {s.Time.ToString("0.000", c),8} s {s.Phase,-13} {s.Ms.ToString("0.00", c),7} ms = "
+                + $"{(s.Ms / median).ToString("0.00", c)} x median, {s.Draws} draws, {s.Triangles} triangles {s.Still}");
+        }
     }
 
     private static double Median(IEnumerable<double> values)

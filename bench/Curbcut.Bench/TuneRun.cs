@@ -8,8 +8,10 @@ using Curbcut.Engine.Rendering;
 using Curbcut.Game;
 using Curbcut.Game.City;
 using Curbcut.Game.Core;
+using Curbcut.Game.Level;
 using Curbcut.Window;
 using Curbcut.Window.Rendering;
+using Raylib_cs;
 
 namespace Curbcut.Bench;
 
@@ -20,7 +22,8 @@ namespace Curbcut.Bench;
 /// <c>cull=METRES</c> (small static props past this distance), <c>scale=PERCENT</c> (the render scale),
 /// <c>look=NAME</c> (the level's sun and sky set to a look of the levels file, or <c>menus</c> for the menus' flat
 /// one), then <c>lamps=</c>, <c>wet=</c>, <c>rain=</c> (one part of that look set to a strength from 0 to 1),
-/// <c>dome=0|1</c> (the gradient sky); a configuration joins them with commas.
+/// <c>dome=0|1</c> (the gradient sky), <c>still=0|1</c> (the scenery's picture kept while the view holds still), <c>view=1</c> (the presentation camera's overview instead of the chair's
+/// view); a configuration joins them with commas.
 /// </summary>
 internal static class TuneRun
 {
@@ -56,10 +59,14 @@ internal static class TuneRun
         bool driving = false;
         int steady = 0;
         var watch = new Stopwatch();
+        // Each configuration holds for a block of frames (CURBCUT_TUNE_BLOCK, one unless set), the first two of a
+        // block not counted: what a view that holds still saves shows only from its second frame.
+        int block = Environment.GetEnvironmentVariable("CURBCUT_TUNE_BLOCK") is string nb ? Math.Max(1, int.Parse(nb, c)) : 1;
         int total = frames * configs.Count;
         for (int f = 0; steady < total + 600 && !host.ShouldClose; f++)
         {
-            int k = f % configs.Count;
+            int k = f / block % configs.Count;
+            bool counted = block == 1 || f % block >= 2;
             Apply(host, world, configs[k]);
             watch.Restart();
             Frame(world, host);
@@ -76,7 +83,7 @@ internal static class TuneRun
                 world.Input.FeedAxis(InputState.Vertical, 0.15f);
                 world.Input.FeedAxis(InputState.Horizontal, 1f);
             }
-            if (driving && ++steady > 600)
+            if (driving && counted && ++steady > 600)
             {
                 times[k].Add(ms);
                 renders[k].Add(s_lastRender);
@@ -101,6 +108,45 @@ internal static class TuneRun
                 host.SaveScreenshot(Path.Combine(shotDir, $"config{i}.png"));
             }
         }
+        if (shotDir is not null)
+        {
+            StillCheck(host, world, shotDir);
+        }
+    }
+
+    /// <summary>
+    /// The overview at one moment drawn from the kept picture of the scenery and drawn afresh, for comparing:
+    /// they differ only where two surfaces lie within the depth buffer's rounding of each other.
+    /// </summary>
+    private static void StillCheck(WindowHost host, World world, string shotDir)
+    {
+        string kept = Path.Combine(shotDir, "overview-kept.png");
+        string fresh = Path.Combine(shotDir, "overview-fresh.png");
+        Apply(host, world, "view=1");
+        // Each shot draws the world again: the first sees the view move, the second keeps the picture, the third reuses it.
+        for (int i = 0; i < 3; i++)
+        {
+            host.SaveScreenshot(kept);
+        }
+        bool reused = host.Scene.ReusedScenery;
+        Apply(host, world, "view=1,still=0");
+        host.SaveScreenshot(fresh);
+        Raylib_cs.Image a = Raylib.LoadImage(kept);
+        Raylib_cs.Image b = Raylib.LoadImage(fresh);
+        int differ = 0;
+        for (int y = 0; y < Math.Min(a.Height, b.Height); y++)
+        {
+            for (int x = 0; x < Math.Min(a.Width, b.Width); x++)
+            {
+                Color p = Raylib.GetImageColor(a, x, y);
+                Color q = Raylib.GetImageColor(b, x, y);
+                differ += p.R != q.R || p.G != q.G || p.B != q.B ? 1 : 0;
+            }
+        }
+        Console.WriteLine($"  overview from the kept picture ({(reused ? "reused" : "NOT reused")}) against drawn afresh: "
+            + $"{differ} of {a.Width * a.Height} pixels differ ({kept}, {fresh})");
+        Raylib.UnloadImage(a);
+        Raylib.UnloadImage(b);
     }
 
     private static void Apply(WindowHost host, World world, string config)
@@ -111,6 +157,8 @@ internal static class TuneRun
         scene.CoarseBelowPixels = PrimitiveMeshes.CoarseBelowPixels;
         scene.SmallCullDistance = float.PositiveInfinity;
         scene.SkyDome = true;
+        scene.HoldStill = true;
+        bool overview = false;
         foreach (string part in config.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
             string[] kv = part.Split('=');
@@ -153,9 +201,20 @@ internal static class TuneRun
                 case "scale":
                     host.RenderScale = (int)v;
                     break;
+                case "still":
+                    scene.HoldStill = v != 0;
+                    break;
+                case "view":
+                    overview = v != 0;
+                    break;
                 default:
                     throw new ArgumentException($"unknown setting '{kv[0]}'");
             }
+        }
+        // Once the drive has begun, the presentation camera is shown again for the frames that ask for it.
+        if (world.FindComponent<LevelsManager>() is { levelCamera: GameObject cam } && world.Ui.JoystickShown)
+        {
+            cam.SetActive(overview);
         }
     }
 

@@ -16,6 +16,9 @@ internal sealed unsafe class LightMap : IDisposable
     /// <summary>The ground the texture covers (see <see cref="GroundLight.Area"/>).</summary>
     public Vector4 Area => _ground.Area;
 
+    /// <summary>Counts the times the texture was sent, so a kept picture lit by it knows when it changed.</summary>
+    public int Version { get; private set; }
+
     /// <summary>The texture's GL name.</summary>
     public uint TextureId => _texture.Id;
 
@@ -44,6 +47,7 @@ internal sealed unsafe class LightMap : IDisposable
         {
             Raylib.UpdateTexture(_texture, p);
         }
+        Version++;
     }
 
     /// <summary>Lets go of the lights (see <see cref="GroundLight.Idle"/>).</summary>

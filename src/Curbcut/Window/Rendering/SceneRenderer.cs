@@ -38,6 +38,10 @@ internal sealed class SceneRenderer : IDisposable
     private float[] _transparentKeys = new float[64];
     private Matrix4x4[] _transparentMatrices = new Matrix4x4[64];
     private readonly List<MeshRenderer> _onTop = new(64);
+    private readonly StillScenery _still = new();
+    private ulong _lastView;
+    private int _framesMoving;
+    private int _framesHeld;
 
     public SceneRenderer()
     {
@@ -59,6 +63,18 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>When set, receives every object drawn in the frame (the benchmark's bare renderer redraws them).</summary>
     public DrawLog? Log { get; set; }
+
+    /// <summary>
+    /// Keeps the merged scenery's picture while the view holds still and starts each frame from it (off draws
+    /// the scenery every frame, for comparison).
+    /// </summary>
+    public bool HoldStill { get; set; } = true;
+
+    /// <summary>True when the last frame started from the kept picture of the scenery (diagnostics).</summary>
+    public bool ReusedScenery { get; private set; }
+
+    /// <summary>True when the last frame drew the scenery afresh and kept its picture (diagnostics).</summary>
+    public bool KeptScenery { get; private set; }
 
     /// <summary>Merges static scenery into patches (off draws every object on its own, for comparison).</summary>
     public bool Merge { get; set; } = true;
@@ -108,6 +124,8 @@ internal sealed class SceneRenderer : IDisposable
 
     private void Clear()
     {
+        ReusedScenery = false;
+        KeptScenery = false;
         DrawCalls = 0;
         Triangles = 0;
         Log?.Clear();
@@ -151,12 +169,6 @@ internal sealed class SceneRenderer : IDisposable
         int vh = (int)MathF.Round(box.Size.Y * sy);
         int vy = renderHeight - (int)MathF.Round(box.Offset.Y * sy) - vh;
 
-        // Meshes are drawn straight through the shader, bound once for the whole pass: Raylib's DrawMesh
-        // rebinds the program and resends every matrix per mesh, which a software rasteriser feels.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(vx, vy, vw, vh);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
         // Raylib's layout multiplies as column vectors: clip = projection · view · model.
         _viewProjection = projection * view;
         bool lamps = false;
@@ -171,10 +183,31 @@ internal sealed class SceneRenderer : IDisposable
         }
         float wetness = Math.Clamp(env.Wetness, 0f, 1f);
         bool gradient = env.Horizon is not null && SkyDome;
-        _shader = Program(gradient, lamps, wetness > 0f);
         Vector3 sky = Conversion.ToVector3(env.Sky);
         Vector3 horizon = env.Horizon is Rgba h ? Conversion.ToVector3(h) : sky;
         var fog = new Vector2(env.FogStart, env.FogEnd);
+        Still still = ChooseStill(in frustum, camPos, camRot, fovY, near, far, vw, vh, env, lamps, gradient, wetness, out ulong stillKey);
+        ReusedScenery = still == Still.Reuse;
+        KeptScenery = still == Still.Keep;
+
+        // Meshes are drawn straight through the shader, bound once for the whole pass: Raylib's DrawMesh
+        // rebinds the program and resends every matrix per mesh, which a software rasteriser feels.
+        Rlgl.DrawRenderBatchActive();
+        if (still == Still.Keep)
+        {
+            _still.BeginKeeping(vw, vh, Conversion.ToColor(env.Sky with { A = 1f }), stillKey);
+        }
+        else if (still == Still.Reuse)
+        {
+            _still.BeginFrame();
+        }
+        else
+        {
+            Rlgl.Viewport(vx, vy, vw, vh);
+        }
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        _shader = Program(gradient, lamps, wetness > 0f);
         _shader.SetFrame(toSun, Conversion.ToVector3(env.SunColor), Conversion.ToVector3(env.Ambient), sky, horizon, eye, fog);
         if (wetness > 0f)
         {
@@ -188,22 +221,16 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
-        int opaqueCount = GatherBatches(in frustum, camPos);
-        int transparentCount = GatherRenderers(in frustum, camPos, ref opaqueCount);
-        Array.Sort(_opaqueKeys, _opaqueOrder, 0, opaqueCount);
-        for (int i = 0; i < opaqueCount; i++)
+        int opaqueCount = still == Still.Reuse ? 0 : GatherBatches(in frustum, camPos);
+        if (still == Still.Keep)
         {
-            ref OpaqueItem item = ref _opaque[_opaqueOrder[i]];
-            if (item.Batch is not null)
-            {
-                DrawBatch(item.Batch, in frustum, camPos);
-            }
-            else
-            {
-                DrawOne(item.Renderer!, in item.Model, item.Coarse);
-            }
-            item = default;
+            // The scenery alone into the kept picture, then a copy of it to draw what moves over.
+            DrawOpaque(in frustum, camPos, opaqueCount);
+            _still.BeginFrame();
+            opaqueCount = 0;
         }
+        int transparentCount = GatherRenderers(in frustum, camPos, ref opaqueCount);
+        DrawOpaque(in frustum, camPos, opaqueCount);
         if (gradient)
         {
             // After the opaque meshes, so only the pixels they left open pay for the gradient.
@@ -236,6 +263,157 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, renderWidth, renderHeight);
+        if (still != Still.None)
+        {
+            StillScenery.EndFrame();
+            Rlgl.Viewport(0, 0, renderWidth, renderHeight);
+            _still.Present(box);
+        }
+    }
+
+    /// <summary>Draws the queued opaque items near to far, so the depth test rejects hidden pixels before they are shaded.</summary>
+    private void DrawOpaque(in ViewFrustum frustum, Vector3 camPos, int count)
+    {
+        Array.Sort(_opaqueKeys, _opaqueOrder, 0, count);
+        for (int i = 0; i < count; i++)
+        {
+            ref OpaqueItem item = ref _opaque[_opaqueOrder[i]];
+            if (item.Batch is not null)
+            {
+                ulong unused = 0;
+                WalkBatch(item.Batch, in frustum, camPos, draw: true, ref unused);
+            }
+            else
+            {
+                DrawOne(item.Renderer!, in item.Model, item.Coarse);
+            }
+            item = default;
+        }
+    }
+
+    /// <summary>How a frame uses the kept picture of the scenery.</summary>
+    private enum Still
+    {
+        /// <summary>The view moved (or cannot keep one): the scenery is drawn into the window as usual.</summary>
+        None,
+
+        /// <summary>The view held still but the kept picture is not of it: the scenery is drawn and kept.</summary>
+        Keep,
+
+        /// <summary>The kept picture is exactly what the scenery would draw: the frame starts from it.</summary>
+        Reuse,
+    }
+
+    /// <summary>
+    /// Decides whether this frame keeps or reuses the scenery's picture: only once the camera, the viewport and
+    /// the look have been as they are for two frames, and reused only when every run of scenery it would draw is
+    /// the one the picture holds.
+    /// </summary>
+    private Still ChooseStill(in ViewFrustum frustum, Vector3 camPos, Quaternion camRot, float fovY, float near, float far,
+        int vw, int vh, SunAndSky env, bool lamps, bool gradient, float wetness, out ulong key)
+    {
+        key = 0;
+        // Drawing into a picture already (the render scale) or for the twin's log, the scenery is drawn as usual.
+        if (!HoldStill || !Merge || Log is not null || _batches.Pending > 0 || Rlgl.GetActiveFramebuffer() != 0)
+        {
+            _lastView = 0;
+            _framesHeld = 0;
+            Moving();
+            return Still.None;
+        }
+        var d = new Digest();
+        d.Add(camPos);
+        d.Add(camRot.X);
+        d.Add(camRot.Y);
+        d.Add(camRot.Z);
+        d.Add(camRot.W);
+        d.Add(fovY);
+        d.Add(near);
+        d.Add(far);
+        d.Add(vw);
+        d.Add(vh);
+        d.Add(env.SunDirection);
+        d.Add(Conversion.ToVector3(env.SunColor));
+        d.Add(Conversion.ToVector3(env.Ambient));
+        d.Add(Conversion.ToVector3(env.Sky));
+        d.Add(env.Horizon is Rgba h ? Conversion.ToVector3(h) : new Vector3(-1f));
+        d.Add(env.FogStart);
+        d.Add(env.FogEnd);
+        d.Add(wetness);
+        d.Add(gradient ? 1 : 0);
+        d.Add(lamps ? _lightMap.Version : -1);
+        d.Add(Conversion.ToVector3(env.LightColor) * env.LightStrength);
+        d.Add(CoarseBelowPixels);
+        d.Add(_batches.SmallCullDistance);
+        d.Add(_batches.Version);
+        ulong view = d.Value;
+        bool held = view == _lastView;
+        _lastView = view;
+        if (!held)
+        {
+            _framesHeld = 0;
+            Moving();
+            return Still.None;
+        }
+        _framesMoving = 0;
+        // A chair's view can rest for a frame now and then; keeping a picture costs more than drawing, so one is
+        // kept only once the view has rested for two frames.
+        if (++_framesHeld < 2 && !_still.Holds)
+        {
+            return Still.None;
+        }
+        IReadOnlyList<StaticBatches.Batch> batches = _batches.Batches;
+        ulong runs = view;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            StaticBatches.Batch b = batches[i];
+            if (!frustum.Sees(b.Centre, b.Radius)
+                || (b.Small && MathF.Max(Vector3.Distance(b.Centre, camPos) - b.Radius, 0f) > _batches.SmallCullDistance))
+            {
+                continue;
+            }
+            runs = Digest.Mix(runs, (ulong)i);
+            if (!WalkBatch(b, in frustum, camPos, draw: false, ref runs))
+            {
+                _still.Forget();
+                return Still.None;
+            }
+        }
+        key = runs;
+        return _still.Holds && _still.Key == key ? Still.Reuse : Still.Keep;
+    }
+
+    /// <summary>The view moved: the kept picture is forgotten, and its memory freed once the view has moved for a while.</summary>
+    private void Moving()
+    {
+        _still.Forget();
+        if (++_framesMoving == 120)
+        {
+            _still.Release();
+        }
+    }
+
+    /// <summary>A 64-bit digest of floats and integers, bit for bit.</summary>
+    private struct Digest
+    {
+        private ulong _h;
+
+        public Digest() => _h = 14695981039346656037UL;
+
+        public readonly ulong Value => _h;
+
+        public static ulong Mix(ulong h, ulong v) => (h ^ v) * 1099511628211UL;
+
+        public void Add(int v) => _h = Mix(_h, (uint)v);
+
+        public void Add(float v) => _h = Mix(_h, BitConverter.SingleToUInt32Bits(v));
+
+        public void Add(Vector3 v)
+        {
+            Add(v.X);
+            Add(v.Y);
+            Add(v.Z);
+        }
     }
 
     /// <summary>Brings the patches and the list of renderers drawn one by one up to date with the registry.</summary>
@@ -437,14 +615,21 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws a patch: one call for each run of members that are shown and in view, each member at the detail
-    /// its own size on screen calls for, in world space and vertex colours.
+    /// its own size on screen calls for, in world space and vertex colours. Without <paramref name="draw"/> it
+    /// only folds the runs it would draw into <paramref name="runs"/>; false when a member must be baked again.
     /// </summary>
-    private unsafe void DrawBatch(StaticBatches.Batch b, in ViewFrustum frustum, Vector3 camPos)
+    private unsafe bool WalkBatch(StaticBatches.Batch b, in ViewFrustum frustum, Vector3 camPos, bool draw, ref ulong runs)
     {
         // The patch is set up for drawing at its first run: a patch whose members are all hidden (gates still
         // to come) costs only the walk over them.
         bool bound = false;
         float smallCull = _batches.SmallCullDistance;
+        // A patch wholly in view needs no test of its members; one whose largest round member is small on screen
+        // even at the patch's nearest point has every member coarse by the rule below, and draws its coarse copy
+        // as one run.
+        bool inside = frustum.Contains(b.Centre, b.Radius);
+        bool allCoarse = b.HasCoarse
+            && frustum.PixelRadius(b.RoundRadius, MathF.Max(Vector3.Distance(b.Centre, camPos) - b.Radius, 0f)) < CoarseBelowPixels;
         StaticBatches.Member[] members = b.Members;
         int runStart = -1;
         int runEnd = -1;
@@ -452,7 +637,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             ref StaticBatches.Member m = ref members[i];
             MeshRenderer r = m.Renderer;
-            if (!r.Enabled || r.IsDestroyed || !r.GameObject.ActiveInHierarchy || !frustum.Sees(m.Centre, m.Radius))
+            if (!r.Enabled || r.IsDestroyed || !r.GameObject.ActiveInHierarchy || (!inside && !frustum.Sees(m.Centre, m.Radius)))
             {
                 continue;
             }
@@ -460,6 +645,10 @@ internal sealed class SceneRenderer : IDisposable
             {
                 // Recoloured or reshaped since it was baked: left out now, rebuilt before the next frame.
                 _batches.MarkStale();
+                if (!draw)
+                {
+                    return false;
+                }
                 continue;
             }
             float distance = Vector3.Distance(m.Centre, camPos);
@@ -467,32 +656,50 @@ internal sealed class SceneRenderer : IDisposable
             {
                 continue;
             }
-            // The same rule as for single meshes, so merging changes nothing on screen.
-            bool coarse = m.CoarseCount > 0 && frustum.PixelRadius(m.Radius, distance) < CoarseBelowPixels;
+            bool round = _meshes.HasCoarse(m.Shape);
+            // The same rule as for single meshes, so merging changes nothing on screen; a square member looks
+            // the same in either copy and takes the one that carries on the run.
+            bool coarse = m.CoarseCount > 0
+                && (allCoarse || (round ? frustum.PixelRadius(m.Radius, distance) < CoarseBelowPixels : runEnd == m.CoarseStart));
             int start = coarse ? m.CoarseStart : m.FineStart;
             int count = coarse ? m.CoarseCount : m.FineCount;
-            if (!bound)
+            if (!bound && draw)
             {
                 bound = true;
                 if (!Bind(b))
                 {
-                    return;
+                    return true;
                 }
             }
             if (start != runEnd)
             {
-                DrawRun(runStart, runEnd);
+                if (draw)
+                {
+                    DrawRun(runStart, runEnd);
+                }
+                else
+                {
+                    runs = Digest.Mix(Digest.Mix(runs, (uint)runStart), (uint)runEnd);
+                }
                 runStart = start;
             }
             runEnd = start + count;
-            if (Log is not null)
+            if (Log is not null && draw)
             {
                 Rgba c = m.Color;
-                Log.Add(new DrawnMesh(m.Shape, coarse, m.Model,
+                Log.Add(new DrawnMesh(m.Shape, coarse && round, m.Model,
                     new Vector4(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), 1f), m.Lit, false));
             }
         }
-        DrawRun(runStart, runEnd);
+        if (draw)
+        {
+            DrawRun(runStart, runEnd);
+        }
+        else
+        {
+            runs = Digest.Mix(Digest.Mix(runs, (uint)runStart), (uint)runEnd);
+        }
+        return true;
     }
 
     private bool Bind(StaticBatches.Batch b)
@@ -530,6 +737,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _still.Dispose();
         _batches.Dispose();
         _rain?.Dispose();
         _lightMap.Dispose();

@@ -9,9 +9,9 @@ namespace Curbcut.Window.Rendering;
 /// <summary>
 /// Static scenery merged into one mesh per patch of ground: every static, opaque mesh renderer is baked into
 /// world space with its colour in its vertices, grouped by the tree it belongs to (the city apart from a
-/// level's gates), by a square cell of the ground, by lighting and by size, and drawn with one call per patch
-/// instead of one per object. Each patch is culled on its own bounds, switches to the coarse meshes of its
-/// round shapes as a whole, and patches of small props drop out past a distance. Hidden or switched-off
+/// level's gates), by a square cell of the ground and by lighting, and drawn with one call per patch instead of
+/// one per object. Each patch is culled on its own bounds, its members switch to the coarse meshes of their
+/// round shapes by their size on screen, and small props can drop out past a distance. Hidden or switched-off
 /// members are left out by drawing the runs of indices around them, so showing and hiding never rebuild
 /// anything: static renderers are listed from the moment they are marked, so a hidden gate is baked with the
 /// scenery before it is first shown. A recoloured member rebuilds its patch.
@@ -44,9 +44,10 @@ internal sealed unsafe class StaticBatches : IDisposable
     private readonly List<Batch> _batches = new();
     private readonly HashSet<MeshRenderer> _members = new(ReferenceEqualityComparer.Instance);
     private readonly List<Member> _hidden = new();
+    private readonly List<Member> _small = new();
     private readonly Dictionary<GroupKey, List<Member>> _groups = new();
     private readonly Stack<List<Member>> _spareLists = new();
-    private readonly List<(List<Member> Members, bool Lit, bool Small)> _pending = new();
+    private readonly List<(List<Member> Members, bool Lit)> _pending = new();
     private readonly List<Batch> _previous = new();
     private int _nextPending;
     private int _builtVersion = int.MinValue;
@@ -62,6 +63,9 @@ internal sealed unsafe class StaticBatches : IDisposable
 
     /// <summary>How far away a patch of small props still draws; beyond it they are too small to see.</summary>
     public float SmallCullDistance { get; set; } = float.PositiveInfinity;
+
+    /// <summary>Moves whenever a patch is baked, taken over or dropped, so a picture of the patches knows it is out of date.</summary>
+    public int Version { get; private set; }
 
     /// <summary>True when the renderer is drawn as part of a patch.</summary>
     public bool Contains(MeshRenderer m) => _members.Contains(m);
@@ -83,12 +87,18 @@ internal sealed unsafe class StaticBatches : IDisposable
     {
         if (registry.StaticVersion == _builtVersion && !_stale)
         {
-            return Pending > 0 && BakeSome();
+            if (Pending > 0 && BakeSome())
+            {
+                Version++;
+                return true;
+            }
+            return false;
         }
         _builtVersion = registry.StaticVersion;
         _stale = false;
         Regroup(registry);
         BakeSome();
+        Version++;
         return true;
     }
 
@@ -124,9 +134,8 @@ internal sealed unsafe class StaticBatches : IDisposable
                 scope = parent;
             }
             var key = large
-                ? new GroupKey(scope, int.MinValue, int.MinValue, m.Lit, false)
-                : new GroupKey(scope, (int)MathF.Floor(member.Centre.X / CellSize), (int)MathF.Floor(member.Centre.Z / CellSize), m.Lit,
-                    member.Radius < SmallRadius);
+                ? new GroupKey(scope, int.MinValue, int.MinValue, m.Lit)
+                : new GroupKey(scope, (int)MathF.Floor(member.Centre.X / CellSize), (int)MathF.Floor(member.Centre.Z / CellSize), m.Lit);
             if (!_groups.TryGetValue(key, out List<Member>? list))
             {
                 list = Rent();
@@ -136,7 +145,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         }
         foreach (KeyValuePair<GroupKey, List<Member>> g in _groups)
         {
-            Split(g.Value, g.Key.Lit, g.Key.Small);
+            Split(g.Value, g.Key.Lit);
             Recycle(g.Value);
         }
         // A scene without scenery (the splash, a test screen) keeps the patches for the next one that has it.
@@ -160,26 +169,34 @@ internal sealed unsafe class StaticBatches : IDisposable
     }
 
     /// <summary>Cuts a group into patches that its indices can address, each taken over from the last build or queued.</summary>
-    private void Split(List<Member> members, bool lit, bool small)
+    private void Split(List<Member> members, bool lit)
     {
         ShownFirst(members);
         int start = 0;
         while (start < members.Count)
         {
-            // Fill a patch up to what its indices can address, fine and coarse copies together.
-            int vertices = 0;
+            // Fill a patch up to what its indices can address, fine and coarse copies together (a patch with
+            // round shapes has every member in its coarse copy too, see Build).
+            int fine = 0;
+            int coarse = 0;
+            bool round = false;
             int end = start;
             while (end < members.Count)
             {
-                int needed = VerticesOf(members[end].Shape, false) + VerticesOf(members[end].Shape, true);
-                if (vertices + needed > MaxVertices && end > start)
+                Primitive shape = members[end].Shape;
+                int f = VerticesOf(shape, false);
+                int c = VerticesOf(shape, true);
+                bool r = round || _meshes.HasCoarse(shape);
+                if (fine + f + (r ? coarse + c : 0) > MaxVertices && end > start)
                 {
                     break;
                 }
-                vertices += needed;
+                fine += f;
+                coarse += c;
+                round = r;
                 end++;
             }
-            if (TakeOver(members, start, end, lit, small) is Batch kept)
+            if (TakeOver(members, start, end, lit) is Batch kept)
             {
                 _batches.Add(kept);
                 AddMembers(kept);
@@ -192,21 +209,21 @@ internal sealed unsafe class StaticBatches : IDisposable
                 {
                     chunk.Add(members[i]);
                 }
-                _pending.Add((chunk, lit, small));
+                _pending.Add((chunk, lit));
             }
             start = end;
         }
     }
 
     /// <summary>A patch of the last build whose members look exactly like these, now given these renderers; null when none.</summary>
-    private Batch? TakeOver(List<Member> members, int start, int end, bool lit, bool small)
+    private Batch? TakeOver(List<Member> members, int start, int end, bool lit)
     {
         int count = end - start;
         ulong hash = Hash(members, start, end);
         for (int k = 0; k < _previous.Count; k++)
         {
             Batch b = _previous[k];
-            if (b.Hash != hash || b.Members.Length != count || b.Lit != lit || b.Small != small || !SameLook(b.Members, members, start))
+            if (b.Hash != hash || b.Members.Length != count || b.Lit != lit || !SameLook(b.Members, members, start))
             {
                 continue;
             }
@@ -259,8 +276,8 @@ internal sealed unsafe class StaticBatches : IDisposable
         bool any = false;
         while (_nextPending < _pending.Count && (!any || budget > 0))
         {
-            (List<Member> chunk, bool lit, bool small) = _pending[_nextPending++];
-            Batch b = Build(chunk, lit, small);
+            (List<Member> chunk, bool lit) = _pending[_nextPending++];
+            Batch b = Build(chunk, lit);
             _batches.Add(b);
             AddMembers(b);
             budget -= b.VertexCount;
@@ -306,38 +323,49 @@ internal sealed unsafe class StaticBatches : IDisposable
     }
 
     /// <summary>
-    /// Puts the members hidden at baking time (gates still to come, the other levels' content) after the shown
-    /// ones, in their order: a patch is drawn as runs of shown members, and hidden ones in the middle of it
-    /// would break a run each.
+    /// Orders a group's members, each kind in its order: the shown ones larger than a small prop, the shown small
+    /// props, then those hidden at baking time (gates still to come, the other levels' content). A patch is drawn
+    /// as runs of shown members: hidden ones in the middle of it would break a run each, and so would small props
+    /// culled by distance.
     /// </summary>
     private void ShownFirst(List<Member> members)
     {
+        _small.Clear();
         _hidden.Clear();
-        int shown = 0;
+        int kept = 0;
         for (int i = 0; i < members.Count; i++)
         {
             Member m = members[i];
-            if (m.Renderer.GameObject.ActiveInHierarchy)
-            {
-                members[shown++] = m;
-            }
-            else
+            if (!m.Renderer.GameObject.ActiveInHierarchy)
             {
                 _hidden.Add(m);
             }
+            else if (m.Radius < SmallRadius)
+            {
+                _small.Add(m);
+            }
+            else
+            {
+                members[kept++] = m;
+            }
+        }
+        for (int i = 0; i < _small.Count; i++)
+        {
+            members[kept++] = _small[i];
         }
         for (int i = 0; i < _hidden.Count; i++)
         {
-            members[shown + i] = _hidden[i];
+            members[kept++] = _hidden[i];
         }
+        _small.Clear();
         _hidden.Clear();
     }
 
-    private int VerticesOf(Primitive shape, bool coarse) =>
-        coarse && !_meshes.HasCoarse(shape) ? 0 : _meshes.For(shape, coarse).VertexCount;
+    private int VerticesOf(Primitive shape, bool coarse) => _meshes.For(shape, coarse).VertexCount;
 
-    private Batch Build(List<Member> list, bool lit, bool small)
+    private Batch Build(List<Member> list, bool lit)
     {
+        bool small = true;
         bool hasCoarse = false;
         float roundRadius = 0f;
         int vertexCount = 0;
@@ -354,12 +382,15 @@ internal sealed unsafe class StaticBatches : IDisposable
                 hasCoarse = true;
                 roundRadius = MathF.Max(roundRadius, m.Radius);
             }
+            small &= m.Radius < SmallRadius;
             min = Vector3.Min(min, m.Centre - new Vector3(m.Radius));
             max = Vector3.Max(max, m.Centre + new Vector3(m.Radius));
         }
-        foreach (Member m in list)
+        // The coarse copy holds every member, the square ones as they are, so a patch far enough away for all
+        // its round shapes to be coarse draws in one run.
+        if (hasCoarse)
         {
-            if (_meshes.HasCoarse(m.Shape))
+            foreach (Member m in list)
             {
                 ref readonly Mesh mesh = ref _meshes.For(m.Shape, true);
                 vertexCount += mesh.VertexCount;
@@ -381,10 +412,6 @@ internal sealed unsafe class StaticBatches : IDisposable
             for (int k = 0; k < members.Length; k++)
             {
                 ref Member m = ref members[k];
-                if (coarse && !_meshes.HasCoarse(m.Shape))
-                {
-                    continue;
-                }
                 ref readonly Mesh src = ref _meshes.For(m.Shape, coarse);
                 int first = idx;
                 Append(ref gpu, in src, in m, ref v, ref idx);
@@ -494,10 +521,13 @@ internal sealed unsafe class StaticBatches : IDisposable
             && Renderer.Static;
     }
 
-    /// <summary>What a group of members shares: the tree it belongs to, its cell, its lighting and whether it holds small props.</summary>
-    private readonly record struct GroupKey(GameObject Scope, int X, int Z, bool Lit, bool Small);
+    /// <summary>What a group of members shares: the tree it belongs to, its cell and its lighting.</summary>
+    private readonly record struct GroupKey(GameObject Scope, int X, int Z, bool Lit);
 
-    /// <summary>A merged patch: its members in index order, its GPU mesh (fine copy, then coarse copy) and bounds.</summary>
+    /// <summary>
+    /// A merged patch: its members in index order, its GPU mesh (fine copy, then, where it holds round shapes, a
+    /// coarse copy of every member in the same order) and bounds.
+    /// </summary>
     internal sealed class Batch
     {
         /// <summary>A digest of its members' look, so a rebuild finds the patch to keep without comparing every patch.</summary>
@@ -534,7 +564,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         /// <summary>Has a coarse copy (it holds round shapes).</summary>
         public bool HasCoarse { get; }
 
-        /// <summary>Largest bounding radius among its round members: what decides the switch to coarse.</summary>
+        /// <summary>Largest bounding radius among its round members: small enough on screen, every member is coarse.</summary>
         public float RoundRadius { get; }
     }
 }

@@ -53,4 +53,18 @@ internal readonly struct ViewFrustum
         float y = MathF.Abs(Vector3.Dot(d, _up));
         return (x * _cosH) - (z * _sinH) <= radius && (y * _cosV) - (z * _sinV) <= radius;
     }
+
+    /// <summary>True when a sphere lies wholly inside the view volume.</summary>
+    public bool Contains(Vector3 centre, float radius)
+    {
+        Vector3 d = centre - _eye;
+        float z = Vector3.Dot(d, _forward);
+        if (z - radius < _near || d.Length() + radius > _far)
+        {
+            return false;
+        }
+        float x = MathF.Abs(Vector3.Dot(d, _right));
+        float y = MathF.Abs(Vector3.Dot(d, _up));
+        return (x * _cosH) - (z * _sinH) <= -radius && (y * _cosV) - (z * _sinV) <= -radius;
+    }
 }
