@@ -162,8 +162,8 @@ internal sealed class UiRenderer : IDisposable
     /// <summary>
     /// Builds the cached triangles of every image and label of <paramref name="world"/>'s interface, the hidden
     /// ones too, so that showing a panel, a badge or a cue later in the scene builds nothing and allocates nothing:
-    /// an image's triangles are ready as they will be drawn, a label's with room for a dozen glyphs (its text is
-    /// often set only as it is shown).
+    /// an image's and a label's triangles are ready as they will be drawn, and a label still without a text has
+    /// room for a dozen glyphs (its text is often set only as it is shown).
     /// </summary>
     public void Ready(World world, Letterbox box)
     {
@@ -198,8 +198,11 @@ internal sealed class UiRenderer : IDisposable
                 case Image img:
                     BuildImage(img, box);
                     break;
-                case Label label:
+                case Label label when label.Text.Length == 0:
+                    // A text set only as the label is shown (a split, a time) finds its room made.
                     _cache.GetValue(label, static _ => new Cached()).Mesh.Reserve(LabelRoom);
+                    break;
+                case Label label:
                     BuildLabel(label, box);
                     break;
             }
