@@ -77,6 +77,37 @@ public sealed partial class PhysicsWorld
                 d.EnsureCapacity(Math.Max(8, SpareArbiters / dictionaries.Length));
             }
         }
+        ReserveStepLists(native);
+    }
+
+    /// <summary>Room the library's per-step work lists start with: more contacts and constraints than a level has awake at once.</summary>
+    private const int StepListRoom = 256;
+
+    private static readonly FieldInfo?[] s_stepLists = Array.ConvertAll(
+        ["sortedContacts", "sortedSmallConstraints", "sortedConstraints", "islandRanges", "handleToIsland", "dispatchArbiters",
+            "retiredArbiters", "deferredArbiters", "brokenArbiters"],
+        name => typeof(Jitter2.World).GetField(name, BindingFlags.NonPublic | BindingFlags.Instance));
+
+    // The step sorts its contacts, constraints and islands into lists the library keeps from step to step, and
+    // new contacts wait in a bag of their own; all start nearly empty, so a drive's first touches grew them (the
+    // chair's fifth contact at once, 304 B in a step). Room in a list, a bag or a map changes neither its order
+    // nor what is read from it. Lists take a capacity; the library's bags and the map make room on request.
+    private static void ReserveStepLists(Jitter2.World native)
+    {
+        foreach (FieldInfo? field in s_stepLists)
+        {
+            object? list = field?.GetValue(native);
+            if (list?.GetType().GetProperty("Capacity") is { CanWrite: true } capacity)
+            {
+                if (capacity.GetValue(list) is int room && room < StepListRoom)
+                {
+                    capacity.SetValue(list, StepListRoom);
+                }
+                continue;
+            }
+            list?.GetType().GetMethod("EnsureCapacity", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, [typeof(int)])
+                ?.Invoke(list, [StepListRoom]);
+        }
     }
 
     /// <summary>Makes room in a new body's set of contacts, as the simulation is made room in (<see cref="PrepareContacts(Jitter2.World)"/>).</summary>

@@ -30,6 +30,9 @@ internal sealed class WindowHost : IGameHost
     private readonly SceneRenderer _scene;
     private readonly ScaledScene _scaled = new();
     private readonly UiRenderer _ui;
+
+    // The scene load whose interface was last readied: each newly loaded scene is readied at its first frame.
+    private int _readiedLoad = -1;
     private readonly DeviceReader _devices = new();
     private readonly RaylibRawInput _raw = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -411,6 +414,12 @@ internal sealed class WindowHost : IGameHost
         Raylib.ClearBackground(Conversion.ToColor(sky with { A = 1f }));
         DrawBars(box);
         long t0 = Stopwatch.GetTimestamp();
+        if (world.Scenes.LoadCount != _readiedLoad)
+        {
+            // Behind the scene's first frame (a loading screen, a splash), not when a hidden panel first shows.
+            _readiedLoad = world.Scenes.LoadCount;
+            _ui.Ready(world, box);
+        }
         // Behind a full-screen opaque panel (the loading screen, a menu) the scene would be drawn for nothing.
         if (_ui.Prepare(world, box))
         {

@@ -46,6 +46,15 @@ internal sealed class ElementMesh
 
     public void Clear() => Count = 0;
 
+    /// <summary>Makes room for <paramref name="vertices"/> in all, so building that many allocates nothing.</summary>
+    public void Reserve(int vertices)
+    {
+        if (_items.Length < vertices)
+        {
+            Array.Resize(ref _items, vertices);
+        }
+    }
+
     public void Add(Vector2 p, Vector2 uv, uint colour)
     {
         if (Count == _items.Length)

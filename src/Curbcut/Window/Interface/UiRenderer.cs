@@ -156,6 +156,63 @@ internal sealed class UiRenderer : IDisposable
         return min.X <= picMin.X + eps && min.Y <= picMin.Y + eps && max.X >= picMax.X - eps && max.Y >= picMax.Y - eps;
     }
 
+    /// <summary>Vertices each label's cached triangles have room for once readied: a dozen glyphs with their shadow.</summary>
+    private const int LabelRoom = 144;
+
+    /// <summary>
+    /// Builds the cached triangles of every image and label of <paramref name="world"/>'s interface, the hidden
+    /// ones too, so that showing a panel, a badge or a cue later in the scene builds nothing and allocates nothing:
+    /// an image's and a label's triangles are ready as they will be drawn, and a label still without a text has
+    /// room for a dozen glyphs (its text is often set only as it is shown).
+    /// </summary>
+    public void Ready(World world, Letterbox box)
+    {
+        if (box.Scale <= 0f)
+        {
+            return;
+        }
+        IReadOnlyList<GameObject> scene = world.SceneRoots;
+        for (int i = 0; i < scene.Count; i++)
+        {
+            ReadyUnder(scene[i], box);
+        }
+        IReadOnlyList<GameObject> persistent = world.PersistentRoots;
+        for (int i = 0; i < persistent.Count; i++)
+        {
+            ReadyUnder(persistent[i], box);
+        }
+    }
+
+    private void ReadyUnder(GameObject o, Letterbox box)
+    {
+        // The city's meshes sit under 3D roots with no interface below them.
+        if (o.RectTransform is null || o.IsDestroyed)
+        {
+            return;
+        }
+        IReadOnlyList<Component> comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Image img:
+                    BuildImage(img, box);
+                    break;
+                case Label label when label.Text.Length == 0:
+                    // A text set only as the label is shown (a split, a time) finds its room made.
+                    _cache.GetValue(label, static _ => new Cached()).Mesh.Reserve(LabelRoom);
+                    break;
+                case Label label:
+                    BuildLabel(label, box);
+                    break;
+            }
+        }
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            ReadyUnder(o.GetChild(i), box);
+        }
+    }
+
     private void Place(Cached cached, in ElementFrame frame)
     {
         _batch.Append(cached.Mesh, in frame);
@@ -166,15 +223,24 @@ internal sealed class UiRenderer : IDisposable
 
     private void DrawImage(Image img, Letterbox box)
     {
+        if (BuildImage(img, box) is (Cached cached, ElementFrame frame))
+        {
+            Place(cached, in frame);
+        }
+    }
+
+    /// <summary>The image's cached triangles, rebuilt if its look changed, and its frame; null when it draws nothing.</summary>
+    private (Cached, ElementFrame)? BuildImage(Image img, Letterbox box)
+    {
         RectTransform? rt = img.GameObject.RectTransform;
         if (rt is null)
         {
-            return;
+            return null;
         }
         Vector2 size = rt.Size;
         if (size.X <= 0f || size.Y <= 0f)
         {
-            return;
+            return null;
         }
         Button? button = img.GameObject.GetComponent<Button>();
         Rgba color = Look(img.Color, button);
@@ -182,7 +248,7 @@ internal sealed class UiRenderer : IDisposable
         bool outlined = outline.A > 0.001f && img.OutlineWidth > 0f;
         if (color.A <= 0.001f && !outlined)
         {
-            return;
+            return null;
         }
         ElementFrame frame = ElementFrame.For(rt, box);
         Rgba top = img.GradientTop.A > 0f ? Look(img.GradientTop, button) : color;
@@ -195,7 +261,7 @@ internal sealed class UiRenderer : IDisposable
             Rebuilt++;
             TessellateImage(in key, cached.Mesh);
         }
-        Place(cached, in frame);
+        return (cached, frame);
     }
 
     private void TessellateImage(in ElementKey k, ElementMesh mesh)
@@ -289,10 +355,19 @@ internal sealed class UiRenderer : IDisposable
 
     private void DrawLabel(Label label, Letterbox box)
     {
+        if (BuildLabel(label, box) is (Cached cached, ElementFrame frame))
+        {
+            Place(cached, in frame);
+        }
+    }
+
+    /// <summary>The label's cached triangles, rebuilt if its text or look changed, and its frame; null when it draws nothing.</summary>
+    private (Cached, ElementFrame)? BuildLabel(Label label, Letterbox box)
+    {
         RectTransform? rt = label.GameObject.RectTransform;
         if (rt is null || label.Text.Length == 0 || label.Color.A <= 0.001f || label.FontSize <= 0f)
         {
-            return;
+            return null;
         }
         ElementFrame frame = ElementFrame.For(rt, box);
         Cached cached = _cache.GetValue(label, static _ => new Cached());
@@ -305,7 +380,7 @@ internal sealed class UiRenderer : IDisposable
             Rebuilt++;
             TessellateLabel(label, rt.Size, rt.Pivot, cached.Mesh);
         }
-        Place(cached, in frame);
+        return (cached, frame);
     }
 
     private void TessellateLabel(Label label, Vector2 size, Vector2 pivot, ElementMesh mesh)
