@@ -42,6 +42,8 @@ internal sealed class SceneRenderer : IDisposable
     // The view a hidden camera will show is drawn ahead in this many slices, one a frame while the view rests.
     private const int AheadSlices = 16;
 
+    private readonly List<Engine.Rendering.Camera> _shownCameras = new();
+
     private ulong _lastView;
     private int _framesMoving;
     private int _framesHeld;
@@ -144,6 +146,12 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
         Refresh(world.Renderers);
+        // A camera that has had its turn (a level's overview once the drive starts) is not drawn ahead again.
+        if (!_shownCameras.Contains(camera))
+        {
+            _shownCameras.RemoveAll(static c => c.IsDestroyed);
+            _shownCameras.Add(camera);
+        }
         SunAndSky env = world.Renderers.ActiveSunAndSky ?? s_defaults;
         Transform camT = camera.Transform;
         Vector3 camPos = camT.Position;
@@ -282,9 +290,9 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// The hidden camera that showing it would switch the view to (one whose parent is shown, at or above the
-    /// shown camera's depth), or null.
+    /// shown camera's depth, never shown yet), or null.
     /// </summary>
-    private static Engine.Rendering.Camera? NextCamera(RenderRegistry registry, Engine.Rendering.Camera shown)
+    private Engine.Rendering.Camera? NextCamera(RenderRegistry registry, Engine.Rendering.Camera shown)
     {
         Engine.Rendering.Camera? best = null;
         IReadOnlyList<Engine.Rendering.Camera> cameras = registry.Cameras;
@@ -292,7 +300,8 @@ internal sealed class SceneRenderer : IDisposable
         {
             Engine.Rendering.Camera c = cameras[i];
             GameObject o = c.GameObject;
-            if (c.IsDestroyed || o.ActiveSelf || (o.Parent is GameObject p && !p.ActiveInHierarchy) || c.Depth < shown.Depth)
+            if (c.IsDestroyed || o.ActiveSelf || (o.Parent is GameObject p && !p.ActiveInHierarchy) || c.Depth < shown.Depth
+                || _shownCameras.Contains(c))
             {
                 continue;
             }
