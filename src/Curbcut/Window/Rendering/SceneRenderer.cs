@@ -39,6 +39,11 @@ internal sealed class SceneRenderer : IDisposable
     private Matrix4x4[] _transparentMatrices = new Matrix4x4[64];
     private readonly List<MeshRenderer> _onTop = new(64);
     private readonly StillScenery _still = new();
+    // The view a hidden camera will show is drawn ahead in this many slices, one a frame while the view rests.
+    private const int AheadSlices = 16;
+
+    private readonly List<Engine.Rendering.Camera> _shownCameras = new();
+
     private ulong _lastView;
     private int _framesMoving;
     private int _framesHeld;
@@ -141,6 +146,12 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
         Refresh(world.Renderers);
+        // A camera that has had its turn (a level's overview once the drive starts) is not drawn ahead again.
+        if (!_shownCameras.Contains(camera))
+        {
+            _shownCameras.RemoveAll(static c => c.IsDestroyed);
+            _shownCameras.Add(camera);
+        }
         SunAndSky env = world.Renderers.ActiveSunAndSky ?? s_defaults;
         Transform camT = camera.Transform;
         Vector3 camPos = camT.Position;
@@ -268,16 +279,130 @@ internal sealed class SceneRenderer : IDisposable
             StillScenery.EndFrame();
             Rlgl.Viewport(0, 0, renderWidth, renderHeight);
             _still.Present(box);
+            if (still == Still.Reuse)
+            {
+                // The frame reused its scenery and is light: a slice of the view the hidden camera will show is drawn ahead.
+                DrawAhead(world, camera, box, vw, vh, env, lamps, gradient, wetness, toSun, sky, horizon, fog);
+                Rlgl.Viewport(0, 0, renderWidth, renderHeight);
+            }
         }
     }
 
+    /// <summary>
+    /// The hidden camera that showing it would switch the view to (one whose parent is shown, at or above the
+    /// shown camera's depth, never shown yet), or null.
+    /// </summary>
+    private Engine.Rendering.Camera? NextCamera(RenderRegistry registry, Engine.Rendering.Camera shown)
+    {
+        Engine.Rendering.Camera? best = null;
+        IReadOnlyList<Engine.Rendering.Camera> cameras = registry.Cameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            Engine.Rendering.Camera c = cameras[i];
+            GameObject o = c.GameObject;
+            if (c.IsDestroyed || o.ActiveSelf || (o.Parent is GameObject p && !p.ActiveInHierarchy) || c.Depth < shown.Depth
+                || _shownCameras.Contains(c))
+            {
+                continue;
+            }
+            if (best is null || c.Depth >= best.Depth)
+            {
+                best = c;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Draws the next slice of the merged scenery as the hidden camera would see it into the picture kept ahead,
+    /// so the view it shows is reused from its first frame instead of drawing the whole city while a picture is
+    /// made. The slices are the view's near-to-far order cut in parts, so the finished picture is the one a
+    /// single frame would have drawn.
+    /// </summary>
+    private void DrawAhead(World world, Engine.Rendering.Camera shown, Letterbox box, int vw, int vh, SunAndSky env,
+        bool lamps, bool gradient, float wetness, Vector3 toSun, Vector3 sky, Vector3 horizon, Vector2 fog)
+    {
+        Engine.Rendering.Camera? next = NextCamera(world.Renderers, shown);
+        if (next is null)
+        {
+            return;
+        }
+        Transform camT = next.Transform;
+        Vector3 camPos = camT.Position;
+        Quaternion camRot = camT.Rotation;
+        float near = MathF.Max(next.Near, 0.001f);
+        float far = MathF.Max(next.Far, near + 0.01f);
+        float fovY = Math.Clamp(next.FieldOfView, 1f, 179f) * MathF.PI / 180f;
+        ulong view = ViewDigest(camPos, camRot, fovY, near, far, vw, vh, env, lamps, gradient, wetness);
+        if (_still.AheadView == view && _still.AheadSlices >= AheadSlices)
+        {
+            return;
+        }
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, camRot);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, camRot);
+        Vector3 right = Vector3.Transform(Vector3.UnitX, camRot);
+        float aspect = box.Size.X / box.Size.Y;
+        var frustum = new ViewFrustum(camPos, forward, up, right, fovY, aspect, near, far, env, box.Size.Y);
+        if (!RunsKey(in frustum, camPos, view, out ulong key))
+        {
+            return;
+        }
+        if (_still.AheadView != view || _still.AheadKey != key)
+        {
+            _still.BeginAhead(vw, vh, Conversion.ToColor(env.Sky with { A = 1f }), view, key);
+        }
+        else
+        {
+            _still.ContinueAhead();
+        }
+        _viewProjection = Raymath.MatrixPerspective(fovY, aspect, near, far) * Conversion.ViewMatrix(camPos, camRot);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        _shader = Program(gradient, lamps, wetness > 0f);
+        _shader.SetFrame(toSun, Conversion.ToVector3(env.SunColor), Conversion.ToVector3(env.Ambient), sky, horizon,
+            Conversion.ToRaylib(camPos), fog);
+        if (wetness > 0f)
+        {
+            _shader.SetWetness(wetness);
+        }
+        if (lamps)
+        {
+            _shader.SetLightMap(_lightMap.Area, Conversion.ToVector3(env.LightColor) * (env.LightStrength * GroundLight.Headroom));
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(_lightMap.TextureId);
+            Rlgl.ActiveTextureSlot(0);
+        }
+        int count = GatherBatches(in frustum, camPos);
+        int slice = _still.AheadSlices;
+        DrawOpaque(in frustum, camPos, count, count * slice / AheadSlices, count * (slice + 1) / AheadSlices);
+        _still.SliceDrawn();
+        if (lamps)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.DisableDepthTest();
+        StillScenery.EndFrame();
+    }
+
     /// <summary>Draws the queued opaque items near to far, so the depth test rejects hidden pixels before they are shaded.</summary>
-    private void DrawOpaque(in ViewFrustum frustum, Vector3 camPos, int count)
+    private void DrawOpaque(in ViewFrustum frustum, Vector3 camPos, int count) => DrawOpaque(in frustum, camPos, count, 0, count);
+
+    /// <summary>Draws the part [from, to) of the queued opaque items in their near-to-far order, and clears the queue.</summary>
+    private void DrawOpaque(in ViewFrustum frustum, Vector3 camPos, int count, int from, int to)
     {
         Array.Sort(_opaqueKeys, _opaqueOrder, 0, count);
         for (int i = 0; i < count; i++)
         {
             ref OpaqueItem item = ref _opaque[_opaqueOrder[i]];
+            if (i < from || i >= to)
+            {
+                item = default;
+                continue;
+            }
             if (item.Batch is not null)
             {
                 ulong unused = 0;
@@ -321,6 +446,44 @@ internal sealed class SceneRenderer : IDisposable
             Moving();
             return Still.None;
         }
+        ulong view = ViewDigest(camPos, camRot, fovY, near, far, vw, vh, env, lamps, gradient, wetness);
+        bool held = view == _lastView;
+        _lastView = view;
+        if (!held)
+        {
+            // A view drawn ahead (the hidden camera now shown) is reused from its first frame.
+            if (_still.AheadView == view && _still.AheadSlices >= AheadSlices
+                && RunsKey(in frustum, camPos, view, out key) && key == _still.AheadKey)
+            {
+                _still.Adopt();
+                _framesHeld = 2;
+                _framesMoving = 0;
+                return Still.Reuse;
+            }
+            key = 0;
+            _framesHeld = 0;
+            Moving();
+            return Still.None;
+        }
+        _framesMoving = 0;
+        // A chair's view can rest for a frame now and then; keeping a picture costs more than drawing, so one is
+        // kept only once the view has rested for two frames.
+        if (++_framesHeld < 2 && !_still.Holds)
+        {
+            return Still.None;
+        }
+        if (!RunsKey(in frustum, camPos, view, out key))
+        {
+            _still.Forget();
+            return Still.None;
+        }
+        return _still.Holds && _still.Key == key ? Still.Reuse : Still.Keep;
+    }
+
+    /// <summary>A digest of everything but the scenery's runs that a picture of the scenery depends on.</summary>
+    private ulong ViewDigest(Vector3 camPos, Quaternion camRot, float fovY, float near, float far, int vw, int vh,
+        SunAndSky env, bool lamps, bool gradient, float wetness)
+    {
         var d = new Digest();
         d.Add(camPos);
         d.Add(camRot.X);
@@ -346,22 +509,13 @@ internal sealed class SceneRenderer : IDisposable
         d.Add(CoarseBelowPixels);
         d.Add(_batches.SmallCullDistance);
         d.Add(_batches.Version);
-        ulong view = d.Value;
-        bool held = view == _lastView;
-        _lastView = view;
-        if (!held)
-        {
-            _framesHeld = 0;
-            Moving();
-            return Still.None;
-        }
-        _framesMoving = 0;
-        // A chair's view can rest for a frame now and then; keeping a picture costs more than drawing, so one is
-        // kept only once the view has rested for two frames.
-        if (++_framesHeld < 2 && !_still.Holds)
-        {
-            return Still.None;
-        }
+        return d.Value;
+    }
+
+    /// <summary>Folds every run of scenery the view would draw into its digest; false when a member must be baked again.</summary>
+    private bool RunsKey(in ViewFrustum frustum, Vector3 camPos, ulong view, out ulong key)
+    {
+        key = 0;
         IReadOnlyList<StaticBatches.Batch> batches = _batches.Batches;
         ulong runs = view;
         for (int i = 0; i < batches.Count; i++)
@@ -375,12 +529,11 @@ internal sealed class SceneRenderer : IDisposable
             runs = Digest.Mix(runs, (ulong)i);
             if (!WalkBatch(b, in frustum, camPos, draw: false, ref runs))
             {
-                _still.Forget();
-                return Still.None;
+                return false;
             }
         }
         key = runs;
-        return _still.Holds && _still.Key == key ? Still.Reuse : Still.Keep;
+        return true;
     }
 
     /// <summary>The view moved: the kept picture is forgotten, and its memory freed once the view has moved for a while.</summary>

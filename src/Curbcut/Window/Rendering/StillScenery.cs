@@ -21,7 +21,9 @@ internal sealed partial class StillScenery : IDisposable
 
     private RenderTexture2D _kept;
     private RenderTexture2D _frame;
+    private RenderTexture2D _ahead;
     private bool _ready;
+    private bool _aheadReady;
 
     /// <summary>What the kept picture shows (a digest of the view and of the scenery's runs); valid only with <see cref="Holds"/>.</summary>
     public ulong Key { get; private set; }
@@ -39,6 +41,56 @@ internal sealed partial class StillScenery : IDisposable
         Rlgl.ClearScreenBuffers();
         Key = key;
         Holds = true;
+    }
+
+    /// <summary>The view the picture drawn ahead is of (see <see cref="BeginAhead"/>); 0 when none.</summary>
+    public ulong AheadView { get; private set; }
+
+    /// <summary>The scenery's runs the picture drawn ahead holds, as <see cref="Key"/> would name them.</summary>
+    public ulong AheadKey { get; private set; }
+
+    /// <summary>How many slices of the picture drawn ahead are in it so far.</summary>
+    public int AheadSlices { get; private set; }
+
+    /// <summary>
+    /// Starts a picture of a view still to come (a hidden camera's), cleared to the sky and bound; it is drawn a
+    /// slice a frame and taken over by <see cref="Adopt"/> when the view comes.
+    /// </summary>
+    public void BeginAhead(int width, int height, Color sky, ulong view, ulong key)
+    {
+        Ensure(width, height);
+        if (!_aheadReady)
+        {
+            _ahead = Raylib.LoadRenderTexture(width, height);
+            _aheadReady = true;
+        }
+        Rlgl.EnableFramebuffer(_ahead.Id);
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.ClearColor(sky.R, sky.G, sky.B, 255);
+        Rlgl.ClearScreenBuffers();
+        AheadView = view;
+        AheadKey = key;
+        AheadSlices = 0;
+    }
+
+    /// <summary>Binds the picture drawn ahead for its next slice.</summary>
+    public void ContinueAhead()
+    {
+        Rlgl.EnableFramebuffer(_ahead.Id);
+        Rlgl.Viewport(0, 0, _ahead.Texture.Width, _ahead.Texture.Height);
+    }
+
+    /// <summary>One more slice is in the picture drawn ahead.</summary>
+    public void SliceDrawn() => AheadSlices++;
+
+    /// <summary>The view drawn ahead has come: its picture becomes the kept one (and the old kept one is free for the next).</summary>
+    public void Adopt()
+    {
+        (_kept, _ahead) = (_ahead, _kept);
+        Key = AheadKey;
+        Holds = true;
+        AheadView = 0;
+        AheadSlices = 0;
     }
 
     /// <summary>Copies the kept scenery, colour and depth, into the frame's picture and binds it for what moves.</summary>
@@ -95,6 +147,13 @@ internal sealed partial class StillScenery : IDisposable
             Raylib.UnloadRenderTexture(_frame);
             _ready = false;
         }
+        if (_aheadReady)
+        {
+            Raylib.UnloadRenderTexture(_ahead);
+            _aheadReady = false;
+        }
+        AheadView = 0;
+        AheadSlices = 0;
     }
 
     public void Dispose() => Release();
