@@ -218,19 +218,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        _shader = Program(gradient, lamps, wetness > 0f);
-        _shader.SetFrame(toSun, Conversion.ToVector3(env.SunColor), Conversion.ToVector3(env.Ambient), sky, horizon, eye, fog);
-        if (wetness > 0f)
-        {
-            _shader.SetWetness(wetness);
-        }
-        if (lamps)
-        {
-            _shader.SetLightMap(_lightMap.Area, Conversion.ToVector3(env.LightColor) * (env.LightStrength * GroundLight.Headroom));
-            Rlgl.ActiveTextureSlot(1);
-            Rlgl.EnableTexture(_lightMap.TextureId);
-            Rlgl.ActiveTextureSlot(0);
-        }
+        BindShader(env, lamps, gradient, wetness, toSun, sky, horizon, eye, fog);
 
         int opaqueCount = still == Still.Reuse ? 0 : GatherBatches(in frustum, camPos);
         if (still == Still.Keep)
@@ -319,6 +307,25 @@ internal sealed class SceneRenderer : IDisposable
     /// made. The slices are the view's near-to-far order cut in parts, so the finished picture is the one a
     /// single frame would have drawn.
     /// </summary>
+    /// <summary>Picks the scene shader's program for the look and sends it the frame's light, sky and fog.</summary>
+    private void BindShader(SunAndSky env, bool lamps, bool gradient, float wetness, Vector3 toSun, Vector3 sky,
+        Vector3 horizon, Vector3 eye, Vector2 fog)
+    {
+        _shader = Program(gradient, lamps, wetness > 0f);
+        _shader.SetFrame(toSun, Conversion.ToVector3(env.SunColor), Conversion.ToVector3(env.Ambient), sky, horizon, eye, fog);
+        if (wetness > 0f)
+        {
+            _shader.SetWetness(wetness);
+        }
+        if (lamps)
+        {
+            _shader.SetLightMap(_lightMap.Area, Conversion.ToVector3(env.LightColor) * (env.LightStrength * GroundLight.Headroom));
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(_lightMap.TextureId);
+            Rlgl.ActiveTextureSlot(0);
+        }
+    }
+
     private void DrawAhead(World world, Engine.Rendering.Camera shown, Letterbox box, int vw, int vh, SunAndSky env,
         bool lamps, bool gradient, float wetness, Vector3 toSun, Vector3 sky, Vector3 horizon, Vector2 fog)
     {
@@ -358,20 +365,7 @@ internal sealed class SceneRenderer : IDisposable
         _viewProjection = Raymath.MatrixPerspective(fovY, aspect, near, far) * Conversion.ViewMatrix(camPos, camRot);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        _shader = Program(gradient, lamps, wetness > 0f);
-        _shader.SetFrame(toSun, Conversion.ToVector3(env.SunColor), Conversion.ToVector3(env.Ambient), sky, horizon,
-            Conversion.ToRaylib(camPos), fog);
-        if (wetness > 0f)
-        {
-            _shader.SetWetness(wetness);
-        }
-        if (lamps)
-        {
-            _shader.SetLightMap(_lightMap.Area, Conversion.ToVector3(env.LightColor) * (env.LightStrength * GroundLight.Headroom));
-            Rlgl.ActiveTextureSlot(1);
-            Rlgl.EnableTexture(_lightMap.TextureId);
-            Rlgl.ActiveTextureSlot(0);
-        }
+        BindShader(env, lamps, gradient, wetness, toSun, sky, horizon, Conversion.ToRaylib(camPos), fog);
         int count = GatherBatches(in frustum, camPos);
         int slice = _still.AheadSlices;
         DrawOpaque(in frustum, camPos, count, count * slice / AheadSlices, count * (slice + 1) / AheadSlices);
