@@ -1,4 +1,3 @@
-using System.Numerics;
 using Curbcut.Engine.Audio;
 using Curbcut.Engine.Core;
 using Curbcut.Engine.Input;
@@ -8,41 +7,6 @@ using Curbcut.Game.Level;
 using Curbcut.Game.Services;
 
 namespace Curbcut.Game.Tests;
-
-/// <summary>The world's devices written as a platform writes them.</summary>
-internal static class DeviceWriting
-{
-    /// <summary>Presses keys and keeps them down.</summary>
-    public static void Hold(this DeviceState d, params Key[] keys)
-    {
-        foreach (Key k in keys)
-        {
-            if (!d.IsHeld(k))
-            {
-                d.Press(k);
-            }
-            d.SetHeld(k, true);
-        }
-    }
-
-    public static void Release(this DeviceState d, params Key[] keys)
-    {
-        foreach (Key k in keys)
-        {
-            d.SetHeld(k, false);
-        }
-    }
-
-    /// <summary>A key that went down and up again before the next frame: only the presses saw it.</summary>
-    public static void Tap(this DeviceState d, Key key) => d.Press(key);
-
-    public static void Plug(this DeviceState d, int pad, bool plugged = true) => d.Pads[pad].Available = plugged;
-
-    public static void Button(this DeviceState d, int pad, PadInput button, bool down) => d.Pads[pad].SetButton(button, down);
-
-    /// <summary>Sets the left stick as devices report it (y down).</summary>
-    public static void Stick(this DeviceState d, int pad, float x, float y) => d.Pads[pad].LeftStick = new Vector2(x, y);
-}
 
 /// <summary>The one kind of device a player works the game with.</summary>
 public enum Device
