@@ -7,6 +7,7 @@ using Curbcut.Game.Core;
 using Curbcut.Game.Pilot;
 using Logger = Curbcut.Engine.Logging.Logger;
 using World = Curbcut.Engine.Core.World;
+using static Curbcut.Bench.Stats;
 
 namespace Curbcut.Bench;
 
@@ -122,11 +123,4 @@ internal static class AutopilotRatio
     private static int s_pilotFrames;
     private static long s_pilotBytes;
     private static double s_pilotLast;
-
-    private static double Median(List<double> v)
-    {
-        double[] s = v.ToArray();
-        Array.Sort(s);
-        return s.Length == 0 ? 0 : s[s.Length / 2];
-    }
 }

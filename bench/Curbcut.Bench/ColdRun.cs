@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Curbcut.Engine.Scripting;
 using Curbcut.Game;
+using static Curbcut.Bench.Stats;
 
 namespace Curbcut.Bench;
 
@@ -107,12 +108,5 @@ internal static class ColdRun
             throw new InvalidOperationException($"{Path.GetFileName(exe)} {string.Join(' ', args)} exited with {p.ExitCode}: {errors.Result}");
         }
         return (seconds, output.Result);
-    }
-
-    private static double Median(List<double> v)
-    {
-        double[] s = v.ToArray();
-        Array.Sort(s);
-        return s.Length == 0 ? 0 : s[s.Length / 2];
     }
 }

@@ -12,6 +12,7 @@ using World = Curbcut.Engine.Core.World;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using static Curbcut.Bench.Stats;
 
 namespace Curbcut.Bench;
 
@@ -303,12 +304,5 @@ internal static class HeadlessRatio
         }
         world.Dispose();
         return watch.Elapsed.TotalSeconds;
-    }
-
-    private static double Median(List<double> v)
-    {
-        double[] s = v.ToArray();
-        Array.Sort(s);
-        return s.Length == 0 ? 0 : s[s.Length / 2];
     }
 }

@@ -9,6 +9,7 @@ using Curbcut.Window;
 using Curbcut.Window.Rendering;
 using Raylib_cs;
 using Logger = Curbcut.Engine.Logging.Logger;
+using static Curbcut.Bench.Stats;
 
 namespace Curbcut.Bench;
 
@@ -190,24 +191,5 @@ internal static class MemoryRatio
             }
         }
         throw new InvalidOperationException($"{Path.GetFileName(exe)} printed no peak memory: {errors.Result}");
-    }
-
-    private static long PeakRss()
-    {
-        foreach (string line in File.ReadLines("/proc/self/status"))
-        {
-            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-            {
-                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
-            }
-        }
-        return 0;
-    }
-
-    private static double Median(List<double> v)
-    {
-        double[] s = v.ToArray();
-        Array.Sort(s);
-        return s.Length == 0 ? 0 : s[s.Length / 2];
     }
 }

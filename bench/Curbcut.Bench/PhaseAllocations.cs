@@ -12,6 +12,7 @@ using Curbcut.Game.Ghost;
 using Curbcut.Game.Level;
 using Curbcut.Window;
 using Curbcut.Window.Audio;
+using static Curbcut.Bench.Stats;
 
 namespace Curbcut.Bench;
 
@@ -263,13 +264,6 @@ internal static class PhaseAllocations
             Console.WriteLine($"    {s.Time.ToString("0.000", c),8} s {s.Phase,-13} {s.Ms.ToString("0.00", c),7} ms = "
                 + $"{(s.Ms / median).ToString("0.00", c)} x median, {s.Draws} draws, {s.Triangles} triangles {s.Still}");
         }
-    }
-
-    private static double Median(IEnumerable<double> values)
-    {
-        double[] s = values.ToArray();
-        Array.Sort(s);
-        return s.Length == 0 ? 0 : s[s.Length / 2];
     }
 
     /// <summary>A ghost that circles the spawn point for two minutes: shown through the whole drive.</summary>

@@ -6,6 +6,7 @@ using Curbcut.Engine.Logging;
 using Curbcut.Engine.Scripting;
 using Curbcut.Game;
 using Curbcut.Window;
+using static Curbcut.Bench.Stats;
 
 namespace Curbcut.Bench;
 
@@ -107,12 +108,5 @@ internal static class ScenesRun
         }
         (world.Physics as IDisposable)?.Dispose();
         return scenes;
-    }
-
-    private static double Median(IEnumerable<double> values)
-    {
-        double[] s = values.ToArray();
-        Array.Sort(s);
-        return s.Length == 0 ? 0 : s[s.Length / 2];
     }
 }

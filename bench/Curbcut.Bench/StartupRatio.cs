@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Curbcut.Window.Rendering;
 using Raylib_cs;
+using static Curbcut.Bench.Stats;
 
 namespace Curbcut.Bench;
 
@@ -97,22 +98,5 @@ internal static class StartupRatio
         return double.NaN;
     }
 
-    private static long PeakRss()
-    {
-        foreach (string line in File.ReadLines("/proc/self/status"))
-        {
-            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-            {
-                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
-            }
-        }
-        return 0;
-    }
-
-    private static double Median(List<double> v)
-    {
-        double[] s = v.ToArray();
-        Array.Sort(s);
-        return s.Length == 0 ? double.NaN : s[s.Length / 2];
-    }
+    private static double Median(List<double> v) => Stats.Median(v, double.NaN);
 }

@@ -235,16 +235,7 @@ internal static class TuneRun
         s_lastEnd = Stopwatch.GetElapsedTime(b).TotalMilliseconds;
     }
 
-    private static double Median(List<double> v)
-    {
-        if (v.Count == 0)
-        {
-            return 0;
-        }
-        double[] s = v.ToArray();
-        Array.Sort(s);
-        return s[s.Length / 2];
-    }
+    private static double Median(List<double> v) => Stats.Median(v);
 
     private static double Median(List<int> v) => Median(v.ConvertAll(x => (double)x));
 
